@@ -1,0 +1,47 @@
+using Loopstage.Engine.Logging;
+
+namespace Loopstage.Engine;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>Process-wide facts and requests: data folder, platform, quitting, opening links.</summary>
+public static class Application
+{
+    /// <summary>Folder for preferences, caches and logs.</summary>
+    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "loopstage");
+    /// <summary>"Android", "IPhonePlayer" or "Desktop".</summary>
+    public static string Platform { get; set; } = "Desktop";
+    public static string Version { get; set; } = "1.0";
+    public static bool IsQuitRequested { get; private set; }
+    public static int ExitCode { get; private set; }
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Set by a host that can open links; otherwise links are only logged.</summary>
+    public static Action<string>? UrlOpener { get; set; }
+    /// <summary>Set by a host that has a clipboard.</summary>
+    public static Action<string>? ClipboardWriter { get; set; }
+    /// <summary>Global audio pause, as full-screen ads use it.</summary>
+    public static bool AudioPaused { get; set; }
+
+    public static void Quit(int exitCode = 0)
+    {
+        if (IsQuitRequested) return;
+        Log.Info($"Application quit requested (exit code {exitCode}).");
+        IsQuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    public static void OpenURL(string url)
+    {
+        Log.Info($"Open URL: {url}");
+        try { UrlOpener?.Invoke(url); }
+        catch (Exception ex) { Log.Warning($"Could not open '{url}': {ex.Message}"); }
+    }
+
+    internal static void Reset()
+    {
+        IsQuitRequested = false;
+        ExitCode = 0;
+        AudioPaused = false;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+
+namespace Loopstage.Engine.Hosting;
+
+/// <summary>
+/// Runs the same frames with no window and no audio device. Each frame renders exactly
+/// frame time × sample rate samples of the mix (fractions carried), so runs with a fixed step are deterministic.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private double _sampleDebt;
+    private float[] _buffer = new float[4096];
+
+    public HeadlessHost(int fps = 60, Vector2? screenSize = null)
+    {
+        Fps = fps;
+        Screen.Size = screenSize ?? new Vector2(540, 960);
+    }
+
+    public int Fps { get; set; }
+    public double FrameSeconds => 1.0 / Fps;
+
+    /// <summary>Receives every rendered block of the mix (a recorder, a test probe).</summary>
+    public Action<ReadOnlySpan<float>>? AudioSink { get; set; }
+
+    public void Frame() => Frame(FrameSeconds);
+
+    public void Frame(double seconds)
+    {
+        GameEngine.Frame(seconds);
+        RenderAudio(seconds);
+    }
+
+    private void RenderAudio(double seconds)
+    {
+        _sampleDebt += seconds * Mixer.SampleRate;
+        var frames = (int)Math.Floor(_sampleDebt + 1e-9);
+        _sampleDebt -= frames;
+        if (frames <= 0) return;
+        if (_buffer.Length < frames * 2) _buffer = new float[frames * 2];
+        var span = _buffer.AsSpan(0, frames * 2);
+        Mixer.Current.Render(span);
+        AudioSink?.Invoke(span);
+    }
+
+    /// <summary>Runs frames until the given game seconds of real frame time have passed.</summary>
+    public void Step(double seconds)
+    {
+        var n = (int)Math.Round(seconds * Fps);
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds or the time runs out; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, double maxSeconds)
+    {
+        var n = (int)Math.Ceiling(maxSeconds * Fps);
+        for (var i = 0; i < n; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    // Pointer helpers in canvas units, as a player would press.
+    public void Press(Vector2 canvas) { Input.PostPointerCanvas(PointerAction.Down, canvas); Frame(); }
+    public void Move(Vector2 canvas) { Input.PostPointerCanvas(PointerAction.Move, canvas); Frame(); }
+    public void Release(Vector2 canvas) { Input.PostPointerCanvas(PointerAction.Up, canvas); Frame(); }
+
+    /// <summary>Press and release at the object's centre, one frame apart.</summary>
+    public void Tap(SceneObject o)
+    {
+        var c = o.Rect.WorldCenter;
+        Press(c);
+        Release(c);
+    }
+
+    /// <summary>Press on an object, move to the target's centre in ten steps over 0.2 s, release.</summary>
+    public void Drag(SceneObject from, SceneObject to) => Drag(from.Rect.WorldCenter, to.Rect.WorldCenter);
+
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Press(from);
+        var steps = 10;
+        var framesPerStep = Math.Max(1, (int)Math.Round(0.2 * Fps / steps));
+        for (var i = 1; i <= steps; i++)
+        {
+            Input.PostPointerCanvas(PointerAction.Move, Vector2.Lerp(from, to, i / (float)steps));
+            for (var f = 0; f < framesPerStep; f++) Frame();
+        }
+        Release(to);
+    }
+
+    /// <summary>The first active object whose hierarchy path ends with the given path.</summary>
+    public static SceneObject? Find(string pathSuffix)
+    {
+        var list = GameEngine.Objects.FindByPathSuffix(pathSuffix);
+        return list.Count > 0 && list[0].ActiveInHierarchy ? list[0] : list.FirstOrDefault();
+    }
+
+    public void Dispose() { }
+}
