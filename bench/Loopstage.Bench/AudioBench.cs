@@ -1,0 +1,6 @@
+namespace Loopstage.Bench;
+
+public static class AudioBench
+{
+    public static void Run() { }
+}

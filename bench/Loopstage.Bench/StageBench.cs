@@ -1,0 +1,6 @@
+namespace Loopstage.Bench;
+
+public static class StageBench
+{
+    public static void Run() { }
+}
