@@ -1,0 +1,265 @@
+using System.Numerics;
+using Loopstage.Content.Art.Painting;
+using Loopstage.Engine.Gfx;
+
+namespace Loopstage.Content.Art;
+
+/// <summary>Paints every picture of one style, in parallel.</summary>
+internal static class StylePainter
+{
+    public const int IconSize = 128;
+    public const int ButtonSize = 160;
+    public const int BackgroundWidth = 540;
+    public const int BackgroundHeight = 960;
+
+    /// <summary>The pose of each frame of a one-measure strip: squash on the beats, stretch after, a bob and a sway.</summary>
+    internal static (float Sx, float Sy, float Bob, float Shear, int Mouth) Pose(int frame)
+    {
+        var beat = frame % 4;
+        var sy = beat switch { 0 => 0.9f, 1 => 1.055f, 2 => 1.02f, _ => 0.99f };
+        var sx = beat switch { 0 => 1.08f, 1 => 0.965f, 2 => 0.99f, _ => 1.0f };
+        var bob = beat switch { 0 => 0f, 1 => -9f, 2 => -6f, _ => -2f };
+        var mouth = beat switch { 0 => 3, 1 => 2, 2 => 1, _ => 0 };
+        var shear = 0.05f * MathF.Sin(MathF.Tau * frame / StyleArt.StripFrames);
+        return (sx, sy, bob, shear, mouth);
+    }
+
+    /// <summary>Frame in which character <paramref name="id"/> blinks (never on a beat).</summary>
+    internal static int BlinkFrame(int id) => new[] { 2, 6, 10, 14, 3, 7, 11, 15 }[id % 8];
+
+    internal static FaceState FaceAt(int id, int frame) => new(Pose(frame).Mouth, frame == BlinkFrame(id));
+
+    public static StyleArt PaintStyle(string key)
+    {
+        var pal = StylePalette.For(key);
+        var ids = Enumerable.Range(1, CharacterDesign.Count).ToArray();
+        var designs = ids.ToDictionary(i => i, i => CharacterDesign.Get(i, pal));
+
+        // Each character has only a few distinct faces; paint each once, then warp it per frame.
+        var faces = ids.SelectMany(id => Enumerable.Range(0, StyleArt.StripFrames).Select(f => (id, face: FaceAt(id, f)))).Distinct().ToArray();
+        var facePics = new Dictionary<(int, FaceState), (Canvas Normal, Canvas Black)>();
+        Sprite? bg = null, dark = null, empty = null;
+        Sprite[]? restart = null, restartDark = null, home = null, homeDark = null;
+        var icons = new Sprite[CharacterDesign.Count + 1];
+
+        var jobs = new List<Action>();
+        foreach (var (id, face) in faces)
+        {
+            jobs.Add(() =>
+            {
+                var painter = new CharacterPainter(designs[id], pal);
+                var normal = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
+                painter.Draw(normal, face);
+                var black = Silhouette(normal, pal);
+                painter.PaintGlow(black, face, pal.Accent);
+                lock (facePics) facePics[(id, face)] = (normal, black);
+            });
+        }
+        jobs.Add(() => bg = Background(pal, false));
+        jobs.Add(() => dark = Background(pal, true));
+        jobs.Add(() => empty = EmptySlot(key));
+        jobs.Add(() => restart = Countdown(pal, false, false, $"{key}_restart"));
+        jobs.Add(() => restartDark = Countdown(pal, true, false, $"{key}_restart_dark"));
+        jobs.Add(() => home = Countdown(pal, false, true, $"{key}_home"));
+        jobs.Add(() => homeDark = Countdown(pal, true, true, $"{key}_home_dark"));
+        foreach (var id in ids) jobs.Add(() => icons[id] = Icon(designs[id], pal, $"{key}_icon_{id}"));
+        Parallel.ForEach(jobs, j => j());
+
+        var strips = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
+        var blacks = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
+        Parallel.For(0, ids.Length * StyleArt.StripFrames * 2, n =>
+        {
+            var id = ids[n / (StyleArt.StripFrames * 2)];
+            var frame = n / 2 % StyleArt.StripFrames;
+            var isBlack = n % 2 == 1;
+            var pics = facePics[(id, FaceAt(id, frame))];
+            var painter = new CharacterPainter(designs[id], pal);
+            var tex = Frame(painter, isBlack ? pics.Black : pics.Normal, frame, isBlack).ToTexture($"{key}_{id}_{(isBlack ? "black" : "default")}_{frame}");
+            (isBlack ? blacks : strips)[id][frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
+        });
+
+        return new StyleArt
+        {
+            StyleKey = key,
+            Palette = pal,
+            Background = bg!,
+            DarkBackground = dark!,
+            EmptySlot = empty!,
+            DefaultStrips = strips,
+            BlackStrips = blacks,
+            Icons = ids.ToDictionary(i => i, i => icons[i]),
+            RestartFrames = restart!,
+            RestartDarkFrames = restartDark!,
+            HomeFrames = home!,
+            HomeDarkFrames = homeDark!,
+        };
+    }
+
+    /// <summary>One strip frame: the face picture squashed, stretched, bobbed and swayed about the feet.</summary>
+    internal static Canvas Frame(CharacterPainter painter, Canvas pic, int frame, bool black)
+    {
+        var (sx, sy, bob, k, _) = Pose(frame);
+        var c = new Canvas(pic.Width, pic.Height);
+        painter.GroundShadow(c, sx * (1 + bob / 60f), black ? 0.6f : 1f);
+        float cx = CharacterPainter.CenterX, gy = CharacterPainter.GroundY;
+        c.DrawMapped(pic, 1 / sx, k / sx, cx - cx / sx - k * (gy + bob) / sx, 0, 1 / sy, gy - (gy + bob) / sy);
+        return c;
+    }
+
+    /// <summary>The same pose as a dark silhouette with a rim light in the style's accent.</summary>
+    internal static Canvas Silhouette(Canvas src, StylePalette pal)
+    {
+        var w = src.Width; var h = src.Height;
+        var dst = new Canvas(w, h);
+        var s = src.Px; var d = dst.Px;
+        float A(int x, int y) => (uint)x < (uint)w && (uint)y < (uint)h ? s[(y * w + x) * 4 + 3] : 0f;
+        var rim = pal.Accent;
+        var rim2 = ColorMath.Lighten(pal.Accent, 0.5f);
+        var sil = pal.Silhouette;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var a = s[(y * w + x) * 4 + 3];
+            if (a <= 0) continue;
+            // Lit where the neighbour towards the light is outside the figure.
+            var left = a * (1 - 0.5f * (A(x - 4, y - 3) + A(x - 8, y - 6)));
+            var right = a * (1 - 0.5f * (A(x + 4, y - 2) + A(x + 7, y - 4))) * 0.55f;
+            var top = 1 - y / (float)h;
+            var r = sil.R + 0.06f * top + rim.R * left + rim2.R * right;
+            var g = sil.G + 0.03f * top + rim.G * left + rim2.G * right;
+            var b = sil.B + 0.08f * top + rim.B * left + rim2.B * right;
+            var i = (y * w + x) * 4;
+            d[i] = MathF.Min(1, r) * a; d[i + 1] = MathF.Min(1, g) * a; d[i + 2] = MathF.Min(1, b) * a; d[i + 3] = a;
+        }
+        return dst;
+    }
+
+    private static Sprite EmptySlot(string key)
+    {
+        var c = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
+        var sil = CharacterPainter.GenericSilhouette();
+        c.Fill(new Ellipse(CharacterPainter.CenterX, CharacterPainter.GroundY - 2, 90, 10), Color.Black, 0.18f, 7);
+        c.Fill(sil, Color.White, 0.16f);
+        c.Glow(sil.Edge(5), 10, Color.White, 0.25f);
+        c.Stroke(sil, 6, Color.White, 0.7f);
+        // A plus on the body says "drop here".
+        c.Fill(new Capsule(150, 176 - 30, 150, 176 + 30, 8), Color.White, 0.55f);
+        c.Fill(new Capsule(150 - 30, 176, 150 + 30, 176, 8), Color.White, 0.55f);
+        var t = c.ToTexture($"{key}_empty");
+        return new Sprite(t, t.Name, StyleArt.CharacterPixelsPerUnit);
+    }
+
+    internal static Color RoleColor(CharacterDesign d, StylePalette pal) =>
+        ColorMath.Hsv(d.Hue + pal.HueShift, pal.Saturation * d.Saturation, pal.Value);
+
+    private static Sprite Icon(CharacterDesign d, StylePalette pal, string name)
+    {
+        const int n = IconSize;
+        var c = new Canvas(n, n);
+        var badge = new RoundRect(n / 2f, n / 2f - 2, n - 14, n - 14, 30);
+        var baseC = RoleColor(d, pal);
+        c.Shadow(badge, 0, 4, 4, pal.Outline.WithAlpha(0.45f));
+        c.Outline(badge, 4.5f, pal.Outline);
+        c.Fill(badge, Paint.Linear(0, 8, 0, n - 8, ColorMath.Lighten(baseC, 0.72f), ColorMath.Lighten(baseC, 0.38f)));
+        c.Fill(new Circle(n / 2f, n * 0.42f, n * 0.42f), Color.White, 0.35f, 10, badge);
+        var inner = new Canvas(n, n);
+        const float s = 0.47f;
+        var painter = new CharacterPainter(d, pal, s, 0, 0);
+        var p = new CharacterPainter(d, pal, s, n / 2f - painter.HeadX * s, n * 0.55f - painter.HeadY * s);
+        p.Draw(inner, new FaceState(0, false));
+        c.Draw(inner, 0, 0, 1, badge.Grow(-1));
+        c.Stroke(badge.Grow(-3), 2.5f, Color.White, 0.55f);
+        var t = c.ToTexture(name);
+        return new Sprite(t, name);
+    }
+
+    private static Sprite[] Countdown(StylePalette pal, bool dark, bool home, string name)
+    {
+        var frames = new Sprite[StyleArt.CountdownFrames];
+        var face = UiSkin.RoundButtonFace(pal, dark, home ? UiIcon.Home : UiIcon.Restart, ButtonSize);
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var c = new Canvas(ButtonSize, ButtonSize);
+            float m = ButtonSize / 2f, r = ButtonSize * 0.43f, w = ButtonSize * 0.075f;
+            c.Fill(new Arc(m, m, r, w, 0, MathF.Tau), dark ? pal.Accent : pal.Outline, dark ? 0.18f : 0.22f);
+            var frac = (i + 1) / (float)frames.Length;
+            var ring = new Arc(m, m, r, w, -MathF.PI / 2, MathF.Tau * frac);
+            var ringColor = dark ? pal.Accent : Color.FromHex("#FFD23C");
+            if (dark) c.Glow(ring, 8, pal.Accent, 0.6f);
+            c.Outline(ring, 2.5f, pal.Outline);
+            c.Fill(ring, ringColor);
+            c.Fill(new Arc(m, m, r - w * 0.2f, w * 0.25f, -MathF.PI / 2, MathF.Tau * frac), Color.White, 0.45f);
+            c.Draw(face, 0, 0);
+            var t = c.ToTexture($"{name}_{i}");
+            frames[i] = new Sprite(t, t.Name);
+        }
+        return frames;
+    }
+
+    private static Sprite Background(StylePalette pal, bool dark)
+    {
+        const int W = BackgroundWidth, H = BackgroundHeight;
+        var c = new Canvas(W, H);
+        var rng = new Rng(pal.Key + (dark ? "/dark" : "/bg"));
+        var horizon = H * 0.64f;
+        if (!dark)
+        {
+            c.Clear(Paint.Linear(0, 0, 0, horizon, (0f, pal.SkyTop), (0.6f, pal.SkyMid), (1f, pal.SkyBottom)));
+            c.Fill(new Circle(W / 2f, horizon - 60, 380), pal.Glow, 0.55f, 260);
+        }
+        else
+        {
+            c.Clear(Paint.Linear(0, 0, 0, H, (0f, pal.DarkTop), (0.62f, pal.DarkBottom), (1f, pal.DarkTop)));
+            c.Fill(new Circle(W / 2f, horizon - 40, 300), pal.Accent, 0.35f, 240);
+        }
+        var beam = dark ? pal.Accent : Color.White;
+        for (var i = 0; i < 5; i++)
+        {
+            var top = W * (0.1f + 0.2f * i);
+            var bottom = W / 2f + (top - W / 2f) * 2.6f;
+            c.Fill(new Polygon(new Vector2(top - 14, -10), new Vector2(top + 14, -10), new Vector2(bottom + 90, horizon + 40), new Vector2(bottom - 90, horizon + 40)), beam, dark ? 0.09f : 0.07f, 24);
+        }
+        for (var i = 0; i < 28; i++)
+        {
+            var x = rng.Range(0, W); var y = rng.Range(0, horizon - 40);
+            var r = rng.Range(8, 46);
+            var col = dark ? (i % 3 == 0 ? Color.White : pal.Accent) : (i % 2 == 0 ? Color.White : pal.Glow);
+            c.Fill(new Circle(x, y, r), col, rng.Range(0.06f, dark ? 0.22f : 0.2f), rng.Range(1.5f, 6f));
+        }
+        for (var i = 0; i < 16; i++)
+        {
+            var x = rng.Range(10, W - 10); var y = rng.Range(10, horizon - 80);
+            var r = rng.Range(4, 10);
+            c.Fill(new Polygon(new Vector2(x, y - r), new Vector2(x + r * 0.25f, y - r * 0.25f), new Vector2(x + r, y), new Vector2(x + r * 0.25f, y + r * 0.25f),
+                new Vector2(x, y + r), new Vector2(x - r * 0.25f, y + r * 0.25f), new Vector2(x - r, y), new Vector2(x - r * 0.25f, y - r * 0.25f)), Color.White, dark ? 0.8f : 0.7f);
+        }
+        // Rolling hills far away, then the stage floor.
+        var far = dark ? ColorMath.Mix(pal.DarkBottom, pal.Accent, 0.18f) : ColorMath.Mix(pal.SkyMid, pal.Floor, 0.45f);
+        var hills = new Union(Enumerable.Range(0, 7).Select(i => (Shape)new Circle(i * W / 6f + rng.Range(-20, 20), horizon + rng.Range(20, 60), rng.Range(90, 140))).ToArray());
+        c.Fill(hills, far, 0.85f);
+        var floorTop = dark ? pal.DarkBottom : ColorMath.Lighten(pal.Floor, 0.15f);
+        var floorBottom = dark ? pal.DarkTop : ColorMath.Darken(pal.Floor, 0.35f);
+        var floor = new Ellipse(W / 2f, H + 120, W * 1.1f, H - horizon + 160);
+        c.Fill(floor, Paint.Linear(0, horizon, 0, H, floorTop, floorBottom));
+        c.Stroke(floor, 5, dark ? pal.Accent : Color.White, dark ? 0.7f : 0.35f);
+        if (dark)
+        {
+            c.Glow(floor.Edge(4), 18, pal.Accent, 0.5f);
+            for (var i = -6; i <= 6; i++)
+                c.Fill(new Capsule(W / 2f + i * 14, horizon + 10, W / 2f + i * 150, H + 40, 1.6f), pal.Accent, 0.22f, 0, floor);
+            for (var j = 1; j < 7; j++)
+            {
+                var y = horizon + (H - horizon) * MathF.Pow(j / 7f, 1.7f) + 10;
+                c.Fill(new Capsule(-20, y, W + 20, y, 1.4f), pal.Accent, 0.2f, 0, floor);
+            }
+        }
+        else
+        {
+            c.Fill(new Ellipse(W / 2f, horizon + 150, 260, 60), Color.White, 0.16f, 40, floor);
+        }
+        // Vignette.
+        c.Fill(new RoundRect(W / 2f, H / 2f, W * 3, H * 3, 0).Minus(new Ellipse(W / 2f, H / 2f, W * 0.75f, H * 0.62f)), dark ? Color.Black : pal.Outline, dark ? 0.45f : 0.22f, 160);
+        var t = c.ToTexture($"{pal.Key}_{(dark ? "background_dark" : "background")}");
+        return new Sprite(t, t.Name, BackgroundWidth / 1080f);
+    }
+}
