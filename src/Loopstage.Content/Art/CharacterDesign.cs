@@ -49,7 +49,7 @@ public sealed record CharacterDesign(
         new(17, CharacterRole.Voices, 330, HeadKind.Drop, BodyKind.Tall, EyeKind.Sleepy, MouthKind.Teeth, Accessory.TopHat, EarKind.None, PatternKind.Belly, ArmPose.Mic, 90),
         new(18, CharacterRole.Voices, 42, HeadKind.Wide, BodyKind.Round, EyeKind.Sparkle, MouthKind.Smile, Accessory.Halo, EarKind.None, PatternKind.Cheeks, ArmPose.Wave, 96),
         new(19, CharacterRole.Voices, 314, HeadKind.Square, BodyKind.Round, EyeKind.Big, MouthKind.Fang, Accessory.Horns, EarKind.None, PatternKind.Spots, ArmPose.Up, 92),
-        new(20, CharacterRole.Voices, 346, HeadKind.Bean, BodyKind.Round, EyeKind.Big, MouthKind.Round, Accessory.BunnyEars, EarKind.None, PatternKind.Belly, ArmPose.Mic, 92),
+        new(20, CharacterRole.Voices, 338, HeadKind.Bean, BodyKind.Round, EyeKind.Big, MouthKind.Round, Accessory.BunnyEars, EarKind.None, PatternKind.Belly, ArmPose.Mic, 92, 0.55f),
         new(21, CharacterRole.Extra, 292, HeadKind.Round, BodyKind.Round, EyeKind.Beady, MouthKind.Smile, Accessory.Sprout, EarKind.None, PatternKind.Cheeks, ArmPose.Down, 94),
         new(22, CharacterRole.Extra, 214, HeadKind.Round, BodyKind.Round, EyeKind.Big, MouthKind.Teeth, Accessory.Hood, EarKind.None, PatternKind.Belly, ArmPose.Down, 94, 0.35f),
     ];

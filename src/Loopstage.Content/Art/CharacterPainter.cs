@@ -104,7 +104,7 @@ internal sealed class CharacterPainter
             HeadKind.Tall => Ell(hx, hy, 0.9f * R, 1.04f * R),
             HeadKind.Square => Rr(hx, hy, 2.0f * R, 1.82f * R, 0.5f * R),
             HeadKind.Drop => Circ(hx, hy + 0.05f * R, R).Blend(Circ(hx, hy - 0.92f * R, 0.12f * R), L(0.7f * R)),
-            HeadKind.Bean => Cap(hx, hy, hx, 312, R, 0.82f * R),
+            HeadKind.Bean => Cap(hx, hy, hx, 298, R, 0.88f * R),
             _ => Circ(hx, hy, R),
         };
     }
@@ -124,10 +124,22 @@ internal sealed class CharacterPainter
     /// <summary>Soft shadow on the ground, scaled with the pose.</summary>
     public void GroundShadow(Canvas c, float widthScale, float opacity)
     {
-        c.Fill(Ell(CenterX, GroundY - 2, 0.92f * _r * widthScale, 0.11f * _r), _line, 0.32f * opacity, L(7));
+        var (shape, color, soft) = ShadowShape(widthScale, opacity);
+        c.Fill(shape, color.WithAlpha(1), color.A, soft);
     }
 
+    public (Shape Shape, Color Color, float Soft) ShadowShape(float widthScale, float opacity) =>
+        (Ell(CenterX, GroundY - 3, 0.92f * _r * widthScale, 0.085f * _r), _line.WithAlpha(0.34f * opacity), L(5));
+
     public void Draw(Canvas canvas, FaceState face)
+    {
+        DrawBase(canvas);
+        DrawFace(canvas, face);
+        DrawOverlay(canvas);
+    }
+
+    /// <summary>Everything under the face; the same for every frame.</summary>
+    public void DrawBase(Canvas canvas)
     {
         _c = canvas;
         float R = _r;
@@ -156,7 +168,18 @@ internal sealed class CharacterPainter
         Ears(front: true);
 
         Accessories(Layer.Mid);
+    }
+
+    public void DrawFace(Canvas canvas, FaceState face)
+    {
+        _c = canvas;
         Face(face);
+    }
+
+    /// <summary>What lies over the face: front accessories and a microphone hand.</summary>
+    public void DrawOverlay(Canvas canvas)
+    {
+        _c = canvas;
         Accessories(Layer.Front);
         Arms(true);
     }
@@ -238,9 +261,10 @@ internal sealed class CharacterPainter
             {
                 // Microphone held up to the mouth.
                 var mx = _hx + 0.44f * R; var my = _hy + 0.7f * R;
-                Part(Cap(mx, my, hx2 + 0.02f * R, hy2 + 0.18f * R, 0.07f * R, 0.05f * R), Color.FromHex("#3A3450"), 0.7f);
-                Part(Circ(mx, my, 0.15f * R), Paint.Radial(X(mx - 0.05f * R), Y(my - 0.06f * R), L(0.2f * R), Color.FromHex("#F4F4FF"), Color.FromHex("#8F8AA8")), 0.7f);
-                _c.Stroke(Circ(mx, my, 0.1f * R), L(1.5f), _line, 0.5f);
+                Part(Cap(mx, my, hx2 + 0.02f * R, hy2 + 0.2f * R, 0.09f * R, 0.06f * R), Color.FromHex("#3A3450"), 0.8f);
+                Part(Circ(mx, my, 0.2f * R), Paint.Radial(X(mx - 0.07f * R), Y(my - 0.08f * R), L(0.26f * R), Color.FromHex("#F4F4FF"), Color.FromHex("#77708F")), 0.8f);
+                _c.Stroke(Circ(mx, my, 0.13f * R), L(2f), _line, 0.45f);
+                _c.Fill(Cap(mx - 0.19f * R, my + 0.04f * R, mx + 0.19f * R, my + 0.04f * R, 0.025f * R), _line, 0.45f, 0, Circ(mx, my, 0.2f * R));
             }
             Part(Cap(sx, shoulderY, hx2, hy2, 0.15f * R, 0.12f * R), Toy(_body, sx, shoulderY, 0.3f * R), 0.85f);
             Part(Circ(hx2, hy2, 0.15f * R), Toy(_body, hx2, hy2, 0.15f * R), 0.85f);

@@ -12,6 +12,12 @@ internal static class StylePainter
     public const int BackgroundWidth = 540;
     public const int BackgroundHeight = 960;
 
+    /// <summary>Characters stand a little smaller than their design frame so stretch, bob and tall hats stay inside it.</summary>
+    internal const float StripScale = 0.92f;
+
+    internal static CharacterPainter StripPainter(CharacterDesign d, StylePalette pal) =>
+        new(d, pal, StripScale, CharacterPainter.CenterX * (1 - StripScale), CharacterPainter.GroundY * (1 - StripScale));
+
     /// <summary>The pose of each frame of a one-measure strip: squash on the beats, stretch after, a bob and a sway.</summary>
     internal static (float Sx, float Sy, float Bob, float Shear, int Mouth) Pose(int frame)
     {
@@ -20,7 +26,8 @@ internal static class StylePainter
         var sx = beat switch { 0 => 1.08f, 1 => 0.965f, 2 => 0.99f, _ => 1.0f };
         var bob = beat switch { 0 => 0f, 1 => -9f, 2 => -6f, _ => -2f };
         var mouth = beat switch { 0 => 3, 1 => 2, 2 => 1, _ => 0 };
-        var shear = 0.05f * MathF.Sin(MathF.Tau * frame / StyleArt.StripFrames);
+        // The sway's phase keeps the four beat frames apart, so no two frames of a measure are the same picture.
+        var shear = 0.05f * MathF.Sin(MathF.Tau * frame / StyleArt.StripFrames + MathF.PI / 16);
         return (sx, sy, bob, shear, mouth);
     }
 
@@ -37,22 +44,32 @@ internal static class StylePainter
 
         // Each character has only a few distinct faces; paint each once, then warp it per frame.
         var faces = ids.SelectMany(id => Enumerable.Range(0, StyleArt.StripFrames).Select(f => (id, face: FaceAt(id, f)))).Distinct().ToArray();
-        var facePics = new Dictionary<(int, FaceState), (Canvas Normal, Canvas Black)>();
+        var facePics = new Dictionary<(int, FaceState), (Picture Normal, Picture Black)>();
         Sprite? bg = null, dark = null, empty = null;
         Sprite[]? restart = null, restartDark = null, home = null, homeDark = null;
         var icons = new Sprite[CharacterDesign.Count + 1];
 
         var jobs = new List<Action>();
-        foreach (var (id, face) in faces)
+        foreach (var id in ids)
         {
             jobs.Add(() =>
             {
-                var painter = new CharacterPainter(designs[id], pal);
-                var normal = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
-                painter.Draw(normal, face);
-                var black = Silhouette(normal, pal);
-                painter.PaintGlow(black, face, pal.Accent);
-                lock (facePics) facePics[(id, face)] = (normal, black);
+                var painter = StripPainter(designs[id], pal);
+                var body = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
+                painter.DrawBase(body);
+                var overlay = new Canvas(body.Width, body.Height);
+                painter.DrawOverlay(overlay);
+                var overBox = ContentBox(overlay);
+                foreach (var face in faces.Where(f => f.id == id).Select(f => f.face))
+                {
+                    var normal = body.Clone();
+                    painter.DrawFace(normal, face);
+                    normal.Draw(overlay, 0, 0, 1, null, overBox);
+                    var normalPic = new Picture(normal);
+                    var black = Silhouette(normal, normalPic.Content, pal);
+                    painter.PaintGlow(black, face, pal.Accent);
+                    lock (facePics) facePics[(id, face)] = (normalPic, new Picture(black));
+                }
             });
         }
         jobs.Add(() => bg = Background(pal, false));
@@ -73,8 +90,8 @@ internal static class StylePainter
             var frame = n / 2 % StyleArt.StripFrames;
             var isBlack = n % 2 == 1;
             var pics = facePics[(id, FaceAt(id, frame))];
-            var painter = new CharacterPainter(designs[id], pal);
-            var tex = Frame(painter, isBlack ? pics.Black : pics.Normal, frame, isBlack).ToTexture($"{key}_{id}_{(isBlack ? "black" : "default")}_{frame}");
+            var painter = StripPainter(designs[id], pal);
+            var tex = FrameTexture(painter, isBlack ? pics.Black : pics.Normal, frame, isBlack, $"{key}_{id}_{(isBlack ? "black" : "default")}_{frame}");
             (isBlack ? blacks : strips)[id][frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
         });
 
@@ -95,19 +112,166 @@ internal static class StylePainter
         };
     }
 
-    /// <summary>One strip frame: the face picture squashed, stretched, bobbed and swayed about the feet.</summary>
-    internal static Canvas Frame(CharacterPainter painter, Canvas pic, int frame, bool black)
+    /// <summary>
+    /// One strip frame as a texture: the face picture squashed, stretched, bobbed and swayed about the feet,
+    /// over its ground shadow. Only the part of the frame the figure can reach is visited.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static Texture2D FrameTexture(CharacterPainter painter, Picture pic, int frame, bool black, string name)
     {
         var (sx, sy, bob, k, _) = Pose(frame);
-        var c = new Canvas(pic.Width, pic.Height);
-        painter.GroundShadow(c, sx * (1 + bob / 60f), black ? 0.6f : 1f);
+        var src = pic.Canvas;
+        int w = src.Width, h = src.Height;
+        var tex = new Texture2D(w, h, name);
         float cx = CharacterPainter.CenterX, gy = CharacterPainter.GroundY;
-        c.DrawMapped(pic, 1 / sx, k / sx, cx - cx / sx - k * (gy + bob) / sx, 0, 1 / sy, gy - (gy + bob) / sy);
-        return c;
+        // Destination to source: srcX = a·x + b·y + c, srcY = e·y + f.
+        float a = 1 / sx, b = k / sx, c = cx - cx / sx - k * (gy + bob) / sx, e = 1 / sy, f = gy - (gy + bob) / sy;
+        var box = MapForward(pic.Content, sx, sy, bob, k).Grow(2);
+        var (shadow, shadowColor, shadowSoft) = painter.ShadowShape(sx * (1 + bob / 60f), black ? 0.6f : 1f);
+        var sb = shadow.Bounds.Grow(shadowSoft + 1);
+        box = box.Union(sb);
+        int y0 = Math.Max(0, (int)box.Y0), y1 = Math.Min(h, (int)MathF.Ceiling(box.Y1));
+        var sp = src.Px; var o = tex.Pixels;
+        var inv2 = 0.5f / shadowSoft;
+        for (var y = y0; y < y1; y++)
+        {
+            var fy = y + 0.5f;
+            var v = e * fy + f - 0.5f;
+            var iy = (int)MathF.Floor(v);
+            var ty = v - iy;
+            var inShadowRow = fy >= sb.Y0 && fy <= sb.Y1;
+            // Only the span of the two source rows that holds any paint, plus the shadow.
+            int smin = int.MaxValue, smax = int.MinValue;
+            for (var q = iy; q <= iy + 1; q++)
+            {
+                if ((uint)q >= (uint)h || pic.RowMax[q] < 0) continue;
+                smin = Math.Min(smin, pic.RowMin[q]); smax = Math.Max(smax, pic.RowMax[q]);
+            }
+            var rowB = b * fy + c - 0.5f;
+            int x0 = w, x1 = 0;
+            if (smax >= smin)
+            {
+                x0 = Math.Max(0, (int)MathF.Floor((smin - 1 - rowB) / a) - 1);
+                x1 = Math.Min(w, (int)MathF.Ceiling((smax + 1 - rowB) / a) + 1);
+            }
+            if (inShadowRow)
+            {
+                x0 = Math.Min(x0, Math.Max(0, (int)sb.X0));
+                x1 = Math.Max(x1, Math.Min(w, (int)MathF.Ceiling(sb.X1)));
+            }
+            for (var x = x0; x < x1; x++)
+            {
+                var fx = x + 0.5f;
+                var u = a * fx + rowB;
+                var ix = (int)MathF.Floor(u);
+                var tx = u - ix;
+                float r = 0, g = 0, bl = 0, al = 0;
+                if (ix >= 0 && iy >= 0 && ix + 1 < w && iy + 1 < h)
+                {
+                    var s0 = (iy * w + ix) * 4; var s1 = s0 + w * 4;
+                    float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
+                    al = sp[s0 + 3] * w00 + sp[s0 + 7] * w10 + sp[s1 + 3] * w01 + sp[s1 + 7] * w11;
+                    if (al > 0)
+                    {
+                        r = sp[s0] * w00 + sp[s0 + 4] * w10 + sp[s1] * w01 + sp[s1 + 4] * w11;
+                        g = sp[s0 + 1] * w00 + sp[s0 + 5] * w10 + sp[s1 + 1] * w01 + sp[s1 + 5] * w11;
+                        bl = sp[s0 + 2] * w00 + sp[s0 + 6] * w10 + sp[s1 + 2] * w01 + sp[s1 + 6] * w11;
+                    }
+                }
+                else
+                {
+                    for (var q = 0; q < 4; q++)
+                    {
+                        var qx = ix + (q & 1); var qy = iy + (q >> 1);
+                        if ((uint)qx >= (uint)w || (uint)qy >= (uint)h) continue;
+                        var wt = ((q & 1) == 1 ? tx : 1 - tx) * ((q >> 1) == 1 ? ty : 1 - ty);
+                        var si = (qy * w + qx) * 4;
+                        r += sp[si] * wt; g += sp[si + 1] * wt; bl += sp[si + 2] * wt; al += sp[si + 3] * wt;
+                    }
+                }
+                if (inShadowRow && al < 0.999f && fx >= sb.X0 && fx <= sb.X1)
+                {
+                    var t = Math.Clamp(0.5f - shadow.Dist(fx, fy) * inv2, 0f, 1f);
+                    var sa = t * t * (3 - 2 * t) * shadowColor.A;
+                    var kk = sa * (1 - al);
+                    r += shadowColor.R * kk; g += shadowColor.G * kk; bl += shadowColor.B * kk; al += kk;
+                }
+                if (al <= 1f / 512) continue;
+                var oi = (y * w + x) * 4;
+                var inv = 1 / al;
+                o[oi] = ToByte(r * inv); o[oi + 1] = ToByte(g * inv); o[oi + 2] = ToByte(bl * inv); o[oi + 3] = ToByte(al);
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A painted pose with where its paint lies: the whole box and each row's first and last painted pixel.</summary>
+    internal sealed class Picture
+    {
+        public Picture(Canvas canvas)
+        {
+            Canvas = canvas;
+            RowMin = new int[canvas.Height];
+            RowMax = new int[canvas.Height];
+            int x0 = canvas.Width, y0 = canvas.Height, x1 = -1, y1 = -1;
+            for (var y = 0; y < canvas.Height; y++)
+            {
+                int lo = -1, hi = -1;
+                for (var x = 0; x < canvas.Width; x++)
+                {
+                    if (canvas.Px[(y * canvas.Width + x) * 4 + 3] <= 0) continue;
+                    if (lo < 0) lo = x;
+                    hi = x;
+                }
+                RowMin[y] = lo; RowMax[y] = hi;
+                if (hi < 0) continue;
+                x0 = Math.Min(x0, lo); x1 = Math.Max(x1, hi);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+            Content = x1 < 0 ? new Box(0, 0, 0, 0) : new Box(x0, y0, x1 + 1, y1 + 1);
+        }
+
+        public Canvas Canvas { get; }
+        public Box Content { get; }
+        public int[] RowMin { get; }
+        public int[] RowMax { get; }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private static Box MapForward(Box b, float sx, float sy, float bob, float k)
+    {
+        float cx = CharacterPainter.CenterX, gy = CharacterPainter.GroundY;
+        var result = new Box(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (var (x, y) in new[] { (b.X0, b.Y0), (b.X1, b.Y0), (b.X0, b.Y1), (b.X1, b.Y1) })
+        {
+            var X = cx + sx * (x - cx) - k * sy * (y - gy);
+            var Y = gy + sy * (y - gy) + bob;
+            result = result.Union(new Box(X, Y, X, Y));
+        }
+        return result;
+    }
+
+    /// <summary>The box holding every pixel with any coverage.</summary>
+    internal static Box ContentBox(Canvas c)
+    {
+        int x0 = c.Width, y0 = c.Height, x1 = -1, y1 = -1;
+        for (var y = 0; y < c.Height; y++)
+        for (var x = 0; x < c.Width; x++)
+        {
+            if (c.Px[(y * c.Width + x) * 4 + 3] <= 0) continue;
+            if (x < x0) x0 = x;
+            if (x > x1) x1 = x;
+            if (y < y0) y0 = y;
+            if (y > y1) y1 = y;
+        }
+        return x1 < 0 ? new Box(0, 0, 0, 0) : new Box(x0, y0, x1 + 1, y1 + 1);
     }
 
     /// <summary>The same pose as a dark silhouette with a rim light in the style's accent.</summary>
-    internal static Canvas Silhouette(Canvas src, StylePalette pal)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static Canvas Silhouette(Canvas src, Box content, StylePalette pal)
     {
         var w = src.Width; var h = src.Height;
         var dst = new Canvas(w, h);
@@ -116,8 +280,8 @@ internal static class StylePainter
         var rim = pal.Accent;
         var rim2 = ColorMath.Lighten(pal.Accent, 0.5f);
         var sil = pal.Silhouette;
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
+        for (var y = (int)content.Y0; y < (int)content.Y1; y++)
+        for (var x = (int)content.X0; x < (int)content.X1; x++)
         {
             var a = s[(y * w + x) * 4 + 3];
             if (a <= 0) continue;
@@ -137,14 +301,15 @@ internal static class StylePainter
     private static Sprite EmptySlot(string key)
     {
         var c = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
-        var sil = CharacterPainter.GenericSilhouette();
+        var sil = CharacterPainter.GenericSilhouette(StripScale, CharacterPainter.CenterX * (1 - StripScale), CharacterPainter.GroundY * (1 - StripScale));
         c.Fill(new Ellipse(CharacterPainter.CenterX, CharacterPainter.GroundY - 2, 90, 10), Color.Black, 0.18f, 7);
         c.Fill(sil, Color.White, 0.16f);
         c.Glow(sil.Edge(5), 10, Color.White, 0.25f);
         c.Stroke(sil, 6, Color.White, 0.7f);
         // A plus on the body says "drop here".
-        c.Fill(new Capsule(150, 176 - 30, 150, 176 + 30, 8), Color.White, 0.55f);
-        c.Fill(new Capsule(150 - 30, 176, 150 + 30, 176, 8), Color.White, 0.55f);
+        var py = 176 * StripScale + CharacterPainter.GroundY * (1 - StripScale);
+        c.Fill(new Capsule(150, py - 28, 150, py + 28, 8), Color.White, 0.55f);
+        c.Fill(new Capsule(150 - 28, py, 150 + 28, py, 8), Color.White, 0.55f);
         var t = c.ToTexture($"{key}_empty");
         return new Sprite(t, t.Name, StyleArt.CharacterPixelsPerUnit);
     }
@@ -198,8 +363,16 @@ internal static class StylePainter
 
     private static Sprite Background(StylePalette pal, bool dark)
     {
+        var canvas = new Canvas(BackgroundWidth, BackgroundHeight);
+        const int bands = 8;
+        Parallel.For(0, bands, i => PaintBackground(canvas.Band(i * BackgroundHeight / bands, (i + 1) * BackgroundHeight / bands), pal, dark));
+        var t = canvas.ToTexture($"{pal.Key}_{(dark ? "background_dark" : "background")}");
+        return new Sprite(t, t.Name, BackgroundWidth / 1080f);
+    }
+
+    private static void PaintBackground(Canvas c, StylePalette pal, bool dark)
+    {
         const int W = BackgroundWidth, H = BackgroundHeight;
-        var c = new Canvas(W, H);
         var rng = new Rng(pal.Key + (dark ? "/dark" : "/bg"));
         var horizon = H * 0.64f;
         if (!dark)
@@ -259,7 +432,5 @@ internal static class StylePainter
         }
         // Vignette.
         c.Fill(new RoundRect(W / 2f, H / 2f, W * 3, H * 3, 0).Minus(new Ellipse(W / 2f, H / 2f, W * 0.75f, H * 0.62f)), dark ? Color.Black : pal.Outline, dark ? 0.45f : 0.22f, 160);
-        var t = c.ToTexture($"{pal.Key}_{(dark ? "background_dark" : "background")}");
-        return new Sprite(t, t.Name, BackgroundWidth / 1080f);
     }
 }

@@ -176,7 +176,7 @@ public static class UiSkin
                 // Arrow head pointing along the clockwise tangent at the arc's end.
                 var tx = -MathF.Sin(a1); var ty = MathF.Cos(a1);
                 var nx = MathF.Cos(a1); var ny = MathF.Sin(a1);
-                var head = P(ex + nx * 19, ey + ny * 19, ex - nx * 19, ey - ny * 19, ex - tx * 24, ey - ty * 24);
+                var head = P(ex + nx * 19, ey + ny * 19, ex - nx * 19, ey - ny * 19, ex + tx * 22, ey + ty * 22);
                 return ring.Or(head.Grow(2 * u));
             }
             case UiIcon.Palette:
@@ -217,7 +217,8 @@ public static class UiSkin
                 return P(pts).Grow(3 * u);
             }
             default:
-                return Rr(0, 0, 60, 30, 15);
+                // A screen with a play mark: watch a video.
+                return Rr(0, 0, 84, 60, 14).Minus(P(-10, -16, 18, 0, -10, 16).Grow(2 * u));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Loopstage.Engine.Gfx;
 
 namespace Loopstage.Content.Art.Painting;
@@ -13,7 +14,23 @@ public sealed class Canvas
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width; Height = height;
         Px = new float[width * height * 4];
+        RowEnd = height;
     }
+
+    private Canvas(Canvas shared, int rowStart, int rowEnd)
+    {
+        Width = shared.Width; Height = shared.Height; Px = shared.Px;
+        RowStart = Math.Clamp(rowStart, 0, Height); RowEnd = Math.Clamp(rowEnd, RowStart, Height);
+    }
+
+    /// <summary>
+    /// A view of the same pixels that paints only rows [start, end): painting the same picture into several
+    /// bands on several threads fills one big canvas in parallel.
+    /// </summary>
+    public Canvas Band(int start, int end) => new(this, start, end);
+
+    public int RowStart { get; }
+    public int RowEnd { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -29,7 +46,7 @@ public sealed class Canvas
 
     public void Clear(Paint paint)
     {
-        for (var y = 0; y < Height; y++)
+        for (var y = RowStart; y < RowEnd; y++)
         for (var x = 0; x < Width; x++)
         {
             var c = paint.At(x + 0.5f, y + 0.5f);
@@ -43,19 +60,21 @@ public sealed class Canvas
     /// pixels on each side (shadows, glows); otherwise it is anti-aliased over one pixel.
     /// A <paramref name="clip"/> keeps the paint inside another shape.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape shape, Paint paint, float opacity = 1f, float soft = 0f, Shape? clip = null)
     {
         if (opacity <= 0) return;
         var b = shape.Bounds.Grow(soft + 1f);
         if (clip != null) b = b.Intersect(clip.Bounds.Grow(1f));
         var x0 = Math.Max(0, (int)MathF.Floor(b.X0));
-        var y0 = Math.Max(0, (int)MathF.Floor(b.Y0));
+        var y0 = Math.Max(RowStart, (int)MathF.Floor(b.Y0));
         var x1 = Math.Min(Width, (int)MathF.Ceiling(b.X1));
-        var y1 = Math.Min(Height, (int)MathF.Ceiling(b.Y1));
+        var y1 = Math.Min(RowEnd, (int)MathF.Ceiling(b.Y1));
         if (x1 <= x0 || y1 <= y0) return;
         var solid = paint as SolidPaint;
         var sc = solid?.Color ?? default;
         var inv2Soft = soft > 0 ? 0.5f / soft : 0f;
+        var reach = soft > 0 ? soft : 0.5f;
         var px = Px;
         for (var y = y0; y < y1; y++)
         {
@@ -65,6 +84,12 @@ public sealed class Canvas
             {
                 var fx = x + 0.5f;
                 var d = shape.Dist(fx, fy);
+                if (d >= reach)
+                {
+                    // Distances never overstate by much, so the pixels within the gap are outside too.
+                    x += Math.Max(0, (int)((d - reach) * SkipFactor) - 1);
+                    continue;
+                }
                 float cov;
                 if (soft > 0)
                 {
@@ -72,11 +97,15 @@ public sealed class Canvas
                     cov = t * t * (3 - 2 * t);
                 }
                 else cov = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cov <= 0) continue;
                 if (clip != null)
                 {
-                    cov *= Math.Clamp(0.5f - clip.Dist(fx, fy), 0f, 1f);
-                    if (cov <= 0) continue;
+                    var cd = clip.Dist(fx, fy);
+                    if (cd >= 0.5f)
+                    {
+                        x += Math.Max(0, (int)((cd - 0.5f) * SkipFactor) - 1);
+                        continue;
+                    }
+                    cov *= Math.Clamp(0.5f - cd, 0f, 1f);
                 }
                 var c = solid != null ? sc : paint.At(fx, fy);
                 var a = c.A * cov * opacity;
@@ -91,6 +120,9 @@ public sealed class Canvas
         }
     }
 
+    // Some fields (ellipses, smooth unions) are close to, not exactly, distances; skip a little short.
+    private const float SkipFactor = 0.7f;
+
     /// <summary>A band outside the edge, for outlines drawn before the fill.</summary>
     public void Outline(Shape shape, float width, Paint paint, float opacity = 1f) => Fill(shape.Grow(width), paint, opacity);
 
@@ -101,11 +133,17 @@ public sealed class Canvas
 
     public void Glow(Shape shape, float radius, Color color, float opacity = 1f) => Fill(shape.Grow(radius * 0.5f), color, opacity, radius);
 
-    /// <summary>Lays <paramref name="src"/> over this canvas with its top-left at whole pixels (x, y).</summary>
-    public void Draw(Canvas src, int x, int y, float opacity = 1f, Shape? clip = null)
+    /// <summary>Lays <paramref name="src"/> (or its <paramref name="region"/>) over this canvas with its top-left at whole pixels (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Draw(Canvas src, int x, int y, float opacity = 1f, Shape? clip = null, Box? region = null)
     {
-        var sx0 = Math.Max(0, -x); var sy0 = Math.Max(0, -y);
-        var sx1 = Math.Min(src.Width, Width - x); var sy1 = Math.Min(src.Height, Height - y);
+        var sx0 = Math.Max(0, -x); var sy0 = Math.Max(-y + RowStart, 0);
+        var sx1 = Math.Min(src.Width, Width - x); var sy1 = Math.Min(src.Height, RowEnd - y);
+        if (region is { } r)
+        {
+            sx0 = Math.Max(sx0, (int)r.X0); sy0 = Math.Max(sy0, (int)r.Y0);
+            sx1 = Math.Min(sx1, (int)MathF.Ceiling(r.X1)); sy1 = Math.Min(sy1, (int)MathF.Ceiling(r.Y1));
+        }
         for (var sy = sy0; sy < sy1; sy++)
         for (var sx = sx0; sx < sx1; sx++)
         {
@@ -127,37 +165,64 @@ public sealed class Canvas
     /// Lays <paramref name="src"/> over this canvas through an affine map from destination pixel centres to
     /// source coordinates (srcX = a·x + b·y + c, srcY = d·x + e·y + f), sampled bilinearly.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawMapped(Canvas src, float a, float b, float c, float d, float e, float f, float opacity = 1f)
     {
         var sp = src.Px; var sw = src.Width; var sh = src.Height;
-        for (var y = 0; y < Height; y++)
+        var dp = Px;
+        for (var y = RowStart; y < RowEnd; y++)
         {
             var fy = y + 0.5f;
-            for (var x = 0; x < Width; x++)
+            // Source position at the row's first pixel centre and its step along the row.
+            var u = a * 0.5f + b * fy + c - 0.5f;
+            var v = d * 0.5f + e * fy + f - 0.5f;
+            var x0 = 0; var x1 = Width;
+            if (d == 0)
             {
-                var fx = x + 0.5f;
-                var u = a * fx + b * fy + c - 0.5f;
-                var v = d * fx + e * fy + f - 0.5f;
-                if (u <= -1 || v <= -1 || u >= sw || v >= sh) continue;
-                var ix = (int)MathF.Floor(u); var iy = (int)MathF.Floor(v);
-                var tx = u - ix; var ty = v - iy;
-                float r = 0, g = 0, bl = 0, al = 0;
-                for (var k = 0; k < 4; k++)
+                if (v <= -1 || v >= sh) continue;
+                if (a > 0)
                 {
-                    var qx = ix + (k & 1); var qy = iy + (k >> 1);
-                    if ((uint)qx >= (uint)sw || (uint)qy >= (uint)sh) continue;
-                    var w = ((k & 1) == 1 ? tx : 1 - tx) * ((k >> 1) == 1 ? ty : 1 - ty);
-                    var si = (qy * sw + qx) * 4;
-                    r += sp[si] * w; g += sp[si + 1] * w; bl += sp[si + 2] * w; al += sp[si + 3] * w;
+                    x0 = Math.Max(0, (int)MathF.Floor((-1 - u) / a));
+                    x1 = Math.Min(Width, (int)MathF.Ceiling((sw - u) / a) + 1);
+                }
+            }
+            for (var x = x0; x < x1; x++)
+            {
+                var uu = u + a * x; var vv = v + d * x;
+                if (uu <= -1 || vv <= -1 || uu >= sw || vv >= sh) continue;
+                var ix = (int)MathF.Floor(uu); var iy = (int)MathF.Floor(vv);
+                var tx = uu - ix; var ty = vv - iy;
+                float r = 0, g = 0, bl = 0, al = 0;
+                var inside = ix >= 0 && iy >= 0 && ix + 1 < sw && iy + 1 < sh;
+                if (inside)
+                {
+                    var s0 = (iy * sw + ix) * 4; var s1 = s0 + sw * 4;
+                    float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
+                    al = sp[s0 + 3] * w00 + sp[s0 + 7] * w10 + sp[s1 + 3] * w01 + sp[s1 + 7] * w11;
+                    if (al <= 1e-5f) continue;
+                    r = sp[s0] * w00 + sp[s0 + 4] * w10 + sp[s1] * w01 + sp[s1 + 4] * w11;
+                    g = sp[s0 + 1] * w00 + sp[s0 + 5] * w10 + sp[s1 + 1] * w01 + sp[s1 + 5] * w11;
+                    bl = sp[s0 + 2] * w00 + sp[s0 + 6] * w10 + sp[s1 + 2] * w01 + sp[s1 + 6] * w11;
+                }
+                else
+                {
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var qx = ix + (k & 1); var qy = iy + (k >> 1);
+                        if ((uint)qx >= (uint)sw || (uint)qy >= (uint)sh) continue;
+                        var w = ((k & 1) == 1 ? tx : 1 - tx) * ((k >> 1) == 1 ? ty : 1 - ty);
+                        var si = (qy * sw + qx) * 4;
+                        r += sp[si] * w; g += sp[si + 1] * w; bl += sp[si + 2] * w; al += sp[si + 3] * w;
+                    }
                 }
                 al *= opacity;
                 if (al <= 1e-5f) continue;
                 var di = (y * Width + x) * 4;
                 var kk = 1 - al;
-                Px[di] = r * opacity + Px[di] * kk;
-                Px[di + 1] = g * opacity + Px[di + 1] * kk;
-                Px[di + 2] = bl * opacity + Px[di + 2] * kk;
-                Px[di + 3] = al + Px[di + 3] * kk;
+                dp[di] = r * opacity + dp[di] * kk;
+                dp[di + 1] = g * opacity + dp[di + 1] * kk;
+                dp[di + 2] = bl * opacity + dp[di + 2] * kk;
+                dp[di + 3] = al + dp[di + 3] * kk;
             }
         }
     }
@@ -166,6 +231,7 @@ public sealed class Canvas
     public void DrawScaled(Canvas src, float x, float y, float scale, float opacity = 1f) =>
         DrawMapped(src, 1 / scale, 0, -x / scale, 0, 1 / scale, -y / scale, opacity);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture2D ToTexture(string name)
     {
         var t = new Texture2D(Width, Height, name);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Loopstage.Engine.Gfx;
 
 namespace Loopstage.Content.Art.Painting;
@@ -31,6 +32,7 @@ public abstract class Paint
 public sealed class SolidPaint(Color c) : Paint
 {
     public Color Color { get; } = c;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override Color At(float x, float y) => Color;
 }
 
@@ -48,11 +50,13 @@ public sealed class LinearPaint : Paint
         _stops = stops;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override Color At(float x, float y) => Sample(_stops, (x - _x0) * _dx + (y - _y0) * _dy);
 }
 
 public sealed class RadialPaint(float cx, float cy, float r, (float T, Color C)[] stops) : Paint
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override Color At(float x, float y)
     {
         var dx = x - cx; var dy = y - cy;
