@@ -12,6 +12,40 @@ internal static class StylePainter
     public const int BackgroundWidth = 540;
     public const int BackgroundHeight = 960;
 
+    /// <summary>
+    /// Both strips of one character. The body is painted once, each distinct face once over a copy of it,
+    /// and every frame is that picture warped into its pose; the float pictures live only for this call.
+    /// </summary>
+    private static void PaintCharacter(string key, CharacterDesign design, StylePalette pal, Sprite[] strip, Sprite[] black)
+    {
+        var id = design.Id;
+        var painter = StripPainter(design, pal);
+        var body = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
+        painter.DrawBase(body);
+        var overlay = new Canvas(body.Width, body.Height);
+        painter.DrawOverlay(overlay);
+        var overBox = ContentBox(overlay);
+        var pics = new Dictionary<FaceState, (Picture Normal, Picture Black)>();
+        foreach (var face in Enumerable.Range(0, StyleArt.StripFrames).Select(f => FaceAt(id, f)).Distinct())
+        {
+            var normal = body.Clone();
+            painter.DrawFace(normal, face);
+            normal.Draw(overlay, 0, 0, 1, null, overBox);
+            var normalPic = new Picture(normal);
+            var silhouette = Silhouette(normal, normalPic.Content, pal);
+            painter.PaintGlow(silhouette, face, pal.Accent);
+            pics[face] = (normalPic, new Picture(silhouette));
+        }
+        Parallel.For(0, StyleArt.StripFrames * 2, n =>
+        {
+            var frame = n / 2;
+            var isBlack = n % 2 == 1;
+            var pic = pics[FaceAt(id, frame)];
+            var tex = FrameTexture(painter, isBlack ? pic.Black : pic.Normal, frame, isBlack, $"{key}_{id}_{(isBlack ? "black" : "default")}_{frame}");
+            (isBlack ? black : strip)[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
+        });
+    }
+
     /// <summary>Characters stand a little smaller than their design frame so stretch, bob and tall hats stay inside it.</summary>
     internal const float StripScale = 0.92f;
 
@@ -42,36 +76,14 @@ internal static class StylePainter
         var ids = Enumerable.Range(1, CharacterDesign.Count).ToArray();
         var designs = ids.ToDictionary(i => i, i => CharacterDesign.Get(i, pal));
 
-        // Each character has only a few distinct faces; paint each once, then warp it per frame.
-        var faces = ids.SelectMany(id => Enumerable.Range(0, StyleArt.StripFrames).Select(f => (id, face: FaceAt(id, f)))).Distinct().ToArray();
-        var facePics = new Dictionary<(int, FaceState), (Picture Normal, Picture Black)>();
         Sprite? bg = null, dark = null, empty = null;
         Sprite[]? restart = null, restartDark = null, home = null, homeDark = null;
         var icons = new Sprite[CharacterDesign.Count + 1];
+        var strips = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
+        var blacks = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
 
         var jobs = new List<Action>();
-        foreach (var id in ids)
-        {
-            jobs.Add(() =>
-            {
-                var painter = StripPainter(designs[id], pal);
-                var body = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
-                painter.DrawBase(body);
-                var overlay = new Canvas(body.Width, body.Height);
-                painter.DrawOverlay(overlay);
-                var overBox = ContentBox(overlay);
-                foreach (var face in faces.Where(f => f.id == id).Select(f => f.face))
-                {
-                    var normal = body.Clone();
-                    painter.DrawFace(normal, face);
-                    normal.Draw(overlay, 0, 0, 1, null, overBox);
-                    var normalPic = new Picture(normal);
-                    var black = Silhouette(normal, normalPic.Content, pal);
-                    painter.PaintGlow(black, face, pal.Accent);
-                    lock (facePics) facePics[(id, face)] = (normalPic, new Picture(black));
-                }
-            });
-        }
+        foreach (var id in ids) jobs.Add(() => PaintCharacter(key, designs[id], pal, strips[id], blacks[id]));
         jobs.Add(() => bg = Background(pal, false));
         jobs.Add(() => dark = Background(pal, true));
         jobs.Add(() => empty = EmptySlot(key));
@@ -81,19 +93,6 @@ internal static class StylePainter
         jobs.Add(() => homeDark = Countdown(pal, true, true, $"{key}_home_dark"));
         foreach (var id in ids) jobs.Add(() => icons[id] = Icon(designs[id], pal, $"{key}_icon_{id}"));
         Parallel.ForEach(jobs, j => j());
-
-        var strips = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
-        var blacks = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
-        Parallel.For(0, ids.Length * StyleArt.StripFrames * 2, n =>
-        {
-            var id = ids[n / (StyleArt.StripFrames * 2)];
-            var frame = n / 2 % StyleArt.StripFrames;
-            var isBlack = n % 2 == 1;
-            var pics = facePics[(id, FaceAt(id, frame))];
-            var painter = StripPainter(designs[id], pal);
-            var tex = FrameTexture(painter, isBlack ? pics.Black : pics.Normal, frame, isBlack, $"{key}_{id}_{(isBlack ? "black" : "default")}_{frame}");
-            (isBlack ? blacks : strips)[id][frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
-        });
 
         return new StyleArt
         {
