@@ -175,7 +175,7 @@ public class ArtTests : IClassFixture<ArtFixture>
             Assert.Equal((up.Width, up.Height), (down.Width, down.Height));
             Assert.NotEqual(up.Texture.Pixels, down.Texture.Pixels);
         }
-        var icons = Enum.GetValues<UiIcon>().Select(UiSkin.Icon).ToArray();
+        var icons = Enum.GetValues<UiIcon>().Select(i => UiSkin.Icon(i)).ToArray();
         Assert.Equal(icons.Length, icons.Select(i => Convert.ToHexString(SHA256.HashData(i.Texture.Pixels))).Distinct().Count());
         Assert.All(icons, i => Assert.True(i.Texture.Pixels.Where((_, k) => k % 4 == 3).Count(a => a > 200) > 800, $"{i.Name} is nearly empty"));
         Assert.Same(UiSkin.Icon(UiIcon.Home), UiSkin.Icon(UiIcon.Home));

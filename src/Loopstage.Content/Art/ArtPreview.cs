@@ -24,7 +24,7 @@ public static class ArtPreview
         var ui = new List<Sprite>();
         foreach (var c in Enum.GetValues<UiColor>()) { ui.Add(UiSkin.Button(c, false)); ui.Add(UiSkin.Button(c, true)); }
         Save(Sheet(ui.ToArray(), 2, Color.FromHex("#8C7BC4")), Path.Combine(directory, "ui_buttons.png"));
-        Save(Sheet(Enum.GetValues<UiIcon>().Select(UiSkin.Icon).Concat(Enum.GetValues<UiIcon>().Select(i => UiSkin.RoundButton(i))).ToArray(), 10, Color.FromHex("#8C7BC4")), Path.Combine(directory, "ui_icons.png"));
+        Save(Sheet(Enum.GetValues<UiIcon>().Select(i => UiSkin.Icon(i)).Concat(Enum.GetValues<UiIcon>().Select(i => UiSkin.RoundButton(i))).ToArray(), 10, Color.FromHex("#8C7BC4")), Path.Combine(directory, "ui_icons.png"));
         Save(Sheet([UiSkin.Panel(), UiSkin.Pill(), UiSkin.Pill(UiColor.Primary), UiSkin.ModeCard(styleKey)], 4, Color.FromHex("#8C7BC4")), Path.Combine(directory, "ui_panels.png"));
         PngWriter.Save(UiSkin.PopupCard().Texture, Path.Combine(directory, "ui_popup.png"));
     }

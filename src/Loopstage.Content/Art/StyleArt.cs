@@ -53,6 +53,14 @@ public static class ArtLibrary
 
     public static void ClearCache() { lock (Gate) Cache.Clear(); }
 
+    /// <summary>Drops one style's pictures (about 350 MB of strips) once no stage shows it any more.</summary>
+    public static bool Release(string styleKey) { lock (Gate) return Cache.Remove(styleKey); }
+
+    public static bool IsPainted(string styleKey)
+    {
+        lock (Gate) return Cache.TryGetValue(styleKey, out var e) && e.IsValueCreated;
+    }
+
     /// <summary>The style key of a stage style.</summary>
     public static string KeyOf(GameType t) => t.ToString();
 }

@@ -111,15 +111,16 @@ public static class UiSkin
         });
 
     /// <summary>A white glyph with a dark outline and a drop shadow; the ad badge is a gold "AD" pill.</summary>
-    public static Sprite Icon(UiIcon icon) =>
-        Cached($"icon_{icon}", () =>
+    public static Sprite Icon(UiIcon icon, int size = IconSize) =>
+        Cached($"icon_{icon}_{size}", () =>
         {
-            var c = new Canvas(IconSize, IconSize);
-            if (icon == UiIcon.AdBadge) { AdBadge(c); return c; }
-            var glyph = Glyph(icon, IconSize / 2f, IconSize / 2f - 2, IconSize * 0.78f);
-            c.Shadow(glyph, 0, 4, 3, Line.WithAlpha(0.5f));
-            c.Outline(glyph, 5, Line);
-            c.Fill(glyph, icon == UiIcon.Star ? Paint.Linear(0, 10, 0, 86, Color.FromHex("#FFF3A6"), Color.FromHex("#FFC21E")) : Color.White);
+            var c = new Canvas(size, size);
+            var k = size / (float)IconSize;
+            if (icon == UiIcon.AdBadge) { AdBadge(c, k); return c; }
+            var glyph = Glyph(icon, size / 2f, size / 2f - 2 * k, size * 0.78f);
+            c.Shadow(glyph, 0, 4 * k, 3 * k, Line.WithAlpha(0.5f));
+            c.Outline(glyph, 5 * k, Line);
+            c.Fill(glyph, icon == UiIcon.Star ? Paint.Linear(0, 10 * k, 0, 86 * k, Color.FromHex("#FFF3A6"), Color.FromHex("#FFC21E")) : Color.White);
             return c;
         });
 
@@ -170,14 +171,10 @@ public static class UiSkin
                 return P(0, -42, 44, 0, -44, 0).Grow(5 * u).Or(Rr(0, 16, 62, 46, 6)).Minus(Rr(0, 26, 20, 30, 5));
             case UiIcon.Restart:
             {
-                var a1 = -MathF.PI / 2 - 0.55f;
-                var ring = new Arc(cx, cy, 30 * u, 13 * u, -MathF.PI / 2 + 0.35f, MathF.Tau - 0.9f);
-                var ex = MathF.Cos(a1) * 30; var ey = MathF.Sin(a1) * 30;
-                // Arrow head pointing along the clockwise tangent at the arc's end.
-                var tx = -MathF.Sin(a1); var ty = MathF.Cos(a1);
-                var nx = MathF.Cos(a1); var ny = MathF.Sin(a1);
-                var head = P(ex + nx * 19, ey + ny * 19, ex - nx * 19, ey - ny * 19, ex + tx * 22, ey + ty * 22);
-                return ring.Or(head.Grow(2 * u));
+                // A clockwise ring open at the upper right; the arrow head sits on top, pointing right into the gap.
+                var ring = new Arc(cx, cy + 3 * u, 30 * u, 12 * u, -MathF.PI / 2 + 1.05f, MathF.Tau - 1.05f);
+                var head = P(-4, -27 - 16, -4, -27 + 16, 20, -27);
+                return ring.Or(head.Grow(3f * u));
             }
             case UiIcon.Palette:
             {
@@ -199,7 +196,7 @@ public static class UiSkin
                 return Cap(0, -40, 0, 8, 8).Or(P(-26, -2, 26, -2, 0, 26).Grow(4 * u))
                     .Or(Cap(-38, 20, -38, 38, 7)).Or(Cap(38, 20, 38, 38, 7)).Or(Cap(-38, 38, 38, 38, 7));
             case UiIcon.Lock:
-                return Rr(0, 14, 72, 56, 12).Or(new Arc(cx, cy - 14 * u, 22 * u, 12 * u, MathF.PI, MathF.PI).Or(Cap(-22, -14, -22, 0, 6)).Or(Cap(22, -14, 22, 0, 6)))
+                return Rr(0, 16, 72, 54, 12).Or(new Arc(cx, cy - 12 * u, 23 * u, 11 * u, MathF.PI, MathF.PI).Or(Cap(-23, -12, -23, 0, 5.5f)).Or(Cap(23, -12, 23, 0, 5.5f)))
                     .Minus(C(0, 10, 8)).Minus(Cap(0, 10, 0, 26, 4));
             case UiIcon.Play:
                 return P(-26, -36, 38, 0, -26, 36).Grow(6 * u);
@@ -222,18 +219,18 @@ public static class UiSkin
         }
     }
 
-    private static void AdBadge(Canvas c)
+    private static void AdBadge(Canvas c, float k)
     {
-        float m = IconSize / 2f;
-        var pill = new Capsule(20, m, IconSize - 20, m, 22);
-        c.Shadow(pill, 0, 3, 3, Line.WithAlpha(0.5f));
-        c.Outline(pill, 4, Line);
-        c.Fill(pill, Paint.Linear(0, m - 22, 0, m + 22, Color.FromHex("#FFE37A"), Color.FromHex("#FFB31E")));
+        float m = c.Width / 2f;
+        var pill = new Capsule(30 * k, m, c.Width - 30 * k, m, 22 * k);
+        c.Shadow(pill, 0, 3 * k, 3 * k, Line.WithAlpha(0.5f));
+        c.Outline(pill, 4 * k, Line);
+        c.Fill(pill, Paint.Linear(0, m - 22 * k, 0, m + 22 * k, Color.FromHex("#FFE37A"), Color.FromHex("#FFB31E")));
         // "A" and "D" built from strokes.
-        float y0 = m - 13, y1 = m + 13, ax = m - 14, dx = m + 5;
-        var a = new Capsule(ax - 9, y1, ax, y0, 3.6f).Or(new Capsule(ax, y0, ax + 9, y1, 3.6f)).Or(new Capsule(ax - 5, m + 4, ax + 5, m + 4, 3f));
-        var d = new Capsule(dx, y0, dx, y1, 3.6f).Or(new Arc(dx + 3, m, 13, 7.2f, -MathF.PI / 2, MathF.PI))
-            .Or(new Capsule(dx, y0, dx + 3, y0, 3.6f)).Or(new Capsule(dx, y1, dx + 3, y1, 3.6f));
+        float y0 = m - 13 * k, y1 = m + 13 * k, ax = m - 14 * k, dx = m + 5 * k, sw = 3.6f * k;
+        var a = new Capsule(ax - 9 * k, y1, ax, y0, sw).Or(new Capsule(ax, y0, ax + 9 * k, y1, sw)).Or(new Capsule(ax - 5 * k, m + 4 * k, ax + 5 * k, m + 4 * k, 3f * k));
+        var d = new Capsule(dx, y0, dx, y1, sw).Or(new Arc(dx + 3 * k, m, 13 * k, 2 * sw, -MathF.PI / 2, MathF.PI))
+            .Or(new Capsule(dx, y0, dx + 3 * k, y0, sw)).Or(new Capsule(dx, y1, dx + 3 * k, y1, sw));
         c.Fill(a.Or(d), Line);
     }
 
@@ -251,11 +248,11 @@ public static class UiSkin
             var bg = ToCanvas(art.Background.Texture);
             var scale = MathF.Max(width / (float)bg.Width, height / (float)bg.Height);
             inner.DrawScaled(bg, (width - bg.Width * scale) / 2, (height - bg.Height * scale) / 2 - height * 0.06f, scale);
-            var picks = new[] { (id: 6, x: 0.24f, s: 0.52f), (id: 16, x: 0.76f, s: 0.52f), (id: 1, x: 0.5f, s: 0.62f) };
-            foreach (var (id, x, s) in picks)
+            var picks = new[] { (id: 11, x: 0.23f, s: 0.6f, y: 0.84f), (id: 16, x: 0.77f, s: 0.6f, y: 0.84f), (id: 1, x: 0.5f, s: 0.78f, y: 0.9f) };
+            foreach (var (id, x, s, y) in picks)
             {
                 var frame = ToCanvas(art.DefaultStrips[id][1].Texture);
-                inner.DrawScaled(frame, width * x - frame.Width * s / 2, height * 0.86f - frame.Height * s, s);
+                inner.DrawScaled(frame, width * x - frame.Width * s / 2, height * y - frame.Height * s, s);
             }
             inner.Fill(RoundRect.FromCorner(0, height * 0.78f, width, height * 0.25f, 0), Paint.Linear(0, height * 0.78f, 0, height, pal.Outline.WithAlpha(0), pal.Outline.WithAlpha(0.75f)));
             c.Draw(inner, 0, 0, 1, card);
