@@ -84,9 +84,9 @@ public class ArtTests : IClassFixture<ArtFixture>
                     if (l < 0.2f) dark++;
                     if (l > 0.75f) bright++;
                 }
-                Assert.True(solid > 20000, $"character {id} frame {f}: almost nothing drawn");
+                Assert.True(solid > 12000, $"character {id} frame {f}: almost nothing drawn");
                 Assert.True(dark > solid * 0.75, $"character {id} frame {f}: only {dark}/{solid} dark pixels");
-                Assert.True(bright > 40, $"character {id} frame {f}: no glowing eyes ({bright} bright pixels)");
+                Assert.True(bright > 25, $"character {id} frame {f}: no glowing eyes ({bright} bright pixels)");
             }
         }
         // The default look of the same pose is colourful, not dark.
@@ -126,7 +126,7 @@ public class ArtTests : IClassFixture<ArtFixture>
     public void SpritesKeepOneSizePerKindAndNothingIsCutAtTheEdges()
     {
         var frame = _art.DefaultStrips[1][0];
-        Assert.Equal(new System.Numerics.Vector2(150, 200), frame.NativeSize);
+        Assert.Equal(new System.Numerics.Vector2(120, 160), frame.NativeSize);
         Assert.Equal(new System.Numerics.Vector2(1080, 1920), _art.Background.NativeSize);
         Assert.Equal(_art.Background.NativeSize, _art.DarkBackground.NativeSize);
         Assert.Equal(frame.NativeSize, _art.EmptySlot.NativeSize);
@@ -161,7 +161,7 @@ public class ArtTests : IClassFixture<ArtFixture>
         {
             var strip = _art.DefaultStrips[id];
             foreach (var beat in new[] { 0, 4, 8, 12 })
-                Assert.True(Height(strip[beat]) < Height(strip[beat + 1]) - 10, $"character {id} does not squash on frame {beat}");
+                Assert.True(Height(strip[beat]) < Height(strip[beat + 1]) - 8, $"character {id} does not squash on frame {beat}");
             Assert.Equal(16, strip.Select(s => Convert.ToHexString(SHA256.HashData(s.Texture.Pixels))).Distinct().Count());
         }
     }

@@ -5,8 +5,8 @@ namespace Loopstage.Content.Art;
 
 /// <summary>
 /// Every picture one style's stage needs. Deterministic: the same style gives the same pixels.
-/// Sizes: strip frames and the empty slot are 300×400 px at 2 px per unit (150×200 canvas units, so seven
-/// slots fit a 1080-wide row), feet at the bottom centre; icons 128×128 px at 1 px per unit; countdown
+/// Sizes: strip frames and the empty slot are 240×320 px at 2 px per unit (120×160 canvas units, so seven
+/// slots fit a 1080-wide row with room between them), feet about 6 units above the bottom edge, centred; icons 128×128 px at 1 px per unit; countdown
 /// frames 160×160 px; backgrounds 540×960 px at 0.5 px per unit (native size 1080×1920).
 /// </summary>
 public sealed class StyleArt

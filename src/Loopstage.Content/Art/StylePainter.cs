@@ -20,37 +20,47 @@ internal static class StylePainter
     {
         var id = design.Id;
         var painter = StripPainter(design, pal);
-        var body = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
+        var body = new Canvas(FrameWidth, FrameHeight);
         painter.DrawBase(body);
         var overlay = new Canvas(body.Width, body.Height);
         painter.DrawOverlay(overlay);
         var overBox = ContentBox(overlay);
-        var pics = new Dictionary<FaceState, (Picture Normal, Picture Black)>();
+        var normal = new Canvas(body.Width, body.Height);
+        var silhouette = new Canvas(body.Width, body.Height);
+        // One face at a time, so only four working pictures per character are ever alive.
         foreach (var face in Enumerable.Range(0, StyleArt.StripFrames).Select(f => FaceAt(id, f)).Distinct())
         {
-            var normal = body.Clone();
+            Array.Copy(body.Px, normal.Px, body.Px.Length);
             painter.DrawFace(normal, face);
             normal.Draw(overlay, 0, 0, 1, null, overBox);
             var normalPic = new Picture(normal);
-            var silhouette = Silhouette(normal, normalPic.Content, pal);
+            Silhouette(normal, normalPic.Content, pal, silhouette);
             painter.PaintGlow(silhouette, face, pal.Accent);
-            pics[face] = (normalPic, new Picture(silhouette));
+            var blackPic = new Picture(silhouette);
+            var frames = Enumerable.Range(0, StyleArt.StripFrames).Where(f => FaceAt(id, f) == face).ToArray();
+            Parallel.For(0, frames.Length * 2, n =>
+            {
+                var frame = frames[n / 2];
+                var isBlack = n % 2 == 1;
+                var tex = FrameTexture(painter, isBlack ? blackPic : normalPic, frame, isBlack, $"{key}_{id}_{(isBlack ? "black" : "default")}_{frame}");
+                (isBlack ? black : strip)[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
+            });
         }
-        Parallel.For(0, StyleArt.StripFrames * 2, n =>
-        {
-            var frame = n / 2;
-            var isBlack = n % 2 == 1;
-            var pic = pics[FaceAt(id, frame)];
-            var tex = FrameTexture(painter, isBlack ? pic.Black : pic.Normal, frame, isBlack, $"{key}_{id}_{(isBlack ? "black" : "default")}_{frame}");
-            (isBlack ? black : strip)[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
-        });
     }
+
+    /// <summary>Strip frames are the 300×400 design frame at this scale: 240×320 px, twice their 120×160-unit display size.</summary>
+    internal const float FrameScale = 0.8f;
+    internal const int FrameWidth = (int)(CharacterPainter.FrameWidth * FrameScale);
+    internal const int FrameHeight = (int)(CharacterPainter.FrameHeight * FrameScale);
+    /// <summary>Feet centre in frame pixels: the point squash and stretch pivot on.</summary>
+    internal const float PivotX = CharacterPainter.CenterX * FrameScale;
+    internal const float PivotY = CharacterPainter.GroundY * FrameScale;
 
     /// <summary>Characters stand a little smaller than their design frame so stretch, bob and tall hats stay inside it.</summary>
     internal const float StripScale = 0.92f;
 
     internal static CharacterPainter StripPainter(CharacterDesign d, StylePalette pal) =>
-        new(d, pal, StripScale, CharacterPainter.CenterX * (1 - StripScale), CharacterPainter.GroundY * (1 - StripScale));
+        new(d, pal, StripScale * FrameScale, PivotX * (1 - StripScale), PivotY * (1 - StripScale));
 
     /// <summary>The pose of each frame of a one-measure strip: squash on the beats, stretch after, a bob and a sway.</summary>
     internal static (float Sx, float Sy, float Bob, float Shear, int Mouth) Pose(int frame)
@@ -58,7 +68,7 @@ internal static class StylePainter
         var beat = frame % 4;
         var sy = beat switch { 0 => 0.9f, 1 => 1.055f, 2 => 1.02f, _ => 0.99f };
         var sx = beat switch { 0 => 1.08f, 1 => 0.965f, 2 => 0.99f, _ => 1.0f };
-        var bob = beat switch { 0 => 0f, 1 => -9f, 2 => -6f, _ => -2f };
+        var bob = beat switch { 0 => 0f, 1 => -7f, 2 => -5f, _ => -1.5f };
         var mouth = beat switch { 0 => 3, 1 => 2, 2 => 1, _ => 0 };
         // The sway's phase keeps the four beat frames apart, so no two frames of a measure are the same picture.
         var shear = 0.05f * MathF.Sin(MathF.Tau * frame / StyleArt.StripFrames + MathF.PI / 16);
@@ -115,90 +125,102 @@ internal static class StylePainter
     /// One strip frame as a texture: the face picture squashed, stretched, bobbed and swayed about the feet,
     /// over its ground shadow. Only the part of the frame the figure can reach is visited.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal static Texture2D FrameTexture(CharacterPainter painter, Picture pic, int frame, bool black, string name)
+    internal static unsafe Texture2D FrameTexture(CharacterPainter painter, Picture pic, int frame, bool black, string name)
     {
         var (sx, sy, bob, k, _) = Pose(frame);
         var src = pic.Canvas;
         int w = src.Width, h = src.Height;
         var tex = new Texture2D(w, h, name);
-        float cx = CharacterPainter.CenterX, gy = CharacterPainter.GroundY;
+        float cx = PivotX, gy = PivotY;
         // Destination to source: srcX = a·x + b·y + c, srcY = e·y + f.
         float a = 1 / sx, b = k / sx, c = cx - cx / sx - k * (gy + bob) / sx, e = 1 / sy, f = gy - (gy + bob) / sy;
         var box = MapForward(pic.Content, sx, sy, bob, k).Grow(2);
-        var (shadow, shadowColor, shadowSoft) = painter.ShadowShape(sx * (1 + bob / 60f), black ? 0.6f : 1f);
+        var (shadow, shadowColor, shadowSoft) = painter.ShadowShape(sx * (1 + bob / 50f), black ? 0.6f : 1f);
         var sb = shadow.Bounds.Grow(shadowSoft + 1);
         box = box.Union(sb);
         int y0 = Math.Max(0, (int)box.Y0), y1 = Math.Min(h, (int)MathF.Ceiling(box.Y1));
-        var sp = src.Px; var o = tex.Pixels;
+        float sr = shadowColor.R, sg = shadowColor.G, sbl = shadowColor.B, sa = shadowColor.A;
         var inv2 = 0.5f / shadowSoft;
-        for (var y = y0; y < y1; y++)
+        fixed (float* sp = src.Px)
+        fixed (byte* op = tex.Pixels)
         {
-            var fy = y + 0.5f;
-            var v = e * fy + f - 0.5f;
-            var iy = (int)MathF.Floor(v);
-            var ty = v - iy;
-            var inShadowRow = fy >= sb.Y0 && fy <= sb.Y1;
-            // Only the span of the two source rows that holds any paint, plus the shadow.
-            int smin = int.MaxValue, smax = int.MinValue;
-            for (var q = iy; q <= iy + 1; q++)
+            for (var y = y0; y < y1; y++)
             {
-                if ((uint)q >= (uint)h || pic.RowMax[q] < 0) continue;
-                smin = Math.Min(smin, pic.RowMin[q]); smax = Math.Max(smax, pic.RowMax[q]);
-            }
-            var rowB = b * fy + c - 0.5f;
-            int x0 = w, x1 = 0;
-            if (smax >= smin)
-            {
-                x0 = Math.Max(0, (int)MathF.Floor((smin - 1 - rowB) / a) - 1);
-                x1 = Math.Min(w, (int)MathF.Ceiling((smax + 1 - rowB) / a) + 1);
-            }
-            if (inShadowRow)
-            {
-                x0 = Math.Min(x0, Math.Max(0, (int)sb.X0));
-                x1 = Math.Max(x1, Math.Min(w, (int)MathF.Ceiling(sb.X1)));
-            }
-            for (var x = x0; x < x1; x++)
-            {
-                var fx = x + 0.5f;
-                var u = a * fx + rowB;
-                var ix = (int)MathF.Floor(u);
-                var tx = u - ix;
-                float r = 0, g = 0, bl = 0, al = 0;
-                if (ix >= 0 && iy >= 0 && ix + 1 < w && iy + 1 < h)
+                var fy = y + 0.5f;
+                var v = e * fy + f - 0.5f;
+                var iy = (int)MathF.Floor(v);
+                var ty = v - iy;
+                var inShadowRow = fy >= sb.Y0 && fy <= sb.Y1;
+                // Only the span of the two source rows that holds any paint, plus the shadow.
+                int smin = int.MaxValue, smax = int.MinValue;
+                for (var q = iy; q <= iy + 1; q++)
                 {
-                    var s0 = (iy * w + ix) * 4; var s1 = s0 + w * 4;
-                    float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
-                    al = sp[s0 + 3] * w00 + sp[s0 + 7] * w10 + sp[s1 + 3] * w01 + sp[s1 + 7] * w11;
-                    if (al > 0)
+                    if ((uint)q >= (uint)h || pic.RowMax[q] < 0) continue;
+                    smin = Math.Min(smin, pic.RowMin[q]); smax = Math.Max(smax, pic.RowMax[q]);
+                }
+                var rowB = b * fy + c - 0.5f;
+                int x0 = w, x1 = 0;
+                if (smax >= smin)
+                {
+                    x0 = Math.Max(0, (int)MathF.Floor((smin - 1 - rowB) / a) - 1);
+                    x1 = Math.Min(w, (int)MathF.Ceiling((smax + 1 - rowB) / a) + 1);
+                }
+                if (inShadowRow)
+                {
+                    x0 = Math.Min(x0, Math.Max(0, (int)sb.X0));
+                    x1 = Math.Max(x1, Math.Min(w, (int)MathF.Ceiling(sb.X1)));
+                }
+                var rowInside = iy >= 0 && iy + 1 < h;
+                float* row0 = sp + (long)iy * w * 4, row1 = row0 + w * 4;
+                byte* o = op + (long)y * w * 4;
+                float ty0 = 1 - ty;
+                for (var x = x0; x < x1; x++)
+                {
+                    var u = a * (x + 0.5f) + rowB;
+                    var ix = float.ConvertToIntegerNative<int>(MathF.Floor(u));
+                    var tx = u - ix;
+                    float r, g, bl, al;
+                    if (rowInside && ix >= 0 && ix + 1 < w)
                     {
-                        r = sp[s0] * w00 + sp[s0 + 4] * w10 + sp[s1] * w01 + sp[s1 + 4] * w11;
-                        g = sp[s0 + 1] * w00 + sp[s0 + 5] * w10 + sp[s1 + 1] * w01 + sp[s1 + 5] * w11;
-                        bl = sp[s0 + 2] * w00 + sp[s0 + 6] * w10 + sp[s1 + 2] * w01 + sp[s1 + 6] * w11;
+                        float* p0 = row0 + ix * 4, p1 = row1 + ix * 4;
+                        float w00 = (1 - tx) * ty0, w10 = tx * ty0, w01 = (1 - tx) * ty, w11 = tx * ty;
+                        al = p0[3] * w00 + p0[7] * w10 + p1[3] * w01 + p1[7] * w11;
+                        if (al > 0)
+                        {
+                            r = p0[0] * w00 + p0[4] * w10 + p1[0] * w01 + p1[4] * w11;
+                            g = p0[1] * w00 + p0[5] * w10 + p1[1] * w01 + p1[5] * w11;
+                            bl = p0[2] * w00 + p0[6] * w10 + p1[2] * w01 + p1[6] * w11;
+                        }
+                        else r = g = bl = al = 0;
                     }
-                }
-                else
-                {
-                    for (var q = 0; q < 4; q++)
+                    else
                     {
-                        var qx = ix + (q & 1); var qy = iy + (q >> 1);
-                        if ((uint)qx >= (uint)w || (uint)qy >= (uint)h) continue;
-                        var wt = ((q & 1) == 1 ? tx : 1 - tx) * ((q >> 1) == 1 ? ty : 1 - ty);
-                        var si = (qy * w + qx) * 4;
-                        r += sp[si] * wt; g += sp[si + 1] * wt; bl += sp[si + 2] * wt; al += sp[si + 3] * wt;
+                        r = g = bl = al = 0;
+                        for (var q = 0; q < 4; q++)
+                        {
+                            var qx = ix + (q & 1); var qy = iy + (q >> 1);
+                            if ((uint)qx >= (uint)w || (uint)qy >= (uint)h) continue;
+                            var wt = ((q & 1) == 1 ? tx : 1 - tx) * ((q >> 1) == 1 ? ty : 1 - ty);
+                            var pp = sp + ((long)qy * w + qx) * 4;
+                            r += pp[0] * wt; g += pp[1] * wt; bl += pp[2] * wt; al += pp[3] * wt;
+                        }
                     }
+                    var fx = x + 0.5f;
+                    if (inShadowRow && al < 0.999f && fx >= sb.X0 && fx <= sb.X1)
+                    {
+                        var t = Math.Clamp(0.5f - shadow.Dist(fx, fy) * inv2, 0f, 1f);
+                        var kk = t * t * (3 - 2 * t) * sa * (1 - al);
+                        r += sr * kk; g += sg * kk; bl += sbl * kk; al += kk;
+                    }
+                    if (al <= 1f / 512) continue;
+                    // Back to straight alpha, rounded to bytes.
+                    var s255 = 255f / al;
+                    var oo = o + x * 4;
+                    oo[0] = (byte)float.ConvertToIntegerNative<int>(MathF.Min(r * s255 + 0.5f, 255f));
+                    oo[1] = (byte)float.ConvertToIntegerNative<int>(MathF.Min(g * s255 + 0.5f, 255f));
+                    oo[2] = (byte)float.ConvertToIntegerNative<int>(MathF.Min(bl * s255 + 0.5f, 255f));
+                    oo[3] = (byte)float.ConvertToIntegerNative<int>(MathF.Min(al * 255f + 0.5f, 255f));
                 }
-                if (inShadowRow && al < 0.999f && fx >= sb.X0 && fx <= sb.X1)
-                {
-                    var t = Math.Clamp(0.5f - shadow.Dist(fx, fy) * inv2, 0f, 1f);
-                    var sa = t * t * (3 - 2 * t) * shadowColor.A;
-                    var kk = sa * (1 - al);
-                    r += shadowColor.R * kk; g += shadowColor.G * kk; bl += shadowColor.B * kk; al += kk;
-                }
-                if (al <= 1f / 512) continue;
-                var oi = (y * w + x) * 4;
-                var inv = 1 / al;
-                o[oi] = ToByte(r * inv); o[oi + 1] = ToByte(g * inv); o[oi + 2] = ToByte(bl * inv); o[oi + 3] = ToByte(al);
             }
         }
         tex.Apply();
@@ -241,7 +263,7 @@ internal static class StylePainter
 
     private static Box MapForward(Box b, float sx, float sy, float bob, float k)
     {
-        float cx = CharacterPainter.CenterX, gy = CharacterPainter.GroundY;
+        float cx = PivotX, gy = PivotY;
         var result = new Box(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         foreach (var (x, y) in new[] { (b.X0, b.Y0), (b.X1, b.Y0), (b.X0, b.Y1), (b.X1, b.Y1) })
         {
@@ -269,11 +291,11 @@ internal static class StylePainter
     }
 
     /// <summary>The same pose as a dark silhouette with a rim light in the style's accent.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal static Canvas Silhouette(Canvas src, Box content, StylePalette pal)
+    internal static Canvas Silhouette(Canvas src, Box content, StylePalette pal, Canvas? into = null)
     {
         var w = src.Width; var h = src.Height;
-        var dst = new Canvas(w, h);
+        var dst = into ?? new Canvas(w, h);
+        if (into != null) Array.Clear(dst.Px);
         var s = src.Px; var d = dst.Px;
         float A(int x, int y) => (uint)x < (uint)w && (uint)y < (uint)h ? s[(y * w + x) * 4 + 3] : 0f;
         var rim = pal.Accent;
@@ -285,8 +307,8 @@ internal static class StylePainter
             var a = s[(y * w + x) * 4 + 3];
             if (a <= 0) continue;
             // Lit where the neighbour towards the light is outside the figure.
-            var left = a * (1 - 0.5f * (A(x - 4, y - 3) + A(x - 8, y - 6)));
-            var right = a * (1 - 0.5f * (A(x + 4, y - 2) + A(x + 7, y - 4))) * 0.55f;
+            var left = a * (1 - 0.5f * (A(x - 3, y - 2) + A(x - 6, y - 5)));
+            var right = a * (1 - 0.5f * (A(x + 3, y - 2) + A(x + 5, y - 3))) * 0.55f;
             var top = 1 - y / (float)h;
             var r = sil.R + 0.06f * top + rim.R * left + rim2.R * right;
             var g = sil.G + 0.03f * top + rim.G * left + rim2.G * right;
@@ -299,16 +321,17 @@ internal static class StylePainter
 
     private static Sprite EmptySlot(string key)
     {
-        var c = new Canvas(CharacterPainter.FrameWidth, CharacterPainter.FrameHeight);
-        var sil = CharacterPainter.GenericSilhouette(StripScale, CharacterPainter.CenterX * (1 - StripScale), CharacterPainter.GroundY * (1 - StripScale));
-        c.Fill(new Ellipse(CharacterPainter.CenterX, CharacterPainter.GroundY - 2, 90, 10), Color.Black, 0.18f, 7);
+        var c = new Canvas(FrameWidth, FrameHeight);
+        var k = StripScale * FrameScale;
+        var sil = CharacterPainter.GenericSilhouette(k, PivotX * (1 - StripScale), PivotY * (1 - StripScale));
+        c.Fill(new Ellipse(PivotX, PivotY - 3, 66, 7), Color.Black, 0.18f, 5);
         c.Fill(sil, Color.White, 0.16f);
-        c.Glow(sil.Edge(5), 10, Color.White, 0.25f);
-        c.Stroke(sil, 6, Color.White, 0.7f);
+        c.Glow(sil.Edge(4), 8, Color.White, 0.25f);
+        c.Stroke(sil, 5, Color.White, 0.7f);
         // A plus on the body says "drop here".
-        var py = 176 * StripScale + CharacterPainter.GroundY * (1 - StripScale);
-        c.Fill(new Capsule(150, py - 28, 150, py + 28, 8), Color.White, 0.55f);
-        c.Fill(new Capsule(150 - 28, py, 150 + 28, py, 8), Color.White, 0.55f);
+        var py = 176 * k + PivotY * (1 - StripScale);
+        c.Fill(new Capsule(PivotX, py - 22, PivotX, py + 22, 6.5f), Color.White, 0.55f);
+        c.Fill(new Capsule(PivotX - 22, py, PivotX + 22, py, 6.5f), Color.White, 0.55f);
         var t = c.ToTexture($"{key}_empty");
         return new Sprite(t, t.Name, StyleArt.CharacterPixelsPerUnit);
     }

@@ -248,7 +248,7 @@ public static class UiSkin
             var bg = ToCanvas(art.Background.Texture);
             var scale = MathF.Max(width / (float)bg.Width, height / (float)bg.Height);
             inner.DrawScaled(bg, (width - bg.Width * scale) / 2, (height - bg.Height * scale) / 2 - height * 0.06f, scale);
-            var picks = new[] { (id: 11, x: 0.23f, s: 0.6f, y: 0.84f), (id: 16, x: 0.77f, s: 0.6f, y: 0.84f), (id: 1, x: 0.5f, s: 0.78f, y: 0.9f) };
+            var picks = new[] { (id: 11, x: 0.23f, s: 0.75f, y: 0.84f), (id: 16, x: 0.77f, s: 0.75f, y: 0.84f), (id: 1, x: 0.5f, s: 0.98f, y: 0.9f) };
             foreach (var (id, x, s, y) in picks)
             {
                 var frame = ToCanvas(art.DefaultStrips[id][1].Texture);
