@@ -4,8 +4,8 @@ using Loopstage.Engine.Gfx;
 
 namespace Loopstage.Content.Art;
 
-/// <summary>What the face does in one picture: mouth opening 0 (closed) to 3 (wide) and whether the eyes blink.</summary>
-public readonly record struct FaceState(int Mouth, bool Blink);
+/// <summary>What the face does in one picture: mouth opening 0 (closed) to 3 (wide), a blink, and where the eyes look (-1 left, 0 ahead, 1 right).</summary>
+public readonly record struct FaceState(int Mouth, bool Blink, int Look = 0);
 
 /// <summary>
 /// Paints one character from its design. Geometry lives in a 300×400 design frame with the feet on
@@ -301,8 +301,9 @@ internal sealed class CharacterPainter
             if (f.Blink) { _c.Fill(ClosedEye(ex, ey, rx), _line); continue; }
             if (_d.Eyes == EyeKind.Beady)
             {
-                _c.Fill(Ell(ex, ey, rx, ry), _line);
-                _c.Fill(Circ(ex - 0.35f * rx, ey - 0.4f * ry, 0.4f * rx), Color.White);
+                var bx = ex + f.Look * 0.25f * rx;
+                _c.Fill(Ell(bx, ey, rx, ry), _line);
+                _c.Fill(Circ(bx - 0.35f * rx, ey - 0.4f * ry, 0.4f * rx), Color.White);
                 continue;
             }
             var white = Ell(ex, ey, rx, ry);
@@ -310,7 +311,7 @@ internal sealed class CharacterPainter
             _c.Fill(white, Paint.Linear(0, Y(ey - ry), 0, Y(ey + ry), Color.White, Color.FromHex("#E4E6F5")));
             var pr = rx * 0.64f;
             var py = ey + 0.12f * ry;
-            var look = _d.Eyes == EyeKind.Cyclops ? 0 : (ex < _hx ? 0.1f : -0.1f) * rx;
+            var look = ((_d.Eyes == EyeKind.Cyclops ? 0 : ex < _hx ? 0.08f : -0.08f) + 0.2f * f.Look) * rx;
             if (_d.Eyes == EyeKind.Sparkle)
             {
                 var iris = ColorMath.Hsv(_d.Hue + _pal.HueShift + 180, 0.6f, 0.7f);
@@ -380,7 +381,8 @@ internal sealed class CharacterPainter
         var core = ColorMath.Lighten(accent, 0.75f);
         foreach (var (ex, ey, rx, ry) in Eyes())
         {
-            Shape eye = f.Blink ? ClosedEye(ex, ey, rx) : _d.Eyes == EyeKind.Beady ? Ell(ex, ey, rx * 1.2f, ry * 1.1f) : Ell(ex, ey + 0.1f * ry, rx * 0.8f, ry * 0.75f);
+            var lx = ex + f.Look * 0.2f * rx;
+            Shape eye = f.Blink ? ClosedEye(ex, ey, rx) : _d.Eyes == EyeKind.Beady ? Ell(lx, ey, rx * 1.2f, ry * 1.1f) : Ell(lx, ey + 0.1f * ry, rx * 0.8f, ry * 0.75f);
             _c.Glow(eye, L(16), accent, 0.75f);
             _c.Fill(eye, ColorMath.Lighten(accent, 0.35f));
             _c.Fill(eye.Grow(-L(f.Blink ? 1.2f : rx * 0.25f)), core);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Loopstage.Content.Art.Painting;
 using Loopstage.Engine.Gfx;
@@ -20,6 +21,10 @@ internal static class StylePainter
     {
         var id = design.Id;
         var painter = StripPainter(design, pal);
+        // Large buffers are taken one after another here rather than by many threads at once.
+        var textures = new Texture2D[StyleArt.StripFrames * 2];
+        for (var n = 0; n < textures.Length; n++)
+            textures[n] = new Texture2D(FrameWidth, FrameHeight, $"{key}_{id}_{(n % 2 == 1 ? "black" : "default")}_{n / 2}");
         var body = new Canvas(FrameWidth, FrameHeight);
         painter.DrawBase(body);
         var overlay = new Canvas(body.Width, body.Height);
@@ -27,14 +32,18 @@ internal static class StylePainter
         var overBox = ContentBox(overlay);
         var normal = new Canvas(body.Width, body.Height);
         var silhouette = new Canvas(body.Width, body.Height);
-        // One face at a time, so only four working pictures per character are ever alive.
+        // Faces never change the outline, so one silhouette with its rim light serves every face.
+        normal.Draw(body, 0, 0);
+        normal.Draw(overlay, 0, 0, 1, null, overBox);
+        var blackBody = Silhouette(normal, new Picture(normal).Content, pal);
+        // One face at a time, so only a few working pictures per character are ever alive.
         foreach (var face in Enumerable.Range(0, StyleArt.StripFrames).Select(f => FaceAt(id, f)).Distinct())
         {
             Array.Copy(body.Px, normal.Px, body.Px.Length);
             painter.DrawFace(normal, face);
             normal.Draw(overlay, 0, 0, 1, null, overBox);
             var normalPic = new Picture(normal);
-            Silhouette(normal, normalPic.Content, pal, silhouette);
+            Array.Copy(blackBody.Px, silhouette.Px, blackBody.Px.Length);
             painter.PaintGlow(silhouette, face, pal.Accent);
             var blackPic = new Picture(silhouette);
             var frames = Enumerable.Range(0, StyleArt.StripFrames).Where(f => FaceAt(id, f) == face).ToArray();
@@ -42,7 +51,7 @@ internal static class StylePainter
             {
                 var frame = frames[n / 2];
                 var isBlack = n % 2 == 1;
-                var tex = FrameTexture(painter, isBlack ? blackPic : normalPic, frame, isBlack, $"{key}_{id}_{(isBlack ? "black" : "default")}_{frame}");
+                var tex = FrameTexture(painter, isBlack ? blackPic : normalPic, frame, isBlack, textures[frame * 2 + (isBlack ? 1 : 0)]);
                 (isBlack ? black : strip)[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
             });
         }
@@ -78,7 +87,9 @@ internal static class StylePainter
     /// <summary>Frame in which character <paramref name="id"/> blinks (never on a beat).</summary>
     internal static int BlinkFrame(int id) => new[] { 2, 6, 10, 14, 3, 7, 11, 15 }[id % 8];
 
-    internal static FaceState FaceAt(int id, int frame) => new(Pose(frame).Mouth, frame == BlinkFrame(id));
+    /// <summary>The face of a frame: the mouth follows the beat, the eyes look one way for half a measure and the other way after.</summary>
+    internal static FaceState FaceAt(int id, int frame) =>
+        frame == BlinkFrame(id) ? new(Pose(frame).Mouth, true) : new(Pose(frame).Mouth, false, (frame < 8) == (id % 2 == 0) ? -1 : 1);
 
     public static StyleArt PaintStyle(string key)
     {
@@ -123,14 +134,15 @@ internal static class StylePainter
 
     /// <summary>
     /// One strip frame as a texture: the face picture squashed, stretched, bobbed and swayed about the feet,
-    /// over its ground shadow. Only the part of the frame the figure can reach is visited.
+    /// over its ground shadow, written into a fresh (all clear) texture. Only the part the figure can reach is visited.
     /// </summary>
-    internal static unsafe Texture2D FrameTexture(CharacterPainter painter, Picture pic, int frame, bool black, string name)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static unsafe Texture2D FrameTexture(CharacterPainter painter, Picture pic, int frame, bool black, Texture2D tex)
     {
         var (sx, sy, bob, k, _) = Pose(frame);
         var src = pic.Canvas;
         int w = src.Width, h = src.Height;
-        var tex = new Texture2D(w, h, name);
+        if (tex.Width != w || tex.Height != h) throw new ArgumentException("Frame texture does not match the picture size.");
         float cx = PivotX, gy = PivotY;
         // Destination to source: srcX = a·x + b·y + c, srcY = e·y + f.
         float a = 1 / sx, b = k / sx, c = cx - cx / sx - k * (gy + bob) / sx, e = 1 / sy, f = gy - (gy + bob) / sy;
@@ -230,6 +242,7 @@ internal static class StylePainter
     /// <summary>A painted pose with where its paint lies: the whole box and each row's first and last painted pixel.</summary>
     internal sealed class Picture
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Picture(Canvas canvas)
         {
             Canvas = canvas;
@@ -291,11 +304,11 @@ internal static class StylePainter
     }
 
     /// <summary>The same pose as a dark silhouette with a rim light in the style's accent.</summary>
-    internal static Canvas Silhouette(Canvas src, Box content, StylePalette pal, Canvas? into = null)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static Canvas Silhouette(Canvas src, Box content, StylePalette pal)
     {
         var w = src.Width; var h = src.Height;
-        var dst = into ?? new Canvas(w, h);
-        if (into != null) Array.Clear(dst.Px);
+        var dst = new Canvas(w, h);
         var s = src.Px; var d = dst.Px;
         float A(int x, int y) => (uint)x < (uint)w && (uint)y < (uint)h ? s[(y * w + x) * 4 + 3] : 0f;
         var rim = pal.Accent;

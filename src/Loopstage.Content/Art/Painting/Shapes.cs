@@ -39,6 +39,7 @@ public abstract class Shape
 
 public sealed class Circle(float cx, float cy, float r) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => Len(x - cx, y - cy) - r;
     public override Box Bounds => Box.Around(cx, cy, r, r);
 }
@@ -57,6 +58,8 @@ public sealed class Ellipse : Shape
         var ey = MathF.Sqrt(_rx * _rx * _sin * _sin + _ry * _ry * _cos * _cos);
         _bounds = Box.Around(cx, cy, ex, ey);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -90,6 +93,8 @@ public sealed class RoundRect : Shape
 
     public static RoundRect FromCorner(float x, float y, float w, float h, float radius) => new(x + w / 2, y + h / 2, w, h, radius);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Dist(float x, float y)
     {
         var dx = x - _cx; var dy = y - _cy;
@@ -114,6 +119,8 @@ public sealed class Capsule : Shape
         _a = new(ax, ay); _b = new(bx, by); _ra = ra; _rb = rb ?? ra;
         _bounds = Box.Around(ax, ay, _ra, _ra).Union(Box.Around(bx, by, _rb, _rb));
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -154,6 +161,8 @@ public sealed class Polygon : Shape
         foreach (var p in points) b = b.Union(new Box(p.X, p.Y, p.X, p.Y));
         _bounds = b;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -197,6 +206,8 @@ public sealed class Arc : Shape
         _p1 = new(cx + radius * MathF.Cos(from + _sweep), cy + radius * MathF.Sin(from + _sweep));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Dist(float x, float y)
     {
         var dx = x - _cx; var dy = y - _cy;
@@ -214,12 +225,14 @@ public sealed class Arc : Shape
 
 internal sealed class Grown(Shape s, float r) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => s.Dist(x, y) - r;
     public override Box Bounds => s.Bounds.Grow(MathF.Max(r, 0));
 }
 
 internal sealed class Moved(Shape s, float dx, float dy) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => s.Dist(x - dx, y - dy);
     public override Box Bounds => s.Bounds.Offset(dx, dy);
 }
@@ -236,6 +249,8 @@ public sealed class Union : Shape
         foreach (var p in parts) _bounds = _bounds.Union(p.Bounds);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Dist(float x, float y)
     {
         var d = float.MaxValue;
@@ -248,18 +263,21 @@ public sealed class Union : Shape
 
 internal sealed class Intersection(Shape a, Shape b) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Max(a.Dist(x, y), b.Dist(x, y));
     public override Box Bounds => a.Bounds.Intersect(b.Bounds);
 }
 
 internal sealed class Difference(Shape a, Shape b) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Max(a.Dist(x, y), -b.Dist(x, y));
     public override Box Bounds => a.Bounds;
 }
 
 internal sealed class SmoothUnion(Shape a, Shape b, float k) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         var d1 = a.Dist(x, y); var d2 = b.Dist(x, y);
@@ -272,6 +290,7 @@ internal sealed class SmoothUnion(Shape a, Shape b, float k) : Shape
 
 internal sealed class EdgeBand(Shape s, float halfWidth) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Abs(s.Dist(x, y)) - halfWidth;
     public override Box Bounds => s.Bounds.Grow(halfWidth);
 }
