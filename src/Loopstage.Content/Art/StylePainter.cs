@@ -364,8 +364,8 @@ internal static class StylePainter
         c.Fill(new Circle(n / 2f, n * 0.42f, n * 0.42f), Color.White, 0.35f, 10, badge);
         var inner = new Canvas(n, n);
         const float s = 0.47f;
-        var painter = new CharacterPainter(d, pal, s, 0, 0);
-        var p = new CharacterPainter(d, pal, s, n / 2f - painter.HeadX * s, n * 0.55f - painter.HeadY * s);
+        var headY = new CharacterPainter(d, pal).HeadY;
+        var p = new CharacterPainter(d, pal, s, n / 2f - CharacterPainter.CenterX * s, n * 0.55f - headY * s);
         p.Draw(inner, new FaceState(0, false));
         c.Draw(inner, 0, 0, 1, badge.Grow(-1));
         c.Stroke(badge.Grow(-3), 2.5f, Color.White, 0.55f);
@@ -398,11 +398,17 @@ internal static class StylePainter
 
     private static Sprite Background(StylePalette pal, bool dark)
     {
+        var canvas = BackgroundCanvas(pal, dark);
+        var t = canvas.ToTexture($"{pal.Key}_{(dark ? "background_dark" : "background")}");
+        return new Sprite(t, t.Name, BackgroundWidth / 1080f);
+    }
+
+    internal static Canvas BackgroundCanvas(StylePalette pal, bool dark)
+    {
         var canvas = new Canvas(BackgroundWidth, BackgroundHeight);
         const int bands = 8;
         Parallel.For(0, bands, i => PaintBackground(canvas.Band(i * BackgroundHeight / bands, (i + 1) * BackgroundHeight / bands), pal, dark));
-        var t = canvas.ToTexture($"{pal.Key}_{(dark ? "background_dark" : "background")}");
-        return new Sprite(t, t.Name, BackgroundWidth / 1080f);
+        return canvas;
     }
 
     private static void PaintBackground(Canvas c, StylePalette pal, bool dark)

@@ -238,21 +238,25 @@ public static class UiSkin
     public static Sprite ModeCard(string styleKey, int width = 360, int height = 540) =>
         Cached($"modecard_{styleKey}_{width}x{height}", () =>
         {
-            var art = ArtLibrary.Get(styleKey);
-            var pal = art.Palette;
+            // Painted on its own, so a menu of many modes never paints whole styles.
+            var pal = StylePalette.For(styleKey);
             var c = new Canvas(width, height);
             var card = RoundRect.FromCorner(10, 8, width - 20, height - 26, 40);
             c.Shadow(card, 0, 8, 10, Line.WithAlpha(0.5f));
             c.Outline(card, 5, Line);
             var inner = new Canvas(width, height);
-            var bg = ToCanvas(art.Background.Texture);
+            var bg = StylePainter.BackgroundCanvas(pal, false);
             var scale = MathF.Max(width / (float)bg.Width, height / (float)bg.Height);
             inner.DrawScaled(bg, (width - bg.Width * scale) / 2, (height - bg.Height * scale) / 2 - height * 0.06f, scale);
-            var picks = new[] { (id: 11, x: 0.23f, s: 0.75f, y: 0.84f), (id: 16, x: 0.77f, s: 0.75f, y: 0.84f), (id: 1, x: 0.5f, s: 0.98f, y: 0.9f) };
+            var k = height / 540f;
+            var picks = new[] { (id: 11, x: 0.23f, s: 0.55f, y: 0.82f), (id: 16, x: 0.77f, s: 0.55f, y: 0.82f), (id: 1, x: 0.5f, s: 0.72f, y: 0.88f) };
             foreach (var (id, x, s, y) in picks)
             {
-                var frame = ToCanvas(art.DefaultStrips[id][1].Texture);
-                inner.DrawScaled(frame, width * x - frame.Width * s / 2, height * y - frame.Height * s, s);
+                var ks = s * k;
+                var painter = new CharacterPainter(CharacterDesign.Get(id, pal), pal, ks,
+                    width * x - CharacterPainter.CenterX * ks, height * y - CharacterPainter.GroundY * ks);
+                painter.GroundShadow(inner, 1, 1);
+                painter.Draw(inner, new FaceState(2, false));
             }
             inner.Fill(RoundRect.FromCorner(0, height * 0.78f, width, height * 0.25f, 0), Paint.Linear(0, height * 0.78f, 0, height, pal.Outline.WithAlpha(0), pal.Outline.WithAlpha(0.75f)));
             c.Draw(inner, 0, 0, 1, card);
