@@ -22,8 +22,8 @@ public static class UiTexts
     public static void Install()
     {
         foreach (var (code, name) in Languages) L10n.AddLocale(code, name);
-        if (!Localization.HasTable(MessagesTable)) L10n.RegisterTableProvider(MessagesTable, BuildMessages);
-        if (!Localization.HasTable(LoadingTable)) L10n.RegisterTableProvider(LoadingTable, BuildLoading);
+        if (!L10n.HasTable(MessagesTable)) L10n.RegisterTableProvider(MessagesTable, BuildMessages);
+        if (!L10n.HasTable(LoadingTable)) L10n.RegisterTableProvider(LoadingTable, BuildLoading);
     }
 
     private static void Put(StringTable t, string key, params (string Locale, string Text)[] texts)
