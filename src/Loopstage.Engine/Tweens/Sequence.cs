@@ -7,19 +7,17 @@ namespace Loopstage.Engine.Tweens;
 public sealed class Sequence : Tween
 {
     private readonly List<(float Start, Tween Tween)> _items = new();
-    private float _cursor;
     private float _lastStart;
 
     public Sequence(object? target = null) : base(target, 0) => SetEase(Ease.Linear);
 
-    /// <summary>Plays the tween after everything added so far.</summary>
+    /// <summary>Plays the tween at the current end of the sequence.</summary>
     public Sequence Append(Tween t)
     {
         if (!Adopt(t)) return this;
-        _lastStart = _cursor;
-        _items.Add((_cursor, t));
-        _cursor += Length(t);
-        Grow(_cursor);
+        _lastStart = Duration;
+        _items.Add((Duration, t));
+        Grow(Duration + Length(t));
         return this;
     }
 
@@ -44,8 +42,7 @@ public sealed class Sequence : Tween
 
     public Sequence AppendInterval(float seconds)
     {
-        _cursor += Math.Max(0, seconds);
-        Grow(_cursor);
+        Grow(Duration + Math.Max(0, seconds));
         return this;
     }
 
@@ -53,7 +50,7 @@ public sealed class Sequence : Tween
     {
         var t = new CallbackTween(callback);
         Adopt(t);
-        _items.Add((_cursor, t));
+        _items.Add((Duration, t));
         return this;
     }
 
