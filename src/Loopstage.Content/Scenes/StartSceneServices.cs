@@ -166,6 +166,7 @@ public static class StartSceneServices
         return b;
     }
 
+    // Painted once per process; textures are never changed after painting.
     private static readonly Dictionary<(int, int, int), Texture2D> Cache = new();
 
     /// <summary>An anti-aliased rounded rectangle in white (tinted by the image colour).</summary>
@@ -188,7 +189,9 @@ public static class StartSceneServices
     /// <summary>A soft shadow: a rounded shape whose alpha falls off over <paramref name="blur"/> pixels.</summary>
     private static Texture2D Shadow(int w, int h, int radius, int blur)
     {
+        if (Cache.TryGetValue((w, h, -radius - blur * 1000), out var cached)) return cached;
         var tex = new Texture2D(w, h, "shadow");
+        Cache[(w, h, -radius - blur * 1000)] = tex;
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
@@ -203,7 +206,9 @@ public static class StartSceneServices
     /// <summary>A ring with a bright head and a fading tail, read as turning when rotated.</summary>
     private static Texture2D Spinner(int size)
     {
+        if (Cache.TryGetValue((size, size, int.MinValue), out var cached)) return cached;
         var tex = new Texture2D(size, size, "spinner");
+        Cache[(size, size, int.MinValue)] = tex;
         var c = size / 2f;
         var outer = c - 4;
         var inner = outer - size * 0.13f;

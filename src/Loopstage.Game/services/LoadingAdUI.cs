@@ -65,8 +65,9 @@ public sealed class LoadingAdUI : Component
     {
         while (true)
         {
-            image.Rect.LocalRotation += -200f * GameClock.DeltaTime;
+            // Turn by the frames that pass while spinning, not by the frame it was started in.
             yield return null;
+            image.Rect.LocalRotation += -200f * GameClock.DeltaTime;
         }
     }
 }
