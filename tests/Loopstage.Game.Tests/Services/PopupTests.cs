@@ -22,6 +22,9 @@ public class PopupTests
         Log.WriteToConsole = false;
         Log.Listener += (level, m) => { if (level == LogLevel.Error) _errors.Add(m); };
         _host = new HeadlessHost(60);
+        // The start scene's orchestrator starts up too; give it a plug-in that answers.
+        FakeNimbrelPlugin.Install(Nimbrel.NimbrelSettings.EntryClassName);
+        Nimbrel.Proxy.NimbrelMono.OnRuntimeInitialize();
         GameEngine.Scenes.Register(0, "Start", "Scenes/Start", _ =>
         {
             var canvas = new SceneObject("Canvas");
