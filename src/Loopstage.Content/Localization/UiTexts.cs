@@ -1,5 +1,5 @@
-using Loopstage.Engine.Text;
-using L10n = Loopstage.Engine.Text.Localization;
+using Loopstage.Engine.Localization;
+using L10n = Loopstage.Engine.Localization.Localization;
 
 namespace Loopstage.Content.Localization;
 

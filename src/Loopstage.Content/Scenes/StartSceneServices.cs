@@ -2,7 +2,8 @@ using System.Numerics;
 using Loopstage.Content.Localization;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Objects;
-using Loopstage.Engine.Text;
+using Loopstage.Engine.Localization;
+using L10n = Loopstage.Engine.Localization.Localization;
 using Loopstage.Engine.Ui;
 using Loopstage.Game.Services;
 using Loopstage.Game.Shell;
@@ -132,7 +133,7 @@ public static class StartSceneServices
 
     private static Text Label(SceneObject parent, string name, Key key, float size, Color color, Vector2 pos, Vector2 box, bool bold = false)
     {
-        var t = Label(parent, name, Engine.Text.Localization.GetString(UiTexts.MessagesTable, key.Name), size, color, pos, box, bold);
+        var t = Label(parent, name, L10n.GetString(UiTexts.MessagesTable, key.Name), size, color, pos, box, bold);
         var l = t.SceneObject.AddComponent<LocalizedText>();
         l.TableName = UiTexts.MessagesTable;
         l.Key = key.Name;

@@ -1,6 +1,6 @@
 using Loopstage.Engine.Logging;
 
-namespace Loopstage.Engine.Text;
+namespace Loopstage.Engine.Localization;
 
 /// <summary>A language the game offers, by its code ("en", "vi", "zh-Hans").</summary>
 public sealed record Locale(string Code, string Name);

@@ -1,6 +1,6 @@
 using Loopstage.Engine.Objects;
 
-namespace Loopstage.Engine.Text;
+namespace Loopstage.Engine.Localization;
 
 /// <summary>Keeps the object's text showing one table entry in the selected language.</summary>
 public sealed class LocalizedText : Component

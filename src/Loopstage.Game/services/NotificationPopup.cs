@@ -1,6 +1,6 @@
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
-using Loopstage.Engine.Text;
+using Loopstage.Engine.Localization;
 using Loopstage.Engine.Ui;
 
 namespace Loopstage.Game.Services;

@@ -4,7 +4,7 @@ using Loopstage.Engine;
 using Loopstage.Engine.Hosting;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
-using Loopstage.Engine.Text;
+using Loopstage.Engine.Localization;
 using Loopstage.Engine.Ui;
 using Loopstage.Game.Services;
 using Loopstage.Game.Shell;
