@@ -249,28 +249,28 @@ public static class GameAnalytics
     {
         if (IsNotInitialized) return false;
         Log.Info($"{logName} IsRemoteConfigsReady");
-        return proxyGameAnalytics!.Call(false, "isRemoteConfigsReady");
+        return proxyGameAnalytics!.Ask(false, "isRemoteConfigsReady");
     }
 
     public static string? GetRemoteConfigsValueAsString(string key, string defaultValue)
     {
         if (IsNotInitialized) return "";
         Log.Info($"{logName} GetRemoteConfigsValueAsString key:{key} defaultValue:{defaultValue}");
-        return proxyGameAnalytics!.Call(defaultValue, "getRemoteConfigsValueAsString", key, defaultValue);
+        return proxyGameAnalytics!.Ask(defaultValue, "getRemoteConfigsValueAsString", key, defaultValue);
     }
 
     public static string? GetABTestingId()
     {
         if (IsNotInitialized) return "";
         Log.Info($"{logName} GetABTestingId");
-        return proxyGameAnalytics!.Call<string>(null, "getABTestingId");
+        return proxyGameAnalytics!.Ask<string>(null, "getABTestingId");
     }
 
     public static string? GetABTestingVariantId()
     {
         if (IsNotInitialized) return "";
         Log.Info($"{logName} GetABTestingVariantId");
-        return proxyGameAnalytics!.Call<string>(null, "getABTestingVariantId");
+        return proxyGameAnalytics!.Ask<string>(null, "getABTestingVariantId");
     }
 
     // ---- Plumbing ----

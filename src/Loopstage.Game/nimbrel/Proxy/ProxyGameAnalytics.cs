@@ -27,5 +27,5 @@ public sealed class ProxyGameAnalytics : Proxy
 
     public void Call(string method, params object?[] args) => Invoke(objectGameAnalytics, method, args);
 
-    public T? Call<T>(T? fallback, string method, params object?[] args) => Invoke(fallback, objectGameAnalytics, method, args);
+    public T? Ask<T>(T? fallback, string method, params object?[] args) => Invoke(fallback, objectGameAnalytics, method, args);
 }
