@@ -45,6 +45,9 @@ public sealed class NimbrelSDK : Component
     public bool hasShownOpenAppAd;
 
     private Routine? _comingFromAdReset;
+    // The bridge keeps one close continuation for all full-screen kinds: a second request while one is up
+    // would take it over and leave the first caller (and its paused screen) waiting forever.
+    private bool _fullScreenPending;
     private Routine? _retryWait;
 
     static NimbrelSDK()
@@ -353,9 +356,12 @@ public sealed class NimbrelSDK : Component
     /// <summary>Shows an interstitial; <paramref name="onAdClosed"/> runs once whether or not one was shown.</summary>
     public void ShowInterstitial(string placement, Action? onAdClosed)
     {
+        if (RefuseWhilePending(placement)) { onAdClosed?.Invoke(); return; }
         isComingFromAd = true;
+        _fullScreenPending = true;
         Ad.Interstitial.Show(displayed =>
         {
+            _fullScreenPending = false;
             if (displayed) Log.Info("Interstitial ad displayed successfully.");
             else Log.Warning("Interstitial ad failed to display.");
             onAdClosed?.Invoke();
@@ -365,10 +371,13 @@ public sealed class NimbrelSDK : Component
     /// <summary>Shows a rewarded ad; <paramref name="onAdClosed"/> runs once with whether the reward was earned.</summary>
     public void ShowRewarded(string placement, Action<bool>? onAdClosed)
     {
+        if (RefuseWhilePending(placement)) { onAdClosed?.Invoke(false); return; }
         isComingFromAd = true;
+        _fullScreenPending = true;
         Loading()?.Open("Loading ad...");
         Ad.Rewarded.Show((displayed, rewardEarned) =>
         {
+            _fullScreenPending = false;
             Loading()?.Close();
             if (displayed)
             {
@@ -398,7 +407,23 @@ public sealed class NimbrelSDK : Component
     public void ShowAppOpen()
     {
         if (GlobalDefine.IsVersionOutdated() || !GlobalDefine.ShowOpenAppAd) return;
-        Ad.AppOpen.Show(null, "app_open");
+        if (_fullScreenPending) return;
+        _fullScreenPending = true;
+        Ad.AppOpen.Show(displayed =>
+        {
+            _fullScreenPending = false;
+            // Closing the ad's own screen resumes the app; that resume must not open the next app-open ad.
+            if (!displayed) return;
+            isComingFromAd = true;
+            OnAnyAdClosed();
+        }, "app_open");
+    }
+
+    private bool RefuseWhilePending(string placement)
+    {
+        if (!_fullScreenPending) return false;
+        Log.Warning("An ad is already showing; the request for " + placement + " is answered as not shown.");
+        return true;
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -247,6 +247,27 @@ public class NimbrelSDKTests
     }
 
     [Fact]
+    public void ASecondRequestWhileAnAdIsUpIsAnsweredAtOnceAndTheFirstStillClosesOnce()
+    {
+        Boot(p => p.Remote["REMOTE_VERSION_ANDROID"] = "90");
+        StepUntilStarted();
+        var sdk = NimbrelSDK.Instance;
+        var calls = new List<string>();
+        sdk.ShowRewarded("Korvel", r => calls.Add("rewarded:" + r));
+        sdk.ShowInterstitial("Play", () => calls.Add("interstitial"));
+        sdk.ShowRewarded("Tamber", r => calls.Add("second rewarded:" + r));
+        Assert.Equal(new[] { "interstitial", "second rewarded:False" }, calls);
+        _host.Frames(3);
+        Assert.Equal(new[] { "interstitial", "second rewarded:False", "rewarded:True" }, calls);
+        Assert.Single(_plugin.CallsOf("Ad", "show"), a => (string)a[0]! != "banner_bottom");
+        // Once closed, the next request goes through again.
+        sdk.ShowInterstitial("Play", () => calls.Add("later"));
+        _host.Frames(3);
+        Assert.Equal("later", calls[^1]);
+        Assert.Equal(1f, Loopstage.Engine.Time.GameClock.TimeScale);
+    }
+
+    [Fact]
     public void AdRequestsBeforeAdsStartStillCallBack()
     {
         Boot(p => p.FetchFailures = 1);
@@ -282,6 +303,12 @@ public class NimbrelSDKTests
         Assert.Equal(0, AppOpens()); // going to the background does nothing
         GameEngine.SetFocus(true);
         Assert.Equal(1, AppOpens());
+        // The app-open ad's own close and the resume it causes do not chain into another one.
+        _host.Frames(2);
+        GameEngine.SetFocus(false);
+        GameEngine.SetFocus(true);
+        Assert.Equal(1, AppOpens());
+        _host.Step(10.1);
 
         _plugin.AppOpenReady = false;
         GameEngine.SetFocus(false);
