@@ -24,7 +24,7 @@ public sealed class StringTable
 
     public bool HasEntry(string key) => _entries.ContainsKey(key);
 
-    /// <summary>The entry's text for the locale, else its English text; null when the table has no such entry.</summary>
+    /// <summary>The entry's text for the locale, else its English text; null when neither exists.</summary>
     public string? GetLocalizedString(string key, string? localeCode = null)
     {
         if (key == null || !_entries.TryGetValue(key, out var e)) return null;
@@ -33,8 +33,7 @@ public sealed class StringTable
         // "zh-Hans" falls back to "zh" before English.
         var dash = localeCode.IndexOf('-');
         if (dash > 0 && e.TryGetValue(localeCode[..dash], out s)) return s;
-        if (e.TryGetValue(Localization.FallbackLocaleCode, out s)) return s;
-        return e.Values.FirstOrDefault();
+        return e.TryGetValue(Localization.FallbackLocaleCode, out s) ? s : null;
     }
 }
 
