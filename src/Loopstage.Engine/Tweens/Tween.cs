@@ -119,7 +119,7 @@ public abstract class Tween
     internal void Rewind()
     {
         if (!_started) return;
-        Safe(() => Apply(0));
+        SafeApply(0);
         _started = false;
         IsComplete = false;
         CompletedLoops = 0;
@@ -128,24 +128,29 @@ public abstract class Tween
     private void Begin()
     {
         _started = true;
-        Safe(OnBegin);
+        try { OnBegin(); }
+        catch (Exception ex) { Log.Exception(ex); }
         if (_onStart != null) Safe(_onStart);
     }
 
     private void ApplyAt(float position)
     {
-        if (Duration <= 0) { Safe(() => Apply(1f)); return; }
+        if (Duration <= 0) { SafeApply(1f); return; }
         var loop = (int)MathF.Floor(position / Duration);
         if (Loops >= 0) loop = Math.Min(loop, Loops - 1);
         var local = position - loop * Duration;
         if (loop != CompletedLoops)
         {
             CompletedLoops = loop;
-            if (LoopMode == LoopType.Restart) Safe(OnLoopRestart);
+            if (LoopMode == LoopType.Restart)
+            {
+                try { OnLoopRestart(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
         }
         var p = local / Duration;
         if (LoopMode == LoopType.Yoyo && (loop & 1) == 1) p = 1 - p;
-        Safe(() => Apply(p));
+        SafeApply(p);
     }
 
     private void Finish()
@@ -156,7 +161,7 @@ public abstract class Tween
         CompletedLoops = Math.Max(Loops, 1);
         // A yoyo with an even number of loops ends where it began.
         var endP = LoopMode == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0 ? 0f : 1f;
-        Safe(() => Apply(endP));
+        SafeApply(endP);
         if (_onComplete != null) Safe(_onComplete);
     }
 
@@ -169,6 +174,13 @@ public abstract class Tween
 
     /// <summary>Applies the ease of this tween to a raw progress.</summary>
     protected float Eased(float p) => p >= 1f ? 1f : p <= 0f ? 0f : Easing.Evaluate(EaseType, p);
+
+    // Runs every frame: no closure, so a playing tween allocates nothing.
+    private void SafeApply(float progress)
+    {
+        try { Apply(progress); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
 
     internal static void Safe(Action a)
     {
