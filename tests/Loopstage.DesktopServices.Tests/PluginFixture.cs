@@ -65,14 +65,14 @@ public sealed class PluginFixture : IDisposable
     public List<string> Answers(string name) => Recorder.Calls.Where(c => c.Name == name).Select(c => c.Arg).ToList();
 
     /// <summary>Runs frames until an answer arrives from a worker; bounded by real time.</summary>
-    public string WaitFor(string name, double maxRealSeconds = 8)
+    public string WaitFor(string name, int atLeast = 1, double maxRealSeconds = 8)
     {
         var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);
         while (DateTime.UtcNow < deadline)
         {
             Host.Frame();
             var got = Answers(name);
-            if (got.Count > 0) return got[^1];
+            if (got.Count >= atLeast) return got[^1];
             Thread.Sleep(5);
         }
         throw new TimeoutException($"No {name} within {maxRealSeconds} s; got: {string.Join(", ", Recorder.Calls.Select(c => c.Name))}");
