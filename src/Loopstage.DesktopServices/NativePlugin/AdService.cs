@@ -42,8 +42,16 @@ public sealed class AdService : ServiceObject
         On("initialize", a => Initialize(a.Text(0)));
         On("isOnline", true, _ => Application.InternetReachability != NetworkReachability.NotReachable);
         On("isReady", false, a => IsReady(a.Text(0)));
-        On("show", a => Show(a.Text(0), a.Count > 1 ? a.Text(1) : ""));
-        On("hide", a => Hide(a.Count > 0 ? a.Text(0) : "banner"));
+        On("show", a =>
+        {
+            var (kind, placement) = (a.Text(0), a.Count > 1 ? a.Text(1) : "");
+            ctx.OnMain(() => Show(kind, placement));
+        });
+        On("hide", a =>
+        {
+            var kind = a.Count > 0 ? a.Text(0) : "banner";
+            ctx.OnMain(() => Hide(kind));
+        });
         On("setAdMobSsvCustomData", a => Log.Info($"{LogTag} SSV custom data for {a.Text(0)}: {a.Text(1)}"));
         On("setLevelPlayRewardedServerParameters", a => Log.Info($"{LogTag} LevelPlay server parameters {a.Text(0)} (clear previous: {a.Bool(1)})"));
         On("getAndroidAdId", "", _ => AdvertisingId);
@@ -54,7 +62,7 @@ public sealed class AdService : ServiceObject
 
     protected override string LogTag => "[NimbrelDesktop] [Ad]";
 
-    public bool IsShowing => _ctx.Overlay.IsAdShowing;
+    public bool IsShowing => ServicesOverlay.Peek(_ctx)?.IsAdShowing == true;
 
     private string AdvertisingId
     {
@@ -165,7 +173,7 @@ public sealed class AdService : ServiceObject
     private void Hide(string kind)
     {
         if (kind != "banner") Log.Warning($"{LogTag} hide '{kind}': only banners can be hidden.");
-        _ctx.Overlay.HideBanner();
+        ServicesOverlay.Peek(_ctx)?.HideBanner();
     }
 
     private AdArtwork PickArt()
@@ -176,7 +184,7 @@ public sealed class AdService : ServiceObject
             try
             {
                 var (title, card) = art(index);
-                return new AdArtwork(title, card);
+                return new AdArtwork(title, card, index);
             }
             catch (Exception ex)
             {
@@ -184,7 +192,7 @@ public sealed class AdService : ServiceObject
             }
         }
         var titles = AdArtwork.HouseTitles;
-        return new AdArtwork(titles[index % titles.Length], null);
+        return new AdArtwork(titles[index % titles.Length], null, index);
     }
 
     /// <summary>A paid impression as the provider of that kind reports it, with house-ad sized values.</summary>

@@ -12,18 +12,21 @@ public sealed class ConsentService : ServiceObject
 {
     public const string Success = "{\"success\":true,\"error_code\":0,\"error_message\":\"\"}";
     private readonly PluginContext _ctx;
+    private volatile bool _notRequired;
 
     public ConsentService(PluginContext ctx)
     {
         _ctx = ctx;
         On("requestConsentInfoUpdate", a =>
         {
+            // A debug geography outside the EEA means no consent is required, as on the phone.
+            _notRequired = a.Text(0) == "other";
             Log.Info($"{LogTag} Consent info update (geography {a.Text(0)}, under age of consent {a.Bool(2)}); stored choice: {Choice}.");
             ctx.AnswerLater("OnRequestConsentInfoUpdateResult", () => Success);
         });
         On("loadAndShowConsentFormIfRequired", _ =>
         {
-            if (Choice != ConsentChoice.None)
+            if (Choice != ConsentChoice.None || _notRequired)
             {
                 ctx.AnswerLater("OnConsentFormDismissed", () => Success);
                 return;
@@ -36,7 +39,7 @@ public sealed class ConsentService : ServiceObject
             ctx.State.Set("consent", null);
             Log.Info($"{LogTag} Consent information reset.");
         });
-        On("canRequestAds", false, _ => Choice != ConsentChoice.None);
+        On("canRequestAds", false, _ => Choice != ConsentChoice.None || _notRequired);
         On("isPrivacyOptionsRequired", false, _ => Choice != ConsentChoice.None);
     }
 

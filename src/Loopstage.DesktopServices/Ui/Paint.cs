@@ -50,16 +50,16 @@ public static class Paint
             return new Color(0, 0, 0, 0.42f * (1 - t * t * (3 - 2 * t)));
         });
 
-    /// <summary>A white five-pointed star (tinted by the image colour).</summary>
-    public static Texture2D Star(int size) =>
-        Cached($"star:{size}", size, size, (x, y) =>
+    /// <summary>A five-pointed star in one colour.</summary>
+    public static Texture2D Star(int size, Color color) =>
+        Cached($"star:{size}:{color}", size, size, (x, y) =>
         {
             // Supersampled point-in-star test for a soft edge.
             var hits = 0;
             for (var sy = 0; sy < 3; sy++)
             for (var sx = 0; sx < 3; sx++)
                 if (InStar((x - 0.5f + (sx + 0.5f) / 3) / size, (y - 0.5f + (sy + 0.5f) / 3) / size)) hits++;
-            return new Color(1, 1, 1, hits / 9f);
+            return color.WithAlpha(color.A * hits / 9f);
         });
 
     private static readonly (float X, float Y)[] StarPoints = Enumerable.Range(0, 10).Select(i =>
@@ -79,6 +79,35 @@ public static class Paint
             if ((yi > v) != (yj > v) && u < (xj - xi) * (v - yi) / (yj - yi) + xi) inside = !inside;
         }
         return inside;
+    }
+
+    /// <summary>A close cross: two rounded strokes corner to corner.</summary>
+    public static Texture2D Cross(int size, float thickness, Color color) =>
+        Cached($"cross:{size}:{thickness}:{color}", size, size, (x, y) =>
+        {
+            float u = x / size - 0.5f, v = y / size - 0.5f;
+            var d1 = MathF.Abs(u - v) / MathF.Sqrt(2);
+            var d2 = MathF.Abs(u + v) / MathF.Sqrt(2);
+            var along = MathF.Max(MathF.Abs(u), MathF.Abs(v));
+            var d = (MathF.Min(d1, d2) - thickness / 2) * size;
+            if (along > 0.32f) d = MathF.Max(d, (along - 0.32f) * size);
+            return color.WithAlpha(color.A * Math.Clamp(0.5f - d, 0, 1));
+        });
+
+    /// <summary>Equaliser bars of fixed heights in one colour, the house ads' picture when the content gives none.</summary>
+    public static Texture2D Equalizer(int w, int h, Color color)
+    {
+        float[] heights = [0.35f, 0.7f, 0.5f, 0.95f, 0.6f, 0.8f, 0.4f];
+        return Cached($"eq:{w}x{h}:{color}", w, h, (x, y) =>
+        {
+            var slot = w / (float)heights.Length;
+            var i = Math.Min(heights.Length - 1, (int)(x / slot));
+            var bw = slot * 0.62f;
+            var bh = h * heights[i];
+            var cx = slot * (i + 0.5f);
+            var d = RoundedDistance(x - (cx - bw / 2), y - (h - bh), bw, bh, bw / 2);
+            return color.WithAlpha(color.A * Math.Clamp(0.5f - d, 0, 1));
+        });
     }
 
     /// <summary>A house-ad card: a diagonal two-colour gradient with soft rings, rounded corners.</summary>

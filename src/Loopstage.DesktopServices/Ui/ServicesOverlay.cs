@@ -9,7 +9,7 @@ using Loopstage.Engine.Ui;
 namespace Loopstage.DesktopServices.Ui;
 
 /// <summary>What a house ad shows: a title and, when the content has one, a card picture.</summary>
-public sealed record AdArtwork(string Title, Texture2D? Card)
+public sealed record AdArtwork(string Title, Texture2D? Card, int Index = 0)
 {
     public static readonly string[] HouseTitles =
     [
@@ -40,10 +40,17 @@ public sealed class ServicesOverlay : Component
     private AdSession? _ad;
     private SceneObject? _banner;
 
-    public static ServicesOverlay Ensure(PluginContext ctx)
+    /// <summary>The overlay of this installation if it exists; never creates one.</summary>
+    public static ServicesOverlay? Peek(PluginContext ctx)
     {
         var o = _instance;
-        if (o != null && o._ctx == ctx && !o.IsDestroyed && GameEngine.Objects.Roots.Contains(o.SceneObject)) return o;
+        return o != null && o._ctx == ctx && !o.IsDestroyed && GameEngine.Objects.Roots.Contains(o.SceneObject) ? o : null;
+    }
+
+    public static ServicesOverlay Ensure(PluginContext ctx)
+    {
+        var o = Peek(ctx);
+        if (o != null) return o;
         var root = new SceneObject(RootName);
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         SceneObject.DontDestroyOnLoad(root);
@@ -120,9 +127,14 @@ public sealed class ServicesOverlay : Component
 
         var card = Node("AdCard", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(860, 1280));
         AddShadow(card, 860, 1280, 56);
-        var cardTex = art.Card == null ? Paint.AdCard(430, 640, 28, Math.Abs(art.Title.GetHashCode()) % 4) : Paint.RoundedRect(430, 640, 28, Color.White, Color.FromHex("#F1EEF8"));
+        var cardTex = art.Card == null ? Paint.AdCard(430, 640, 28, art.Index) : Paint.RoundedRect(430, 640, 28, Color.White, Color.FromHex("#F1EEF8"));
         card.AddComponent<RawImage>().Texture = cardTex;
-        if (art.Card != null)
+        if (art.Card == null)
+        {
+            var bars = Node("AdPicture", card, new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(560, 420));
+            bars.AddComponent<RawImage>().Texture = Paint.Equalizer(280, 210, new Color(1, 1, 1, 0.9f));
+        }
+        else
         {
             var picture = Node("AdPicture", card, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(780, 780));
             picture.AddComponent<RawImage>().Texture = art.Card;
@@ -137,13 +149,16 @@ public sealed class ServicesOverlay : Component
         badge.AddComponent<RawImage>().Texture = Paint.RoundedRect(60, 36, 12, Gold, Gold);
         Label(Node("Label", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 64)), "Ad", 44, Ink, bold: true);
 
-        var countdown = Node("AdCountdown", panel, new Vector2(1, 1), new Vector2(-330, -110), new Vector2(400, 80));
+        var countdown = Node("AdCountdown", panel, new Vector2(1, 1), new Vector2(-380, -110), new Vector2(400, 80));
         var countdownText = Label(countdown, "", 44, Color.White, bold: false);
         countdownText.Alignment = TextAnchor.MiddleRight;
 
         var close = Node("AdCloseButton", panel, new Vector2(1, 1), new Vector2(-90, -110), new Vector2(110, 110));
         close.AddComponent<RawImage>().Texture = Paint.RoundedRect(56, 56, 28, new Color(1, 1, 1, 0.22f), new Color(1, 1, 1, 0.16f));
-        Label(Node("Label", close, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100)), "×", 72, Color.White, bold: true);
+        var cross = Node("Icon", close, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        var crossImage = cross.AddComponent<RawImage>();
+        crossImage.Texture = Paint.Cross(56, 0.12f, Color.White);
+        crossImage.RaycastTarget = false;
         var session = new AdSession
         {
             Rules = rules, AutoClose = autoClose, OnClosed = onClosed, Panel = panel,
@@ -167,7 +182,7 @@ public sealed class ServicesOverlay : Component
         banner.Rect.AnchorMax = new Vector2(1, top ? 1 : 0);
         banner.Rect.Pivot = new Vector2(0.5f, top ? 1 : 0);
         banner.Rect.SizeDelta = new Vector2(0, BannerHeight);
-        banner.AddComponent<RawImage>().Texture = Paint.AdCard(540, 72, 0, Math.Abs(art.Title.GetHashCode()) % 4);
+        banner.AddComponent<RawImage>().Texture = Paint.AdCard(540, 72, 0, art.Index);
         var badge = Node("AdBadge", banner, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(84, 52));
         badge.AddComponent<RawImage>().Texture = Paint.RoundedRect(42, 26, 9, Gold, Gold);
         Label(Node("Label", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 48)), "Ad", 34, Ink, bold: true);
@@ -234,9 +249,7 @@ public sealed class ServicesOverlay : Component
         {
             var stars = i;
             var star = Node("RateStar" + i, card, new Vector2(0.5f, 0.5f), new Vector2((i - 3) * 150, -20), new Vector2(130, 130));
-            var image = star.AddComponent<RawImage>();
-            image.Texture = Paint.Star(96);
-            image.Color = Gold;
+            star.AddComponent<RawImage>().Texture = Paint.Star(96, Gold);
             star.AddComponent<Button>().OnClick.AddListener(() => Finish(stars));
         }
         var later = PillButton("RateLater", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 110), "Later", Color.FromHex("#ECE8F6"), Ink);
