@@ -151,6 +151,9 @@ public class AdTests
         Assert.Equal(0, min.Y, 1);
         Assert.Equal(MathF.Round(canvas.Y * 0.075f), max.Y - min.Y, 1);
         Assert.Equal(canvas.X, max.X - min.X, 1);
+        // Drawn over the game's own overlay pass, where its backdrop strip lies.
+        Loopstage.Engine.GameEngine.Ui.BuildDrawList();
+        Assert.Contains(Loopstage.Engine.GameEngine.Ui.DrawList, d => d.AboveOverlay && d.Graphic.SceneObject == banner);
         ad.Call("hide", "banner");
         f.Host.Frame();
         Assert.Null(HeadlessHost.Find("AdBanner"));

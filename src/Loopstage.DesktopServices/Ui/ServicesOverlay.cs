@@ -52,7 +52,9 @@ public sealed class ServicesOverlay : Component
         var o = Peek(ctx);
         if (o != null) return o;
         var root = new SceneObject(RootName);
-        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        canvas.AboveOverlay = true;
         SceneObject.DontDestroyOnLoad(root);
         o = root.AddComponent<ServicesOverlay>();
         o._ctx = ctx;
