@@ -42,6 +42,10 @@ public static class DesktopPlugin
     /// <summary>The running installation, for hosts and tests that look inside.</summary>
     public static PluginContext? Current => _current;
 
+    /// <summary>
+    /// Installs on the main thread, after any engine reset (a reset ends the installation, as it clears the
+    /// native bridge). A second call replaces the first.
+    /// </summary>
     public static void Install(DesktopPluginOptions options)
     {
         lock (Gate)
@@ -51,6 +55,8 @@ public static class DesktopPlugin
             _current = ctx;
             NativeBridge.Register(EntryClassName, () => ctx.Entry);
             RatePopupPackage.Current = new DesktopRatePopup(ctx);
+            // The overlay also runs work that worker threads hand to the main thread, so it exists from the start.
+            _ = ctx.Overlay;
             if (!_resetHooked)
             {
                 _resetHooked = true;

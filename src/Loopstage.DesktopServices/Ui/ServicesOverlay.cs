@@ -138,7 +138,9 @@ public sealed class ServicesOverlay : Component
         }
         else
         {
-            var picture = Node("AdPicture", card, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(780, 780));
+            // Fitted into the picture area with its own proportions.
+            var k = MathF.Min(780f / art.Card.Width, 780f / art.Card.Height);
+            var picture = Node("AdPicture", card, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(art.Card.Width * k, art.Card.Height * k));
             picture.AddComponent<RawImage>().Texture = art.Card;
         }
         var title = Node("AdTitle", card, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(760, 200));
