@@ -28,6 +28,27 @@ public class AnalyticsAndEntryTests
         Assert.Equal("USD", lines[3].GetProperty("parameters").GetProperty("currency").GetString());
     }
 
+    [Fact]
+    public void LinesFromManyThreadsStayWholeAndNoneIsLost()
+    {
+        using var f = new PluginFixture();
+        var analytics = f.Service("getAnalytics");
+        var ga = f.Service("getGameAnalytics");
+        Parallel.For(0, 8, t =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                if (t == 0) ga.Call("addDesignEvent", $"design:{i}", "{}", false);
+                else analytics.Call("logEvent", "firebase", "tick", $"{{\"thread\":{t},\"i\":{i},\"pad\":\"{new string('x', 300)}\"}}");
+            }
+        });
+        var lines = File.ReadAllLines(Path.Combine(f.DataDir, "analytics", "events.jsonl")).Select(PluginFixture.Json).ToArray();
+        Assert.Equal(800, lines.Length);
+        Assert.Equal(100, lines.Count(l => l.GetProperty("method").GetString() == "addDesignEvent"));
+        Assert.Equal(700, lines.Select(l => l.GetProperty("parameters")).Where(p => p.ValueKind == JsonValueKind.Object)
+            .Select(p => (p.GetProperty("thread").GetInt32(), p.GetProperty("i").GetInt32())).Distinct().Count());
+    }
+
     [Theory]
     [InlineData("getAd")]
     [InlineData("getAnalytics")]

@@ -84,11 +84,14 @@ public class ConsentPushRateTests
         Assert.Equal("Go dark tonight", message.GetProperty("body").GetString());
         Assert.Equal("dark", message.GetProperty("data").GetProperty("mode").GetString());
 
-        f.Settle(PushService.PollInterval.TotalSeconds * 2.5);
+        // Bad files are set aside once they have stopped changing; the good one is never delivered again.
+        var rejected = Path.Combine(inbox, "rejected");
+        Assert.True(f.SettleUntil(() => Directory.Exists(rejected) && Directory.GetFiles(rejected).Length == 2,
+            (PushService.SettleTime + PushService.PollInterval * 3).TotalSeconds));
+        f.Settle(PushService.PollInterval.TotalSeconds * 1.5);
         Assert.Single(f.Answers("OnFcmMessageReceived"));
         Assert.Empty(Directory.GetFiles(inbox));
         Assert.True(File.Exists(Path.Combine(inbox, "delivered", "a.json")));
-        Assert.Equal(2, Directory.GetFiles(Path.Combine(inbox, "rejected")).Length);
         Assert.True(f.Logged("Rejected b.json"));
     }
 

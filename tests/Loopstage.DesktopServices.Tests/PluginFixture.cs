@@ -85,6 +85,19 @@ public sealed class PluginFixture : IDisposable
         while (DateTime.UtcNow < deadline) { Host.Frame(); Thread.Sleep(10); }
     }
 
+    /// <summary>Frames with short real pauses until the condition holds; bounded by real time.</summary>
+    public bool SettleUntil(Func<bool> condition, double maxRealSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Host.Frame();
+            Thread.Sleep(10);
+        }
+        return condition();
+    }
+
     public static JsonElement Json(string text) => JsonDocument.Parse(text).RootElement.Clone();
 
     public bool Logged(string fragment) { lock (LogLines) return LogLines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal)); }

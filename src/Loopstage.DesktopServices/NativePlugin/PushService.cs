@@ -11,6 +11,7 @@ namespace Loopstage.DesktopServices.NativePlugin;
 public sealed class PushService : ServiceObject, IDisposable
 {
     public static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
     private readonly PluginContext _ctx;
     private readonly object _gate = new();
     private Timer? _timer;
@@ -80,6 +81,8 @@ public sealed class PushService : ServiceObject, IDisposable
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException)
         {
+            // A file still being written reads as malformed: give it time before setting it aside.
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < SettleTime) return;
             Log.Warning($"{LogTag} Rejected {Path.GetFileName(file)}: {ex.Message}");
             MoveTo(file, "rejected");
             return;
