@@ -119,6 +119,26 @@ public class AdTests
     }
 
     [Fact]
+    public void LosingTheOverlayMidAdStillAnswersAndTheNextAdShows()
+    {
+        using var f = new PluginFixture();
+        var ad = InitializedAds(f);
+        ad.Call("show", "interstitial", "Play");
+        f.Host.Frame();
+        Loopstage.Engine.Objects.SceneObject.Destroy(HeadlessHost.Find(Ui.ServicesOverlay.RootName));
+        f.Host.Frames(2);
+        Assert.Equal((true, false), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+
+        f.Host.Step(AdService.LoadSeconds + 0.1);
+        ad.Call("show", "app_open", "start");
+        f.Host.Frame();
+        f.Host.Tap(HeadlessHost.Find("AdCloseButton")!);
+        f.Host.Frame();
+        Assert.Equal(2, f.Answers("OnAdClosed").Count);
+        Assert.Equal((true, false), Closed(f.Answers("OnAdClosed")[1]));
+    }
+
+    [Fact]
     public void NoFillModeShowsNothing()
     {
         using var f = new PluginFixture(AdsMode.None);

@@ -56,8 +56,12 @@ public sealed class ConsentService : ServiceObject
     {
         _ctx.OnMain(() => _ctx.Overlay.ShowConsentDialog(privacyOptions, Choice, accepted =>
         {
-            _ctx.State.Set("consent", accepted ? "accepted" : "rejected");
-            Log.Info($"{LogTag} Consent {(accepted ? "accepted" : "rejected")}.");
+            if (accepted is { } yes)
+            {
+                _ctx.State.Set("consent", yes ? "accepted" : "rejected");
+                Log.Info($"{LogTag} Consent {(yes ? "accepted" : "rejected")}.");
+            }
+            else Log.Warning($"{LogTag} Consent form closed without a choice.");
             _ctx.Answer("OnConsentFormDismissed", Success);
         }));
     }

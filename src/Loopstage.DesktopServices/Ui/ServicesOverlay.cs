@@ -64,6 +64,18 @@ public sealed class ServicesOverlay : Component
 
     public bool IsAdShowing => _ad != null;
 
+    /// <summary>Answers owed by open dialogs, given if the overlay goes away under them.</summary>
+    private readonly List<Action> _pendingDialogs = new();
+
+    protected override void OnDestroy()
+    {
+        // Nobody may be left waiting: the game stays paused until its ad or dialog answers.
+        _ad?.Close();
+        foreach (var cancel in _pendingDialogs.ToArray()) cancel();
+        _pendingDialogs.Clear();
+        if (_instance == this) _instance = null;
+    }
+
     protected override void Update()
     {
         _ctx.DrainMainQueue();
@@ -211,7 +223,8 @@ public sealed class ServicesOverlay : Component
 
     // ---- dialogs ----
 
-    public void ShowConsentDialog(bool privacyOptions, ConsentChoice current, Action<bool> onChoice)
+    /// <summary>The choice: true accepted, false rejected, null when the dialog went away unanswered.</summary>
+    public void ShowConsentDialog(bool privacyOptions, ConsentChoice current, Action<bool?> onChoice)
     {
         var (dialog, card) = Dialog("ConsentDialog", new Vector2(920, 860));
         Label(Node("Title", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 100)),
@@ -224,13 +237,16 @@ public sealed class ServicesOverlay : Component
         var accept = PillButton("ConsentAccept", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(700, 120), "Accept", Accent, Color.White);
         var reject = PillButton("ConsentReject", card, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(700, 110), "Reject", Color.FromHex("#ECE8F6"), Ink);
         var done = false;
-        void Choose(bool yes)
+        void Choose(bool? yes)
         {
             if (done) return;
             done = true;
+            _pendingDialogs.Remove(Cancel);
             SceneObject.Destroy(dialog);
             onChoice(yes);
         }
+        void Cancel() => Choose(null);
+        _pendingDialogs.Add(Cancel);
         accept.OnClick.AddListener(() => Choose(true));
         reject.OnClick.AddListener(() => Choose(false));
     }
@@ -246,9 +262,12 @@ public sealed class ServicesOverlay : Component
         {
             if (done) return;
             done = true;
+            _pendingDialogs.Remove(Cancel);
             SceneObject.Destroy(dialog);
             onResult(stars);
         }
+        void Cancel() => Finish(0);
+        _pendingDialogs.Add(Cancel);
         for (var i = 1; i <= 5; i++)
         {
             var stars = i;
