@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Loopstage.DesktopServices.NativePlugin;
 
 namespace Loopstage.DesktopServices.Tests;
 
@@ -113,6 +114,27 @@ public class RemoteConfigTests
         rc.Call("fetchRemoteConfig");
         f.WaitFor("OnRemoteConfigFetched", atLeast: 2);
         Assert.Equal(2, server.Requests);
+    }
+
+    [Fact]
+    public void ServerThatNeverAnswersFailsInsteadOfHanging()
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        var accept = Task.Run(async () => { try { while (true) { var c = await silent.AcceptTcpClientAsync(); lock (held) held.Add(c); } } catch { } });
+        try
+        {
+            using var f = new PluginFixture(remoteConfigSource: $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/config.json");
+            f.Service("getRemoteConfig").Call("fetchRemoteConfig");
+            f.WaitFor("OnRemoteConfigFetchFailed", maxRealSeconds: RemoteConfigService.HttpTimeout.TotalSeconds + 5);
+            Assert.True(f.Logged("no answer within"));
+        }
+        finally
+        {
+            silent.Stop();
+            lock (held) foreach (var c in held) c.Dispose();
+        }
     }
 
     public static TheoryData<string, string> BadSources => new()
