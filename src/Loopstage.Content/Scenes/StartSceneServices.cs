@@ -13,9 +13,11 @@ namespace Loopstage.Content.Scenes;
 /// <summary>The start scene's services objects and popups, added after its menu is built.</summary>
 public static class StartSceneServices
 {
-    /// <summary>Popups draw above the menu; the loading-ad overlay above everything.</summary>
+    /// <summary>Notices draw above the menu, the loading-ad overlay above them.</summary>
     public const int PopupSortOrder = 500;
     public const int LoadingAdSortOrder = 900;
+    /// <summary>The retry dialog comes up during start-up, so it must sit above the start-up loading screen too.</summary>
+    public const int RetrySortOrder = 2000;
 
     private static readonly Color CardColor = Color.FromHex("#FFFFFF");
     private static readonly Color TitleColor = Color.FromHex("#2B2150");
@@ -32,9 +34,12 @@ public static class StartSceneServices
         var sdk = new SceneObject("NimbrelSDK");
         sdk.AddComponent<NimbrelSDK>();
 
+        var retry = new SceneObject("RetryPopupCanvas");
+        retry.AddComponent<Canvas>().SortOrder = RetrySortOrder;
+        AddRetryPopup(retry);
+
         var popups = new SceneObject("PopupCanvas");
         popups.AddComponent<Canvas>().SortOrder = PopupSortOrder;
-        AddRetryPopup(popups);
         AddNotificationPopup(popups);
 
         var overlay = new SceneObject("LoadingAdCanvas");
