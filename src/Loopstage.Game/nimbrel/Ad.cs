@@ -130,9 +130,8 @@ public static class Ad
         }
     }
 
-    public static void Initialize(Builder builder, Action? callback)
+    public static void Initialize(Builder? builder, Action? callback)
     {
-        ArgumentNullException.ThrowIfNull(builder);
         if (proxyAd != null)
         {
             Log.Info($"{logName} Feature already initialized!");
@@ -146,7 +145,7 @@ public static class Ad
         NimbrelMono.OnAdMobImpressionRevenueEvent += payload => Raise(payload, OnAdMobImpressionRevenue);
         NimbrelMono.OnAppLovinMaxImpressionRevenueEvent += payload => Raise(payload, OnAppLovinMaxImpressionRevenue);
         NimbrelMono.OnLevelPlayImpressionRevenueEvent += payload => Raise(payload, OnLevelPlayImpressionRevenue);
-        proxyAd = new ProxyAd(builder.ToJson());
+        proxyAd = new ProxyAd((builder ?? new Builder()).ToJson());
     }
 
     private static void Raise<T>(string payload, Action<T>? handlers) where T : new()

@@ -85,13 +85,17 @@ public static class GameAnalytics
         }
     }
 
-    public static void Initialize(Builder builder, Action? callback)
+    public static void Initialize(Builder? builder, Action? callback)
     {
-        ArgumentNullException.ThrowIfNull(builder);
         if (proxyGameAnalytics != null)
         {
             Log.Info($"{logName} Feature already initialized!");
             callback?.Invoke();
+            return;
+        }
+        if (builder == null)
+        {
+            Log.Error($"{logName} Initialize needs a configuration with the game and secret keys.");
             return;
         }
         Log.Info($"{logName} Initializing...");

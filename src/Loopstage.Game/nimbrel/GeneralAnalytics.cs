@@ -148,7 +148,8 @@ public static class GeneralAnalytics
         {
             if (IsNotInitialized) return defaultValue;
             Log.Info($"{logName} GetRemoteConfigValue for key:<{key}> with defaultValue:<{defaultValue}>");
-            return proxyAnalytics!.GetRemoteConfigValue(key, defaultValue);
+            // A plug-in that answers nothing for a key means the default, not a missing text.
+            return proxyAnalytics!.GetRemoteConfigValue(key, defaultValue) ?? defaultValue;
         }
 
         /// <summary>The value as a 32-bit integer; the default when it is missing or does not parse.</summary>

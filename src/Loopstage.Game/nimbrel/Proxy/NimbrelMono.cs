@@ -66,9 +66,9 @@ public sealed class NimbrelMono : Component
     }
 
     /// <summary>Queues an action for the main thread's next update. Callable from any thread.</summary>
-    public static void CallInMainThread(Action action)
+    public static void CallInMainThread(Action? action)
     {
-        ArgumentNullException.ThrowIfNull(action);
+        if (action == null) return;
         lock (mainThreadActions) mainThreadActions.Add(action);
     }
 
