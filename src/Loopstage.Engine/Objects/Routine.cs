@@ -65,7 +65,13 @@ public sealed class Routine
     public void Stop()
     {
         IsDone = true;
-        _stack.Clear();
+        // Disposing runs the routine's finally blocks, so state it guards is released.
+        while (_stack.Count > 0)
+        {
+            var e = _stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Logging.Log.Exception(ex); }
+        }
         _waiting = null;
     }
 
