@@ -35,6 +35,7 @@ public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, ID
     // The tray place in layout terms, so the icon lands home even after the window changed shape.
     private Vector2 _startAnchored;
     private bool _startKnown;
+    private readonly List<Character> _overlapping = new(4);
 
     protected override void Start()
     {
@@ -160,13 +161,19 @@ public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, ID
     {
         if (!ColliderUsable) return;
         var slot = other.SceneObject.GetComponent<Character>();
-        if (slot != null) currentCharacter = slot;
+        if (slot == null) return;
+        _overlapping.Remove(slot);
+        _overlapping.Add(slot);
+        currentCharacter = slot;
     }
 
     public void OnTriggerExit(BoxCollider other)
     {
+        var slot = other.SceneObject.GetComponent<Character>();
+        if (slot != null) _overlapping.Remove(slot);
         if (!ColliderUsable || currentCharacter == null) return;
-        if (other.SceneObject.GetComponent<Character>() == currentCharacter) currentCharacter = null;
+        // Leaving one slot's edge while still over its neighbour keeps the neighbour as the target.
+        if (slot == currentCharacter) currentCharacter = _overlapping.Count > 0 ? _overlapping[^1] : null;
     }
 
     public void OnPointerUp(PointerEventData e)
