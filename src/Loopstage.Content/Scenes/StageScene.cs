@@ -193,7 +193,7 @@ public static class StageScene
 
     private static (List<SceneObject> Icons, SceneObject DarkIcon) BuildTray(SceneObject frame, StyleArt art)
     {
-        const float badge = 172, pitch = 198, rowPitch = 235, top = 330, trayY = -300;
+        const float badge = 172, pitch = 198, rowPitch = 235, top = 330, trayY = -335;
         var trayPanel = UiSkin.Rounded(1048, 1010, 56);
         Shadow(frame, "TrayShadow", trayPanel, new Vector2(0, trayY), new Vector2(1048, 1010), 0.45f);
         var tray = Place("Tray", frame, new Vector2(0, trayY), new Vector2(1048, 1010));

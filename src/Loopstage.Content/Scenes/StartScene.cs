@@ -59,7 +59,7 @@ public static class StartScene
         var playShadow = UiSkin.Rounded(560, 190, 95);
         Shadow(frame, "PlayShadow", playShadow, new Vector2(0, -420), new Vector2(560, 190), 0.5f);
         var play = Place("PlayButton", frame, new Vector2(0, -420), new Vector2(560, 190));
-        Picture(play, UiSkin.Badge(190), Color.FromHex("#FF4F8B"), raycast: true);
+        Picture(play, UiSkin.Badge(560, 190, 95), Color.FromHex("#FF4F8B"), raycast: true);
         Label(play, "Caption", "PLAY", Vector2.Zero, new Vector2(480, 150), 96);
         play.AddComponent<Button>().OnClick.AddSceneListener(OnPlay);
 

@@ -39,21 +39,24 @@ public static class UiSkin
         return new Sprite(t, t.Name);
     });
 
-    /// <summary>A rounded badge with a lighter top half and a darker rim, tinted by the image colour.</summary>
-    public static Sprite Badge(int size) => Cached($"badge{size}", () =>
+    /// <summary>A square rounded badge with a lighter top and a darker rim, tinted by the image colour.</summary>
+    public static Sprite Badge(int size) => Badge(size, size, (int)(size * 0.28f));
+
+    /// <summary>A rounded badge of any shape (a pill when the radius is half the height).</summary>
+    public static Sprite Badge(int w, int h, int radius) => Cached($"badge{w}x{h}r{radius}", () =>
     {
-        var t = new Texture2D(size, size, $"badge{size}");
+        var t = new Texture2D(w, h, $"badge{w}x{h}");
         var px = t.Pixels;
-        var r = size * 0.28f;
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
+        var rim = Math.Max(3f, h * 0.05f);
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
         {
-            var a = RoundedCoverage(x + 0.5f, y + 0.5f, size, size, r);
-            var inner = RoundedCoverage(x + 0.5f, y + 0.5f - size * 0.03f, size, size * 0.94f, r * 0.94f);
-            var shade = 0.78f + 0.22f * (1 - y / (float)size);
-            var rim = 1 - inner;
-            var v = Math.Clamp(shade * (1 - 0.35f * rim), 0, 1);
-            var i = (y * size + x) * 4;
+            var a = RoundedCoverage(x + 0.5f, y + 0.5f, w, h, radius);
+            // inner face: the shape shrunk by the rim, shifted up a little so the rim is thicker below
+            var inner = RoundedCoverage(x + 0.5f - rim, y + 0.5f - rim * 0.6f, w - 2 * rim, h - 2 * rim, Math.Max(1, radius - rim));
+            var shade = 0.8f + 0.2f * (1 - y / (float)h);
+            var v = Math.Clamp(shade * (1 - 0.3f * (1 - inner)), 0, 1);
+            var i = (y * w + x) * 4;
             px[i] = px[i + 1] = px[i + 2] = (byte)(v * 255);
             px[i + 3] = (byte)(a * 255);
         }
