@@ -182,3 +182,37 @@ public class BarClockTests
 
     private static Image HostImage(string name) => Engine.Hosting.HeadlessHost.Find(name)!.GetComponent<Image>()!;
 }
+
+public class BarClockEdgeTests
+{
+    [Fact]
+    public void ALongFrameOverTheBarEndStartsTheBarNextStepAndDropsTheOvershoot()
+    {
+        var f = new StageFixture();
+        f.Host.Frames(1);
+        f.Host.Step(8.1 - 1 / 60.0);          // 0.2 s left
+        Assert.InRange(f.Clock.countdownTimer, 0.18f, 0.22f);
+        f.Host.Frame(0.5);                     // overshoots by 0.3 s
+        Assert.Equal(0, f.Clock.BarCount);
+        f.Host.Frame();
+        Assert.Equal(1, f.Clock.BarCount);
+        Assert.Equal(8.3f - 1 / 60f, f.Clock.countdownTimer, 3);
+    }
+
+    [Fact]
+    public void TheWobbleSoundIsNeverRestartedByTheClock()
+    {
+        var f = new StageFixture();
+        var wobble = new Engine.Objects.SceneObject("WobblyEffectSound");
+        var source = wobble.AddComponent<Engine.Audio.AudioSource>();
+        source.Clip = new Engine.Audio.AudioClip("wobble", new float[9600]);
+        f.Clock.isWobblyEffect = true;
+        f.Host.Step(0.5);
+        f.DragIconToSlot(4, 1);
+        f.StepToBarStart();
+        f.Host.Frame();
+        Assert.True(f.Voice(1, 4).IsPlaying);
+        Assert.False(source.IsPlaying);
+        Assert.DoesNotContain(source, f.Clock.activeAudioSources);
+    }
+}

@@ -12,6 +12,7 @@ public class SceneFlowTests
     public void PlayOpensTheStageThroughTheLoadingOverlayAndHomeComesBackWithOneClickPlayer()
     {
         var f = new StageFixture(open: false);
+        Assert.True(GameEngine.Scenes.HasPath("Scenes/KORVEL"));
         GameEngine.Scenes.LoadNow(0);
         f.Host.Step(0.2);
         var click = SoundFxController.Instance;
