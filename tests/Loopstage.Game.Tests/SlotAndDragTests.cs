@@ -188,4 +188,36 @@ public class SlotAndDragTests
         f.Host.Step(0.6);
         Assert.Same(f.CharacterIn(2, 11), f.Slot(2).activeChild);
     }
+
+    [Fact]
+    public void AHoveringIconLightsTheSlotAndLeavingRestoresItsLook()
+    {
+        var f = new StageFixture();
+        f.Host.Step(0.5);
+        f.DragIconToSlot(7, 3);
+        f.Host.Step(0.6);
+        var slot = f.Slot(3);
+        var seven = f.CharacterIn(3, 7).GetComponent<Image>()!;
+        var emptyFive = f.Empty(5).GetComponent<Image>()!;
+        var restSeven = seven.Material;
+
+        void HoverWith(int id, int over, Action check)
+        {
+            var icon = f.Icon(id);
+            var from = icon.Rect.WorldCenter;
+            var to = f.SlotObject(over).Rect.WorldCenter;
+            f.Host.Press(from);
+            for (var i = 1; i <= 10; i++) f.Host.Move(Vector2.Lerp(from, to, i / 10f));
+            check();
+            for (var i = 9; i >= 0; i--) f.Host.Move(Vector2.Lerp(from, to, i / 10f));
+            f.Host.Release(from);
+        }
+
+        HoverWith(2, 5, () => Assert.Same(slot.brightenMaterialDefault, emptyFive.Material));
+        Assert.Null(emptyFive.Material);
+        HoverWith(2, 3, () => Assert.Same(slot.brightenMaterial, seven.Material));
+        Assert.Same(restSeven, seven.Material);
+        Assert.Same(f.CharacterIn(3, 7), slot.activeChild);
+        Assert.Null(f.Slot(5).activeChild);
+    }
 }
