@@ -27,6 +27,37 @@ public static class ArtPreview
         Save(Sheet(Enum.GetValues<UiIcon>().Select(i => UiSkin.Icon(i)).Concat(Enum.GetValues<UiIcon>().Select(i => UiSkin.RoundButton(i))).ToArray(), 10, Color.FromHex("#8C7BC4")), Path.Combine(directory, "ui_icons.png"));
         Save(Sheet([UiSkin.Panel(), UiSkin.Pill(), UiSkin.Pill(UiColor.Primary), UiSkin.ModeCard(styleKey)], 4, Color.FromHex("#8C7BC4")), Path.Combine(directory, "ui_panels.png"));
         PngWriter.Save(UiSkin.PopupCard().Texture, Path.Combine(directory, "ui_popup.png"));
+        Save(StageMock(art, false), Path.Combine(directory, $"{styleKey}_stage.png"));
+        Save(StageMock(art, true), Path.Combine(directory, $"{styleKey}_stage_dark.png"));
+    }
+
+    /// <summary>A rough stage at half the reference size: background, seven characters in a row, the tray and the corner buttons.</summary>
+    public static Canvas StageMock(StyleArt art, bool dark)
+    {
+        const float k = 0.5f;
+        var c = new Canvas(540, 960);
+        var bg = UiSkin.ToCanvas((dark ? art.DarkBackground : art.Background).Texture);
+        c.DrawScaled(bg, 0, 0, 540f / bg.Width);
+        var strips = dark ? art.BlackStrips : art.DefaultStrips;
+        for (var i = 0; i < 7; i++)
+        {
+            var frame = strips[new[] { 1, 6, 12, 17, 3, 9, 14 }[i]][i % 4];
+            var f = UiSkin.ToCanvas(frame.Texture);
+            var scale = frame.NativeSize.X * k / f.Width;
+            c.DrawScaled(f, 270 + (i - 3) * 150 * k - f.Width * scale / 2, 430 - f.Height * scale, scale);
+        }
+        for (var id = 1; id <= 20; id++)
+        {
+            var icon = UiSkin.ToCanvas(art.Icons[id].Texture);
+            var scale = 140 * k / icon.Width;
+            c.DrawScaled(icon, 270 + ((id - 1) % 5 - 2) * 190 * k - 70 * k, 520 + (id - 1) / 5 * 150 * k, scale);
+        }
+        foreach (var (frames, x) in new[] { (dark ? art.HomeDarkFrames : art.HomeFrames, 55f), (dark ? art.RestartDarkFrames : art.RestartFrames, 485f) })
+        {
+            var b = UiSkin.ToCanvas(frames[6].Texture);
+            c.DrawScaled(b, x - 40, 20, 80f / b.Width);
+        }
+        return c;
     }
 
     private static void Save(Canvas c, string path) => PngWriter.Save(c.ToTexture(Path.GetFileName(path)), path);
