@@ -126,7 +126,9 @@ public class ArtTests : IClassFixture<ArtFixture>
     public void SpritesKeepOneSizePerKindAndNothingIsCutAtTheEdges()
     {
         var frame = _art.DefaultStrips[1][0];
+        Assert.Equal(StyleArt.CharacterSize, frame.NativeSize);
         Assert.Equal(new System.Numerics.Vector2(120, 160), frame.NativeSize);
+        Assert.All(_art.Icons.Values, i => Assert.Equal(StyleArt.IconSize, i.NativeSize));
         Assert.Equal(new System.Numerics.Vector2(1080, 1920), _art.Background.NativeSize);
         Assert.Equal(_art.Background.NativeSize, _art.DarkBackground.NativeSize);
         Assert.Equal(frame.NativeSize, _art.EmptySlot.NativeSize);

@@ -14,6 +14,10 @@ public sealed class StyleArt
     public const int StripFrames = 16;
     public const int CountdownFrames = 10;
     public const float CharacterPixelsPerUnit = 2f;
+    /// <summary>Native size of every strip frame and of the empty slot, in canvas units.</summary>
+    public static readonly System.Numerics.Vector2 CharacterSize = new(120, 160);
+    /// <summary>Native size of a tray icon, in canvas units.</summary>
+    public static readonly System.Numerics.Vector2 IconSize = new(128, 128);
 
     public required string StyleKey { get; init; }
     public StylePalette Palette { get; init; } = StylePalette.For("KORVEL");

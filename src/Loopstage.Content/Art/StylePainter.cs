@@ -321,8 +321,9 @@ internal static class StylePainter
             if (a <= 0) continue;
             // Lit where the neighbour towards the light is outside the figure.
             var left = a * (1 - 0.5f * (A(x - 3, y - 2) + A(x - 6, y - 5)));
-            var right = a * (1 - 0.5f * (A(x + 3, y - 2) + A(x + 5, y - 3))) * 0.55f;
+            var right = a * (1 - 0.5f * (A(x + 3, y - 2) + A(x + 5, y - 3))) * 0.65f;
             var top = 1 - y / (float)h;
+            left = MathF.Min(1, left * 1.2f);
             var r = sil.R + 0.06f * top + rim.R * left + rim2.R * right;
             var g = sil.G + 0.03f * top + rim.G * left + rim2.G * right;
             var b = sil.B + 0.08f * top + rim.B * left + rim2.B * right;
