@@ -10,11 +10,14 @@ public sealed class AudioClip
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException("Stereo data must hold an even number of samples.");
         Name = name;
         Data = interleavedStereo;
+        StartsSilent = interleavedStereo.Length == 0 || (MathF.Abs(interleavedStereo[0]) < 1e-3f && MathF.Abs(interleavedStereo[1]) < 1e-3f);
     }
 
     public string Name { get; }
     public float[] Data { get; }
     public int Frames => Data.Length / 2;
     public float Length => Frames / (float)SampleRate;
+    /// <summary>The clip begins at (near) silence, so starting it from the top needs no fade.</summary>
+    public bool StartsSilent { get; }
     public override string ToString() => Name;
 }
