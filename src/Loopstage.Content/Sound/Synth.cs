@@ -160,9 +160,11 @@ internal sealed class Track
     // ---- drums -------------------------------------------------------------------------------------
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Kick(int at, float vel, float endHz, float punch = 1f, float decay = 0.32f)
+    /// <summary>Kick drum; <paramref name="choke"/> frames later it is cut short (over 6 ms) by the next one.</summary>
+    public void Kick(int at, float vel, float endHz, float punch = 1f, float decay = 0.32f, int choke = int.MaxValue)
     {
-        var n = (int)(0.55f * Osc.Rate);
+        var n = Math.Min((int)(0.55f * Osc.Rate), choke);
+        var chokeFrom = n - 288;
         float ph = 0, amp = 1, click = 1;
         var ampK = MathF.Exp(-1f / (decay * Osc.Rate));
         var clickK = MathF.Exp(-1f / (0.0025f * Osc.Rate));
@@ -177,7 +179,8 @@ internal sealed class Track
             var att = i < 48 ? i / 48f : 1f;
             var body = Osc.Sin(ph) * amp * att;
             var c = Rng.Bipolar() * click * 0.25f * punch;
-            M[idx] += MathF.Tanh((body * 1.4f + c)) * vel;
+            var cut = choke != int.MaxValue && i > chokeFrom ? (n - i) / 288f : 1f;
+            M[idx] += MathF.Tanh((body * 1.4f + c)) * vel * cut;
             amp *= ampK; click *= clickK;
         }
     }
@@ -251,7 +254,7 @@ internal sealed class Track
         {
             var idx = at + i; if ((uint)idx >= (uint)M.Length) break;
             var t = i / Osc.Rate;
-            var e = t < 0.012f ? t / 0.012f : MathF.Exp(-(t - 0.012f) / 0.035f);
+            var e = t < 0.004f ? t / 0.004f : MathF.Exp(-(t - 0.004f) / 0.04f);
             f.Run(Rng.Bipolar());
             M[idx] += f.Band * e * vel * 1.3f;
         }
@@ -278,9 +281,9 @@ internal sealed class Track
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tom(int at, float vel, float hz)
     {
-        var n = (int)(0.45f * Osc.Rate);
+        var n = (int)(0.3f * Osc.Rate);
         float ph = 0, e = 1, sweep = hz * 0.6f;
-        var k = MathF.Exp(-1f / (0.17f * Osc.Rate));
+        var k = MathF.Exp(-1f / (0.085f * Osc.Rate));
         var pk = MathF.Exp(-1f / (0.06f * Osc.Rate));
         for (var i = 0; i < n; i++)
         {

@@ -155,7 +155,7 @@ public static class VoiceRenderer
             var tick = hp.High * MathF.Exp(-t / 0.0015f) * 0.5f;
             var a = i < 24 ? i / 24f : 1f;
             var end = i > n - 96 ? (n - i) / 96f : 1f;
-            var v = (body * 0.55f + tick) * a * end;
+            var v = (body * 0.38f + tick * 0.7f) * a * end;
             d[i * 2] = v; d[i * 2 + 1] = v;
         }
         return new AudioClip("click", d);

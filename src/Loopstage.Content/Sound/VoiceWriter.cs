@@ -132,12 +132,19 @@ internal sealed class VoiceWriter
     {
         Pan = 0;
         int[] groove = Dark ? [0, 10] : [0, 6, 8];
+        var hits = new List<(int At, float Vel)>();
         for (var m = 0; m < 4; m++)
         {
             var fill = _two && m == 3;
-            int[] hits = fill ? [0, 6, 8, 11, 12, 14, 15] : m == 1 ? [0, 6, 8, 14] : groove;
-            foreach (var h in hits)
-                _t.Kick(At(m * 16 + h), h == 0 ? 1f : fill && h > 8 ? 0.6f + h * 0.02f : 0.85f, _p.KickHz);
+            int[] pattern = fill ? [0, 6, 8, 11, 12, 14, 15] : m == 1 ? [0, 6, 8, 14] : groove;
+            foreach (var h in pattern)
+                hits.Add((At(m * 16 + h), h == 0 ? 1f : fill && h > 8 ? 0.6f + h * 0.02f : 0.85f));
+        }
+        // One drum: each hit chokes the one before, so tails never beat against the next kick.
+        for (var i = 0; i < hits.Count; i++)
+        {
+            var next = i + 1 < hits.Count ? hits[i + 1].At : _d.BarFrames;
+            _t.Kick(hits[i].At, hits[i].Vel, _p.KickHz, choke: next - hits[i].At);
         }
     }
 
@@ -325,7 +332,7 @@ internal sealed class VoiceWriter
         int[] octave = [0, 0, 12, 0, 0, 12];
         for (var m = 0; m < 4; m++)
         {
-            var root = _d.Note(Chord(m), Dark ? -2 : -2) ;
+            var root = _d.Note(Chord(m), -1);
             var walk = _two && m == 3;
             for (var i = 0; i < rhythm.Length; i++)
             {
@@ -334,7 +341,7 @@ internal sealed class VoiceWriter
                 {
                     // Step down the scale toward the next bar's root.
                     var target = Chord(0) + 7;
-                    note = _d.Note(target + (rhythm.Length - i), -2) ;
+                    note = _d.Note(target + (rhythm.Length - i), -2);
                     while (note > root + 12) note -= 12;
                 }
                 _t.Bass(At(m * 16 + rhythm[i][0]), Len(rhythm[i][1]) - 200, note, i == 0 ? 1f : 0.8f, _p.Bass, _p.Brightness);
