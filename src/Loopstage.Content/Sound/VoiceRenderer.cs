@@ -9,7 +9,7 @@ public static class VoiceRenderer
     /// <summary>Loudness each voice is set to on its own (integrated, K-weighted, gated).</summary>
     public const double TargetLufs = -24.0;
     /// <summary>No single voice peaks above this, so seven together stay clear of full scale.</summary>
-    public const float PeakCap = 0.18f;
+    public const float PeakCap = 0.17f;
     /// <summary>Fade at both ends of every clip (3 ms).</summary>
     public const int EdgeFadeFrames = 144;
 
