@@ -42,6 +42,10 @@ public static class SoundLibrary
         }
     }
 
+    /// <summary>Starts rendering a style in the background (a loading screen can await it); later Gets are instant.</summary>
+    public static Task<StyleSound> Prepare(string styleKey, bool dark = false) =>
+        Task.Run(() => dark ? GetDark(styleKey) : Get(styleKey));
+
     /// <summary>Renders without caching (benchmarks, checks).</summary>
     public static StyleSound Render(StyleDefinition style, int voiceCount, bool parallel)
     {

@@ -19,7 +19,7 @@ public static class VoiceRenderer
         var track = new Track(style.BarFrames, seed);
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
-        var data = Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3));
+        var data = Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
         return new AudioClip(recording == 2 ? $"{voice}_2" : $"{voice}", data);
     }
 
@@ -34,7 +34,7 @@ public static class VoiceRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Finish(Track t, float pan, float echo, int echoFrames)
+    private static float[] Finish(Track t, float pan, float echo, int echoFrames, float space)
     {
         var total = t.Length;
         var bar = t.Bar;
@@ -72,12 +72,12 @@ public static class VoiceRenderer
             }
         }
 
+        if (space > 0) AddRoom(m, l, r, total, space);
+
         // Whatever rings past the bar sounds again at its start, as it does when the clip loops.
         var fold = Math.Min(Track.TailFrames, bar);
         for (var i = 0; i < fold; i++) { l[i] += l[bar + i]; r[i] += r[bar + i]; }
 
-        // Set the level, tame the loudest transients, and set the level again, so every voice is
-        // equally loud and none peaks above the cap.
         // Set the level, tame the loudest transients, and set the level again, so every voice is
         // equally loud and none peaks above the cap. Taming gains change slowly next to the audio, so the
         // loudness of the tamed voice is read from the weighted signal times the gain.
@@ -111,6 +111,54 @@ public static class VoiceRenderer
             data[i * 2 + 1] = r[i] * gain * f;
         }
         return data;
+    }
+
+    private static readonly int[] CombFrames = [1215, 1293, 1390, 1476];
+    private static readonly int[] AllpassFrames = [605, 480];
+    private const int StereoSpread = 25;
+
+    // A small room: parallel damped combs into series all-passes per side, the right side slightly longer
+    // so the tail spreads wide while the dry voice keeps its place.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddRoom(float[] m, float[] l, float[] r, int total, float amount)
+    {
+        var wet = WorkBuffers.Get(3, total);
+        for (var side = 0; side < 2; side++)
+        {
+            var spread = side * StereoSpread;
+            Array.Clear(wet, 0, total);
+            const float feedback = 0.8f, d1 = 0.35f, d2 = 1 - d1;
+            var gain = amount * 0.12f;
+            foreach (var frames in CombFrames)
+            {
+                var buf = new float[frames + spread];
+                var pos = 0;
+                var damp = 0f;
+                for (var i = 0; i < total; i++)
+                {
+                    var y = buf[pos];
+                    damp = y * d2 + damp * d1;
+                    buf[pos] = m[i] * gain + damp * feedback;
+                    if (++pos == buf.Length) pos = 0;
+                    wet[i] += y;
+                }
+            }
+            foreach (var frames in AllpassFrames)
+            {
+                var buf = new float[frames + spread];
+                var pos = 0;
+                for (var i = 0; i < total; i++)
+                {
+                    var b = buf[pos];
+                    var x = wet[i];
+                    buf[pos] = x + b * 0.5f;
+                    wet[i] = b - x;
+                    if (++pos == buf.Length) pos = 0;
+                }
+            }
+            var outBuf = side == 0 ? l : r;
+            for (var i = 0; i < total; i++) outBuf[i] += wet[i];
+        }
     }
 
     // Offline peak control: a gain that dips smoothly around every peak above the ceiling (1.5 ms

@@ -16,6 +16,8 @@ internal sealed class VoiceWriter
 
     public float Pan { get; private set; }
     public float Echo { get; private set; }
+    /// <summary>Amount of room sound (0 = dry).</summary>
+    public float Space { get; private set; }
 
     public VoiceWriter(StyleDefinition d, int voice, int recording, Track t)
     {
@@ -237,6 +239,7 @@ internal sealed class VoiceWriter
 
     private void Risers()
     {
+        Space = 0.3f;
         Pan = 0; Echo = 0.15f;
         var tone = _d.Note(Chord(0), 0);
         if (!_two)
@@ -351,6 +354,7 @@ internal sealed class VoiceWriter
 
     private void Chords()
     {
+        Space = 0.25f;
         Pan = -0.2f;
         for (var m = 0; m < 4; m++)
         {
@@ -382,6 +386,7 @@ internal sealed class VoiceWriter
 
     private void LeadHook()
     {
+        Space = 0.15f;
         Pan = -0.12f; Echo = _p.Echo;
         int[][] call = [[0, 3, 3, 1, 4, 2, 6, 2, 10, 6], [0, 2, 2, 2, 4, 4, 10, 2, 12, 4]];
         int[][] answer = [[2, 2, 4, 2, 6, 4, 12, 2, 14, 2], [0, 4, 6, 2, 8, 2, 10, 6]];
@@ -397,6 +402,7 @@ internal sealed class VoiceWriter
 
     private void BellLine()
     {
+        Space = 0.4f;
         Pan = 0.35f; Echo = _p.Echo;
         for (var m = 0; m < 4; m++)
         {
@@ -415,6 +421,7 @@ internal sealed class VoiceWriter
 
     private void VowelChops()
     {
+        Space = 0.2f;
         Pan = -0.3f; Echo = _p.Echo * 0.6f;
         for (var m = 0; m < 4; m++)
         {
@@ -431,6 +438,7 @@ internal sealed class VoiceWriter
 
     private void Choir()
     {
+        Space = 0.5f;
         Pan = 0.15f;
         for (var m = 0; m < 4; m++)
         {
@@ -444,6 +452,7 @@ internal sealed class VoiceWriter
 
     private void SungHook()
     {
+        Space = 0.3f;
         Pan = -0.1f; Echo = _p.Echo * 0.8f;
         int[][] call = [[0, 4, 4, 2, 6, 2, 8, 6], [2, 2, 4, 4, 8, 8]];
         int[][] answer = [[4, 2, 6, 2, 8, 4, 12, 4], [0, 6, 8, 8]];
@@ -463,6 +472,7 @@ internal sealed class VoiceWriter
 
     private void WhistleLine()
     {
+        Space = 0.3f;
         Pan = 0.3f; Echo = _p.Echo;
         int[][] call = [[0, 2, 2, 2, 4, 6, 12, 4], [0, 6, 8, 2, 10, 6]];
         int[][] answer = [[8, 4, 12, 4], [2, 2, 4, 2, 6, 2, 8, 8]];
