@@ -15,6 +15,8 @@ public readonly struct DrawItem
     public Vector2 C3 { get; init; }
     /// <summary>The graphic's colour with every canvas group's alpha applied.</summary>
     public Color Color { get; init; }
+    /// <summary>From a canvas marked <see cref="Canvas.AboveOverlay"/>: hosts draw it after the immediate-mode overlay.</summary>
+    public bool AboveOverlay { get; init; }
 }
 
 /// <summary>Walks the canvases for drawing and pointer hits, routes pointer events, and raises triggers.</summary>
@@ -54,21 +56,26 @@ public sealed class UiSystem
         SortedCanvasRoots();
         foreach (var (root, _, _) in _canvasRoots)
         {
-            root.GetComponent<Canvas>()!.Layout();
+            var canvas = root.GetComponent<Canvas>()!;
+            canvas.Layout();
+            _walkAboveOverlay = canvas.AboveOverlay;
             Walk(root, Matrix3x2.Identity, 1f);
         }
     }
+
+    private bool _walkAboveOverlay;
 
     private void Walk(SceneObject o, Matrix3x2 parent, float alpha)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var m = o.Rect.LocalMatrix * parent;
-        foreach (var comp in o.Components)
-            if (comp is CanvasGroup g && g.Enabled) alpha *= g.Alpha;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup cg && cg.Enabled) alpha *= cg.Alpha;
         if (alpha <= 0.001f) return;
-        foreach (var comp in o.Components)
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (comp is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+            if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
             var (min, size) = o.Rect.LocalRect;
             _draw.Add(new DrawItem
             {
@@ -78,9 +85,11 @@ public sealed class UiSystem
                 C2 = Vector2.Transform(min + size, m),
                 C3 = Vector2.Transform(min + new Vector2(0, size.Y), m),
                 Color = g.Color with { A = g.Color.A * alpha },
+                AboveOverlay = _walkAboveOverlay,
             });
         }
-        foreach (var ch in o.Children) Walk(ch, m, alpha);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], m, alpha);
     }
 
     /// <summary>The topmost raycast target under a canvas point, or null.</summary>
@@ -161,13 +170,10 @@ public sealed class UiSystem
     internal void StepTriggers()
     {
         _colliders.Clear();
-        foreach (var o in GameEngine.Objects.AllObjects())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is BoxCollider b && b.Enabled && !b.IsDestroyed) _colliders.Add(b);
-        }
-        var bounds = new (Vector2 Min, Vector2 Max)[_colliders.Count];
+        var roots = GameEngine.Objects.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectColliders(roots[i]);
+        if (_bounds.Length < _colliders.Count) _bounds = new (Vector2 Min, Vector2 Max)[_colliders.Count * 2];
+        var bounds = _bounds;
         for (var i = 0; i < _colliders.Count; i++) bounds[i] = _colliders[i].WorldBounds;
 
         _scratch.Clear();
@@ -198,6 +204,19 @@ public sealed class UiSystem
         }
     }
 
+    private (Vector2 Min, Vector2 Max)[] _bounds = new (Vector2 Min, Vector2 Max)[64];
+
+    // Active objects only, without allocating: this runs every frame.
+    private void CollectColliders(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider b && b.Enabled && !b.IsDestroyed) _colliders.Add(b);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectColliders(children[i]);
+    }
+
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
@@ -218,8 +237,12 @@ public sealed class UiSystem
     internal void BuildOverlay()
     {
         Overlay.Clear();
-        foreach (var c in GameEngine.Objects.ActiveComponents())
-            ObjectRegistry.Safe(() => c.InvokeOnOverlayGui(Overlay));
+        var comps = GameEngine.Objects.ActiveComponents();
+        for (var i = 0; i < comps.Count; i++)
+        {
+            try { comps[i].InvokeOnOverlayGui(Overlay); }
+            catch (Exception ex) { Logging.Log.Exception(ex); }
+        }
     }
 
     internal void Clear()
