@@ -79,7 +79,7 @@ public class AudioMixerTests
 
         var hits = NonZero(r);
         Assert.Equal(2, hits.Count);
-        var first = 3 * FrameSamples + 10 + Mixer.LatencyFrames;
+        var first = 3 * FrameSamples + 10;
         Assert.Equal(first, hits[0]);
         Assert.Equal(0.6f, r.Left(hits[0]), 5);           // all three summed on one sample
         Assert.Equal(first + FrameSamples, hits[1]);
@@ -88,12 +88,13 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void StopFadesOutWithoutAStepThenSilences()
+    public void HardStartsFadeInAndStopsFadeOutWithoutAStepThenSilence()
     {
         var r = new Rig();
         var s = r.Source(Dc(0.5f, 48000), loop: true);
         s.Play();
         r.Host.Step(0.25);
+        for (var i = 0; i < 400; i++) Assert.True(Math.Abs(r.Left(i + 1) - r.Left(i)) < 0.01f, $"start step at {i}");
         var stopAt = r.Frames;
         s.Stop();
         r.Host.Step(0.25);
@@ -102,7 +103,7 @@ public class AudioMixerTests
         var maxStep = 0f;
         for (var i = stopAt - 10; i < stopAt + 400; i++) maxStep = Math.Max(maxStep, Math.Abs(r.Left(i + 1) - r.Left(i)));
         Assert.True(maxStep < 0.01f, $"step {maxStep}");
-        var silentFrom = stopAt + Mixer.FadeFrames + Mixer.LatencyFrames + 1;
+        var silentFrom = stopAt + Mixer.FadeFrames + 1;
         for (var i = silentFrom; i < r.Frames; i++) Assert.Equal(0f, r.Left(i));
         Assert.False(s.IsPlaying);
         Assert.Equal(0, Mixer.Current.ActiveVoiceCount);
@@ -144,7 +145,7 @@ public class AudioMixerTests
         var clip = Sine(440, 0.4f, 1.0);
         q.Source(clip).Play();
         q.Host.Step(0.5);
-        var offset = Mixer.LatencyFrames;
+        var offset = 0;
         for (var i = 1000; i < 20000; i++) Assert.Equal(clip.Data[i * 2], q.Left(i + offset), 5);
     }
 

@@ -47,9 +47,8 @@ public sealed class Mixer
     private const int RingSize = 1 << 14;
     private const int MaxVoices = 128;
     private const int BatchHistory = 4096;
-    private const int LookAhead = 96; // 2 ms
-    /// <summary>Frames between a voice's sample entering the mix and leaving the output (the limiter's look-ahead).</summary>
-    public const int LatencyFrames = LookAhead;
+    /// <summary>Above this level the limiter starts to pull the gain down.</summary>
+    public const float Knee = 0.75f;
 
     private readonly MixerCommand[] _ring = new MixerCommand[RingSize];
     private long _write;          // producer-owned, unpublished position
@@ -73,14 +72,10 @@ public sealed class Mixer
     private volatile bool _paused;
     private float _pauseGain = 1f;
 
-    // Limiter state, preallocated.
-    private readonly float[] _delay = new float[LookAhead * 2];
-    private readonly float[] _need = new float[LookAhead + 1];
-    private readonly float[] _box = new float[LookAhead];
-    private int _delayPos, _needPos, _boxPos;
-    private double _boxSum = LookAhead;
-    private float _hold = 1f;
-    private static readonly float Release = 1f - MathF.Exp(-1f / (0.08f * SampleRate));
+    // Limiter state.
+    private float _env;
+    private static readonly float EnvAttack = 1f - MathF.Exp(-1f / (0.0005f * SampleRate));
+    private static readonly float EnvRelease = 1f - MathF.Exp(-1f / (0.1f * SampleRate));
 
     private struct Voice
     {
@@ -97,8 +92,6 @@ public sealed class Mixer
 
     public Mixer()
     {
-        Array.Fill(_need, 1f);
-        Array.Fill(_box, 1f);
         Array.Fill(_batchId, -1L);
     }
 
@@ -285,51 +278,30 @@ public sealed class Mixer
         _voiceCount = w;
     }
 
-    // Look-ahead peak limiter: the gain is the minimum need over the look-ahead window, released slowly,
-    // then smoothed by a box filter of the same length, so it has reached every peak's need when that peak
-    // leaves the delay line. A final clamp guards against rounding only.
+    // Peak limiter without look-ahead (a start lands on the output on the sample it was applied): the gain
+    // follows a peak envelope (0.5 ms attack, 100 ms release) so loud passages are turned down smoothly to
+    // the knee; a sample that would still pass the ceiling before the envelope catches up is scaled to it.
+    // Below the knee the mix passes untouched.
     private void RunLimiter(Span<float> buf, int frames)
     {
         var masterStep = (_masterTarget - _master) / frames;
+        var env = _env;
         for (var i = 0; i < frames; i++)
         {
-            var l = buf[i * 2];
-            var r = buf[i * 2 + 1];
+            _master += masterStep;
+            var l = buf[i * 2] * _master;
+            var r = buf[i * 2 + 1] * _master;
             if (!float.IsFinite(l)) l = 0;
             if (!float.IsFinite(r)) r = 0;
             var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            var need = peak > Ceiling ? Ceiling / peak : 1f;
-            _need[_needPos] = need;
-            _needPos = _needPos == LookAhead ? 0 : _needPos + 1;
-            var min = 1f;
-            for (var k = 0; k <= LookAhead; k++) if (_need[k] < min) min = _need[k];
-            _hold = min < _hold ? min : _hold + (min - _hold) * Release;
-            if (_hold > min) _hold = min;
-            _boxSum += _hold - _box[_boxPos];
-            _box[_boxPos] = _hold;
-            _boxPos = _boxPos == LookAhead - 1 ? 0 : _boxPos + 1;
-            var g = (float)(_boxSum / LookAhead);
-
-            var d = _delayPos * 2;
-            var ol = _delay[d];
-            var or = _delay[d + 1];
-            _delay[d] = l;
-            _delay[d + 1] = r;
-            _delayPos = _delayPos == LookAhead - 1 ? 0 : _delayPos + 1;
-
-            _master += masterStep;
-            var m = _master * g;
-            buf[i * 2] = Math.Clamp(ol * m, -0.97f, 0.97f);
-            buf[i * 2 + 1] = Math.Clamp(or * m, -0.97f, 0.97f);
+            env += (peak - env) * (peak > env ? EnvAttack : EnvRelease);
+            var g = env > Knee ? Knee / env : 1f;
+            if (peak * g > Ceiling) g = Ceiling / peak;
+            buf[i * 2] = l * g;
+            buf[i * 2 + 1] = r * g;
         }
+        _env = env;
         _master = _masterTarget;
-        // Re-sum now and then so float drift cannot build up.
-        if (_boxPos == 0)
-        {
-            double s = 0;
-            for (var k = 0; k < LookAhead; k++) s += _box[k];
-            _boxSum = s;
-        }
     }
 
     private void Apply(in MixerCommand c)
