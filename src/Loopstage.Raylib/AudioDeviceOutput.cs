@@ -66,6 +66,9 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
             Log.Warning($"Audio device failed to open: {ex.Message}");
         }
 
+        // Keep full blocking collections away from the audio thread while the game runs.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
         AudioDeviceOutput output;
         if (ready)
         {

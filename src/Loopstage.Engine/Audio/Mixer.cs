@@ -41,14 +41,14 @@ public sealed class Mixer
     public const int FadeFrames = 144;
     /// <summary>The limiter keeps the mix at or below this level (−1 dBFS).</summary>
     public const float Ceiling = 0.891f;
+    /// <summary>Above this level the limiter starts to pull the gain down.</summary>
+    public const float Knee = 0.75f;
 
     public static Mixer Current { get; internal set; } = new();
 
     private const int RingSize = 1 << 14;
     private const int MaxVoices = 128;
     private const int BatchHistory = 4096;
-    /// <summary>Above this level the limiter starts to pull the gain down.</summary>
-    public const float Knee = 0.75f;
 
     private readonly MixerCommand[] _ring = new MixerCommand[RingSize];
     private long _write;          // producer-owned, unpublished position
@@ -154,8 +154,10 @@ public sealed class Mixer
     {
         if (batch > Volatile.Read(ref _appliedBatch)) return null;
         var i = (int)(batch % BatchHistory);
+        // The slot may be reused for a much later batch while we read it: trust it only if its id held.
+        var before = Volatile.Read(ref _batchId[i]);
         var s = Volatile.Read(ref _batchSample[i]);
-        if (Volatile.Read(ref _batchId[i]) == batch) return s;
+        if (before == batch && Volatile.Read(ref _batchId[i]) == batch) return s;
         return long.MinValue / 4; // so old that any clip has run out
     }
 
@@ -193,6 +195,7 @@ public sealed class Mixer
             if (c.Kind == MixerCommandKind.EndBatch)
             {
                 var i = (int)(c.Batch % BatchHistory);
+                Volatile.Write(ref _batchId[i], -1);
                 Volatile.Write(ref _batchSample[i], _playbackSample);
                 Volatile.Write(ref _batchId[i], c.Batch);
                 Volatile.Write(ref _appliedBatch, c.Batch);
