@@ -162,6 +162,30 @@ public class SoundTests
         Assert.True(heard >= 10, $"only {heard} pitched windows");
     }
 
+    [Theory]
+    [InlineData("TAMBER", false)]
+    [InlineData("DOVRIN", true)]
+    [InlineData("WYRMEL", false)]      // no written style: one is derived from the name
+    [InlineData("BUMBLO_HUFF", true)]
+    public void OtherStylesRenderWholeBarsWithTheBassOnTheirOwnRoots(string key, bool dark)
+    {
+        GameEngine.Reset();
+        var style = StyleCatalog.Find(key);
+        if (dark) style = style.Dark();
+        Assert.Equal(dark ? 326_400 : Bar, style.BarFrames);
+        var sixteenth = style.BarFrames / 64;
+        foreach (var v in new[] { 1, 14, 17 })
+        {
+            var c = VoiceRenderer.Render(style, v, 2);
+            Assert.Equal(style.BarFrames, c.Frames);
+            Assert.All(c.Data, x => Assert.True(float.IsFinite(x) && Math.Abs(x) <= VoiceRenderer.PeakCap + 1e-4f));
+            Assert.InRange(Loudness.Integrated(c.Data), VoiceRenderer.TargetLufs - 3, VoiceRenderer.TargetLufs + 3);
+        }
+        var bass = VoiceRenderer.Render(style, 11, 1);
+        var hz = Pitch(bass, 2400, 9600, 25, 250);
+        Assert.Equal(style.Note(style.Progression[0]) % 12, PitchClass(hz));
+    }
+
     [Fact]
     public void ClickIsShortAndClean()
     {

@@ -21,6 +21,10 @@ public sealed class StyleSound
 public static class SoundLibrary
 {
     private static readonly Dictionary<string, StyleSound> Cache = new();
+    private static readonly LinkedList<string> Recent = new();
+
+    /// <summary>Styles kept rendered (about 120 MB each); older ones are dropped when another is rendered.</summary>
+    public static int MaxCachedStyles { get; set; } = 3;
     private static readonly object Gate = new();
     private static AudioClip? _click;
 
@@ -35,9 +39,20 @@ public static class SoundLibrary
         var cacheKey = $"{style.Key}|{(style.IsDark ? "dark" : "default")}|{voiceCount}";
         lock (Gate)
         {
-            if (Cache.TryGetValue(cacheKey, out var s)) return s;
+            if (Cache.TryGetValue(cacheKey, out var s))
+            {
+                Recent.Remove(cacheKey);
+                Recent.AddFirst(cacheKey);
+                return s;
+            }
             s = Render(style, voiceCount, parallel: true);
             Cache[cacheKey] = s;
+            Recent.AddFirst(cacheKey);
+            while (Recent.Count > Math.Max(1, MaxCachedStyles))
+            {
+                Cache.Remove(Recent.Last!.Value);
+                Recent.RemoveLast();
+            }
             return s;
         }
     }
@@ -64,5 +79,5 @@ public static class SoundLibrary
         get { lock (Gate) return _click ??= VoiceRenderer.Click(); }
     }
 
-    public static void ClearCache() { lock (Gate) Cache.Clear(); }
+    public static void ClearCache() { lock (Gate) { Cache.Clear(); Recent.Clear(); } }
 }
