@@ -199,7 +199,8 @@ internal sealed class Track
             ph = Osc.Wrap(ph + tone * (1f + 0.4f * bodyEnv) / Osc.Rate);
             f.Run(Rng.Bipolar());
             var att = i < 24 ? i / 24f : 1f;
-            M[idx] += (Osc.Sin(ph) * bodyEnv * 0.55f + (f.Band * 1.6f + f.High * 0.4f) * noiseEnv * 0.7f) * vel * att;
+            // Mostly the band around 4 kHz; a little of the top for air, not a white hiss.
+            M[idx] += (Osc.Sin(ph) * bodyEnv * 0.55f + (f.Band * 1.8f + f.High * 0.12f) * noiseEnv * 0.7f) * vel * att;
             bodyEnv *= bk; noiseEnv *= nk;
         }
     }

@@ -71,33 +71,26 @@ internal sealed class VoiceWriter
     }
 
     /// <summary>
-    /// A phrase: the rhythm of each measure as (start, length) sixteenths; on the beat it lands on chord
-    /// tones, between beats it steps through the scale; it ends on a chord tone.
+    /// A phrase over the four measures. Each measure has a rhythm ((start, length) sixteenths) and a contour
+    /// (scale steps above a home degree, one per note). Notes on the beat snap to the measure's chord tones,
+    /// notes between beats keep their scale step, so the shape repeats over every chord and stays in key.
     /// </summary>
-    private List<(int At, int Len, int Degree)> Phrase(int[][] rhythms, int startDegree, int low, int high, bool falling)
+    private List<(int At, int Len, int Degree)> Phrase(int[][] rhythms, int[][] contours, int home, int low, int high)
     {
         var notes = new List<(int, int, int)>();
-        var rng = _t.Rng;
-        var deg = startDegree;
-        var dir = falling ? -1 : 1;
         for (var m = 0; m < 4; m++)
         {
             var r = rhythms[m % rhythms.Length];
+            var shape = contours[m % contours.Length];
             for (var i = 0; i < r.Length; i += 2)
             {
                 var pos = r[i];
-                var strong = pos % 4 == 0 || i == 0;
-                if (strong) deg = NearestChordDegree(deg + dir * rng.Range(2), m);
-                else deg += dir * (1 + rng.Range(2) / 2);
-                if (deg > high) { deg = high; dir = -1; }
-                if (deg < low) { deg = low; dir = 1; }
-                if (rng.Chance(0.2f)) dir = -dir;
-                var last = m == 3 && i == r.Length - 2;
-                if (last) deg = NearestChordDegree(deg, m);
+                var target = Math.Clamp(home + shape[(i / 2) % shape.Length], low, high);
+                var strong = pos % 4 == 0 || i == 0 || r[i + 1] >= 4;
+                var deg = strong ? NearestChordDegree(target, m) : target;
                 notes.Add((m * 16 + pos, r[i + 1], deg));
             }
         }
-        _t.Rng = rng;
         return notes;
     }
 
@@ -388,13 +381,17 @@ internal sealed class VoiceWriter
     {
         Space = 0.15f;
         Pan = -0.12f; Echo = _p.Echo;
+        // Call: a rising figure answered by a falling one, the pair played twice over the progression.
         int[][] call = [[0, 3, 3, 1, 4, 2, 6, 2, 10, 6], [0, 2, 2, 2, 4, 4, 10, 2, 12, 4]];
+        int[][] callShape = [[0, 1, 2, 4, 2], [4, 3, 2, 1, 0], [0, 1, 2, 4, 5], [4, 2, 1, -1, 0]];
+        // Answer: starts high on the off-beat and comes down.
         int[][] answer = [[2, 2, 4, 2, 6, 4, 12, 2, 14, 2], [0, 4, 6, 2, 8, 2, 10, 6]];
-        var notes = Phrase(_two ? answer : call, _two ? 11 : 7, 4, 14, _two);
-        var prev = _d.Note(notes[0].Degree, 1);
+        int[][] answerShape = [[5, 4, 2, 1, 2], [4, 2, 1, 0], [5, 4, 2, 4, 5], [2, 1, -1, 0]];
+        var notes = _two ? Phrase(answer, answerShape, 7, 3, 14) : Phrase(call, callShape, 7, 3, 14);
+        var prev = (float)_d.Note(notes[0].Degree);
         foreach (var (at, len, deg) in notes)
         {
-            var midi = _d.Note(deg, 1) - 12;
+            var midi = _d.Note(deg);
             _t.Lead(At(at), Len(len) - 300, midi, prev, 0.8f, _p.Lead, _p.Brightness);
             prev = midi;
         }
@@ -455,9 +452,11 @@ internal sealed class VoiceWriter
         Space = 0.3f;
         Pan = -0.1f; Echo = _p.Echo * 0.8f;
         int[][] call = [[0, 4, 4, 2, 6, 2, 8, 6], [2, 2, 4, 4, 8, 8]];
+        int[][] callShape = [[2, 1, 0, 2], [4, 2, 0], [2, 1, 0, 4], [2, 1, 0]];
         int[][] answer = [[4, 2, 6, 2, 8, 4, 12, 4], [0, 6, 8, 8]];
-        var notes = Phrase(_two ? answer : call, _two ? 9 : 4, 2, 11, !_two);
-        var prev = _d.Note(notes[0].Degree);
+        int[][] answerShape = [[4, 5, 4, 2], [1, 0], [4, 5, 7, 4], [2, 0]];
+        var notes = _two ? Phrase(answer, answerShape, 2, 0, 11) : Phrase(call, callShape, 2, 0, 11);
+        var prev = (float)_d.Note(notes[0].Degree);
         var vowels = new[] { Vowel.Ah, Vowel.Oh, Vowel.Eh, Vowel.Oo };
         for (var i = 0; i < notes.Count; i++)
         {
@@ -475,8 +474,10 @@ internal sealed class VoiceWriter
         Space = 0.3f;
         Pan = 0.3f; Echo = _p.Echo;
         int[][] call = [[0, 2, 2, 2, 4, 6, 12, 4], [0, 6, 8, 2, 10, 6]];
+        int[][] callShape = [[0, 2, 4, 2], [5, 4, 2], [0, 2, 4, 7], [4, 2, 0]];
         int[][] answer = [[8, 4, 12, 4], [2, 2, 4, 2, 6, 2, 8, 8]];
-        var notes = Phrase(_two ? answer : call, 7, 3, 12, _two);
+        int[][] answerShape = [[4, 2], [0, 1, 2, 4], [4, 5], [2, 1, -1, 0]];
+        var notes = _two ? Phrase(answer, answerShape, 7, 3, 14) : Phrase(call, callShape, 7, 3, 14);
         var prev = _d.Note(notes[0].Degree, 1);
         foreach (var (at, len, deg) in notes)
         {
