@@ -48,14 +48,8 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
     public static AudioDeviceOutput Open(string? recordPath = null)
     {
         _active?.Dispose();
-        MixRecorder? recorder = null;
-        if (!string.IsNullOrEmpty(recordPath))
-        {
-            try { recorder = new MixRecorder(recordPath); }
-            catch (Exception ex) { Log.Warning($"Audio recording to '{recordPath}' is not possible: {ex.Message}"); }
-        }
-
         var ready = false;
+        string? failure = null;
         try
         {
             Raylib_cs.Raylib.InitAudioDevice();
@@ -63,7 +57,15 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Warning($"Audio device failed to open: {ex.Message}");
+            failure = ex.Message;
+        }
+
+        MixRecorder? recorder = null;
+        if (!string.IsNullOrEmpty(recordPath))
+        {
+            // The null output renders on its own thread and may wait for the disk; a device's callback may not.
+            try { recorder = new MixRecorder(recordPath, lossless: !ready); }
+            catch (Exception ex) { Log.Warning($"Audio recording to '{recordPath}' is not possible: {ex.Message}"); }
         }
 
         // Keep full blocking collections away from the audio thread while the game runs.
@@ -82,7 +84,9 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
         }
         else
         {
-            Log.Warning("Audio: no audio device; the mix runs on a silent clock.");
+            Log.Warning(failure == null
+                ? "Audio: no audio device; the mix runs on a silent clock."
+                : $"Audio: no audio device ({failure}); the mix runs on a silent clock.");
             output = new AudioDeviceOutput(false, recorder);
             _active = output;
             output.StartNullOutput();

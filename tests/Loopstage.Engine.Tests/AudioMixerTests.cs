@@ -192,6 +192,15 @@ public class AudioMixerTests
         r.Host.Step(0.5);
         for (var i = from; i < r.Frames; i++) Assert.Equal(0f, r.Left(i));
         Assert.True(m.IsPlaying);
+
+        // Muting reaches a one-shot already sounding on the source.
+        var fx = r.Source(Dc(0.3f, 48000));
+        fx.PlayOneShot(Dc(0.5f, 48000), 0.4f);
+        r.Host.Step(0.1);
+        Assert.Equal(0.2f, r.Left(r.Frames - 1), 4);
+        fx.Mute = true;
+        r.Host.Step(0.1);
+        Assert.Equal(0f, r.Left(r.Frames - 1));
     }
 
     [Fact]
@@ -209,15 +218,18 @@ public class AudioMixerTests
             sources.Add(s);
         }
         var buf = new float[1024];
-        mixer.Commit();
-        mixer.Render(buf);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2000; i++)
+        void Run(int calls)
         {
-            if (i % 50 == 0) { foreach (var s in sources) { s.TimeSamples = 0; s.Play(); } mixer.Commit(); }
-            if (i % 77 == 0) { sources[i % 7].Stop(); sources[i % 7].Play(); mixer.Commit(); }
-            mixer.Render(buf);
+            for (var i = 0; i < calls; i++)
+            {
+                if (i % 50 == 0) { foreach (var s in sources) { s.TimeSamples = 0; s.Play(); } mixer.Commit(); }
+                if (i % 77 == 0) { sources[i % 7].Stop(); sources[i % 7].Play(); sources[0].PlayOneShot(sources[1].Clip, 0.4f); mixer.Commit(); }
+                mixer.Render(buf);
+            }
         }
+        Run(3000); // let the runtime finish compiling these paths first
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(3000);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(7, mixer.ActiveVoiceCount);

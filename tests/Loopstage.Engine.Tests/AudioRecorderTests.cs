@@ -16,7 +16,7 @@ public class AudioRecorderTests
         var path = Path.Combine(Path.GetTempPath(), $"loopstage-mix-{Guid.NewGuid():N}.wav");
         var heard = new List<float>();
         var host = new HeadlessHost(60);
-        var recorder = new MixRecorder(path);
+        var recorder = new MixRecorder(path, lossless: true);
         host.AudioSink = b => { recorder.Push(b); foreach (var x in b) heard.Add(x); };
 
         var n = 48000;
@@ -26,7 +26,7 @@ public class AudioRecorderTests
         src.Clip = new AudioClip("tone", d);
         src.Loop = true;
         src.Play();
-        host.Step(8.0); // longer than the recorder's ring, so the writer must keep draining
+        host.Step(8.0); // longer than the recorder's ring and faster than real time: nothing may be lost
         recorder.Dispose();
 
         try

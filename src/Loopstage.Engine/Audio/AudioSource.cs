@@ -17,13 +17,13 @@ public sealed class AudioSource : Component
     private bool _playing;
 
     public AudioClip? Clip { get; set; }
-    public bool Loop { get => _loop; set { _loop = value; if (_playing) Mixer.Current.Post(MixerCommand.Params(this)); } }
+    public bool Loop { get => _loop; set { _loop = value; Mixer.Current.Post(MixerCommand.Params(this)); } }
     private bool _loop;
     public bool PlayOnAwake { get; set; }
     /// <summary>-1 left .. 1 right.</summary>
-    public float Pan { get => _pan; set { _pan = Math.Clamp(value, -1, 1); if (_playing) Mixer.Current.Post(MixerCommand.Params(this)); } }
-    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); if (_playing) Mixer.Current.Post(MixerCommand.Params(this)); } }
-    public bool Mute { get => _mute; set { _mute = value; if (_playing) Mixer.Current.Post(MixerCommand.Params(this)); } }
+    public float Pan { get => _pan; set { _pan = Math.Clamp(value, -1, 1); Mixer.Current.Post(MixerCommand.Params(this)); } }
+    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); Mixer.Current.Post(MixerCommand.Params(this)); } }
+    public bool Mute { get => _mute; set { _mute = value; Mixer.Current.Post(MixerCommand.Params(this)); } }
 
     // Frames played since the current play took effect; 0 while its batch is still queued.
     private long Played()

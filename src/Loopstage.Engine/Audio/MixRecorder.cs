@@ -17,10 +17,15 @@ public sealed class MixRecorder : IDisposable
     private long _read;      // consumer (writer thread)
     private volatile bool _done;
     private long _dropped;
+    private readonly bool _lossless;
 
-    public MixRecorder(string path)
+    /// <param name="path">WAV file to write.</param>
+    /// <param name="lossless">Wait for the writer when the ring is full instead of dropping blocks: for hosts that
+    /// render faster than real time on the main thread (headless); never on a device's audio thread.</param>
+    public MixRecorder(string path, bool lossless = false)
     {
         Path = path;
+        _lossless = lossless;
         _writer = new WavWriter(path);
         _thread = new Thread(Drain) { IsBackground = true, Name = "Mix recorder" };
         _thread.Start();
@@ -33,7 +38,12 @@ public sealed class MixRecorder : IDisposable
     public void Push(ReadOnlySpan<float> block)
     {
         var w = _written;
-        if (w + block.Length - Volatile.Read(ref _read) > Capacity) { Interlocked.Add(ref _dropped, block.Length); return; }
+        if (block.Length > Capacity) { Interlocked.Add(ref _dropped, block.Length); return; }
+        while (w + block.Length - Volatile.Read(ref _read) > Capacity)
+        {
+            if (!_lossless || _done) { Interlocked.Add(ref _dropped, block.Length); return; }
+            Thread.Sleep(1);
+        }
         for (var i = 0; i < block.Length; i++) _ring[(w + i) & (Capacity - 1)] = block[i];
         Volatile.Write(ref _written, w + block.Length);
     }

@@ -13,6 +13,7 @@ internal struct MixerCommand
     public int FadeIn;
     public float Gain;
     public float Pan;
+    public float Scale;
     public bool Loop;
     public long Batch;
 
@@ -21,7 +22,7 @@ internal struct MixerCommand
     public static MixerCommand Stop(AudioSource s) => new() { Kind = MixerCommandKind.Stop, Voice = s.VoiceId };
     public static MixerCommand Params(AudioSource s) => new() { Kind = MixerCommandKind.Params, Voice = s.VoiceId, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop };
     public static MixerCommand OneShot(AudioSource s, AudioClip c, float scale) =>
-        new() { Kind = MixerCommandKind.OneShot, Voice = s.VoiceId, Clip = c, FadeIn = Mixer.StartFade(c, 0), Gain = s.EffectiveGain * scale, Pan = s.Pan };
+        new() { Kind = MixerCommandKind.OneShot, Voice = s.VoiceId, Clip = c, FadeIn = Mixer.StartFade(c, 0), Gain = s.EffectiveGain, Scale = scale, Pan = s.Pan };
 }
 
 /// <summary>
@@ -88,6 +89,7 @@ public sealed class Mixer
         public int FadeOut;              // > 0: a tail fading out, no longer addressable
         public bool Loop, OneShot, Tail;
         public bool Fresh;               // started in the batch being applied, not yet heard
+        public float Scale;              // one-shots: volume scale over the source's gain
     }
 
     public Mixer()
@@ -323,8 +325,8 @@ public sealed class Mixer
             case MixerCommandKind.OneShot:
                 Add(new Voice
                 {
-                    Id = c.Voice, Clip = c.Clip!, Gain = c.Gain, Pan = c.Pan, OneShot = true,
-                    GainL = c.Gain * MathF.Min(1, 1 - c.Pan), GainR = c.Gain * MathF.Min(1, 1 + c.Pan),
+                    Id = c.Voice, Clip = c.Clip!, Gain = c.Gain * c.Scale, Pan = c.Pan, OneShot = true, Scale = c.Scale,
+                    GainL = c.Gain * c.Scale * MathF.Min(1, 1 - c.Pan), GainR = c.Gain * c.Scale * MathF.Min(1, 1 + c.Pan),
                     FadeIn = c.FadeIn, FadeInTotal = c.FadeIn,
                 });
                 break;
@@ -335,7 +337,10 @@ public sealed class Mixer
                 for (var v = 0; v < _voiceCount; v++)
                 {
                     ref var x = ref _voices[v];
-                    if (x.Id == c.Voice && !x.OneShot && !x.Tail) { x.Gain = c.Gain; x.Pan = c.Pan; x.Loop = c.Loop; }
+                    if (x.Id != c.Voice || x.Tail) continue;
+                    // Volume and mute reach the source's one-shots too; loop and position are the main voice's.
+                    if (x.OneShot) { x.Gain = c.Gain * x.Scale; x.Pan = c.Pan; }
+                    else { x.Gain = c.Gain; x.Pan = c.Pan; x.Loop = c.Loop; }
                 }
                 break;
         }
