@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Loopstage.Engine.Audio;
 
@@ -43,14 +44,17 @@ public static class VoiceRenderer
         var theta = (pan + 1) * MathF.PI / 4;
         var gl = MathF.Cos(theta) * MathF.Sqrt(2);
         var gr = MathF.Sin(theta) * MathF.Sqrt(2);
-        var dc = new Svf(); dc.Set(25, 0.7f);
+        // DC blocker (one pole at 25 Hz): saturated drums must not leave an offset in the loop.
+        const float pole = 1f - 2f * MathF.PI * 25f / 48000f;
         var m = t.M;
+        float x1 = 0, y1 = 0;
         for (var i = 0; i < total; i++)
         {
-            dc.Run(m[i]);
-            var x = dc.High;
-            l[i] = x * gl;
-            r[i] = x * gr;
+            var x = m[i];
+            var y = x - x1 + pole * y1;
+            x1 = x; y1 = y;
+            l[i] = y * gl;
+            r[i] = y * gr;
         }
 
         if (echo > 0)
@@ -96,7 +100,8 @@ public static class VoiceRenderer
             gain = (float)Math.Pow(10, (TargetLufs - lufs) / 20);
             if (pass == 3 || !TamePeaks(l, r, tame, step, bar, PeakCap / gain * 0.9f)) break;
         }
-        for (var i = 0; i < bar; i++) { l[i] *= tame[i]; r[i] *= tame[i]; }
+        Multiply(l, tame, bar);
+        Multiply(r, tame, bar);
         var peak = 0f;
         for (var i = 0; i < bar; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])));
         if (peak * gain > PeakCap) gain = PeakCap / peak;
@@ -168,21 +173,51 @@ public static class VoiceRenderer
     private static bool TamePeaks(float[] l, float[] r, float[] gain, float[] g, int n, float ceiling)
     {
         var any = false;
-        for (var i = 0; i < n; i++)
+        var w = Vector<float>.Count;
+        var c = new Vector<float>(ceiling);
+        var i = 0;
+        for (; i + w <= n; i += w)
+        {
+            var a = Vector.Max(Vector.Abs(new Vector<float>(l, i)), Vector.Abs(new Vector<float>(r, i))) * new Vector<float>(gain, i);
+            var over = Vector.GreaterThan(a, c);
+            Vector.ConditionalSelect(over, c / Vector.Max(a, c), Vector<float>.One).CopyTo(g, i);
+            any |= over != Vector<int>.Zero;
+        }
+        for (; i < n; i++)
         {
             var a = MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])) * gain[i];
-            var over = a > ceiling;
-            g[i] = over ? ceiling / a : 1f;
-            any |= over;
+            g[i] = a > ceiling ? ceiling / a : 1f;
+            any |= a > ceiling;
         }
         if (!any) return false;
         var atk = MathF.Exp(-1f / (0.0015f * Osc.Rate));
         var rel = MathF.Exp(-1f / (0.03f * Osc.Rate));
+        // Spread each dip backwards (attack) and forwards (release); far from any dip the gain is exactly 1.
         var e = 1f;
-        for (var i = n - 1; i >= 0; i--) { e = MathF.Min(g[i], 1f - (1f - e) * atk); g[i] = e; }
+        for (var k = n - 1; k >= 0; k--)
+        {
+            if (e == 1f && g[k] == 1f) continue;
+            e = MathF.Min(g[k], 1f - (1f - e) * atk);
+            if (e > 0.99999f) e = 1f;
+            g[k] = e;
+        }
         e = 1f;
-        for (var i = 0; i < n; i++) { e = MathF.Min(g[i], 1f - (1f - e) * rel); gain[i] *= e; }
+        for (var k = 0; k < n; k++)
+        {
+            if (e == 1f && g[k] == 1f) continue;
+            e = MathF.Min(g[k], 1f - (1f - e) * rel);
+            if (e > 0.99999f) e = 1f;
+            gain[k] *= e;
+        }
         return true;
+    }
+
+    private static void Multiply(float[] x, float[] by, int n)
+    {
+        var w = Vector<float>.Count;
+        var i = 0;
+        for (; i + w <= n; i += w) (new Vector<float>(x, i) * new Vector<float>(by, i)).CopyTo(x, i);
+        for (; i < n; i++) x[i] *= by[i];
     }
 
     /// <summary>The app-wide button click: a short bright tick with a soft body (about 40 ms).</summary>
