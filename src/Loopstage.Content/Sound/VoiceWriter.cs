@@ -257,9 +257,8 @@ internal sealed class VoiceWriter
             for (var beat = 0; beat < 4; beat++)
             {
                 var s = m * 16 + beat * 4 + (_two ? 3 : 2);
-                if (_two && beat % 2 == 0 && m % 2 == 0) continue;
                 var hz = Osc.Hz(chord[(beat + m) % chord.Length]);
-                if (_two) _t.Zap(At(s), hz * 0.25f, hz, 0.09f, 0.7f, Wave.Triangle);
+                if (_two) _t.Zap(At(s), hz * 0.25f, hz, 0.12f, 0.7f, Wave.Triangle);
                 else _t.Zap(At(s), hz * 2, hz * 0.25f, 0.11f, 0.7f, Wave.Square);
             }
         }
@@ -279,8 +278,10 @@ internal sealed class VoiceWriter
                 continue;
             }
             _t.Scratch(At(b + 2), Len(2), midi, 1f, 2);
-            _t.Scratch(At(b + 6), Len(1), midi + 7, 0.7f, 2);
+            _t.Scratch(At(b + 5), Len(1), midi + 5, 0.6f, 1);
+            _t.Scratch(At(b + 6), Len(2), midi + 7, 0.7f, 2);
             _t.Scratch(At(b + 10), Len(2), midi, 1f, 4);
+            _t.Scratch(At(b + 13), Len(1), midi + 5, 0.6f, 1);
             if (m % 2 == 1) _t.Scratch(At(b + 14), Len(2), midi + 12, 0.8f, 3);
         }
     }
