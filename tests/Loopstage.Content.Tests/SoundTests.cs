@@ -57,9 +57,9 @@ public class SoundTests
     public void VoicesAreLoudnessMatched()
     {
         GameEngine.Reset();
-        var off = AllClips(Korvel)
+        var off = AllClips(Korvel).Concat(AllClips(SoundLibrary.GetDark("KORVEL")))
             .Select(c => (c.Name, Lufs: Loudness.Integrated(c.Data)))
-            .Where(x => Math.Abs(x.Lufs - VoiceRenderer.TargetLufs) > 3)
+            .Where(x => Math.Abs(x.Lufs - VoiceRenderer.TargetLufs) > 2)
             .ToList();
         Assert.True(off.Count == 0, string.Join(", ", off.Select(x => $"{x.Name} {x.Lufs:F1} LUFS")));
     }
