@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|all]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|memory|all]
 /// </summary>
 public static class Program
 {
@@ -10,6 +10,9 @@ public static class Program
         var what = args.Length > 0 ? args[0] : "all";
         if (what is "stage" or "all") StageBench.Run();
         if (what is "audio" or "all") AudioBench.Run();
+        // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
+        if (what is "memory") MemoryBench.Run();
+        if (what is "art" or "all") ArtBench.Run();
         return 0;
     }
 }

@@ -48,6 +48,11 @@ public static class StageBench
 
         var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
         var gcMb = GC.GetTotalMemory(false) / 1048576.0;
+        var retainedMb = GC.GetTotalMemory(true) / 1048576.0;
+        var art = Content.Art.ArtLibrary.Get("KORVEL");
+        var artMb = art.DefaultStrips.Values.Concat(art.BlackStrips.Values).SelectMany(s => s).Select(s => s.Texture).Distinct()
+            .Sum(t => (double)t.Pixels.Length) / 1048576.0;
+        var soundMb = Content.Sound.SoundLibrary.Get("KORVEL").Voices.Values.Sum(c => c.Pcm.Length * 2.0) / 1048576.0;
 
         Console.WriteLine("stage bench (KORVEL, headless 60 fps)");
         Console.WriteLine($"  open cold          {cold,8:F1} ms   (goal <= 500)");
@@ -57,7 +62,7 @@ public static class StageBench
         Console.WriteLine($"  frame max          {times[^1],8:F3} ms");
         Console.WriteLine($"  allocation/frame   {bytesPerFrame,8:F0} B");
         Console.WriteLine($"  peak working set   {peakMb,8:F1} MB   (goal <= 250)");
-        Console.WriteLine($"  managed heap       {gcMb,8:F1} MB");
+        Console.WriteLine($"  managed heap       {gcMb,8:F1} MB   (after a full collection {retainedMb:F1} MB: strips {artMb:F1}, voices {soundMb:F1})");
     }
 
     // Builds the stage (art, voices, objects) and runs its first frame, where every component starts.

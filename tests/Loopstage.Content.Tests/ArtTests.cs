@@ -75,6 +75,7 @@ public class ArtTests : IClassFixture<ArtFixture>
             for (var f = 0; f < frames.Length; f++)
             {
                 var p = frames[f].Texture.Pixels;
+                var area = p.Length / 4;
                 int solid = 0, dark = 0, bright = 0;
                 for (var i = 0; i < p.Length; i += 4)
                 {
@@ -84,9 +85,9 @@ public class ArtTests : IClassFixture<ArtFixture>
                     if (l < 0.2f) dark++;
                     if (l > 0.75f) bright++;
                 }
-                Assert.True(solid > 12000, $"character {id} frame {f}: almost nothing drawn");
+                Assert.True(solid > area / 6.4, $"character {id} frame {f}: almost nothing drawn");
                 Assert.True(dark > solid * 0.75, $"character {id} frame {f}: only {dark}/{solid} dark pixels");
-                Assert.True(bright > 25, $"character {id} frame {f}: no glowing eyes ({bright} bright pixels)");
+                Assert.True(bright > area / 3000, $"character {id} frame {f}: no glowing eyes ({bright} bright pixels)");
             }
         }
         // The default look of the same pose is colourful, not dark.

@@ -5,7 +5,7 @@ namespace Loopstage.Content.Art;
 
 /// <summary>
 /// Every picture one style's stage needs. Deterministic: the same style gives the same pixels.
-/// Sizes: strip frames and the empty slot are 240×320 px at 2 px per unit (120×160 canvas units, so seven
+/// Sizes: strip frames and the empty slot are 150×200 px at 1.25 px per unit (120×160 canvas units, so seven
 /// slots fit a 1080-wide row with room between them), feet about 6 units above the bottom edge, centred; icons 128×128 px at 1 px per unit; countdown
 /// frames 160×160 px; backgrounds 540×960 px at 0.5 px per unit (native size 1080×1920).
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class StyleArt
 {
     public const int StripFrames = 16;
     public const int CountdownFrames = 10;
-    public const float CharacterPixelsPerUnit = 2f;
+    public const float CharacterPixelsPerUnit = 1.25f;
     /// <summary>Native size of every strip frame and of the empty slot, in canvas units.</summary>
     public static readonly System.Numerics.Vector2 CharacterSize = new(120, 160);
     /// <summary>Native size of a tray icon, in canvas units.</summary>

@@ -57,8 +57,9 @@ internal static class StylePainter
         }
     }
 
-    /// <summary>Strip frames are the 300×400 design frame at this scale: 240×320 px, twice their 120×160-unit display size.</summary>
-    internal const float FrameScale = 0.8f;
+    /// <summary>Strip frames are the 300×400 design frame at this scale: 150×200 px for a 120×160-unit display size,
+    /// sharp up to full-HD windows while one style's 704 frames stay near 80 MB.</summary>
+    internal const float FrameScale = 0.5f;
     internal const int FrameWidth = (int)(CharacterPainter.FrameWidth * FrameScale);
     internal const int FrameHeight = (int)(CharacterPainter.FrameHeight * FrameScale);
     /// <summary>Feet centre in frame pixels: the point squash and stretch pivot on.</summary>
@@ -66,7 +67,7 @@ internal static class StylePainter
     internal const float PivotY = CharacterPainter.GroundY * FrameScale;
 
     /// <summary>Characters stand a little smaller than their design frame so stretch, bob and tall hats stay inside it.</summary>
-    internal const float StripScale = 0.92f;
+    internal const float StripScale = 0.9f;
 
     internal static CharacterPainter StripPainter(CharacterDesign d, StylePalette pal) =>
         new(d, pal, StripScale * FrameScale, PivotX * (1 - StripScale), PivotY * (1 - StripScale));
@@ -314,14 +315,19 @@ internal static class StylePainter
         var rim = pal.Accent;
         var rim2 = ColorMath.Lighten(pal.Accent, 0.5f);
         var sil = pal.Silhouette;
+        // Rim offsets were tuned on 240-pixel-wide frames; keep the rim the same share of the figure.
+        var k = w / 240f;
+        int n1x = Math.Max(1, (int)MathF.Round(3 * k)), n1y = Math.Max(1, (int)MathF.Round(2 * k));
+        int n2x = Math.Max(2, (int)MathF.Round(6 * k)), n2y = Math.Max(2, (int)MathF.Round(5 * k));
+        int n3x = Math.Max(2, (int)MathF.Round(5 * k)), n3y = Math.Max(1, (int)MathF.Round(3 * k));
         for (var y = (int)content.Y0; y < (int)content.Y1; y++)
         for (var x = (int)content.X0; x < (int)content.X1; x++)
         {
             var a = s[(y * w + x) * 4 + 3];
             if (a <= 0) continue;
             // Lit where the neighbour towards the light is outside the figure.
-            var left = a * (1 - 0.5f * (A(x - 3, y - 2) + A(x - 6, y - 5)));
-            var right = a * (1 - 0.5f * (A(x + 3, y - 2) + A(x + 5, y - 3))) * 0.65f;
+            var left = a * (1 - 0.5f * (A(x - n1x, y - n1y) + A(x - n2x, y - n2y)));
+            var right = a * (1 - 0.5f * (A(x + n1x, y - n1y) + A(x + n3x, y - n3y))) * 0.65f;
             var top = 1 - y / (float)h;
             left = MathF.Min(1, left * 1.2f);
             var r = sil.R + 0.06f * top + rim.R * left + rim2.R * right;

@@ -49,8 +49,10 @@ public static class StageScene
     {
         _ = scene;
         var key = ArtLibrary.KeyOf(type);
+        // Voices render while the art is painted; both are cached after the first open.
+        var soundTask = SoundLibrary.Prepare(key);
         var art = ArtLibrary.Get(key);
-        var sound = SoundLibrary.Get(key);
+        var sound = soundTask.GetAwaiter().GetResult();
 
         var root = new SceneObject("Canvas-GameManager");
         root.AddComponent<Canvas>();
@@ -167,8 +169,8 @@ public static class StageScene
             c.AddComponent<CharacterAnimator>();
 
             var source = c.AddComponent<AudioSource>();
-            source.Loop = true;
-            source.Pan = id <= 5 || id is 11 ? 0 : (id % 2 == 0 ? -0.2f : 0.2f);
+            // Clips are exactly one bar and already panned; the clock restarts them, so they must not wrap on their own.
+            source.Loop = false;
             var voiceId = id == DarkCharacterId && sound.Voice(id, 1) == null ? IconCount : id;
             var clips = c.AddComponent<AudioClipManager>();
             var clip1 = sound.Voice(voiceId, 1);

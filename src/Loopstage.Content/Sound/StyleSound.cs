@@ -66,8 +66,10 @@ public static class SoundLibrary
     {
         var clips = new AudioClip[voiceCount * 2];
         void One(int job) => clips[job] = VoiceRenderer.Render(style, job / 2 + 1, job % 2 + 1);
-        if (parallel) Parallel.For(0, clips.Length, One);
+        // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped; the stage paints its art meanwhile.
+        if (parallel) Parallel.For(0, clips.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, One);
         else for (var j = 0; j < clips.Length; j++) One(j);
+        WorkBuffers.Trim();
         var voices = new Dictionary<string, AudioClip>();
         foreach (var c in clips) voices[c.Name] = c;
         return new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark };

@@ -17,15 +17,41 @@ internal struct Rng
     public bool Chance(float p) => Unit() < p;
 }
 
-/// <summary>Per-thread work buffers, so rendering many clips does not churn the large-object heap.</summary>
+/// <summary>
+/// Work buffers for one clip render at a time per thread, so rendering many clips does not churn the
+/// large-object heap. Sets are pooled across threads and dropped after a style is rendered, so no thread
+/// keeps megabytes of scratch once the work is done.
+/// </summary>
 internal static class WorkBuffers
 {
     [ThreadStatic] private static float[]?[]? _buffers;
+    private static readonly System.Collections.Concurrent.ConcurrentBag<float[]?[]> Pool = new();
+
+    /// <summary>Lends this thread a buffer set until the returned scope ends.</summary>
+    public static Scope Rent()
+    {
+        if (_buffers != null) return default;
+        _buffers = Pool.TryTake(out var set) ? set : new float[9][];
+        return new Scope(true);
+    }
+
+    public readonly struct Scope(bool owner) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!owner || _buffers == null) return;
+            Pool.Add(_buffers);
+            _buffers = null;
+        }
+    }
+
+    /// <summary>Drops every pooled set (after a style's render).</summary>
+    public static void Trim() => Pool.Clear();
 
     /// <summary>A zeroed buffer of at least the given length; slot numbers keep concurrent uses apart.</summary>
     public static float[] Get(int slot, int length)
     {
-        _buffers ??= new float[8][];
+        _buffers ??= new float[9][];
         var b = _buffers[slot];
         if (b == null || b.Length < length) _buffers[slot] = b = new float[length];
         else Array.Clear(b, 0, length);

@@ -16,12 +16,13 @@ public static class VoiceRenderer
 
     public static AudioClip Render(StyleDefinition style, int voice, int recording)
     {
+        using var scratch = WorkBuffers.Rent();
         var seed = Seed(style.Key, voice, recording, style.IsDark);
         var track = new Track(style.BarFrames, seed);
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
         var data = Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
-        return new AudioClip(recording == 2 ? $"{voice}_2" : $"{voice}", data);
+        return new AudioClip(recording == 2 ? $"{voice}_2" : $"{voice}", data.AsSpan(0, style.BarFrames * 2));
     }
 
     public static uint Seed(string key, int voice, int recording, bool dark)
@@ -106,7 +107,7 @@ public static class VoiceRenderer
         for (var i = 0; i < bar; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])));
         if (peak * gain > PeakCap) gain = PeakCap / peak;
 
-        var data = new float[bar * 2];
+        var data = WorkBuffers.Get(8, bar * 2);
         for (var i = 0; i < bar; i++)
         {
             var f = 1f;

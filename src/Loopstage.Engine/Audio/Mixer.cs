@@ -230,7 +230,8 @@ public sealed class Mixer
         for (var v = 0; v < _voiceCount; v++)
         {
             ref var voice = ref _voices[v];
-            var data = voice.Clip.Data;
+            var data = voice.Clip.Pcm;
+            var scale = voice.Clip.PcmScale;
             var n = voice.Clip.Frames;
             var tl = voice.Gain * MathF.Min(1, 1 - voice.Pan);
             var tr = voice.Gain * MathF.Min(1, 1 + voice.Pan);
@@ -259,8 +260,8 @@ public sealed class Mixer
                 else if (pg < 1f) { env *= pg; pg = MathF.Min(1, pg + pauseStep); }
                 gl += dl; gr += dr;
                 var k = pos * 2;
-                buf[i * 2] += data[k] * gl * env;
-                buf[i * 2 + 1] += data[k + 1] * gr * env;
+                buf[i * 2] += data[k] * scale * gl * env;
+                buf[i * 2 + 1] += data[k + 1] * scale * gr * env;
                 pos++;
             }
             voice.Position = pos;
