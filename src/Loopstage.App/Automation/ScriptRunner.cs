@@ -90,16 +90,16 @@ public sealed class ScriptRunner : Component
             }
             case ScriptVerb.Press:
                 Input.PostPointerCanvas(PointerAction.Down, new Vector2(cmd.Number(0), cmd.Number(1)));
-                return null;
+                return Delivered();
             case ScriptVerb.Move:
                 Input.PostPointerCanvas(PointerAction.Move, new Vector2(cmd.Number(0), cmd.Number(1)));
-                return null;
+                return Delivered();
             case ScriptVerb.Release:
                 Input.PostPointerCanvas(PointerAction.Up, new Vector2(cmd.Number(0), cmd.Number(1)));
-                return null;
+                return Delivered();
             case ScriptVerb.Key:
                 Input.PostKey(cmd.Arg(0));
-                return null;
+                return Delivered();
             case ScriptVerb.Screenshot:
                 return Screenshot(Path.GetFullPath(cmd.Arg(0)));
             case ScriptVerb.Dump:
@@ -171,6 +171,7 @@ public sealed class ScriptRunner : Component
         Input.PostPointerCanvas(PointerAction.Down, at);
         yield return null;
         Input.PostPointerCanvas(PointerAction.Up, at);
+        yield return null;
     }
 
     private static IEnumerator Drag(Vector2 from, Vector2 to)
@@ -185,6 +186,16 @@ public sealed class ScriptRunner : Component
             do yield return null; while (GameClock.UnscaledTime < due - 1e-9);
         }
         Input.PostPointerCanvas(PointerAction.Up, to);
+        yield return null;
+    }
+
+    /// <summary>
+    /// Input posted now is delivered next frame; the command ends one frame later still, so whatever the input
+    /// set off within its frame (a scene load, a trigger) has happened before the next command looks.
+    /// </summary>
+    private static IEnumerator Delivered()
+    {
+        yield return null;
     }
 
     private IEnumerator Screenshot(string path)

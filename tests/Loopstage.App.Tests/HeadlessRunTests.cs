@@ -1,0 +1,78 @@
+using System.Buffers.Binary;
+
+namespace Loopstage.App.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void ScriptTapsDragsAndChecksWhatIsShown()
+    {
+        using var run = new AppRun();
+        var dump = run.File("tree.txt");
+        var script = run.Script($"""
+            expect-inactive Panel
+            expect-text Status Ready
+            tap Menu/Play
+            expect-text Status Pressed
+            expect-active Canvas/Panel
+            drag Icon Slot
+            expect-text Slot Filled
+            dump "{dump}"
+            """);
+        Assert.Equal(0, run.Run("--headless", "--fixed-fps", "60", "--script", script));
+        Assert.Equal("", run.Err);
+        var lines = File.ReadAllLines(dump);
+        Assert.Contains(lines, l => l.StartsWith("Canvas/Panel\tactive\t", StringComparison.Ordinal) && l.EndsWith("Image", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Canvas/Menu/Play\tactive\tx=390 y=1140 w=300 h=120\tImage,Button", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("AppShell\t", StringComparison.Ordinal) && l.EndsWith("persistent", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("expect-active Panel", "expected 'Panel' to be active, but it is inactive")]
+    [InlineData("expect-text Status Pressed", "expected text \"Pressed\" on 'Status', but it shows \"Ready\"")]
+    [InlineData("tap Menu/Nothing", "no object matches 'Menu/Nothing'")]
+    [InlineData("tap Panel", "'Panel' is not active")]
+    public void FailingLineStopsTheRunWithExitCodeOne(string line, string message)
+    {
+        using var run = new AppRun();
+        var script = run.Script($"wait 0.1\n{line}\ntap Menu/Play\n");
+        Assert.Equal(1, run.Run("--headless", "--script", script));
+        Assert.Equal($"{script}:2: {message}", run.Err.Trim());
+    }
+
+    [Fact]
+    public void EscapeLeavesTheStageThenQuitsFromTheStartScene()
+    {
+        using var run = new AppRun();
+        var script = run.Script("""
+            tap Open
+            expect-text Title Stage
+            key Escape
+            expect-active Menu/Play
+            key Escape
+            expect-active "never reached: the second Escape quits"
+            """);
+        Assert.Equal((0, ""), (run.Run("--headless", "--script", script), run.Err));
+    }
+
+    [Fact]
+    public void RecordingHoldsExactlyTheMixOfTheRun()
+    {
+        using var run = new AppRun();
+        var wav = run.File("mix.wav");
+        Assert.Equal(0, run.Run("--headless", "--scene", "1", "--quit-after", "1", "--fixed-fps", "60", "--record-audio", wav));
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVEfmt ", System.Text.Encoding.ASCII.GetString(bytes, 8, 8));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(20)));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+        Assert.Equal(48000, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
+        Assert.Equal(48000 * 4, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
+        Assert.Equal(44 + 48000 * 4, bytes.Length);
+        // The looped tone starts with the first frame and plays to the end.
+        var expected = (short)MathF.Round(TestGame.ToneLevel * 32767f);
+        for (var i = 44; i < bytes.Length; i += 2)
+            Assert.Equal(expected, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i)));
+    }
+}
