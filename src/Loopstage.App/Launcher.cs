@@ -67,7 +67,16 @@ public static class Launcher
             if (!GameEngine.Scenes.Has(options.StartScene))
                 return UsageError(stderr, $"--scene {options.StartScene}: there is no scene with that build index");
 
-            host = options.Headless ? new HeadlessRun(options) : new WindowRun(options);
+            try { host = options.Headless ? new HeadlessRun(options) : new WindowRun(options); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return UsageError(stderr, $"cannot record to '{options.RecordAudioPath}': {ex.Message}");
+            }
+            catch (InvalidOperationException ex)
+            {
+                stderr.WriteLine($"Loopstage: {ex.Message}");
+                return FailureExitCode;
+            }
             AddShellObjects(script, host, stderr);
             GameEngine.Scenes.LoadNow(options.StartScene);
             Loop(host, options.QuitAfter);

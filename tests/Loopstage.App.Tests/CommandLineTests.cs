@@ -43,10 +43,12 @@ public class CommandLineTests
     [Theory]
     [InlineData("--scene", "7", "no scene with that build index")]
     [InlineData("--script", "/nonexistent/s.txt", "not found")]
-    public void OptionsNamingMissingThingsExitWithUsage(string option, string value, string message)
+    [InlineData("--record-audio", "{data}/test.script/mix.wav", "cannot record to")]
+    public void OptionsNamingUnusablePathsExitWithUsage(string option, string value, string message)
     {
         using var run = new AppRun();
-        Assert.Equal(2, run.Run("--headless", option, value));
+        run.Script("quit\n");
+        Assert.Equal(2, run.Run("--headless", "--quit-after", "1", option, value.Replace("{data}", run.DataDir)));
         Assert.Contains(message, run.Err);
     }
 
