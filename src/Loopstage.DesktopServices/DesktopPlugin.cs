@@ -1,8 +1,20 @@
+using Loopstage.DesktopServices.NativePlugin;
+using Loopstage.DesktopServices.RatePopup;
+using Loopstage.Engine;
 using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Native;
 
 namespace Loopstage.DesktopServices;
 
-public enum AdsMode { Normal, Instant, None }
+public enum AdsMode
+{
+    /// <summary>House ads with their countdowns; the player closes them.</summary>
+    Normal,
+    /// <summary>Every full-screen ad closes by itself after 0.1 s (rewarded ones with their reward).</summary>
+    Instant,
+    /// <summary>No fill: nothing is ever shown.</summary>
+    None,
+}
 
 public sealed record DesktopPluginOptions
 {
@@ -13,6 +25,8 @@ public sealed record DesktopPluginOptions
     public string? RemoteConfigSource { get; init; }
     /// <summary>Pictures for house ads: a title and a card image of one of our modes.</summary>
     public Func<int, (string Title, Texture2D Card)>? AdArt { get; init; }
+    /// <summary>Where the rate popup sends players who liked the game.</summary>
+    public string StorePageUrl { get; init; } = "https://play.google.com/store/apps/details?id=com.loopstage.game";
 }
 
 /// <summary>Installs the desktop stand-ins for the phone platform's services.</summary>
@@ -21,8 +35,42 @@ public static class DesktopPlugin
     /// <summary>The class name the game's native bridge creates the services entry object from.</summary>
     public const string EntryClassName = "com.loopstage.nimbrel.NimbrelPlugin";
 
+    private static readonly object Gate = new();
+    private static PluginContext? _current;
+    private static bool _resetHooked;
+
+    /// <summary>The running installation, for hosts and tests that look inside.</summary>
+    public static PluginContext? Current => _current;
+
+    /// <summary>
+    /// Installs on the main thread, after any engine reset (a reset ends the installation, as it clears the
+    /// native bridge). A second call replaces the first.
+    /// </summary>
     public static void Install(DesktopPluginOptions options)
     {
-        _ = options;
+        lock (Gate)
+        {
+            _current?.Dispose();
+            var ctx = new PluginContext(options);
+            _current = ctx;
+            NativeBridge.Register(EntryClassName, () => ctx.Entry);
+            RatePopupPackage.Current = new DesktopRatePopup(ctx);
+            // The overlay also runs work that worker threads hand to the main thread, so it exists from the start.
+            _ = ctx.Overlay;
+            if (!_resetHooked)
+            {
+                _resetHooked = true;
+                // An engine reset ends the run: workers of the old installation must stop answering.
+                GameEngine.OnReset(() =>
+                {
+                    lock (Gate)
+                    {
+                        _current?.Dispose();
+                        _current = null;
+                        if (RatePopupPackage.Current is DesktopRatePopup) RatePopupPackage.Current = null;
+                    }
+                });
+            }
+        }
     }
 }

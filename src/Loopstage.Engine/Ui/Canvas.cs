@@ -14,6 +14,12 @@ public sealed class Canvas : Component
     /// <summary>Higher orders draw above lower ones and are hit first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Drawn after the immediate-mode overlay pass, as a platform's own views lie over the whole game
+    /// (full-screen ads, banners over the game's backdrop strip). Canvases so marked should sort last.
+    /// </summary>
+    public bool AboveOverlay { get; set; }
+
     protected override void Awake() => Layout();
     protected override void Update() => Layout();
 

@@ -15,6 +15,8 @@ public readonly struct DrawItem
     public Vector2 C3 { get; init; }
     /// <summary>The graphic's colour with every canvas group's alpha applied.</summary>
     public Color Color { get; init; }
+    /// <summary>From a canvas marked <see cref="Canvas.AboveOverlay"/>: hosts draw it after the immediate-mode overlay.</summary>
+    public bool AboveOverlay { get; init; }
 }
 
 /// <summary>Walks the canvases for drawing and pointer hits, routes pointer events, and raises triggers.</summary>
@@ -54,10 +56,14 @@ public sealed class UiSystem
         SortedCanvasRoots();
         foreach (var (root, _, _) in _canvasRoots)
         {
-            root.GetComponent<Canvas>()!.Layout();
+            var canvas = root.GetComponent<Canvas>()!;
+            canvas.Layout();
+            _walkAboveOverlay = canvas.AboveOverlay;
             Walk(root, Matrix3x2.Identity, 1f);
         }
     }
+
+    private bool _walkAboveOverlay;
 
     private void Walk(SceneObject o, Matrix3x2 parent, float alpha)
     {
@@ -78,6 +84,7 @@ public sealed class UiSystem
                 C2 = Vector2.Transform(min + size, m),
                 C3 = Vector2.Transform(min + new Vector2(0, size.Y), m),
                 Color = g.Color with { A = g.Color.A * alpha },
+                AboveOverlay = _walkAboveOverlay,
             });
         }
         foreach (var ch in o.Children) Walk(ch, m, alpha);

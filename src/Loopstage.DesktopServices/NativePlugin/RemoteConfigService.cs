@@ -1,0 +1,197 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Loopstage.Engine.Logging;
+
+namespace Loopstage.DesktopServices.NativePlugin;
+
+/// <summary>
+/// Remote configuration from a flat JSON document: a file, an http(s) address or the document shipped
+/// with the plug-in. A fetch within the minimum interval of the last good one answers from the cached copy
+/// without a request; the values of the last good fetch stay active across runs.
+/// </summary>
+public sealed class RemoteConfigService : ServiceObject
+{
+    public const string CacheFileName = "remote-config-cache.json";
+    public const long DefaultMinimumFetchInterval = 43200;
+    public static readonly TimeSpan HttpTimeout = TimeSpan.FromSeconds(5);
+    private const int MaxDocumentBytes = 1 << 20;
+    private const string EmbeddedName = "Loopstage.DesktopServices.NativePlugin.default-remote-config.json";
+
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 })
+    {
+        Timeout = HttpTimeout,
+        MaxResponseContentBufferSize = MaxDocumentBytes,
+    };
+
+    private readonly PluginContext _ctx;
+    private readonly object _gate = new();
+    private readonly string _cachePath;
+    private Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private long _minimumInterval = DefaultMinimumFetchInterval;
+
+    public RemoteConfigService(PluginContext ctx)
+    {
+        _ctx = ctx;
+        _cachePath = Path.Combine(ctx.Options.DataDir, CacheFileName);
+        if (ReadCache() is { } cached) _values = cached.Values;
+        On("setRemoteConfigMinimumFetchInterval", a => Interlocked.Exchange(ref _minimumInterval, Math.Max(0, a.Long(0))));
+        On("fetchRemoteConfig", _ => Fetch());
+        On("getRemoteConfigValue", "", a =>
+        {
+            var key = a.Text(0);
+            var fallback = a.Text(1);
+            lock (_gate) return _values.TryGetValue(key, out var v) ? v : fallback;
+        });
+    }
+
+    protected override string LogTag => "[NimbrelDesktop] [RemoteConfig]";
+
+    /// <summary>Requests made to http(s) sources, for diagnostics.</summary>
+    public int RequestCount => _requests;
+    private int _requests;
+
+    private sealed record Cached(string Source, long FetchedAt, Dictionary<string, string> Values);
+
+    private void Fetch()
+    {
+        var source = _ctx.Options.RemoteConfigSource;
+        var interval = Interlocked.Read(ref _minimumInterval);
+        Task.Run(async () =>
+        {
+            try
+            {
+                var (id, values) = await LoadAsync(source, interval);
+                lock (_gate) _values = values;
+                var keys = new JsonArray(values.Keys.Select(k => (JsonNode?)k).ToArray());
+                _ctx.Answer("OnRemoteConfigFetched", keys.ToJsonString());
+                _ = id;
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"{LogTag} Fetch from {Describe(source)} failed: {ex.Message}");
+                _ctx.Answer("OnRemoteConfigFetchFailed", ex.Message);
+            }
+        });
+    }
+
+    private static string Describe(string? source) => string.IsNullOrWhiteSpace(source) ? "the shipped document" : source;
+
+    private async Task<(string Id, Dictionary<string, string> Values)> LoadAsync(string? source, long interval)
+    {
+        string id;
+        Func<Task<string>> read;
+        if (string.IsNullOrWhiteSpace(source))
+        {
+            var text = ReadEmbedded();
+            // The shipped document's hash names it, so a new build's defaults are not hidden by the cache.
+            id = "embedded:" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16];
+            read = () => Task.FromResult(text);
+        }
+        else if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            id = uri.AbsoluteUri;
+            read = async () =>
+            {
+                Interlocked.Increment(ref _requests);
+                using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead);
+                if (!response.IsSuccessStatusCode)
+                    throw new InvalidDataException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                return await response.Content.ReadAsStringAsync();
+            };
+        }
+        else
+        {
+            var path = uri is { IsFile: true } ? uri.LocalPath : source;
+            id = "file:" + Path.GetFullPath(path);
+            read = async () =>
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) throw new FileNotFoundException($"no document at {path}");
+                if (info.Length > MaxDocumentBytes) throw new InvalidDataException($"document larger than {MaxDocumentBytes} bytes");
+                return await File.ReadAllTextAsync(path);
+            };
+        }
+
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (ReadCache() is { } cached && cached.Source == id && now - cached.FetchedAt >= 0 && now - cached.FetchedAt < interval)
+        {
+            Log.Info($"{LogTag} Answered from the cached copy ({now - cached.FetchedAt} s old, interval {interval} s).");
+            return (id, cached.Values);
+        }
+
+        string document;
+        try { document = await read(); }
+        catch (TaskCanceledException) { throw new TimeoutException($"no answer within {HttpTimeout.TotalSeconds:0} s"); }
+        var values = Parse(document);
+        WriteCache(new Cached(id, now, values));
+        Log.Info($"{LogTag} Fetched {values.Count} value(s) from {Describe(source)}.");
+        return (id, values);
+    }
+
+    private static string ReadEmbedded()
+    {
+        using var stream = typeof(RemoteConfigService).Assembly.GetManifestResourceStream(EmbeddedName)
+                           ?? throw new FileNotFoundException("the shipped remote configuration is missing from the build");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>A flat object of keys to values; every value becomes the text the game reads.</summary>
+    internal static Dictionary<string, string> Parse(string document)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(document); }
+        catch (JsonException ex) { throw new InvalidDataException($"malformed document: {ex.Message}"); }
+        if (root is not JsonObject obj) throw new InvalidDataException("the document is not a JSON object");
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, node) in obj)
+        {
+            values[key] = node switch
+            {
+                null => "",
+                JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+                JsonValue v when v.GetValueKind() == JsonValueKind.True => "true",
+                JsonValue v when v.GetValueKind() == JsonValueKind.False => "false",
+                _ => node.ToJsonString(),
+            };
+        }
+        return values;
+    }
+
+    private Cached? ReadCache()
+    {
+        try
+        {
+            if (!File.Exists(_cachePath)) return null;
+            if (JsonNode.Parse(File.ReadAllText(_cachePath)) is not JsonObject o) return null;
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (o["values"] is JsonObject v)
+                foreach (var (k, n) in v) values[k] = n is JsonValue s && s.TryGetValue<string>(out var t) ? t : "";
+            return new Cached(o["source"]?.GetValue<string>() ?? "", o["fetchedAt"]?.GetValue<long>() ?? 0, values);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            Log.Warning($"{LogTag} Cached copy unreadable ({ex.Message}); ignoring it.");
+            return null;
+        }
+    }
+
+    private void WriteCache(Cached c)
+    {
+        var values = new JsonObject();
+        foreach (var (k, v) in c.Values) values[k] = v;
+        var doc = new JsonObject { ["source"] = c.Source, ["fetchedAt"] = c.FetchedAt, ["values"] = values };
+        try
+        {
+            var tmp = _cachePath + ".tmp";
+            File.WriteAllText(tmp, doc.ToJsonString());
+            File.Move(tmp, _cachePath, overwrite: true);
+        }
+        catch (IOException ex)
+        {
+            Log.Warning($"{LogTag} Could not write the cached copy: {ex.Message}");
+        }
+    }
+}

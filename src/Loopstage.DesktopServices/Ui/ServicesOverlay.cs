@@ -1,0 +1,343 @@
+using System.Numerics;
+using Loopstage.DesktopServices.NativePlugin;
+using Loopstage.Engine;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Time;
+using Loopstage.Engine.Ui;
+
+namespace Loopstage.DesktopServices.Ui;
+
+/// <summary>What a house ad shows: a title and, when the content has one, a card picture.</summary>
+public sealed record AdArtwork(string Title, Texture2D? Card, int Index = 0)
+{
+    public static readonly string[] HouseTitles =
+    [
+        "Mix your own song in Custom mode",
+        "Drop and merge: try the puzzle!",
+        "Tap to the beat in the Idle Clicker",
+        "Go dark: unlock a new style",
+    ];
+}
+
+/// <summary>
+/// The plug-in's window layer: one persistent canvas above everything, holding the full-screen ad, the
+/// banner and the consent and rate dialogs. Ad countdowns run on unscaled time, since the game's clock
+/// stands still while an ad is up.
+/// </summary>
+public sealed class ServicesOverlay : Component
+{
+    public const string RootName = "NimbrelDesktopOverlay";
+    public const int SortOrder = 10000;
+
+    private static readonly Color Ink = Color.FromHex("#1F1B2E");
+    private static readonly Color Muted = Color.FromHex("#6B6780");
+    private static readonly Color Accent = Color.FromHex("#7B2FF7");
+    private static readonly Color Gold = Color.FromHex("#FFC531");
+
+    private static ServicesOverlay? _instance;
+    private PluginContext _ctx = null!;
+    private AdSession? _ad;
+    private SceneObject? _banner;
+
+    /// <summary>The overlay of this installation if it exists; never creates one.</summary>
+    public static ServicesOverlay? Peek(PluginContext ctx)
+    {
+        var o = _instance;
+        return o != null && o._ctx == ctx && !o.IsDestroyed && GameEngine.Objects.Roots.Contains(o.SceneObject) ? o : null;
+    }
+
+    public static ServicesOverlay Ensure(PluginContext ctx)
+    {
+        var o = Peek(ctx);
+        if (o != null) return o;
+        var root = new SceneObject(RootName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        canvas.AboveOverlay = true;
+        SceneObject.DontDestroyOnLoad(root);
+        o = root.AddComponent<ServicesOverlay>();
+        o._ctx = ctx;
+        _instance = o;
+        return o;
+    }
+
+    public bool IsAdShowing => _ad != null;
+
+    /// <summary>Answers owed by open dialogs, given if the overlay goes away under them.</summary>
+    private readonly List<Action> _pendingDialogs = new();
+
+    protected override void OnDestroy()
+    {
+        // Nobody may be left waiting: the game stays paused until its ad or dialog answers.
+        _ad?.Close();
+        foreach (var cancel in _pendingDialogs.ToArray()) cancel();
+        _pendingDialogs.Clear();
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Update()
+    {
+        _ctx.DrainMainQueue();
+        _ad?.Tick();
+        if (_banner != null) _banner.Rect.SizeDelta = new Vector2(0, BannerHeight);
+    }
+
+    // ---- full-screen ads ----
+
+    private sealed class AdSession
+    {
+        public required AdKindRules Rules;
+        public required float AutoClose;
+        public required Action<bool> OnClosed;
+        public required SceneObject Panel;
+        public required Text Countdown;
+        public required SceneObject CloseButton;
+        public long StartFrame;
+        public float Elapsed;
+        public bool Earned, Closed;
+        public ServicesOverlay Owner = null!;
+
+        public bool Closable => Elapsed >= Rules.ClosableAfter;
+
+        public void Tick()
+        {
+            // The frame that opened the ad does not count towards it.
+            if (GameClock.FrameCount == StartFrame) { Refresh(); return; }
+            Elapsed += GameClock.UnscaledDeltaTime;
+            if (Rules.RewardAfter > 0 && Elapsed >= Rules.RewardAfter) Earned = true;
+            if (AutoClose >= 0 && Elapsed >= AutoClose)
+            {
+                Earned = Rules.RewardAfter > 0;
+                Close();
+                return;
+            }
+            if (Closable && Input.GetKeyDown("Escape")) { Close(); return; }
+            Refresh();
+        }
+
+        public void Refresh()
+        {
+            CloseButton.SetActive(Closable);
+            Countdown.Content = Rules.RewardAfter > 0
+                ? Earned ? "Reward earned" : $"Reward in {Math.Ceiling(Rules.RewardAfter - Elapsed):0}"
+                : Closable ? "" : $"Close in {Math.Ceiling(Rules.ClosableAfter - Elapsed):0}";
+        }
+
+        public void Close()
+        {
+            if (Closed) return;
+            Closed = true;
+            SceneObject.Destroy(Panel);
+            if (Owner._ad == this) Owner._ad = null;
+            OnClosed(Earned);
+        }
+    }
+
+    public void ShowFullScreenAd(AdKindRules rules, AdArtwork art, float autoClose, Action<bool> onClosed)
+    {
+        var panel = Stretch("AdFullScreen", SceneObject);
+        panel.AddComponent<Image>().Color = new Color(0.04f, 0.03f, 0.08f, 0.97f);
+
+        var card = Node("AdCard", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(860, 1280));
+        AddShadow(card, 860, 1280, 56);
+        var cardTex = art.Card == null ? Paint.AdCard(430, 640, 28, art.Index) : Paint.RoundedRect(430, 640, 28, Color.White, Color.FromHex("#F1EEF8"));
+        card.AddComponent<RawImage>().Texture = cardTex;
+        if (art.Card == null)
+        {
+            var bars = Node("AdPicture", card, new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(560, 420));
+            bars.AddComponent<RawImage>().Texture = Paint.Equalizer(280, 210, new Color(1, 1, 1, 0.9f));
+        }
+        else
+        {
+            // Fitted into the picture area with its own proportions.
+            var k = MathF.Min(780f / art.Card.Width, 780f / art.Card.Height);
+            var picture = Node("AdPicture", card, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(art.Card.Width * k, art.Card.Height * k));
+            picture.AddComponent<RawImage>().Texture = art.Card;
+        }
+        var title = Node("AdTitle", card, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(760, 200));
+        Label(title, art.Title, 64, art.Card == null ? Color.White : Ink, bold: true);
+        var cta = Node("AdAction", card, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(520, 130));
+        cta.AddComponent<RawImage>().Texture = Paint.RoundedRect(260, 65, 32, Gold, Color.FromHex("#FFAA00"));
+        Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 110)), "Play now", 56, Ink, bold: true);
+
+        var badge = Node("AdBadge", panel, new Vector2(0, 1), new Vector2(110, -110), new Vector2(120, 72));
+        badge.AddComponent<RawImage>().Texture = Paint.RoundedRect(60, 36, 12, Gold, Gold);
+        Label(Node("Label", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 64)), "Ad", 44, Ink, bold: true);
+
+        var countdown = Node("AdCountdown", panel, new Vector2(1, 1), new Vector2(-380, -110), new Vector2(400, 80));
+        var countdownText = Label(countdown, "", 44, Color.White, bold: false);
+        countdownText.Alignment = TextAnchor.MiddleRight;
+
+        var close = Node("AdCloseButton", panel, new Vector2(1, 1), new Vector2(-90, -110), new Vector2(110, 110));
+        close.AddComponent<RawImage>().Texture = Paint.RoundedRect(56, 56, 28, new Color(1, 1, 1, 0.22f), new Color(1, 1, 1, 0.16f));
+        var cross = Node("Icon", close, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        var crossImage = cross.AddComponent<RawImage>();
+        crossImage.Texture = Paint.Cross(56, 0.12f, Color.White);
+        crossImage.RaycastTarget = false;
+        var session = new AdSession
+        {
+            Rules = rules, AutoClose = autoClose, OnClosed = onClosed, Panel = panel,
+            Countdown = countdownText, CloseButton = close, StartFrame = GameClock.FrameCount, Owner = this,
+        };
+        close.AddComponent<Button>().OnClick.AddListener(() => { if (session.Closable) session.Close(); });
+        panel.SetAsLastSibling();
+        session.Refresh();
+        _ad = session;
+    }
+
+    // ---- banner ----
+
+    private static float BannerHeight => MathF.Round(Canvas.CanvasSize.Y * 0.075f);
+
+    public void ShowBanner(bool top, AdArtwork art)
+    {
+        HideBanner();
+        var banner = new SceneObject("AdBanner", SceneObject);
+        banner.Rect.AnchorMin = new Vector2(0, top ? 1 : 0);
+        banner.Rect.AnchorMax = new Vector2(1, top ? 1 : 0);
+        banner.Rect.Pivot = new Vector2(0.5f, top ? 1 : 0);
+        banner.Rect.SizeDelta = new Vector2(0, BannerHeight);
+        banner.AddComponent<RawImage>().Texture = Paint.AdCard(540, 72, 0, art.Index);
+        var badge = Node("AdBadge", banner, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(84, 52));
+        badge.AddComponent<RawImage>().Texture = Paint.RoundedRect(42, 26, 9, Gold, Gold);
+        Label(Node("Label", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 48)), "Ad", 34, Ink, bold: true);
+        var text = new SceneObject("AdTitle", banner);
+        text.Rect.Stretch(140, 8, 260, 8);
+        Label(text, art.Title, 44, Color.White, bold: true).Alignment = TextAnchor.MiddleLeft;
+        var cta = Node("AdAction", banner, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(210, 84));
+        cta.AddComponent<RawImage>().Texture = Paint.RoundedRect(105, 42, 21, Color.White, Color.FromHex("#ECE8F6"));
+        Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 76)), "Play", 40, Accent, bold: true);
+        banner.SetAsFirstSibling();
+        _banner = banner;
+    }
+
+    public bool IsBannerShowing => _banner != null;
+
+    public void HideBanner()
+    {
+        if (_banner == null) return;
+        SceneObject.Destroy(_banner);
+        _banner = null;
+    }
+
+    // ---- dialogs ----
+
+    /// <summary>The choice: true accepted, false rejected, null when the dialog went away unanswered.</summary>
+    public void ShowConsentDialog(bool privacyOptions, ConsentChoice current, Action<bool?> onChoice)
+    {
+        var (dialog, card) = Dialog("ConsentDialog", new Vector2(920, 860));
+        Label(Node("Title", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 100)),
+            privacyOptions ? "Privacy options" : "Your privacy matters", 62, Ink, bold: true);
+        var body = privacyOptions
+            ? $"Your current choice: {(current == ConsentChoice.Accepted ? "personalised ads allowed" : current == ConsentChoice.Rejected ? "personalised ads refused" : "none yet")}. You can change it at any time."
+            : "We and our partners use data from this device to show ads and to learn how the game is played. Do you allow personalised ads? You can change this later in Settings.";
+        var bodyText = Label(Node("Body", card, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(780, 380)), body, 40, Muted, bold: false);
+        bodyText.BestFit = true;
+        var accept = PillButton("ConsentAccept", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(700, 120), "Accept", Accent, Color.White);
+        var reject = PillButton("ConsentReject", card, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(700, 110), "Reject", Color.FromHex("#ECE8F6"), Ink);
+        var done = false;
+        void Choose(bool? yes)
+        {
+            if (done) return;
+            done = true;
+            _pendingDialogs.Remove(Cancel);
+            SceneObject.Destroy(dialog);
+            onChoice(yes);
+        }
+        void Cancel() => Choose(null);
+        _pendingDialogs.Add(Cancel);
+        accept.OnClick.AddListener(() => Choose(true));
+        reject.OnClick.AddListener(() => Choose(false));
+    }
+
+    /// <summary>Stars 1-5, or 0 when the player chose "Later".</summary>
+    public void ShowRateDialog(Action<int> onResult)
+    {
+        var (dialog, card) = Dialog("RateDialog", new Vector2(920, 720));
+        Label(Node("Title", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 100)), "Enjoying Loopstage?", 62, Ink, bold: true);
+        Label(Node("Body", card, new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(800, 80)), "Tap a star to rate the game.", 40, Muted, bold: false);
+        var done = false;
+        void Finish(int stars)
+        {
+            if (done) return;
+            done = true;
+            _pendingDialogs.Remove(Cancel);
+            SceneObject.Destroy(dialog);
+            onResult(stars);
+        }
+        void Cancel() => Finish(0);
+        _pendingDialogs.Add(Cancel);
+        for (var i = 1; i <= 5; i++)
+        {
+            var stars = i;
+            var star = Node("RateStar" + i, card, new Vector2(0.5f, 0.5f), new Vector2((i - 3) * 150, -20), new Vector2(130, 130));
+            star.AddComponent<RawImage>().Texture = Paint.Star(96, Gold);
+            star.AddComponent<Button>().OnClick.AddListener(() => Finish(stars));
+        }
+        var later = PillButton("RateLater", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 110), "Later", Color.FromHex("#ECE8F6"), Ink);
+        later.OnClick.AddListener(() => Finish(0));
+    }
+
+    private (SceneObject Dialog, SceneObject Card) Dialog(string name, Vector2 size)
+    {
+        var dialog = Stretch(name, SceneObject);
+        dialog.AddComponent<Image>().Color = new Color(0.05f, 0.03f, 0.1f, 0.62f);
+        var card = Node("Card", dialog, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        AddShadow(card, (int)size.X, (int)size.Y, 48);
+        card.AddComponent<RawImage>().Texture = Paint.RoundedRect((int)size.X / 2, (int)size.Y / 2, 26, Color.White, Color.FromHex("#F6F4FB"));
+        // Ads stay above dialogs.
+        if (_ad != null) _ad.Panel.SetAsLastSibling();
+        return (dialog, card);
+    }
+
+    private static Button PillButton(string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, Color fill, Color ink)
+    {
+        var o = Node(name, parent, anchor, pos, size);
+        var bottom = Color.Lerp(fill, Color.Black, 0.08f);
+        o.AddComponent<RawImage>().Texture = Paint.RoundedRect((int)size.X / 2, (int)size.Y / 2, (int)size.Y / 4, fill, bottom);
+        Label(Node("Label", o, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(40, 20)), text, 50, ink, bold: true);
+        return o.AddComponent<Button>();
+    }
+
+    private static void AddShadow(SceneObject target, int w, int h, int blur)
+    {
+        // A sibling placed just before the target, offset down, so it stays behind it.
+        var parent = target.Parent!;
+        var shadow = new SceneObject(target.Name + "Shadow", parent);
+        shadow.Rect.AnchorMin = target.Rect.AnchorMin;
+        shadow.Rect.AnchorMax = target.Rect.AnchorMax;
+        shadow.Rect.AnchoredPosition = target.Rect.AnchoredPosition + new Vector2(0, -14);
+        shadow.Rect.SizeDelta = target.Rect.SizeDelta + new Vector2(2 * blur, 2 * blur);
+        var image = shadow.AddComponent<RawImage>();
+        image.Texture = Paint.Shadow(w / 4, h / 4, 7, blur / 4);
+        image.RaycastTarget = false;
+        shadow.SetSiblingIndex(target.SiblingIndex);
+    }
+
+    private static Text Label(SceneObject o, string content, float size, Color color, bool bold)
+    {
+        var t = o.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = bold;
+        return t;
+    }
+
+    private static SceneObject Node(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.SetAnchor(anchor);
+        o.Rect.AnchoredPosition = position;
+        o.Rect.SizeDelta = size;
+        return o;
+    }
+
+    private static SceneObject Stretch(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.Stretch();
+        return o;
+    }
+}

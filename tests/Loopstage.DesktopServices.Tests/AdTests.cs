@@ -1,0 +1,181 @@
+using Loopstage.DesktopServices.NativePlugin;
+using Loopstage.Engine.Hosting;
+using Loopstage.Engine.Native;
+using Loopstage.Engine.Time;
+
+namespace Loopstage.DesktopServices.Tests;
+
+public class AdTests
+{
+    private const string Config = "{\"adaptiveBanner\":true,\"bannerProvider\":\"admob\",\"bannerZoneId\":\"b-1\",\"interstitialProvider\":\"applovin\",\"interstitialZoneId\":\"i-1\",\"rewardedProvider\":\"admob\",\"rewardedZoneId\":\"r-1\",\"rewardedInterstitialProvider\":\"admob\",\"rewardedInterstitialZoneId\":\"\",\"appOpenProvider\":\"admob\",\"appOpenZoneId\":\"\",\"extras\":{\"admobTestDeviceIds\":\"\"}}";
+
+    private static NativeObject InitializedAds(PluginFixture f)
+    {
+        var ad = f.Service("getAd");
+        ad.Call("initialize", Config);
+        f.WaitFor("OnAdInitialized");
+        f.Host.Step(AdService.LoadSeconds + 0.1);
+        return ad;
+    }
+
+    private static (bool Displayed, bool Reward) Closed(string payload)
+    {
+        var j = PluginFixture.Json(payload);
+        return (j.GetProperty("displayed").GetString() == "true", j.GetProperty("reward_earned").GetString() == "true");
+    }
+
+    [Fact]
+    public void InterstitialClosesOnlyAfterThreeSecondsAndAnswersOnce()
+    {
+        using var f = new PluginFixture();
+        var ad = InitializedAds(f);
+        Assert.Single(f.Answers("OnAdInitialized"));
+        Assert.True(ad.Call<bool>("isReady", "interstitial"));
+
+        ad.Call("show", "interstitial", "Play");
+        GameClock.TimeScale = 0; // the game freezes its clock while an ad is up
+        f.Host.Step(2.5);
+        var close = HeadlessHost.Find("AdCloseButton")!;
+        Assert.False(close.ActiveInHierarchy);
+        f.Host.Tap(close);
+        Assert.Empty(f.Answers("OnAdClosed"));
+        Assert.False(ad.Call<bool>("isReady", "interstitial"));
+
+        f.Host.Step(0.6);
+        Assert.True(close.ActiveInHierarchy);
+        f.Host.Tap(close);
+        f.Host.Step(2);
+        Assert.Equal((true, false), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+        Assert.Null(HeadlessHost.Find("AdFullScreen"));
+
+        // The interstitial's provider reports the paid impression with its unit and placement.
+        var revenue = PluginFixture.Json(Assert.Single(f.Answers("OnAppLovinMaxImpressionRevenue")));
+        Assert.Equal("i-1", revenue.GetProperty("adUnitId").GetString());
+        Assert.Equal("Play", revenue.GetProperty("placement").GetString());
+        Assert.InRange(revenue.GetProperty("revenue").GetDouble(), 0.0001, 0.05);
+        Assert.True(ad.Call<bool>("isReady", "interstitial"), "loaded again 1 s after closing");
+    }
+
+    [Theory]
+    [InlineData(2.0, false)]
+    [InlineData(5.2, true)]
+    public void RewardedEarnsOnlyWhenItsCountdownCompletes(double closeAfter, bool earned)
+    {
+        using var f = new PluginFixture();
+        var ad = InitializedAds(f);
+        ad.Call("show", "rewarded", "Unlock");
+        GameClock.TimeScale = 0;
+        f.Host.Step(closeAfter);
+        f.Host.Tap(HeadlessHost.Find("AdCloseButton")!);
+        f.Host.Frame();
+        Assert.Equal((true, earned), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+        var revenue = PluginFixture.Json(Assert.Single(f.Answers("OnAdMobImpressionRevenue")));
+        Assert.Equal("r-1", revenue.GetProperty("adUnitId").GetString());
+        Assert.True(revenue.GetProperty("revenue").GetInt64() > 0);
+    }
+
+    public static TheoryData<string> NothingToShow => new() { "before initialize", "not loaded yet", "already showing", "unknown kind" };
+
+    [Theory]
+    [MemberData(nameof(NothingToShow))]
+    public void ShowWithNothingToShowAnswersNotDisplayedAtOnce(string situation)
+    {
+        using var f = new PluginFixture();
+        var ad = f.Service("getAd");
+        var kind = "rewarded";
+        switch (situation)
+        {
+            case "not loaded yet":
+                ad.Call("initialize", Config);
+                f.WaitFor("OnAdInitialized");
+                break;
+            case "already showing":
+                ad = InitializedAds(f);
+                ad.Call("show", "interstitial", "first");
+                f.Host.Frame();
+                break;
+            case "unknown kind":
+                ad = InitializedAds(f);
+                kind = "video";
+                break;
+        }
+        Assert.False(ad.Call<bool>("isReady", kind));
+        ad.Call("show", kind, "Play");
+        f.Host.Frame();
+        Assert.Equal((false, false), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+    }
+
+    [Theory]
+    [InlineData("interstitial", false)]
+    [InlineData("rewarded", true)]
+    [InlineData("app_open", false)]
+    public void InstantModeClosesEveryAdByItself(string kind, bool reward)
+    {
+        using var f = new PluginFixture(AdsMode.Instant);
+        var ad = InitializedAds(f);
+        ad.Call("show", kind, "Play");
+        f.Host.Step(0.2);
+        Assert.Equal((true, reward), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+    }
+
+    [Fact]
+    public void LosingTheOverlayMidAdStillAnswersAndTheNextAdShows()
+    {
+        using var f = new PluginFixture();
+        var ad = InitializedAds(f);
+        ad.Call("show", "interstitial", "Play");
+        f.Host.Frame();
+        Loopstage.Engine.Objects.SceneObject.Destroy(HeadlessHost.Find(Ui.ServicesOverlay.RootName));
+        f.Host.Frames(2);
+        Assert.Equal((true, false), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+
+        f.Host.Step(AdService.LoadSeconds + 0.1);
+        ad.Call("show", "app_open", "start");
+        f.Host.Frame();
+        f.Host.Tap(HeadlessHost.Find("AdCloseButton")!);
+        f.Host.Frame();
+        Assert.Equal(2, f.Answers("OnAdClosed").Count);
+        Assert.Equal((true, false), Closed(f.Answers("OnAdClosed")[1]));
+    }
+
+    [Fact]
+    public void NoFillModeShowsNothing()
+    {
+        using var f = new PluginFixture(AdsMode.None);
+        var ad = InitializedAds(f);
+        Assert.False(ad.Call<bool>("isReady", "interstitial"));
+        ad.Call("show", "interstitial", "Play");
+        ad.Call("show", "banner_bottom", "bottom");
+        f.Host.Frame();
+        Assert.Equal((false, false), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+        Assert.Null(HeadlessHost.Find("AdBanner"));
+        Assert.Null(HeadlessHost.Find("AdFullScreen"));
+    }
+
+    [Fact]
+    public void AppOpenClosesAtOnceAndBannerSitsInItsStrip()
+    {
+        using var f = new PluginFixture();
+        var ad = InitializedAds(f);
+        ad.Call("show", "app_open", "start");
+        f.Host.Frame();
+        f.Host.Tap(HeadlessHost.Find("AdCloseButton")!);
+        f.Host.Frame();
+        Assert.Equal((true, false), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+
+        ad.Call("show", "banner_bottom", "bottom");
+        f.Host.Frame();
+        var banner = HeadlessHost.Find("AdBanner")!;
+        var (min, max) = banner.Rect.WorldBounds;
+        var canvas = Loopstage.Engine.Ui.Canvas.CanvasSize;
+        Assert.Equal(0, min.Y, 1);
+        Assert.Equal(MathF.Round(canvas.Y * 0.075f), max.Y - min.Y, 1);
+        Assert.Equal(canvas.X, max.X - min.X, 1);
+        // Drawn over the game's own overlay pass, where its backdrop strip lies.
+        Loopstage.Engine.GameEngine.Ui.BuildDrawList();
+        Assert.Contains(Loopstage.Engine.GameEngine.Ui.DrawList, d => d.AboveOverlay && d.Graphic.SceneObject == banner);
+        ad.Call("hide", "banner");
+        f.Host.Frame();
+        Assert.Null(HeadlessHost.Find("AdBanner"));
+    }
+}
