@@ -1,4 +1,5 @@
 using Loopstage.Engine.Scenes;
+using Loopstage.Game;
 
 namespace Loopstage.Content.Scenes;
 
@@ -7,6 +8,7 @@ public static class SceneRegistry
 {
     public static void RegisterAll(SceneCatalog catalog)
     {
-        _ = catalog;
+        catalog.Register(0, "Start", "Scenes/Start", StartScene.Build);
+        catalog.Register(1, nameof(GameType.KORVEL), "Scenes/" + nameof(GameType.KORVEL), s => StageScene.Build(s, GameType.KORVEL));
     }
 }

@@ -138,11 +138,14 @@ public sealed class ObjectRegistry
         foreach (var r in _roots) Collect(r);
         return _iter;
 
+        // Index loops: a foreach over the read-only list interfaces would box an enumerator per object per frame.
         void Collect(SceneObject o)
         {
             if (!o.ActiveSelf || o.IsDestroyed) return;
-            foreach (var c in o.Components) if (c.Enabled && !c.IsDestroyed) _iter.Add(c);
-            foreach (var ch in o.Children) Collect(ch);
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++) { var c = comps[i]; if (c.Enabled && !c.IsDestroyed) _iter.Add(c); }
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i]);
         }
     }
 

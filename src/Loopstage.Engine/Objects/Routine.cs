@@ -52,6 +52,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waiting;
     private long _lastStepFrame = -1;
+    private bool _stepping;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -65,8 +66,20 @@ public sealed class Routine
     public void Stop()
     {
         IsDone = true;
-        _stack.Clear();
         _waiting = null;
+        // A routine that stops itself is disposed once its step returns, never while it runs.
+        if (!_stepping) DisposeStack();
+    }
+
+    // Disposing runs the routines' finally blocks, so state they guard is released.
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            var e = _stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Logging.Log.Exception(ex); }
+        }
     }
 
     /// <summary>Resumes the routine if its wait is over. Called once per frame by the engine.</summary>
@@ -81,14 +94,17 @@ public sealed class Routine
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
+                _stepping = false;
                 Logging.Log.Exception(ex);
                 Stop();
                 return;
             }
-            if (IsDone) return;
+            _stepping = false;
+            if (IsDone) { DisposeStack(); return; }
             if (!moved) { _stack.Pop(); continue; }
             var y = top.Current;
             switch (y)

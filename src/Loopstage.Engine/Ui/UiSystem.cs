@@ -69,12 +69,13 @@ public sealed class UiSystem
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var m = o.Rect.LocalMatrix * parent;
-        foreach (var comp in o.Components)
-            if (comp is CanvasGroup g && g.Enabled) alpha *= g.Alpha;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup cg && cg.Enabled) alpha *= cg.Alpha;
         if (alpha <= 0.001f) return;
-        foreach (var comp in o.Components)
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (comp is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+            if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
             var (min, size) = o.Rect.LocalRect;
             _draw.Add(new DrawItem
             {
@@ -87,7 +88,8 @@ public sealed class UiSystem
                 AboveOverlay = _walkAboveOverlay,
             });
         }
-        foreach (var ch in o.Children) Walk(ch, m, alpha);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], m, alpha);
     }
 
     /// <summary>The topmost raycast target under a canvas point, or null.</summary>
@@ -168,13 +170,10 @@ public sealed class UiSystem
     internal void StepTriggers()
     {
         _colliders.Clear();
-        foreach (var o in GameEngine.Objects.AllObjects())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is BoxCollider b && b.Enabled && !b.IsDestroyed) _colliders.Add(b);
-        }
-        var bounds = new (Vector2 Min, Vector2 Max)[_colliders.Count];
+        var roots = GameEngine.Objects.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectColliders(roots[i]);
+        if (_bounds.Length < _colliders.Count) _bounds = new (Vector2 Min, Vector2 Max)[_colliders.Count * 2];
+        var bounds = _bounds;
         for (var i = 0; i < _colliders.Count; i++) bounds[i] = _colliders[i].WorldBounds;
 
         _scratch.Clear();
@@ -205,6 +204,19 @@ public sealed class UiSystem
         }
     }
 
+    private (Vector2 Min, Vector2 Max)[] _bounds = new (Vector2 Min, Vector2 Max)[64];
+
+    // Active objects only, without allocating: this runs every frame.
+    private void CollectColliders(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider b && b.Enabled && !b.IsDestroyed) _colliders.Add(b);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectColliders(children[i]);
+    }
+
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
@@ -225,8 +237,12 @@ public sealed class UiSystem
     internal void BuildOverlay()
     {
         Overlay.Clear();
-        foreach (var c in GameEngine.Objects.ActiveComponents())
-            ObjectRegistry.Safe(() => c.InvokeOnOverlayGui(Overlay));
+        var comps = GameEngine.Objects.ActiveComponents();
+        for (var i = 0; i < comps.Count; i++)
+        {
+            try { comps[i].InvokeOnOverlayGui(Overlay); }
+            catch (Exception ex) { Logging.Log.Exception(ex); }
+        }
     }
 
     internal void Clear()

@@ -1,0 +1,156 @@
+using Loopstage.Engine;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Game.Looks;
+using Loopstage.Game.Modes;
+using Loopstage.Game.Services;
+
+namespace Loopstage.Game.Stage;
+
+/// <summary>
+/// The stage controller: collects the slots, forwards theme and animation-state requests, keeps the
+/// dark-transformation callback and serves the stage's buttons.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public GameType gameType = GameType.KORVEL;
+    public List<SceneObject?> parentObjects = new();
+    public ThemeManager? themeManager;
+    public SpriteAnimationManager? spriteAnimationManager;
+    public SceneObject? btnDarkTheme;
+    public LoopAudioController? loopAudioController;
+    public Character? characterDarkTheme;
+    public List<Character> characters = new();
+    public Action? onThemeSetCallback;
+
+    protected override void Start()
+    {
+        loopAudioController = SceneObject.FindObjectOfType<LoopAudioController>();
+        FindCharactersFromParents();
+    }
+
+    public void FindCharactersFromParents()
+    {
+        if (parentObjects == null || parentObjects.Count == 0)
+        {
+            Log.Error("Parent objects array is empty or not assigned!");
+            return;
+        }
+        var found = new List<Character>();
+        foreach (var parent in parentObjects)
+        {
+            if (parent == null || parent.IsDestroyed)
+            {
+                Log.Warning("One of the parent objects is not assigned!");
+                continue;
+            }
+            foreach (var child in parent.Children)
+            {
+                var slot = child.GetComponent<Character>();
+                if (slot != null) found.Add(slot);
+                else Log.Warning("Child '" + child.Name + "' does not have a Character component.");
+            }
+        }
+        characters = found;
+        Log.Info($"Found {characters.Count} characters from {parentObjects.Count} parent objects.");
+    }
+
+    public void SetThemeState(Theme themeState, float remainingTime)
+    {
+        if (themeManager == null || themeManager.IsDestroyed)
+        {
+            Log.Warning("ThemeManager reference is missing in GameManager!");
+            return;
+        }
+        themeManager.SetTheme(themeState, remainingTime);
+        Log.Info($"GameManager: Set theme state to {themeState}");
+    }
+
+    public void SetAnimationState(AnimationStateName animationState)
+    {
+        if (spriteAnimationManager == null || spriteAnimationManager.IsDestroyed)
+        {
+            Log.Warning("SpriteAnimationManager reference is missing in GameManager!");
+            return;
+        }
+        spriteAnimationManager.SetState(animationState);
+        Log.Info($"GameManager: Set animation state to {animationState}");
+    }
+
+    public void SetDefaultTheme() => SetThemeState(Theme.Default, 0);
+    public void SetDefaultAnimation() => SetAnimationState(AnimationStateName.Default);
+    public void SetBlackAnimation() => SetAnimationState(AnimationStateName.Black);
+
+    public void SetDarkTheme(Character? darkCharacter, Action? callback, float remainingTime)
+    {
+        Log.Info("GameManager: SetDarkTheme");
+        if (darkCharacter != null) characterDarkTheme = darkCharacter;
+        SetThemeState(Theme.Dark, remainingTime);
+        onThemeSetCallback = callback;
+    }
+
+    public void TriggerThemeCallback() => onThemeSetCallback?.Invoke();
+
+    public void ActiveCharacterDarkTheme()
+    {
+        if (characterDarkTheme == null || btnDarkTheme == null) return;
+        characterDarkTheme.ForceActiveCharacter(btnDarkTheme);
+    }
+
+    public void ForceToDarkTheme()
+    {
+        loopAudioController?.SetDarkThemePlayTime();
+        SetDarkTheme(null, null, 0);
+    }
+
+    public void hideAllCharacter()
+    {
+        foreach (var slot in characters)
+            if (slot != null && !slot.IsDestroyed) slot.StartHide(null, true);
+    }
+
+    public void SetBlackWithAlphaMatToAllCharDefault()
+    {
+        foreach (var slot in characters) slot?.SetBlackWithAlphaMatToCharDefault();
+    }
+
+    public void OpenThemeSelector()
+    {
+        SoundFxController.Instance?.PlayClick();
+        ThemeSelector.Instance?.OpenPopup();
+    }
+
+    public void Home()
+    {
+        SoundFxController.Instance?.PlayClick();
+        if (Loading.Instance != null) Loading.Instance.ShowLoading(0, 0, 1, 1);
+        else
+        {
+            // Opened without the start scene (tools, tests): load straight away.
+            Log.Warning("GameManager: no loading screen, loading the start scene directly.");
+            GameEngine.Scenes.LoadAsync(0);
+        }
+    }
+
+    public void Replay()
+    {
+        SoundFxController.Instance?.PlayClick();
+        var sdk = NimbrelSDK.Instance;
+        if (GlobalDefine.ShowAdOnRefresh && sdk.IsInterstitialLoaded())
+        {
+            Log.Info("Showing Interstitial Ad with placement Replay.");
+            sdk.ShowInterstitial(nameof(AdPlacement.Replay), () =>
+            {
+                Log.Info("Interstitial ad closed. Replay.");
+                hideAllCharacter();
+                NimbrelSDK.Instance.OnAnyAdClosed();
+            });
+        }
+        else
+        {
+            Log.Warning("Interstitial Ad is not loaded yet. Replay.");
+            hideAllCharacter();
+        }
+        sdk.TrackRefreshButtonClick();
+    }
+}

@@ -1,0 +1,40 @@
+using Loopstage.Engine;
+using Loopstage.Engine.Hosting;
+using Loopstage.Engine.Objects;
+using Loopstage.Game.Modes;
+using Loopstage.Game.Stage;
+
+namespace Loopstage.Game.Tests;
+
+public class SceneFlowTests
+{
+    [Fact]
+    public void PlayOpensTheStageThroughTheLoadingOverlayAndHomeComesBackWithOneClickPlayer()
+    {
+        var f = new StageFixture(open: false);
+        Assert.True(GameEngine.Scenes.HasPath("Scenes/KORVEL"));
+        GameEngine.Scenes.LoadNow(0);
+        f.Host.Step(0.2);
+        var click = SoundFxController.Instance;
+        var loading = Loading.Instance;
+        Assert.NotNull(click);
+        Assert.NotNull(loading);
+
+        f.Host.Tap(HeadlessHost.Find("PlayButton")!);
+        Assert.True(loading!.isLoading);
+        Assert.True(f.Host.StepUntil(() => GameEngine.Scenes.ActiveScene?.Name == "KORVEL", 3));
+        Assert.True(f.Host.StepUntil(() => !loading.isLoading, 2));
+        Assert.NotNull(HeadlessHost.Find("Canvas-GameManager"));
+        Assert.Same(click, SoundFxController.Instance);
+        Assert.False(loading.loadingCanvasGroup!.SceneObject.ActiveSelf);
+
+        f.Host.Step(0.3);
+        f.Host.Tap(HeadlessHost.Find("HomeButton")!);
+        Assert.True(f.Host.StepUntil(() => GameEngine.Scenes.ActiveScene?.Name == "Start", 3));
+        f.Host.Step(0.5);
+        Assert.Same(click, SoundFxController.Instance);
+        Assert.Same(loading, Loading.Instance);
+        Assert.Single(SceneObject.FindObjectsOfType<SoundFxController>(true));
+        Assert.Single(SceneObject.FindObjectsOfType<Loading>(true));
+    }
+}

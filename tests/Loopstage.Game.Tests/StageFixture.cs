@@ -1,0 +1,63 @@
+using Loopstage.Content;
+using Loopstage.Engine;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Hosting;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Stage;
+
+namespace Loopstage.Game.Tests;
+
+/// <summary>Opens the KORVEL stage on the headless host at 60 fps and names its parts as a player sees them.</summary>
+internal sealed class StageFixture
+{
+    public readonly HeadlessHost Host = new(60);
+    public readonly List<(LogLevel Level, string Text)> Logs = new();
+    public long SamplesRendered;
+
+    public StageFixture(bool open = true)
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+        Log.Listener += (l, t) => { lock (Logs) Logs.Add((l, t)); };
+        PreferenceStoreInMemory();
+        GameContent.Install();
+        Host.AudioSink = s => SamplesRendered += s.Length / 2;
+        if (open) GameEngine.Scenes.LoadNow(1);
+    }
+
+    private static void PreferenceStoreInMemory() => Engine.Store.PreferenceStore.OpenInMemory();
+
+    public LoopAudioController Clock => SceneObject.FindObjectOfType<LoopAudioController>()!;
+    public GameManager Manager => SceneObject.FindObjectOfType<GameManager>()!;
+    public SceneObject SlotObject(int n) => HeadlessHost.Find($"Slots/Slot {n}")!;
+    public Character Slot(int n) => SlotObject(n).GetComponent<Character>()!;
+    public SceneObject Icon(int id) => HeadlessHost.Find($"Tray/{id}")!;
+    public SceneObject CharacterIn(int slot, int id) => Slot(slot).characters[id]!;
+    public SceneObject Empty(int slot) => Slot(slot).characters[0]!;
+    public AudioSource Voice(int slot, int id) => CharacterIn(slot, id).GetComponent<AudioSource>()!;
+
+    /// <summary>Frames so far expressed in mixer samples: where the next frame's commands take effect.</summary>
+    public long NextCommandSample => SamplesRendered;
+
+    public void DragIconToSlot(int id, int slot) => Host.Drag(Icon(id), SlotObject(slot));
+
+    public void Tap(SceneObject o) => Host.Tap(o);
+
+    /// <summary>Steps frame by frame until the clock starts a bar; returns the frames taken.</summary>
+    public int StepToBarStart(double maxSeconds = 10)
+    {
+        var bars = Clock.BarCount;
+        var frames = 0;
+        while (Clock.BarCount == bars)
+        {
+            Host.Frame();
+            frames++;
+            if (frames > maxSeconds * 60) throw new TimeoutException("No bar start.");
+        }
+        return frames;
+    }
+
+    public bool Interactable(SceneObject icon) => icon.GetComponent<Button>()!.Interactable;
+}
