@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Loopstage.Engine.Logging;
 
 namespace Loopstage.App.Tests;
 
@@ -53,6 +54,29 @@ public class HeadlessRunTests
             expect-active "never reached: the second Escape quits"
             """);
         Assert.Equal((0, ""), (run.Run("--headless", "--script", script), run.Err));
+    }
+
+    [Fact]
+    public void TheGameOpensAStageAndEscapeReturnsThroughTheLoadingScreen()
+    {
+        using var run = new AppRun();
+        var errors = new List<string>();
+        Log.Listener += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        var script = run.Script("""
+            wait 1
+            tap PlayButton
+            wait 3
+            expect-active Tray/1
+            key Escape
+            wait 3
+            expect-active PlayButton
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script), run.Err));
+        Assert.Empty(errors);
+        Assert.True(File.Exists(run.File("prefs.json")));
+        // Both scene changes, the Play button's and Escape's, went through the loading overlay.
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Equal(2, log.Count(l => l.EndsWith("Loading: scene ready.", StringComparison.Ordinal)));
     }
 
     [Fact]

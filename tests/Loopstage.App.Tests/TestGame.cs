@@ -125,12 +125,15 @@ public sealed class AppRun : IDisposable
         return path;
     }
 
-    public int Run(params string[] args)
+    public int Run(params string[] args) => RunWith(TestGame.Install, args);
+
+    /// <summary>Runs with the given scenes; null runs the game's own content.</summary>
+    public int RunWith(Action? installContent, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var all = new List<string>(args) { "--data-dir", DataDir };
-        var code = Launcher.Run(all, stdout, stderr, TestGame.Install);
+        var code = Launcher.Run(all, stdout, stderr, installContent);
         Out = stdout.ToString();
         Err = stderr.ToString();
         return code;
