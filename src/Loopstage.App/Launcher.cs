@@ -79,7 +79,10 @@ public static class Launcher
             }
             AddShellObjects(script, host, stderr);
             GameEngine.Scenes.LoadNow(options.StartScene);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
             Loop(host, options.QuitAfter);
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Ran {GameClock.FrameCount} frames: {GameClock.UnscaledTime:0.###} s of clock time in {wall.Elapsed.TotalSeconds:0.###} s."));
             GameEngine.NotifyQuit();
             return Application.ExitCode;
         }

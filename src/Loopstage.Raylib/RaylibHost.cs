@@ -28,6 +28,8 @@ public sealed class RaylibHost : IDisposable
     private Vector2 _lastMouse;
     private bool _focused = true;
     private bool _pointerDown;
+    private readonly Stopwatch _frameClock = new();
+    private double _lastFrameAt;
 
     public RaylibHost(RaylibHostOptions options)
     {
@@ -60,7 +62,7 @@ public sealed class RaylibHost : IDisposable
     {
         Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         PostInput();
-        var dt = _options.FixedFps is { } fps ? 1.0 / fps : RL.GetFrameTime();
+        var dt = _options.FixedFps is { } fps ? 1.0 / fps : RealFrameSeconds();
         GameEngine.Frame(dt);
         GameEngine.Ui.BuildDrawList();
         RL.BeginDrawing();
@@ -68,6 +70,21 @@ public sealed class RaylibHost : IDisposable
         _renderer.Draw();
         TakeScreenshots();
         RL.EndDrawing();
+    }
+
+    // Measured from the previous frame, and from the first frame rather than from window creation, so a
+    // slow first scene build does not show up as one long frame that throws the bar clock ahead of the audio.
+    private double RealFrameSeconds()
+    {
+        if (!_frameClock.IsRunning)
+        {
+            _frameClock.Start();
+            return 1.0 / 60;
+        }
+        var now = _frameClock.Elapsed.TotalSeconds;
+        var dt = now - _lastFrameAt;
+        _lastFrameAt = now;
+        return dt;
     }
 
     private void PostInput()

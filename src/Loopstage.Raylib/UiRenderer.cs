@@ -35,6 +35,13 @@ public sealed class UiRenderer : IDisposable
         public TextLayout? Layout;
     }
 
+    public UiRenderer()
+    {
+        // Rasterising the atlases takes a moment; do it before the first frame rather than during play.
+        _fonts.Get(false);
+        _fonts.Get(true);
+    }
+
     public TextureCache Textures => _textures;
 
     public void Draw()
