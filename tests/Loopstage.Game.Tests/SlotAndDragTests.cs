@@ -142,7 +142,8 @@ public class SlotAndDragTests
         Assert.Equal(bars, f.Clock.BarCount);
         Assert.Equal(8.3f, f.Clock.maxPlayTime);
         Assert.InRange(f.Clock.countdownTimer, timer - 1.25f, timer - 1.05f);
-        Assert.Contains((LogLevel.Warning, "Interstitial Ad is not loaded yet. Replay."), f.Logs);
+        // Ads have not started on this stage: the interstitial reports at once that nothing was shown.
+        Assert.Contains((LogLevel.Info, "Interstitial ad closed. Replay."), f.Logs);
     }
 
     [Fact]

@@ -22,6 +22,9 @@ internal sealed class StageFixture
         Log.WriteToConsole = false;
         Log.Listener += (l, t) => { lock (Logs) Logs.Add((l, t)); };
         PreferenceStoreInMemory();
+        // The start scene's services start-up needs a plug-in that answers, or its retry dialog covers the menu.
+        Services.FakeNimbrelPlugin.Install(Nimbrel.NimbrelSettings.EntryClassName);
+        Nimbrel.Proxy.NimbrelMono.OnRuntimeInitialize();
         GameContent.Install();
         Host.AudioSink = s => SamplesRendered += s.Length / 2;
         if (open) GameEngine.Scenes.LoadNow(1);

@@ -1,13 +1,245 @@
+using System.Numerics;
+using Loopstage.Content.Localization;
+using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Objects;
+using Loopstage.Engine.Localization;
+using L10n = Loopstage.Engine.Localization.Localization;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Services;
+using Loopstage.Game.Shell;
 
 namespace Loopstage.Content.Scenes;
 
 /// <summary>The start scene's services objects and popups, added after its menu is built.</summary>
 public static class StartSceneServices
 {
+    /// <summary>Notices draw above the menu, the loading-ad overlay above them.</summary>
+    public const int PopupSortOrder = 500;
+    public const int LoadingAdSortOrder = 900;
+    /// <summary>The retry dialog comes up during start-up, so it must sit above the start-up loading screen too.</summary>
+    public const int RetrySortOrder = 2000;
+
+    private static readonly Color CardColor = Color.FromHex("#FFFFFF");
+    private static readonly Color TitleColor = Color.FromHex("#2B2150");
+    private static readonly Color BodyColor = Color.FromHex("#4A4466");
+    private static readonly Color PrimaryColor = Color.FromHex("#7C4DFF");
+    private static readonly Color SecondaryColor = Color.FromHex("#E4DEF5");
+
     /// <param name="canvas">The start scene's main canvas root.</param>
     public static void Add(SceneObject canvas)
     {
         _ = canvas;
+        UiTexts.Install();
+
+        var sdk = new SceneObject("NimbrelSDK");
+        sdk.AddComponent<NimbrelSDK>();
+
+        var retry = new SceneObject("RetryPopupCanvas");
+        retry.AddComponent<Canvas>().SortOrder = RetrySortOrder;
+        AddRetryPopup(retry);
+
+        var popups = new SceneObject("PopupCanvas");
+        popups.AddComponent<Canvas>().SortOrder = PopupSortOrder;
+        AddNotificationPopup(popups);
+
+        var overlay = new SceneObject("LoadingAdCanvas");
+        overlay.AddComponent<Canvas>().SortOrder = LoadingAdSortOrder;
+        AddLoadingAdUI(overlay);
+    }
+
+    public static RetryPopup AddRetryPopup(SceneObject parent)
+    {
+        var root = Stretched("RetryPopup", parent);
+        var popup = root.AddComponent<RetryPopup>();
+        var (panel, group) = Dialog(root, "Popup", new Vector2(900, 640));
+        Label(panel, "Title", Msg("RetryTitle"), 64, TitleColor, new Vector2(0, 200), new Vector2(800, 100), bold: true);
+        Label(panel, "Message", Msg("RetryMessage"), 44, BodyColor, new Vector2(0, 40), new Vector2(780, 220));
+        popup.retryButton = PillButton(panel, "RetryButton", Msg("Retry"), PrimaryColor, Color.White, new Vector2(190, -200));
+        popup.cancelButton = PillButton(panel, "CancelButton", Msg("Close"), SecondaryColor, TitleColor, new Vector2(-190, -200));
+        popup.popupObject = panel.Parent;
+        popup.popupCanvasGroup = group;
+        panel.Parent!.SetActive(false);
+        return popup;
+    }
+
+    public static NotificationPopup AddNotificationPopup(SceneObject parent)
+    {
+        var root = Stretched("NotificationPopup", parent);
+        var popup = root.AddComponent<NotificationPopup>();
+        var (panel, group) = Dialog(root, "Popup", new Vector2(860, 520));
+        Label(panel, "Title", Msg("NoticeTitle"), 60, TitleColor, new Vector2(0, 165), new Vector2(760, 90), bold: true);
+        popup.messageText = Label(panel, "Message", "", 46, BodyColor, new Vector2(0, 10), new Vector2(760, 220));
+        var ok = PillButton(panel, "OkButton", Msg("OK"), PrimaryColor, Color.White, new Vector2(0, -165));
+        ok.OnClick.AddSceneListener(popup.HidePopup);
+        popup.popupObject = panel.Parent;
+        popup.popupCanvasGroup = group;
+        panel.Parent!.SetActive(false);
+        return popup;
+    }
+
+    public static LoadingAdUI AddLoadingAdUI(SceneObject parent)
+    {
+        var root = Stretched("LoadingAdUI", parent);
+        var ui = root.AddComponent<LoadingAdUI>();
+        var overlay = Stretched("Overlay", root);
+        var group = overlay.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        overlay.AddComponent<Image>().Color = new Color(0.05f, 0.03f, 0.12f, 0.82f);
+
+        var spinner = new SceneObject("Spinner", overlay);
+        spinner.Rect.SizeDelta = new Vector2(180, 180);
+        spinner.Rect.AnchoredPosition = new Vector2(0, 60);
+        spinner.AddComponent<Image>().Sprite = new Sprite(Spinner(180), "spinner");
+        Label(overlay, "Label", Msg("LoadingAd"), 52, Color.White, new Vector2(0, -110), new Vector2(800, 90));
+
+        ui.canvasGroup = group;
+        ui.spinner = spinner;
+        overlay.SetActive(false);
+        return ui;
+    }
+
+    /// <summary>A key of the messages table: the label follows the selected language.</summary>
+    private readonly record struct Key(string Name);
+
+    private static Key Msg(string key) => new(key);
+
+    private static SceneObject Stretched(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.Stretch();
+        return o;
+    }
+
+    /// <summary>A dimmed backdrop that swallows taps, with a centred card. Returns the card and the group that fades.</summary>
+    private static (SceneObject Card, CanvasGroup Group) Dialog(SceneObject root, string name, Vector2 size)
+    {
+        // Oversized so the dim layer still covers the screen while the popup starts small.
+        var popup = new SceneObject(name, root);
+        popup.Rect.Stretch(-600, -600, -600, -600);
+        var group = popup.AddComponent<CanvasGroup>();
+        popup.AddComponent<Image>().Color = new Color(0.04f, 0.02f, 0.1f, 0.6f);
+
+        var shadow = new SceneObject("Shadow", popup);
+        shadow.Rect.SizeDelta = size + new Vector2(60, 60);
+        shadow.Rect.AnchoredPosition = new Vector2(0, -14);
+        var sh = shadow.AddComponent<Image>();
+        sh.Sprite = new Sprite(Shadow((int)size.X + 60, (int)size.Y + 60, 56, 30), "card-shadow");
+        sh.RaycastTarget = false;
+
+        var card = new SceneObject("Card", popup);
+        card.Rect.SizeDelta = size;
+        var img = card.AddComponent<Image>();
+        img.Sprite = new Sprite(RoundedRect((int)size.X, (int)size.Y, 56, Color.White), "card");
+        img.Color = CardColor;
+        // The whole popup pops in together: shadow and card scale about the popup's centre.
+        return (card, group);
+    }
+
+    private static Text Label(SceneObject parent, string name, Key key, float size, Color color, Vector2 pos, Vector2 box, bool bold = false)
+    {
+        var t = Label(parent, name, L10n.GetString(UiTexts.MessagesTable, key.Name), size, color, pos, box, bold);
+        var l = t.SceneObject.AddComponent<LocalizedText>();
+        l.TableName = UiTexts.MessagesTable;
+        l.Key = key.Name;
+        return t;
+    }
+
+    private static Text Label(SceneObject parent, string name, string content, float size, Color color, Vector2 pos, Vector2 box, bool bold = false)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.SizeDelta = box;
+        o.Rect.AnchoredPosition = pos;
+        var t = o.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = bold;
+        return t;
+    }
+
+    private static Button PillButton(SceneObject parent, string name, Key label, Color fill, Color textColor, Vector2 pos)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.SizeDelta = new Vector2(340, 130);
+        o.Rect.AnchoredPosition = pos;
+        var img = o.AddComponent<Image>();
+        img.Sprite = new Sprite(RoundedRect(340, 130, 65, Color.White), "pill");
+        img.Color = fill;
+        var b = o.AddComponent<Button>();
+        b.TargetGraphic = img;
+        Label(o, "Text", label, 50, textColor, Vector2.Zero, new Vector2(300, 110), bold: true);
+        return b;
+    }
+
+    // Painted once per process; textures are never changed after painting.
+    private static readonly Dictionary<(int, int, int), Texture2D> Cache = new();
+
+    /// <summary>An anti-aliased rounded rectangle in white (tinted by the image colour).</summary>
+    internal static Texture2D RoundedRect(int w, int h, int radius, Color fill)
+    {
+        if (Cache.TryGetValue((w, h, radius), out var cached)) return cached;
+        var tex = new Texture2D(w, h, "rounded");
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var d = RoundedDistance(x + 0.5f, y + 0.5f, w, h, radius);
+            var a = Math.Clamp(0.5f - d, 0f, 1f);
+            if (a > 0) tex.SetPixel(x, y, fill with { A = fill.A * a });
+        }
+        tex.Apply();
+        Cache[(w, h, radius)] = tex;
+        return tex;
+    }
+
+    /// <summary>A soft shadow: a rounded shape whose alpha falls off over <paramref name="blur"/> pixels.</summary>
+    private static Texture2D Shadow(int w, int h, int radius, int blur)
+    {
+        if (Cache.TryGetValue((w, h, -radius - blur * 1000), out var cached)) return cached;
+        var tex = new Texture2D(w, h, "shadow");
+        Cache[(w, h, -radius - blur * 1000)] = tex;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var d = RoundedDistance(x + 0.5f, y + 0.5f, w, h, radius + blur / 2) + blur;
+            var a = Math.Clamp(1f - (d + blur) / (2f * blur), 0f, 1f);
+            if (a > 0) tex.SetPixel(x, y, new Color(0.1f, 0.05f, 0.2f, 0.35f * a * a));
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A ring with a bright head and a fading tail, read as turning when rotated.</summary>
+    private static Texture2D Spinner(int size)
+    {
+        if (Cache.TryGetValue((size, size, int.MinValue), out var cached)) return cached;
+        var tex = new Texture2D(size, size, "spinner");
+        Cache[(size, size, int.MinValue)] = tex;
+        var c = size / 2f;
+        var outer = c - 4;
+        var inner = outer - size * 0.13f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = x + 0.5f - c;
+            var dy = y + 0.5f - c;
+            var r = MathF.Sqrt(dx * dx + dy * dy);
+            var edge = Math.Clamp(Math.Min(outer - r, r - inner) + 0.5f, 0f, 1f);
+            if (edge <= 0) continue;
+            var angle = (MathF.Atan2(dy, dx) + MathF.PI) / (2 * MathF.PI);
+            tex.SetPixel(x, y, new Color(1f, 1f, 1f, edge * (0.15f + 0.85f * angle)));
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    private static float RoundedDistance(float px, float py, int w, int h, int radius)
+    {
+        var r = Math.Min(radius, Math.Min(w, h) / 2);
+        var qx = MathF.Abs(px - w / 2f) - (w / 2f - r);
+        var qy = MathF.Abs(py - h / 2f) - (h / 2f - r);
+        var ox = MathF.Max(qx, 0);
+        var oy = MathF.Max(qy, 0);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 }
