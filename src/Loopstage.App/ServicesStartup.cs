@@ -8,5 +8,6 @@ public static class ServicesStartup
 {
     public static void Initialize()
     {
+        Nimbrel.Proxy.NimbrelMono.OnRuntimeInitialize();
     }
 }
