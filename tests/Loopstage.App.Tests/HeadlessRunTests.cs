@@ -64,6 +64,8 @@ public class HeadlessRunTests
         Log.Listener += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
         var script = run.Script("""
             wait 1
+            tap ConsentAccept
+            wait 1
             tap PlayButton
             wait 3
             expect-active Tray/1
