@@ -180,9 +180,15 @@ public sealed class UiRenderer : IDisposable
         if (items.Count == 0) return;
         _overlay.Clear();
         _overlay.AddRange(items);
-        // Deeper items first, so lower depths end up on top; equal depths keep their call order.
-        var ordered = _overlay.Select((it, i) => (it, i)).OrderByDescending(p => p.it.Depth).ThenBy(p => p.i);
-        foreach (var (it, _) in ordered)
+        // Deeper items first, so lower depths end up on top; equal depths keep their call order (stable insertion sort).
+        for (var i = 1; i < _overlay.Count; i++)
+        {
+            var it = _overlay[i];
+            var j = i - 1;
+            while (j >= 0 && _overlay[j].Depth < it.Depth) { _overlay[j + 1] = _overlay[j]; j--; }
+            _overlay[j + 1] = it;
+        }
+        foreach (var it in _overlay)
         {
             var gpu = _textures.Get(it.Texture);
             RL.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), new Rectangle(it.X, it.Y, it.W, it.H), Vector2.Zero, 0, ToRaylib(it.Color));
