@@ -3,18 +3,29 @@ using Loopstage.Game;
 
 namespace Loopstage.Content.Art;
 
-/// <summary>Every picture one style's stage needs. Deterministic: the same style gives the same pixels.</summary>
+/// <summary>
+/// Every picture one style's stage needs. Deterministic: the same style gives the same pixels.
+/// Sizes: strip frames and the empty slot are 240×320 px at 2 px per unit (120×160 canvas units, so seven
+/// slots fit a 1080-wide row with room between them), feet about 6 units above the bottom edge, centred; icons 128×128 px at 1 px per unit; countdown
+/// frames 160×160 px; backgrounds 540×960 px at 0.5 px per unit (native size 1080×1920).
+/// </summary>
 public sealed class StyleArt
 {
     public const int StripFrames = 16;
     public const int CountdownFrames = 10;
+    public const float CharacterPixelsPerUnit = 2f;
+    /// <summary>Native size of every strip frame and of the empty slot, in canvas units.</summary>
+    public static readonly System.Numerics.Vector2 CharacterSize = new(120, 160);
+    /// <summary>Native size of a tray icon, in canvas units.</summary>
+    public static readonly System.Numerics.Vector2 IconSize = new(128, 128);
 
     public required string StyleKey { get; init; }
+    public StylePalette Palette { get; init; } = StylePalette.For("KORVEL");
     public required Sprite Background { get; init; }
     public required Sprite DarkBackground { get; init; }
     /// <summary>The empty-slot image: a soft outline of a character.</summary>
     public required Sprite EmptySlot { get; init; }
-    /// <summary>Per character id 1..20: 16-frame strips for the default and black states.</summary>
+    /// <summary>Per character id 1..22: 16-frame strips for the default and black states, one sixteenth a frame.</summary>
     public required IReadOnlyDictionary<int, Sprite[]> DefaultStrips { get; init; }
     public required IReadOnlyDictionary<int, Sprite[]> BlackStrips { get; init; }
     /// <summary>Tray icons (head and shoulders) per character id.</summary>
@@ -29,49 +40,29 @@ public sealed class StyleArt
 /// <summary>Paints and caches style art.</summary>
 public static class ArtLibrary
 {
-    private static readonly Dictionary<string, StyleArt> Cache = new();
+    private static readonly Dictionary<string, Lazy<StyleArt>> Cache = new();
     private static readonly object Gate = new();
 
+    /// <summary>The art of a style, painted on first request (in parallel) and kept in memory.</summary>
     public static StyleArt Get(string styleKey)
     {
+        Lazy<StyleArt> entry;
         lock (Gate)
         {
-            if (!Cache.TryGetValue(styleKey, out var art)) Cache[styleKey] = art = Placeholder(styleKey);
-            return art;
+            if (!Cache.TryGetValue(styleKey, out entry!))
+                Cache[styleKey] = entry = new Lazy<StyleArt>(() => StylePainter.PaintStyle(styleKey), LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        return entry.Value;
     }
 
     public static void ClearCache() { lock (Gate) Cache.Clear(); }
 
-    // Flat colours until the painter lands.
-    private static StyleArt Placeholder(string key)
+    /// <summary>Drops one style's pictures (about 350 MB of strips) once no stage shows it any more.</summary>
+    public static bool Release(string styleKey) { lock (Gate) return Cache.Remove(styleKey); }
+
+    public static bool IsPainted(string styleKey)
     {
-        static Sprite Solid(string name, int w, int h, Color c) { var t = new Texture2D(w, h, name); t.Fill(c); return new Sprite(t, name); }
-        var strips = new Dictionary<int, Sprite[]>();
-        var black = new Dictionary<int, Sprite[]>();
-        var icons = new Dictionary<int, Sprite>();
-        for (var i = 1; i <= 22; i++)
-        {
-            var c = new Color((i * 37 % 100) / 100f, (i * 59 % 100) / 100f, (i * 83 % 100) / 100f);
-            strips[i] = Enumerable.Range(0, StyleArt.StripFrames).Select(f => Solid($"{key}_{i}_{f}", 140, 200, c)).ToArray();
-            black[i] = Enumerable.Range(0, StyleArt.StripFrames).Select(f => Solid($"{key}_{i}_b{f}", 140, 200, Color.Black)).ToArray();
-            icons[i] = Solid($"{key}_icon_{i}", 96, 96, c);
-        }
-        Sprite[] Frames(string n, Color c) => Enumerable.Range(0, StyleArt.CountdownFrames).Select(f => Solid($"{n}{f}", 96, 96, c)).ToArray();
-        return new StyleArt
-        {
-            StyleKey = key,
-            Background = Solid("bg", 4, 4, new Color(0.2f, 0.3f, 0.5f)),
-            DarkBackground = Solid("bgdark", 4, 4, new Color(0.05f, 0.05f, 0.1f)),
-            EmptySlot = Solid("empty", 140, 200, new Color(1, 1, 1, 0.2f)),
-            DefaultStrips = strips,
-            BlackStrips = black,
-            Icons = icons,
-            RestartFrames = Frames("restart", Color.White),
-            RestartDarkFrames = Frames("restartdark", Color.Grey),
-            HomeFrames = Frames("home", Color.White),
-            HomeDarkFrames = Frames("homedark", Color.Grey),
-        };
+        lock (Gate) return Cache.TryGetValue(styleKey, out var e) && e.IsValueCreated;
     }
 
     /// <summary>The style key of a stage style.</summary>
