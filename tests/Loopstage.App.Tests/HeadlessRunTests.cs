@@ -33,6 +33,7 @@ public class HeadlessRunTests
     [InlineData("expect-text Status Pressed", "expected text \"Pressed\" on 'Status', but it shows \"Ready\"")]
     [InlineData("tap Menu/Nothing", "no object matches 'Menu/Nothing'")]
     [InlineData("tap Panel", "'Panel' is not active")]
+    [InlineData("wait-for Panel 0.5", "'Panel' did not become active within 0.5 s")]
     public void FailingLineStopsTheRunWithExitCodeOne(string line, string message)
     {
         using var run = new AppRun();
@@ -63,15 +64,14 @@ public class HeadlessRunTests
         var errors = new List<string>();
         Log.Listener += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
         var script = run.Script("""
-            wait 1
+            wait-for ConsentAccept 60
             tap ConsentAccept
             wait 1
             tap PlayButton
-            wait 3
-            expect-active Tray/1
+            wait-for Tray/1 60
+            wait 2
             key Escape
-            wait 3
-            expect-active PlayButton
+            wait-for PlayButton 60
             """);
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script), run.Err));
         Assert.Empty(errors);

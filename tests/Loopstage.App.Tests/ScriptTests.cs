@@ -15,6 +15,8 @@ public class ScriptParsingTests
             expect-text Status "Say \"hi\" # not a comment"
             drag Tray/7 "Slot 3"
             press 10 20.5
+            wait-for Tray/1
+            wait-for "Slot 2" 3
             quit
             """, "s.txt");
         Assert.Equal([
@@ -23,7 +25,9 @@ public class ScriptParsingTests
             "ExpectText@5 Status|Say \"hi\" # not a comment",
             "Drag@6 Tray/7|Slot 3",
             "Press@7 10|20.5",
-            "Quit@8 ",
+            "WaitFor@8 Tray/1",
+            "WaitFor@9 Slot 2|3",
+            "Quit@10 ",
         ], s.Commands.Select(c => $"{c.Verb}@{c.Line} {string.Join("|", c.Args)}"));
     }
 
@@ -36,6 +40,8 @@ public class ScriptParsingTests
     [InlineData("tap Pl\"ay\"", 2, "quote inside a word")]
     [InlineData("drag Icon", 2, "'drag' takes 2 arguments, got 1")]
     [InlineData("quit now", 2, "'quit' takes no arguments")]
+    [InlineData("wait-for A 1 2", 2, "'wait-for' takes 1 to 2 arguments, got 3")]
+    [InlineData("wait-for A later", 2, "'later' is not a number")]
     public void BadLinesNameFileAndLine(string line, int lineNo, string message)
     {
         var ex = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n" + line + "\n", "dir/s.txt"));

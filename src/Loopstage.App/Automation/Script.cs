@@ -5,7 +5,7 @@ namespace Loopstage.App.Automation;
 
 public enum ScriptVerb
 {
-    Wait, Tap, Drag, Press, Move, Release, Key, Screenshot, Dump, ExpectActive, ExpectInactive, ExpectText, Quit,
+    Wait, WaitFor, Tap, Drag, Press, Move, Release, Key, Screenshot, Dump, ExpectActive, ExpectInactive, ExpectText, Quit,
 }
 
 /// <summary>One line of an automation script.</summary>
@@ -28,11 +28,13 @@ public sealed class ScriptException(string source, int line, string message) : E
 
 public static class ScriptParser
 {
-    private sealed record Shape(ScriptVerb Verb, string Usage, bool[] Numeric);
+    /// <param name="Optional">How many trailing arguments may be left out.</param>
+    private sealed record Shape(ScriptVerb Verb, string Usage, bool[] Numeric, int Optional = 0);
 
     private static readonly Dictionary<string, Shape> Shapes = new(StringComparer.Ordinal)
     {
         ["wait"] = new(ScriptVerb.Wait, "wait SECONDS", [true]),
+        ["wait-for"] = new(ScriptVerb.WaitFor, "wait-for NAME [SECONDS]", [false, true], Optional: 1),
         ["tap"] = new(ScriptVerb.Tap, "tap NAME", [false]),
         ["drag"] = new(ScriptVerb.Drag, "drag NAME TARGET", [false, false]),
         ["press"] = new(ScriptVerb.Press, "press X Y", [true, true]),
@@ -61,14 +63,14 @@ public static class ScriptParser
             if (!Shapes.TryGetValue(words[0], out var shape))
                 throw new ScriptException(source, lineNo, $"unknown command '{words[0]}'");
             var args = words.GetRange(1, words.Count - 1);
-            if (args.Count != shape.Numeric.Length)
-                throw new ScriptException(source, lineNo, $"'{words[0]}' takes {Count(shape.Numeric.Length)}, got {args.Count} (usage: {shape.Usage})");
+            if (args.Count > shape.Numeric.Length || args.Count < shape.Numeric.Length - shape.Optional)
+                throw new ScriptException(source, lineNo, $"'{words[0]}' takes {Count(shape.Numeric.Length - shape.Optional, shape.Numeric.Length)}, got {args.Count} (usage: {shape.Usage})");
             for (var i = 0; i < args.Count; i++)
             {
                 if (!shape.Numeric[i]) continue;
                 if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
                     throw new ScriptException(source, lineNo, $"'{args[i]}' is not a number (usage: {shape.Usage})");
-                if (shape.Verb == ScriptVerb.Wait && v < 0)
+                if (shape.Verb is ScriptVerb.Wait or ScriptVerb.WaitFor && v < 0)
                     throw new ScriptException(source, lineNo, $"cannot wait a negative time ({args[i]})");
             }
             commands.Add(new ScriptCommand(shape.Verb, args, lineNo));
@@ -76,7 +78,13 @@ public static class ScriptParser
         return new Script(source, commands);
     }
 
-    private static string Count(int n) => n switch { 0 => "no arguments", 1 => "1 argument", _ => $"{n} arguments" };
+    private static string Count(int min, int max) => (min, max) switch
+    {
+        (0, 0) => "no arguments",
+        (1, 1) => "1 argument",
+        _ when min == max => $"{min} arguments",
+        _ => $"{min} to {max} arguments",
+    };
 
     /// <summary>Words split on blanks; double quotes group a word (\" and \\ inside); # outside a word starts a comment.</summary>
     internal static List<string> Split(string line, string source, int lineNo)

@@ -19,6 +19,7 @@ public sealed class ScriptRunner : Component
 {
     private const int DragSteps = 10;
     private const double DragSeconds = 0.2;
+    private const double DefaultWaitForSeconds = 10;
 
     public Script? Script { get; set; }
 
@@ -76,6 +77,8 @@ public sealed class ScriptRunner : Component
         {
             case ScriptVerb.Wait:
                 return WaitClock(cmd.Number(0));
+            case ScriptVerb.WaitFor:
+                return WaitForActive(cmd.Arg(0), cmd.Args.Count > 1 ? cmd.Number(1) : DefaultWaitForSeconds);
             case ScriptVerb.Tap:
             {
                 var o = ActiveObject(cmd.Arg(0), out error);
@@ -164,6 +167,21 @@ public sealed class ScriptRunner : Component
     {
         var end = GameClock.UnscaledTime + seconds;
         while (GameClock.UnscaledTime < end - 1e-9) yield return null;
+    }
+
+    /// <summary>Until the name has an active match; answers from the services arrive on their own threads, so fixed waits can be too short.</summary>
+    private IEnumerator WaitForActive(string name, double seconds)
+    {
+        var end = GameClock.UnscaledTime + seconds;
+        while (!GameEngine.Objects.FindByPathSuffix(name).Any(o => o.ActiveInHierarchy))
+        {
+            if (GameClock.UnscaledTime >= end - 1e-9)
+            {
+                _pendingError = $"'{name}' did not become active within {seconds.ToString(CultureInfo.InvariantCulture)} s";
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     private static IEnumerator Tap(Vector2 at)
