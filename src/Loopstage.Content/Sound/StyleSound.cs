@@ -6,10 +6,12 @@ namespace Loopstage.Content.Sound;
 public sealed class StyleSound
 {
     public required string StyleKey { get; init; }
-    /// <summary>Bar length in seconds (8.3 by default).</summary>
+    /// <summary>Bar length in seconds (8.3 by default, 6.8 for the dark variant).</summary>
     public required double BarSeconds { get; init; }
     /// <summary>Voice clips by name: "n" is recording 1 of voice n, "n_2" recording 2.</summary>
     public required IReadOnlyDictionary<string, AudioClip> Voices { get; init; }
+    /// <summary>True for the dark variant (the short grid).</summary>
+    public bool Dark { get; init; }
 
     public AudioClip? Voice(int id, int recording) =>
         Voices.TryGetValue(recording == 2 ? $"{id}_2" : $"{id}", out var c) ? c : null;
@@ -19,45 +21,63 @@ public sealed class StyleSound
 public static class SoundLibrary
 {
     private static readonly Dictionary<string, StyleSound> Cache = new();
+    private static readonly LinkedList<string> Recent = new();
+
+    /// <summary>Styles kept rendered (about 120 MB each); older ones are dropped when another is rendered.</summary>
+    public static int MaxCachedStyles { get; set; } = 3;
     private static readonly object Gate = new();
     private static AudioClip? _click;
 
-    public static StyleSound Get(string styleKey, int voiceCount = 19)
+    /// <summary>All voices of a style on its default grid (rendered on first use, then cached).</summary>
+    public static StyleSound Get(string styleKey, int voiceCount = 19) => Get(StyleCatalog.Find(styleKey), voiceCount);
+
+    /// <summary>The style's dark variant: darker mode and timbre on the 6.8 s grid.</summary>
+    public static StyleSound GetDark(string styleKey, int voiceCount = 19) => Get(StyleCatalog.Find(styleKey).Dark(), voiceCount);
+
+    public static StyleSound Get(StyleDefinition style, int voiceCount = 19)
     {
+        var cacheKey = $"{style.Key}|{(style.IsDark ? "dark" : "default")}|{voiceCount}";
         lock (Gate)
         {
-            if (!Cache.TryGetValue(styleKey, out var s)) Cache[styleKey] = s = Placeholder(styleKey, voiceCount);
+            if (Cache.TryGetValue(cacheKey, out var s))
+            {
+                Recent.Remove(cacheKey);
+                Recent.AddFirst(cacheKey);
+                return s;
+            }
+            s = Render(style, voiceCount, parallel: true);
+            Cache[cacheKey] = s;
+            Recent.AddFirst(cacheKey);
+            while (Recent.Count > Math.Max(1, MaxCachedStyles))
+            {
+                Cache.Remove(Recent.Last!.Value);
+                Recent.RemoveLast();
+            }
             return s;
         }
     }
 
-    /// <summary>The app-wide button click.</summary>
-    public static AudioClip Click => _click ??= Blip("click", 1200, 0.04, 0.3f);
+    /// <summary>Starts rendering a style in the background (a loading screen can await it); later Gets are instant.</summary>
+    public static Task<StyleSound> Prepare(string styleKey, bool dark = false) =>
+        Task.Run(() => dark ? GetDark(styleKey) : Get(styleKey));
 
-    public static void ClearCache() { lock (Gate) Cache.Clear(); }
-
-    // Short blips until the synthesiser lands.
-    private static StyleSound Placeholder(string key, int count)
+    /// <summary>Renders without caching (benchmarks, checks).</summary>
+    public static StyleSound Render(StyleDefinition style, int voiceCount, bool parallel)
     {
+        var clips = new AudioClip[voiceCount * 2];
+        void One(int job) => clips[job] = VoiceRenderer.Render(style, job / 2 + 1, job % 2 + 1);
+        if (parallel) Parallel.For(0, clips.Length, One);
+        else for (var j = 0; j < clips.Length; j++) One(j);
         var voices = new Dictionary<string, AudioClip>();
-        for (var i = 1; i <= count; i++)
-        {
-            voices[$"{i}"] = Blip($"{i}", 110 * (1 + i % 8), 0.2, 0.05f);
-            voices[$"{i}_2"] = Blip($"{i}_2", 110 * (1 + i % 8) * 1.5, 0.2, 0.05f);
-        }
-        return new StyleSound { StyleKey = key, BarSeconds = 8.3, Voices = voices };
+        foreach (var c in clips) voices[c.Name] = c;
+        return new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark };
     }
 
-    private static AudioClip Blip(string name, double hz, double seconds, float amp)
+    /// <summary>The app-wide button click.</summary>
+    public static AudioClip Click
     {
-        var n = (int)(seconds * AudioClip.SampleRate);
-        var d = new float[n * 2];
-        for (var i = 0; i < n; i++)
-        {
-            var env = 1 - i / (double)n;
-            var v = (float)(Math.Sin(2 * Math.PI * hz * i / AudioClip.SampleRate) * env * amp);
-            d[i * 2] = v; d[i * 2 + 1] = v;
-        }
-        return new AudioClip(name, d);
+        get { lock (Gate) return _click ??= VoiceRenderer.Click(); }
     }
+
+    public static void ClearCache() { lock (Gate) { Cache.Clear(); Recent.Clear(); } }
 }

@@ -12,17 +12,26 @@ public sealed class AudioSource : Component
     internal readonly int VoiceId = Interlocked.Increment(ref _nextId);
     private float _volume = 1f, _pan;
     private bool _mute;
-    private long _startSample = -1;   // mixer sample at which the current play began
+    private long _batch = -1;         // mixer batch that carried the current play
     private int _startFrame;          // clip frame it began from
     private bool _playing;
 
     public AudioClip? Clip { get; set; }
-    public bool Loop { get; set; }
+    public bool Loop { get => _loop; set { _loop = value; Mixer.Current.Post(MixerCommand.Params(this)); } }
+    private bool _loop;
     public bool PlayOnAwake { get; set; }
     /// <summary>-1 left .. 1 right.</summary>
     public float Pan { get => _pan; set { _pan = Math.Clamp(value, -1, 1); Mixer.Current.Post(MixerCommand.Params(this)); } }
     public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); Mixer.Current.Post(MixerCommand.Params(this)); } }
     public bool Mute { get => _mute; set { _mute = value; Mixer.Current.Post(MixerCommand.Params(this)); } }
+
+    // Frames played since the current play took effect; 0 while its batch is still queued.
+    private long Played()
+    {
+        var start = Mixer.Current.BatchStartSample(_batch);
+        if (start == null) return 0;
+        return Math.Max(0, Mixer.Current.PlaybackSample - start.Value);
+    }
 
     /// <summary>True while the clip is sounding (a non-looping clip ends by itself).</summary>
     public bool IsPlaying
@@ -31,8 +40,7 @@ public sealed class AudioSource : Component
         {
             if (!_playing || Clip == null) return false;
             if (Loop) return true;
-            var played = Mixer.Current.CommittedSample - _startSample;
-            return played < 0 || _startFrame + played < Clip.Frames;
+            return _startFrame + Played() < Clip.Frames;
         }
     }
 
@@ -42,13 +50,13 @@ public sealed class AudioSource : Component
         get
         {
             if (!_playing || Clip == null) return _startFrame;
-            var pos = _startFrame + Math.Max(0, Mixer.Current.CommittedSample - _startSample);
+            var pos = _startFrame + Played();
             return (int)(Loop && Clip.Frames > 0 ? pos % Clip.Frames : Math.Min(pos, Clip.Frames));
         }
         set
         {
             _startFrame = Math.Max(0, value);
-            if (_playing) { _startSample = Mixer.Current.PendingSample; Mixer.Current.Post(MixerCommand.Seek(this, _startFrame)); }
+            if (_playing && Clip != null) Post();
         }
     }
 
@@ -61,10 +69,16 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip == null) { _playing = false; return; }
+        if (Clip == null) { if (_playing) Mixer.Current.Post(MixerCommand.Stop(this)); _playing = false; return; }
+        if (Clip.Frames > 0 && _startFrame >= Clip.Frames) _startFrame = Loop ? _startFrame % Clip.Frames : 0;
         _playing = true;
-        _startSample = Mixer.Current.PendingSample;
-        Mixer.Current.Post(MixerCommand.Play(this, Clip, _startFrame));
+        Post();
+    }
+
+    private void Post()
+    {
+        _batch = Mixer.Current.PendingBatch;
+        Mixer.Current.Post(MixerCommand.Play(this, Clip!, _startFrame));
     }
 
     public void Stop()

@@ -1,0 +1,331 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Loopstage.Engine.Audio;
+
+namespace Loopstage.Content.Sound;
+
+/// <summary>Renders finished clips: the part, its pan and echo, loop folding, loudness and edge fades.</summary>
+public static class VoiceRenderer
+{
+    /// <summary>Loudness each voice is set to on its own (integrated, K-weighted, gated).</summary>
+    public const double TargetLufs = -24.0;
+    /// <summary>No single voice peaks above this, so seven together stay clear of full scale.</summary>
+    public const float PeakCap = 0.17f;
+    /// <summary>Fade at both ends of every clip (3 ms).</summary>
+    public const int EdgeFadeFrames = 144;
+
+    public static AudioClip Render(StyleDefinition style, int voice, int recording)
+    {
+        var seed = Seed(style.Key, voice, recording, style.IsDark);
+        var track = new Track(style.BarFrames, seed);
+        var writer = new VoiceWriter(style, voice, recording, track);
+        writer.Write();
+        var data = Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
+        return new AudioClip(recording == 2 ? $"{voice}_2" : $"{voice}", data);
+    }
+
+    public static uint Seed(string key, int voice, int recording, bool dark)
+    {
+        var h = 2166136261u;
+        foreach (var ch in key) h = (h ^ ch) * 16777619u;
+        h = (h ^ (uint)voice) * 16777619u;
+        h = (h ^ (uint)recording) * 16777619u;
+        h = (h ^ (dark ? 1u : 0u)) * 16777619u;
+        return h == 0 ? 1 : h;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Finish(Track t, float pan, float echo, int echoFrames, float space)
+    {
+        var total = t.Length;
+        var bar = t.Bar;
+        var l = WorkBuffers.Get(1, total);
+        var r = WorkBuffers.Get(2, total);
+        var theta = (pan + 1) * MathF.PI / 4;
+        var gl = MathF.Cos(theta) * MathF.Sqrt(2);
+        var gr = MathF.Sin(theta) * MathF.Sqrt(2);
+        // DC blocker (one pole at 25 Hz): saturated drums must not leave an offset in the loop.
+        const float pole = 1f - 2f * MathF.PI * 25f / 48000f;
+        var m = t.M;
+        float x1 = 0, y1 = 0;
+        for (var i = 0; i < total; i++)
+        {
+            var x = m[i];
+            var y = x - x1 + pole * y1;
+            x1 = x; y1 = y;
+            l[i] = y * gl;
+            r[i] = y * gr;
+        }
+
+        if (echo > 0)
+        {
+            // Ping-pong echo, darker on each repeat.
+            var lineL = WorkBuffers.Get(3, total);
+            var lineR = WorkBuffers.Get(4, total);
+            var tone = new Svf(); tone.Set(3200, 0.7f);
+            const float feedback = 0.38f;
+            for (var i = echoFrames; i < total; i++)
+            {
+                var dl = lineL[i - echoFrames];
+                var dr = lineR[i - echoFrames];
+                tone.Run(m[i - echoFrames] * echo + dr * feedback);
+                lineL[i] = tone.Low;
+                lineR[i] = dl * feedback;
+                l[i] += dl;
+                r[i] += dr;
+            }
+        }
+
+        if (space > 0) AddRoom(m, l, r, total, space);
+
+        // Whatever rings past the bar sounds again at its start, as it does when the clip loops.
+        var fold = Math.Min(Track.TailFrames, bar);
+        for (var i = 0; i < fold; i++) { l[i] += l[bar + i]; r[i] += r[bar + i]; }
+
+        // Set the level, tame the loudest transients, and set the level again, so every voice is
+        // equally loud and none peaks above the cap. Taming gains change slowly next to the audio, so the
+        // loudness of the tamed voice is read from the weighted signal times the gain.
+        var kl = WorkBuffers.Get(6, bar);
+        var kr = WorkBuffers.Get(7, bar);
+        Loudness.Weight(l, kl, bar);
+        Loudness.Weight(r, kr, bar);
+        var tame = WorkBuffers.Get(5, bar);
+        Array.Fill(tame, 1f, 0, bar);
+        var step = WorkBuffers.Get(3, bar);
+        var gain = 1f;
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var lufs = Loudness.Gated(kl, kr, tame, bar);
+            if (!double.IsFinite(lufs)) break;
+            gain = (float)Math.Pow(10, (TargetLufs - lufs) / 20);
+            if (pass == 3 || !TamePeaks(l, r, tame, step, bar, PeakCap / gain * 0.9f)) break;
+        }
+        Multiply(l, tame, bar);
+        Multiply(r, tame, bar);
+        var peak = 0f;
+        for (var i = 0; i < bar; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])));
+        if (peak * gain > PeakCap) gain = PeakCap / peak;
+
+        var data = new float[bar * 2];
+        for (var i = 0; i < bar; i++)
+        {
+            var f = 1f;
+            if (i < EdgeFadeFrames) f = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / EdgeFadeFrames);
+            else if (i >= bar - EdgeFadeFrames) f = 0.5f - 0.5f * MathF.Cos(MathF.PI * (bar - 1 - i) / EdgeFadeFrames);
+            data[i * 2] = l[i] * gain * f;
+            data[i * 2 + 1] = r[i] * gain * f;
+        }
+        return data;
+    }
+
+    private static readonly int[] CombFrames = [1215, 1293, 1390, 1476];
+    private static readonly int[] AllpassFrames = [605, 480];
+    private const int StereoSpread = 25;
+
+    // A small room: parallel damped combs into series all-passes per side, the right side slightly longer
+    // so the tail spreads wide while the dry voice keeps its place.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddRoom(float[] m, float[] l, float[] r, int total, float amount)
+    {
+        var wet = WorkBuffers.Get(3, total);
+        for (var side = 0; side < 2; side++)
+        {
+            var spread = side * StereoSpread;
+            Array.Clear(wet, 0, total);
+            const float feedback = 0.8f, d1 = 0.35f, d2 = 1 - d1;
+            var gain = amount * 0.12f;
+            foreach (var frames in CombFrames)
+            {
+                var buf = new float[frames + spread];
+                var pos = 0;
+                var damp = 0f;
+                for (var i = 0; i < total; i++)
+                {
+                    var y = buf[pos];
+                    damp = y * d2 + damp * d1;
+                    buf[pos] = m[i] * gain + damp * feedback;
+                    if (++pos == buf.Length) pos = 0;
+                    wet[i] += y;
+                }
+            }
+            foreach (var frames in AllpassFrames)
+            {
+                var buf = new float[frames + spread];
+                var pos = 0;
+                for (var i = 0; i < total; i++)
+                {
+                    var b = buf[pos];
+                    var x = wet[i];
+                    buf[pos] = x + b * 0.5f;
+                    wet[i] = b - x;
+                    if (++pos == buf.Length) pos = 0;
+                }
+            }
+            var outBuf = side == 0 ? l : r;
+            for (var i = 0; i < total; i++) outBuf[i] += wet[i];
+        }
+    }
+
+    // Offline peak control: a gain that dips smoothly around every peak above the ceiling (1.5 ms
+    // ahead and behind, released over 30 ms), so drums keep their shape but lose their spikes.
+    // Multiplies the dip into the running gain; false when nothing was above the ceiling.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool TamePeaks(float[] l, float[] r, float[] gain, float[] g, int n, float ceiling)
+    {
+        var any = false;
+        var w = Vector<float>.Count;
+        var c = new Vector<float>(ceiling);
+        var i = 0;
+        for (; i + w <= n; i += w)
+        {
+            var a = Vector.Max(Vector.Abs(new Vector<float>(l, i)), Vector.Abs(new Vector<float>(r, i))) * new Vector<float>(gain, i);
+            var over = Vector.GreaterThan(a, c);
+            Vector.ConditionalSelect(over, c / Vector.Max(a, c), Vector<float>.One).CopyTo(g, i);
+            any |= over != Vector<int>.Zero;
+        }
+        for (; i < n; i++)
+        {
+            var a = MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])) * gain[i];
+            g[i] = a > ceiling ? ceiling / a : 1f;
+            any |= a > ceiling;
+        }
+        if (!any) return false;
+        var atk = MathF.Exp(-1f / (0.0015f * Osc.Rate));
+        var rel = MathF.Exp(-1f / (0.03f * Osc.Rate));
+        // Spread each dip backwards (attack) and forwards (release); far from any dip the gain is exactly 1.
+        var e = 1f;
+        for (var k = n - 1; k >= 0; k--)
+        {
+            if (e == 1f && g[k] == 1f) continue;
+            e = MathF.Min(g[k], 1f - (1f - e) * atk);
+            if (e > 0.99999f) e = 1f;
+            g[k] = e;
+        }
+        e = 1f;
+        for (var k = 0; k < n; k++)
+        {
+            if (e == 1f && g[k] == 1f) continue;
+            e = MathF.Min(g[k], 1f - (1f - e) * rel);
+            if (e > 0.99999f) e = 1f;
+            gain[k] *= e;
+        }
+        return true;
+    }
+
+    private static void Multiply(float[] x, float[] by, int n)
+    {
+        var w = Vector<float>.Count;
+        var i = 0;
+        for (; i + w <= n; i += w) (new Vector<float>(x, i) * new Vector<float>(by, i)).CopyTo(x, i);
+        for (; i < n; i++) x[i] *= by[i];
+    }
+
+    /// <summary>The app-wide button click: a short bright tick with a soft body (about 40 ms).</summary>
+    public static AudioClip Click()
+    {
+        var n = (int)(0.04 * AudioClip.SampleRate);
+        var d = new float[n * 2];
+        var rng = new Rng(0xC11Cu);
+        var hp = new Svf(); hp.Set(3000, 0.8f);
+        float ph = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / Osc.Rate;
+            var hz = 1400f + 1400f * MathF.Exp(-t / 0.004f);
+            ph = Osc.Wrap(ph + hz / Osc.Rate);
+            hp.Run(rng.Bipolar());
+            var body = Osc.Sin(ph) * MathF.Exp(-t / 0.009f);
+            var tick = hp.High * MathF.Exp(-t / 0.0015f) * 0.5f;
+            var a = i < 24 ? i / 24f : 1f;
+            var end = i > n - 96 ? (n - i) / 96f : 1f;
+            var v = (body * 0.38f + tick * 0.7f) * a * end;
+            d[i * 2] = v; d[i * 2 + 1] = v;
+        }
+        return new AudioClip("click", d);
+    }
+}
+
+/// <summary>Integrated loudness in LUFS: K-weighting, 400 ms blocks with 75 % overlap, absolute and relative gates.</summary>
+public static class Loudness
+{
+    public static double Integrated(float[] left, float[] right, int frames)
+    {
+        var kl = new float[frames];
+        var kr = new float[frames];
+        Weight(left, kl, frames);
+        Weight(right, kr, frames);
+        return Gated(kl, kr, null, frames);
+    }
+
+    /// <summary>K-weights a signal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Weight(float[] x, float[] y, int frames)
+    {
+        var k = new KFilter();
+        for (var i = 0; i < frames; i++) y[i] = k.Run(x[i]);
+    }
+
+    /// <summary>Gated loudness of K-weighted channels, each sample scaled by an optional gain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static double Gated(float[] kl, float[] kr, float[]? gain, int frames)
+    {
+        const int hop = 4800, block = 19200;
+        var sub = new List<double>(frames / hop + 1);
+        var w = System.Numerics.Vector<float>.Count;
+        for (var s = 0; s + hop <= frames; s += hop)
+        {
+            var acc = System.Numerics.Vector<float>.Zero;
+            var a = kl.AsSpan(s, hop);
+            var b = kr.AsSpan(s, hop);
+            var g = gain == null ? default : gain.AsSpan(s, hop);
+            var i = 0;
+            for (; i + w <= hop; i += w)
+            {
+                var va = new System.Numerics.Vector<float>(a.Slice(i));
+                var vb = new System.Numerics.Vector<float>(b.Slice(i));
+                if (gain != null) { var vg = new System.Numerics.Vector<float>(g.Slice(i)); va *= vg; vb *= vg; }
+                acc += va * va + vb * vb;
+            }
+            double sum = System.Numerics.Vector.Sum(acc);
+            for (; i < hop; i++) { var gg = gain == null ? 1f : g[i]; sum += a[i] * gg * a[i] * gg + b[i] * gg * b[i] * gg; }
+            sub.Add(sum / hop);
+        }
+        var blocks = new List<double>();
+        for (var b = 0; b + block / hop <= sub.Count; b++)
+        {
+            double z = 0;
+            for (var k = 0; k < block / hop; k++) z += sub[b + k];
+            blocks.Add(z / (block / hop));
+        }
+        static double L(double z) => -0.691 + 10 * Math.Log10(Math.Max(z, 1e-20));
+        var abs = blocks.Where(z => L(z) > -70).ToList();
+        if (abs.Count == 0) return double.NegativeInfinity;
+        var rel = L(abs.Average()) - 10;
+        var gated = abs.Where(z => L(z) > rel).ToList();
+        return L(gated.Average());
+    }
+
+    public static double Integrated(ReadOnlySpan<float> interleaved)
+    {
+        var n = interleaved.Length / 2;
+        var l = new float[n];
+        var r = new float[n];
+        for (var i = 0; i < n; i++) { l[i] = interleaved[i * 2]; r[i] = interleaved[i * 2 + 1]; }
+        return Integrated(l, r, n);
+    }
+
+    // The two-stage K filter at 48 kHz: a high shelf for the head, a high pass below 60 Hz.
+    private struct KFilter
+    {
+        private float _x1, _x2, _y1, _y2, _z1, _z2, _w1, _w2;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Run(float v)
+        {
+            var s = 1.53512486f * v - 2.69169619f * _x1 + 1.19839281f * _x2 + 1.69065929f * _y1 - 0.73248077f * _y2;
+            _x2 = _x1; _x1 = v; _y2 = _y1; _y1 = s;
+            var h = s - 2 * _z1 + _z2 + 1.99004745f * _w1 - 0.99007225f * _w2;
+            _z2 = _z1; _z1 = s; _w2 = _w1; _w1 = h;
+            return h;
+        }
+    }
+}
