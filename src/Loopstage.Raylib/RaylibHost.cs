@@ -47,7 +47,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetWindowMinSize(180, 320);
         Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _renderer = new UiRenderer();
-        _audio = NullAudioOutput.Start(options.RecordAudioPath);
+        _audio = AudioDeviceOutput.Open(options.RecordAudioPath);
         _lastMouse = RL.GetMousePosition();
         Application.UrlOpener = OpenInBrowser;
         Application.ClipboardWriter = RL.SetClipboardText;
