@@ -82,6 +82,34 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void FixedFrameRateRecordingsOfTheSameRunAreIdentical()
+    {
+        byte[] Record()
+        {
+            using var run = new AppRun();
+            var wav = run.File("mix.wav");
+            var script = run.Script("""
+                wait-for Tray/1 60
+                wait 1
+                drag Tray/1 "Slot 1"
+                drag Tray/6 "Slot 3"
+                wait 9.5
+                """);
+            Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", "1", "--ads", "none", "--script", script, "--record-audio", wav), run.Err));
+            return File.ReadAllBytes(wav);
+        }
+
+        var first = Record();
+        var second = Record();
+        Assert.Equal(first.Length, second.Length);
+        Assert.True(first.AsSpan().SequenceEqual(second), "two runs of the same script recorded different mixes");
+        // The placed singers are heard from the first bar start on.
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(first.AsSpan(44));
+        var firstSound = samples.IndexOfAnyExcept((short)0) / 2;
+        Assert.InRange(firstSound / 48000.0, 8.2, 8.4);
+    }
+
+    [Fact]
     public void RecordingHoldsExactlyTheMixOfTheRun()
     {
         using var run = new AppRun();
