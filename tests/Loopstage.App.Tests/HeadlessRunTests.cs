@@ -18,10 +18,11 @@ public class HeadlessRunTests
             expect-active Canvas/Panel
             drag Icon Slot
             expect-text Slot Filled
+            tap Pick
+            expect-text Status "Picked 5"
             dump "{dump}"
             """);
-        Assert.Equal(0, run.Run("--headless", "--fixed-fps", "60", "--script", script));
-        Assert.Equal("", run.Err);
+        Assert.Equal((0, ""), (run.Run("--headless", "--fixed-fps", "60", "--script", script), run.Err));
         var lines = File.ReadAllLines(dump);
         Assert.Contains(lines, l => l.StartsWith("Canvas/Panel\tactive\t", StringComparison.Ordinal) && l.EndsWith("Image", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("Canvas/Menu/Play\tactive\tx=390 y=1140 w=300 h=120\tImage,Button", StringComparison.Ordinal));

@@ -67,6 +67,19 @@ public static class TestGame
         });
         ButtonAt("Open", menu, new Vector2(540, 1000), "Open").OnClick.AddSceneListener(() => GameEngine.Scenes.Load(1));
 
+        // Many rows with the same names; the first few are hidden, so "Pick" means row 5's button.
+        var list = new SceneObject("List", canvas);
+        list.Rect.Stretch();
+        for (var i = 0; i < 24; i++)
+        {
+            var row = new SceneObject($"Row {i}", list);
+            row.Rect.Stretch();
+            var n = i;
+            Box("Pick", row, new Vector2(50 + 42 * i, 1500), new Vector2(40, 40))
+                .AddComponent<Button>().OnClick.AddSceneListener(() => status.Content = $"Picked {n}");
+            if (i < 5) row.SetActive(false);
+        }
+
         var icon = Box("Icon", menu, new Vector2(200, 300), new Vector2(100, 100));
         icon.AddComponent<Dragger>();
         icon.AddComponent<BoxCollider>();
