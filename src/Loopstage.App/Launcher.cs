@@ -67,11 +67,9 @@ public static class Launcher
             if (!GameEngine.Scenes.Has(options.StartScene))
                 return UsageError(stderr, $"--scene {options.StartScene}: there is no scene with that build index");
 
+            if (options.RecordAudioPath != null && RecordingProblem(options.RecordAudioPath) is { } problem)
+                return UsageError(stderr, $"cannot record to '{options.RecordAudioPath}': {problem}");
             try { host = options.Headless ? new HeadlessRun(options) : new WindowRun(options); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return UsageError(stderr, $"cannot record to '{options.RecordAudioPath}': {ex.Message}");
-            }
             catch (InvalidOperationException ex)
             {
                 stderr.WriteLine($"Loopstage: {ex.Message}");
@@ -118,6 +116,23 @@ public static class Launcher
         runner.Script = script;
         runner.ScreenshotTaker = host.ScreenshotTaker;
         runner.ReportFailure = stderr.WriteLine;
+    }
+
+    /// <summary>Why the recording could not be written, found before the run rather than at its end; null when it can.</summary>
+    private static string? RecordingProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (new FileStream(full, FileMode.Create, FileAccess.Write)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
     }
 
     private static int UsageError(TextWriter stderr, string message)
