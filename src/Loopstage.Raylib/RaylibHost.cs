@@ -93,6 +93,7 @@ public sealed class RaylibHost : IDisposable
         if (focused != _focused)
         {
             _focused = focused;
+            Log.Info(focused ? "Window focused." : "Window lost focus.");
             GameEngine.SetFocus(focused);
         }
 
