@@ -2,5 +2,5 @@ namespace Loopstage.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Launcher.Run(args, Console.Out, Console.Error);
 }

@@ -212,8 +212,8 @@ public sealed class ObjectRegistry
     {
         var list = new List<SceneObject>();
         foreach (var r in _roots) Walk(r);
-        list.Sort((a, b) => b.ActiveInHierarchy.CompareTo(a.ActiveInHierarchy));
-        return list;
+        // Stable, so among active (and among inactive) matches hierarchy order decides which comes first.
+        return list.Where(o => o.ActiveInHierarchy).Concat(list.Where(o => !o.ActiveInHierarchy)).ToList();
 
         void Walk(SceneObject o)
         {

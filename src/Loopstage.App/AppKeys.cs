@@ -1,0 +1,33 @@
+using Loopstage.Engine;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Modes;
+
+namespace Loopstage.App;
+
+/// <summary>
+/// Keys every screen shares, like a phone's back button: Escape leaves a stage for the start scene, and on the
+/// start scene it quits. Lives on a persistent object, so both hosts and scripts ("key Escape") get it.
+/// </summary>
+public sealed class AppKeys : Component
+{
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown("Escape")) return;
+        var scene = GameEngine.Scenes.ActiveScene;
+        if (scene == null || scene.BuildIndex == 0)
+        {
+            Application.Quit(0);
+            return;
+        }
+        GoHome();
+    }
+
+    /// <summary>Back to the start scene through the loading overlay, or directly when a run started past the start scene has none.</summary>
+    public static void GoHome()
+    {
+        var loading = Loading.Instance;
+        if (loading != null && !loading.IsDestroyed) loading.ShowLoading(0, 0, 1, 1);
+        else GameEngine.Scenes.Load(0);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text;
+
+namespace Loopstage.App.Automation;
+
+public enum ScriptVerb
+{
+    Wait, WaitFor, Tap, Drag, Press, Move, Release, Key, Screenshot, Dump, ExpectActive, ExpectInactive, ExpectText, Quit,
+}
+
+/// <summary>One line of an automation script.</summary>
+public sealed record ScriptCommand(ScriptVerb Verb, IReadOnlyList<string> Args, int Line)
+{
+    public string Arg(int i) => Args[i];
+    public float Number(int i) => float.Parse(Args[i], NumberStyles.Float, CultureInfo.InvariantCulture);
+}
+
+/// <summary>A parsed script; <see cref="Source"/> names the file in messages.</summary>
+public sealed record Script(string Source, IReadOnlyList<ScriptCommand> Commands);
+
+/// <summary>A script line that could not be parsed or run; the message starts with "file:line: ".</summary>
+public sealed class ScriptException(string source, int line, string message) : Exception($"{source}:{line}: {message}")
+{
+    public string ScriptFile { get; } = source;
+    public int Line { get; } = line;
+    public string Reason { get; } = message;
+}
+
+public static class ScriptParser
+{
+    /// <param name="Optional">How many trailing arguments may be left out.</param>
+    private sealed record Shape(ScriptVerb Verb, string Usage, bool[] Numeric, int Optional = 0);
+
+    private static readonly Dictionary<string, Shape> Shapes = new(StringComparer.Ordinal)
+    {
+        ["wait"] = new(ScriptVerb.Wait, "wait SECONDS", [true]),
+        ["wait-for"] = new(ScriptVerb.WaitFor, "wait-for NAME [SECONDS]", [false, true], Optional: 1),
+        ["tap"] = new(ScriptVerb.Tap, "tap NAME", [false]),
+        ["drag"] = new(ScriptVerb.Drag, "drag NAME TARGET", [false, false]),
+        ["press"] = new(ScriptVerb.Press, "press X Y", [true, true]),
+        ["move"] = new(ScriptVerb.Move, "move X Y", [true, true]),
+        ["release"] = new(ScriptVerb.Release, "release X Y", [true, true]),
+        ["key"] = new(ScriptVerb.Key, "key NAME", [false]),
+        ["screenshot"] = new(ScriptVerb.Screenshot, "screenshot FILE.png", [false]),
+        ["dump"] = new(ScriptVerb.Dump, "dump FILE", [false]),
+        ["expect-active"] = new(ScriptVerb.ExpectActive, "expect-active NAME", [false]),
+        ["expect-inactive"] = new(ScriptVerb.ExpectInactive, "expect-inactive NAME", [false]),
+        ["expect-text"] = new(ScriptVerb.ExpectText, "expect-text NAME TEXT", [false, false]),
+        ["quit"] = new(ScriptVerb.Quit, "quit", []),
+    };
+
+    public static Script ParseFile(string path) => Parse(File.ReadAllText(path), path);
+
+    public static Script Parse(string text, string source)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var lineNo = n + 1;
+            var words = Split(lines[n].TrimEnd('\r'), source, lineNo);
+            if (words.Count == 0) continue;
+            if (!Shapes.TryGetValue(words[0], out var shape))
+                throw new ScriptException(source, lineNo, $"unknown command '{words[0]}'");
+            var args = words.GetRange(1, words.Count - 1);
+            if (args.Count > shape.Numeric.Length || args.Count < shape.Numeric.Length - shape.Optional)
+                throw new ScriptException(source, lineNo, $"'{words[0]}' takes {Count(shape.Numeric.Length - shape.Optional, shape.Numeric.Length)}, got {args.Count} (usage: {shape.Usage})");
+            for (var i = 0; i < args.Count; i++)
+            {
+                if (!shape.Numeric[i]) continue;
+                if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                    throw new ScriptException(source, lineNo, $"'{args[i]}' is not a number (usage: {shape.Usage})");
+                if (shape.Verb is ScriptVerb.Wait or ScriptVerb.WaitFor && v < 0)
+                    throw new ScriptException(source, lineNo, $"cannot wait a negative time ({args[i]})");
+            }
+            commands.Add(new ScriptCommand(shape.Verb, args, lineNo));
+        }
+        return new Script(source, commands);
+    }
+
+    private static string Count(int min, int max) => (min, max) switch
+    {
+        (0, 0) => "no arguments",
+        (1, 1) => "1 argument",
+        _ when min == max => $"{min} arguments",
+        _ => $"{min} to {max} arguments",
+    };
+
+    /// <summary>Words split on blanks; double quotes group a word (\" and \\ inside); # outside a word starts a comment.</summary>
+    internal static List<string> Split(string line, string source, int lineNo)
+    {
+        var words = new List<string>();
+        var i = 0;
+        while (i < line.Length)
+        {
+            var c = line[i];
+            if (char.IsWhiteSpace(c)) { i++; continue; }
+            if (c == '#') break;
+            var sb = new StringBuilder();
+            if (c == '"')
+            {
+                i++;
+                var closed = false;
+                while (i < line.Length)
+                {
+                    var q = line[i++];
+                    if (q == '"') { closed = true; break; }
+                    if (q == '\\' && i < line.Length && line[i] is '"' or '\\') q = line[i++];
+                    sb.Append(q);
+                }
+                if (!closed) throw new ScriptException(source, lineNo, "unterminated quote");
+                if (i < line.Length && !char.IsWhiteSpace(line[i]))
+                    throw new ScriptException(source, lineNo, "a quoted word must be followed by a blank");
+            }
+            else
+            {
+                while (i < line.Length && !char.IsWhiteSpace(line[i]))
+                {
+                    if (line[i] == '"') throw new ScriptException(source, lineNo, "a quote inside a word; quote the whole word");
+                    sb.Append(line[i++]);
+                }
+            }
+            words.Add(sb.ToString());
+        }
+        return words;
+    }
+}

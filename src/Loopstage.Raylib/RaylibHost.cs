@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Loopstage.Engine;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Ui;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Loopstage.Raylib;
+
+public sealed record RaylibHostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Loopstage";
+    /// <summary>Each frame advances the clock by exactly 1/N s; null uses real frame time at about 60 fps.</summary>
+    public int? FixedFps { get; init; }
+    public string? RecordAudioPath { get; init; }
+}
+
+/// <summary>The game in a resizable window: input in, one engine frame, the interface drawn, the mix to the audio device.</summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibHostOptions _options;
+    private readonly UiRenderer _renderer;
+    private readonly IDisposable _audio;
+    private readonly List<(string Path, Action<string?> Done)> _screenshots = new();
+    private Vector2 _lastMouse;
+    private bool _focused = true;
+    private bool _pointerDown;
+    private readonly Stopwatch _frameClock = new();
+    private double _lastFrameAt;
+
+    public RaylibHost(RaylibHostOptions options)
+    {
+        _options = options;
+        // raylib crashes instead of failing when GLFW finds no display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on. Use --headless, or run under xvfb-run.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?). Use --headless to run without one.");
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.FixedFps ?? 60);
+        RL.SetWindowMinSize(180, 320);
+        Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _renderer = new UiRenderer();
+        _audio = AudioDeviceOutput.Open(options.RecordAudioPath);
+        _lastMouse = RL.GetMousePosition();
+        Application.UrlOpener = OpenInBrowser;
+        Application.ClipboardWriter = RL.SetClipboardText;
+    }
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Writes a PNG of the next drawn frame to an absolute path, then calls back with an error or null.</summary>
+    public void RequestScreenshot(string path, Action<string?> done) => _screenshots.Add((path, done));
+
+    public void Frame()
+    {
+        Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        PostInput();
+        var dt = _options.FixedFps is { } fps ? 1.0 / fps : RealFrameSeconds();
+        GameEngine.Frame(dt);
+        GameEngine.Ui.BuildDrawList();
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        _renderer.Draw();
+        TakeScreenshots();
+        RL.EndDrawing();
+    }
+
+    // Measured from the previous frame, and from the first frame rather than from window creation, so a
+    // slow first scene build does not show up as one long frame that throws the bar clock ahead of the audio.
+    private double RealFrameSeconds()
+    {
+        if (!_frameClock.IsRunning)
+        {
+            _frameClock.Start();
+            return 1.0 / 60;
+        }
+        var now = _frameClock.Elapsed.TotalSeconds;
+        var dt = now - _lastFrameAt;
+        _lastFrameAt = now;
+        return dt;
+    }
+
+    private void PostInput()
+    {
+        var focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Log.Info(focused ? "Window focused." : "Window lost focus.");
+            GameEngine.SetFocus(focused);
+        }
+
+        var mouse = RL.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            Input.PostPointer(PointerAction.Move, mouse);
+            _lastMouse = mouse;
+        }
+        if (RL.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Input.PostPointer(PointerAction.Down, mouse);
+            _pointerDown = true;
+        }
+        if (_pointerDown && (RL.IsMouseButtonReleased(MouseButton.Left) || !RL.IsMouseButtonDown(MouseButton.Left)))
+        {
+            Input.PostPointer(PointerAction.Up, mouse);
+            _pointerDown = false;
+        }
+
+        for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
+            if (KeyNames.Name(key) is { } name) Input.PostKey(name);
+    }
+
+    private void TakeScreenshots()
+    {
+        if (_screenshots.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, done) in _screenshots)
+            {
+                string? error = null;
+                try
+                {
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (!RL.ExportImage(image, path)) error = $"could not write screenshot '{path}'";
+                    else Log.Info($"Screenshot written to {path}");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = ex.Message; }
+                done(error);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            _screenshots.Clear();
+        }
+    }
+
+    // The browser gets the address as one argument, never through a shell, and only web addresses go out.
+    private static void OpenInBrowser(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Not opening '{url}': only http and https addresses are opened.");
+            return;
+        }
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        using var p = Process.Start(new ProcessStartInfo(opener) { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false });
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, done) in _screenshots) done("the window closed before the screenshot was taken");
+        _screenshots.Clear();
+        _audio.Dispose();
+        _renderer.Dispose();
+        Application.UrlOpener = null;
+        Application.ClipboardWriter = null;
+        RL.CloseWindow();
+    }
+}
+
+/// <summary>Key names the game asks for ("Escape", "Space", "Return", "A", "Alpha1", "UpArrow").</summary>
+public static class KeyNames
+{
+    public static string? Name(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => "Escape",
+        KeyboardKey.Space => "Space",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "Return",
+        KeyboardKey.Backspace => "Backspace",
+        KeyboardKey.Tab => "Tab",
+        KeyboardKey.Up => "UpArrow",
+        KeyboardKey.Down => "DownArrow",
+        KeyboardKey.Left => "LeftArrow",
+        KeyboardKey.Right => "RightArrow",
+        >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('A' + (key - KeyboardKey.A))).ToString(),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => "Alpha" + (key - KeyboardKey.Zero),
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => "F" + (key - KeyboardKey.F1 + 1),
+        _ => null,
+    };
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Loopstage.Engine;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Ui;
+using Loopstage.Raylib.Text;
+using Raylib_cs;
+using Material = Loopstage.Engine.Gfx.Material;
+using EngineColor = Loopstage.Engine.Gfx.Color;
+using EngineText = Loopstage.Engine.Ui.Text;
+using EngineTexture = Loopstage.Engine.Gfx.Texture2D;
+using Image = Loopstage.Engine.Ui.Image;
+using RL = Raylib_cs.Raylib;
+
+namespace Loopstage.Raylib;
+
+/// <summary>Draws the interface's draw list back to front, then the overlay items, in window pixels.</summary>
+public sealed class UiRenderer : IDisposable
+{
+    private const float MeasureSize = 100f;
+
+    private readonly TextureCache _textures = new();
+    private readonly ShaderSet _shaders = new();
+    private readonly FontCache _fonts = new();
+    private readonly ConditionalWeakTable<EngineText, CachedLayout> _layouts = new();
+    private readonly List<OverlayGui.Item> _overlay = new();
+
+    private sealed class CachedLayout
+    {
+        public string Content = "";
+        public Vector2 Box;
+        public float FontSize;
+        public bool Bold, BestFit;
+        public TextAnchor Alignment;
+        public TextLayout? Layout;
+    }
+
+    public UiRenderer()
+    {
+        // Rasterising the atlases takes a moment; do it before the first frame rather than during play.
+        _fonts.Get(false);
+        _fonts.Get(true);
+    }
+
+    public TextureCache Textures => _textures;
+
+    public void Draw()
+    {
+        Rlgl.DisableBackfaceCulling();
+        var list = GameEngine.Ui.DrawList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            switch (item.Graphic)
+            {
+                case EngineText t: DrawText(t, item); break;
+                case Image img: DrawImage(img, item); break;
+                case RawImage raw: DrawRaw(raw, item); break;
+            }
+        }
+        DrawOverlay();
+        _textures.EndFrame();
+    }
+
+    private void DrawImage(Image img, in DrawItem item)
+    {
+        var sprite = img.Sprite;
+        var tex = sprite?.Texture ?? img.Material?.MainTexture;
+        var uv = new Vector4(0, 0, 1, 1);
+        Vector2 c0 = item.C0, c1 = item.C1, c2 = item.C2, c3 = item.C3;
+        if (sprite != null)
+        {
+            var t = sprite.Texture;
+            uv = new Vector4(sprite.X / (float)t.Width, sprite.Y / (float)t.Height,
+                (sprite.X + sprite.Width) / (float)t.Width, (sprite.Y + sprite.Height) / (float)t.Height);
+            if (img.Fit == ImageFit.PreserveAspect) Fit(ref c0, ref c1, ref c2, ref c3, sprite.Width / (float)Math.Max(1, sprite.Height));
+        }
+        Quad(tex, img.Material, c0, c1, c2, c3, uv, item.Color);
+    }
+
+    private void DrawRaw(RawImage raw, in DrawItem item)
+    {
+        var (x, y, w, h) = raw.UvRect;
+        // UV rectangles count from the bottom; texture rows from the top.
+        var uv = new Vector4(x, 1 - (y + h), x + w, 1 - y);
+        Quad(raw.Texture ?? raw.Material?.MainTexture, raw.Material, item.C0, item.C1, item.C2, item.C3, uv, item.Color);
+    }
+
+    /// <summary>Shrinks the quad about its centre to the picture's aspect.</summary>
+    private static void Fit(ref Vector2 c0, ref Vector2 c1, ref Vector2 c2, ref Vector2 c3, float aspect)
+    {
+        var ux = c1 - c0;
+        var uy = c3 - c0;
+        var w = ux.Length();
+        var h = uy.Length();
+        if (w <= 0 || h <= 0) return;
+        float sx = 1, sy = 1;
+        if (w / h > aspect) sx = aspect * h / w; else sy = w / aspect / h;
+        var centre = (c0 + c2) / 2;
+        var hx = ux * sx / 2;
+        var hy = uy * sy / 2;
+        c0 = centre - hx - hy;
+        c1 = centre + hx - hy;
+        c2 = centre + hx + hy;
+        c3 = centre - hx + hy;
+    }
+
+    /// <param name="uv">Left, top, right, bottom in texture coordinates (rows from the top).</param>
+    private void Quad(EngineTexture? tex, Material? material, Vector2 c0, Vector2 c1, Vector2 c2, Vector2 c3, Vector4 uv, EngineColor color)
+    {
+        var id = tex != null ? _textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
+        var shaded = material != null && material.Shader != ShaderKind.Plain && _shaders.Begin(material, uv);
+        Vector2 s0 = Canvas.CanvasToScreen(c0), s1 = Canvas.CanvasToScreen(c1), s2 = Canvas.CanvasToScreen(c2), s3 = Canvas.CanvasToScreen(c3);
+        var c = ToRaylib(color);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(s3.X, s3.Y);
+        Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(s0.X, s0.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(s1.X, s1.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(s2.X, s2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded) _shaders.End();
+    }
+
+    private unsafe void DrawText(EngineText t, in DrawItem item)
+    {
+        if (string.IsNullOrEmpty(t.Content) || item.Color.A <= 0.001f) return;
+        var box = t.Rect.Size;
+        if (box.X <= 0 || box.Y <= 0) return;
+        var font = _fonts.Get(t.Bold);
+        var layout = LayoutFor(t, box, font);
+
+        Vector2 s0 = Canvas.CanvasToScreen(item.C0), s1 = Canvas.CanvasToScreen(item.C1), s3 = Canvas.CanvasToScreen(item.C3);
+        var kx = Vector2.Distance(s0, s1) / box.X;
+        var ky = Vector2.Distance(s0, s3) / box.Y;
+        var px = layout.FontSize * ky;
+        if (px < 1) return;
+        var rotation = MathF.Atan2(s1.Y - s0.Y, s1.X - s0.X) * 180f / MathF.PI;
+        var spacing = Spacing(font, px);
+        var colour = ToRaylib(item.Color);
+        var shadowOffset = MathF.Max(1, px * 0.06f);
+        var shadow = ToRaylib(new EngineColor(0, 0, 0, 0.5f * item.Color.A));
+        foreach (var line in layout.Lines)
+        {
+            var origin = new Vector2(-line.TopLeft.X * kx, -line.TopLeft.Y * ky);
+            fixed (byte* utf8 = line.Utf8)
+            {
+                if (t.Shadow) RL.DrawTextPro(font, (sbyte*)utf8, s3, origin - new Vector2(shadowOffset), rotation, px, spacing, shadow);
+                RL.DrawTextPro(font, (sbyte*)utf8, s3, origin, rotation, px, spacing, colour);
+            }
+        }
+    }
+
+    // The built-in bitmap font needs gaps between its glyphs; outline fonts carry their own.
+    private float Spacing(Font font, float px) => FontCache.IsBuiltIn(font) ? px / 10f : 0f;
+
+    private TextLayout LayoutFor(EngineText t, Vector2 box, Font font)
+    {
+        var c = _layouts.GetOrCreateValue(t);
+        if (c.Layout != null && c.Content == t.Content && c.Box == box && c.FontSize == t.FontSize && c.Bold == t.Bold
+            && c.BestFit == t.BestFit && c.Alignment == t.Alignment)
+            return c.Layout;
+        c.Content = t.Content;
+        c.Box = box;
+        c.FontSize = t.FontSize;
+        c.Bold = t.Bold;
+        c.BestFit = t.BestFit;
+        c.Alignment = t.Alignment;
+        var spacing = Spacing(font, MeasureSize);
+        c.Layout = TextLayout.Compute(Nfc.Normalize(t.Content), box, t.FontSize, t.BestFit, t.Alignment,
+            s => RL.MeasureTextEx(font, s, MeasureSize, spacing).X / MeasureSize);
+        return c.Layout;
+    }
+
+    private void DrawOverlay()
+    {
+        var items = GameEngine.Ui.Overlay.Items;
+        if (items.Count == 0) return;
+        _overlay.Clear();
+        _overlay.AddRange(items);
+        // Deeper items first, so lower depths end up on top; equal depths keep their call order (stable insertion sort).
+        for (var i = 1; i < _overlay.Count; i++)
+        {
+            var it = _overlay[i];
+            var j = i - 1;
+            while (j >= 0 && _overlay[j].Depth < it.Depth) { _overlay[j + 1] = _overlay[j]; j--; }
+            _overlay[j + 1] = it;
+        }
+        foreach (var it in _overlay)
+        {
+            var gpu = _textures.Get(it.Texture);
+            RL.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), new Rectangle(it.X, it.Y, it.W, it.H), Vector2.Zero, 0, ToRaylib(it.Color));
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _shaders.Dispose();
+        _fonts.Dispose();
+    }
+}

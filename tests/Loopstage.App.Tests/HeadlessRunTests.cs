@@ -1,0 +1,133 @@
+using System.Buffers.Binary;
+using Loopstage.Engine.Logging;
+
+namespace Loopstage.App.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void ScriptTapsDragsAndChecksWhatIsShown()
+    {
+        using var run = new AppRun();
+        var dump = run.File("tree.txt");
+        var script = run.Script($"""
+            expect-inactive Panel
+            expect-text Status Ready
+            tap Menu/Play
+            expect-text Status Pressed
+            expect-active Canvas/Panel
+            drag Icon Slot
+            expect-text Slot Filled
+            tap Pick
+            expect-text Status "Picked 5"
+            dump "{dump}"
+            """);
+        Assert.Equal((0, ""), (run.Run("--headless", "--fixed-fps", "60", "--script", script), run.Err));
+        var lines = File.ReadAllLines(dump);
+        Assert.Contains(lines, l => l.StartsWith("Canvas/Panel\tactive\t", StringComparison.Ordinal) && l.EndsWith("Image", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Canvas/Menu/Play\tactive\tx=390 y=1140 w=300 h=120\tImage,Button", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("AppShell\t", StringComparison.Ordinal) && l.EndsWith("persistent", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("expect-active Panel", "expected 'Panel' to be active, but it is inactive")]
+    [InlineData("expect-text Status Pressed", "expected text \"Pressed\" on 'Status', but it shows \"Ready\"")]
+    [InlineData("tap Menu/Nothing", "no object matches 'Menu/Nothing'")]
+    [InlineData("tap Panel", "'Panel' is not active")]
+    [InlineData("wait-for Panel 0.5", "'Panel' did not become active within 0.5 s")]
+    public void FailingLineStopsTheRunWithExitCodeOne(string line, string message)
+    {
+        using var run = new AppRun();
+        var script = run.Script($"wait 0.1\n{line}\ntap Menu/Play\n");
+        Assert.Equal(1, run.Run("--headless", "--script", script));
+        Assert.Equal($"{script}:2: {message}", run.Err.Trim());
+    }
+
+    [Fact]
+    public void EscapeLeavesTheStageThenQuitsFromTheStartScene()
+    {
+        using var run = new AppRun();
+        var script = run.Script("""
+            tap Open
+            expect-text Title Stage
+            key Escape
+            expect-active Menu/Play
+            key Escape
+            expect-active "never reached: the second Escape quits"
+            """);
+        Assert.Equal((0, ""), (run.Run("--headless", "--script", script), run.Err));
+    }
+
+    [Fact]
+    public void TheGameOpensAStageAndEscapeReturnsThroughTheLoadingScreen()
+    {
+        using var run = new AppRun();
+        var errors = new List<string>();
+        Log.Listener += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        var script = run.Script("""
+            wait-for ConsentAccept 60
+            tap ConsentAccept
+            wait 1
+            tap PlayButton
+            wait-for Tray/1 60
+            wait 2
+            key Escape
+            wait-for PlayButton 60
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script), run.Err));
+        Assert.Empty(errors);
+        Assert.True(File.Exists(run.File("prefs.json")));
+        // Both scene changes, the Play button's and Escape's, went through the loading overlay.
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Equal(2, log.Count(l => l.EndsWith("Loading: scene ready.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void FixedFrameRateRecordingsOfTheSameRunAreIdentical()
+    {
+        byte[] Record()
+        {
+            using var run = new AppRun();
+            var wav = run.File("mix.wav");
+            var script = run.Script("""
+                wait-for Tray/1 60
+                wait 1
+                drag Tray/1 "Slot 1"
+                drag Tray/6 "Slot 3"
+                wait 9.5
+                """);
+            Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", "1", "--ads", "none", "--script", script, "--record-audio", wav), run.Err));
+            return File.ReadAllBytes(wav);
+        }
+
+        var first = Record();
+        var second = Record();
+        Assert.Equal(first.Length, second.Length);
+        Assert.True(first.AsSpan().SequenceEqual(second), "two runs of the same script recorded different mixes");
+        // The placed singers are heard from the first bar start on.
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(first.AsSpan(44));
+        var firstSound = samples.IndexOfAnyExcept((short)0) / 2;
+        Assert.InRange(firstSound / 48000.0, 8.2, 8.4);
+    }
+
+    [Fact]
+    public void RecordingHoldsExactlyTheMixOfTheRun()
+    {
+        using var run = new AppRun();
+        var wav = run.File("mix.wav");
+        Assert.Equal(0, run.Run("--headless", "--scene", "1", "--quit-after", "1", "--fixed-fps", "60", "--record-audio", wav));
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVEfmt ", System.Text.Encoding.ASCII.GetString(bytes, 8, 8));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(20)));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+        Assert.Equal(48000, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
+        Assert.Equal(48000 * 4, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
+        Assert.Equal(44 + 48000 * 4, bytes.Length);
+        // The looped tone is heard without a gap to the end (the first 0.1 s may hold the mixer's fade-in and latency).
+        var expected = TestGame.ToneLevel * 32767f;
+        for (var i = 44 + 4800 * 4; i < bytes.Length; i += 2)
+            Assert.InRange(BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i)), expected - 2, expected + 2);
+    }
+}
