@@ -47,10 +47,20 @@ public sealed class UiRenderer : IDisposable
     public void Draw()
     {
         Rlgl.DisableBackfaceCulling();
+        // Canvases marked above the overlay (the platform's ads and dialogs) go over the immediate-mode backdrop.
+        DrawItems(aboveOverlay: false);
+        DrawOverlay();
+        DrawItems(aboveOverlay: true);
+        _textures.EndFrame();
+    }
+
+    private void DrawItems(bool aboveOverlay)
+    {
         var list = GameEngine.Ui.DrawList;
         for (var i = 0; i < list.Count; i++)
         {
             var item = list[i];
+            if (item.AboveOverlay != aboveOverlay) continue;
             switch (item.Graphic)
             {
                 case EngineText t: DrawText(t, item); break;
@@ -58,8 +68,6 @@ public sealed class UiRenderer : IDisposable
                 case RawImage raw: DrawRaw(raw, item); break;
             }
         }
-        DrawOverlay();
-        _textures.EndFrame();
     }
 
     private void DrawImage(Image img, in DrawItem item)

@@ -187,7 +187,8 @@ public static class StageScene
     private static SceneObject Standing(string name, SceneObject slot, Sprite sprite)
     {
         var o = Place(name, slot, new Vector2(0, 0), sprite.NativeSize, anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
-        var fit = MathF.Min(1f, MathF.Min((SlotWidth - 6) / sprite.NativeSize.X, (SlotHeight - 10) / sprite.NativeSize.Y));
+        // Singers stand as large as the slot allows (their strips are painted with room for that).
+        var fit = MathF.Min(1.25f, MathF.Min((SlotWidth - 6) / sprite.NativeSize.X, (SlotHeight - 10) / sprite.NativeSize.Y));
         o.Rect.LocalScale = new Vector2(fit, fit);
         Picture(o, sprite, raycast: true);
         return o;
@@ -195,7 +196,7 @@ public static class StageScene
 
     private static (List<SceneObject> Icons, SceneObject DarkIcon) BuildTray(SceneObject frame, StyleArt art)
     {
-        const float badge = 172, pitch = 198, rowPitch = 235, top = 330, trayY = -335;
+        const float badge = 172, pitch = 198, rowPitch = 235, top = 330, trayY = -300;
         var trayPanel = UiSkin.Rounded(1048, 1010, 56);
         Shadow(frame, "TrayShadow", trayPanel, new Vector2(0, trayY), new Vector2(1048, 1010), 0.45f);
         var tray = Place("Tray", frame, new Vector2(0, trayY), new Vector2(1048, 1010));
