@@ -61,7 +61,9 @@ public static class Launcher
                 DataDir = dataDir,
                 Ads = options.Ads,
                 RemoteConfigSource = RemoteConfigSource(options.RemoteConfig),
+                AdArt = HouseAds.For,
             });
+            HouseAds.Prewarm();
             ServicesStartup.Initialize();
             (installContent ?? GameContent.Install)();
             if (!GameEngine.Scenes.Has(options.StartScene))
