@@ -118,11 +118,22 @@ public static class TestGame
 /// <summary>Runs the program in this process with its own data folder and captured output.</summary>
 public sealed class AppRun : IDisposable
 {
+    private readonly bool _ownsDir = true;
+
     public AppRun()
     {
         GameEngine.Reset();
         Log.WriteToConsole = false;
         DataDir = Directory.CreateTempSubdirectory("loopstage-app-").FullName;
+    }
+
+    /// <summary>A later run of the game on the same data folder (the first run removes it).</summary>
+    public AppRun(string dataDir)
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+        DataDir = dataDir;
+        _ownsDir = false;
     }
 
     public string DataDir { get; }
@@ -155,6 +166,7 @@ public sealed class AppRun : IDisposable
     public void Dispose()
     {
         GameEngine.Reset();
+        if (!_ownsDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
