@@ -71,13 +71,13 @@ public static class StageScene
 
         // Stage floor, a spot of light under each slot.
         var stage = Place("Stage", frame, new Vector2(0, 0), new Vector2(1080, 1920));
-        var floorSprite = UiSkin.Floor(1064, 120, Color.FromHex("#7A4B2A"), Color.FromHex("#3B2212"), Color.FromHex("#FFD9A0"));
-        Shadow(stage, "FloorShadow", UiSkin.Rounded(1064, 120, 42), new Vector2(0, FeetLine - 30), new Vector2(1064, 120), 0.4f);
+        var floorSprite = ShapeSprites.Floor(1064, 120, Color.FromHex("#7A4B2A"), Color.FromHex("#3B2212"), Color.FromHex("#FFD9A0"));
+        Shadow(stage, "FloorShadow", ShapeSprites.Rounded(1064, 120, 42), new Vector2(0, FeetLine - 30), new Vector2(1064, 120), 0.4f);
         Picture(Place("Floor", stage, new Vector2(0, FeetLine - 30), new Vector2(1064, 120)), floorSprite);
         for (var i = 0; i < SlotCount; i++)
         {
             var spot = Place($"Spot {i + 1}", stage, new Vector2(SlotX(i), FeetLine + 6), new Vector2(140, 46));
-            Picture(spot, UiSkin.Glow(140, 46), new Color(1, 0.95f, 0.8f, 0.55f));
+            Picture(spot, ShapeSprites.Glow(140, 46), new Color(1, 0.95f, 0.8f, 0.55f));
         }
 
         var materials = new StageMaterials();
@@ -197,13 +197,13 @@ public static class StageScene
     private static (List<SceneObject> Icons, SceneObject DarkIcon) BuildTray(SceneObject frame, StyleArt art)
     {
         const float badge = 172, pitch = 198, rowPitch = 235, top = 330, trayY = -300;
-        var trayPanel = UiSkin.Rounded(1048, 1010, 56);
+        var trayPanel = ShapeSprites.Rounded(1048, 1010, 56);
         Shadow(frame, "TrayShadow", trayPanel, new Vector2(0, trayY), new Vector2(1048, 1010), 0.45f);
         var tray = Place("Tray", frame, new Vector2(0, trayY), new Vector2(1048, 1010));
         Picture(tray, trayPanel, new Color(0.08f, 0.07f, 0.16f, 0.82f));
 
-        var badgeSprite = UiSkin.Badge(172);
-        var adSprite = UiSkin.Rounded(64, 40, 14);
+        var badgeSprite = ShapeSprites.Badge(172);
+        var adSprite = ShapeSprites.Rounded(64, 40, 14);
         var icons = new List<SceneObject>();
         for (var row = 0; row < 4; row++)
         {
@@ -240,14 +240,14 @@ public static class StageScene
         icon.AddComponent<ButtonGrayscaleController>().grayscaleMaterial = new Material(ShaderKind.Grey, "Grey " + name);
 
         var ad = Place(Drag.AdBadgeName, icon, new Vector2(52, 56), new Vector2(64, 40));
-        Picture(ad, UiSkin.Rounded(64, 40, 14), Color.FromHex("#FF3B6B"));
+        Picture(ad, ShapeSprites.Rounded(64, 40, 14), Color.FromHex("#FF3B6B"));
         Label(ad, "AdText", "AD", Vector2.Zero, new Vector2(60, 36), 24);
         return icon;
     }
 
     private static void BuildRoundButton(SceneObject frame, string name, string caption, Vector2 pos, Sprite ring, Action onClick)
     {
-        var disc = UiSkin.Disc(168);
+        var disc = ShapeSprites.Disc(168);
         Shadow(frame, name + "Shadow", disc, pos, new Vector2(168, 168));
         Picture(Place(name + "Badge", frame, pos, new Vector2(168, 168)), disc, Color.FromHex("#2B2350"));
         var button = Place(name, frame, pos, new Vector2(140, 140));

@@ -29,11 +29,11 @@ public static class StartScene
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Picture(Stretch("Background", canvas), UiSkin.Gradient(8, 256, Color.FromHex("#3A1C71"), Color.FromHex("#0F0C29")));
+        Picture(Stretch("Background", canvas), ShapeSprites.Gradient(8, 256, Color.FromHex("#3A1C71"), Color.FromHex("#0F0C29")));
 
         var frame = Place("Frame", canvas, Vector2.Zero, new Vector2(1080, 1920));
         var glow = Place("Glow", frame, new Vector2(0, 180), new Vector2(900, 900));
-        Picture(glow, UiSkin.Glow(256, 256), new Color(1f, 0.55f, 0.85f, 0.35f));
+        Picture(glow, ShapeSprites.Glow(256, 256), new Color(1f, 0.55f, 0.85f, 0.35f));
 
         Label(frame, "Title", "LOOPSTAGE", new Vector2(0, 700), new Vector2(960, 170), 140, Color.FromHex("#FFE36E"));
         Label(frame, "Subtitle", "Drag singers onto the stage. Every bar, one song.", new Vector2(0, 590),
@@ -41,7 +41,7 @@ public static class StartScene
 
         // A row of singers on a little floor; the middle one keeps dancing.
         Picture(Place("Floor", frame, new Vector2(0, -20), new Vector2(900, 90)),
-            UiSkin.Floor(900, 90, Color.FromHex("#7A4B2A"), Color.FromHex("#3B2212"), Color.FromHex("#FFD9A0")));
+            ShapeSprites.Floor(900, 90, Color.FromHex("#7A4B2A"), Color.FromHex("#3B2212"), Color.FromHex("#FFD9A0")));
         int[] cast = { 3, 8, 13, 18 };
         for (var k = 0; k < cast.Length; k++)
         {
@@ -56,10 +56,10 @@ public static class StartScene
             flip.frameRate = StageScene.StripFrameRate;
         }
 
-        var playShadow = UiSkin.Rounded(560, 190, 95);
+        var playShadow = ShapeSprites.Rounded(560, 190, 95);
         Shadow(frame, "PlayShadow", playShadow, new Vector2(0, -420), new Vector2(560, 190), 0.5f);
         var play = Place("PlayButton", frame, new Vector2(0, -420), new Vector2(560, 190));
-        Picture(play, UiSkin.Badge(560, 190, 95), Color.FromHex("#FF4F8B"), raycast: true);
+        Picture(play, ShapeSprites.Badge(560, 190, 95), Color.FromHex("#FF4F8B"), raycast: true);
         Label(play, "Caption", "PLAY", Vector2.Zero, new Vector2(480, 150), 96);
         play.AddComponent<Button>().OnClick.AddSceneListener(OnPlay);
 
@@ -90,14 +90,14 @@ public static class StartScene
 
         var overlay = Stretch("Overlay", root);
         var group = overlay.AddComponent<CanvasGroup>();
-        Picture(overlay, UiSkin.Gradient(8, 256, Color.FromHex("#1B1036"), Color.FromHex("#07060F")), raycast: true);
+        Picture(overlay, ShapeSprites.Gradient(8, 256, Color.FromHex("#1B1036"), Color.FromHex("#07060F")), raycast: true);
         var frame = Place("Frame", overlay, Vector2.Zero, new Vector2(1080, 1920));
         if (art.Icons.TryGetValue(16, out var icon))
             Picture(Place("CharacterIcon", frame, new Vector2(0, 160), new Vector2(260, 260)), icon);
         Label(frame, "LoadingText", "Loading…", new Vector2(0, -60), new Vector2(800, 80), 56);
-        Picture(Place("BarBack", frame, new Vector2(0, -180), new Vector2(620, 44)), UiSkin.Rounded(620, 44, 22), new Color(1, 1, 1, 0.15f));
+        Picture(Place("BarBack", frame, new Vector2(0, -180), new Vector2(620, 44)), ShapeSprites.Rounded(620, 44, 22), new Color(1, 1, 1, 0.15f));
         var fill = Place("BarFill", frame, new Vector2(-300, -180), new Vector2(0, 28), pivot: new Vector2(0, 0.5f));
-        Picture(fill, UiSkin.Rounded(600, 28, 14), Color.FromHex("#FFE36E"));
+        Picture(fill, ShapeSprites.Rounded(600, 28, 14), Color.FromHex("#FFE36E"));
 
         loading.loadingCanvasGroup = group;
         loading.progressFill = fill.Rect;

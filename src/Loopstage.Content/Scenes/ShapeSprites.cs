@@ -6,7 +6,7 @@ namespace Loopstage.Content.Scenes;
 /// The interface skin's shapes (rounded panels, discs, glows, the stage floor), painted once per size
 /// and shared by every scene. White shapes are tinted by the image colour.
 /// </summary>
-public static class UiSkin
+public static class ShapeSprites
 {
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly object Gate = new();
