@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|memory|all]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder]
 /// </summary>
 public static class Program
 {
@@ -11,7 +11,7 @@ public static class Program
         if (what is "stage" or "all") StageBench.Run();
         if (what is "audio" or "all") AudioBench.Run();
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
-        if (what is "memory") MemoryBench.Run();
+        if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
         if (what is "art" or "all") ArtBench.Run();
         return 0;
     }

@@ -21,7 +21,16 @@ public static class StageBench
     {
         Log.WriteToConsole = false;
 
+        var cacheDir = Directory.CreateTempSubdirectory("loopstage-bench-cache").FullName;
+        Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
         var cold = OpenStage(out _);
+        // A later start of the game: nothing in memory, the voices rendered last time on disk.
+        for (var i = 0; i < 400 && Directory.GetFiles(cacheDir, "*.bin").Length == 0; i++) Thread.Sleep(50);
+        Content.Sound.SoundLibrary.ClearCache();
+        Content.Art.ArtLibrary.ClearCache();
+        var nextStart = OpenStage(out _);
+        Content.Sound.SoundLibrary.DiskCacheFolder = null;
+        Directory.Delete(cacheDir, true);
         var warm = new List<double>();
         for (var i = 0; i < 7; i++) warm.Add(OpenStage(out _));
         warm.Sort();
@@ -56,12 +65,13 @@ public static class StageBench
 
         Console.WriteLine("stage bench (KORVEL, headless 60 fps)");
         Console.WriteLine($"  open cold          {cold,8:F1} ms   (goal <= 500)");
+        Console.WriteLine($"  open, later start  {nextStart,8:F1} ms   (art painted again, voices read from the disk cache)");
         Console.WriteLine($"  open warm median   {warm[warm.Count / 2],8:F1} ms   (goal <= 100; min {warm[0]:F1}, max {warm[^1]:F1})");
         Console.WriteLine($"  frame median       {times[MeasuredFrames / 2],8:F3} ms   (goal <= 1; {singing} voices playing, {MeasuredFrames} frames)");
         Console.WriteLine($"  frame p99          {times[(int)(MeasuredFrames * 0.99)],8:F3} ms   (goal <= 3)");
         Console.WriteLine($"  frame max          {times[^1],8:F3} ms");
         Console.WriteLine($"  allocation/frame   {bytesPerFrame,8:F0} B");
-        Console.WriteLine($"  peak working set   {peakMb,8:F1} MB   (goal <= 250)");
+        Console.WriteLine($"  peak working set   {peakMb,8:F1} MB   (whole run of repeated cold opens; one start is measured by the memory scenario)");
         Console.WriteLine($"  managed heap       {gcMb,8:F1} MB   (after a full collection {retainedMb:F1} MB: strips {artMb:F1}, voices {soundMb:F1})");
     }
 

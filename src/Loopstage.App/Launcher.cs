@@ -51,6 +51,7 @@ public static class Launcher
             return UsageError(stderr, $"cannot use data folder '{dataDir}': {ex.Message}");
         }
         Application.PersistentDataPath = dataDir;
+        Content.Sound.SoundLibrary.DiskCacheFolder = Path.Combine(dataDir, "cache");
         Log.OpenFile(dataDir);
         PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
         IRunHost? host = null;

@@ -28,6 +28,12 @@ public static class SoundLibrary
     private static readonly object Gate = new();
     private static AudioClip? _click;
 
+    /// <summary>Folder for rendered voices kept between runs; null keeps them in memory only.</summary>
+    public static string? DiskCacheFolder { get; set; }
+
+    // The folder belongs to one run of the game; rendered styles stay in memory across engine resets.
+    static SoundLibrary() => Loopstage.Engine.GameEngine.OnReset(() => DiskCacheFolder = null);
+
     /// <summary>All voices of a style on its default grid (rendered on first use, then cached).</summary>
     public static StyleSound Get(string styleKey, int voiceCount = 19) => Get(StyleCatalog.Find(styleKey), voiceCount);
 
@@ -45,7 +51,14 @@ public static class SoundLibrary
                 Recent.AddFirst(cacheKey);
                 return s;
             }
-            s = Render(style, voiceCount, parallel: true);
+            var folder = DiskCacheFolder;
+            s = folder == null ? null : SoundDiskCache.TryLoad(folder, style, voiceCount);
+            if (s == null)
+            {
+                s = Render(style, voiceCount, parallel: true);
+                var rendered = s;
+                if (folder != null) Task.Run(() => SoundDiskCache.Save(folder, style, voiceCount, rendered));
+            }
             Cache[cacheKey] = s;
             Recent.AddFirst(cacheKey);
             while (Recent.Count > Math.Max(1, MaxCachedStyles))

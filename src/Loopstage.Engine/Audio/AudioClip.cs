@@ -35,6 +35,16 @@ public sealed class AudioClip
         StartsSilent = interleavedStereo.Length == 0 || (MathF.Abs(interleavedStereo[0]) < StartLevel && MathF.Abs(interleavedStereo[1]) < StartLevel);
     }
 
+    /// <summary>A clip from samples already scaled to the clip's peak (a cache read back).</summary>
+    public AudioClip(string name, short[] pcm, float pcmScale, bool startsSilent)
+    {
+        if (pcm.Length % 2 != 0) throw new ArgumentException("Stereo data must hold an even number of samples.");
+        Name = name;
+        Pcm = pcm;
+        PcmScale = pcmScale > 0 && float.IsFinite(pcmScale) ? pcmScale : 1f / short.MaxValue;
+        StartsSilent = startsSilent;
+    }
+
     public string Name { get; }
     /// <summary>The samples the mixer plays; a sample's value is <c>Pcm[i] * PcmScale</c>.</summary>
     public short[] Pcm { get; }

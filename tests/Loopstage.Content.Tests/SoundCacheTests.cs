@@ -1,0 +1,69 @@
+using Loopstage.Content.Sound;
+using Loopstage.Engine;
+using Loopstage.Engine.Logging;
+
+namespace Loopstage.Content.Tests;
+
+/// <summary>Voices rendered once are read back from disk on a later start, and a damaged file is never trusted.</summary>
+public class SoundCacheTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("voices").FullName;
+
+    public SoundCacheTests()
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        SoundLibrary.DiskCacheFolder = null;
+        SoundLibrary.ClearCache();
+        Directory.Delete(_dir, true);
+    }
+
+    private string WaitForFile()
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            var f = Directory.GetFiles(_dir, "voices-DOVRIN-*.bin");
+            if (f.Length == 1) return f[0];
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the voice cache was never written");
+    }
+
+    [Fact]
+    public void ALaterStartReadsTheSameVoicesBackAndRendersAgainWhenTheFileIsDamaged()
+    {
+        SoundLibrary.DiskCacheFolder = _dir;
+        SoundLibrary.ClearCache();
+        var rendered = SoundLibrary.Get("DOVRIN");
+        var file = WaitForFile();
+
+        SoundLibrary.ClearCache();
+        var loaded = SoundLibrary.Get("DOVRIN");
+        Assert.NotSame(rendered, loaded);
+        Assert.Equal(rendered.BarSeconds, loaded.BarSeconds);
+        foreach (var (name, clip) in rendered.Voices)
+        {
+            var back = loaded.Voices[name];
+            Assert.Equal(clip.PcmScale, back.PcmScale);
+            Assert.Equal(clip.StartsSilent, back.StartsSilent);
+            Assert.True(clip.Pcm.AsSpan().SequenceEqual(back.Pcm), $"voice {name} differs after the round trip");
+        }
+
+        // A cut-off file (a crash mid-copy, a full disk) is deleted with a warning and the style renders again.
+        var warnings = new List<string>();
+        Log.Listener += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, bytes.AsSpan(0, bytes.Length / 2).ToArray());
+        SoundLibrary.ClearCache();
+        var again = SoundLibrary.Get("DOVRIN");
+        Assert.Single(warnings, w => w.Contains("unusable", StringComparison.Ordinal));
+        Assert.True(rendered.Voices["5"].Pcm.AsSpan().SequenceEqual(again.Voices["5"].Pcm));
+        // The fresh render is written back whole.
+        for (var i = 0; i < 600 && !(File.Exists(file) && new FileInfo(file).Length == bytes.Length); i++) Thread.Sleep(50);
+        Assert.Equal(bytes.Length, new FileInfo(file).Length);
+    }
+}
