@@ -21,16 +21,7 @@ public static class StageBench
     {
         Log.WriteToConsole = false;
 
-        var cacheDir = Directory.CreateTempSubdirectory("loopstage-bench-cache").FullName;
-        Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
         var cold = OpenStage(out _);
-        // A later start of the game: nothing in memory, the voices rendered last time on disk.
-        for (var i = 0; i < 400 && Directory.GetFiles(cacheDir, "*.bin").Length == 0; i++) Thread.Sleep(50);
-        Content.Sound.SoundLibrary.ClearCache();
-        Content.Art.ArtLibrary.ClearCache();
-        var nextStart = OpenStage(out _);
-        Content.Sound.SoundLibrary.DiskCacheFolder = null;
-        Directory.Delete(cacheDir, true);
         var warm = new List<double>();
         for (var i = 0; i < 7; i++) warm.Add(OpenStage(out _));
         warm.Sort();
@@ -64,8 +55,7 @@ public static class StageBench
         var soundMb = Content.Sound.SoundLibrary.Get("KORVEL").Voices.Values.Sum(c => c.Pcm.Length * 2.0) / 1048576.0;
 
         Console.WriteLine("stage bench (KORVEL, headless 60 fps)");
-        Console.WriteLine($"  open cold          {cold,8:F1} ms   (goal <= 500)");
-        Console.WriteLine($"  open, later start  {nextStart,8:F1} ms   (art painted again, voices read from the disk cache)");
+        Console.WriteLine($"  open cold          {cold,8:F1} ms   (goal <= 500; nothing painted or rendered yet; a later start with the disk cache: memory scenario)");
         Console.WriteLine($"  open warm median   {warm[warm.Count / 2],8:F1} ms   (goal <= 100; min {warm[0]:F1}, max {warm[^1]:F1})");
         Console.WriteLine($"  frame median       {times[MeasuredFrames / 2],8:F3} ms   (goal <= 1; {singing} voices playing, {MeasuredFrames} frames)");
         Console.WriteLine($"  frame p99          {times[(int)(MeasuredFrames * 0.99)],8:F3} ms   (goal <= 3)");

@@ -52,6 +52,7 @@ public static class Launcher
         }
         Application.PersistentDataPath = dataDir;
         Content.Sound.SoundLibrary.DiskCacheFolder = Path.Combine(dataDir, "cache");
+        Content.Art.ArtLibrary.DiskCacheFolder = Path.Combine(dataDir, "cache");
         Log.OpenFile(dataDir);
         PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
         IRunHost? host = null;

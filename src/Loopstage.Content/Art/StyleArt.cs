@@ -50,9 +50,26 @@ public static class ArtLibrary
         lock (Gate)
         {
             if (!Cache.TryGetValue(styleKey, out entry!))
-                Cache[styleKey] = entry = new Lazy<StyleArt>(() => StylePainter.PaintStyle(styleKey), LazyThreadSafetyMode.ExecutionAndPublication);
+                Cache[styleKey] = entry = new Lazy<StyleArt>(() => LoadOrPaint(styleKey), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         return entry.Value;
+    }
+
+    /// <summary>Folder for painted styles kept between runs; null keeps them in memory only.</summary>
+    public static string? DiskCacheFolder { get; set; }
+
+    // The folder belongs to one run of the game; painted styles stay in memory across engine resets.
+    static ArtLibrary() => Loopstage.Engine.GameEngine.OnReset(() => DiskCacheFolder = null);
+
+    private static StyleArt LoadOrPaint(string styleKey)
+    {
+        var folder = DiskCacheFolder;
+        var art = folder == null ? null : ArtDiskCache.TryLoad(folder, styleKey);
+        if (art != null) return art;
+        art = StylePainter.PaintStyle(styleKey);
+        var painted = art;
+        if (folder != null) Task.Run(() => ArtDiskCache.Save(folder, painted));
+        return art;
     }
 
     public static void ClearCache() { lock (Gate) Cache.Clear(); }

@@ -1,0 +1,74 @@
+using Loopstage.Content.Art;
+using Loopstage.Engine;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Logging;
+
+namespace Loopstage.Content.Tests;
+
+/// <summary>Painted styles read back from disk pixel for pixel, and a damaged file is painted again.</summary>
+public class ArtCacheTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("art").FullName;
+
+    public ArtCacheTests()
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        ArtLibrary.DiskCacheFolder = null;
+        ArtLibrary.Release("GRELLO");
+        Directory.Delete(_dir, true);
+    }
+
+    private static IEnumerable<Sprite> All(StyleArt a) =>
+        new[] { a.Background, a.DarkBackground, a.EmptySlot }
+            .Concat(a.DefaultStrips.OrderBy(kv => kv.Key).SelectMany(kv => kv.Value))
+            .Concat(a.BlackStrips.OrderBy(kv => kv.Key).SelectMany(kv => kv.Value))
+            .Concat(a.Icons.OrderBy(kv => kv.Key).Select(kv => kv.Value))
+            .Concat(a.RestartFrames).Concat(a.RestartDarkFrames).Concat(a.HomeFrames).Concat(a.HomeDarkFrames);
+
+    private string WaitForFile(long length = -1)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            var f = Directory.GetFiles(_dir, "art-GRELLO-*.bin");
+            if (f.Length == 1 && (length < 0 || new FileInfo(f[0]).Length == length)) return f[0];
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the art cache was never written");
+    }
+
+    [Fact]
+    public void ALaterStartReadsTheSamePicturesBackAndPaintsAgainWhenTheFileIsDamaged()
+    {
+        ArtLibrary.DiskCacheFolder = _dir;
+        ArtLibrary.Release("GRELLO");
+        var painted = ArtLibrary.Get("GRELLO");
+        var file = WaitForFile();
+
+        ArtLibrary.Release("GRELLO");
+        var loaded = ArtLibrary.Get("GRELLO");
+        Assert.NotSame(painted, loaded);
+        var a = All(painted).ToList();
+        var b = All(loaded).ToList();
+        Assert.Equal(a.Count, b.Count);
+        for (var i = 0; i < a.Count; i++)
+        {
+            Assert.Equal((a[i].Name, a[i].X, a[i].Y, a[i].Width, a[i].Height, a[i].PixelsPerUnit), (b[i].Name, b[i].X, b[i].Y, b[i].Width, b[i].Height, b[i].PixelsPerUnit));
+            Assert.True(a[i].Texture.Pixels.AsSpan().SequenceEqual(b[i].Texture.Pixels), $"{a[i].Name} differs after the round trip");
+        }
+
+        var warnings = new List<string>();
+        Log.Listener += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        var length = new FileInfo(file).Length;
+        using (var fs = new FileStream(file, FileMode.Open)) fs.SetLength(length - 1000);
+        ArtLibrary.Release("GRELLO");
+        var again = ArtLibrary.Get("GRELLO");
+        Assert.Single(warnings, w => w.Contains("unusable", StringComparison.Ordinal));
+        Assert.True(painted.Icons[3].Texture.Pixels.AsSpan().SequenceEqual(again.Icons[3].Texture.Pixels));
+        WaitForFile(length);
+    }
+}
