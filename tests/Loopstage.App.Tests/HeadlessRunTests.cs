@@ -65,7 +65,7 @@ public class HeadlessRunTests
         var errors = new List<string>();
         Log.Listener += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
         var script = run.Script("""
-            wait-for ConsentAccept 60
+            wait-for ConsentAccept 600
             tap ConsentAccept
             wait 1
             tap PlayButton

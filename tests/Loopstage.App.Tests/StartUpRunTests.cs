@@ -20,10 +20,10 @@ public class StartUpRunTests
     {
         using var run = new AppRun();
         var script = run.Script("""
-            wait-for ConsentAccept 60
+            wait-for ConsentAccept 600
             expect-active ConsentReject
             tap ConsentAccept
-            wait 1
+            wait-for AdBanner 600
             tap PlayButton
             wait-for RestartButton 60
             wait 2
@@ -56,8 +56,10 @@ public class StartUpRunTests
         Assert.Contains(events, e => e.Contains("\"refresh_button_click\"", StringComparison.Ordinal));
         // The choice is kept: a second start asks nothing.
         using var again = new AppRun(run.DataDir);
+        // The banner comes up once consent, the configuration and the ads have started; headless frames run
+        // faster than the services' worker threads, so the wait is long in game time.
         var quiet = again.Script("""
-            wait 3
+            wait-for AdBanner 600
             expect-active PlayButton
             """);
         Assert.Equal(0, again.RunWith(null, "--headless", "--fixed-fps", "30", "--script", quiet));
@@ -80,20 +82,20 @@ public class StartUpRunTests
     {
         using var run = new AppRun();
         var script = run.Script("""
-            wait-for ConsentAccept 60
+            wait-for ConsentAccept 600
             tap ConsentAccept
-            wait-for RetryButton 30
+            wait-for RetryButton 600
             tap RetryButton
-            wait-for RetryButton 30
+            wait-for RetryButton 600
             tap RetryButton
-            wait-for RetryButton 30
+            wait-for RetryButton 600
             tap RetryButton
-            wait-for RetryButton 30
+            wait-for RetryButton 600
             tap RetryButton
-            wait 3
+            wait-for AdBanner 600
             expect-inactive RetryButton
             """);
-        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--remote-config", Unreachable(), "--script", script), run.Err));
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--remote-config", Unreachable(), "--script", script), run.Err));
 
         var log = LogLines(run);
         Assert.Equal(5, log.Count(l => l.EndsWith("Remote Config Fetch Failed!", StringComparison.Ordinal) && l.Contains("ERROR", StringComparison.Ordinal)));
@@ -108,9 +110,9 @@ public class StartUpRunTests
     {
         using var run = new AppRun();
         var script = run.Script("""
-            wait-for ConsentAccept 60
+            wait-for ConsentAccept 600
             tap ConsentAccept
-            wait-for CancelButton 30
+            wait-for CancelButton 600
             tap CancelButton
             wait 5
             expect-active "never reached: Cancel quits"
