@@ -130,7 +130,7 @@ public static class StartSceneServices
         var card = new SceneObject("Card", popup);
         card.Rect.SizeDelta = size;
         var img = card.AddComponent<Image>();
-        img.Sprite = new Sprite(RoundedRect((int)size.X, (int)size.Y, 56, Color.White), "card");
+        img.Sprite = ShapeSprites.Rounded((int)size.X, (int)size.Y, 56);
         img.Color = CardColor;
         // The whole popup pops in together: shadow and card scale about the popup's centre.
         return (card, group);
@@ -164,7 +164,7 @@ public static class StartSceneServices
         o.Rect.SizeDelta = new Vector2(340, 130);
         o.Rect.AnchoredPosition = pos;
         var img = o.AddComponent<Image>();
-        img.Sprite = new Sprite(RoundedRect(340, 130, 65, Color.White), "pill");
+        img.Sprite = ShapeSprites.Rounded(340, 130, 65);
         img.Color = fill;
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
@@ -174,23 +174,6 @@ public static class StartSceneServices
 
     // Painted once per process; textures are never changed after painting.
     private static readonly Dictionary<(int, int, int), Texture2D> Cache = new();
-
-    /// <summary>An anti-aliased rounded rectangle in white (tinted by the image colour).</summary>
-    internal static Texture2D RoundedRect(int w, int h, int radius, Color fill)
-    {
-        if (Cache.TryGetValue((w, h, radius), out var cached)) return cached;
-        var tex = new Texture2D(w, h, "rounded");
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var d = RoundedDistance(x + 0.5f, y + 0.5f, w, h, radius);
-            var a = Math.Clamp(0.5f - d, 0f, 1f);
-            if (a > 0) tex.SetPixel(x, y, fill with { A = fill.A * a });
-        }
-        tex.Apply();
-        Cache[(w, h, radius)] = tex;
-        return tex;
-    }
 
     /// <summary>A soft shadow: a rounded shape whose alpha falls off over <paramref name="blur"/> pixels.</summary>
     private static Texture2D Shadow(int w, int h, int radius, int blur)
