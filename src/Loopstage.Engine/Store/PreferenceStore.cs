@@ -70,6 +70,12 @@ public static class PreferenceStore
         lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.F : defaultValue;
     }
 
+    /// <summary>A number at full precision; reads values stored as floats too.</summary>
+    public static double GetDouble(string key, double defaultValue = 0)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.F : defaultValue;
+    }
+
     public static string GetString(string key, string defaultValue = "")
     {
         lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == Kind.Text ? v.S! : defaultValue;
@@ -77,6 +83,11 @@ public static class PreferenceStore
 
     public static void SetInt(string key, int value) { lock (Gate) Values[key] = new Value(Kind.Int, value, 0, null); }
     public static void SetFloat(string key, float value) { lock (Gate) Values[key] = new Value(Kind.Float, 0, value, null); }
+    public static void SetDouble(string key, double value)
+    {
+        if (!double.IsFinite(value)) { Log.Warning($"Preference '{key}' not stored: {value} is not a finite number."); return; }
+        lock (Gate) Values[key] = new Value(Kind.Float, 0, value, null);
+    }
     public static void SetString(string key, string value) { lock (Gate) Values[key] = new Value(Kind.Text, 0, 0, value ?? ""); }
     public static bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
     public static void DeleteKey(string key) { lock (Gate) Values.Remove(key); }
