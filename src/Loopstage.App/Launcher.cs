@@ -202,11 +202,28 @@ internal sealed class WindowRun : IRunHost
 
     public WindowRun(LaunchOptions options)
     {
-        _host = new RaylibHost(new RaylibHostOptions { FixedFps = options.FixedFps, RecordAudioPath = options.RecordAudioPath });
+        var saved = WindowPrefs.Load();
+        var size = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
+        _host = new RaylibHost(new RaylibHostOptions
+        {
+            FixedFps = options.FixedFps,
+            RecordAudioPath = options.RecordAudioPath,
+            Width = size.Item1,
+            Height = size.Item2,
+            // A size asked for on the command line opens centred; otherwise the window comes back where it was.
+            X = options.Window == null ? saved?.X : null,
+            Y = options.Window == null ? saved?.Y : null,
+            Fullscreen = options.Fullscreen || (options.Window == null && saved?.Fullscreen == true),
+        });
     }
 
     public bool CloseRequested => _host.CloseRequested;
     public void Frame() => _host.Frame();
     public Action<string, Action<string?>>? ScreenshotTaker => _host.RequestScreenshot;
-    public void Dispose() => _host.Dispose();
+
+    public void Dispose()
+    {
+        WindowPrefs.Save(_host.Placement);
+        _host.Dispose();
+    }
 }

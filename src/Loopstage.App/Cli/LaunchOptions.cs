@@ -18,6 +18,9 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.Normal;
     public string? RemoteConfig { get; init; }
+    /// <summary>Window size from the command line; otherwise the size the window had last time.</summary>
+    public (int Width, int Height)? Window { get; init; }
+    public bool Fullscreen { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -37,6 +40,8 @@ public static class CommandLine
           --ads normal|instant|none
                                    how the desktop ad stand-ins behave (default normal)
           --remote-config FILE|URL remote configuration document to read instead of the shipped one
+          --window WxH             window size in pixels, e.g. 720x1280 (default: as last time, else 540x960)
+          --fullscreen             fill the screen (F11 switches at any time)
           --help                   show this help
         """;
 
@@ -81,6 +86,8 @@ public static class CommandLine
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--ads": o = o with { Ads = Ads(Value()) }; break;
                 case "--remote-config": o = o with { RemoteConfig = Value() }; break;
+                case "--window": o = o with { Window = WindowSize(Value()) }; break;
+                case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
@@ -93,6 +100,17 @@ public static class CommandLine
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
             throw new CommandLineException($"{name} expects a whole number from {min} to {max}, got '{text}'");
         return v;
+    }
+
+    private static (int, int) WindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 180 and <= 16384 && h is >= 320 and <= 16384)
+            return (w, h);
+        throw new CommandLineException($"--window expects WIDTHxHEIGHT in pixels (at least 180x320), got '{text}'");
     }
 
     private static double Seconds(string name, string text)
