@@ -19,6 +19,11 @@ public sealed class AppKeys : Component
     protected override void Update()
     {
         if (Input.GetKeyDown("M")) ToggleMute();
+        if (Input.GetKeyDown("F11"))
+        {
+            if (Application.FullscreenToggler is { } toggle) toggle();
+            else Log.Info("Fullscreen needs a window.");
+        }
         if (!Input.GetKeyDown("Escape")) return;
         var scene = GameEngine.Scenes.ActiveScene;
         if (scene == null || scene.BuildIndex == 0)

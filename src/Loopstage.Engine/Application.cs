@@ -19,6 +19,8 @@ public static class Application
     public static Action<string>? UrlOpener { get; set; }
     /// <summary>Set by a host that has a clipboard.</summary>
     public static Action<string>? ClipboardWriter { get; set; }
+    /// <summary>Switches the window between fullscreen and windowed; null without a window.</summary>
+    public static Action? FullscreenToggler { get; set; }
     /// <summary>Global audio pause, as full-screen ads use it.</summary>
     public static bool AudioPaused { get; set; }
 

@@ -60,6 +60,7 @@ public sealed class RaylibHost : IDisposable
         _lastMouse = RL.GetMousePosition();
         Application.UrlOpener = OpenInBrowser;
         Application.ClipboardWriter = RL.SetClipboardText;
+        Application.FullscreenToggler = ToggleFullscreen;
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
@@ -162,7 +163,6 @@ public sealed class RaylibHost : IDisposable
 
         for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
         {
-            if (key == KeyboardKey.F11) { ToggleFullscreen(); continue; }
             if (KeyNames.Name(key) is { } name) Input.PostKey(name);
         }
     }
@@ -215,6 +215,7 @@ public sealed class RaylibHost : IDisposable
         _renderer.Dispose();
         Application.UrlOpener = null;
         Application.ClipboardWriter = null;
+        Application.FullscreenToggler = null;
         RL.CloseWindow();
     }
 }
