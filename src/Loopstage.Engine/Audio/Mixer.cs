@@ -5,7 +5,7 @@ namespace Loopstage.Engine.Audio;
 /// <summary>The mixer's buses; each can be muted on its own (music and sound effects settings).</summary>
 public enum AudioBus : byte { Music, Sfx }
 
-internal enum MixerCommandKind : byte { Play, Stop, Params, OneShot, EndBatch }
+internal enum MixerCommandKind : byte { Play, Stop, Params, OneShot, Cancel, EndBatch }
 
 internal struct MixerCommand
 {
@@ -27,6 +27,7 @@ internal struct MixerCommand
     public static MixerCommand Play(AudioSource s, AudioClip c, int frame, long at = Now) =>
         new() { Kind = MixerCommandKind.Play, Voice = s.VoiceId, Clip = c, Frame = frame, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop, Bus = s.Bus, At = at };
     public static MixerCommand Stop(AudioSource s, long at = Now) => new() { Kind = MixerCommandKind.Stop, Voice = s.VoiceId, At = at };
+    public static MixerCommand Cancel(AudioSource s) => new() { Kind = MixerCommandKind.Cancel, Voice = s.VoiceId, At = Now };
     public static MixerCommand Params(AudioSource s) => new() { Kind = MixerCommandKind.Params, Voice = s.VoiceId, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop, Bus = s.Bus, At = Now };
     public static MixerCommand OneShot(AudioSource s, AudioClip c, float scale) =>
         new() { Kind = MixerCommandKind.OneShot, Voice = s.VoiceId, Clip = c, Gain = s.EffectiveGain, Scale = scale, Pan = s.Pan, Bus = s.Bus, At = Now };
@@ -298,7 +299,8 @@ public sealed class Mixer
             else
             {
                 // An untimed start or stop overrides whatever was scheduled for the voice.
-                if (c.At == MixerCommand.Now && c.Kind is MixerCommandKind.Play or MixerCommandKind.Stop) Unschedule(c.Voice, long.MinValue);
+                if (c.At == MixerCommand.Now && c.Kind is MixerCommandKind.Play or MixerCommandKind.Stop or MixerCommandKind.Cancel) Unschedule(c.Voice);
+                if (c.At != MixerCommand.Now) Unschedule(c.Voice); // a late timed start replaces a waiting one too
                 Apply(c);
             }
             c.Clip = null;
@@ -308,8 +310,8 @@ public sealed class Mixer
 
     private void Schedule(in MixerCommand c)
     {
-        // One command per voice and sample: a later post for the same start replaces the earlier one.
-        Unschedule(c.Voice, c.At);
+        // One waiting start per voice: a later timed start or stop replaces the earlier one.
+        Unschedule(c.Voice);
         if (_scheduledCount >= MaxScheduled)
         {
             if (!_scheduleWarned) { _scheduleWarned = true; ReportFault(new InvalidOperationException("Mixer: too many scheduled commands.")); }
@@ -318,14 +320,13 @@ public sealed class Mixer
         _scheduled[_scheduledCount++] = c;
     }
 
-    // Drops scheduled commands of a voice: all of them (at = MinValue) or those on one sample.
-    private void Unschedule(int voice, long at)
+    private void Unschedule(int voice)
     {
         var w = 0;
         for (var i = 0; i < _scheduledCount; i++)
         {
             ref var s = ref _scheduled[i];
-            if (s.Voice == voice && (at == long.MinValue || s.At == at)) continue;
+            if (s.Voice == voice) continue;
             _scheduled[w++] = s;
         }
         for (var i = w; i < _scheduledCount; i++) _scheduled[i] = default;
