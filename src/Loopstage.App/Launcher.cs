@@ -191,6 +191,7 @@ internal sealed class HeadlessRun : IRunHost
 
     public void Dispose()
     {
+        _host.EndAudio();
         _host.Dispose();
         _wav?.Dispose();
     }

@@ -133,8 +133,9 @@ public class SampleClockTests
         a.PlayAt(1000);
         r.Host.Frames(5);
         a.PlayAt(11_000);
+        r.Host.Step(0.3);
         a.PlayAt(21_000);
-        r.Host.Step(0.8);
+        r.Host.Step(0.5);
         for (var i = 1000 + Mixer.FadeFrames; i < 31_000; i++) Assert.Equal(0.5f, r.Left(i), 4);
         Assert.Equal(0f, r.Left(31_000), 4);
     }

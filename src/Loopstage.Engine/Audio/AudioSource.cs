@@ -118,7 +118,7 @@ public sealed class AudioSource : Component
     /// <summary>
     /// Starts <see cref="Clip"/> on exactly the given playback sample, <paramref name="clipOffset"/> frames into
     /// it. Post it ahead of time; a start that arrives late begins that much further into the clip, in step.
-    /// A later timed start for the same sample replaces this one.
+    /// A voice has at most one waiting timed start: a later one replaces it.
     /// </summary>
     public void PlayAt(long startSample, int clipOffset = 0) => PlayAt(Clip, startSample, clipOffset);
 
@@ -134,6 +134,16 @@ public sealed class AudioSource : Component
         _nextClip = clip;
         Mixer.Current.Post(clip == null ? MixerCommand.Stop(this, startSample) : MixerCommand.Play(this, clip, clipOffset, startSample));
         Promote();
+    }
+
+    /// <summary>Withdraws a waiting timed start; what plays now goes on.</summary>
+    public void CancelScheduled()
+    {
+        Promote();
+        if (!_hasNext) return;
+        _hasNext = false;
+        _nextClip = null;
+        Mixer.Current.Post(MixerCommand.Cancel(this));
     }
 
     public void Stop()

@@ -5,7 +5,7 @@ namespace Loopstage.Engine.Audio;
 /// <summary>The mixer's buses; each can be muted on its own (music and sound effects settings).</summary>
 public enum AudioBus : byte { Music, Sfx }
 
-internal enum MixerCommandKind : byte { Play, Stop, Params, OneShot, EndBatch }
+internal enum MixerCommandKind : byte { Play, Stop, Params, OneShot, Cancel, EndBatch }
 
 internal struct MixerCommand
 {
@@ -27,6 +27,7 @@ internal struct MixerCommand
     public static MixerCommand Play(AudioSource s, AudioClip c, int frame, long at = Now) =>
         new() { Kind = MixerCommandKind.Play, Voice = s.VoiceId, Clip = c, Frame = frame, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop, Bus = s.Bus, At = at };
     public static MixerCommand Stop(AudioSource s, long at = Now) => new() { Kind = MixerCommandKind.Stop, Voice = s.VoiceId, At = at };
+    public static MixerCommand Cancel(AudioSource s) => new() { Kind = MixerCommandKind.Cancel, Voice = s.VoiceId, At = Now };
     public static MixerCommand Params(AudioSource s) => new() { Kind = MixerCommandKind.Params, Voice = s.VoiceId, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop, Bus = s.Bus, At = Now };
     public static MixerCommand OneShot(AudioSource s, AudioClip c, float scale) =>
         new() { Kind = MixerCommandKind.OneShot, Voice = s.VoiceId, Clip = c, Gain = s.EffectiveGain, Scale = scale, Pan = s.Pan, Bus = s.Bus, At = Now };
@@ -52,10 +53,10 @@ public sealed class Mixer
     public const int FadeFrames = 144;
     /// <summary>No output sample passes this level (−1 dBFS); the limiter aims a little lower for inter-sample peaks.</summary>
     public const float Ceiling = 0.891f;
-    /// <summary>The limiter's target for sample and estimated inter-sample peaks (about −1.4 dBFS).</summary>
-    public const float LimitLevel = 0.85f;
-    /// <summary>How far the limiter looks ahead (1.5 ms); the output lags the voices by this much.</summary>
-    public const int LookAheadFrames = 73;
+    /// <summary>The limiter's target for sample and inter-sample peaks (about −1.5 dBFS, a margin under −1 dBTP).</summary>
+    public const float LimitLevel = 0.84f;
+    /// <summary>How far the limiter looks ahead (1.4 ms); the output lags the voices by this much.</summary>
+    public const int LookAheadFrames = 69;
     /// <summary>Bus mutes ramp over this many frames (5 ms).</summary>
     public const int BusRampFrames = 240;
     /// <summary>Quitting fades the output out over this many frames (10 ms).</summary>
@@ -111,10 +112,12 @@ public sealed class Mixer
     private long _guardClamps;
 
     // Limiter state: delay line, release follower, sliding minimum (monotonic queue) and box average of the gain.
-    // Box window W, hold window W + 2, delay W + 1: a peak found at input sample p (covering p − 2 .. p
-    // through the midpoint estimate) has its gain fully applied while x[p − 2] .. x[p] leave the delay line.
-    private const int BoxLength = LookAheadFrames - 1;
-    private const int HoldLength = BoxLength + 2;
+    // True-peak detection looks at 4× oversampled points between x[t − 6] and x[t − 5] (12-tap windowed
+    // sinc per phase). Box window W, hold window W + 1, delay W + 5: the gain a peak around sample c needs is
+    // fully applied while x[c] and x[c + 1] leave the delay line.
+    private const int Taps = 12;
+    private const int BoxLength = 64;
+    private const int HoldLength = BoxLength + 1;
     private readonly float[] _delay = new float[LookAheadFrames * 2];
     private int _delayPos;
     private float _follow = 1f;
@@ -125,7 +128,31 @@ public sealed class Mixer
     private double _boxSum = BoxLength;
     private int _boxPos;
     private long _limiterClock;
-    private float _prevL, _prevR, _prev2L, _prev2R, _prev3L, _prev3R;
+    private readonly float[] _histL = new float[Taps], _histR = new float[Taps];
+    private int _histPos;
+    private static readonly float[] Phase = BuildPhases();
+
+    // Coefficients for the points a quarter, a half and three quarters of the way from tap 5 to tap 6.
+    private static float[] BuildPhases()
+    {
+        var h = new float[3 * Taps];
+        for (var p = 0; p < 3; p++)
+        {
+            var f = (p + 1) / 4.0;
+            double sum = 0;
+            for (var k = 0; k < Taps; k++)
+            {
+                var d = k - 5 - f;
+                var w = 0.5 + 0.5 * Math.Cos(Math.PI * d / (Taps / 2.0 + 0.5));
+                var v = Math.Abs(d) < 1e-9 ? 1 : Math.Sin(Math.PI * d) / (Math.PI * d);
+                h[p * Taps + k] = (float)(v * w);
+                sum += v * w;
+            }
+            for (var k = 0; k < Taps; k++) h[p * Taps + k] /= (float)sum;
+        }
+        return h;
+    }
+
     private static readonly float Release = 1f - MathF.Exp(-1f / (0.08f * SampleRate));
 
     private struct Voice
@@ -298,7 +325,8 @@ public sealed class Mixer
             else
             {
                 // An untimed start or stop overrides whatever was scheduled for the voice.
-                if (c.At == MixerCommand.Now && c.Kind is MixerCommandKind.Play or MixerCommandKind.Stop) Unschedule(c.Voice, long.MinValue);
+                if (c.At == MixerCommand.Now && c.Kind is MixerCommandKind.Play or MixerCommandKind.Stop or MixerCommandKind.Cancel) Unschedule(c.Voice);
+                if (c.At != MixerCommand.Now) Unschedule(c.Voice); // a late timed start replaces a waiting one too
                 Apply(c);
             }
             c.Clip = null;
@@ -308,8 +336,8 @@ public sealed class Mixer
 
     private void Schedule(in MixerCommand c)
     {
-        // One command per voice and sample: a later post for the same start replaces the earlier one.
-        Unschedule(c.Voice, c.At);
+        // One waiting start per voice: a later timed start or stop replaces the earlier one.
+        Unschedule(c.Voice);
         if (_scheduledCount >= MaxScheduled)
         {
             if (!_scheduleWarned) { _scheduleWarned = true; ReportFault(new InvalidOperationException("Mixer: too many scheduled commands.")); }
@@ -318,14 +346,13 @@ public sealed class Mixer
         _scheduled[_scheduledCount++] = c;
     }
 
-    // Drops scheduled commands of a voice: all of them (at = MinValue) or those on one sample.
-    private void Unschedule(int voice, long at)
+    private void Unschedule(int voice)
     {
         var w = 0;
         for (var i = 0; i < _scheduledCount; i++)
         {
             ref var s = ref _scheduled[i];
-            if (s.Voice == voice && (at == long.MinValue || s.At == at)) continue;
+            if (s.Voice == voice) continue;
             _scheduled[w++] = s;
         }
         for (var i = w; i < _scheduledCount; i++) _scheduled[i] = default;
@@ -477,8 +504,8 @@ public sealed class Mixer
         voice.GainR = tr;
     }
 
-    // Look-ahead peak limiter. Each sample's needed gain (LimitLevel over its peak: the sample, or the
-    // interpolated midpoint before it, which stands in for the inter-sample peak) passes a follower that
+    // Look-ahead true-peak limiter. Each sample's needed gain (LimitLevel over its peak: the sample and the
+    // oversampled points after it) passes a follower that
     // attacks at once and releases smoothly, then a sliding minimum and a box average: the gain has come
     // down along a ramp by the time the peak leaves the delay line. Below the limit the mix passes untouched
     // (only delayed). The hard guard behind it only catches what the estimate missed, and counts it.
@@ -493,11 +520,22 @@ public sealed class Mixer
             if (!float.IsFinite(l)) l = 0;
             if (!float.IsFinite(r)) r = 0;
 
-            var midL = (9f * (_prevL + _prev2L) - l - _prev3L) * (1f / 16f);
-            var midR = (9f * (_prevR + _prev2R) - r - _prev3R) * (1f / 16f);
-            _prev3L = _prev2L; _prev2L = _prevL; _prevL = l;
-            _prev3R = _prev2R; _prev2R = _prevR; _prevR = r;
-            var peak = MathF.Max(MathF.Max(MathF.Abs(l), MathF.Abs(r)), MathF.Max(MathF.Abs(midL), MathF.Abs(midR)));
+            _histL[_histPos] = l;
+            _histR[_histPos] = r;
+            _histPos = (_histPos + 1) % Taps;
+            var peak = MathF.Max(MathF.Abs(_histL[(_histPos + 5) % Taps]), MathF.Abs(_histR[(_histPos + 5) % Taps]));
+            for (var p = 0; p < 3; p++)
+            {
+                float il = 0, ir = 0;
+                for (var k = 0; k < Taps; k++)
+                {
+                    var c = Phase[p * Taps + k];
+                    var j = (_histPos + k) % Taps;
+                    il += _histL[j] * c;
+                    ir += _histR[j] * c;
+                }
+                peak = MathF.Max(peak, MathF.Max(MathF.Abs(il), MathF.Abs(ir)));
+            }
             var need = peak > LimitLevel ? LimitLevel / peak : 1f;
             _follow = need < _follow ? need : _follow + (1f - _follow) * Release;
 
