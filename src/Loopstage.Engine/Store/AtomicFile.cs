@@ -137,6 +137,24 @@ public static class AtomicFile
         Log.Warning($"{what} could not be written to '{path}': {ex.Message}");
     }
 
+    /// <summary>At start: finds out whether the data folder can be written, and says so once when it cannot.</summary>
+    public static bool CheckWritable(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-probe.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}{TempSuffix}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(probe);
+            if (IsDiskFull(ex)) return true;
+            ReportFailure(folder, "Data folder", ex);
+            return false;
+        }
+    }
+
     /// <summary>Called once at start, with the data folders: deletes temporaries that killed runs left behind.</summary>
     public static int RemoveStaleTemporaries(params string[] folders)
     {
