@@ -27,10 +27,11 @@ public static class StoredFile
             }
             if (!File.Exists(path)) return null;
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > maxBytes)
+            var length = fs.Length;
+            if (length > maxBytes)
             {
                 fs.Dispose();
-                MoveAside(path, what, string.Create(CultureInfo.InvariantCulture, $"{fs.Length} bytes, more than the {maxBytes} a good one can hold"));
+                MoveAside(path, what, string.Create(CultureInfo.InvariantCulture, $"{length} bytes, more than the {maxBytes} a good one can hold"));
                 return null;
             }
             var bytes = new byte[fs.Length];
