@@ -131,7 +131,8 @@ public sealed class NimbrelMono : Component
     public void OnGameAnalyticsInitialized() => Queue(nameof(OnGameAnalyticsInitialized), () => TakeAndRun(ref onGameAnalyticsInitialized));
     public void OnRequestConsentInfoUpdateResult(string arg) => Queue(nameof(OnRequestConsentInfoUpdateResult), arg, () => TakeAndRun(ref onRequestConsentInfoUpdateResult, arg));
     public void OnConsentFormDismissed(string arg) => Queue(nameof(OnConsentFormDismissed), arg, () => TakeAndRun(ref onConsentFormDismissed, arg));
-    public void OnFcmTokenReceived(string arg) => Queue(nameof(OnFcmTokenReceived), arg, () => onFcmTokenReceived?.Invoke(arg));
+    // The token is a secret of this install: the log shows it masked.
+    public void OnFcmTokenReceived(string arg) => Queue(nameof(OnFcmTokenReceived), MaskToken(arg), () => onFcmTokenReceived?.Invoke(arg));
     public void OnFcmMessageReceived(string arg) => Queue(nameof(OnFcmMessageReceived), arg, () => onFcmMessageReceived?.Invoke(arg));
     public void OnATTAuthorizationResult(string arg) => Queue(nameof(OnATTAuthorizationResult), arg, () => onATTAuthorizationResult?.Invoke(arg));
     public void OnAdMobImpressionRevenue(string arg) => Queue(nameof(OnAdMobImpressionRevenue), arg, () => OnAdMobImpressionRevenueEvent?.Invoke(arg));
@@ -148,6 +149,13 @@ public sealed class NimbrelMono : Component
     {
         Log.Info($"{logName} {operation} : {arg}");
         CallInMainThread(action);
+    }
+
+    private static string MaskToken(string? payload)
+    {
+        if (string.IsNullOrEmpty(payload)) return "";
+        var token = Utils.Jsoner.FromJson(payload, new PushNotification.Token()).token;
+        return string.IsNullOrEmpty(token) ? payload : payload.Replace(token, PushNotification.Masked(token), StringComparison.Ordinal);
     }
 
     private static string KeyCount(string? keys)
