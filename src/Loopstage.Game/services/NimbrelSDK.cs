@@ -143,7 +143,7 @@ public sealed class NimbrelSDK : Component
         {
             _owner = owner;
             _name = name;
-            _timer = owner.IsDestroyed ? null : owner.StartRoutine(AfterRealSeconds(limit, () =>
+            _timer = owner.IsDestroyed ? null : owner.StartRoutine(AfterLimit(limit, () =>
             {
                 if (_done) return;
                 _done = true;
@@ -151,6 +151,18 @@ public sealed class NimbrelSDK : Component
                     "Start-up step '{0}' timed out after {1} s; going on as if it had failed.", name, limit));
                 onTimeout();
             }));
+        }
+
+        /// <summary>
+        /// Waits until both the clock and the wall clock have passed the limit: the plug-in answers from its own
+        /// threads in real time, and a headless run's clock may race far ahead of them.
+        /// </summary>
+        private static IEnumerator AfterLimit(float limit, Action then)
+        {
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            var start = Loopstage.Engine.Time.GameClock.UnscaledTime;
+            while (wall.Elapsed.TotalSeconds < limit || Loopstage.Engine.Time.GameClock.UnscaledTime - start < limit) yield return null;
+            then();
         }
 
         /// <summary>True for the first answer; a later one is logged and dropped.</summary>
