@@ -275,10 +275,16 @@ public sealed class Mixer
         return long.MinValue / 4; // so old that any clip has run out
     }
 
+    private volatile IMixerOutputTap? _outputTap;
+
+    /// <summary>Hears every rendered block as it leaves the limiter, with the index of its first output frame.</summary>
+    public IMixerOutputTap? OutputTap { get => _outputTap; set => _outputTap = value; }
+
     /// <summary>Renders interleaved stereo frames. Called by the output (audio thread or headless host).</summary>
     public void Render(Span<float> interleaved)
     {
         var frames = interleaved.Length / 2;
+        var firstFrame = Interlocked.Read(ref _renderedSample);
         try
         {
             interleaved.Clear();
@@ -296,6 +302,12 @@ public sealed class Mixer
             // Never throw into the audio device. Voice faults are handled per voice; this is the last guard.
             ReportFault(ex);
             interleaved.Clear();
+        }
+        var tap = _outputTap;
+        if (tap != null)
+        {
+            try { tap.Write(firstFrame, interleaved); }
+            catch (Exception ex) { ReportFault(ex); _outputTap = null; }
         }
         Interlocked.Add(ref _renderedSample, frames);
     }
