@@ -77,6 +77,7 @@ public static class Launcher
 
         CrashReport.DataDir = dataDir;
         Application.PersistentDataPath = dataDir;
+        Application.TakesFolder = options.DataDir != null ? Path.Combine(dataDir, "takes") : DefaultTakesFolder();
         var cacheDir = Path.Combine(dataDir, "cache");
         Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
         Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
@@ -126,6 +127,15 @@ public static class Launcher
 
     /// <summary>How long the exit waits for cache writes still running before it cancels them.</summary>
     public static readonly TimeSpan ExitWaitForCacheWrites = TimeSpan.FromSeconds(3);
+
+    /// <summary>The player's music folder ($XDG_MUSIC_DIR, else ~/Music) with a folder of our own.</summary>
+    private static string DefaultTakesFolder()
+    {
+        var music = Environment.GetEnvironmentVariable("XDG_MUSIC_DIR");
+        if (string.IsNullOrWhiteSpace(music) || !Path.IsPathFullyQualified(music))
+            music = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Music");
+        return Path.Combine(music, "Loopstage");
+    }
 
     private static void Loop(IRunHost host, double? quitAfter)
     {

@@ -29,6 +29,7 @@ public sealed class TakeRecorder : IMixerOutputTap, IDisposable
     private long _end = long.MaxValue;
     private volatile bool _stop;
     private long _dropped;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
 
     /// <param name="finalPath">Where the take goes when it ends.</param>
     /// <param name="startFrame">Output frame of the take's first sample.</param>
@@ -81,7 +82,8 @@ public sealed class TakeRecorder : IMixerOutputTap, IDisposable
         var w = _captured * 2;
         while (w + slice.Length - Volatile.Read(ref _written) * 2 > Capacity)
         {
-            if (!_lossless || _stop) { Interlocked.Add(ref _dropped, slice.Length / 2); return; }
+            // Only a host rendering on the thread that made the take may wait; an audio device's thread never does.
+            if (!(_lossless || Environment.CurrentManagedThreadId == _ownerThread) || _stop) { Interlocked.Add(ref _dropped, slice.Length / 2); return; }
             Thread.Sleep(1);
         }
         for (var i = 0; i < slice.Length; i++) _ring[(w + i) & (Capacity - 1)] = slice[i];
