@@ -159,8 +159,12 @@ public sealed class StageRecorder : Component
         if (_take != null && ReferenceEquals(Mixer.Current.OutputTap, _take)) Mixer.Current.OutputTap = null;
     }
 
-    // Leaving the stage: a running take ends where it is, and its file is finished; an armed one is dropped.
-    protected override void OnDisable()
+    // Leaving the stage or quitting: a running take ends where it is, and its file is finished; an armed one is dropped.
+    protected override void OnDisable() => EndForGood();
+
+    protected override void OnApplicationQuit() => EndForGood();
+
+    private void EndForGood()
     {
         if (_take == null) return;
         if (State == RecordState.Armed && Mixer.Current.AudibleSample < StartSample) { Cancel(); return; }
