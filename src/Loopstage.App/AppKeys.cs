@@ -1,4 +1,7 @@
 using Loopstage.Engine;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Store;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Ui;
 using Loopstage.Game.Modes;
@@ -11,8 +14,16 @@ namespace Loopstage.App;
 /// </summary>
 public sealed class AppKeys : Component
 {
+    public const string MusicKey = "MusicEnabled", SoundFxKey = "SoundFxEnabled";
+
     protected override void Update()
     {
+        if (Input.GetKeyDown("M")) ToggleMute();
+        if (Input.GetKeyDown("F11"))
+        {
+            if (Application.FullscreenToggler is { } toggle) toggle();
+            else Log.Info("Fullscreen needs a window.");
+        }
         if (!Input.GetKeyDown("Escape")) return;
         var scene = GameEngine.Scenes.ActiveScene;
         if (scene == null || scene.BuildIndex == 0)
@@ -21,6 +32,22 @@ public sealed class AppKeys : Component
             return;
         }
         GoHome();
+    }
+
+    /// <summary>
+    /// M: everything silent, or everything back. It turns the settings' music and sound switches together, so the
+    /// settings show it and it lasts to the next run.
+    /// </summary>
+    public static void ToggleMute()
+    {
+        var anyOn = PreferenceStore.GetInt(MusicKey, 1) == 1 || PreferenceStore.GetInt(SoundFxKey, 1) == 1;
+        var on = anyOn ? 0 : 1;
+        PreferenceStore.SetInt(MusicKey, on);
+        PreferenceStore.SetInt(SoundFxKey, on);
+        PreferenceStore.Save();
+        Mixer.Current.SetBusMuted(AudioBus.Music, on == 0);
+        Mixer.Current.SetBusMuted(AudioBus.Sfx, on == 0);
+        Log.Info(on == 0 ? "Sound muted (M)." : "Sound on (M).");
     }
 
     /// <summary>Back to the start scene through the loading overlay, or directly when a run started past the start scene has none.</summary>

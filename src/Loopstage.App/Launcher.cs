@@ -31,29 +31,59 @@ public static class Launcher
             return 0;
         }
 
+        Log.Verbose = options.Verbose;
+        Log.Console = stderr;
+        AtomicFile.ResetForRun();
+
         Script? script = null;
         if (options.ScriptPath != null)
         {
-            if (!File.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{options.ScriptPath}' not found");
+            if (Directory.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{Log.Excerpt(options.ScriptPath)}' is a folder, not a file");
+            if (!File.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{Log.Excerpt(options.ScriptPath)}' not found");
             try { script = ScriptParser.ParseFile(options.ScriptPath); }
             catch (ScriptException ex)
             {
                 stderr.WriteLine(ex.Message);
                 return FailureExitCode;
             }
-            catch (IOException ex) { return UsageError(stderr, $"cannot read script '{options.ScriptPath}': {ex.Message}"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return UsageError(stderr, $"cannot read script '{Log.Excerpt(options.ScriptPath)}': {ex.Message}");
+            }
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        string dataDir;
+        try
         {
-            return UsageError(stderr, $"cannot use data folder '{dataDir}': {ex.Message}");
+            dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+            if (File.Exists(dataDir)) return UsageError(stderr, $"cannot use data folder '{Log.Excerpt(dataDir, 120)}': it is a file");
+            Directory.CreateDirectory(dataDir);
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return UsageError(stderr, $"cannot use data folder '{Log.Excerpt(options.DataDir, 120)}': {ex.Message}");
+        }
+
+        string? remoteConfig;
+        try { remoteConfig = RemoteConfigSource(options.RemoteConfig); }
+        catch (CommandLineException ex) { return UsageError(stderr, ex.Message); }
+
+        if (options.RecordAudioPath != null && RecordingProblem(options.RecordAudioPath) is { } problem)
+            return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {problem}");
+
+        using var instance = InstanceLock.TryAcquire(dataDir);
+        if (instance == null)
+            return UsageError(stderr, $"another copy of Loopstage is already running on the data folder '{Log.Excerpt(dataDir, 120)}'");
+
+        CrashReport.DataDir = dataDir;
         Application.PersistentDataPath = dataDir;
-        Content.Sound.SoundLibrary.DiskCacheFolder = Path.Combine(dataDir, "cache");
-        Content.Art.ArtLibrary.DiskCacheFolder = Path.Combine(dataDir, "cache");
+        Application.TakesFolder = options.DataDir != null ? Path.Combine(dataDir, "takes") : DefaultTakesFolder();
+        var cacheDir = Path.Combine(dataDir, "cache");
+        Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
+        Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
         Log.OpenFile(dataDir);
+        AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
+        AtomicFile.CheckWritable(dataDir);
         PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
         IRunHost? host = null;
         try
@@ -62,7 +92,7 @@ public static class Launcher
             {
                 DataDir = dataDir,
                 Ads = options.Ads,
-                RemoteConfigSource = RemoteConfigSource(options.RemoteConfig),
+                RemoteConfigSource = remoteConfig,
                 AdArt = HouseAds.For,
             });
             HouseAds.Prewarm();
@@ -71,8 +101,6 @@ public static class Launcher
             if (!GameEngine.Scenes.Has(options.StartScene))
                 return UsageError(stderr, $"--scene {options.StartScene}: there is no scene with that build index");
 
-            if (options.RecordAudioPath != null && RecordingProblem(options.RecordAudioPath) is { } problem)
-                return UsageError(stderr, $"cannot record to '{options.RecordAudioPath}': {problem}");
             try { host = options.Headless ? new HeadlessRun(options) : new WindowRun(options); }
             catch (InvalidOperationException ex)
             {
@@ -92,8 +120,21 @@ public static class Launcher
         {
             host?.Dispose();
             PreferenceStore.Save();
+            AtomicFile.FinishBackgroundWrites(ExitWaitForCacheWrites);
             Log.CloseFile();
         }
+    }
+
+    /// <summary>How long the exit waits for cache writes still running before it cancels them.</summary>
+    public static readonly TimeSpan ExitWaitForCacheWrites = TimeSpan.FromSeconds(3);
+
+    /// <summary>The player's music folder ($XDG_MUSIC_DIR, else ~/Music) with a folder of our own.</summary>
+    private static string DefaultTakesFolder()
+    {
+        var music = Environment.GetEnvironmentVariable("XDG_MUSIC_DIR");
+        if (string.IsNullOrWhiteSpace(music) || !Path.IsPathFullyQualified(music))
+            music = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Music");
+        return Path.Combine(music, "Loopstage");
     }
 
     private static void Loop(IRunHost host, double? quitAfter)
@@ -129,7 +170,8 @@ public static class Launcher
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(full)) return "it is a folder";
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"the folder '{Log.Excerpt(dir, 120)}' does not exist";
             using (new FileStream(full, FileMode.Create, FileAccess.Write)) { }
             return null;
         }
@@ -141,8 +183,7 @@ public static class Launcher
 
     private static int UsageError(TextWriter stderr, string message)
     {
-        stderr.WriteLine($"Loopstage: {message}");
-        stderr.WriteLine(CommandLine.Usage);
+        stderr.WriteLine($"Loopstage: {message} (see --help)");
         return UsageExitCode;
     }
 
@@ -152,12 +193,28 @@ public static class Launcher
         return string.IsNullOrEmpty(local) ? Path.Combine(Path.GetTempPath(), "loopstage") : Path.Combine(local, "loopstage");
     }
 
+    /// <summary>The document to read: an http(s) address as given, else a readable file's full path.</summary>
     private static string? RemoteConfigSource(string? source)
     {
         if (source == null) return null;
         if (source.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || source.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Uri.TryCreate(source, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host))
+                throw new CommandLineException($"--remote-config: '{Log.Excerpt(source)}' is not a usable address");
             return source;
-        return Path.GetFullPath(source);
+        }
+        try
+        {
+            var full = Path.GetFullPath(source);
+            if (Directory.Exists(full)) throw new CommandLineException($"--remote-config: '{Log.Excerpt(source)}' is a folder, not a document");
+            if (!File.Exists(full)) throw new CommandLineException($"--remote-config: no document at '{Log.Excerpt(source)}'");
+            using (File.OpenRead(full)) { }
+            return full;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new CommandLineException($"--remote-config: cannot read '{Log.Excerpt(source)}': {ex.Message}");
+        }
     }
 }
 
@@ -191,6 +248,7 @@ internal sealed class HeadlessRun : IRunHost
 
     public void Dispose()
     {
+        _host.EndAudio();
         _host.Dispose();
         _wav?.Dispose();
     }
@@ -202,11 +260,28 @@ internal sealed class WindowRun : IRunHost
 
     public WindowRun(LaunchOptions options)
     {
-        _host = new RaylibHost(new RaylibHostOptions { FixedFps = options.FixedFps, RecordAudioPath = options.RecordAudioPath });
+        var saved = WindowPrefs.Load();
+        var size = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
+        _host = new RaylibHost(new RaylibHostOptions
+        {
+            FixedFps = options.FixedFps,
+            RecordAudioPath = options.RecordAudioPath,
+            Width = size.Item1,
+            Height = size.Item2,
+            // A size asked for on the command line opens centred; otherwise the window comes back where it was.
+            X = options.Window == null ? saved?.X : null,
+            Y = options.Window == null ? saved?.Y : null,
+            Fullscreen = options.Fullscreen || (options.Window == null && saved?.Fullscreen == true),
+        });
     }
 
     public bool CloseRequested => _host.CloseRequested;
     public void Frame() => _host.Frame();
     public Action<string, Action<string?>>? ScreenshotTaker => _host.RequestScreenshot;
-    public void Dispose() => _host.Dispose();
+
+    public void Dispose()
+    {
+        WindowPrefs.Save(_host.Placement);
+        _host.Dispose();
+    }
 }

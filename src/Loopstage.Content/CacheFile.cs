@@ -1,16 +1,22 @@
+using System.Buffers.Binary;
+using System.Numerics;
 using Loopstage.Engine.Logging;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.Content;
 
 /// <summary>
-/// One cache file of generated content: a header naming this build and the item, written atomically
-/// (temporary file, flush to disk, rename), and deleted whenever it does not read back whole.
+/// One cache file of generated content: a header naming this build and the item, the payload, and a checksum
+/// of the payload at the end. Written atomically in the background; a file that does not read back whole or
+/// whose checksum does not match is moved aside and the content made again.
 /// </summary>
 internal static class CacheFile
 {
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     /// <summary>Changes with every build of the content code, so stale pictures or voices are never read.</summary>
     private static readonly string BuildId = typeof(CacheFile).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+    /// <summary>Larger than any style's pictures or voices; a bigger file is not one of ours.</summary>
+    private const long MaxBytes = 2L << 30;
 
     public static string PathFor(string folder, string kind, string key, string variant = "")
     {
@@ -18,49 +24,156 @@ internal static class CacheFile
         return Path.Combine(folder, $"{kind}-{safe}{variant}-{BuildId[..12]}.bin");
     }
 
+    /// <summary>
+    /// The cached item, or null when there is none or it is damaged. Any failure while reading counts as
+    /// damage, never as a lasting fault: the caller makes the content again and a later read tries afresh.
+    /// </summary>
     public static T? Read<T>(string path, uint magic, string key, string what, Func<BinaryReader, T> read) where T : class
     {
-        if (!File.Exists(path)) return null;
+        var bytes = StoredFile.ReadAll(path, $"{what} cache", MaxBytes);
+        if (bytes == null) return null;
         try
         {
-            using var r = new BinaryReader(File.OpenRead(path));
+            using var r = new BinaryReader(new MemoryStream(bytes, writable: false));
             if (r.ReadUInt32() != magic || r.ReadInt32() != FormatVersion || r.ReadString() != BuildId || r.ReadString() != key)
                 throw new InvalidDataException("header does not match this build");
-            var value = read(r);
-            if (r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("trailing bytes");
+            var payloadStart = r.BaseStream.Position;
+            if (bytes.Length - payloadStart < 8) throw new InvalidDataException("truncated");
+            var payloadLength = bytes.Length - payloadStart - 8;
+            var stored = BitConverter.ToUInt64(bytes, bytes.Length - 8);
+            if (Checksum.Of(bytes.AsSpan((int)payloadStart, (int)payloadLength)) != stored)
+                throw new InvalidDataException("checksum does not match");
+            var value = read(new BinaryReader(new MemoryStream(bytes, (int)payloadStart, (int)payloadLength, writable: false)));
             return value;
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        catch (Exception ex)
         {
-            Log.Warning($"{what} cache '{path}' unusable ({ex.Message}); making it again.");
-            try { File.Delete(path); } catch (IOException) { }
+            StoredFile.MoveAside(path, $"{what} cache", ex is EndOfStreamException ? "truncated" : ex.Message);
             return null;
         }
     }
 
-    public static void Write(string path, uint magic, string key, string what, Action<BinaryWriter> write)
+    /// <summary>
+    /// Writes a cache file atomically, if the disk has room for it; at exit the write is cancelled cleanly.
+    /// A cache that could not be written only costs the next start a fresh render.
+    /// </summary>
+    public static void Write(string path, uint magic, string key, string what, long expectedBytes, Action<BinaryWriter> write)
     {
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new BinaryWriter(fs))
+            AtomicFile.Write(path, stream =>
             {
+                var hash = new Checksum();
+                using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
                 w.Write(magic);
                 w.Write(FormatVersion);
                 w.Write(BuildId);
                 w.Write(key);
-                write(w);
                 w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+                using (var hashing = new HashingStream(stream, hash))
+                using (var pw = new BinaryWriter(hashing, System.Text.Encoding.UTF8, leaveOpen: true))
+                {
+                    write(pw);
+                    pw.Flush();
+                }
+                w.Write(hash.Value);
+                w.Flush();
+            }, $"{what} cache", new AtomicFile.WriteOptions { ExpectedBytes = expectedBytes, Background = true });
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            Log.Warning($"{what} cache '{path}' could not be written: {ex.Message}");
-            try { File.Delete(tmp); } catch (IOException) { }
+            // A fault in the content's own serialiser: the cache is skipped, the game goes on.
+            Log.Exception($"{what} cache '{path}' not written", ex);
+        }
+    }
+
+    /// <summary>Passes writes through while hashing them.</summary>
+    private sealed class HashingStream(Stream inner, Checksum hash) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            hash.Append(buffer);
+            inner.Write(buffer);
+        }
+
+        protected override void Dispose(bool disposing) { /* the outer writer owns the stream */ }
+    }
+
+    /// <summary>
+    /// A fast 64-bit checksum of four independent multiply-rotate lanes over 32-byte blocks; it catches flipped
+    /// bits and cut files, it is not a defence against deliberate forgery.
+    /// </summary>
+    internal sealed class Checksum
+    {
+        private const ulong P1 = 0x9E3779B185EBCA87, P2 = 0xC2B2AE3D27D4EB4F, P3 = 0x165667B19E3779F9;
+        private ulong _a = unchecked(P1 + P2), _b = P2, _c = 0, _d = unchecked(0 - P1);
+        private readonly byte[] _carry = new byte[32];
+        private int _carried;
+        private long _length;
+
+        public static ulong Of(ReadOnlySpan<byte> data)
+        {
+            var c = new Checksum();
+            c.Append(data);
+            return c.Value;
+        }
+
+        public void Append(ReadOnlySpan<byte> data)
+        {
+            _length += data.Length;
+            if (_carried > 0)
+            {
+                var n = Math.Min(32 - _carried, data.Length);
+                data[..n].CopyTo(_carry.AsSpan(_carried));
+                _carried += n;
+                data = data[n..];
+                if (_carried < 32) return;
+                Block(_carry);
+                _carried = 0;
+            }
+            while (data.Length >= 32)
+            {
+                Block(data);
+                data = data[32..];
+            }
+            data.CopyTo(_carry);
+            _carried = data.Length;
+        }
+
+        private void Block(ReadOnlySpan<byte> b)
+        {
+            _a = Round(_a, BinaryPrimitives.ReadUInt64LittleEndian(b));
+            _b = Round(_b, BinaryPrimitives.ReadUInt64LittleEndian(b[8..]));
+            _c = Round(_c, BinaryPrimitives.ReadUInt64LittleEndian(b[16..]));
+            _d = Round(_d, BinaryPrimitives.ReadUInt64LittleEndian(b[24..]));
+        }
+
+        private static ulong Round(ulong acc, ulong v) => unchecked(BitOperations.RotateLeft(acc + v * P2, 31) * P1);
+
+        public ulong Value
+        {
+            get
+            {
+                unchecked
+                {
+                    var h = BitOperations.RotateLeft(_a, 1) + BitOperations.RotateLeft(_b, 7) + BitOperations.RotateLeft(_c, 12) + BitOperations.RotateLeft(_d, 18);
+                    h ^= (ulong)_length * P3;
+                    for (var i = 0; i < _carried; i++) h = BitOperations.RotateLeft(h ^ (_carry[i] * P3), 11) * P1;
+                    h ^= h >> 33; h *= P2; h ^= h >> 29; h *= P3; h ^= h >> 32;
+                    return h;
+                }
+            }
         }
     }
 }

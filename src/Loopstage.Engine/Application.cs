@@ -19,6 +19,11 @@ public static class Application
     public static Action<string>? UrlOpener { get; set; }
     /// <summary>Set by a host that has a clipboard.</summary>
     public static Action<string>? ClipboardWriter { get; set; }
+    /// <summary>Where recorded takes are saved (the player's music folder, or the data folder in test runs).</summary>
+    public static string TakesFolder { get; set; } = Path.Combine(Path.GetTempPath(), "loopstage-takes");
+
+    /// <summary>Switches the window between fullscreen and windowed; null without a window.</summary>
+    public static Action? FullscreenToggler { get; set; }
     /// <summary>Global audio pause, as full-screen ads use it.</summary>
     public static bool AudioPaused { get; set; }
 

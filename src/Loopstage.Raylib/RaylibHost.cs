@@ -16,6 +16,10 @@ public sealed record RaylibHostOptions
     /// <summary>Each frame advances the clock by exactly 1/N s; null uses real frame time at about 60 fps.</summary>
     public int? FixedFps { get; init; }
     public string? RecordAudioPath { get; init; }
+    /// <summary>Where the window was last time; null centres it on the first monitor.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+    public bool Fullscreen { get; init; }
 }
 
 /// <summary>The game in a resizable window: input in, one engine frame, the interface drawn, the mix to the audio device.</summary>
@@ -30,6 +34,7 @@ public sealed class RaylibHost : IDisposable
     private bool _pointerDown;
     private readonly Stopwatch _frameClock = new();
     private double _lastFrameAt;
+    private WindowPlacement _windowed;
 
     public RaylibHost(RaylibHostOptions options)
     {
@@ -44,16 +49,58 @@ public sealed class RaylibHost : IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?). Use --headless to run without one.");
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.FixedFps ?? 60);
-        RL.SetWindowMinSize(180, 320);
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        _windowed = WindowPlacement.Fit(options.Width, options.Height, options.X, options.Y, options.Fullscreen, Monitors());
+        RL.SetWindowSize(_windowed.Width, _windowed.Height);
+        RL.SetWindowPosition(_windowed.X, _windowed.Y);
+        if (options.Fullscreen) ToggleFullscreen();
         Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _renderer = new UiRenderer();
         _audio = AudioDeviceOutput.Open(options.RecordAudioPath);
         _lastMouse = RL.GetMousePosition();
         Application.UrlOpener = OpenInBrowser;
         Application.ClipboardWriter = RL.SetClipboardText;
+        Application.FullscreenToggler = ToggleFullscreen;
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>The window as it stands: its windowed size and position (kept while fullscreen) and the mode.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (!fullscreen) _windowed = CurrentWindowed();
+            return _windowed with { Fullscreen = fullscreen };
+        }
+    }
+
+    private static WindowPlacement CurrentWindowed()
+    {
+        var p = RL.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+    }
+
+    private static List<ScreenArea> Monitors()
+    {
+        var list = new List<ScreenArea>();
+        for (var i = 0; i < RL.GetMonitorCount(); i++)
+        {
+            var p = RL.GetMonitorPosition(i);
+            list.Add(new ScreenArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>F11: the window fills its monitor without a border, and comes back to where it was.</summary>
+    public void ToggleFullscreen()
+    {
+        var fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!fullscreen) _windowed = CurrentWindowed();
+        RL.ToggleBorderlessWindowed();
+        Log.Info(fullscreen ? "Window: windowed." : "Window: fullscreen.");
+    }
 
     /// <summary>Writes a PNG of the next drawn frame to an absolute path, then calls back with an error or null.</summary>
     public void RequestScreenshot(string path, Action<string?> done) => _screenshots.Add((path, done));
@@ -115,7 +162,9 @@ public sealed class RaylibHost : IDisposable
         }
 
         for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
+        {
             if (KeyNames.Name(key) is { } name) Input.PostKey(name);
+        }
     }
 
     private void TakeScreenshots()
@@ -166,6 +215,7 @@ public sealed class RaylibHost : IDisposable
         _renderer.Dispose();
         Application.UrlOpener = null;
         Application.ClipboardWriter = null;
+        Application.FullscreenToggler = null;
         RL.CloseWindow();
     }
 }

@@ -36,7 +36,9 @@ public class CommandLineTests
         using var run = new AppRun();
         Assert.Equal(2, run.Run([.. args, "--headless"]));
         Assert.Contains(message, run.Err);
-        Assert.Contains("Usage: Loopstage", run.Err);
+        // One line with the reason, not the whole usage.
+        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("(see --help)", run.Err);
         Assert.Equal("", run.Out);
     }
 

@@ -67,7 +67,7 @@ public class ArtCacheTests : IDisposable
         using (var fs = new FileStream(file, FileMode.Open)) fs.SetLength(length - 1000);
         ArtLibrary.Release("GRELLO");
         var again = ArtLibrary.Get("GRELLO");
-        Assert.Single(warnings, w => w.Contains("unusable", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("is damaged", StringComparison.Ordinal));
         Assert.True(painted.Icons[3].Texture.Pixels.AsSpan().SequenceEqual(again.Icons[3].Texture.Pixels));
         WaitForFile(length);
     }

@@ -60,7 +60,7 @@ public class SoundCacheTests : IDisposable
         File.WriteAllBytes(file, bytes.AsSpan(0, bytes.Length / 2).ToArray());
         SoundLibrary.ClearCache();
         var again = SoundLibrary.Get("DOVRIN");
-        Assert.Single(warnings, w => w.Contains("unusable", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("is damaged", StringComparison.Ordinal));
         Assert.True(rendered.Voices["5"].Pcm.AsSpan().SequenceEqual(again.Voices["5"].Pcm));
         // The fresh render is written back whole.
         for (var i = 0; i < 600 && !(File.Exists(file) && new FileInfo(file).Length == bytes.Length); i++) Thread.Sleep(50);

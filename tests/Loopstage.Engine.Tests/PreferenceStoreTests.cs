@@ -34,24 +34,38 @@ public class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 
-    [Theory]
-    [InlineData("{ \"a\": ")]
-    [InlineData("not json at all")]
-    [InlineData("{\"a\":{\"t\":\"q\",\"v\":1}}")]
-    public void UnreadableFileIsMovedAsideAndDefaultsApply(string content)
+    [Fact]
+    public void EachNewCorruptionKeepsItsOwnCopyAndOnlyTheLastFewAreKept()
     {
         var path = Path.Combine(_dir, "prefs.json");
-        File.WriteAllText(path, content);
-        var errors = new List<string>();
-        Log.Listener += (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
-
-        PreferenceStore.Open(path);
-
-        Assert.Equal(5, PreferenceStore.GetInt("a", 5));
-        Assert.Single(errors);
-        Assert.True(File.Exists(path + ".corrupt"));
-        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        var warnings = new List<string>();
+        Log.Listener += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        for (var i = 0; i < StoredFile.KeptCorruptCopies + 2; i++)
+        {
+            File.WriteAllText(path, "{ \"a\": " + i);
+            PreferenceStore.Open(path);
+            Assert.Equal(5, PreferenceStore.GetInt("a", 5));
+            Thread.Sleep(2);
+        }
+        Assert.Equal(StoredFile.KeptCorruptCopies + 2, warnings.Count);
+        var copies = StoredFile.CorruptCopies(path);
+        Assert.Equal(StoredFile.KeptCorruptCopies, copies.Count);
+        Assert.Equal("{ \"a\": " + (StoredFile.KeptCorruptCopies + 1), File.ReadAllText(copies[0]));
         Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void ANonFiniteNumberIsRefusedSoTheSaveNeverFails()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        PreferenceStore.Open(path);
+        PreferenceStore.SetFloat("MusicVolume", 0.5f);
+        PreferenceStore.SetFloat("MusicVolume", float.PositiveInfinity);
+        PreferenceStore.SetFloat("SfxVolume", float.NaN);
+        Assert.True(PreferenceStore.Save());
+        PreferenceStore.Open(path);
+        Assert.Equal(0.5f, PreferenceStore.GetFloat("MusicVolume"));
+        Assert.False(PreferenceStore.HasKey("SfxVolume"));
     }
 
     [Fact]

@@ -25,17 +25,19 @@ public class BarClockTests
         while (f.Clock.BarCount == 0) { f.Host.Frame(); framesToBar++; }
         var barFrame = (int)Math.Round(0.5 * 60) + 2 * 12 + framesToBar;
 
+        // One bar after the stage opened, seen on the first frame that hears it.
         Assert.InRange(barFrame, BarFrames, BarFrames + 2);
-        var barSample = (barFrame - 1) * 800;
-        Assert.InRange(barSample, 398_400 - 800, 398_400 + 800);
-        Assert.All(mix.Take(barSample), s => Assert.Equal(0f, s));
+        var barSample = f.Clock.Bars!.BarStart(1);
+        Assert.Equal(f.Clock.Bars.StartSample + 398_400, barSample);
+        var outAt = (int)barSample + Engine.Audio.Mixer.LookAheadFrames; // the limiter delays the output
+        Assert.All(mix.Take(outAt), s => Assert.Equal(0f, s));
 
         f.Host.Frame();
         Assert.True(f.Voice(3, 7).IsPlaying);
         Assert.True(f.Voice(5, 12).IsPlaying);
         Assert.Equal(f.Voice(3, 7).TimeSamples, f.Voice(5, 12).TimeSamples);
         var firstSound = mix.FindIndex(s => s != 0f);
-        Assert.InRange(firstSound, barSample, barSample + 4);
+        Assert.InRange(firstSound, outAt, outAt + 4);
     }
 
     [Fact]
@@ -129,13 +131,14 @@ public class BarClockTests
         var bars = f.Clock.BarCount;
 
         f.DragIconToSlot(20, 4);
+        if (f.Clock.BarCount == bars) f.Host.Frame(); // heard on the next frame at the latest
 
         Assert.Equal(bars + 1, f.Clock.BarCount);
         Assert.Equal(6.8f, f.Clock.maxPlayTime);
         Assert.Contains((LogLevel.Info, "Dark theme play time set to: 6.8"), f.Logs);
         Assert.True(f.Voice(2, 7).IsPlaying);
         Assert.Same(SoundLibrary.Get("KORVEL").Voice(7, 1), f.Voice(2, 7).Clip);
-        Assert.InRange(f.Voice(2, 7).TimeSamples, 0, 800);
+        Assert.InRange(f.Voice(2, 7).TimeSamples, 0, 1600);
 
         // No character for the trigger: the slot stays empty and the icon stays usable.
         Assert.Null(f.Slot(4).activeChild);
@@ -146,13 +149,15 @@ public class BarClockTests
         Assert.Same(f.Clock.darkFrames, f.Clock.restartButtonFrames);
 
         for (var bar = 0; bar < 2; bar++) Assert.InRange(f.StepToBarStart(), DarkBarFrames - 1, DarkBarFrames + 1);
+        var clock = f.Clock.Bars!;
+        Assert.Equal(326_400, clock.BarStart(f.Clock.BarCount) - clock.BarStart(f.Clock.BarCount - 1));
     }
 
     [Theory]
     [InlineData(1, 9)]
     [InlineData(45, 9)]
     [InlineData(60, 8)]
-    [InlineData(250, 4)]
+    [InlineData(255, 4)]
     [InlineData(490, 0)]
     public void CountdownRingsShowTheLastFrameFirstAndChangeEveryPointEightThreeSeconds(int framesAfterOpen, int expected)
     {
@@ -186,17 +191,24 @@ public class BarClockTests
 public class BarClockEdgeTests
 {
     [Fact]
-    public void ALongFrameOverTheBarEndStartsTheBarNextStepAndDropsTheOvershoot()
+    public void ALongFrameOverTheBarEndNeitherDelaysTheBarNorShortensTheNext()
     {
         var f = new StageFixture();
+        f.Host.Step(0.5);
+        f.DragIconToSlot(4, 1);
         f.Host.Frames(1);
-        f.Host.Step(8.1 - 1 / 60.0);          // 0.2 s left
+        var bars = f.Clock.Bars!;
+        while (bars.BarStart(1) - Engine.Audio.Mixer.Current.AudibleSample > 0.2 * 48_000) f.Host.Frame();
         Assert.InRange(f.Clock.countdownTimer, 0.18f, 0.22f);
-        f.Host.Frame(0.5);                     // overshoots by 0.3 s
-        Assert.Equal(0, f.Clock.BarCount);
+        f.Host.Frame(0.5);                     // runs 0.3 s past the bar start
         f.Host.Frame();
         Assert.Equal(1, f.Clock.BarCount);
-        Assert.Equal(8.3f - 1 / 60f, f.Clock.countdownTimer, 3);
+        // The voice started on the bar's sample, inside the long frame; the new bar is counted from there.
+        var played = Engine.Audio.Mixer.Current.PlaybackSample - bars.BarStart(1);
+        Assert.Equal(played, f.Voice(1, 4).TimeSamples);
+        // The countdown was set before the last frame rendered its 800 samples.
+        Assert.Equal(8.3f - (played - 800 - Engine.Audio.Mixer.LookAheadFrames) / 48_000f, f.Clock.countdownTimer, 3);
+        Assert.Equal(bars.BarStart(1) + 398_400, bars.BarStart(2));
     }
 
     [Fact]

@@ -34,9 +34,8 @@ public class MixTimingTests
             for (var i = 0; i < (int)Math.Round(seconds * 60); i++)
             {
                 var bars = f.Clock.BarCount;
-                var at = rendered;
                 f.Host.Frame();
-                if (f.Clock.BarCount != bars) { barSamples.Add(at); placedBefore.Add(standing); }
+                if (f.Clock.BarCount != bars) { barSamples.Add(f.Clock.Bars!.BarStart(f.Clock.BarCount)); placedBefore.Add(standing); }
             }
         }
         void Drop(int castIndex)
@@ -58,7 +57,7 @@ public class MixTimingTests
         {
             if (Math.Abs(left[i]) < 1e-4f) continue;
             var mask = (int)Math.Round(left[i] / 0.01f);
-            onsets.Add((i, mask));
+            onsets.Add((i - Mixer.LookAheadFrames, mask)); // the limiter delays the output
         }
 
         Assert.True(barSamples.Count >= 4);
@@ -71,8 +70,7 @@ public class MixTimingTests
             else Assert.Equal(new[] { expected }, at);
         }
         Assert.Equal(0b1111, placedBefore[^1]);
-        // bars are 8.3 s apart, give or take one frame
-        for (var b = 1; b < barSamples.Count; b++) Assert.InRange(barSamples[b] - barSamples[b - 1], 398_400 - 800, 398_400 + 800);
+        for (var b = 1; b < barSamples.Count; b++) Assert.Equal(398_400, barSamples[b] - barSamples[b - 1]);
     }
 
     private static AudioClip Click(string name, float height)

@@ -49,6 +49,10 @@ public static class ScriptParser
         ["quit"] = new(ScriptVerb.Quit, "quit", []),
     };
 
+    /// <summary>The key names the window reports, the only ones a script may press.</summary>
+    private static readonly HashSet<string> KnownKeys = Enum.GetValues<Raylib_cs.KeyboardKey>()
+        .Select(Loopstage.Raylib.KeyNames.Name).OfType<string>().ToHashSet(StringComparer.Ordinal);
+
     public static Script ParseFile(string path) => Parse(File.ReadAllText(path), path);
 
     public static Script Parse(string text, string source)
@@ -61,7 +65,7 @@ public static class ScriptParser
             var words = Split(lines[n].TrimEnd('\r'), source, lineNo);
             if (words.Count == 0) continue;
             if (!Shapes.TryGetValue(words[0], out var shape))
-                throw new ScriptException(source, lineNo, $"unknown command '{words[0]}'");
+                throw new ScriptException(source, lineNo, $"unknown command '{Loopstage.Engine.Logging.Log.Excerpt(words[0])}'");
             var args = words.GetRange(1, words.Count - 1);
             if (args.Count > shape.Numeric.Length || args.Count < shape.Numeric.Length - shape.Optional)
                 throw new ScriptException(source, lineNo, $"'{words[0]}' takes {Count(shape.Numeric.Length - shape.Optional, shape.Numeric.Length)}, got {args.Count} (usage: {shape.Usage})");
@@ -69,9 +73,15 @@ public static class ScriptParser
             {
                 if (!shape.Numeric[i]) continue;
                 if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                    throw new ScriptException(source, lineNo, $"'{args[i]}' is not a number (usage: {shape.Usage})");
+                    throw new ScriptException(source, lineNo, $"'{Loopstage.Engine.Logging.Log.Excerpt(args[i])}' is not a number (usage: {shape.Usage})");
                 if (shape.Verb is ScriptVerb.Wait or ScriptVerb.WaitFor && v < 0)
                     throw new ScriptException(source, lineNo, $"cannot wait a negative time ({args[i]})");
+            }
+            if (shape.Verb == ScriptVerb.Key && !KnownKeys.Contains(args[0]))
+            {
+                var near = KnownKeys.FirstOrDefault(k => string.Equals(k, args[0], StringComparison.OrdinalIgnoreCase));
+                throw new ScriptException(source, lineNo, $"unknown key '{Loopstage.Engine.Logging.Log.Excerpt(args[0])}'" +
+                    (near != null ? $" (did you mean '{near}'?)" : " (keys: Escape, Space, Return, Backspace, Tab, UpArrow, A..Z, Alpha0..Alpha9, F1..F12)"));
             }
             commands.Add(new ScriptCommand(shape.Verb, args, lineNo));
         }

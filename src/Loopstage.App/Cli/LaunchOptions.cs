@@ -18,6 +18,11 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.Normal;
     public string? RemoteConfig { get; init; }
+    /// <summary>Window size from the command line; otherwise the size the window had last time.</summary>
+    public (int Width, int Height)? Window { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Echo every log line to the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -37,6 +42,9 @@ public static class CommandLine
           --ads normal|instant|none
                                    how the desktop ad stand-ins behave (default normal)
           --remote-config FILE|URL remote configuration document to read instead of the shipped one
+          --window WxH             window size in pixels, e.g. 720x1280 (default: as last time, else 540x960)
+          --fullscreen             fill the screen (F11 switches at any time)
+          --verbose                echo every log line to the console (default: warnings and errors)
           --help                   show this help
         """;
 
@@ -58,10 +66,13 @@ public static class CommandLine
 
             string Value()
             {
-                if (inline != null) return inline.Length > 0 ? inline : throw new CommandLineException($"{name} needs a value");
+                if (inline != null) return !string.IsNullOrWhiteSpace(inline) ? inline : throw new CommandLineException($"{name} needs a value");
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new CommandLineException($"{name} needs a value");
-                return args[++i];
+                var v = args[++i];
+                if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException($"{name} needs a value, got an empty one");
+                if (v.Contains('\0')) throw new CommandLineException($"{name}: '{Excerpt(v)}' holds a NUL character");
+                return v;
             }
 
             void NoValue()
@@ -73,6 +84,7 @@ public static class CommandLine
             {
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
+                case "--verbose": NoValue(); o = o with { Verbose = true }; break;
                 case "--fixed-fps": o = o with { FixedFps = Int(name, Value(), 1, 1000) }; break;
                 case "--scene": o = o with { StartScene = Int(name, Value(), 0, 10_000) }; break;
                 case "--script": o = o with { ScriptPath = Value() }; break;
@@ -81,8 +93,10 @@ public static class CommandLine
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--ads": o = o with { Ads = Ads(Value()) }; break;
                 case "--remote-config": o = o with { RemoteConfig = Value() }; break;
+                case "--window": o = o with { Window = WindowSize(Value()) }; break;
+                case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 default:
-                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{Excerpt(arg)}'" : $"unexpected argument '{Excerpt(arg)}'");
             }
         }
         return o;
@@ -91,14 +105,25 @@ public static class CommandLine
     private static int Int(string name, string text, int min, int max)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
-            throw new CommandLineException($"{name} expects a whole number from {min} to {max}, got '{text}'");
+            throw new CommandLineException($"{name} expects a whole number from {min} to {max}, got '{Excerpt(text)}'");
         return v;
+    }
+
+    private static (int, int) WindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 180 and <= 16384 && h is >= 320 and <= 16384)
+            return (w, h);
+        throw new CommandLineException($"--window expects WIDTHxHEIGHT in pixels (at least 180x320), got '{text}'");
     }
 
     private static double Seconds(string name, string text)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0)
-            throw new CommandLineException($"{name} expects a number of seconds (0 or more), got '{text}'");
+            throw new CommandLineException($"{name} expects a number of seconds (0 or more), got '{Excerpt(text)}'");
         return v;
     }
 
@@ -107,6 +132,8 @@ public static class CommandLine
         "normal" => AdsMode.Normal,
         "instant" => AdsMode.Instant,
         "none" => AdsMode.None,
-        _ => throw new CommandLineException($"--ads expects normal, instant or none, got '{text}'"),
+        _ => throw new CommandLineException($"--ads expects normal, instant or none, got '{Excerpt(text)}'"),
     };
+
+    private static string Excerpt(string text) => Loopstage.Engine.Logging.Log.Excerpt(text);
 }

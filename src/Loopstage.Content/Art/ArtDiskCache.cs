@@ -4,8 +4,8 @@ namespace Loopstage.Content.Art;
 
 /// <summary>
 /// A style's painted pictures kept on disk, so a later start of the game loads them instead of painting
-/// again. Keyed by this build of the painter, written atomically; a file that does not read back whole is
-/// deleted and the style painted anew.
+/// again. Keyed by this build of the painter, written atomically with a checksum; a file that does not read
+/// back whole is moved aside and the style painted anew.
 /// </summary>
 internal static class ArtDiskCache
 {
@@ -61,7 +61,7 @@ internal static class ArtDiskCache
         foreach (var s in all)
             if (index.TryAdd(s.Texture, textures.Count)) textures.Add(s.Texture);
 
-        CacheFile.Write(CacheFile.PathFor(folder, "art", art.StyleKey), Magic, art.StyleKey, "Art", w =>
+        CacheFile.Write(CacheFile.PathFor(folder, "art", art.StyleKey), Magic, art.StyleKey, "Art", textures.Sum(t => (long)t.Pixels.Length), w =>
         {
             w.Write(textures.Count);
             foreach (var t in textures) { w.Write(t.Name); w.Write(t.Width); w.Write(t.Height); w.Write(t.Pixels); }

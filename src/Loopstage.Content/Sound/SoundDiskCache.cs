@@ -33,7 +33,7 @@ internal static class SoundDiskCache
         });
 
     public static void Save(string folder, StyleDefinition style, int voiceCount, StyleSound sound) =>
-        CacheFile.Write(PathFor(folder, style, voiceCount), Magic, style.Key, "Voice", w =>
+        CacheFile.Write(PathFor(folder, style, voiceCount), Magic, style.Key, "Voice", sound.Voices.Values.Sum(c => 2L * c.Pcm.Length), w =>
         {
             w.Write(sound.BarSeconds);
             w.Write(sound.Voices.Count);

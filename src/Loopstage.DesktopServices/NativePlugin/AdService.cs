@@ -33,6 +33,9 @@ public sealed class AdService : ServiceObject
     private readonly Dictionary<string, string> _providers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _zones = new(StringComparer.Ordinal);
     private readonly Random _random = new(7);
+    // Calls may come from any thread, the overlay's close from the main one: the load times, the
+    // configuration and the counters are read and written under this lock.
+    private readonly object _gate = new();
     private bool _initialized;
     private int _shown;
 
@@ -45,8 +48,10 @@ public sealed class AdService : ServiceObject
         On("show", a =>
         {
             var (kind, placement) = (a.Text(0), a.Count > 1 ? a.Text(1) : "");
-            ctx.OnMain(() => Show(kind, placement));
+            ctx.OnMain(() => Guarded(kind is "banner_top" or "banner_bottom" ? "showBanner" : "show", () => Show(kind, placement)));
         });
+        AnswerOnFailure(ctx, "initialize", "OnAdInitialized", "");
+        AnswerOnFailure(ctx, "show", "OnAdClosed", "{\"displayed\":\"false\",\"reward_earned\":\"false\"}");
         On("hide", a =>
         {
             var kind = a.Count > 0 ? a.Text(0) : "banner";
@@ -75,15 +80,18 @@ public sealed class AdService : ServiceObject
 
     private void Initialize(string json)
     {
-        if (_initialized)
+        lock (_gate)
         {
-            Log.Warning($"{LogTag} initialize called again; ignored.");
-            return;
+            if (_initialized)
+            {
+                Log.Warning($"{LogTag} initialize called again; ignored.");
+                return;
+            }
+            _initialized = true;
+            ReadConfiguration(json);
+            var now = GameClock.UnscaledTime;
+            foreach (var kind in FullScreenKinds.Keys) _readyAt[kind] = now + LoadSeconds;
         }
-        _initialized = true;
-        ReadConfiguration(json);
-        var now = GameClock.UnscaledTime;
-        foreach (var kind in FullScreenKinds.Keys) _readyAt[kind] = now + LoadSeconds;
         Log.Info($"{LogTag} Initialized in {_ctx.Options.Ads} mode.");
         _ctx.AnswerLater("OnAdInitialized", () => "");
     }
@@ -115,12 +123,16 @@ public sealed class AdService : ServiceObject
         _ => kind,
     };
 
-    private bool IsReady(string kind) =>
-        _initialized && _ctx.Options.Ads != AdsMode.None && !IsShowing &&
-        _readyAt.TryGetValue(kind, out var at) && GameClock.UnscaledTime >= at;
+    private bool IsReady(string kind)
+    {
+        lock (_gate)
+            return _initialized && _ctx.Options.Ads != AdsMode.None && !IsShowing &&
+                   _readyAt.TryGetValue(kind, out var at) && GameClock.UnscaledTime >= at;
+    }
 
     private void Show(string kind, string placement)
     {
+        _ctx.AssertMainThread();
         if (kind is "banner_top" or "banner_bottom")
         {
             ShowBanner(kind == "banner_top", placement);
@@ -132,7 +144,9 @@ public sealed class AdService : ServiceObject
             Closed(false, false);
             return;
         }
-        var why = !_initialized ? "not initialized"
+        bool ready;
+        lock (_gate) ready = _initialized;
+        var why = !ready ? "not initialized"
             : _ctx.Options.Ads == AdsMode.None ? "no fill"
             : IsShowing ? "another ad is showing"
             : !IsReady(kind) ? "not loaded yet"
@@ -143,13 +157,13 @@ public sealed class AdService : ServiceObject
             Closed(false, false);
             return;
         }
-        _readyAt[kind] = double.MaxValue;
+        lock (_gate) _readyAt[kind] = double.MaxValue;
         var art = PickArt();
         var auto = _ctx.Options.Ads == AdsMode.Instant ? InstantCloseSeconds : -1f;
         Log.Info($"{LogTag} Showing {kind} at '{placement}': {art.Title}");
         _ctx.Overlay.ShowFullScreenAd(rules, art, auto, earned =>
         {
-            _readyAt[kind] = GameClock.UnscaledTime + LoadSeconds;
+            lock (_gate) _readyAt[kind] = GameClock.UnscaledTime + LoadSeconds;
             Log.Info($"{LogTag} {kind} closed, reward earned: {earned}.");
             Closed(true, earned);
         });
@@ -161,9 +175,12 @@ public sealed class AdService : ServiceObject
 
     private void ShowBanner(bool top, string placement)
     {
-        if (!_initialized || _ctx.Options.Ads == AdsMode.None)
+        _ctx.AssertMainThread();
+        bool initialized;
+        lock (_gate) initialized = _initialized;
+        if (!initialized || _ctx.Options.Ads == AdsMode.None)
         {
-            Log.Info($"{LogTag} Banner at '{placement}' not shown: {(!_initialized ? "not initialized" : "no fill")}.");
+            Log.Info($"{LogTag} Banner at '{placement}' not shown: {(!initialized ? "not initialized" : "no fill")}.");
             return;
         }
         _ctx.Overlay.ShowBanner(top, PickArt());
@@ -172,13 +189,15 @@ public sealed class AdService : ServiceObject
 
     private void Hide(string kind)
     {
+        _ctx.AssertMainThread();
         if (kind != "banner") Log.Warning($"{LogTag} hide '{kind}': only banners can be hidden.");
         ServicesOverlay.Peek(_ctx)?.HideBanner();
     }
 
     private AdArtwork PickArt()
     {
-        var index = _shown++;
+        int index;
+        lock (_gate) index = _shown++;
         if (_ctx.Options.AdArt is { } art)
         {
             try
@@ -199,16 +218,24 @@ public sealed class AdService : ServiceObject
     private void ReportImpression(string kind, string adType, string placement)
     {
         var key = ConfigKey(kind);
-        var provider = _providers.GetValueOrDefault(key, "admob");
-        var zone = _zones.GetValueOrDefault(key, "");
+        string provider, zone;
+        double jitter;
+        int shown;
+        lock (_gate)
+        {
+            provider = _providers.GetValueOrDefault(key, "admob");
+            zone = _zones.GetValueOrDefault(key, "");
+            jitter = _random.NextDouble();
+            shown = _shown;
+        }
         var usd = kind switch
         {
             "rewarded" or "rewarded_interstitial" => 0.012,
             "interstitial" => 0.006,
             "app_open" => 0.004,
             _ => 0.0004,
-        } * (0.7 + 0.6 * _random.NextDouble());
-        var creative = "house-" + (_shown - 1).ToString(CultureInfo.InvariantCulture);
+        } * (0.7 + 0.6 * jitter);
+        var creative = "house-" + (shown - 1).ToString(CultureInfo.InvariantCulture);
         JsonObject payload;
         string callback;
         switch (provider)

@@ -109,6 +109,7 @@ public sealed class GameAnalyticsService : ServiceObject
             ctx.AnswerLater("OnGameAnalyticsInitialized", () => "");
             _ = config;
         });
+        AnswerOnFailure(ctx, "initialize", "OnGameAnalyticsInitialized", "");
         foreach (var m in EventMethods)
         {
             var method = m;

@@ -11,6 +11,8 @@ public enum ConsentChoice { None, Accepted, Rejected }
 public sealed class ConsentService : ServiceObject
 {
     public const string Success = "{\"success\":true,\"error_code\":0,\"error_message\":\"\"}";
+    /// <summary>The answer of a consent call that failed inside the plug-in.</summary>
+    public const string Failure = "{\"success\":false,\"error_code\":1,\"error_message\":\"internal error\"}";
     private readonly PluginContext _ctx;
     private volatile bool _notRequired;
 
@@ -39,6 +41,9 @@ public sealed class ConsentService : ServiceObject
             ctx.State.Set("consent", null);
             Log.Info($"{LogTag} Consent information reset.");
         });
+        AnswerOnFailure(ctx, "requestConsentInfoUpdate", "OnRequestConsentInfoUpdateResult", Failure);
+        AnswerOnFailure(ctx, "loadAndShowConsentFormIfRequired", "OnConsentFormDismissed", Failure);
+        AnswerOnFailure(ctx, "showPrivacyOptionsForm", "OnConsentFormDismissed", Failure);
         On("canRequestAds", false, _ => Choice != ConsentChoice.None || _notRequired);
         On("isPrivacyOptionsRequired", false, _ => Choice != ConsentChoice.None);
     }
@@ -54,7 +59,7 @@ public sealed class ConsentService : ServiceObject
 
     private void ShowForm(bool privacyOptions)
     {
-        _ctx.OnMain(() => _ctx.Overlay.ShowConsentDialog(privacyOptions, Choice, accepted =>
+        _ctx.OnMain(() => Guarded(privacyOptions ? "showPrivacyOptionsForm" : "loadAndShowConsentFormIfRequired", () => _ctx.Overlay.ShowConsentDialog(privacyOptions, Choice, accepted =>
         {
             if (accepted is { } yes)
             {
@@ -63,6 +68,6 @@ public sealed class ConsentService : ServiceObject
             }
             else Log.Warning($"{LogTag} Consent form closed without a choice.");
             _ctx.Answer("OnConsentFormDismissed", Success);
-        }));
+        })));
     }
 }

@@ -74,6 +74,14 @@ public sealed class PluginContext : IDisposable
         else _mainQueue.Enqueue(action);
     }
 
+    /// <summary>Overlay and show/hide work belongs to the main thread; debug builds check it.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public void AssertMainThread()
+    {
+        if (Environment.CurrentManagedThreadId != _mainThread)
+            throw new InvalidOperationException("plug-in work confined to the main thread ran on a worker thread");
+    }
+
     internal void DrainMainQueue()
     {
         while (_mainQueue.TryDequeue(out var a))

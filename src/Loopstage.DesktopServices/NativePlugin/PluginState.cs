@@ -2,12 +2,13 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Loopstage.Engine.Logging;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.DesktopServices.NativePlugin;
 
 /// <summary>
 /// The plug-in's own small state (consent choice, push token, install id, rating), kept in one JSON file
-/// and rewritten whole through a temporary file so a crash never leaves half a file.
+/// and rewritten whole through the atomic writer so a crash never leaves half a file.
 /// </summary>
 public sealed class PluginState
 {
@@ -24,20 +25,34 @@ public sealed class PluginState
 
     public string FilePath => _path;
 
+    private const long MaxFileBytes = 1 << 20;
+    private const string What = "[NimbrelDesktop] State file";
+
+    /// <summary>The stored state; a file that cannot be read is moved aside and the state starts fresh.</summary>
     private static JsonObject Load(string path)
     {
-        if (!File.Exists(path)) return new JsonObject();
+        var bytes = StoredFile.ReadAll(path, What, MaxFileBytes);
+        if (bytes == null) return new JsonObject();
+        var body = bytes.AsSpan();
+        if (body.StartsWith("\uFEFF"u8)) body = body[3..];
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) return o;
-            Log.Warning($"[NimbrelDesktop] State file {path} is not a JSON object; starting fresh.");
+            using var doc = JsonDocument.Parse(body.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+            // Built member by member: a repeated key keeps its later value instead of failing at first use.
+            var o = new JsonObject();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (o.ContainsKey(p.Name)) Log.Warning($"[NimbrelDesktop] State file {path}: key '{Log.Excerpt(p.Name)}' appears twice; the later value is kept.");
+                o[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+            }
+            return o;
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or ArgumentException)
         {
-            Log.Warning($"[NimbrelDesktop] State file {path} unreadable ({ex.Message}); starting fresh.");
+            StoredFile.MoveAside(path, What, ex.Message);
+            return new JsonObject();
         }
-        try { File.Copy(path, path + ".corrupt", overwrite: true); } catch (IOException) { }
-        return new JsonObject();
     }
 
     public string? GetText(string key)
@@ -75,18 +90,6 @@ public sealed class PluginState
 
     public static string RandomHex(int bytes) => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));
 
-    private void Save()
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, _doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, _path, overwrite: true);
-        }
-        catch (IOException ex)
-        {
-            Log.Error($"[NimbrelDesktop] Could not save {_path}: {ex.Message}");
-        }
-    }
+    private void Save() =>
+        AtomicFile.WriteAllText(_path, _doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), "[NimbrelDesktop] State file");
 }

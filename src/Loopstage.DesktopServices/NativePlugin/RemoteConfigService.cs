@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Loopstage.Engine.Logging;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.DesktopServices.NativePlugin;
 
@@ -38,6 +39,7 @@ public sealed class RemoteConfigService : ServiceObject
         if (ReadCache() is { } cached) _values = cached.Values;
         On("setRemoteConfigMinimumFetchInterval", a => Interlocked.Exchange(ref _minimumInterval, Math.Max(0, a.Long(0))));
         On("fetchRemoteConfig", _ => Fetch());
+        AnswerOnFailure(ctx, "fetchRemoteConfig", "OnRemoteConfigFetchFailed", "internal error");
         On("getRemoteConfigValue", "", a =>
         {
             var key = a.Text(0);
@@ -138,60 +140,72 @@ public sealed class RemoteConfigService : ServiceObject
         return reader.ReadToEnd();
     }
 
-    /// <summary>A flat object of keys to values; every value becomes the text the game reads.</summary>
+    /// <summary>A flat object of keys to values; every value becomes the text the game reads. A repeated key keeps its later value.</summary>
     internal static Dictionary<string, string> Parse(string document)
     {
-        JsonNode? root;
-        try { root = JsonNode.Parse(document); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(document); }
         catch (JsonException ex) { throw new InvalidDataException($"malformed document: {ex.Message}"); }
-        if (root is not JsonObject obj) throw new InvalidDataException("the document is not a JSON object");
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, node) in obj)
+        using (doc)
         {
-            values[key] = node switch
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the document is not a JSON object");
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                null => "",
-                JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
-                JsonValue v when v.GetValueKind() == JsonValueKind.True => "true",
-                JsonValue v when v.GetValueKind() == JsonValueKind.False => "false",
-                _ => node.ToJsonString(),
-            };
+                if (values.ContainsKey(p.Name)) Log.Warning($"[NimbrelDesktop] [RemoteConfig] Key '{Log.Excerpt(p.Name)}' appears twice in the document; the later value is kept.");
+                values[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.Null => "",
+                    JsonValueKind.String => p.Value.GetString() ?? "",
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => p.Value.GetRawText(),
+                };
+            }
+            return values;
         }
-        return values;
     }
 
+    private const long MaxCacheBytes = 4L << 20;
+
+    /// <summary>The cached copy; a damaged one is moved aside and the fetch goes to the source.</summary>
     private Cached? ReadCache()
     {
+        var what = $"{LogTag} Cached copy";
+        var bytes = StoredFile.ReadAll(_cachePath, what, MaxCacheBytes);
+        if (bytes == null) return null;
+        var body = bytes.AsSpan();
+        if (body.StartsWith("\uFEFF"u8)) body = body[3..];
         try
         {
-            if (!File.Exists(_cachePath)) return null;
-            if (JsonNode.Parse(File.ReadAllText(_cachePath)) is not JsonObject o) return null;
+            using var doc = JsonDocument.Parse(body.ToArray());
+            var o = doc.RootElement;
+            if (o.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+            if (!o.TryGetProperty("source", out var src) || src.ValueKind != JsonValueKind.String) throw new InvalidDataException("no source text");
+            if (!o.TryGetProperty("fetchedAt", out var at) || !at.TryGetInt64(out var fetchedAt)) throw new InvalidDataException("no whole-number fetch time");
+            if (!o.TryGetProperty("values", out var v) || v.ValueKind != JsonValueKind.Object) throw new InvalidDataException("no values object");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (o["values"] is JsonObject v)
-                foreach (var (k, n) in v) values[k] = n is JsonValue s && s.TryGetValue<string>(out var t) ? t : "";
-            return new Cached(o["source"]?.GetValue<string>() ?? "", o["fetchedAt"]?.GetValue<long>() ?? 0, values);
+            foreach (var p in v.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) throw new InvalidDataException($"value of '{Log.Excerpt(p.Name)}' is not a text");
+                // A repeated key cannot come from our writer; the later one wins, as in the document.
+                values[p.Name] = p.Value.GetString() ?? "";
+            }
+            return new Cached(src.GetString() ?? "", fetchedAt, values);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException)
         {
-            Log.Warning($"{LogTag} Cached copy unreadable ({ex.Message}); ignoring it.");
+            StoredFile.MoveAside(_cachePath, what, ex.Message);
             return null;
         }
     }
 
+    /// <summary>Stores the copy; a failure is logged by the writer and never fails the fetch itself.</summary>
     private void WriteCache(Cached c)
     {
         var values = new JsonObject();
         foreach (var (k, v) in c.Values) values[k] = v;
         var doc = new JsonObject { ["source"] = c.Source, ["fetchedAt"] = c.FetchedAt, ["values"] = values };
-        try
-        {
-            var tmp = _cachePath + ".tmp";
-            File.WriteAllText(tmp, doc.ToJsonString());
-            File.Move(tmp, _cachePath, overwrite: true);
-        }
-        catch (IOException ex)
-        {
-            Log.Warning($"{LogTag} Could not write the cached copy: {ex.Message}");
-        }
+        AtomicFile.WriteAllText(_cachePath, doc.ToJsonString(), $"{LogTag} Cached copy");
     }
 }

@@ -58,16 +58,44 @@ public readonly struct CallArgs(string method, object?[] values)
 
 /// <summary>
 /// A service object of the plug-in: methods are registered by name with the answer a failed call gives.
-/// Unknown names throw, as a missing method does on the phone; bad arguments are logged and answered with the default.
+/// Unknown names throw, as a missing method does on the phone; bad arguments are logged and answered with the
+/// default. A method whose caller waits for a callback also registers the failure answer, which a failed call
+/// sends, so no flow waits forever.
 /// </summary>
 public abstract class ServiceObject : NativeObject
 {
     private readonly Dictionary<string, (object? Fallback, Func<CallArgs, object?> Body)> _methods = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Callback, string Argument)> _failureAnswers = new(StringComparer.Ordinal);
+    private Action<string, string>? _answer;
 
     protected abstract string LogTag { get; }
 
     protected void On(string name, Action<CallArgs> body) => _methods[name] = (null, a => { body(a); return null; });
     protected void On<T>(string name, T fallback, Func<CallArgs, T> body) => _methods[name] = (fallback, a => body(a));
+
+    /// <summary>When <paramref name="method"/> fails, the game still hears <paramref name="callback"/> with this argument.</summary>
+    protected void AnswerOnFailure(PluginContext ctx, string method, string callback, string argument)
+    {
+        _answer ??= ctx.Answer;
+        _failureAnswers[method] = (callback, argument);
+    }
+
+    /// <summary>Sends the failure answer of a method, for work that fails after the call returned (on the main thread or a worker).</summary>
+    protected void AnswerFailure(string method)
+    {
+        if (_answer != null && _failureAnswers.TryGetValue(method, out var f)) _answer(f.Callback, f.Argument);
+    }
+
+    /// <summary>Runs work the call handed on (to the main thread); when it throws, the method's failure answer is sent.</summary>
+    protected void Guarded(string method, Action work)
+    {
+        try { work(); }
+        catch (Exception ex)
+        {
+            Log.Exception($"{LogTag} {method} failed", ex);
+            AnswerFailure(method);
+        }
+    }
 
     public IReadOnlyCollection<string> MethodNames => _methods.Keys;
 
@@ -82,11 +110,13 @@ public abstract class ServiceObject : NativeObject
         catch (ArgumentException ex)
         {
             Log.Warning($"{LogTag} {ex.Message}");
+            AnswerFailure(method);
             return m.Fallback;
         }
         catch (Exception ex) when (ex is not MissingMethodException)
         {
-            Log.Error($"{LogTag} {method} failed: {ex.Message}");
+            Log.Exception($"{LogTag} {method} failed", ex);
+            AnswerFailure(method);
             return m.Fallback;
         }
     }

@@ -15,6 +15,11 @@ public sealed class PlayServicesService : ServiceObject
             () => "{\"success\":false,\"androidAuthCode\":\"\",\"iosPublicKeyUrl\":\"\",\"iosSignature\":\"\",\"iosSalt\":\"\",\"iosTimestamp\":0}"));
         On("load", a => { _ = a.Text(0); ctx.AnswerLater("OnLoadResult", () => ""); });
         On("save", a => { _ = a.Text(0); ctx.AnswerLater("OnSaveResult", () => "false"); });
+        AnswerOnFailure(ctx, "initialize", "OnSignInResult", "false");
+        AnswerOnFailure(ctx, "signIn", "OnSignInResult", "false");
+        AnswerOnFailure(ctx, "getPlayerInfo", "OnPlayerInfoResult", "{\"success\":false,\"playerId\":\"\",\"displayName\":\"\"}");
+        AnswerOnFailure(ctx, "load", "OnLoadResult", "");
+        AnswerOnFailure(ctx, "save", "OnSaveResult", "false");
     }
 
     protected override string LogTag => "[NimbrelDesktop] [PlayServices]";
@@ -25,11 +30,12 @@ public sealed class RateAppService : ServiceObject
 {
     public RateAppService(PluginContext ctx)
     {
-        On("show", _ => ctx.OnMain(() => ctx.Overlay.ShowRateDialog(stars =>
+        AnswerOnFailure(ctx, "show", "OnRateAppResult", "false");
+        On("show", _ => ctx.OnMain(() => Guarded("show", () => ctx.Overlay.ShowRateDialog(stars =>
         {
             if (stars > 0) ctx.State.Set("rated", true);
             ctx.Answer("OnRateAppResult", stars > 0 ? "true" : "false");
-        })));
+        }))));
     }
 
     protected override string LogTag => "[NimbrelDesktop] [RateApp]";

@@ -55,6 +55,12 @@ public sealed class MixRecorder : IDisposable
         {
             var done = _done;
             var available = Volatile.Read(ref _written) - _read;
+            if (_writer.Failed)
+            {
+                // The disk is full: the ring is emptied without writing, so the audio thread never waits.
+                Volatile.Write(ref _read, Volatile.Read(ref _written));
+                available = 0;
+            }
             while (available > 0)
             {
                 var n = (int)Math.Min(available, chunk.Length);
@@ -74,7 +80,7 @@ public sealed class MixRecorder : IDisposable
         _thread.Join(2000);
         _writer.Dispose();
         var dropped = Interlocked.Read(ref _dropped);
-        if (dropped > 0) Log.Warning($"Audio recording: {dropped / 2} frames were lost (the disk fell behind).");
-        Log.Info($"Audio recording written: {Path} ({_writer.Frames} frames).");
+        if (dropped > 0 && !_writer.Failed) Log.Warning($"Audio recording: {dropped / 2} frames were lost (the disk fell behind).");
+        if (!_writer.Failed) Log.Info($"Audio recording written: {Path} ({_writer.Frames} frames).");
     }
 }

@@ -106,5 +106,20 @@ public sealed class HeadlessHost : IDisposable
         return list.Count > 0 && list[0].ActiveInHierarchy ? list[0] : list.FirstOrDefault();
     }
 
+    /// <summary>Renders the mixer's quit fade (and the limiter's delay) to the sink, so a recording ends on silence.</summary>
+    public void EndAudio()
+    {
+        var mixer = Mixer.Current;
+        mixer.BeginQuitFade();
+        var block = Mixer.QuitFadeFrames + Mixer.LookAheadFrames;
+        if (_buffer.Length < block * 2) _buffer = new float[block * 2];
+        for (var i = 0; i < 4 && !mixer.QuitFadeDone; i++)
+        {
+            var span = _buffer.AsSpan(0, block * 2);
+            mixer.Render(span);
+            AudioSink?.Invoke(span);
+        }
+    }
+
     public void Dispose() { }
 }

@@ -4,11 +4,20 @@ namespace Loopstage.Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The engine's log: every line goes to standard error, to the log file and to listeners.</summary>
+/// <summary>
+/// The engine's log: every line goes to the log file and to listeners; the console gets warnings and errors
+/// (every line with <see cref="Verbose"/>). Logging never throws: a log file that cannot be written is
+/// reported once on standard error and dropped.
+/// </summary>
 public static class Log
 {
+    /// <summary>A log file larger than this at start is kept as loopstage.1.log and a new one begun.</summary>
+    public const long RotateBytes = 8L << 20;
+    public const string FileName = "loopstage.log";
+
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
     private static Action<LogLevel, string>? _listeners;
 
     /// <summary>When false, plain lines carry no stack trace (the engine never prints one; kept for callers that switch it).</summary>
@@ -17,37 +26,72 @@ public static class Log
     /// <summary>Standard error output can be switched off (tests keep the console quiet).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>Echo information lines to the console too, not only warnings and errors.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>Where the console lines go (standard error unless a caller swaps it).</summary>
+    public static TextWriter Console { get; set; } = System.Console.Error;
+
+    /// <summary>The open log file, or null.</summary>
+    public static string? FilePath { get { lock (Gate) return _filePath; } }
+
     public static event Action<LogLevel, string> Listener
     {
         add { lock (Gate) _listeners += value; }
         remove { lock (Gate) _listeners -= value; }
     }
 
-    public static void OpenFile(string dataDir)
+    /// <summary>Opens &lt;dataDir&gt;/logs/loopstage.log; returns false (after one line on the console) when it cannot.</summary>
+    public static bool OpenFile(string dataDir)
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            CloseFileLocked();
             var dir = Path.Combine(dataDir, "logs");
-            Directory.CreateDirectory(dir);
-            var stream = new FileStream(Path.Combine(dir, "loopstage.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            var path = Path.Combine(dir, FileName);
+            try
+            {
+                Directory.CreateDirectory(dir);
+                try
+                {
+                    var info = new FileInfo(path);
+                    if (info.Exists && info.Length > RotateBytes) File.Move(path, Path.Combine(dir, "loopstage.1.log"), overwrite: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                _filePath = path;
+                if (WriteToConsole) ConsoleLine($"Loopstage: full log in {path}");
+                return true;
+            }
+            catch (Exception ex)
+            {
+                if (WriteToConsole) ConsoleLine($"Loopstage: the log file '{path}' cannot be written ({ex.Message}); logging to the console only.");
+                return false;
+            }
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (Gate) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        _file = null;
+        _filePath = null;
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception ex) => Write(LogLevel.Error, ex.ToString());
+
+    /// <summary>An error with what was being done, and the exception with its stack trace.</summary>
+    public static void Exception(string context, Exception ex) => Write(LogLevel.Error, $"{context}: {ex}");
 
     public static void Write(LogLevel level, string message)
     {
@@ -56,8 +100,20 @@ public static class Log
         {
             var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
             var line = $"{DateTime.UtcNow:HH:mm:ss.fff} {tag} {message}";
-            if (WriteToConsole) Console.Error.WriteLine(line);
-            _file?.WriteLine(line);
+            if (WriteToConsole && (Verbose || level != LogLevel.Info)) ConsoleLine(line);
+            if (_file != null)
+            {
+                try { _file.WriteLine(line); }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    var path = _filePath;
+                    // Unbuffered stream: closing it cannot fail on the text that did not fit.
+                    try { _file.BaseStream.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+                    _file = null;
+                    _filePath = null;
+                    ConsoleLine($"Loopstage: the log file '{path}' cannot be written any more ({ex.Message}); logging to the console only.");
+                }
+            }
             listeners = _listeners;
         }
         if (listeners == null) return;
@@ -66,6 +122,22 @@ public static class Log
             try { ((Action<LogLevel, string>)d)(level, message); }
             catch { /* a faulty listener must not break logging */ }
         }
+    }
+
+    private static void ConsoleLine(string line)
+    {
+        try { Console.WriteLine(line); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>A short excerpt of outside input for an error message: long texts are cut, control characters shown as '?'.</summary>
+    public static string Excerpt(string? text, int max = 60)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var cut = text.Length > max;
+        var s = cut ? text[..max] : text;
+        if (s.Any(char.IsControl)) s = string.Concat(s.Select(c => char.IsControl(c) ? '?' : c));
+        return cut ? $"{s}… ({text.Length} characters)" : s;
     }
 
     internal static void ResetListeners()

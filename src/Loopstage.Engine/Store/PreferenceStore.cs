@@ -19,38 +19,80 @@ public static class PreferenceStore
 
     public static string? FilePath => _path;
 
-    /// <summary>Opens the store at a file; an unreadable file is moved aside as *.corrupt and the store starts empty.</summary>
+    /// <summary>A preferences file larger than this is not ours.</summary>
+    public const long MaxFileBytes = 16L << 20;
+    private const string What = "Preferences file";
+
+    /// <summary>
+    /// Opens the store at a file. Good entries are kept one by one; each bad one is dropped with a warning.
+    /// A file that cannot be read at all is moved aside and the store starts empty.
+    /// </summary>
     public static void Open(string filePath)
     {
         lock (Gate)
         {
             Values.Clear();
             _path = filePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            if (!File.Exists(filePath)) return;
+            try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            var bytes = StoredFile.ReadAll(filePath, What, MaxFileBytes);
+            if (bytes == null) return;
+            var body = bytes.AsSpan();
+            if (body.StartsWith("\uFEFF"u8)) body = body[3..];
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(filePath));
+                using var doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+                var dropped = 0;
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    var v = p.Value;
-                    var kind = v.GetProperty("t").GetString();
-                    Values[p.Name] = kind switch
+                    if (ReadEntry(p.Value, out var value, out var why))
                     {
-                        "i" => new Value(Kind.Int, v.GetProperty("v").GetInt64(), 0, null),
-                        "f" => new Value(Kind.Float, 0, v.GetProperty("v").GetDouble(), null),
-                        "s" => new Value(Kind.Text, 0, 0, v.GetProperty("v").GetString() ?? ""),
-                        _ => throw new InvalidDataException($"unknown value kind '{kind}' for key '{p.Name}'"),
-                    };
+                        if (Values.ContainsKey(p.Name)) Log.Warning($"Preferences: key '{Log.Excerpt(p.Name)}' appears twice; the later value is kept.");
+                        Values[p.Name] = value;
+                    }
+                    else
+                    {
+                        dropped++;
+                        Log.Warning($"Preferences: entry '{Log.Excerpt(p.Name)}' dropped ({why}).");
+                    }
                 }
+                if (dropped > 0) Log.Warning($"Preferences: kept {Values.Count} entr{(Values.Count == 1 ? "y" : "ies")}, dropped {dropped}.");
             }
-            catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or KeyNotFoundException or FormatException)
+            catch (Exception ex) when (ex is JsonException or InvalidDataException or ArgumentException)
             {
                 Values.Clear();
-                var aside = filePath + ".corrupt";
-                try { File.Move(filePath, aside, overwrite: true); } catch (IOException) { }
-                Log.Error($"Preferences file '{filePath}' could not be read ({ex.Message}); moved aside to '{aside}', starting from defaults.");
+                StoredFile.MoveAside(filePath, What, ex.Message);
             }
+        }
+    }
+
+    private static bool ReadEntry(JsonElement v, out Value value, out string why)
+    {
+        value = default;
+        why = "";
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String || !v.TryGetProperty("v", out var x))
+        {
+            why = "not a {\"t\":…, \"v\":…} entry";
+            return false;
+        }
+        switch (t.GetString())
+        {
+            case "i" when x.ValueKind == JsonValueKind.Number && x.TryGetInt64(out var i):
+                value = new Value(Kind.Int, i, 0, null);
+                return true;
+            case "f" when x.ValueKind == JsonValueKind.Number && x.TryGetDouble(out var f) && double.IsFinite(f):
+                value = new Value(Kind.Float, 0, f, null);
+                return true;
+            case "s" when x.ValueKind == JsonValueKind.String:
+                value = new Value(Kind.Text, 0, 0, x.GetString() ?? "");
+                return true;
+            case "i" or "f" or "s":
+                why = $"value {Log.Excerpt(x.GetRawText(), 40)} does not fit kind '{t.GetString()}'";
+                return false;
+            default:
+                why = $"unknown value kind '{Log.Excerpt(t.GetString(), 20)}'";
+                return false;
         }
     }
 
@@ -82,10 +124,24 @@ public static class PreferenceStore
     }
 
     public static void SetInt(string key, int value) { lock (Gate) Values[key] = new Value(Kind.Int, value, 0, null); }
-    public static void SetFloat(string key, float value) { lock (Gate) Values[key] = new Value(Kind.Float, 0, value, null); }
+    /// <summary>A value that is not a finite number is refused with a warning: the file could not hold it.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"Preferences: {value} for '{key}' is not a finite number; not stored.");
+            return;
+        }
+        lock (Gate) Values[key] = new Value(Kind.Float, 0, value, null);
+    }
+
     public static void SetDouble(string key, double value)
     {
-        if (!double.IsFinite(value)) { Log.Warning($"Preference '{key}' not stored: {value} is not a finite number."); return; }
+        if (!double.IsFinite(value))
+        {
+            Log.Warning($"Preferences: {value} for '{key}' is not a finite number; not stored.");
+            return;
+        }
         lock (Gate) Values[key] = new Value(Kind.Float, 0, value, null);
     }
     public static void SetString(string key, string value) { lock (Gate) Values[key] = new Value(Kind.Text, 0, 0, value ?? ""); }
@@ -93,42 +149,30 @@ public static class PreferenceStore
     public static void DeleteKey(string key) { lock (Gate) Values.Remove(key); }
     public static void DeleteAll() { lock (Gate) Values.Clear(); }
 
-    /// <summary>Writes the file atomically: temporary file, flush to disk, rename over the old one.</summary>
-    public static void Save()
+    /// <summary>Writes the file atomically (see <see cref="AtomicFile"/>); false when it could not be written.</summary>
+    public static bool Save()
     {
         lock (Gate)
         {
-            if (_path == null) return;
-            var tmp = _path + ".tmp";
-            try
+            if (_path == null) return true;
+            var snapshot = Values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
+            return AtomicFile.Write(_path, fs =>
             {
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                foreach (var (k, v) in snapshot)
                 {
-                    using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    w.WriteStartObject(k);
+                    switch (v.Kind)
                     {
-                        w.WriteStartObject();
-                        foreach (var (k, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-                        {
-                            w.WriteStartObject(k);
-                            switch (v.Kind)
-                            {
-                                case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", v.I); break;
-                                case Kind.Float: w.WriteString("t", "f"); w.WriteNumber("v", v.F); break;
-                                default: w.WriteString("t", "s"); w.WriteString("v", v.S); break;
-                            }
-                            w.WriteEndObject();
-                        }
-                        w.WriteEndObject();
+                        case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", v.I); break;
+                        case Kind.Float: w.WriteString("t", "f"); w.WriteNumber("v", double.IsFinite(v.F) ? v.F : 0); break;
+                        default: w.WriteString("t", "s"); w.WriteString("v", v.S); break;
                     }
-                    fs.Flush(flushToDisk: true);
+                    w.WriteEndObject();
                 }
-                File.Move(tmp, _path, overwrite: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Preferences could not be saved to '{_path}': {ex.Message}");
-                try { File.Delete(tmp); } catch (IOException) { }
-            }
+                w.WriteEndObject();
+            }, "Preferences") == WriteOutcome.Written;
         }
     }
 

@@ -35,14 +35,18 @@ public static class PushNotification
         {
             try
             {
-                Log.Info($"{logName} FcmNewToken: {payload}");
                 var t = Utils.Jsoner.FromJson(payload, new Token());
+                Log.Info($"{logName} FcmNewToken: {Masked(t.token)}");
                 callback?.Invoke(t.token);
             }
             catch (Exception ex) { Log.Exception(ex); }
         };
         proxyPushNotification.GetToken();
     }
+
+    /// <summary>A token as it may appear in a log: its first 8 characters, the rest hidden.</summary>
+    public static string Masked(string? token) =>
+        string.IsNullOrEmpty(token) ? "(none)" : token.Length <= 8 ? new string('*', token.Length) : token[..8] + "…(" + token.Length + " characters)";
 
     public static void SetMessageReceivedCallback(Action<Message>? callback)
     {

@@ -119,52 +119,135 @@ public sealed class NimbrelSDK : Component
         PushNotification.SetMessageReceivedCallback(OnMessageReceived);
     }
 
+    // ---- Start-up steps ----
+
+    /// <summary>Real seconds each start-up step may take before the start-up goes on as if it had failed.</summary>
+    public static float ConsentTimeLimit = 10f;
+    /// <summary>The consent form waits for the player, so it gets longer.</summary>
+    public static float ConsentFormTimeLimit = 120f;
+    public static float RemoteConfigTimeLimit = 15f;
+    public static float AdsTimeLimit = 15f;
+
+    /// <summary>
+    /// One step of the start-up chain: the first of its answer and its time limit wins, so a plug-in that never
+    /// answers delays the start-up by the limit at most, and a late answer does not run the chain twice.
+    /// </summary>
+    private sealed class StartupStep
+    {
+        private readonly NimbrelSDK _owner;
+        private readonly string _name;
+        private readonly Routine? _timer;
+        private bool _done;
+
+        public StartupStep(NimbrelSDK owner, string name, float limit, Action onTimeout)
+        {
+            _owner = owner;
+            _name = name;
+            _timer = owner.IsDestroyed ? null : owner.StartRoutine(AfterLimit(limit, () =>
+            {
+                if (_done) return;
+                _done = true;
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "Start-up step '{0}' timed out after {1} s; going on as if it had failed.", name, limit));
+                onTimeout();
+            }));
+        }
+
+        /// <summary>
+        /// Waits until both the clock and the wall clock have passed the limit: the plug-in answers from its own
+        /// threads in real time, and a headless run's clock may race far ahead of them.
+        /// </summary>
+        private static IEnumerator AfterLimit(float limit, Action then)
+        {
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            var start = Loopstage.Engine.Time.GameClock.UnscaledTime;
+            while (wall.Elapsed.TotalSeconds < limit || Loopstage.Engine.Time.GameClock.UnscaledTime - start < limit) yield return null;
+            then();
+        }
+
+        /// <summary>True for the first answer; a later one is logged and dropped.</summary>
+        public bool Claim()
+        {
+            if (_done)
+            {
+                Log.Info($"Start-up step '{_name}' answered after its time limit; the answer is ignored.");
+                return false;
+            }
+            _done = true;
+            if (_timer != null && !_owner.IsDestroyed) _owner.StopRoutine(_timer);
+            return true;
+        }
+
+        /// <summary>Starts the step's call; a call that throws counts as the step's failure at once.</summary>
+        public void Call(Action call, Action onFailed)
+        {
+            try { call(); }
+            catch (Exception ex)
+            {
+                if (!Claim()) return;
+                Log.Exception($"Start-up step '{_name}' failed", ex);
+                onFailed();
+            }
+        }
+    }
+
+    /// <summary>Runs the handling of an answer; when it throws, the error is logged and the chain still goes on.</summary>
+    private static void Guard(string what, Action body)
+    {
+        try { body(); }
+        catch (Exception ex) { Log.Exception(what, ex); }
+    }
+
     // ---- Consent ----
 
-    private static void RunConsent(Action next)
+    private void RunConsent(Action next)
     {
-        GoogleUmp.RequestConsentInfoUpdate(result =>
+        var update = new StartupStep(this, "consent info update", ConsentTimeLimit, next);
+        update.Call(() => GoogleUmp.RequestConsentInfoUpdate(result =>
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture,
-                "UMP: Consent info update result -> success:{0}, error code:{1}, error message:{2}",
-                result.success, result.error_code, result.error_message));
-            if (!result.success)
+            if (!update.Claim()) return;
+            var success = false;
+            Guard("UMP: consent info update", () =>
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture,
+                    "UMP: Consent info update result -> success:{0}, error code:{1}, error message:{2}",
+                    result.success, result.error_code, result.error_message));
+                success = result.success;
+            });
+            if (!success)
             {
                 Log.Error("UMP: Failed to update consent info. Proceeding with default settings.");
                 next();
                 return;
             }
-            GoogleUmp.LoadAndShowConsentFormIfRequired(form =>
+            var form = new StartupStep(this, "consent form", ConsentFormTimeLimit, next);
+            form.Call(() => GoogleUmp.LoadAndShowConsentFormIfRequired(f =>
             {
-                Log.Info(string.Format(CultureInfo.InvariantCulture,
-                    "UMP: Load and show consent form result -> success:{0}, error code:{1}, error message:{2}",
-                    form.success, form.error_code, form.error_message));
-                if (GoogleUmp.IsPrivacyOptionsRequired())
+                if (!form.Claim()) return;
+                Guard("UMP: consent form", () =>
                 {
-                    Log.Info("UMP: Privacy options required. Add a button to show privacy options form.");
-                    Safe(ShowPrivacySettingsButtonHook);
-                }
-                Log.Info(GoogleUmp.CanRequestAds()
-                    ? "UMP: Ads can be requested."
-                    : "UMP: Ads cannot be requested. Using previous session's consent status.");
+                    Log.Info(string.Format(CultureInfo.InvariantCulture,
+                        "UMP: Load and show consent form result -> success:{0}, error code:{1}, error message:{2}",
+                        f.success, f.error_code, f.error_message));
+                    if (GoogleUmp.IsPrivacyOptionsRequired())
+                    {
+                        Log.Info("UMP: Privacy options required. Add a button to show privacy options form.");
+                        Safe(ShowPrivacySettingsButtonHook);
+                    }
+                    Log.Info(GoogleUmp.CanRequestAds()
+                        ? "UMP: Ads can be requested."
+                        : "UMP: Ads cannot be requested. Using previous session's consent status.");
+                });
                 next();
-            });
-        }, GoogleUmp.DebugGeography.Disabled, "", false);
+            }), next);
+        }, GoogleUmp.DebugGeography.Disabled, "", false), next);
     }
 
     // ---- Remote configuration ----
 
     private void FetchRemoteConfig(int attempts, Action next)
     {
-        GeneralAnalytics.RemoteConfig.SetMinimumFetchInterval(GlobalDefine.RemoteFetchIntervalTime);
-        GeneralAnalytics.RemoteConfig.Fetch(_ =>
-        {
-            Log.Info("Remote Config Fetch Successful!");
-            ApplyRemoteConfig();
-            Safe(OnRemoteConfigFetchedHook);
-            isFetched = true;
-            next();
-        }, () =>
+        void Failed()
         {
             Log.Error("Remote Config Fetch Failed!");
             attempts--;
@@ -194,11 +277,29 @@ public sealed class NimbrelSDK : Component
                 return;
             }
             Log.Error("Remote Config Fetch Failed After Maximum Retries. Using default values.");
-            ApplyFallback();
+            Guard("Remote Config fallback", ApplyFallback);
             Safe(OnRemoteConfigFetchedHook);
             isFetched = true;
             next();
-        });
+        }
+
+        var step = new StartupStep(this, "remote configuration fetch", RemoteConfigTimeLimit, Failed);
+        step.Call(() =>
+        {
+            GeneralAnalytics.RemoteConfig.SetMinimumFetchInterval(GlobalDefine.RemoteFetchIntervalTime);
+            GeneralAnalytics.RemoteConfig.Fetch(_ =>
+            {
+                if (!step.Claim()) return;
+                Log.Info("Remote Config Fetch Successful!");
+                Guard("Remote Config apply", ApplyRemoteConfig);
+                Safe(OnRemoteConfigFetchedHook);
+                isFetched = true;
+                next();
+            }, () =>
+            {
+                if (step.Claim()) Failed();
+            });
+        }, Failed);
     }
 
     private static string Get(string key, string current) => GeneralAnalytics.RemoteConfig.Get(key, current) ?? current;
@@ -307,15 +408,17 @@ public sealed class NimbrelSDK : Component
             .SetInterstitial(adProviderInterstitial, adUnitIdInterstitial)
             .SetRewarded(adProviderRewarded, adUnitIdRewarded)
             .SetAppOpen(adProviderAppOpen, adUnitIdAppOpen);
-        Ad.Initialize(builder, () =>
+        var step = new StartupStep(this, "ads initialisation", AdsTimeLimit, () => { });
+        step.Call(() => Ad.Initialize(builder, () =>
         {
+            if (!step.Claim()) return;
             Log.Info("Ad initialization completed!");
             if (!IsDestroyed) StartRoutine(ShowBannerNextFrame());
             Ad.OnAdMobImpressionRevenue -= OnAdMobImpressionRevenue;
             Ad.OnAdMobImpressionRevenue += OnAdMobImpressionRevenue;
             Ad.OnAppLovinMaxImpressionRevenue -= OnAppLovinMaxImpressionRevenue;
             Ad.OnAppLovinMaxImpressionRevenue += OnAppLovinMaxImpressionRevenue;
-        });
+        }), () => { });
     }
 
     private IEnumerator ShowBannerNextFrame()
@@ -491,7 +594,7 @@ public sealed class NimbrelSDK : Component
 
     private static void OnTokenReceived(string? token)
     {
-        Log.Info("FCM Token: " + token);
+        Log.Info("FCM Token: " + PushNotification.Masked(token));
         PreferenceStore.SetString("FCMToken", token ?? "");
         PreferenceStore.Save();
         Log.Info("Token stored locally.");

@@ -32,4 +32,12 @@ public sealed class AudioClipManager : Component
     }
 
     public void ResetClipState() => currentClipIndex = 0;
+
+    /// <summary>The clip the next <see cref="AssignNextClip"/> gives the source, without advancing; the source's own clip when the list is empty.</summary>
+    public AudioClip? PeekNextClip(AudioSource source)
+    {
+        if (audioClips == null || audioClips.Count == 0) return source.Clip;
+        var i = currentClipIndex < 0 || currentClipIndex >= audioClips.Count ? 0 : currentClipIndex;
+        return audioClips[i];
+    }
 }

@@ -191,6 +191,7 @@ public sealed class Character : Component, ITriggerHandler
                 var shown = characters[index];
                 if (shown == null) yield break;
                 shown.SetActive(true);
+                if (!isCustomMode) loopAudioController?.Enlist(shown);
                 var animator = shown.GetComponent<CharacterAnimator>();
                 if (animator != null) yield return animator.ShowAnimation();
 
@@ -264,6 +265,7 @@ public sealed class Character : Component, ITriggerHandler
 
         if (!isCustomMode) loopAudioController?.StopOneAnimation(leaving);
 
+        if (!isCustomMode) loopAudioController?.Release(leaving);
         leaving.SetActive(false);
         if (activeChild == leaving) activeChild = null;
 

@@ -4,19 +4,24 @@ using Loopstage.Engine.Audio;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
-using Loopstage.Engine.Time;
 using Loopstage.Engine.Ui;
 using Loopstage.Game.Looks;
 
 namespace Loopstage.Game.Stage;
 
 /// <summary>
-/// The stage's bar clock: counts a bar in real time, restarts every active voice together at each bar
-/// start, and shows the remaining time on the restart and home buttons.
+/// The stage's bar clock. Bars live on the mixer's sample clock (<see cref="BarClock"/>): every singing voice
+/// is started on the exact sample of each bar start, posted ahead of time; what the player sees of a bar
+/// start (clip alternation, animations, the countdown on the restart and home buttons) happens on the
+/// first frame whose audible time has reached it.
 /// </summary>
 public sealed class LoopAudioController : Component
 {
     public const string WobblyEffectSoundName = "WobblyEffectSound";
+    /// <summary>A voice enlisted at least this long before a bar start (audible time) joins that bar.</summary>
+    public const double JoinWindowSeconds = 0.050;
+    /// <summary>Starts are posted this long ahead of the earliest schedulable sample, so a slow frame does not make them late.</summary>
+    public const double ScheduleLeadSeconds = 0.25;
 
     public float maxPlayTime = 8.3f;
     public float darkThemePlayTime = 6.8f;
@@ -32,8 +37,29 @@ public sealed class LoopAudioController : Component
 
     private ThemeManager? _themeManager;
 
-    /// <summary>Bar starts so far; lets tools and tests see the clock without reading its timer.</summary>
+    // The singing voices, kept by the slots (Enlist/Release), each with the audible sample it was enlisted on.
+    private readonly List<Singer> _singers = new();
+    // Voices started for the upcoming bar; their frame side runs when it becomes audible.
+    private readonly List<Singer> _scheduled = new();
+    private long _nextBar = 1;
+    private bool _forceBar;
+    private static readonly long JoinWindow = BarClock.ToSamples(JoinWindowSeconds);
+    private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
+
+    private sealed class Singer(AudioSource source, AudioClipManager? clips, long enlistedAt)
+    {
+        public readonly AudioSource Source = source;
+        public readonly AudioClipManager? Clips = clips;
+        public long EnlistedAt = enlistedAt;
+        public long ScheduledBar = long.MinValue;
+    }
+
+    /// <summary>Bar starts so far (frame side); lets tools and tests see the clock without reading its timer.</summary>
     public int BarCount { get; private set; }
+    /// <summary>The bars on the sample clock; null until the clock has started.</summary>
+    public BarClock? Bars { get; private set; }
+    /// <summary>Raised on the frame a bar start becomes audible, with the bar's index.</summary>
+    public event Action<long>? BarStarted;
 
     protected override void Start()
     {
@@ -41,6 +67,9 @@ public sealed class LoopAudioController : Component
         if (_themeManager != null) _themeManager.onThemeChanged += OnThemeChanged;
 
         UpdateActiveAudioSources();
+        _singers.Clear();
+        for (var i = 0; i < activeAudioSources.Count; i++)
+            _singers.Add(new Singer(activeAudioSources[i], audioClipManagers[i], long.MinValue));
 
         restartButtonImage = SceneObject.Find("RestartButton")?.GetComponent<Image>();
         homeButtonImage = SceneObject.Find("HomeButton")?.GetComponent<Image>();
@@ -59,15 +88,16 @@ public sealed class LoopAudioController : Component
         if (_themeManager != null) _themeManager.onThemeChanged -= OnThemeChanged;
     }
 
+    /// <summary>Full rescan of the scene's voices; the clock runs on the enlisted set and uses this once at start.</summary>
     public void UpdateActiveAudioSources()
     {
         activeAudioSources.Clear();
         audioClipManagers.Clear();
         var roots = GameEngine.Objects.Roots;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], activeAudioSources, audioClipManagers);
     }
 
-    private void Collect(SceneObject o)
+    private void Collect(SceneObject o, List<AudioSource> sources, List<AudioClipManager?> managers)
     {
         if (o.IsDestroyed || !o.ActiveSelf) return;
         var comps = o.Components;
@@ -75,41 +105,139 @@ public sealed class LoopAudioController : Component
         {
             if (comps[i] is not AudioSource source || source.IsDestroyed) continue;
             if (isWobblyEffect && o.Name == WobblyEffectSoundName) continue;
-            activeAudioSources.Add(source);
-            audioClipManagers.Add(o.GetComponent<AudioClipManager>());
+            sources.Add(source);
+            managers.Add(o.GetComponent<AudioClipManager>());
         }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+        for (var i = 0; i < children.Count; i++) Collect(children[i], sources, managers);
+    }
+
+    private static readonly List<AudioSource> EnlistSources = new();
+    private static readonly List<AudioClipManager?> EnlistManagers = new();
+
+    /// <summary>A character was shown: its voices (the object and its children, the wobble filter applied) sing from the next bar they can join.</summary>
+    public void Enlist(SceneObject? character)
+    {
+        if (character == null || !character.ActiveInHierarchy) return;
+        EnlistSources.Clear();
+        EnlistManagers.Clear();
+        Collect(character, EnlistSources, EnlistManagers);
+        var now = GameEngine.Mixer.AudibleSample;
+        for (var i = 0; i < EnlistSources.Count; i++)
+        {
+            if (IndexOf(EnlistSources[i]) >= 0) continue;
+            _singers.Add(new Singer(EnlistSources[i], EnlistManagers[i], now));
+        }
+        EnlistSources.Clear();
+        EnlistManagers.Clear();
+    }
+
+    /// <summary>A character was hidden: its voices leave the set, and a start already posted for them is withdrawn.</summary>
+    public void Release(SceneObject? character)
+    {
+        if (character == null) return;
+        for (var i = _singers.Count - 1; i >= 0; i--)
+        {
+            var s = _singers[i];
+            if (!IsUnder(s.Source.SceneObject, character)) continue;
+            _singers.RemoveAt(i);
+            _scheduled.Remove(s);
+            if (!s.Source.IsDestroyed && s.Source.IsScheduled) s.Source.CancelScheduled();
+        }
+    }
+
+    /// <summary>Whether the voice is in the singing set.</summary>
+    public bool IsSinging(AudioSource source) => IndexOf(source) >= 0;
+
+    private int IndexOf(AudioSource source)
+    {
+        for (var i = 0; i < _singers.Count; i++) if (_singers[i].Source == source) return i;
+        return -1;
+    }
+
+    private static bool IsUnder(SceneObject? o, SceneObject root)
+    {
+        for (; o != null; o = o.Parent) if (o == root) return true;
+        return false;
     }
 
     public IEnumerator AudioLoopAndCountdown()
     {
+        var mixer = GameEngine.Mixer;
+        Bars = new BarClock(mixer.AudibleSample, (double)maxPlayTime);
+        _nextBar = 1;
         countdownTimer = maxPlayTime;
         while (true)
         {
-            if (countdownTimer <= 0) BarStart();
-            countdownTimer -= GameClock.UnscaledDeltaTime;
-            ShowCountdown(restartButtonFrames, restartButtonImage);
-            ShowCountdown(homeButtonFrames, homeButtonImage);
+            Step();
             yield return null;
         }
     }
 
+    private void Step()
+    {
+        var mixer = GameEngine.Mixer;
+        var bars = Bars!;
+        if (_forceBar)
+        {
+            // The forced bar begins on the earliest sample still reachable; the rest follow at the new length.
+            _forceBar = false;
+            _nextBar = bars.ChangeLength(mixer.EarliestSchedulableSample, (double)maxPlayTime);
+            for (var i = 0; i < _singers.Count; i++) _singers[i].ScheduledBar = long.MinValue;
+            _scheduled.Clear();
+            ScheduleDue(bars.BarStart(_nextBar), forced: true);
+        }
+
+        var start = bars.BarStart(_nextBar);
+        if (mixer.PendingSample >= start - ScheduleLead) ScheduleDue(start, forced: false);
+        if (mixer.AudibleSample >= start) BarStart();
+
+        var left = bars.BarStart(_nextBar) - mixer.AudibleSample;
+        countdownTimer = Math.Clamp(left / (float)Mixer.SampleRate, 0f, maxPlayTime);
+        ShowCountdown(restartButtonFrames, restartButtonImage);
+        ShowCountdown(homeButtonFrames, homeButtonImage);
+    }
+
+    // Posts the bar's start for every singer that may join it and has none yet: one command per voice and bar.
+    private void ScheduleDue(long start, bool forced)
+    {
+        for (var i = 0; i < _singers.Count; i++)
+        {
+            var s = _singers[i];
+            if (s.ScheduledBar == _nextBar) continue;
+            if (!forced && s.EnlistedAt > start - JoinWindow) continue;
+            var source = s.Source;
+            if (source.IsDestroyed || !source.SceneObject.ActiveInHierarchy) continue;
+            var clip = s.Clips != null ? s.Clips.PeekNextClip(source) : source.Clip;
+            source.PlayAt(clip, start);
+            s.ScheduledBar = _nextBar;
+            _scheduled.Add(s);
+        }
+    }
+
+    // The frame side of a bar start: what was started on its sample is now heard.
     private void BarStart()
     {
-        countdownTimer = maxPlayTime;
-        UpdateActiveAudioSources();
-        for (var i = 0; i < activeAudioSources.Count; i++)
+        var bar = _nextBar;
+        activeAudioSources.Clear();
+        audioClipManagers.Clear();
+        for (var i = 0; i < _singers.Count; i++)
         {
-            var source = activeAudioSources[i];
+            activeAudioSources.Add(_singers[i].Source);
+            audioClipManagers.Add(_singers[i].Clips);
+        }
+        for (var i = 0; i < _scheduled.Count; i++)
+        {
+            var s = _scheduled[i];
+            var source = s.Source;
             if (source.IsDestroyed || !source.SceneObject.ActiveInHierarchy) continue;
-            audioClipManagers[i]?.AssignNextClip(source);
-            source.TimeSamples = 0;
-            source.Play();
+            s.Clips?.AssignNextClip(source);
             TriggerAnimation(source.SceneObject);
         }
-        countdownTimer = maxPlayTime;
+        _scheduled.Clear();
+        _nextBar = bar + 1;
         BarCount++;
+        BarStarted?.Invoke(bar);
     }
 
     private void ShowCountdown(List<Sprite>? frames, Image? image)
@@ -128,6 +256,7 @@ public sealed class LoopAudioController : Component
     {
         maxPlayTime = darkThemePlayTime;
         countdownTimer = -1;
+        _forceBar = true;
         Log.Info("Dark theme play time set to: " + maxPlayTime);
     }
 

@@ -21,6 +21,7 @@ public sealed class SoundFxController : Component
             return;
         }
         audioSource = GetComponent<AudioSource>();
+        if (audioSource != null) audioSource.Bus = AudioBus.Sfx;
         Instance = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
     }

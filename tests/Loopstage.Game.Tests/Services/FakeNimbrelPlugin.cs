@@ -21,6 +21,8 @@ public sealed class FakeNimbrelPlugin : NativeObject
     public bool AnswerAdShows = true;
     public string AdClosedPayload = "{\"displayed\":\"true\",\"reward_earned\":\"true\"}";
     public string Token = "tok-0123456789abcdef";
+    /// <summary>"Service.method" calls that are recorded and never answered, as a hung plug-in does.</summary>
+    public readonly HashSet<string> Silent = new(StringComparer.Ordinal);
 
     public static FakeNimbrelPlugin Install(string className)
     {
@@ -83,6 +85,7 @@ public sealed class FakeNimbrelPlugin : NativeObject
         {
             var plugin = Current;
             plugin.Calls.Add((name, method, args));
+            if (plugin.Silent.Contains(name + "." + method)) return null;
             return plugin.Answer(name, method, args);
         }
 

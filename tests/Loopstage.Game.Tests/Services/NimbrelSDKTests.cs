@@ -80,7 +80,9 @@ public class NimbrelSDKTests
         Assert.True(order.IndexOf("getToken") < order.IndexOf("fetchRemoteConfig"));
         Assert.Equal(new object?[] { 900L }, _plugin.CallsOf("RemoteConfig", "setRemoteConfigMinimumFetchInterval").Single().Select(a => (object?)Convert.ToInt64(a)).ToArray());
         Assert.Equal("tok-0123456789abcdef", PreferenceStore.GetString("FCMToken"));
-        AssertInOrder("FCM Token: tok-0123456789abcdef", "Token stored locally.");
+        // The token is stored whole but logged masked.
+        AssertInOrder("FCM Token: tok-0123…(20 characters)", "Token stored locally.");
+        Assert.DoesNotContain(Lines, l => l.Contains("tok-0123456789abcdef", StringComparison.Ordinal));
         Assert.Single(_plugin.CallsOf("Ad", "initialize"));
         Assert.Equal(new object?[] { "banner_bottom", "bottom" }, _plugin.CallsOf("Ad", "show").Single());
     }

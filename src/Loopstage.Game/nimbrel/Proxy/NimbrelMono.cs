@@ -74,17 +74,27 @@ public sealed class NimbrelMono : Component
 
     protected override void Update() => RunQueued();
 
+    /// <summary>
+    /// Runs the queued continuations outside the lock, so a continuation that queues more, or an answer
+    /// arriving from a worker meanwhile, never waits on it. Actions queued by the running ones join the same
+    /// pass. A continuation that throws is logged with its stack, and the rest still run.
+    /// </summary>
     internal static void RunQueued()
     {
-        lock (mainThreadActions)
+        for (var round = 0; round < 64; round++)
         {
-            // Index loop: actions queued by the running ones on this thread join the same pass.
-            for (var i = 0; i < mainThreadActions.Count; i++)
+            Action[] batch;
+            lock (mainThreadActions)
             {
-                try { mainThreadActions[i](); }
-                catch { /* a faulty continuation must not stop the others */ }
+                if (mainThreadActions.Count == 0) return;
+                batch = mainThreadActions.ToArray();
+                mainThreadActions.Clear();
             }
-            mainThreadActions.Clear();
+            foreach (var action in batch)
+            {
+                try { action(); }
+                catch (Exception ex) { Log.Exception($"{logName} A continuation failed", ex); }
+            }
         }
     }
 
@@ -107,7 +117,8 @@ public sealed class NimbrelMono : Component
 
     public void OnAdInitialized() => Queue(nameof(OnAdInitialized), () => TakeAndRun(ref onAdInitialized));
     public void OnAdClosed(string arg) => Queue(nameof(OnAdClosed), arg, () => TakeAndRun(ref onAdClosed, arg));
-    public void OnRemoteConfigFetched(string arg) => Queue(nameof(OnRemoteConfigFetched), arg, () => TakeAndRun(ref onRemoteConfigFetched, arg));
+    // The key list is logged once, by the remote configuration's own line.
+    public void OnRemoteConfigFetched(string arg) => Queue(nameof(OnRemoteConfigFetched), KeyCount(arg), () => TakeAndRun(ref onRemoteConfigFetched, arg));
     public void OnRemoteConfigFetchFailed(string arg) => Queue(nameof(OnRemoteConfigFetchFailed), arg, () => TakeAndRun(ref onRemoteConfigFailed));
     public void OnSignInResult(string arg) => Queue(nameof(OnSignInResult), arg, () => onGameServiceSignInResult?.Invoke(IsTrue(arg)));
     public void OnPlayerInfoResult(string arg) => Queue(nameof(OnPlayerInfoResult), arg, () => TakeAndRun(ref onGameServicePlayerInfoResult, arg));
@@ -120,7 +131,8 @@ public sealed class NimbrelMono : Component
     public void OnGameAnalyticsInitialized() => Queue(nameof(OnGameAnalyticsInitialized), () => TakeAndRun(ref onGameAnalyticsInitialized));
     public void OnRequestConsentInfoUpdateResult(string arg) => Queue(nameof(OnRequestConsentInfoUpdateResult), arg, () => TakeAndRun(ref onRequestConsentInfoUpdateResult, arg));
     public void OnConsentFormDismissed(string arg) => Queue(nameof(OnConsentFormDismissed), arg, () => TakeAndRun(ref onConsentFormDismissed, arg));
-    public void OnFcmTokenReceived(string arg) => Queue(nameof(OnFcmTokenReceived), arg, () => onFcmTokenReceived?.Invoke(arg));
+    // The token is a secret of this install: the log shows it masked.
+    public void OnFcmTokenReceived(string arg) => Queue(nameof(OnFcmTokenReceived), MaskToken(arg), () => onFcmTokenReceived?.Invoke(arg));
     public void OnFcmMessageReceived(string arg) => Queue(nameof(OnFcmMessageReceived), arg, () => onFcmMessageReceived?.Invoke(arg));
     public void OnATTAuthorizationResult(string arg) => Queue(nameof(OnATTAuthorizationResult), arg, () => onATTAuthorizationResult?.Invoke(arg));
     public void OnAdMobImpressionRevenue(string arg) => Queue(nameof(OnAdMobImpressionRevenue), arg, () => OnAdMobImpressionRevenueEvent?.Invoke(arg));
@@ -137,6 +149,20 @@ public sealed class NimbrelMono : Component
     {
         Log.Info($"{logName} {operation} : {arg}");
         CallInMainThread(action);
+    }
+
+    private static string MaskToken(string? payload)
+    {
+        if (string.IsNullOrEmpty(payload)) return "";
+        var token = Utils.Jsoner.FromJson(payload, new PushNotification.Token()).token;
+        return string.IsNullOrEmpty(token) ? payload : payload.Replace(token, PushNotification.Masked(token), StringComparison.Ordinal);
+    }
+
+    private static string KeyCount(string? keys)
+    {
+        if (string.IsNullOrEmpty(keys)) return "";
+        var n = keys.Count(c => c == ',') + (keys.Trim() is "[]" or "" ? 0 : 1);
+        return $"{n} key(s)";
     }
 
     private static bool IsTrue(string? arg) => string.Equals(arg?.ToLowerInvariant(), "true", StringComparison.Ordinal);

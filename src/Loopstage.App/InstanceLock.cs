@@ -1,0 +1,53 @@
+using Loopstage.Engine.Logging;
+
+namespace Loopstage.App;
+
+/// <summary>
+/// One copy of the game per data folder: the lock file is held open exclusively (an advisory lock the
+/// system drops when the process ends, however it ends), so two copies never write the same caches.
+/// </summary>
+public sealed class InstanceLock : IDisposable
+{
+    public const string FileName = "loopstage.lock";
+    private readonly FileStream? _stream;
+
+    private InstanceLock(FileStream? stream) => _stream = stream;
+
+    /// <summary>The held lock, or null when another copy holds it.</summary>
+    public static InstanceLock? TryAcquire(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            return new InstanceLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException) when (File.Exists(path) && IsHeld(path))
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A read-only folder: a copy there cannot write anything, so there is nothing to fight over.
+            try { return new InstanceLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)); }
+            catch (IOException) when (IsHeld(path)) { return null; }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+                Log.Info($"No instance lock in '{dataDir}' ({ex.Message}); going on without one.");
+                return new InstanceLock(null);
+            }
+        }
+    }
+
+    private static bool IsHeld(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)) { }
+            return false;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return true; }
+    }
+
+    public void Dispose() => _stream?.Dispose();
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Stage;
+using static Loopstage.Content.Scenes.SceneKit;
+
+namespace Loopstage.Content.Scenes;
+
+/// <summary>The record button of a stage, on a badge like Home and Replay, and the notice that names the saved take.</summary>
+public static class StageRecordButton
+{
+    public static StageRecorder Add(SceneObject frame, string styleKey, Vector2 position)
+    {
+        var disc = ShapeSprites.Disc(124);
+        Shadow(frame, "RecordButtonShadow", disc, position, new Vector2(124, 124));
+        var button = Place("RecordButton", frame, position, new Vector2(124, 124));
+        Picture(button, ShapeSprites.Badge(124, 124, 62), Color.FromHex("#2B2350"), raycast: true);
+        var ring = Place("RecordRing", button, Vector2.Zero, new Vector2(84, 84));
+        Picture(ring, ShapeSprites.Disc(84), new Color(1, 1, 1, 0.9f));
+        var dot = Place("RecordDot", button, Vector2.Zero, new Vector2(62, 62));
+        var dotImage = Picture(dot, ShapeSprites.Disc(62), Color.FromHex("#FF6B7A"));
+        var caption = Label(frame, "RecordCaption", "REC", position + new Vector2(0, -98), new Vector2(180, 44), 32);
+
+        var notice = Place("TakeNotice", frame, new Vector2(0, 600), new Vector2(960, 150));
+        Picture(notice, ShapeSprites.Rounded(960, 150, 40), new Color(0.08f, 0.07f, 0.16f, 0.92f), raycast: true);
+        var text = Label(notice, "TakeNoticeText", "", new Vector2(-120, 0), new Vector2(680, 120), 36, Color.White, bold: false);
+        var copy = Place("CopyPathButton", notice, new Vector2(340, 0), new Vector2(220, 86));
+        Picture(copy, ShapeSprites.Badge(220, 86, 43), Color.FromHex("#2EC4A0"), raycast: true);
+        copy.AddComponent<Button>();
+        Label(copy, "Caption", "Copy path", Vector2.Zero, new Vector2(200, 60), 32);
+        // A tap on the notice puts it away.
+        notice.AddComponent<Button>().OnClick.AddSceneListener(() => notice.SetActive(false));
+
+        var recorder = button.AddComponent<StageRecorder>();
+        recorder.recordButton = button.AddComponent<Button>();
+        recorder.recordDot = dotImage;
+        recorder.captionText = caption;
+        recorder.noticeObject = notice;
+        recorder.noticeText = text;
+        recorder.copyButton = copy.GetComponent<Button>();
+        recorder.styleName = TitleCase(styleKey);
+        return recorder;
+    }
+
+    /// <summary>"KORVEL" → "Korvel", "LUMBRIX_TRIPLE" → "Lumbrix Triple".</summary>
+    public static string TitleCase(string key) =>
+        string.Join(' ', key.Split('_', StringSplitOptions.RemoveEmptyEntries)
+            .Select(w => w.Length == 0 ? w : char.ToUpperInvariant(w[0]) + w[1..].ToLowerInvariant()));
+}
