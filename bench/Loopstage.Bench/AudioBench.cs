@@ -34,24 +34,30 @@ public static class AudioBench
         SoundLibrary.Render(StyleCatalog.Korvel, 19, parallel: true);
         Console.WriteLine($"synthesis, parallel ({Environment.ProcessorCount} cores): {par.Elapsed.TotalSeconds:F3} s");
 
-        // Mixer: seven looping voices, bar restarts and one-shot clicks posted along the way.
+        // Mixer: seven voices restarted on every bar's sample (posted ahead, as the stage does), one-shot clicks
+        // posted along the way.
         var mixer = Mixer.Current;
         var sources = new List<AudioSource>();
         foreach (var v in new[] { 1, 3, 9, 11, 13, 16, 18 })
         {
             var s = new SceneObject($"voice {v}").AddComponent<AudioSource>();
             s.Clip = sound.Voice(v, 1);
-            s.Loop = true;
-            s.Play();
+            s.PlayAt(0);
             sources.Add(s);
         }
         mixer.Commit();
         var block = new float[512 * 2];
+        var bars = new BarClock(0, 8.3);
+        var nextBar = 1L;
         void Blocks(int count)
         {
             for (var i = 0; i < count; i++)
             {
-                if (i % 778 == 0) { foreach (var s in sources) { s.TimeSamples = 0; s.Play(); } }
+                if (mixer.PendingSample >= bars.BarStart(nextBar) - 12_000)
+                {
+                    foreach (var s in sources) s.PlayAt(bars.BarStart(nextBar));
+                    nextBar++;
+                }
                 if (i % 300 == 0) sources[0].PlayOneShot(SoundLibrary.Click, 0.4f);
                 if (i % 10 == 0) mixer.Commit();
                 mixer.Render(block);
@@ -71,5 +77,6 @@ public static class AudioBench
         var blockUs = 512.0 / AudioClip.SampleRate * 1e6;
         Console.WriteLine($"mixer, 7 voices: {perBlockUs:F1} us per 512-frame block ({perBlockUs / blockUs * 100:F2} % of the {blockUs:F0} us it lasts)");
         Console.WriteLine($"render path allocation: {allocated / (double)blocks:F1} bytes per call ({allocated} bytes over {blocks} calls; goal 0)");
+        Console.WriteLine($"limiter hard guard: {mixer.GuardClampCount} samples clamped over {(blocks + 20_000) * 512L / AudioClip.SampleRate} s of mix");
     }
 }

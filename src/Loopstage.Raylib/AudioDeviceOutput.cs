@@ -53,7 +53,8 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
         string? failure = null;
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            // Without a sound card the audio library prints a screenful of errors of its own; they go to the log.
+            NativeQuiet.CaptureNativeStderr("Audio device", Raylib_cs.Raylib.InitAudioDevice);
             ready = Raylib_cs.Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex)

@@ -1,0 +1,99 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Loopstage.Engine.Logging;
+using Raylib_cs;
+
+namespace Loopstage.Raylib;
+
+/// <summary>
+/// Keeps native chatter off the console: raylib's own trace lines go to the log file, and what native code
+/// prints straight to stderr during a call (ALSA's "cannot find card" errors while the audio device opens)
+/// is captured and logged instead.
+/// </summary>
+internal static unsafe class NativeQuiet
+{
+    private static bool _installed;
+
+    /// <summary>Routes raylib's trace log into the game's log: its errors as warnings, the rest as info.</summary>
+    public static void RouteRaylibLog()
+    {
+        if (_installed) return;
+        _installed = true;
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib_cs.Raylib.SetTraceLogCallback(&OnTrace);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (level >= (int)TraceLogLevel.Error) Log.Warning("raylib: " + message);
+            else Log.Info("raylib: " + message);
+        }
+        catch
+        {
+            // Never let an exception cross back into native code.
+        }
+    }
+
+    /// <summary>
+    /// Runs the action with the process's stderr pointed at a temporary file, then logs what native code wrote
+    /// there. Linux only; elsewhere the action just runs.
+    /// </summary>
+    public static void CaptureNativeStderr(string what, Action action)
+    {
+        if (!OperatingSystem.IsLinux()) { action(); return; }
+        string? path = null;
+        int saved = -1, file = -1;
+        try
+        {
+            path = Path.Combine(Path.GetTempPath(), $"loopstage-stderr-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
+            file = open(path, O_WRONLY | O_CREAT | O_TRUNC, 384 /* 0600 */);
+            saved = file >= 0 ? dup(2) : -1;
+            if (saved < 0 || dup2(file, 2) < 0)
+            {
+                if (saved >= 0) { close(saved); saved = -1; }
+                action();
+                return;
+            }
+            try { action(); }
+            finally
+            {
+                dup2(saved, 2);
+            }
+        }
+        catch (DllNotFoundException) { action(); }
+        catch (EntryPointNotFoundException) { action(); }
+        finally
+        {
+            if (saved >= 0) close(saved);
+            if (file >= 0) close(file);
+            if (path != null) ForwardAndDelete(what, path);
+        }
+    }
+
+    private static void ForwardAndDelete(string what, string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            var lines = File.ReadAllLines(path);
+            if (lines.Length > 0)
+                Log.Info($"{what}: native messages ({lines.Length} lines):{Environment.NewLine}{string.Join(Environment.NewLine, lines)}");
+        }
+        catch (IOException) { }
+        finally
+        {
+            try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private const int O_WRONLY = 1, O_CREAT = 64, O_TRUNC = 512;
+
+    [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
+    [DllImport("libc", SetLastError = true)] private static extern int dup2(int from, int to);
+    [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)] private static extern int open(string path, int flags, int mode);
+}
