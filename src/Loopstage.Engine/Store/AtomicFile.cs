@@ -115,6 +115,22 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Runs a background write (a cache) on the thread pool, counted from now: the exit waits for it even when
+    /// it has not started yet. After the shutdown it does not run at all.
+    /// </summary>
+    public static Task RunInBackground(Action work)
+    {
+        if (ShutdownToken.IsCancellationRequested) return Task.CompletedTask;
+        Interlocked.Increment(ref _background);
+        return Task.Run(() =>
+        {
+            try { work(); }
+            catch (Exception ex) { Log.Exception("A background write failed", ex); }
+            finally { Interlocked.Decrement(ref _background); }
+        });
+    }
+
     /// <summary>True when the failure means the folder cannot be written at all (read-only, no permission).</summary>
     public static bool IsUnwritable(Exception ex) =>
         ex is UnauthorizedAccessException ||
