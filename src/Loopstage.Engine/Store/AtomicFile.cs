@@ -140,6 +140,9 @@ public static class AtomicFile
     public static bool IsDiskFull(Exception ex) =>
         ex is IOException && ((ex.HResult & 0xFFFF) is 28 /* ENOSPC */ or 122 /* EDQUOT */ or 0x70 /* ERROR_DISK_FULL */ or 0x27);
 
+    /// <summary>Reports a failed write of any stored file: an unwritable folder is told once per run, other failures each time.</summary>
+    public static void ReportWriteFailure(string path, string what, Exception ex) => ReportFailure(path, what, ex);
+
     private static void ReportFailure(string path, string what, Exception ex)
     {
         if (IsUnwritable(ex))
