@@ -62,5 +62,6 @@ public static class CrashReport
         return path;
     }
 
-    internal static void ResetForTests() => _reported = 0;
+    /// <summary>Arms the handler again (tests report more than one crash in a process).</summary>
+    public static void ResetForTests() => _reported = 0;
 }

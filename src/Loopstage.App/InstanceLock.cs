@@ -40,12 +40,13 @@ public sealed class InstanceLock : IDisposable
 
     private static bool IsHeld(string path)
     {
+        if (!File.Exists(path)) return false;
         try
         {
             using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)) { }
             return false;
         }
-        catch (UnauthorizedAccessException) { return false; }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or FileNotFoundException or DirectoryNotFoundException) { return false; }
         catch (IOException) { return true; }
     }
 

@@ -1,4 +1,5 @@
 using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.Content.Art;
 
@@ -49,6 +50,9 @@ internal static class ArtDiskCache
                 HomeDarkFrames = Many(),
             };
         });
+
+    /// <summary>Saves on a worker; the game's exit waits briefly for it.</summary>
+    public static void SaveInBackground(string folder, StyleArt art) => AtomicFile.RunInBackground(() => Save(folder, art));
 
     public static void Save(string folder, StyleArt art)
     {

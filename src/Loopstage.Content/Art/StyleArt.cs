@@ -68,7 +68,7 @@ public static class ArtLibrary
         if (art != null) return art;
         art = StylePainter.PaintStyle(styleKey);
         var painted = art;
-        if (folder != null) Task.Run(() => ArtDiskCache.Save(folder, painted));
+        if (folder != null) ArtDiskCache.SaveInBackground(folder, painted);
         return art;
     }
 

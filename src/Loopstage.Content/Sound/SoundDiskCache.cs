@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Loopstage.Engine.Audio;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.Content.Sound;
 
@@ -31,6 +32,10 @@ internal static class SoundDiskCache
             }
             return new StyleSound { StyleKey = style.Key, BarSeconds = bar, Voices = voices, Dark = style.IsDark };
         });
+
+    /// <summary>Saves on a worker; the game's exit waits briefly for it.</summary>
+    public static void SaveInBackground(string folder, StyleDefinition style, int voiceCount, StyleSound sound) =>
+        AtomicFile.RunInBackground(() => Save(folder, style, voiceCount, sound));
 
     public static void Save(string folder, StyleDefinition style, int voiceCount, StyleSound sound) =>
         CacheFile.Write(PathFor(folder, style, voiceCount), Magic, style.Key, "Voice", sound.Voices.Values.Sum(c => 2L * c.Pcm.Length), w =>

@@ -57,7 +57,7 @@ public static class SoundLibrary
             {
                 s = Render(style, voiceCount, parallel: true);
                 var rendered = s;
-                if (folder != null) Task.Run(() => SoundDiskCache.Save(folder, style, voiceCount, rendered));
+                if (folder != null) SoundDiskCache.SaveInBackground(folder, style, voiceCount, rendered);
             }
             Cache[cacheKey] = s;
             Recent.AddFirst(cacheKey);

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Loopstage.Engine.Logging;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.DesktopServices.NativePlugin;
 
@@ -78,9 +79,10 @@ public sealed class AnalyticsService : ServiceObject
                 buffer.CopyTo(f);
             }
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{LogTag} Could not write {EventsPath}: {ex.Message}; line was {Encoding.UTF8.GetString(buffer.ToArray()).TrimEnd()}");
+            AtomicFile.ReportWriteFailure(EventsPath, $"{LogTag} Event log", ex);
+            Log.Info($"{LogTag} Event not recorded: {Encoding.UTF8.GetString(buffer.ToArray()).TrimEnd()}");
         }
     }
 }

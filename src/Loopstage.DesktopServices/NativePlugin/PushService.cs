@@ -39,7 +39,13 @@ public sealed class PushService : ServiceObject, IDisposable
         lock (_gate)
         {
             if (_timer != null || _ctx.IsDisposed) return;
-            Directory.CreateDirectory(InboxDir);
+            try { Directory.CreateDirectory(InboxDir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A read-only data folder: no inbox can be made, and nothing can arrive in one.
+                Log.Info($"{LogTag} No inbox at {InboxDir}: {ex.Message}");
+                return;
+            }
             _timer = new Timer(_ => Poll(), null, TimeSpan.Zero, PollInterval);
             Log.Info($"{LogTag} Watching {InboxDir} for messages.");
         }

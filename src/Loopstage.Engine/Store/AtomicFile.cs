@@ -115,6 +115,22 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Runs a background write (a cache) on the thread pool, counted from now: the exit waits for it even when
+    /// it has not started yet. After the shutdown it does not run at all.
+    /// </summary>
+    public static Task RunInBackground(Action work)
+    {
+        if (ShutdownToken.IsCancellationRequested) return Task.CompletedTask;
+        Interlocked.Increment(ref _background);
+        return Task.Run(() =>
+        {
+            try { work(); }
+            catch (Exception ex) { Log.Exception("A background write failed", ex); }
+            finally { Interlocked.Decrement(ref _background); }
+        });
+    }
+
     /// <summary>True when the failure means the folder cannot be written at all (read-only, no permission).</summary>
     public static bool IsUnwritable(Exception ex) =>
         ex is UnauthorizedAccessException ||
@@ -123,6 +139,9 @@ public static class AtomicFile
     /// <summary>True when the failure is a full disk.</summary>
     public static bool IsDiskFull(Exception ex) =>
         ex is IOException && ((ex.HResult & 0xFFFF) is 28 /* ENOSPC */ or 122 /* EDQUOT */ or 0x70 /* ERROR_DISK_FULL */ or 0x27);
+
+    /// <summary>Reports a failed write of any stored file: an unwritable folder is told once per run, other failures each time.</summary>
+    public static void ReportWriteFailure(string path, string what, Exception ex) => ReportFailure(path, what, ex);
 
     private static void ReportFailure(string path, string what, Exception ex)
     {
