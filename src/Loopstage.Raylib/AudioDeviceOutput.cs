@@ -29,6 +29,7 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
     private Thread? _nullThread;
     private volatile bool _stopping;
     private long _framesDelivered;
+    private int _largestBlock = 512;
     private bool _disposed;
 
     private AudioDeviceOutput(bool device, MixRecorder? recorder)
@@ -112,7 +113,14 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
 
     private void Deliver(Span<float> span)
     {
-        Mixer.Current.Render(span);
+        var mixer = Mixer.Current;
+        var frames = span.Length / 2;
+        if (frames > _largestBlock) _largestBlock = frames;
+        // The device keeps about three periods queued ahead of the speaker; the null output none.
+        var latency = IsDevice ? 3 * _largestBlock : 0;
+        if (mixer.OutputLatencySamples != latency) mixer.OutputLatencySamples = latency;
+        if (mixer.ScheduleMarginSamples != _largestBlock) mixer.ScheduleMarginSamples = _largestBlock;
+        mixer.Render(span);
         _recorder?.Push(span);
         Interlocked.Add(ref _framesDelivered, span.Length / 2);
     }
@@ -141,10 +149,21 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
         _nullThread.Start();
     }
 
+    // Lets the mixer render its quit fade and the device play it, so the output ends on silence, not a click.
+    private void FadeOut()
+    {
+        var mixer = Mixer.Current;
+        mixer.BeginQuitFade();
+        var clock = Stopwatch.StartNew();
+        while (!mixer.QuitFadeDone && clock.ElapsedMilliseconds < 250) Thread.Sleep(2);
+        if (IsDevice) Thread.Sleep(Math.Min(200, 1000 * mixer.OutputLatencySamples / AudioClip.SampleRate + 10));
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        FadeOut();
         _stopping = true;
         if (IsDevice)
         {

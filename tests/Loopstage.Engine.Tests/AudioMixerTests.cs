@@ -79,7 +79,7 @@ public class AudioMixerTests
 
         var hits = NonZero(r);
         Assert.Equal(2, hits.Count);
-        var first = 3 * FrameSamples + 10;
+        var first = 3 * FrameSamples + 10 + Mixer.LookAheadFrames; // the limiter's look-ahead delays the output
         Assert.Equal(first, hits[0]);
         Assert.Equal(0.6f, r.Left(hits[0]), 5);           // all three summed on one sample
         Assert.Equal(first + FrameSamples, hits[1]);
@@ -94,8 +94,8 @@ public class AudioMixerTests
         var s = r.Source(Dc(0.5f, 48000), loop: true);
         s.Play();
         r.Host.Step(0.25);
-        for (var i = 0; i < 400; i++) Assert.True(Math.Abs(r.Left(i + 1) - r.Left(i)) < 0.01f, $"start step at {i}");
-        var stopAt = r.Frames;
+        for (var i = 0; i < 400 + Mixer.LookAheadFrames; i++) Assert.True(Math.Abs(r.Left(i + 1) - r.Left(i)) < 0.01f, $"start step at {i}");
+        var stopAt = r.Frames + Mixer.LookAheadFrames;
         s.Stop();
         r.Host.Step(0.25);
 
@@ -145,7 +145,7 @@ public class AudioMixerTests
         var clip = Sine(440, 0.4f, 1.0);
         q.Source(clip).Play();
         q.Host.Step(0.5);
-        var offset = 0;
+        var offset = Mixer.LookAheadFrames;
         for (var i = 1000; i < 20000; i++) Assert.Equal(clip.Data[i * 2], q.Left(i + offset), 5);
     }
 

@@ -28,14 +28,14 @@ public class BarClockTests
         Assert.InRange(barFrame, BarFrames, BarFrames + 2);
         var barSample = (barFrame - 1) * 800;
         Assert.InRange(barSample, 398_400 - 800, 398_400 + 800);
-        Assert.All(mix.Take(barSample), s => Assert.Equal(0f, s));
+        Assert.All(mix.Take(barSample + Engine.Audio.Mixer.LookAheadFrames), s => Assert.Equal(0f, s));
 
         f.Host.Frame();
         Assert.True(f.Voice(3, 7).IsPlaying);
         Assert.True(f.Voice(5, 12).IsPlaying);
         Assert.Equal(f.Voice(3, 7).TimeSamples, f.Voice(5, 12).TimeSamples);
         var firstSound = mix.FindIndex(s => s != 0f);
-        Assert.InRange(firstSound, barSample, barSample + 4);
+        Assert.InRange(firstSound - Engine.Audio.Mixer.LookAheadFrames, barSample, barSample + 4);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public class MixTimingTests
         {
             if (Math.Abs(left[i]) < 1e-4f) continue;
             var mask = (int)Math.Round(left[i] / 0.01f);
-            onsets.Add((i, mask));
+            onsets.Add((i - Mixer.LookAheadFrames, mask)); // the limiter delays the output
         }
 
         Assert.True(barSamples.Count >= 4);

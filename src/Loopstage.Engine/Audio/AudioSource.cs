@@ -4,7 +4,8 @@ namespace Loopstage.Engine.Audio;
 
 /// <summary>
 /// Plays one clip on the mixer. Play, stop and seek made during a frame take effect on one sample
-/// for all sources (see <see cref="Mixer"/>). Playing state is tracked on the main thread from the mixer clock.
+/// for all sources (see <see cref="Mixer"/>); <see cref="PlayAt(long, int)"/> starts on a chosen playback
+/// sample instead. Playing state is tracked on the main thread from the mixer clock.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -12,9 +13,19 @@ public sealed class AudioSource : Component
     internal readonly int VoiceId = Interlocked.Increment(ref _nextId);
     private float _volume = 1f, _pan;
     private bool _mute;
-    private long _batch = -1;         // mixer batch that carried the current play
-    private int _startFrame;          // clip frame it began from
+    private AudioBus _bus;
+    private long _batch = -1;         // mixer batch that carried the current untimed play
+    private long _startSample = long.MinValue; // playback sample of the current timed play (MinValue: untimed)
+    private int _startFrame;          // clip frame the current play began from
+    private int _cue;                 // clip frame the next Play begins from
     private bool _playing;
+    private AudioClip? _playingClip;  // what the mixer plays now (Clip may already name the next one)
+
+    // A timed start not reached yet; becomes the current play once the playback clock gets there.
+    private bool _hasNext;
+    private long _nextSample;
+    private int _nextFrame;
+    private AudioClip? _nextClip;
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get => _loop; set { _loop = value; Mixer.Current.Post(MixerCommand.Params(this)); } }
@@ -24,10 +35,24 @@ public sealed class AudioSource : Component
     public float Pan { get => _pan; set { _pan = Math.Clamp(value, -1, 1); Mixer.Current.Post(MixerCommand.Params(this)); } }
     public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); Mixer.Current.Post(MixerCommand.Params(this)); } }
     public bool Mute { get => _mute; set { _mute = value; Mixer.Current.Post(MixerCommand.Params(this)); } }
+    /// <summary>The mixer bus this source plays on (music unless set).</summary>
+    public AudioBus Bus { get => _bus; set { _bus = value; Mixer.Current.Post(MixerCommand.Params(this)); } }
 
-    // Frames played since the current play took effect; 0 while its batch is still queued.
+    private void Promote()
+    {
+        if (!_hasNext || Mixer.Current.PlaybackSample < _nextSample) return;
+        _hasNext = false;
+        _playingClip = _nextClip;
+        _playing = _nextClip != null;
+        _startSample = _nextSample;
+        _startFrame = _nextFrame;
+        _nextClip = null;
+    }
+
+    // Frames played since the current play took effect; 0 while it is still queued.
     private long Played()
     {
+        if (_startSample != long.MinValue) return Math.Max(0, Mixer.Current.PlaybackSample - _startSample);
         var start = Mixer.Current.BatchStartSample(_batch);
         if (start == null) return 0;
         return Math.Max(0, Mixer.Current.PlaybackSample - start.Value);
@@ -38,26 +63,34 @@ public sealed class AudioSource : Component
     {
         get
         {
-            if (!_playing || Clip == null) return false;
+            Promote();
+            var clip = _playingClip;
+            if (!_playing || clip == null) return false;
             if (Loop) return true;
-            return _startFrame + Played() < Clip.Frames;
+            return _startFrame + Played() < clip.Frames;
         }
     }
 
-    /// <summary>Playback position in clip frames.</summary>
+    /// <summary>A timed start is waiting for its sample.</summary>
+    public bool IsScheduled { get { Promote(); return _hasNext; } }
+    /// <summary>The playback sample of the waiting timed start, if any.</summary>
+    public long? ScheduledSample { get { Promote(); return _hasNext ? _nextSample : null; } }
+
+    /// <summary>
+    /// Playback position in clip frames. Setting it chooses where the next <see cref="Play"/> begins; it never
+    /// restarts a playing voice by itself, so "position 0, then play" is one start.
+    /// </summary>
     public int TimeSamples
     {
         get
         {
-            if (!_playing || Clip == null) return _startFrame;
+            Promote();
+            var clip = _playingClip;
+            if (!_playing || clip == null) return _cue;
             var pos = _startFrame + Played();
-            return (int)(Loop && Clip.Frames > 0 ? pos % Clip.Frames : Math.Min(pos, Clip.Frames));
+            return (int)(Loop && clip.Frames > 0 ? pos % clip.Frames : Math.Min(pos, clip.Frames));
         }
-        set
-        {
-            _startFrame = Math.Max(0, value);
-            if (_playing && Clip != null) Post();
-        }
+        set => _cue = Math.Max(0, value);
     }
 
     /// <summary>Playback position in seconds.</summary>
@@ -69,30 +102,59 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip == null) { if (_playing) Mixer.Current.Post(MixerCommand.Stop(this)); _playing = false; return; }
-        if (Clip.Frames > 0 && _startFrame >= Clip.Frames) _startFrame = Loop ? _startFrame % Clip.Frames : 0;
+        Promote();
+        _hasNext = false;
+        _nextClip = null;
+        if (Clip == null) { if (_playing) Mixer.Current.Post(MixerCommand.Stop(this)); _playing = false; _playingClip = null; return; }
+        if (Clip.Frames > 0 && _cue >= Clip.Frames) _cue = Loop ? _cue % Clip.Frames : 0;
+        _startFrame = _cue;
         _playing = true;
-        Post();
+        _playingClip = Clip;
+        _startSample = long.MinValue;
+        _batch = Mixer.Current.PendingBatch;
+        Mixer.Current.Post(MixerCommand.Play(this, Clip, _startFrame));
     }
 
-    private void Post()
+    /// <summary>
+    /// Starts <see cref="Clip"/> on exactly the given playback sample, <paramref name="clipOffset"/> frames into
+    /// it. Post it ahead of time; a start that arrives late begins that much further into the clip, in step.
+    /// A later timed start for the same sample replaces this one.
+    /// </summary>
+    public void PlayAt(long startSample, int clipOffset = 0) => PlayAt(Clip, startSample, clipOffset);
+
+    /// <summary>Starts the given clip on the sample without changing <see cref="Clip"/> now; no clip stops the voice there.</summary>
+    public void PlayAt(AudioClip? clip, long startSample, int clipOffset = 0)
     {
-        _batch = Mixer.Current.PendingBatch;
-        Mixer.Current.Post(MixerCommand.Play(this, Clip!, _startFrame));
+        Promote();
+        clipOffset = Math.Max(0, clipOffset);
+        if (clip != null && clip.Frames > 0 && clipOffset >= clip.Frames) clipOffset = Loop ? clipOffset % clip.Frames : clip.Frames;
+        _hasNext = true;
+        _nextSample = startSample;
+        _nextFrame = clipOffset;
+        _nextClip = clip;
+        Mixer.Current.Post(clip == null ? MixerCommand.Stop(this, startSample) : MixerCommand.Play(this, clip, clipOffset, startSample));
+        Promote();
     }
 
     public void Stop()
     {
-        if (_playing) Mixer.Current.Post(MixerCommand.Stop(this));
+        Promote();
+        if (_playing || _hasNext) Mixer.Current.Post(MixerCommand.Stop(this));
         _playing = false;
-        _startFrame = 0;
+        _hasNext = false;
+        _nextClip = null;
+        _playingClip = null;
+        _cue = 0;
     }
 
     public void Pause()
     {
-        if (!_playing) return;
-        _startFrame = TimeSamples;
+        Promote();
+        if (!_playing && !_hasNext) return;
+        _cue = _playing ? TimeSamples : 0;
         _playing = false;
+        _hasNext = false;
+        _nextClip = null;
         Mixer.Current.Post(MixerCommand.Stop(this));
     }
 
@@ -112,8 +174,10 @@ public sealed class AudioSource : Component
 
     protected override void OnDisable()
     {
-        if (_playing) Mixer.Current.Post(MixerCommand.Stop(this));
+        if (_playing || _hasNext) Mixer.Current.Post(MixerCommand.Stop(this));
         _playing = false;
+        _hasNext = false;
+        _nextClip = null;
     }
 
     protected override void OnDestroy() => Mixer.Current.Post(MixerCommand.Stop(this));

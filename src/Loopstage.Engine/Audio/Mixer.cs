@@ -2,54 +2,72 @@ using Loopstage.Engine.Logging;
 
 namespace Loopstage.Engine.Audio;
 
+/// <summary>The mixer's buses; each can be muted on its own (music and sound effects settings).</summary>
+public enum AudioBus : byte { Music, Sfx }
+
 internal enum MixerCommandKind : byte { Play, Stop, Params, OneShot, EndBatch }
 
 internal struct MixerCommand
 {
+    public const long Now = long.MinValue;
+
     public MixerCommandKind Kind;
+    public AudioBus Bus;
     public int Voice;
     public AudioClip? Clip;
     public int Frame;
-    public int FadeIn;
     public float Gain;
     public float Pan;
     public float Scale;
     public bool Loop;
     public long Batch;
+    /// <summary>Playback sample the command takes effect on, or <see cref="Now"/> for the start of the next render.</summary>
+    public long At;
 
-    public static MixerCommand Play(AudioSource s, AudioClip c, int frame) =>
-        new() { Kind = MixerCommandKind.Play, Voice = s.VoiceId, Clip = c, Frame = frame, FadeIn = Mixer.StartFade(c, frame), Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop };
-    public static MixerCommand Stop(AudioSource s) => new() { Kind = MixerCommandKind.Stop, Voice = s.VoiceId };
-    public static MixerCommand Params(AudioSource s) => new() { Kind = MixerCommandKind.Params, Voice = s.VoiceId, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop };
+    public static MixerCommand Play(AudioSource s, AudioClip c, int frame, long at = Now) =>
+        new() { Kind = MixerCommandKind.Play, Voice = s.VoiceId, Clip = c, Frame = frame, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop, Bus = s.Bus, At = at };
+    public static MixerCommand Stop(AudioSource s, long at = Now) => new() { Kind = MixerCommandKind.Stop, Voice = s.VoiceId, At = at };
+    public static MixerCommand Params(AudioSource s) => new() { Kind = MixerCommandKind.Params, Voice = s.VoiceId, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop, Bus = s.Bus, At = Now };
     public static MixerCommand OneShot(AudioSource s, AudioClip c, float scale) =>
-        new() { Kind = MixerCommandKind.OneShot, Voice = s.VoiceId, Clip = c, FadeIn = Mixer.StartFade(c, 0), Gain = s.EffectiveGain, Scale = scale, Pan = s.Pan };
+        new() { Kind = MixerCommandKind.OneShot, Voice = s.VoiceId, Clip = c, Gain = s.EffectiveGain, Scale = scale, Pan = s.Pan, Bus = s.Bus, At = Now };
 }
 
 /// <summary>
 /// Software mixer with its own sample clock (48 kHz stereo). The main thread posts commands; at the end of
-/// a frame they are committed as one batch, and the render side applies a whole batch at one sample index,
-/// so voices restarted in the same frame start on the same sample.
+/// a frame they are committed as one batch. A command either carries the playback sample it takes effect on
+/// (posted ahead of time, applied on exactly that sample, inside a render block too) or takes effect at the
+/// start of the next render, the whole batch on one sample.
 /// </summary>
 /// <remarks>
 /// Threading: exactly one producer (the main thread: Post/Commit) and one consumer (whoever calls Render,
 /// normally the audio callback). Commands travel through a fixed ring whose write index is published only
 /// at Commit, so the consumer never sees half a batch. Render allocates nothing and takes no lock.
+/// The output passes a look-ahead limiter, so it lags the voices by <see cref="LookAheadFrames"/>
+/// (counted in <see cref="AudibleSample"/>).
 /// </remarks>
 public sealed class Mixer
 {
     public const int SampleRate = AudioClip.SampleRate;
     /// <summary>Fade applied where a voice starts or stops mid-sound, in frames (3 ms).</summary>
     public const int FadeFrames = 144;
-    /// <summary>The limiter keeps the mix at or below this level (−1 dBFS).</summary>
+    /// <summary>No output sample passes this level (−1 dBFS); the limiter aims a little lower for inter-sample peaks.</summary>
     public const float Ceiling = 0.891f;
-    /// <summary>Above this level the limiter starts to pull the gain down.</summary>
-    public const float Knee = 0.75f;
+    /// <summary>The limiter's target for sample and estimated inter-sample peaks (about −1.4 dBFS).</summary>
+    public const float LimitLevel = 0.85f;
+    /// <summary>How far the limiter looks ahead (1.5 ms); the output lags the voices by this much.</summary>
+    public const int LookAheadFrames = 73;
+    /// <summary>Bus mutes ramp over this many frames (5 ms).</summary>
+    public const int BusRampFrames = 240;
+    /// <summary>Quitting fades the output out over this many frames (10 ms).</summary>
+    public const int QuitFadeFrames = 480;
 
     public static Mixer Current { get; internal set; } = new();
 
     private const int RingSize = 1 << 14;
     private const int MaxVoices = 128;
+    private const int MaxScheduled = 512;
     private const int BatchHistory = 4096;
+    private const int EndedHistory = 64;
 
     private readonly MixerCommand[] _ring = new MixerCommand[RingSize];
     private long _write;          // producer-owned, unpublished position
@@ -64,6 +82,16 @@ public sealed class Mixer
     private readonly long[] _batchId = new long[BatchHistory];
     private long _appliedBatch = -1;
 
+    // Consumer: commands waiting for their sample, unordered.
+    private readonly MixerCommand[] _scheduled = new MixerCommand[MaxScheduled];
+    private int _scheduledCount;
+    private bool _scheduleWarned;
+
+    // Consumer: voices that ran to their clip's end, and where, so a start on that very sample carries on seamlessly.
+    private readonly int[] _endedId = new int[EndedHistory];
+    private readonly long[] _endedAt = new long[EndedHistory];
+    private int _endedNext;
+
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private int _voiceCount;
     private long _renderedSample;
@@ -72,11 +100,33 @@ public sealed class Mixer
     private float _master = 1f;
     private volatile bool _paused;
     private float _pauseGain = 1f;
+    private readonly bool[] _busMuted = new bool[2];
+    private readonly float[] _busGain = { 1f, 1f };
+    private volatile int _outputLatency;
+    private volatile int _scheduleMargin;
+    private volatile bool _quitting;
+    private int _quitLeft = QuitFadeFrames;
+    private volatile bool _quitDone;
+    private int _faultLogged;
+    private long _guardClamps;
 
-    // Limiter state.
-    private float _env;
-    private static readonly float EnvAttack = 1f - MathF.Exp(-1f / (0.0005f * SampleRate));
-    private static readonly float EnvRelease = 1f - MathF.Exp(-1f / (0.1f * SampleRate));
+    // Limiter state: delay line, release follower, sliding minimum (monotonic queue) and box average of the gain.
+    // Box window W, hold window W + 2, delay W + 1: a peak found at input sample p (covering p − 2 .. p
+    // through the midpoint estimate) has its gain fully applied while x[p − 2] .. x[p] leave the delay line.
+    private const int BoxLength = LookAheadFrames - 1;
+    private const int HoldLength = BoxLength + 2;
+    private readonly float[] _delay = new float[LookAheadFrames * 2];
+    private int _delayPos;
+    private float _follow = 1f;
+    private readonly float[] _minVal = new float[HoldLength];
+    private readonly long[] _minAt = new long[HoldLength];
+    private int _minHead, _minCount;
+    private readonly float[] _box = new float[BoxLength];
+    private double _boxSum = BoxLength;
+    private int _boxPos;
+    private long _limiterClock;
+    private float _prevL, _prevR, _prev2L, _prev2R, _prev3L, _prev3R;
+    private static readonly float Release = 1f - MathF.Exp(-1f / (0.08f * SampleRate));
 
     private struct Voice
     {
@@ -90,27 +140,62 @@ public sealed class Mixer
         public bool Loop, OneShot, Tail;
         public bool Fresh;               // started in the batch being applied, not yet heard
         public float Scale;              // one-shots: volume scale over the source's gain
+        public AudioBus Bus;
+        public int Overrun;              // frames of the last mixed span after the voice ran out
     }
 
     public Mixer()
     {
         Array.Fill(_batchId, -1L);
+        Array.Fill(_endedId, -1);
+        Array.Fill(_box, 1f);
     }
 
     /// <summary>Frames handed to the output so far (the device clock; runs while paused).</summary>
     public long RenderedSample => Interlocked.Read(ref _renderedSample);
-    /// <summary>Frames voices have advanced so far (holds while paused). Voice positions count on this clock.</summary>
+    /// <summary>Frames voices have advanced so far (holds while paused). Voice positions and bars count on this clock.</summary>
     public long PlaybackSample => Interlocked.Read(ref _playbackSample);
     /// <summary>The playback clock as the main thread sees it.</summary>
     public long CommittedSample => PlaybackSample;
-    /// <summary>Earliest playback sample at which commands posted now can take effect.</summary>
-    public long PendingSample => PlaybackSample;
+    /// <summary>Earliest playback sample a command posted now can still be scheduled on exactly.</summary>
+    public long PendingSample => PlaybackSample + _scheduleMargin;
+    /// <summary>Same as <see cref="PendingSample"/>: the earliest sample a timed start can still land on.</summary>
+    public long EarliestSchedulableSample => PendingSample;
+    /// <summary>
+    /// Frames an output may render in one go while the main thread posts (a device's callback block; 0 when
+    /// rendering happens between frames, as headless). Set by the output.
+    /// </summary>
+    public int ScheduleMarginSamples { get => _scheduleMargin; set => _scheduleMargin = Math.Max(0, value); }
     /// <summary>Id of the batch that commands posted now belong to.</summary>
     public long PendingBatch => _batch;
+
+    /// <summary>Frames between a sample leaving the mixer and reaching the listener; reported by the output.</summary>
+    public int OutputLatencySamples { get => _outputLatency; set => _outputLatency = Math.Max(0, value); }
+
+    /// <summary>
+    /// The playback sample the listener hears now: rendered position less the limiter's look-ahead and the
+    /// output's latency. Slightly negative right after start.
+    /// </summary>
+    public long AudibleSample => PlaybackSample - LookAheadFrames - _outputLatency;
+
+    /// <summary>Output samples the hard guard had to clamp (the limiter should leave none).</summary>
+    public long GuardClampCount => Interlocked.Read(ref _guardClamps);
 
     public float MasterVolume { get => _masterTarget; set => _masterTarget = Math.Clamp(value, 0, 1); }
     public bool Paused { get => _paused; set => _paused = value; }
     public int ActiveVoiceCount => _voiceCount;
+
+    /// <summary>Mutes or unmutes one bus; the change ramps over a few milliseconds.</summary>
+    public void SetBusMuted(AudioBus bus, bool muted) => Volatile.Write(ref _busMuted[(int)bus], muted);
+    public bool IsBusMuted(AudioBus bus) => Volatile.Read(ref _busMuted[(int)bus]);
+
+    /// <summary>Fades the whole output out over <see cref="QuitFadeFrames"/>; the mixer stays silent afterwards.</summary>
+    public void BeginQuitFade() => _quitting = true;
+    /// <summary>True once the quit fade has been rendered completely.</summary>
+    public bool QuitFadeDone => _quitDone;
+
+    /// <summary>Test hook: called with each voice id before that voice is mixed.</summary>
+    internal Action<int>? VoiceProbe { get; set; }
 
     /// <summary>Fade-in a start needs: none when the clip is already silent where it begins.</summary>
     internal static int StartFade(AudioClip c, int frame)
@@ -179,13 +264,20 @@ public sealed class Mixer
                 off += n;
             }
         }
-        catch
+        catch (Exception ex)
         {
-            // The render path must never throw into the audio device: drop the mix instead.
+            // Never throw into the audio device. Voice faults are handled per voice; this is the last guard.
+            ReportFault(ex);
             interleaved.Clear();
-            _voiceCount = 0;
         }
         Interlocked.Add(ref _renderedSample, frames);
+    }
+
+    private void ReportFault(Exception ex)
+    {
+        if (Interlocked.Exchange(ref _faultLogged, 1) != 0) return;
+        try { Log.Error("Mixer: rendering failed; the failing voice was dropped and the mix goes on.\n" + ex); }
+        catch { /* the log must not take the audio thread down either */ }
     }
 
     private void DrainCommands()
@@ -202,10 +294,64 @@ public sealed class Mixer
                 Volatile.Write(ref _batchId[i], c.Batch);
                 Volatile.Write(ref _appliedBatch, c.Batch);
             }
-            else Apply(c);
+            else if (c.At != MixerCommand.Now && c.At > _playbackSample) Schedule(c);
+            else
+            {
+                // An untimed start or stop overrides whatever was scheduled for the voice.
+                if (c.At == MixerCommand.Now && c.Kind is MixerCommandKind.Play or MixerCommandKind.Stop) Unschedule(c.Voice, long.MinValue);
+                Apply(c);
+            }
             c.Clip = null;
             Volatile.Write(ref _read, _read + 1);
         }
+    }
+
+    private void Schedule(in MixerCommand c)
+    {
+        // One command per voice and sample: a later post for the same start replaces the earlier one.
+        Unschedule(c.Voice, c.At);
+        if (_scheduledCount >= MaxScheduled)
+        {
+            if (!_scheduleWarned) { _scheduleWarned = true; ReportFault(new InvalidOperationException("Mixer: too many scheduled commands.")); }
+            return;
+        }
+        _scheduled[_scheduledCount++] = c;
+    }
+
+    // Drops scheduled commands of a voice: all of them (at = MinValue) or those on one sample.
+    private void Unschedule(int voice, long at)
+    {
+        var w = 0;
+        for (var i = 0; i < _scheduledCount; i++)
+        {
+            ref var s = ref _scheduled[i];
+            if (s.Voice == voice && (at == long.MinValue || s.At == at)) continue;
+            _scheduled[w++] = s;
+        }
+        for (var i = w; i < _scheduledCount; i++) _scheduled[i] = default;
+        _scheduledCount = w;
+    }
+
+    private long NextScheduledSample()
+    {
+        var next = long.MaxValue;
+        for (var i = 0; i < _scheduledCount; i++) if (_scheduled[i].At < next) next = _scheduled[i].At;
+        return next;
+    }
+
+    private void ApplyDue()
+    {
+        if (_scheduledCount == 0) return;
+        var w = 0;
+        // Applied in posting order; the array keeps it since removals compact in place.
+        for (var i = 0; i < _scheduledCount; i++)
+        {
+            var c = _scheduled[i];
+            if (c.At <= _playbackSample) Apply(c);
+            else _scheduled[w++] = c;
+        }
+        for (var i = w; i < _scheduledCount; i++) _scheduled[i] = default;
+        _scheduledCount = w;
     }
 
     private void RenderBlock(Span<float> buf, int frames)
@@ -219,79 +365,126 @@ public sealed class Mixer
             // Fade out over one short span, then hold positions exactly.
             advance = Math.Min(frames, (int)MathF.Ceiling(_pauseGain * FadeFrames));
         }
-        MixVoices(buf, advance, paused);
-        Interlocked.Add(ref _playbackSample, advance);
+        var done = 0;
+        while (done < advance)
+        {
+            ApplyDue();
+            var n = advance - done;
+            var next = NextScheduledSample();
+            if (next - _playbackSample < n) n = (int)(next - _playbackSample);
+            MixVoices(buf.Slice(done * 2, n * 2), n, paused);
+            Interlocked.Add(ref _playbackSample, n);
+            done += n;
+        }
+        if (!paused) ApplyDue();
         RunLimiter(buf, frames);
     }
 
     private void MixVoices(Span<float> buf, int frames, bool fadingToPause)
     {
         var pauseStep = 1f / FadeFrames;
+        var busStep = frames / (float)BusRampFrames;
+        float bus0From = _busGain[0], bus1From = _busGain[1];
+        float bus0Target = _busMuted[0] ? 0f : 1f, bus1Target = _busMuted[1] ? 0f : 1f;
+        var bus0To = _busMuted[0] ? MathF.Max(0, bus0From - busStep) : MathF.Min(1, bus0From + busStep);
+        var bus1To = _busMuted[1] ? MathF.Max(0, bus1From - busStep) : MathF.Min(1, bus1From + busStep);
         for (var v = 0; v < _voiceCount; v++)
         {
             ref var voice = ref _voices[v];
-            var data = voice.Clip.Pcm;
-            var scale = voice.Clip.PcmScale;
-            var n = voice.Clip.Frames;
-            var tl = voice.Gain * MathF.Min(1, 1 - voice.Pan);
-            var tr = voice.Gain * MathF.Min(1, 1 + voice.Pan);
-            var dl = (tl - voice.GainL) / frames;
-            var dr = (tr - voice.GainR) / frames;
-            var gl = voice.GainL;
-            var gr = voice.GainR;
-            var pg = _pauseGain;
-            var pos = voice.Position;
-            for (var i = 0; i < frames; i++)
+            try
             {
-                if (pos >= n)
-                {
-                    if (!voice.Loop || n == 0) break;
-                    pos = 0;
-                }
-                var env = 1f;
-                if (voice.FadeIn > 0) { env = 1f - voice.FadeIn / (float)(voice.FadeInTotal + 1); voice.FadeIn--; }
-                if (voice.Tail)
-                {
-                    if (voice.FadeOut <= 0) break;
-                    env *= voice.FadeOut / (float)(FadeFrames + 1);
-                    voice.FadeOut--;
-                }
-                if (fadingToPause) { env *= pg; pg = MathF.Max(0, pg - pauseStep); }
-                else if (pg < 1f) { env *= pg; pg = MathF.Min(1, pg + pauseStep); }
-                gl += dl; gr += dr;
-                var k = pos * 2;
-                buf[i * 2] += data[k] * scale * gl * env;
-                buf[i * 2 + 1] += data[k + 1] * scale * gr * env;
-                pos++;
+                VoiceProbe?.Invoke(voice.Id);
+                var bFrom = voice.Bus == AudioBus.Music ? bus0From : bus1From;
+                var bTarget = voice.Bus == AudioBus.Music ? bus0Target : bus1Target;
+                MixVoice(ref voice, buf, frames, fadingToPause, _pauseGain, pauseStep, bFrom, bTarget);
             }
-            voice.Position = pos;
-            voice.Fresh = false;
-            voice.GainL = tl;
-            voice.GainR = tr;
+            catch (Exception ex)
+            {
+                ReportFault(ex);
+                voice.Tail = true;
+                voice.FadeOut = 0;
+                voice.Loop = false;
+            }
         }
+        _busGain[0] = bus0To;
+        _busGain[1] = bus1To;
         // The pause ramp runs once per block for all voices.
         if (fadingToPause) _pauseGain = MathF.Max(0, _pauseGain - frames * pauseStep);
         else if (_pauseGain < 1f) _pauseGain = MathF.Min(1, _pauseGain + frames * pauseStep);
 
         var w = 0;
+        var endSample = _playbackSample + frames;
         for (var v = 0; v < _voiceCount; v++)
         {
             ref var x = ref _voices[v];
             var alive = x.Tail ? x.FadeOut > 0 && (x.Loop || x.Position < x.Clip.Frames) : x.Loop || x.Position < x.Clip.Frames;
-            if (alive) _voices[w++] = x;
+            if (alive) { _voices[w++] = x; continue; }
+            if (!x.Tail && !x.OneShot)
+            {
+                _endedId[_endedNext] = x.Id;
+                _endedAt[_endedNext] = endSample - x.Overrun;
+                _endedNext = (_endedNext + 1) % EndedHistory;
+            }
         }
         for (var v = w; v < _voiceCount; v++) _voices[v] = default;
         _voiceCount = w;
     }
 
-    // Peak limiter without look-ahead (a start lands on the output on the sample it was applied): the gain
-    // follows a peak envelope (0.5 ms attack, 100 ms release) so loud passages are turned down smoothly to
-    // the knee; a sample that would still pass the ceiling before the envelope catches up is scaled to it.
-    // Below the knee the mix passes untouched.
+    private static void MixVoice(ref Voice voice, Span<float> buf, int frames, bool fadingToPause, float pauseGain, float pauseStep, float busFrom, float busTarget)
+    {
+        var data = voice.Clip.Pcm;
+        var scale = voice.Clip.PcmScale;
+        var n = voice.Clip.Frames;
+        var tl = voice.Gain * MathF.Min(1, 1 - voice.Pan);
+        var tr = voice.Gain * MathF.Min(1, 1 + voice.Pan);
+        var dl = (tl - voice.GainL) / frames;
+        var dr = (tr - voice.GainR) / frames;
+        var gl = voice.GainL;
+        var gr = voice.GainR;
+        var b = busFrom;
+        const float db = 1f / BusRampFrames;
+        var pg = pauseGain;
+        var pos = voice.Position;
+        var i = 0;
+        for (; i < frames; i++)
+        {
+            if (pos >= n)
+            {
+                if (!voice.Loop || n == 0) break;
+                pos = 0;
+            }
+            var env = 1f;
+            if (voice.FadeIn > 0) { env = 1f - voice.FadeIn / (float)(voice.FadeInTotal + 1); voice.FadeIn--; }
+            if (voice.Tail)
+            {
+                if (voice.FadeOut <= 0) break;
+                env *= voice.FadeOut / (float)(FadeFrames + 1);
+                voice.FadeOut--;
+            }
+            if (fadingToPause) { env *= pg; pg = MathF.Max(0, pg - pauseStep); }
+            else if (pg < 1f) { env *= pg; pg = MathF.Min(1, pg + pauseStep); }
+            gl += dl; gr += dr;
+            if (b != busTarget) b = busTarget > b ? MathF.Min(busTarget, b + db) : MathF.Max(busTarget, b - db);
+            var k = pos * 2;
+            buf[i * 2] += data[k] * scale * gl * env * b;
+            buf[i * 2 + 1] += data[k + 1] * scale * gr * env * b;
+            pos++;
+        }
+        voice.Overrun = frames - i;
+        voice.Position = pos;
+        voice.Fresh = false;
+        voice.GainL = tl;
+        voice.GainR = tr;
+    }
+
+    // Look-ahead peak limiter. Each sample's needed gain (LimitLevel over its peak: the sample, or the
+    // interpolated midpoint before it, which stands in for the inter-sample peak) passes a follower that
+    // attacks at once and releases smoothly, then a sliding minimum and a box average: the gain has come
+    // down along a ramp by the time the peak leaves the delay line. Below the limit the mix passes untouched
+    // (only delayed). The hard guard behind it only catches what the estimate missed, and counts it.
     private void RunLimiter(Span<float> buf, int frames)
     {
         var masterStep = (_masterTarget - _master) / frames;
-        var env = _env;
         for (var i = 0; i < frames; i++)
         {
             _master += masterStep;
@@ -299,15 +492,53 @@ public sealed class Mixer
             var r = buf[i * 2 + 1] * _master;
             if (!float.IsFinite(l)) l = 0;
             if (!float.IsFinite(r)) r = 0;
-            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            env += (peak - env) * (peak > env ? EnvAttack : EnvRelease);
-            var g = env > Knee ? Knee / env : 1f;
-            if (peak * g > Ceiling) g = Ceiling / peak;
-            buf[i * 2] = l * g;
-            buf[i * 2 + 1] = r * g;
+
+            var midL = (9f * (_prevL + _prev2L) - l - _prev3L) * (1f / 16f);
+            var midR = (9f * (_prevR + _prev2R) - r - _prev3R) * (1f / 16f);
+            _prev3L = _prev2L; _prev2L = _prevL; _prevL = l;
+            _prev3R = _prev2R; _prev2R = _prevR; _prevR = r;
+            var peak = MathF.Max(MathF.Max(MathF.Abs(l), MathF.Abs(r)), MathF.Max(MathF.Abs(midL), MathF.Abs(midR)));
+            var need = peak > LimitLevel ? LimitLevel / peak : 1f;
+            _follow = need < _follow ? need : _follow + (1f - _follow) * Release;
+
+            // Sliding minimum of the follower over the hold window (a monotonic queue).
+            var t = _limiterClock++;
+            while (_minCount > 0 && _minVal[(_minHead + _minCount - 1) % HoldLength] >= _follow) _minCount--;
+            var slot = (_minHead + _minCount) % HoldLength;
+            _minVal[slot] = _follow;
+            _minAt[slot] = t;
+            _minCount++;
+            while (_minAt[_minHead] <= t - HoldLength) { _minHead = (_minHead + 1) % HoldLength; _minCount--; }
+            var held = _minVal[_minHead];
+
+            _boxSum += held - _box[_boxPos];
+            _box[_boxPos] = held;
+            _boxPos = (_boxPos + 1) % BoxLength;
+            var g = (float)(_boxSum * (1.0 / BoxLength));
+            if (g > 1f) g = 1f;
+
+            var dl = _delay[_delayPos * 2];
+            var dr = _delay[_delayPos * 2 + 1];
+            _delay[_delayPos * 2] = l;
+            _delay[_delayPos * 2 + 1] = r;
+            _delayPos = (_delayPos + 1) % LookAheadFrames;
+
+            if (_quitting)
+            {
+                g *= _quitLeft / (float)QuitFadeFrames;
+                if (_quitLeft > 0) _quitLeft--;
+                else _quitDone = true;
+            }
+            var ol = dl * g;
+            var or = dr * g;
+            if (ol > Ceiling || ol < -Ceiling) { ol = Math.Clamp(ol, -Ceiling, Ceiling); Interlocked.Increment(ref _guardClamps); }
+            if (or > Ceiling || or < -Ceiling) { or = Math.Clamp(or, -Ceiling, Ceiling); Interlocked.Increment(ref _guardClamps); }
+            buf[i * 2] = ol;
+            buf[i * 2 + 1] = or;
         }
-        _env = env;
         _master = _masterTarget;
+        // Drift of the running sum stays far below a sample's resolution, but re-add it now and then anyway.
+        if ((_limiterClock & 0xFFFF) < frames) { double sum = 0; for (var k = 0; k < BoxLength; k++) sum += _box[k]; _boxSum = sum; }
     }
 
     private void Apply(in MixerCommand c)
@@ -315,22 +546,34 @@ public sealed class Mixer
         switch (c.Kind)
         {
             case MixerCommandKind.Play:
-                FadeOutVoice(c.Voice);
+            {
+                // A start posted for a sample already rendered begins that far into its clip: late, never out of step.
+                var frame = c.Frame;
+                if (c.At != MixerCommand.Now && c.At < _playbackSample) frame = (int)Math.Min(int.MaxValue, frame + (_playbackSample - c.At));
+                if (c.Clip!.Frames > 0 && frame >= c.Clip.Frames) frame = c.Loop ? frame % c.Clip.Frames : c.Clip.Frames;
+                var seamless = frame == 0 && c.At != MixerCommand.Now && ContinuesAtSeam(c.Voice);
+                if (seamless) DropVoice(c.Voice);
+                else FadeOutVoice(c.Voice);
+                var fade = seamless ? 0 : StartFade(c.Clip, frame);
                 Add(new Voice
                 {
-                    Id = c.Voice, Clip = c.Clip!, Position = c.Frame, Gain = c.Gain, Pan = c.Pan, Loop = c.Loop,
+                    Id = c.Voice, Clip = c.Clip, Position = frame, Gain = c.Gain, Pan = c.Pan, Loop = c.Loop, Bus = c.Bus,
                     GainL = c.Gain * MathF.Min(1, 1 - c.Pan), GainR = c.Gain * MathF.Min(1, 1 + c.Pan),
-                    FadeIn = c.FadeIn, FadeInTotal = c.FadeIn,
+                    FadeIn = fade, FadeInTotal = fade,
                 });
                 break;
+            }
             case MixerCommandKind.OneShot:
+            {
+                var fade = StartFade(c.Clip!, 0);
                 Add(new Voice
                 {
-                    Id = c.Voice, Clip = c.Clip!, Gain = c.Gain * c.Scale, Pan = c.Pan, OneShot = true, Scale = c.Scale,
+                    Id = c.Voice, Clip = c.Clip!, Gain = c.Gain * c.Scale, Pan = c.Pan, OneShot = true, Scale = c.Scale, Bus = c.Bus,
                     GainL = c.Gain * c.Scale * MathF.Min(1, 1 - c.Pan), GainR = c.Gain * c.Scale * MathF.Min(1, 1 + c.Pan),
-                    FadeIn = c.FadeIn, FadeInTotal = c.FadeIn,
+                    FadeIn = fade, FadeInTotal = fade,
                 });
                 break;
+            }
             case MixerCommandKind.Stop:
                 FadeOutVoice(c.Voice);
                 break;
@@ -340,11 +583,40 @@ public sealed class Mixer
                     ref var x = ref _voices[v];
                     if (x.Id != c.Voice || x.Tail) continue;
                     // Volume and mute reach the source's one-shots too; loop and position are the main voice's.
+                    x.Bus = c.Bus;
                     if (x.OneShot) { x.Gain = c.Gain * x.Scale; x.Pan = c.Pan; }
                     else { x.Gain = c.Gain; x.Pan = c.Pan; x.Loop = c.Loop; }
                 }
                 break;
         }
+    }
+
+    // The voice's clip ends (or wraps) on exactly this sample, so a start from the top carries straight on.
+    private bool ContinuesAtSeam(int id)
+    {
+        for (var v = 0; v < _voiceCount; v++)
+        {
+            ref var x = ref _voices[v];
+            if (x.Id != id || x.OneShot || x.Tail) continue;
+            var n = x.Clip.Frames;
+            return n > 0 && x.Position >= n;
+        }
+        for (var i = 0; i < EndedHistory; i++)
+            if (_endedId[i] == id && _endedAt[i] == _playbackSample) return true;
+        return false;
+    }
+
+    private void DropVoice(int id)
+    {
+        var w = 0;
+        for (var v = 0; v < _voiceCount; v++)
+        {
+            ref var x = ref _voices[v];
+            if (x.Id == id && !x.OneShot && !x.Tail) continue;
+            _voices[w++] = x;
+        }
+        for (var v = w; v < _voiceCount; v++) _voices[v] = default;
+        _voiceCount = w;
     }
 
     // A stopped voice keeps sounding for a few milliseconds as a fading tail, so a stop never clicks.
