@@ -37,6 +37,8 @@ public sealed class Game : Component
     public SceneObject? AdHammer, AdX2;
     public Func<Game, bool, Item>? HammerItem, X2Item;
     public SceneObject? GameOverPanel;
+    /// <summary>While this panel is open the board takes no drops.</summary>
+    public SceneObject? settingsPanel;
     public Text? GOverBestScore, GOverScore, GOverCoins;
     public SceneObject? Star0, Star1, Star2;
     /// <summary>Half the box's inner width: a held piece is kept inside the walls.</summary>
@@ -118,6 +120,7 @@ public sealed class Game : Component
         var released = _wasHeld && !held;
         _wasHeld = held;
         if (isGameOver || isHammer || isX2 || fruit == null) return;
+        if (settingsPanel != null && settingsPanel.ActiveSelf) return;
         var screen = Input.PointerPosition;
         if (held)
         {

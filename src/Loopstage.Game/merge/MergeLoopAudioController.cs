@@ -90,6 +90,12 @@ public sealed class MergeLoopAudioController : Component
         LastBeatLevels = levels;
     }
 
+    /// <summary>Mutes or unmutes every level's voice (the scene's music switch).</summary>
+    public void ToggleVoices()
+    {
+        foreach (var s in audioSources) if (s != null && !s.IsDestroyed) s.Mute = !s.Mute;
+    }
+
     private static bool IsOnBoard(CharacterTag tag)
     {
         foreach (var o in SceneObject.FindGameObjectsWithTag(tag.ToString()))
