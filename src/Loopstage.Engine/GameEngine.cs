@@ -93,6 +93,7 @@ public static class GameEngine
             foreach (var h in FixedStepHooks) ObjectRegistry.Safe(h);
         }
         if (steps >= 8) _fixedAccumulator = 0;
+        Physics2D.Physics2DWorld.Simulate(GameClock.DeltaTime);
         TweenRunner.Step();
         Scenes.Step();
         Objects.DestroyPending();

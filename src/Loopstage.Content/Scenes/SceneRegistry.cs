@@ -11,5 +11,6 @@ public static class SceneRegistry
         catalog.Register(0, "Start", "Scenes/Start", StartScene.Build);
         catalog.Register(1, nameof(GameType.KORVEL), "Scenes/" + nameof(GameType.KORVEL), s => StageScene.Build(s, GameType.KORVEL));
         catalog.Register(ClickerScene.BuildIndex, "Clicker", "Scenes/Clicker", ClickerScene.Build);
+        catalog.Register(MergeScene.BuildIndex, "Merge", "Scenes/Merge", MergeScene.Build);
     }
 }
