@@ -17,21 +17,21 @@ public static class AudioBench
         GameEngine.Reset();
         Loopstage.Engine.Logging.Log.WriteToConsole = false;
 
-        // Synthesis: all 38 clips of the first style on this thread. One warm-up render, best of three.
-        SoundLibrary.Render(StyleCatalog.Korvel, 2, parallel: false);
+        // Synthesis: all 40 clips of the first style on this thread. One warm-up render, best of three.
+        SoundLibrary.Render(StyleCatalog.Korvel with { Icons = [1] }, parallel: false);
         var best = double.MaxValue;
         StyleSound? sound = null;
         for (var run = 0; run < 3; run++)
         {
             var sw = Stopwatch.StartNew();
-            sound = SoundLibrary.Render(StyleCatalog.Korvel, 19, parallel: false);
+            sound = SoundLibrary.Render(StyleCatalog.Korvel, parallel: false);
             best = Math.Min(best, sw.Elapsed.TotalSeconds);
         }
         var audioSeconds = sound!.Voices.Values.Sum(c => c.Length);
         Console.WriteLine($"synthesis, one core: {sound.Voices.Count} clips, {audioSeconds:F1} s of audio in {best:F3} s = {audioSeconds / best:F0}x real time (goal >= 200x)");
 
         var par = Stopwatch.StartNew();
-        SoundLibrary.Render(StyleCatalog.Korvel, 19, parallel: true);
+        SoundLibrary.Render(StyleCatalog.Korvel, parallel: true);
         Console.WriteLine($"synthesis, parallel ({Environment.ProcessorCount} cores): {par.Elapsed.TotalSeconds:F3} s");
 
         // Mixer: seven voices restarted on every bar's sample (posted ahead, as the stage does), one-shot clicks

@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder] | kill [count]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder] | kill [count] | styles [wav-folder] [STYLE...]
 /// </summary>
 public static class Program
 {
@@ -16,6 +16,8 @@ public static class Program
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
         if (what is "art" or "all") ArtBench.Run();
+        // Every style's loudness and peaks; heavy, so not part of "all".
+        if (what is "styles") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
         return 0;
     }
 }

@@ -87,6 +87,7 @@ public static class StageScene
         for (var i = 0; i < SlotCount; i++) slots.Add(BuildSlot(slotsParent, i, art, sound, materials, states));
 
         var (icons, darkIcon) = BuildTray(frame, art);
+        LateRecordings.Attach(root, sound);
 
         // Replay and home, each a countdown ring on a round badge.
         var gmRef = gm;

@@ -3,6 +3,9 @@ namespace Loopstage.Content.Sound;
 /// <summary>Oscillator shapes the palette can pick from.</summary>
 public enum Wave { Sine, Saw, Square, Triangle }
 
+/// <summary>Drum feels: each names a kick, snare and hat pattern (see <see cref="Groove"/>).</summary>
+public enum Feel { Pop, FourFloor, Breakbeat, HalfTime, Shuffle, Dembow, Funk, March }
+
 /// <summary>Timbre choices of one style: every voice draws on these, so a style sounds like one band.</summary>
 public sealed record Palette
 {
@@ -15,12 +18,37 @@ public sealed record Palette
     public float Detune { get; init; } = 9f;
     /// <summary>Kick end pitch in Hz.</summary>
     public float KickHz { get; init; } = 48f;
+    /// <summary>Snare body pitch in Hz.</summary>
+    public float SnareHz { get; init; } = 185f;
     /// <summary>Amount of noise layered into drums, effects and breaths (0..1).</summary>
     public float Grit { get; init; } = 0.3f;
     /// <summary>Bell modulator ratio (FM).</summary>
     public float BellRatio { get; init; } = 3.5f;
     /// <summary>Feedback echo level on melodic voices (0..1).</summary>
     public float Echo { get; init; } = 0.25f;
+    /// <summary>Level of the bass's sine an octave down.</summary>
+    public float Sub { get; init; } = 0.55f;
+    /// <summary>Scales the attacks of sustained voices (leads, pads, singers).</summary>
+    public float Attack { get; init; } = 1f;
+}
+
+/// <summary>
+/// One drum feel as sixteenth positions within a measure (0..15). The kick has a main measure and a
+/// second one (played in measures 2 and 4), so the groove breathes over the bar.
+/// </summary>
+public sealed record Groove(int[] Kick, int[] KickAlt, int[] Snare, int[] Ghost, int[] Hats, int[] OpenHats, int[] Clave)
+{
+    public static Groove Of(Feel feel) => feel switch
+    {
+        Feel.FourFloor => new([0, 4, 8, 12], [0, 4, 8, 12, 14], [4, 12], [], [2, 6, 10, 14, 0, 4, 8, 12], [2, 10], [0, 3, 8, 11]),
+        Feel.Breakbeat => new([0, 10], [0, 2, 10, 11], [4, 12], [7, 9, 15], [0, 2, 4, 6, 8, 10, 12, 14, 3, 11], [6], [0, 3, 6, 10, 12]),
+        Feel.HalfTime => new([0, 11], [0, 3, 11, 14], [8], [15], [0, 2, 3, 4, 6, 8, 10, 11, 12, 14, 15], [], [0, 6, 10]),
+        Feel.Shuffle => new([0, 8, 11], [0, 6, 8], [4, 12], [11, 15], [0, 3, 4, 7, 8, 11, 12, 15], [7], [0, 4, 7, 10, 14]),
+        Feel.Dembow => new([0, 4, 8, 12], [0, 4, 8, 12], [3, 6, 11, 14], [], [0, 2, 4, 6, 8, 10, 12, 14], [], [0, 3, 7, 10]),
+        Feel.Funk => new([0, 3, 7, 10], [0, 6, 7, 13], [4, 12], [2, 9, 14], [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15], [13], [0, 3, 6, 10, 12]),
+        Feel.March => new([0, 8], [0, 8, 10], [4, 12, 14], [13, 15], [0, 4, 8, 12], [], [0, 2, 4, 8, 10, 12]),
+        _ => new([0, 6, 8], [0, 6, 8, 14], [4, 12], [7, 15], [0, 2, 3, 4, 6, 8, 10, 11, 12, 14], [14], [0, 3, 6, 10, 12]),
+    };
 }
 
 /// <summary>
@@ -29,6 +57,11 @@ public sealed record Palette
 /// </summary>
 public sealed record StyleDefinition
 {
+    public const int DefaultBarFrames = 398_400;
+    public const int ShortBarFrames = 326_400;
+    /// <summary>The tray's icons where a style gives no set of its own.</summary>
+    public static readonly int[] StandardIcons = Enumerable.Range(1, 20).ToArray();
+
     public required string Key { get; init; }
     /// <summary>MIDI note of the tonic around the middle register (e.g. 53 = F3).</summary>
     public required int Root { get; init; }
@@ -38,26 +71,34 @@ public sealed record StyleDefinition
     public required int[] Progression { get; init; }
     /// <summary>Delay of every second sixteenth as a fraction of a sixteenth (0 = straight).</summary>
     public double Swing { get; init; }
+    public Feel Feel { get; init; } = Feel.Pop;
     /// <summary>Bar length in frames at 48 kHz (4 measures of 4/4).</summary>
-    public int BarFrames { get; init; } = 398_400;
+    public int BarFrames { get; init; } = DefaultBarFrames;
     public Palette Palette { get; init; } = new();
-    /// <summary>True for the darker variant on the short grid.</summary>
+    /// <summary>True for the darker variant.</summary>
     public bool IsDark { get; init; }
+    /// <summary>Icons of the tray, each a character with its own voice.</summary>
+    public int[] Icons { get; init; } = StandardIcons;
 
-    // Dark variant: another mode and progression, slower attacks, more noise and sub, the 6.8 s grid.
+    // Dark variant: another mode and progression, slower attacks, more noise and sub, usually the 6.8 s grid.
     public int[]? DarkScale { get; init; }
     public int[]? DarkProgression { get; init; }
     public int DarkRootShift { get; init; }
+    /// <summary>Bar of the dark variant: the short grid, except where the dark look keeps the bar.</summary>
+    public int DarkBarFrames { get; init; } = ShortBarFrames;
+    public Feel? DarkFeel { get; init; }
 
     public double BarSeconds => BarFrames / 48000.0;
+    public Groove Groove => Groove.Of(Feel);
 
     public StyleDefinition Dark() => IsDark ? this : this with
     {
         IsDark = true,
-        BarFrames = 326_400,
+        BarFrames = DarkBarFrames,
         Root = Root + DarkRootShift,
         Scale = DarkScale ?? Scales.Aeolian,
         Progression = DarkProgression ?? [0, 5, 3, 4],
+        Feel = DarkFeel ?? Feel,
         Palette = Palette with
         {
             Brightness = Palette.Brightness * 0.7f,
@@ -65,6 +106,8 @@ public sealed record StyleDefinition
             Detune = Palette.Detune * 1.4f,
             Echo = Math.Min(0.5f, Palette.Echo + 0.1f),
             KickHz = Palette.KickHz * 0.9f,
+            Sub = Math.Min(1f, Palette.Sub + 0.3f),
+            Attack = Palette.Attack * 2f,
         },
     };
 
@@ -75,6 +118,9 @@ public sealed record StyleDefinition
         var d = degree - o * 7;
         return Root + 12 * (o + octave) + Scale[d];
     }
+
+    /// <summary>Pitch classes (0 = C) the style's voices may sound.</summary>
+    public IReadOnlySet<int> PitchClasses => Scale.Select(s => (Root + s) % 12).ToHashSet();
 }
 
 public static class Scales
@@ -85,60 +131,126 @@ public static class Scales
     public static readonly int[] Aeolian = [0, 2, 3, 5, 7, 8, 10];
     public static readonly int[] Phrygian = [0, 1, 3, 5, 7, 8, 10];
     public static readonly int[] Lydian = [0, 2, 4, 6, 7, 9, 11];
+    public static readonly int[] HarmonicMinor = [0, 2, 3, 5, 7, 8, 11];
+    public static readonly int[] Locrian = [0, 1, 3, 5, 6, 8, 10];
 }
 
 /// <summary>The styles defined as data; any other key gets a stable song derived from its name.</summary>
 public static class StyleCatalog
 {
+    private static Palette P(Wave bass, Wave lead, Wave pluck, float bright, float detune, float kick, float snare, float grit, float bell, float echo) =>
+        new() { Bass = bass, Lead = lead, Pluck = pluck, Brightness = bright, Detune = detune, KickHz = kick, SnareHz = snare, Grit = grit, BellRatio = bell, Echo = echo };
+
+    // Every style has its own tonic and mode, so no two share a key; feel, swing and timbre set them further apart.
     public static readonly StyleDefinition Korvel = new()
     {
-        Key = "KORVEL",
-        Root = 53, // F
-        Scale = Scales.Major,
-        Progression = [0, 4, 5, 3], // F C Dm Bb
-        Swing = 0.05,
-        Palette = new Palette { Bass = Wave.Saw, Lead = Wave.Square, Pluck = Wave.Saw, Brightness = 1f, Detune = 9f, KickHz = 47f, Grit = 0.3f, BellRatio = 3.5f, Echo = 0.25f },
-        DarkScale = Scales.Aeolian,
-        DarkProgression = [0, 5, 2, 6], // Fm Db Ab Eb
+        Key = "KORVEL", Root = 53, Scale = Scales.Major, Progression = [0, 4, 5, 3], // F C Dm Bb
+        Swing = 0.05, Feel = Feel.Pop,
+        Palette = P(Wave.Saw, Wave.Square, Wave.Saw, 1f, 9f, 47f, 185f, 0.3f, 3.5f, 0.25f),
+        DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 2, 6], // Fm Db Ab Eb
     };
 
     public static readonly StyleDefinition Tamber = new()
     {
-        Key = "TAMBER",
-        Root = 57, // A
-        Scale = Scales.Dorian,
-        Progression = [0, 3, 0, 6], // Am D Am G
-        Swing = 0.0,
-        Palette = new Palette { Bass = Wave.Square, Lead = Wave.Saw, Pluck = Wave.Square, Brightness = 0.85f, Detune = 12f, KickHz = 44f, Grit = 0.45f, BellRatio = 1.4f, Echo = 0.3f },
-        DarkScale = Scales.Phrygian,
-        DarkProgression = [0, 1, 0, 6],
+        Key = "TAMBER", Root = 57, Scale = Scales.Dorian, Progression = [0, 3, 0, 6], // Am D Am G
+        Feel = Feel.Breakbeat,
+        Palette = P(Wave.Square, Wave.Saw, Wave.Square, 0.85f, 12f, 44f, 210f, 0.45f, 1.4f, 0.3f),
+        DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 0, 6],
+        // Its dark look only recolours the stage: the bar stays.
+        DarkBarFrames = StyleDefinition.DefaultBarFrames,
+        Icons = [.. StyleDefinition.StandardIcons, 21, 22, 24],
     };
 
     public static readonly StyleDefinition Dovrin = new()
     {
-        Key = "DOVRIN",
-        Root = 50, // D
-        Scale = Scales.Mixolydian,
-        Progression = [0, 6, 3, 0], // D C G D
-        Swing = 0.04,
-        Palette = new Palette { Bass = Wave.Triangle, Lead = Wave.Triangle, Pluck = Wave.Square, Brightness = 1.15f, Detune = 7f, KickHz = 52f, Grit = 0.2f, BellRatio = 2.0f, Echo = 0.2f },
-        DarkScale = Scales.Aeolian,
-        DarkProgression = [0, 5, 6, 4],
-        DarkRootShift = -2,
+        Key = "DOVRIN", Root = 50, Scale = Scales.Mixolydian, Progression = [0, 6, 3, 0], // D C G D
+        Swing = 0.04, Feel = Feel.Funk,
+        Palette = P(Wave.Triangle, Wave.Triangle, Wave.Square, 1.15f, 7f, 52f, 200f, 0.2f, 2.0f, 0.2f),
+        DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 6, 4], DarkRootShift = -2,
     };
 
-    private static readonly Dictionary<string, StyleDefinition> Defined = new()
-    {
-        [Korvel.Key] = Korvel,
-        [Tamber.Key] = Tamber,
-        [Dovrin.Key] = Dovrin,
-    };
+    private static readonly StyleDefinition[] Written =
+    [
+        Korvel, Tamber, Dovrin,
+        new() { Key = "SELKAN", Root = 52, Scale = Scales.Aeolian, Progression = [0, 5, 2, 6], Feel = Feel.HalfTime,
+            Palette = P(Wave.Sine, Wave.Saw, Wave.Triangle, 0.9f, 10f, 42f, 170f, 0.35f, 2.0f, 0.35f),
+            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 5, 0] },
+        new() { Key = "VOLNIK", Root = 48, Scale = Scales.Lydian, Progression = [0, 1, 4, 0], Feel = Feel.FourFloor,
+            Palette = P(Wave.Saw, Wave.Saw, Wave.Saw, 1.2f, 14f, 50f, 230f, 0.25f, 3.5f, 0.2f),
+            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 3, 4] },
+        new() { Key = "HOSKEL", Root = 55, Scale = Scales.Major, Progression = [0, 3, 4, 3], Swing = 0.18, Feel = Feel.Shuffle,
+            Palette = P(Wave.Triangle, Wave.Square, Wave.Triangle, 1.05f, 6f, 55f, 240f, 0.2f, 1.4f, 0.3f),
+            DarkScale = Scales.Dorian, DarkProgression = [0, 3, 6, 0], DarkRootShift = -3 },
+        new() { Key = "QUARVEL", Root = 47, Scale = Scales.Phrygian, Progression = [0, 1, 0, 6], Feel = Feel.HalfTime,
+            Palette = P(Wave.Square, Wave.Sine, Wave.Saw, 0.75f, 16f, 40f, 160f, 0.55f, 1.0f, 0.4f),
+            DarkScale = Scales.Locrian, DarkProgression = [0, 1, 4, 1] },
+        new() { Key = "BRELLIX", Root = 51, Scale = Scales.Major, Progression = [0, 5, 3, 4], Feel = Feel.March,
+            Palette = P(Wave.Saw, Wave.Triangle, Wave.Square, 1.1f, 8f, 53f, 250f, 0.2f, 2.0f, 0.15f),
+            DarkScale = Scales.HarmonicMinor, DarkProgression = [0, 5, 3, 4],
+            // No dark callback: its bars stay 8.3 s after the switch.
+            DarkBarFrames = StyleDefinition.DefaultBarFrames },
+        new() { Key = "OSKETT", Root = 49, Scale = Scales.Dorian, Progression = [0, 6, 5, 6], Feel = Feel.Dembow,
+            Palette = P(Wave.Square, Wave.Square, Wave.Saw, 1f, 11f, 46f, 220f, 0.3f, 3.5f, 0.25f),
+            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 5, 6] },
+        new() { Key = "TROVALD", Root = 56, Scale = Scales.Aeolian, Progression = [0, 5, 6, 4], Swing = 0.08, Feel = Feel.Breakbeat,
+            Palette = P(Wave.Saw, Wave.Saw, Wave.Triangle, 0.95f, 9f, 45f, 195f, 0.4f, 2.0f, 0.3f),
+            DarkScale = Scales.Phrygian, DarkProgression = [0, 5, 1, 0], DarkRootShift = -5,
+            DarkBarFrames = StyleDefinition.DefaultBarFrames },
+        new() { Key = "LUMBRIX", Root = 58, Scale = Scales.Major, Progression = [0, 4, 3, 4], Feel = Feel.FourFloor,
+            Palette = P(Wave.Triangle, Wave.Saw, Wave.Square, 1.3f, 5f, 51f, 260f, 0.15f, 3.5f, 0.2f),
+            DarkScale = Scales.Aeolian, DarkProgression = [0, 6, 5, 6], DarkRootShift = -12 },
+        new() { Key = "LUMBRIX_TRIPLE", Root = 54, Scale = Scales.Mixolydian, Progression = [0, 6, 3, 4], Swing = 0.33, Feel = Feel.Shuffle,
+            Palette = P(Wave.Square, Wave.Triangle, Wave.Saw, 1.1f, 8f, 49f, 205f, 0.25f, 1.4f, 0.25f),
+            DarkScale = Scales.Dorian, DarkProgression = [0, 6, 3, 0] },
+        new() { Key = "KASSIT", Root = 57, Scale = Scales.Aeolian, Progression = [0, 3, 6, 2], Swing = 0.1, Feel = Feel.HalfTime,
+            Palette = P(Wave.Saw, Wave.Square, Wave.Triangle, 0.85f, 13f, 43f, 175f, 0.45f, 3.5f, 0.35f),
+            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 3, 0], DarkRootShift = -2 },
+        new() { Key = "NIVVA", Root = 53, Scale = Scales.Dorian, Progression = [0, 3, 1, 4], Swing = 0.12, Feel = Feel.Funk,
+            Palette = P(Wave.Square, Wave.Saw, Wave.Square, 1f, 10f, 50f, 215f, 0.3f, 2.0f, 0.3f),
+            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 6, 0], DarkRootShift = -1 },
+        new() { Key = "GRELLO", Root = 48, Scale = Scales.Mixolydian, Progression = [0, 3, 6, 0], Feel = Feel.Dembow,
+            Palette = P(Wave.Saw, Wave.Square, Wave.Saw, 1.15f, 12f, 48f, 235f, 0.3f, 1.4f, 0.2f),
+            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 6, 0], DarkRootShift = 3 },
+        new() { Key = "PALTRIS", Root = 50, Scale = Scales.Major, Progression = [0, 5, 1, 4], Swing = 0.14, Feel = Feel.Shuffle,
+            Palette = P(Wave.Triangle, Wave.Triangle, Wave.Triangle, 1.2f, 6f, 54f, 245f, 0.15f, 3.5f, 0.2f),
+            DarkScale = Scales.HarmonicMinor, DarkProgression = [0, 3, 4, 0] },
+        new() { Key = "WYRMEL", Root = 55, Scale = Scales.Aeolian, Progression = [0, 6, 5, 4], Feel = Feel.Breakbeat,
+            Palette = P(Wave.Saw, Wave.Saw, Wave.Square, 0.9f, 12f, 44f, 180f, 0.4f, 1.0f, 0.4f),
+            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 6, 5], DarkRootShift = -3 },
+        new() { Key = "JORRIK_REALM", Root = 51, Scale = Scales.Dorian, Progression = [0, 6, 0, 3], Feel = Feel.March,
+            Palette = P(Wave.Square, Wave.Triangle, Wave.Triangle, 0.95f, 9f, 46f, 190f, 0.3f, 2.0f, 0.35f),
+            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 0, 4], DarkRootShift = 2 },
+        new() { Key = "FELBRY_CUT", Root = 59, Scale = Scales.Mixolydian, Progression = [0, 6, 3, 0], Swing = 0.05, Feel = Feel.FourFloor,
+            Palette = P(Wave.Square, Wave.Saw, Wave.Saw, 1.25f, 15f, 52f, 255f, 0.2f, 3.5f, 0.15f),
+            DarkScale = Scales.Aeolian, DarkProgression = [0, 6, 5, 4], DarkRootShift = -12 },
+        new() { Key = "OSPRA_PLANE", Root = 54, Scale = Scales.Lydian, Progression = [0, 4, 1, 0], Feel = Feel.HalfTime,
+            Palette = P(Wave.Triangle, Wave.Saw, Wave.Triangle, 1.1f, 7f, 45f, 200f, 0.25f, 2.0f, 0.45f),
+            DarkScale = Scales.Dorian, DarkProgression = [0, 3, 6, 3], DarkRootShift = -2,
+            DarkBarFrames = StyleDefinition.DefaultBarFrames },
+        new() { Key = "TIVRO", Root = 56, Scale = Scales.Major, Progression = [0, 3, 5, 4], Swing = 0.08, Feel = Feel.Pop,
+            Palette = P(Wave.Saw, Wave.Square, Wave.Square, 1.05f, 10f, 49f, 225f, 0.3f, 1.4f, 0.25f),
+            DarkScale = Scales.Aeolian, DarkProgression = [0, 3, 5, 6], DarkRootShift = -4 },
+        new() { Key = "SELKAN_DRIFT", Root = 49, Scale = Scales.Aeolian, Progression = [0, 5, 3, 6], Swing = 0.2, Feel = Feel.Shuffle,
+            Palette = P(Wave.Sine, Wave.Triangle, Wave.Saw, 0.8f, 11f, 41f, 165f, 0.35f, 2.0f, 0.5f),
+            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 3, 1] },
+        new() { Key = "BUMBLO_HUFF", Root = 58, Scale = Scales.Phrygian, Progression = [0, 1, 6, 0], Feel = Feel.March,
+            Palette = P(Wave.Square, Wave.Square, Wave.Triangle, 0.8f, 14f, 42f, 170f, 0.5f, 1.0f, 0.3f),
+            DarkScale = Scales.Locrian, DarkProgression = [0, 1, 4, 0], DarkRootShift = -12 },
+        new() { Key = "WYRMEL_KIND", Root = 52, Scale = Scales.Major, Progression = [0, 2, 3, 4], Swing = 0.06, Feel = Feel.Funk,
+            Palette = P(Wave.Triangle, Wave.Sine, Wave.Square, 1.15f, 6f, 53f, 240f, 0.2f, 3.5f, 0.25f),
+            DarkScale = Scales.Dorian, DarkProgression = [0, 6, 3, 4] },
+    ];
+
+    private static readonly Dictionary<string, StyleDefinition> Defined = Written.ToDictionary(s => s.Key);
+
+    /// <summary>Every written style, in catalogue order.</summary>
+    public static IReadOnlyList<StyleDefinition> All => Written;
 
     public static bool IsDefined(string key) => Defined.ContainsKey(key);
 
     public static StyleDefinition Find(string key) => Defined.TryGetValue(key, out var d) ? d : Derive(key);
 
-    // A key nobody wrote yet still gets a full, stable song of its own.
+    // A key nobody wrote yet (a pack mode) still gets a full, stable song of its own.
     private static StyleDefinition Derive(string key)
     {
         var h = 2166136261u;
@@ -153,6 +265,7 @@ public static class StyleCatalog
             Scale = scales[(h >> 4) % (uint)scales.Length],
             Progression = progressions[(h >> 8) % (uint)progressions.Length],
             Swing = ((h >> 12) % 3) * 0.03,
+            Feel = (Feel)((h >> 2) % 8),
             Palette = new Palette
             {
                 Bass = waves[(h >> 14) % 3], Lead = waves[(h >> 16) % 3], Pluck = waves[(h >> 18) % 3],

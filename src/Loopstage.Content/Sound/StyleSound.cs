@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Loopstage.Engine.Audio;
+using Loopstage.Engine.Logging;
 
 namespace Loopstage.Content.Sound;
 
@@ -6,25 +8,44 @@ namespace Loopstage.Content.Sound;
 public sealed class StyleSound
 {
     public required string StyleKey { get; init; }
-    /// <summary>Bar length in seconds (8.3 by default, 6.8 for the dark variant).</summary>
+    /// <summary>Bar length in seconds (8.3 by default, 6.8 for most dark variants).</summary>
     public required double BarSeconds { get; init; }
     /// <summary>Voice clips by name: "n" is recording 1 of voice n, "n_2" recording 2.</summary>
     public required IReadOnlyDictionary<string, AudioClip> Voices { get; init; }
-    /// <summary>True for the dark variant (the short grid).</summary>
+    /// <summary>True for the dark variant.</summary>
     public bool Dark { get; init; }
+    /// <summary>Completes when every second recording is in too (they render after the first ones).</summary>
+    public Task Complete { get; init; } = Task.CompletedTask;
+    public bool IsComplete => Complete.IsCompleted;
 
-    public AudioClip? Voice(int id, int recording) =>
-        Voices.TryGetValue(recording == 2 ? $"{id}_2" : $"{id}", out var c) ? c : null;
+    /// <summary>The voice numbers present, in order.</summary>
+    public IReadOnlyList<int> VoiceIds => Voices.Keys.Where(k => !k.Contains('_')).Select(int.Parse).Order().ToList();
+
+    /// <summary>
+    /// The recording to play. While second recordings are still rendering, recording 2 stands in as
+    /// recording 1, so a voice never falls silent on the other bar; <see cref="LateRecordings"/> swaps the
+    /// real one in.
+    /// </summary>
+    public AudioClip? Voice(int id, int recording)
+    {
+        if (Voices.TryGetValue(recording == 2 ? $"{id}_2" : $"{id}", out var c)) return c;
+        return recording == 2 && !IsComplete ? Voice(id, 1) : null;
+    }
 }
 
-/// <summary>Renders and caches style sound.</summary>
+/// <summary>Renders and caches style sound: at most two styles are kept, the least recently used released.</summary>
 public static class SoundLibrary
 {
-    private static readonly Dictionary<string, StyleSound> Cache = new();
+    private sealed class Entry
+    {
+        public Task<StyleSound>? Default, Dark;
+    }
+
+    private static readonly Dictionary<string, Entry> Cache = new();
     private static readonly LinkedList<string> Recent = new();
 
-    /// <summary>Styles kept rendered (about 120 MB each); older ones are dropped when another is rendered.</summary>
-    public static int MaxCachedStyles { get; set; } = 3;
+    /// <summary>Styles kept (default and dark of one style count as one); older ones are released.</summary>
+    public static int MaxCachedStyles { get; set; } = 2;
     private static readonly object Gate = new();
     private static AudioClip? _click;
 
@@ -34,57 +55,112 @@ public static class SoundLibrary
     // The folder belongs to one run of the game; rendered styles stay in memory across engine resets.
     static SoundLibrary() => Loopstage.Engine.GameEngine.OnReset(() => DiskCacheFolder = null);
 
-    /// <summary>All voices of a style on its default grid (rendered on first use, then cached).</summary>
-    public static StyleSound Get(string styleKey, int voiceCount = 19) => Get(StyleCatalog.Find(styleKey), voiceCount);
+    /// <summary>
+    /// All voices of a style on its default grid. Returns once the first recording of every voice is in;
+    /// the second ones follow in the background (<see cref="StyleSound.Complete"/>).
+    /// </summary>
+    public static StyleSound Get(string styleKey) => Get(StyleCatalog.Find(styleKey));
 
-    /// <summary>The style's dark variant: darker mode and timbre on the 6.8 s grid.</summary>
-    public static StyleSound GetDark(string styleKey, int voiceCount = 19) => Get(StyleCatalog.Find(styleKey).Dark(), voiceCount);
+    /// <summary>The style's dark variant: darker mode and timbre, on its dark grid.</summary>
+    public static StyleSound GetDark(string styleKey) => Get(StyleCatalog.Find(styleKey).Dark());
 
-    public static StyleSound Get(StyleDefinition style, int voiceCount = 19)
+    public static StyleSound Get(StyleDefinition style) => Load(style).GetAwaiter().GetResult();
+
+    /// <summary>Starts loading a style in the background (a loading screen can await it); later Gets wait for the same work.</summary>
+    public static Task<StyleSound> Prepare(string styleKey, bool dark = false)
     {
-        var cacheKey = $"{style.Key}|{(style.IsDark ? "dark" : "default")}|{voiceCount}";
+        var style = StyleCatalog.Find(styleKey);
+        return Task.Run(() => Load(dark ? style.Dark() : style));
+    }
+
+    /// <summary>Keys of the styles now kept, most recent first.</summary>
+    public static IReadOnlyList<string> CachedStyles { get { lock (Gate) return Recent.ToList(); } }
+
+    // The lock only guards the table: a render runs outside it, and a second caller waits on the first's task.
+    private static Task<StyleSound> Load(StyleDefinition style)
+    {
+        TaskCompletionSource<StyleSound>? mine = null;
+        Task<StyleSound> task;
         lock (Gate)
         {
-            if (Cache.TryGetValue(cacheKey, out var s))
+            if (!Cache.TryGetValue(style.Key, out var e)) Cache[style.Key] = e = new Entry();
+            Recent.Remove(style.Key);
+            Recent.AddFirst(style.Key);
+            var t = style.IsDark ? e.Dark : e.Default;
+            if (t == null || t.IsFaulted)
             {
-                Recent.Remove(cacheKey);
-                Recent.AddFirst(cacheKey);
-                return s;
+                mine = new TaskCompletionSource<StyleSound>(TaskCreationOptions.RunContinuationsAsynchronously);
+                t = mine.Task;
+                if (style.IsDark) e.Dark = t; else e.Default = t;
             }
-            var folder = DiskCacheFolder;
-            s = folder == null ? null : SoundDiskCache.TryLoad(folder, style, voiceCount);
-            if (s == null)
-            {
-                s = Render(style, voiceCount, parallel: true);
-                var rendered = s;
-                if (folder != null) SoundDiskCache.SaveInBackground(folder, style, voiceCount, rendered);
-            }
-            Cache[cacheKey] = s;
-            Recent.AddFirst(cacheKey);
+            task = t;
             while (Recent.Count > Math.Max(1, MaxCachedStyles))
             {
                 Cache.Remove(Recent.Last!.Value);
                 Recent.RemoveLast();
             }
-            return s;
+        }
+        if (mine != null)
+        {
+            try { mine.SetResult(Build(style)); }
+            catch (Exception ex)
+            {
+                Log.Error($"Voices of {style.Key} could not be rendered: {ex}");
+                mine.SetException(ex);
+            }
+        }
+        return task;
+    }
+
+    private static StyleSound Build(StyleDefinition style)
+    {
+        var folder = DiskCacheFolder;
+        var count = style.Icons.Length;
+        var s = folder == null ? null : SoundDiskCache.TryLoad(folder, style, count);
+        if (s != null) return s;
+        var voices = new ConcurrentDictionary<string, AudioClip>();
+        var first = RenderFitted(style, 1, null, Math.Min(4, Environment.ProcessorCount));
+        Add(voices, style, 1, first);
+        var second = Task.Run(() =>
+        {
+            // Fewer workers: the stage is open by now and its frames come first.
+            Add(voices, style, 2, RenderFitted(style, 2, first, Math.Min(2, Environment.ProcessorCount)));
+        });
+        var sound = new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark, Complete = second };
+        if (folder != null) second.ContinueWith(t => { if (t.IsCompletedSuccessfully) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
+        second.ContinueWith(t => Log.Error($"Second recordings of {style.Key} failed: {t.Exception}"), TaskContinuationOptions.OnlyOnFaulted);
+        return sound;
+    }
+
+    // One recording of every voice, fitted into the mix around the recordings already made.
+    private static float[][] RenderFitted(StyleDefinition style, int recording, float[][]? fitted, int workers)
+    {
+        var ids = style.Icons;
+        var data = new float[ids.Length][];
+        // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped.
+        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => data[k] = VoiceRenderer.RenderData(style, ids[k], recording));
+        WorkBuffers.Trim();
+        MixLimiter.Fit(fitted ?? new float[]?[ids.Length], data);
+        return data;
+    }
+
+    private static void Add(IDictionary<string, AudioClip> into, StyleDefinition style, int recording, float[][] data)
+    {
+        for (var k = 0; k < data.Length; k++)
+        {
+            var name = VoiceRenderer.ClipName(style.Icons[k], recording);
+            into[name] = new AudioClip(name, data[k]);
         }
     }
 
-    /// <summary>Starts rendering a style in the background (a loading screen can await it); later Gets are instant.</summary>
-    public static Task<StyleSound> Prepare(string styleKey, bool dark = false) =>
-        Task.Run(() => dark ? GetDark(styleKey) : Get(styleKey));
-
-    /// <summary>Renders without caching (benchmarks, checks).</summary>
-    public static StyleSound Render(StyleDefinition style, int voiceCount, bool parallel)
+    /// <summary>Renders every recording at once without caching (benchmarks, checks).</summary>
+    public static StyleSound Render(StyleDefinition style, bool parallel = true)
     {
-        var clips = new AudioClip[voiceCount * 2];
-        void One(int job) => clips[job] = VoiceRenderer.Render(style, job / 2 + 1, job % 2 + 1);
-        // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped; the stage paints its art meanwhile.
-        if (parallel) Parallel.For(0, clips.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, One);
-        else for (var j = 0; j < clips.Length; j++) One(j);
-        WorkBuffers.Trim();
+        var workers = parallel ? Math.Min(4, Environment.ProcessorCount) : 1;
         var voices = new Dictionary<string, AudioClip>();
-        foreach (var c in clips) voices[c.Name] = c;
+        var first = RenderFitted(style, 1, null, workers);
+        Add(voices, style, 1, first);
+        Add(voices, style, 2, RenderFitted(style, 2, first, workers));
         return new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark };
     }
 

@@ -323,7 +323,7 @@ internal sealed class Track
         }
     }
 
-    /// <summary>Mouth-made drum sounds: 'b' (lip kick), 't' (tongue hat), 'k' (throat snare), 'p' (puff).</summary>
+    /// <summary>Mouth-made drum sounds: 'p' (lip pop), 't' (tongue hat), 'k' (throat snare), others a puff.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mouth(int at, float vel, char kind)
     {
@@ -332,13 +332,13 @@ internal sealed class Track
         var f2 = new Svf();
         switch (kind)
         {
-            case 'b': f.Set(160, 0.8f); f2.Set(90, 2f); break;
+            case 'p': f.Set(520, 1.4f); f2.Set(1100, 2f); break;
             case 't': f.Set(6500, 1.2f); f2.Set(9000, 2f); break;
             case 'k': f.Set(1500, 2.5f); f2.Set(3000, 3f); break;
             default: f.Set(2200, 0.9f); f2.Set(700, 1.5f); break;
         }
         float ph = 0;
-        var decay = kind switch { 'b' => 0.07f, 't' => 0.035f, 'k' => 0.05f, _ => 0.06f };
+        var decay = kind switch { 'p' => 0.05f, 't' => 0.035f, 'k' => 0.05f, _ => 0.06f };
         var k = MathF.Exp(-1f / (decay * Osc.Rate));
         var e = 1f;
         for (var i = 0; i < n; i++)
@@ -346,11 +346,12 @@ internal sealed class Track
             var idx = at + i; if ((uint)idx >= (uint)M.Length) break;
             var noise = Rng.Bipolar();
             float v;
-            if (kind == 'b')
+            if (kind == 'p')
             {
-                ph = Osc.Wrap(ph + (70f + 90f * e * e) / Osc.Rate);
-                f.Run(noise);
-                v = Osc.Sin(ph) * 0.9f + f.Low * 1.5f;
+                // A lip pop: a short tone falling from about 420 to 220 Hz over a puff of breath.
+                ph = Osc.Wrap(ph + (220f + 200f * e * e) / Osc.Rate);
+                f.Run(noise); f2.Run(noise);
+                v = Osc.Sin(ph) * 0.9f + f.NormBand * 0.8f + f2.NormBand * 0.3f;
             }
             else
             {
@@ -449,12 +450,13 @@ internal sealed class Track
 
     /// <summary>Lead: oscillator with delayed vibrato and a gentle glide from the previous pitch.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Lead(int at, int len, float midi, float fromMidi, float vel, Wave wave, float bright)
+    public void Lead(int at, int len, float midi, float fromMidi, float vel, Wave wave, float bright, float attack = 1f)
     {
         var n = len + (int)(0.08f * Osc.Rate);
         var f = new Svf();
         float ph = 0, ph2 = 0.25f, dt = 0;
         var glideN = 0.04f * Osc.Rate;
+        var attackN = 240f * attack;
         for (var i = 0; i < n; i++)
         {
             var idx = at + i; if ((uint)idx >= (uint)M.Length) break;
@@ -465,7 +467,7 @@ internal sealed class Track
             ph = Osc.Wrap(ph + dt); ph2 = Osc.Wrap(ph2 + dt * 1.004f);
             if ((i & 15) == 0) f.Set((1400f + 1800f * MathF.Exp(-t / 0.15f)) * bright, 1.1f);
             f.Run((Osc.Shape(wave, ph, dt) + Osc.Saw(ph2, dt) * 0.4f) * 0.7f);
-            var a = i < 240 ? i / 240f : 1f;
+            var a = i < attackN ? i / attackN : 1f;
             var r = i > len ? MathF.Max(0, 1f - (i - len) / (0.08f * Osc.Rate)) : 1f;
             M[idx] += f.Low * a * r * vel;
         }

@@ -10,11 +10,18 @@ public static class VoiceRenderer
     /// <summary>Loudness each voice is set to on its own (integrated, K-weighted, gated).</summary>
     public const double TargetLufs = -24.0;
     /// <summary>No single voice peaks above this, so seven together stay clear of full scale.</summary>
-    public const float PeakCap = 0.17f;
-    /// <summary>Fade at both ends of every clip (3 ms).</summary>
-    public const int EdgeFadeFrames = 144;
+    public const float PeakCap = 0.2f;
+    /// <summary>The last part of the ringing tail fades out before it folds onto the start (250 ms).</summary>
+    private const int TailFadeFrames = 12_000;
 
-    public static AudioClip Render(StyleDefinition style, int voice, int recording)
+    /// <summary>One voice on its own, levelled but not yet fitted into the style's mix (see <see cref="MixLimiter"/>).</summary>
+    public static AudioClip Render(StyleDefinition style, int voice, int recording) =>
+        new(ClipName(voice, recording), RenderData(style, voice, recording));
+
+    public static string ClipName(int voice, int recording) => recording == 2 ? $"{voice}_2" : $"{voice}";
+
+    /// <summary>One voice as interleaved stereo, exactly one bar long.</summary>
+    public static float[] RenderData(StyleDefinition style, int voice, int recording)
     {
         using var scratch = WorkBuffers.Rent();
         var seed = Seed(style.Key, voice, recording, style.IsDark);
@@ -22,7 +29,7 @@ public static class VoiceRenderer
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
         var data = Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
-        return new AudioClip(recording == 2 ? $"{voice}_2" : $"{voice}", data.AsSpan(0, style.BarFrames * 2));
+        return data.AsSpan(0, style.BarFrames * 2).ToArray();
     }
 
     public static uint Seed(string key, int voice, int recording, bool dark)
@@ -79,9 +86,14 @@ public static class VoiceRenderer
 
         if (space > 0) AddRoom(m, l, r, total, space);
 
-        // Whatever rings past the bar sounds again at its start, as it does when the clip loops.
+        // Whatever rings past the bar sounds again at its start, as it does when the clip loops. The far
+        // end of the tail fades smoothly, so the fold leaves no step inside the bar either.
         var fold = Math.Min(Track.TailFrames, bar);
-        for (var i = 0; i < fold; i++) { l[i] += l[bar + i]; r[i] += r[bar + i]; }
+        for (var i = 0; i < fold; i++)
+        {
+            var f = i < fold - TailFadeFrames ? 1f : 0.5f + 0.5f * MathF.Cos(MathF.PI * (i - (fold - TailFadeFrames)) / TailFadeFrames);
+            l[i] += l[bar + i] * f; r[i] += r[bar + i] * f;
+        }
 
         // Set the level, tame the loudest transients, and set the level again, so every voice is
         // equally loud and none peaks above the cap. Taming gains change slowly next to the audio, so the
@@ -94,12 +106,12 @@ public static class VoiceRenderer
         Array.Fill(tame, 1f, 0, bar);
         var step = WorkBuffers.Get(3, bar);
         var gain = 1f;
-        for (var pass = 0; pass < 4; pass++)
+        for (var pass = 0; pass < 6; pass++)
         {
             var lufs = Loudness.Gated(kl, kr, tame, bar);
             if (!double.IsFinite(lufs)) break;
             gain = (float)Math.Pow(10, (TargetLufs - lufs) / 20);
-            if (pass == 3 || !TamePeaks(l, r, tame, step, bar, PeakCap / gain * 0.9f)) break;
+            if (pass == 5 || !TamePeaks(l, r, tame, step, bar, PeakCap / gain * 0.9f)) break;
         }
         Multiply(l, tame, bar);
         Multiply(r, tame, bar);
@@ -107,14 +119,13 @@ public static class VoiceRenderer
         for (var i = 0; i < bar; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])));
         if (peak * gain > PeakCap) gain = PeakCap / peak;
 
+        // No edge fades: the end runs straight into the start, so a voice restarting into itself is seamless.
+        // A real start from silence is the mixer's to fade.
         var data = WorkBuffers.Get(8, bar * 2);
         for (var i = 0; i < bar; i++)
         {
-            var f = 1f;
-            if (i < EdgeFadeFrames) f = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / EdgeFadeFrames);
-            else if (i >= bar - EdgeFadeFrames) f = 0.5f - 0.5f * MathF.Cos(MathF.PI * (bar - 1 - i) / EdgeFadeFrames);
-            data[i * 2] = l[i] * gain * f;
-            data[i * 2 + 1] = r[i] * gain * f;
+            data[i * 2] = l[i] * gain;
+            data[i * 2 + 1] = r[i] * gain;
         }
         return data;
     }
@@ -194,22 +205,26 @@ public static class VoiceRenderer
         var atk = MathF.Exp(-1f / (0.0015f * Osc.Rate));
         var rel = MathF.Exp(-1f / (0.03f * Osc.Rate));
         // Spread each dip backwards (attack) and forwards (release); far from any dip the gain is exactly 1.
+        // The clip loops, so both passes go round twice: a dip near one end reaches over the seam.
         var e = 1f;
-        for (var k = n - 1; k >= 0; k--)
+        for (var j = 2 * n - 1; j >= 0; j--)
         {
+            var k = j >= n ? j - n : j;
             if (e == 1f && g[k] == 1f) continue;
             e = MathF.Min(g[k], 1f - (1f - e) * atk);
             if (e > 0.99999f) e = 1f;
             g[k] = e;
         }
         e = 1f;
-        for (var k = 0; k < n; k++)
+        for (var j = 0; j < 2 * n; j++)
         {
+            var k = j >= n ? j - n : j;
             if (e == 1f && g[k] == 1f) continue;
             e = MathF.Min(g[k], 1f - (1f - e) * rel);
             if (e > 0.99999f) e = 1f;
-            gain[k] *= e;
+            g[k] = e;
         }
+        Multiply(gain, g, n);
         return true;
     }
 

@@ -117,21 +117,28 @@ internal sealed class VoiceWriter
             case 17: Choir(); break;
             case 18: SungHook(); break;
             case 19: WhistleLine(); break;
+            case 20: Shouts(); break;
+            case 21: Drone(); break;
+            case 22: Growl(); break;
+            case 24: HandDrums(); break;
+            // Numbers past the written roles reuse one, an octave and a rhythm apart from it.
             default: Kicks(); break;
         }
     }
 
     // ---- beats ----
 
+    private Groove G => _d.Groove;
+
     private void Kicks()
     {
         Pan = 0;
-        int[] groove = Dark ? [0, 10] : [0, 6, 8];
         var hits = new List<(int At, float Vel)>();
         for (var m = 0; m < 4; m++)
         {
             var fill = _two && m == 3;
-            int[] pattern = fill ? [0, 6, 8, 11, 12, 14, 15] : m == 1 ? [0, 6, 8, 14] : groove;
+            var pattern = fill ? G.Kick.Concat(new[] { 11, 14, 15 }).Distinct().Order().ToArray() : m % 2 == 1 ? G.KickAlt : G.Kick;
+            if (Dark && !fill && m % 2 == 0) pattern = [pattern[0], .. pattern.Skip(1).Where(h => h >= 8)];
             foreach (var h in pattern)
                 hits.Add((At(m * 16 + h), h == 0 ? 1f : fill && h > 8 ? 0.6f + h * 0.02f : 0.85f));
         }
@@ -146,54 +153,47 @@ internal sealed class VoiceWriter
     private void Snares()
     {
         Pan = 0;
+        var clap = _d.Feel is Feel.FourFloor or Feel.Dembow or Feel.Pop or Feel.HalfTime;
         for (var m = 0; m < 4; m++)
         {
             var b = m * 16;
-            _t.Snare(At(b + 4), 0.9f, 185, _p.Grit);
-            _t.Clap(At(b + 4), 0.5f);
             if (_two && m == 3)
             {
-                for (var s = 8; s < 16; s++) _t.Snare(At(b + s), 0.35f + (s - 8) * 0.07f, 185 + (s - 8) * 6, _p.Grit);
-                _t.Clap(At(b + 12), 0.5f);
+                _t.Snare(At(b + G.Snare[0]), 0.9f, _p.SnareHz, _p.Grit);
+                for (var s = 8; s < 16; s++) _t.Snare(At(b + s), 0.35f + (s - 8) * 0.07f, _p.SnareHz + (s - 8) * 6, _p.Grit);
+                if (clap) _t.Clap(At(b + 12), 0.5f);
+                continue;
             }
-            else
+            foreach (var h in G.Snare)
             {
-                _t.Snare(At(b + 12), 0.9f, 185, _p.Grit);
-                _t.Clap(At(b + 12), 0.5f);
-                if (m % 2 == 1) _t.Snare(At(b + 15), 0.22f, 200, _p.Grit);
-                if (m == 2) _t.Snare(At(b + 7), 0.18f, 200, _p.Grit);
+                _t.Snare(At(b + h), 0.9f, _p.SnareHz, _p.Grit);
+                if (clap) _t.Clap(At(b + h), 0.5f);
             }
+            foreach (var h in G.Ghost)
+                if ((h + m) % 2 == 1 || _two) _t.Snare(At(b + h), 0.2f, _p.SnareHz + 15, _p.Grit);
         }
     }
 
     private void Hats()
     {
         Pan = 0;
-        for (var s = 0; s < 64; s++)
-        {
-            var inBeat = s % 4;
-            bool open;
-            float vel;
-            if (!_two)
+        for (var m = 0; m < 4; m++)
+            for (var s = 0; s < 16; s++)
             {
-                if (inBeat == 1 && s % 8 != 5) continue;
-                open = s % 16 == 14;
-                vel = inBeat == 2 ? 0.85f : inBeat == 0 ? 0.5f : 0.3f;
+                var on = Array.IndexOf(G.Hats, s) >= 0;
+                // The variation rolls the last beat in sixteenths and opens the hat elsewhere.
+                if (_two && m == 3 && s >= 12) on = true;
+                if (!on) continue;
+                var open = _two ? s % 8 == 6 : Array.IndexOf(G.OpenHats, s) >= 0;
+                var vel = s % 4 == 2 ? 0.85f : s % 4 == 0 ? 0.5f : 0.32f;
+                _t.Hat(At(m * 16 + s), vel, open, _p.Brightness);
             }
-            else
-            {
-                open = inBeat == 2 && s % 8 == 6;
-                vel = inBeat == 2 ? 0.8f : inBeat == 0 ? 0.55f : 0.32f;
-            }
-            _t.Hat(At(s), vel, open, _p.Brightness);
-        }
     }
 
     private void Percussion()
     {
         Pan = 0;
-        for (var s = 0; s < 64; s++) _t.Shaker(At(s), s % 4 == 2 ? 0.8f : s % 2 == 1 ? 0.35f : 0.5f);
-        int[] clave = [0, 3, 6, 10, 12];
+        for (var s = 0; s < 64; s++) if (s % 2 == 0 || _d.Feel != Feel.March) _t.Shaker(At(s), s % 4 == 2 ? 0.8f : s % 2 == 1 ? 0.35f : 0.5f);
         for (var m = 0; m < 4; m++)
         {
             if (_two && m == 3)
@@ -203,29 +203,44 @@ internal sealed class VoiceWriter
                 for (var i = 0; i < fill.Length; i++) _t.Tom(At(m * 16 + fill[i]), 0.9f, Osc.Hz(root + 12 - i * 2));
                 continue;
             }
-            foreach (var c in clave) _t.Rim(At(m * 16 + c), 0.75f);
+            foreach (var c in G.Clave) _t.Rim(At(m * 16 + c), 0.75f);
         }
     }
 
+    // Mouth sounds sit above the kick: lip pops, tongue clicks and throat snares, no sub.
     private void MouthBeat()
     {
         Pan = 0;
-        var a = "b.t.k.tbb.t.k.t.";
-        var b = "b.tbk.t.b.tbk.tk";
+        var a = "p.t.k.tpp.t.k.t.";
+        var b = "p.tpk.t.p.tpk.tk";
+        if (_d.Feel is Feel.HalfTime or Feel.March) { a = "p.t.t.tpk.t.t.tt"; b = "p.ttt.tpk.t.tpt."; }
         for (var m = 0; m < 4; m++)
         {
-            var pat = _two && m == 3 ? "b.tbk.kbk.kbkkkk" : m % 2 == 0 ? a : b;
+            var pat = _two && m == 3 ? "p.tpk.kpk.kpkkkk" : m % 2 == 0 ? a : b;
             for (var s = 0; s < 16; s++)
             {
                 var ch = pat[s];
                 if (ch == '.') continue;
-                var vel = ch == 'b' ? 1f : ch == 'k' ? 0.9f : 0.55f;
+                var vel = ch == 'p' ? 1f : ch == 'k' ? 0.9f : 0.55f;
                 if (_two && m == 3 && s > 8) vel *= 0.8f;
                 _t.Mouth(At(m * 16 + s), vel, ch);
             }
-            if (s_Puff(m)) _t.Mouth(At(m * 16 + 14), 0.4f, 'p');
         }
-        static bool s_Puff(int m) => m == 1 || m == 3;
+    }
+
+    /// <summary>Hand drums (congas and bongos) in the upper drum register, answering the kick.</summary>
+    private void HandDrums()
+    {
+        Pan = 0.2f;
+        var low = Osc.Hz(_d.Note(0, 0));
+        int[] open = _two ? [2, 7, 10, 14] : [3, 6, 11, 14];
+        for (var m = 0; m < 4; m++)
+            for (var s = 0; s < 16; s++)
+            {
+                var hi = s % 4 == 1 || s % 4 == 3;
+                if (Array.IndexOf(open, s) >= 0) _t.Tom(At(m * 16 + s), 0.9f, low * 2);
+                else if (hi && (s + m) % 3 != 0) _t.Tom(At(m * 16 + s), 0.5f, low * 3);
+            }
     }
 
     // ---- effects ----
@@ -393,7 +408,7 @@ internal sealed class VoiceWriter
         foreach (var (at, len, deg) in notes)
         {
             var midi = _d.Note(deg);
-            _t.Lead(At(at), Len(len) - 300, midi, prev, 0.8f, _p.Lead, _p.Brightness);
+            _t.Lead(At(at), Len(len) - 300, midi, prev, 0.8f, _p.Lead, _p.Brightness, _p.Attack);
             prev = midi;
         }
     }
@@ -423,7 +438,7 @@ internal sealed class VoiceWriter
         Pan = -0.3f; Echo = _p.Echo * 0.6f;
         for (var m = 0; m < 4; m++)
         {
-            var v = Voicing(m, 67);
+            var v = Voicing(m, 84);
             int[] pos = _two ? [0, 3, 6, 8, 11, 14] : [0, 2, 6, 8, 10, 14];
             for (var i = 0; i < pos.Length; i++)
             {
@@ -440,10 +455,10 @@ internal sealed class VoiceWriter
         Pan = 0.15f;
         for (var m = 0; m < 4; m++)
         {
-            var v = Voicing(m, _two ? 67 : 62);
+            var v = Voicing(m, _two ? 55 : 52);
             foreach (var n in v)
             {
-                _t.Sing(At(m * 16), Len(16) - 400, n, n, 0.6f, _two ? Vowel.Oo : Vowel.Ah, _two ? Vowel.Oh : Vowel.Oo, 0.12f, Dark ? 0.6f : 0.35f, 0.3f, 14f);
+                _t.Sing(At(m * 16), Len(16) - 400, n, n, 0.6f, _two ? Vowel.Oo : Vowel.Ah, _two ? Vowel.Oh : Vowel.Oo, 0.12f, 0.35f * _p.Attack, 0.3f, 14f);
             }
         }
     }
@@ -456,16 +471,17 @@ internal sealed class VoiceWriter
         int[][] callShape = [[2, 1, 0, 2], [4, 2, 0], [2, 1, 0, 4], [2, 1, 0]];
         int[][] answer = [[4, 2, 6, 2, 8, 4, 12, 4], [0, 6, 8, 8]];
         int[][] answerShape = [[4, 5, 4, 2], [1, 0], [4, 5, 7, 4], [2, 0]];
-        var notes = _two ? Phrase(answer, answerShape, 2, 0, 11) : Phrase(call, callShape, 2, 0, 11);
-        var prev = (float)_d.Note(notes[0].Degree);
+        var notes = _two ? Phrase(answer, answerShape, 2, 0, 9) : Phrase(call, callShape, 2, 0, 9);
+        var prev = (float)_d.Note(notes[0].Degree, 1);
         var vowels = new[] { Vowel.Ah, Vowel.Oh, Vowel.Eh, Vowel.Oo };
         for (var i = 0; i < notes.Count; i++)
         {
             var (at, len, deg) = notes[i];
-            var midi = _d.Note(deg);
+            var midi = _d.Note(deg, 1);
             var va = vowels[i % 4];
             var vb = vowels[(i + 1) % 4];
-            _t.Sing(At(at), Len(len) - 300, midi, prev, 0.9f, va, vb, 0.3f, 0.03f, 0.12f);
+            // A quick attack: the consonant lands on the grid, the vowel opens after it.
+            _t.Sing(At(at), Len(len) - 300, midi, prev, 0.9f, va, vb, 0.3f, 0.004f * _p.Attack, 0.12f);
             prev = midi;
         }
     }
@@ -478,13 +494,59 @@ internal sealed class VoiceWriter
         int[][] callShape = [[0, 2, 4, 2], [5, 4, 2], [0, 2, 4, 7], [4, 2, 0]];
         int[][] answer = [[8, 4, 12, 4], [2, 2, 4, 2, 6, 2, 8, 8]];
         int[][] answerShape = [[4, 2], [0, 1, 2, 4], [4, 5], [2, 1, -1, 0]];
-        var notes = _two ? Phrase(answer, answerShape, 7, 3, 14) : Phrase(call, callShape, 7, 3, 14);
+        var notes = _two ? Phrase(answer, answerShape, 9, 5, 16) : Phrase(call, callShape, 9, 5, 16);
         var prev = _d.Note(notes[0].Degree, 1);
         foreach (var (at, len, deg) in notes)
         {
             var midi = _d.Note(deg, 1);
             _t.Whistle(At(at), Len(len) - 300, midi, prev - 1, 0.8f);
             prev = midi;
+        }
+    }
+
+    /// <summary>Call-and-response shouts: a gang "hey" on the off-beats answered by a low "ho".</summary>
+    private void Shouts()
+    {
+        Space = 0.35f;
+        Pan = 0.1f;
+        for (var m = 0; m < 4; m++)
+        {
+            var root = _d.Note(Chord(m));
+            var call = m % 2 == 0;
+            int[] pos = call ? (_two ? [6, 10, 14] : [6, 14]) : (_two ? [0, 3, 8, 11] : [0, 8]);
+            foreach (var p in pos)
+            {
+                var midi = call ? root + 7 : root;
+                _t.Sing(At(m * 16 + p), Len(call ? 1.2 : 1.6), midi, midi + 2, call ? 1f : 0.9f,
+                    call ? Vowel.Eh : Vowel.Oh, call ? Vowel.Ah : Vowel.Oo, 0f, 0.003f, 0.45f, 22f);
+            }
+        }
+    }
+
+    /// <summary>A low drone on the chord root and fifth that swells over each measure.</summary>
+    private void Drone()
+    {
+        Space = 0.5f;
+        Pan = -0.15f;
+        for (var m = 0; m < 4; m++)
+        {
+            var root = _d.Note(Chord(m), -1);
+            int[] notes = _two ? [root, root + 7, root + 12] : [root, root + 7];
+            _t.Pad(At(m * 16), Len(16) - 600, notes, 0.9f, _p.Brightness * 0.6f, _p.Detune, 0.25f * _p.Attack, 0.4f);
+        }
+    }
+
+    /// <summary>A growled "oo" on the first and third beats, an octave under the melody.</summary>
+    private void Growl()
+    {
+        Space = 0.2f;
+        Pan = 0.2f;
+        for (var m = 0; m < 4; m++)
+        {
+            var root = _d.Note(Chord(m));
+            int[] pos = _two ? [0, 6, 8, 14] : [0, 8];
+            foreach (var p in pos)
+                _t.Sing(At(m * 16 + p), Len(3), root, root - 1, 0.9f, Vowel.Oo, Vowel.Oh, 0.05f, 0.004f, 0.6f, 30f);
         }
     }
 }

@@ -1,0 +1,300 @@
+using Loopstage.Engine.Audio;
+
+namespace Loopstage.Content.Sound;
+
+/// <summary>True peak of stereo audio: the largest level between samples, read through 4x oversampling.</summary>
+public static class TruePeak
+{
+    private const int Half = 8; // taps either side of the interpolated point
+    // Windowed-sinc interpolators for the three points between two samples (a quarter, a half, three quarters).
+    private static readonly float[][] Phases = BuildPhases();
+
+    private static float[][] BuildPhases()
+    {
+        var p = new float[3][];
+        for (var k = 1; k <= 3; k++)
+        {
+            var frac = k / 4.0;
+            p[k - 1] = new float[2 * Half];
+            for (var j = 0; j < 2 * Half; j++)
+            {
+                var t = j - (Half - 1) - frac; // distance from tap j (at i - Half + 1 + j) to the point i + frac
+                var sinc = Math.Abs(t) < 1e-9 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t);
+                var w = 0.5 + 0.5 * Math.Cos(Math.PI * t / (Half + 0.5));
+                p[k - 1][j] = (float)(sinc * w);
+            }
+        }
+        return p;
+    }
+
+    /// <summary>Value between frame <paramref name="i"/> and the next (phase 1..3 quarters), channel <paramref name="ch"/>; the clip is read as a loop.</summary>
+    internal static float Between(ReadOnlySpan<float> interleaved, int frames, int i, int phase, int ch)
+    {
+        var h = Phases[phase - 1];
+        var s = 0f;
+        for (var j = 0; j < 2 * Half; j++)
+        {
+            var f = i - Half + 1 + j;
+            if (f < 0) f += frames; else if (f >= frames) f -= frames;
+            s += interleaved[f * 2 + ch] * h[j];
+        }
+        return s;
+    }
+
+    /// <summary>Largest absolute level of a looping stereo clip, between samples included.</summary>
+    public static float Of(ReadOnlySpan<float> interleaved)
+    {
+        var frames = interleaved.Length / 2;
+        var peak = 0f;
+        for (var i = 0; i < frames; i++)
+            for (var ch = 0; ch < 2; ch++)
+            {
+                peak = MathF.Max(peak, MathF.Abs(interleaved[i * 2 + ch]));
+                for (var p = 1; p <= 3; p++) peak = MathF.Max(peak, MathF.Abs(Between(interleaved, frames, i, p, ch)));
+            }
+        return peak;
+    }
+
+    public static double Dbtp(float linear) => 20 * Math.Log10(Math.Max(linear, 1e-12f));
+}
+
+/// <summary>Checks on a whole style: the loudest mix a player can build, and the loudness of a set of voices.</summary>
+public static class MixCheck
+{
+    /// <summary>The ceiling every mix of seven voices stays under (−1 dBTP).</summary>
+    public const float Ceiling = 0.891f;
+
+    /// <summary>
+    /// The true peak of the loudest mix of <paramref name="size"/> voices of one style, each voice on either
+    /// recording, all started together on the bar. Exact over every such mix: at each point between samples
+    /// it adds up the largest same-signed values any <paramref name="size"/> voices can bring.
+    /// </summary>
+    public static float WorstTruePeak(StyleSound sound, int size = 7, bool betweenSamples = true)
+    {
+        var voices = sound.VoiceIds.Select(id => new[] { sound.Voice(id, 1), sound.Voice(id, 2) }.Where(c => c != null).Select(c => c!.Data).ToArray())
+            .Where(a => a.Length > 0).ToArray();
+        if (voices.Length == 0) return 0;
+        var frames = voices.Min(v => v.Min(d => d.Length / 2));
+        size = Math.Min(size, voices.Length);
+        var v = voices.Length;
+        var pos = new float[v];
+        var neg = new float[v];
+        var top = new float[size];
+
+        // phase 0 reads the sample itself, 1..3 the points between it and the next.
+        float Worst(int i, int phase, int ch)
+        {
+            for (var k = 0; k < v; k++)
+            {
+                float p = 0, n = 0;
+                foreach (var d in voices[k])
+                {
+                    var x = phase == 0 ? d[i * 2 + ch] : TruePeak.Between(d, frames, i, phase, ch);
+                    p = MathF.Max(p, x); n = MathF.Max(n, -x);
+                }
+                pos[k] = p; neg[k] = n;
+            }
+            return MathF.Max(TopSum(pos, top), TopSum(neg, top));
+        }
+
+        // Sample points first; between-sample points only near the loud places (no interpolated value can
+        // rise 4 dB above every sample around it in music like this).
+        var onSamples = new float[frames];
+        var worst = 0f;
+        for (var ch = 0; ch < 2; ch++)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                onSamples[i] = Worst(i, 0, ch);
+                worst = MathF.Max(worst, onSamples[i]);
+            }
+            for (var i = 0; i < frames && betweenSamples; i++)
+            {
+                var near = MathF.Max(onSamples[i], onSamples[(i + 1) % frames]);
+                if (near < 0.6f * MathF.Max(worst, Ceiling)) continue;
+                for (var p = 1; p <= 3; p++) worst = MathF.Max(worst, Worst(i, p, ch));
+            }
+        }
+        return worst;
+    }
+
+    private static float TopSum(float[] values, float[] top)
+    {
+        Array.Clear(top);
+        foreach (var x in values)
+        {
+            if (x <= top[^1]) continue;
+            var j = top.Length - 1;
+            while (j > 0 && top[j - 1] < x) { top[j] = top[j - 1]; j--; }
+            top[j] = x;
+        }
+        var s = 0f;
+        foreach (var t in top) s += t;
+        return s;
+    }
+
+    /// <summary>A band every style has: kick, snare, hats, bass, chords, lead and the sung hook.</summary>
+    public static readonly int[] ReferenceMix = [1, 2, 3, 11, 12, 14, 18];
+
+    /// <summary>The mix of some voices (recording 1), as the mixer sums them.</summary>
+    public static float[] Mix(StyleSound sound, IEnumerable<int> ids, int recording = 1)
+    {
+        float[]? sum = null;
+        foreach (var id in ids)
+        {
+            var c = sound.Voice(id, recording);
+            if (c == null) continue;
+            var d = c.Data;
+            sum ??= new float[d.Length];
+            for (var i = 0; i < Math.Min(d.Length, sum.Length); i++) sum[i] += d[i];
+        }
+        return sum ?? [];
+    }
+
+    /// <summary>Integrated loudness (LUFS) of a mix of voices.</summary>
+    public static double MixLoudness(StyleSound sound, IEnumerable<int> ids) => Loudness.Integrated(Mix(sound, ids));
+
+    /// <summary>Writes interleaved stereo as a 16-bit WAV file (listening checks).</summary>
+    public static void WriteWav(string path, ReadOnlySpan<float> interleaved)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        var bytes = interleaved.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(AudioClip.SampleRate);
+        w.Write(AudioClip.SampleRate * 4); w.Write((short)4); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes);
+        foreach (var x in interleaved) w.Write((short)Math.Clamp((int)MathF.Round(x * 32767), -32767, 32767));
+    }
+}
+
+/// <summary>
+/// Fits a style's voices into one mix: wherever the loudest seven of them could together pass the
+/// ceiling, every clip dips by the same smooth gain, so any seven voices stay clear of it. Recordings
+/// already fitted are fixed; later ones fit around them (the second recordings render after the first).
+/// </summary>
+public static class MixLimiter
+{
+    /// <summary>True-peak level the fitted mix is held to, a little under −1 dBTP for the gain's own ripple.</summary>
+    public const float Target = 0.86f;
+
+    /// <param name="fixedClips">Per voice, a recording already in use (interleaved), or null.</param>
+    /// <param name="newClips">Per voice, the recording to fit (interleaved, changed in place), or null.</param>
+    public static void Fit(IReadOnlyList<float[]?> fixedClips, IReadOnlyList<float[]?> newClips, int mixSize = 7, float target = Target)
+    {
+        var v = newClips.Count;
+        var frames = newClips.Where(c => c != null).Select(c => c!.Length / 2).DefaultIfEmpty(0).Min();
+        if (frames == 0) return;
+        var g = new float[frames];
+        var between = new float[frames];
+        Array.Fill(g, 1f);
+        Array.Fill(between, 1f);
+        var size = Math.Min(mixSize, v);
+        var any = 0;
+        const int chunk = 8192;
+        Parallel.For(0, (frames + chunk - 1) / chunk, c =>
+        {
+            var a = new float[v];
+            var b = new float[v];
+            var fa = new float[v];
+            var fb = new float[v];
+            var top = new float[size];
+            for (var i = c * chunk; i < Math.Min(frames, (c + 1) * chunk); i++)
+                for (var ch = 0; ch < 2; ch++)
+                {
+                    for (var k = 0; k < v; k++)
+                    {
+                        fa[k] = fixedClips.Count > k && fixedClips[k] is { } f ? f[i * 2 + ch] : 0;
+                        fb[k] = newClips[k] is { } n ? n[i * 2 + ch] : 0;
+                    }
+                    var loud = Need(fa, fb, a, b, top, target, ref g[i]);
+                    // Near the loud places the peaks between samples count too (read 4x oversampled).
+                    if (loud < 0.6f * target) continue;
+                    for (var p = 1; p <= 3; p++)
+                    {
+                        for (var k = 0; k < v; k++)
+                        {
+                            fa[k] = fixedClips.Count > k && fixedClips[k] is { } f ? TruePeak.Between(f, frames, i, p, ch) : 0;
+                            fb[k] = newClips[k] is { } n ? TruePeak.Between(n, frames, i, p, ch) : 0;
+                        }
+                        Need(fa, fb, a, b, top, target, ref between[i]);
+                    }
+                }
+        });
+        for (var i = 0; i < frames; i++)
+        {
+            g[i] = MathF.Min(g[i], MathF.Min(between[i], between[i == 0 ? frames - 1 : i - 1]));
+            if (g[i] < 1f) any++;
+        }
+        if (any == 0) return;
+        Smooth(g);
+        foreach (var n in newClips)
+        {
+            if (n == null) continue;
+            for (var i = 0; i < frames; i++) { n[i * 2] *= g[i]; n[i * 2 + 1] *= g[i]; }
+        }
+    }
+
+    // Lowers the gain so the loudest same-signed mix of these values fits; returns that mix at full gain.
+    private static float Need(float[] fa, float[] fb, float[] a, float[] b, float[] top, float target, ref float gain)
+    {
+        var loudest = 0f;
+        for (var sign = -1; sign <= 1; sign += 2)
+        {
+            for (var k = 0; k < fa.Length; k++) { a[k] = MathF.Max(0, sign * fa[k]); b[k] = MathF.Max(0, sign * fb[k]); }
+            var full = Sum(a, b, 1f, top);
+            loudest = MathF.Max(loudest, full);
+            if (full <= target) continue;
+            // The largest gain that keeps the loudest mix under the target; the fixed clips alone always fit.
+            float lo = 0, hi = 1;
+            for (var it = 0; it < 14; it++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                if (Sum(a, b, mid, top) <= target) lo = mid; else hi = mid;
+            }
+            gain = MathF.Min(gain, lo);
+        }
+        return loudest;
+    }
+
+    private static float Sum(float[] a, float[] b, float gain, float[] top)
+    {
+        Array.Clear(top);
+        for (var k = 0; k < a.Length; k++)
+        {
+            var x = MathF.Max(a[k], b[k] * gain);
+            if (x <= top[^1]) continue;
+            var j = top.Length - 1;
+            while (j > 0 && top[j - 1] < x) { top[j] = top[j - 1]; j--; }
+            top[j] = x;
+        }
+        var s = 0f;
+        foreach (var t in top) s += t;
+        return s;
+    }
+
+    // Each dip is reached over 1.5 ms and let go over 40 ms, round the loop's seam as well; only lowers the gain.
+    private static void Smooth(float[] g)
+    {
+        var n = g.Length;
+        var atk = MathF.Exp(-1f / (0.0015f * 48000f));
+        var rel = MathF.Exp(-1f / (0.04f * 48000f));
+        var e = 1f;
+        for (var j = 2 * n - 1; j >= 0; j--)
+        {
+            var k = j >= n ? j - n : j;
+            if (e == 1f && g[k] == 1f) continue;
+            e = MathF.Min(g[k], 1f - (1f - e) * atk);
+            if (e > 0.99999f) e = 1f;
+            g[k] = e;
+        }
+        e = 1f;
+        for (var j = 0; j < 2 * n; j++)
+        {
+            var k = j >= n ? j - n : j;
+            if (e == 1f && g[k] == 1f) continue;
+            e = MathF.Min(g[k], 1f - (1f - e) * rel);
+            if (e > 0.99999f) e = 1f;
+            g[k] = e;
+        }
+    }
+}
