@@ -24,7 +24,7 @@ public class ArtTests : IClassFixture<ArtFixture>
     private static IEnumerable<Sprite> AllSprites(StyleArt a) =>
         new[] { a.Background, a.DarkBackground, a.EmptySlot }
             .Concat(a.DefaultStrips.OrderBy(k => k.Key).SelectMany(k => k.Value))
-            .Concat(a.BlackStrips.OrderBy(k => k.Key).SelectMany(k => k.Value))
+            .Concat(a.DarkStrips.OrderBy(k => k.Key).SelectMany(k => k.Value))
             .Concat(a.Icons.OrderBy(k => k.Key).Select(k => k.Value))
             .Concat(a.RestartFrames).Concat(a.RestartDarkFrames).Concat(a.HomeFrames).Concat(a.HomeDarkFrames);
 
@@ -54,7 +54,8 @@ public class ArtTests : IClassFixture<ArtFixture>
     [Fact]
     public void EveryCharacterLooksDifferentFromEveryOther()
     {
-        var ids = Enumerable.Range(1, 22).ToArray();
+        var ids = _art.Icons.Keys.Order().ToArray();
+        Assert.Equal(21, ids.Length);
         foreach (var a in ids)
         foreach (var b in ids.Where(b => b > a))
         {
@@ -70,7 +71,7 @@ public class ArtTests : IClassFixture<ArtFixture>
     [Fact]
     public void BlackFramesAreDarkSilhouettesWithGlowingEyes()
     {
-        foreach (var (id, frames) in _art.BlackStrips)
+        foreach (var (id, frames) in _art.DarkStrips)
         {
             for (var f = 0; f < frames.Length; f++)
             {
@@ -133,8 +134,15 @@ public class ArtTests : IClassFixture<ArtFixture>
         Assert.Equal(new System.Numerics.Vector2(1080, 1920), _art.Background.NativeSize);
         Assert.Equal(_art.Background.NativeSize, _art.DarkBackground.NativeSize);
         Assert.Equal(frame.NativeSize, _art.EmptySlot.NativeSize);
-        Assert.Equal(Enumerable.Range(1, 22), _art.DefaultStrips.Keys.Order());
-        foreach (var strip in _art.DefaultStrips.Values.Concat(_art.BlackStrips.Values))
+        Assert.Equal(Enumerable.Range(1, 21), _art.DefaultStrips.Keys.Order());
+        foreach (var strip in _art.DefaultStrips.Values.Concat(_art.DarkStrips.Values))
+            AssertNothingCut(strip, frame);
+        Assert.Single(_art.Icons.Values.Select(i => (i.Width, i.Height)).Distinct());
+        Assert.Single(AllSprites(_art).Skip(3).Where(s => s.Width == 160).Select(s => s.Height).Distinct());
+    }
+
+    private static void AssertNothingCut(Sprite[] strip, Sprite frame)
+    {
         {
             Assert.Equal(StyleArt.StripFrames, strip.Length);
             foreach (var s in strip)
@@ -145,8 +153,18 @@ public class ArtTests : IClassFixture<ArtFixture>
                 for (var y = 0; y < t.Height; y++) Assert.True(t.Pixels[y * t.Width * 4 + 3] == 0 && t.Pixels[(y * t.Width + t.Width - 1) * 4 + 3] == 0, $"{s.Name} touches a side edge");
             }
         }
-        Assert.Single(_art.Icons.Values.Select(i => (i.Width, i.Height)).Distinct());
-        Assert.Single(AllSprites(_art).Skip(3).Where(s => s.Width == 160).Select(s => s.Height).Distinct());
+    }
+
+    /// <summary>Each style deals its own cast: no hat, ear or microphone of any style leaves the frame.</summary>
+    [Fact]
+    public void NoStylesCharacterIsCutAtTheFrameEdges()
+    {
+        foreach (var style in Styles.StyleTable.Styles)
+        {
+            var art = ArtLibrary.Get(style.Name);
+            Assert.Equal(style.CharacterIds.Order(), art.DefaultStrips.Keys.Order());
+            foreach (var strip in art.DefaultStrips.Values) AssertNothingCut(strip, strip[0]);
+        }
     }
 
     [Fact]

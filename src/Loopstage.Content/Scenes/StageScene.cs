@@ -393,7 +393,7 @@ public static class StageScene
 /// Paints the style's black strips when the stage first needs them (a dark request, or the black
 /// animation state) on a worker thread, then hands them to every character's black state.
 /// </summary>
-internal sealed class DarkStripLoader : Component
+public sealed class DarkStripLoader : Component
 {
     public StyleArt? art;
     public ThemeManager? theme;
