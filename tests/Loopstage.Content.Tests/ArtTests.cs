@@ -149,8 +149,11 @@ public class ArtTests : IClassFixture<ArtFixture>
             {
                 Assert.Equal((frame.Width, frame.Height, frame.PixelsPerUnit), (s.Width, s.Height, s.PixelsPerUnit));
                 var t = s.Texture;
-                for (var x = 0; x < t.Width; x++) Assert.True(t.Pixels[x * 4 + 3] == 0 && t.Pixels[((t.Height - 1) * t.Width + x) * 4 + 3] == 0, $"{s.Name} touches the top or bottom edge");
-                for (var y = 0; y < t.Height; y++) Assert.True(t.Pixels[y * t.Width * 4 + 3] == 0 && t.Pixels[(y * t.Width + t.Width - 1) * 4 + 3] == 0, $"{s.Name} touches a side edge");
+                var topOrBottom = false; var side = false;
+                for (var x = 0; x < t.Width; x++) topOrBottom |= t.Pixels[x * 4 + 3] != 0 || t.Pixels[((t.Height - 1) * t.Width + x) * 4 + 3] != 0;
+                for (var y = 0; y < t.Height; y++) side |= t.Pixels[y * t.Width * 4 + 3] != 0 || t.Pixels[(y * t.Width + t.Width - 1) * 4 + 3] != 0;
+                Assert.False(topOrBottom, $"{s.Name} touches the top or bottom edge");
+                Assert.False(side, $"{s.Name} touches a side edge");
             }
         }
     }

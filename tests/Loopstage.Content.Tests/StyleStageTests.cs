@@ -27,6 +27,13 @@ public class StyleStageTests
         return host;
     }
 
+    // The paint runs on a worker thread in real time, while headless frames run as fast as they can.
+    private static void WaitForPaint(HeadlessHost host, DarkStripLoader loader)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!loader.Filled && DateTime.UtcNow < until) { host.Frame(); Thread.Sleep(2); }
+    }
+
     public static TheoryData<int, GameType> BuiltInStages()
     {
         var data = new TheoryData<int, GameType>();
@@ -102,7 +109,7 @@ public class StyleStageTests
         var gm = SceneObject.FindObjectOfType<GameManager>()!;
         gm.SetBlackAnimation();
         var loader = SceneObject.FindObjectOfType<DarkStripLoader>()!;
-        for (var i = 0; i < 600 && !loader.Filled; i++) host.Frame();
+        WaitForPaint(host, loader);
         Assert.True(loader.Filled);
         Assert.True(art.DarkStripsPainted);
 
@@ -123,7 +130,7 @@ public class StyleStageTests
         var host = Open(index);
         var loader = SceneObject.FindObjectOfType<DarkStripLoader>()!;
         SceneObject.FindObjectOfType<GameManager>()!.SetThemeState(Theme.Dark, 5);
-        for (var i = 0; i < 600 && !loader.Filled; i++) host.Frame();
+        WaitForPaint(host, loader);
         Assert.True(ArtLibrary.Get("HOSKEL").DarkStripsPainted);
     }
 
