@@ -24,7 +24,7 @@ public class ArtTests : IClassFixture<ArtFixture>
     private static IEnumerable<Sprite> AllSprites(StyleArt a) =>
         new[] { a.Background, a.DarkBackground, a.EmptySlot }
             .Concat(a.DefaultStrips.OrderBy(k => k.Key).SelectMany(k => k.Value))
-            .Concat(a.BlackStrips.OrderBy(k => k.Key).SelectMany(k => k.Value))
+            .Concat(a.DarkStrips.OrderBy(k => k.Key).SelectMany(k => k.Value))
             .Concat(a.Icons.OrderBy(k => k.Key).Select(k => k.Value))
             .Concat(a.RestartFrames).Concat(a.RestartDarkFrames).Concat(a.HomeFrames).Concat(a.HomeDarkFrames);
 
@@ -54,7 +54,8 @@ public class ArtTests : IClassFixture<ArtFixture>
     [Fact]
     public void EveryCharacterLooksDifferentFromEveryOther()
     {
-        var ids = Enumerable.Range(1, 22).ToArray();
+        var ids = _art.Icons.Keys.Order().ToArray();
+        Assert.Equal(21, ids.Length);
         foreach (var a in ids)
         foreach (var b in ids.Where(b => b > a))
         {
@@ -70,7 +71,7 @@ public class ArtTests : IClassFixture<ArtFixture>
     [Fact]
     public void BlackFramesAreDarkSilhouettesWithGlowingEyes()
     {
-        foreach (var (id, frames) in _art.BlackStrips)
+        foreach (var (id, frames) in _art.DarkStrips)
         {
             for (var f = 0; f < frames.Length; f++)
             {
@@ -133,20 +134,40 @@ public class ArtTests : IClassFixture<ArtFixture>
         Assert.Equal(new System.Numerics.Vector2(1080, 1920), _art.Background.NativeSize);
         Assert.Equal(_art.Background.NativeSize, _art.DarkBackground.NativeSize);
         Assert.Equal(frame.NativeSize, _art.EmptySlot.NativeSize);
-        Assert.Equal(Enumerable.Range(1, 22), _art.DefaultStrips.Keys.Order());
-        foreach (var strip in _art.DefaultStrips.Values.Concat(_art.BlackStrips.Values))
+        Assert.Equal(Enumerable.Range(1, 21), _art.DefaultStrips.Keys.Order());
+        foreach (var strip in _art.DefaultStrips.Values.Concat(_art.DarkStrips.Values))
+            AssertNothingCut(strip, frame);
+        Assert.Single(_art.Icons.Values.Select(i => (i.Width, i.Height)).Distinct());
+        Assert.Single(AllSprites(_art).Skip(3).Where(s => s.Width == 160).Select(s => s.Height).Distinct());
+    }
+
+    private static void AssertNothingCut(Sprite[] strip, Sprite frame)
+    {
         {
             Assert.Equal(StyleArt.StripFrames, strip.Length);
             foreach (var s in strip)
             {
                 Assert.Equal((frame.Width, frame.Height, frame.PixelsPerUnit), (s.Width, s.Height, s.PixelsPerUnit));
                 var t = s.Texture;
-                for (var x = 0; x < t.Width; x++) Assert.True(t.Pixels[x * 4 + 3] == 0 && t.Pixels[((t.Height - 1) * t.Width + x) * 4 + 3] == 0, $"{s.Name} touches the top or bottom edge");
-                for (var y = 0; y < t.Height; y++) Assert.True(t.Pixels[y * t.Width * 4 + 3] == 0 && t.Pixels[(y * t.Width + t.Width - 1) * 4 + 3] == 0, $"{s.Name} touches a side edge");
+                var topOrBottom = false; var side = false;
+                for (var x = 0; x < t.Width; x++) topOrBottom |= t.Pixels[x * 4 + 3] != 0 || t.Pixels[((t.Height - 1) * t.Width + x) * 4 + 3] != 0;
+                for (var y = 0; y < t.Height; y++) side |= t.Pixels[y * t.Width * 4 + 3] != 0 || t.Pixels[(y * t.Width + t.Width - 1) * 4 + 3] != 0;
+                Assert.False(topOrBottom, $"{s.Name} touches the top or bottom edge");
+                Assert.False(side, $"{s.Name} touches a side edge");
             }
         }
-        Assert.Single(_art.Icons.Values.Select(i => (i.Width, i.Height)).Distinct());
-        Assert.Single(AllSprites(_art).Skip(3).Where(s => s.Width == 160).Select(s => s.Height).Distinct());
+    }
+
+    /// <summary>Each style deals its own cast: no hat, ear or microphone of any style leaves the frame.</summary>
+    [Fact]
+    public void NoStylesCharacterIsCutAtTheFrameEdges()
+    {
+        foreach (var style in Styles.StyleTable.Styles)
+        {
+            var art = ArtLibrary.Get(style.Name);
+            Assert.Equal(style.CharacterIds.Order(), art.DefaultStrips.Keys.Order());
+            foreach (var strip in art.DefaultStrips.Values) AssertNothingCut(strip, strip[0]);
+        }
     }
 
     [Fact]

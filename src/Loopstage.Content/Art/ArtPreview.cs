@@ -11,12 +11,12 @@ public static class ArtPreview
         var art = ArtLibrary.Get(styleKey);
         Directory.CreateDirectory(directory);
         Save(Sheet(art.Icons.OrderBy(k => k.Key).Select(k => k.Value).ToArray(), 11, Color.FromHex("#3A2E55")), Path.Combine(directory, $"{styleKey}_icons.png"));
-        Save(Sheet(Enumerable.Range(1, 22).Select(i => art.DefaultStrips[i][1]).ToArray(), 11, Color.FromHex("#8C7BC4")), Path.Combine(directory, $"{styleKey}_characters.png"));
-        Save(Sheet(Enumerable.Range(1, 22).Select(i => art.BlackStrips[i][1]).ToArray(), 11, Color.FromHex("#1A1030")), Path.Combine(directory, $"{styleKey}_black.png"));
+        Save(Sheet(art.DefaultStrips.OrderBy(k => k.Key).Select(k => k.Value[1]).ToArray(), 11, Color.FromHex("#8C7BC4")), Path.Combine(directory, $"{styleKey}_characters.png"));
+        Save(Sheet(art.DarkStrips.OrderBy(k => k.Key).Select(k => k.Value[1]).ToArray(), 11, Color.FromHex("#1A1030")), Path.Combine(directory, $"{styleKey}_black.png"));
         foreach (var id in new[] { 1, 6, 12, 17 })
         {
             Save(Sheet(art.DefaultStrips[id], 8, Color.FromHex("#8C7BC4")), Path.Combine(directory, $"{styleKey}_strip_{id}.png"));
-            Save(Sheet(art.BlackStrips[id], 8, Color.FromHex("#1A1030")), Path.Combine(directory, $"{styleKey}_strip_{id}_black.png"));
+            Save(Sheet(art.DarkStrips[id], 8, Color.FromHex("#1A1030")), Path.Combine(directory, $"{styleKey}_strip_{id}_black.png"));
         }
         PngWriter.Save(art.Background.Texture, Path.Combine(directory, $"{styleKey}_background.png"));
         PngWriter.Save(art.DarkBackground.Texture, Path.Combine(directory, $"{styleKey}_background_dark.png"));
@@ -38,7 +38,7 @@ public static class ArtPreview
         var c = new Canvas(540, 960);
         var bg = UiSkin.ToCanvas((dark ? art.DarkBackground : art.Background).Texture);
         c.DrawScaled(bg, 0, 0, 540f / bg.Width);
-        var strips = dark ? art.BlackStrips : art.DefaultStrips;
+        var strips = dark ? art.DarkStrips : art.DefaultStrips;
         for (var i = 0; i < 7; i++)
         {
             var frame = strips[new[] { 1, 6, 12, 17, 3, 9, 14 }[i]][i % 4];

@@ -52,19 +52,54 @@ public sealed record CharacterDesign(
         new(20, CharacterRole.Voices, 338, HeadKind.Bean, BodyKind.Round, EyeKind.Big, MouthKind.Round, Accessory.BunnyEars, EarKind.None, PatternKind.Belly, ArmPose.Mic, 92, 0.55f),
         new(21, CharacterRole.Extra, 292, HeadKind.Round, BodyKind.Round, EyeKind.Beady, MouthKind.Smile, Accessory.Sprout, EarKind.None, PatternKind.Cheeks, ArmPose.Down, 94),
         new(22, CharacterRole.Extra, 214, HeadKind.Round, BodyKind.Round, EyeKind.Big, MouthKind.Teeth, Accessory.Hood, EarKind.None, PatternKind.Belly, ArmPose.Down, 94, 0.35f),
+        new(23, CharacterRole.Extra, 160, HeadKind.Wide, BodyKind.Pear, EyeKind.Sparkle, MouthKind.Cat, Accessory.Goggles, EarKind.Round, PatternKind.Spots, ArmPose.Wave, 94),
+        new(24, CharacterRole.Extra, 40, HeadKind.Tall, BodyKind.Round, EyeKind.Sparkle, MouthKind.Round, Accessory.Crown, EarKind.Pointy, PatternKind.Stripe, ArmPose.Mic, 92, 0.9f),
     ];
 
-    public const int Count = 22;
+    public const int Count = 24;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, CharacterDesign[]> Casts = new();
 
-    /// <summary>The design of character <paramref name="id"/> (1..22) in a style.</summary>
+    /// <summary>The design of character <paramref name="id"/> (1..24) in a style.</summary>
     public static CharacterDesign Get(int id, StylePalette palette)
     {
         if (id < 1 || id > Count) throw new ArgumentOutOfRangeException(nameof(id));
-        var d = Table[id - 1];
-        if (palette.Variation == 0 || id > 20) return d;
-        // Swap body plans within the role so another style brings other silhouettes, keeping each face and accessory.
-        var roleStart = (id - 1) / 5 * 5;
-        var donor = Table[roleStart + ((id - 1 - roleStart + palette.Variation) % 5)];
-        return d with { Head = donor.Head, Body = donor.Body, Arms = donor.Arms, HeadRadius = donor.HeadRadius };
+        if (palette.Variation == 0) return Table[id - 1];
+        return Casts.GetOrAdd(palette.Key, _ => Cast(palette))[id - 1];
+    }
+
+    /// <summary>
+    /// A style's own twenty people: the table's features dealt out again with the style's seed. Accessories
+    /// stay one per character and all different; body plans, arm poses and hues move only within a role, so
+    /// beats stay warm, voices keep their microphones and every role keeps its colour family.
+    /// </summary>
+    private static CharacterDesign[] Cast(StylePalette palette)
+    {
+        var rng = new Painting.Rng(palette.Key + "/cast");
+        int[] Shuffled(int n) { var a = Enumerable.Range(0, n).ToArray(); for (var i = n - 1; i > 0; i--) { var j = rng.Int(i + 1); (a[i], a[j]) = (a[j], a[i]); } return a; }
+        var accessories = Enum.GetValues<Accessory>();
+        var accOrder = Shuffled(accessories.Length);
+        var eyes = Shuffled(20); var mouths = Shuffled(20); var patterns = Shuffled(20); var ears = Shuffled(20);
+        var result = new CharacterDesign[Count];
+        for (var role = 0; role < 4; role++)
+        {
+            var shapes = Shuffled(5); var hues = Shuffled(5);
+            for (var k = 0; k < 5; k++)
+            {
+                var i = role * 5 + k;
+                var shape = Table[role * 5 + shapes[k]];
+                var hue = Table[role * 5 + hues[k]];
+                result[i] = Table[i] with
+                {
+                    Head = shape.Head, Body = shape.Body, HeadRadius = shape.HeadRadius + rng.Range(-4, 4),
+                    Arms = role == 3 && k % 2 == 0 ? ArmPose.Mic : shape.Arms,
+                    Hue = hue.Hue + rng.Range(-9, 9), Saturation = hue.Saturation,
+                    Eyes = Table[eyes[i]].Eyes, Mouth = Table[mouths[i]].Mouth, Pattern = Table[patterns[i]].Pattern, Ears = Table[ears[i]].Ears,
+                    Accessory = accessories[accOrder[i]],
+                };
+            }
+        }
+        for (var i = 20; i < Count; i++)
+            result[i] = Table[i] with { Accessory = accessories[accOrder[i % accessories.Length]] };
+        return result;
     }
 }

@@ -25,9 +25,40 @@ public sealed class StyleArt
     public required Sprite DarkBackground { get; init; }
     /// <summary>The empty-slot image: a soft outline of a character.</summary>
     public required Sprite EmptySlot { get; init; }
-    /// <summary>Per character id 1..22: 16-frame strips for the default and black states, one sixteenth a frame.</summary>
+    /// <summary>Per character id: 16-frame strips of the default state, one sixteenth a frame.</summary>
     public required IReadOnlyDictionary<int, Sprite[]> DefaultStrips { get; init; }
-    public required IReadOnlyDictionary<int, Sprite[]> BlackStrips { get; init; }
+
+    private readonly object _gate = new();
+    private IReadOnlyDictionary<int, Sprite[]>? _dark;
+    private StageDecor? _decor;
+
+    /// <summary>The black-state strips painted so far: empty until <see cref="DarkStrips"/> was first asked for
+    /// (or a disk copy held them).</summary>
+    public IReadOnlyDictionary<int, Sprite[]> BlackStrips
+    {
+        get { lock (_gate) return _dark ?? EmptyStrips; }
+        init => _dark = value is { Count: > 0 } ? value : null;
+    }
+
+    /// <summary>The black-state strips of every character, painted on first use: most visits never turn dark.</summary>
+    public IReadOnlyDictionary<int, Sprite[]> DarkStrips
+    {
+        get { lock (_gate) return _dark ??= StylePainter.PaintBlackStrips(StyleKey, DefaultStrips.Keys.Order().ToArray()); }
+    }
+
+    public bool DarkStripsPainted { get { lock (_gate) return _dark != null; } }
+
+    /// <summary>Paints the dark strips on a worker thread (a dark request does this ahead of the cut).</summary>
+    public Task<IReadOnlyDictionary<int, Sprite[]>> PrepareDarkStrips() => Task.Run(() => DarkStrips);
+
+    /// <summary>The stage's static pictures (default and dark), background overlay frames and horror pictures; small, painted on first use.</summary>
+    public StageDecor Decor
+    {
+        get { lock (_gate) return _decor ??= DecorPainter.PaintDecor(StyleKey); }
+    }
+
+    private static readonly IReadOnlyDictionary<int, Sprite[]> EmptyStrips = new Dictionary<int, Sprite[]>();
+
     /// <summary>Tray icons (head and shoulders) per character id.</summary>
     public required IReadOnlyDictionary<int, Sprite> Icons { get; init; }
     /// <summary>Countdown rings, index 0 nearly empty (bar about to end), last index full.</summary>
@@ -37,13 +68,43 @@ public sealed class StyleArt
     public required Sprite[] HomeDarkFrames { get; init; }
 }
 
-/// <summary>Paints and caches style art.</summary>
+/// <summary>A picture with a default and a dark sprite.</summary>
+public sealed record StaticPicture(string Name, Sprite Default, Sprite Dark);
+
+/// <summary>Pictures a stage shows besides its characters.</summary>
+public sealed class StageDecor
+{
+    /// <summary>The stage floor, the title sign and the props beside the floor.</summary>
+    public required StaticPicture Floor { get; init; }
+    public required StaticPicture Sign { get; init; }
+    public required StaticPicture Prop { get; init; }
+    /// <summary>Frames of the animated overlay over the background in the dark look (mostly clear).</summary>
+    public required Sprite[] OverlayFrames { get; init; }
+    /// <summary>Figures that appear at the cut; empty for styles without horror.</summary>
+    public required Sprite[] Horror { get; init; }
+}
+
+/// <summary>Only some pictures of a style: what a screen that is not a stage shows.</summary>
+public sealed class StylePictures
+{
+    public required string StyleKey { get; init; }
+    public required IReadOnlyDictionary<int, Sprite[]> DefaultStrips { get; init; }
+    public required IReadOnlyDictionary<int, Sprite> Icons { get; init; }
+}
+
+/// <summary>
+/// Paints and caches style art. At most <see cref="MaxStyles"/> styles stay in memory (about 45 MB each
+/// before their dark strips); the least recently asked for is released when another one comes in.
+/// </summary>
 public static class ArtLibrary
 {
     private static readonly Dictionary<string, Lazy<StyleArt>> Cache = new();
+    private static readonly LinkedList<string> Recent = new();
     private static readonly object Gate = new();
 
-    /// <summary>The art of a style, painted on first request (in parallel) and kept in memory.</summary>
+    public static int MaxStyles { get; set; } = 2;
+
+    /// <summary>The art of a style, painted on first request (in parallel), or read from the disk copy.</summary>
     public static StyleArt Get(string styleKey)
     {
         Lazy<StyleArt> entry;
@@ -51,8 +112,35 @@ public static class ArtLibrary
         {
             if (!Cache.TryGetValue(styleKey, out entry!))
                 Cache[styleKey] = entry = new Lazy<StyleArt>(() => LoadOrPaint(styleKey), LazyThreadSafetyMode.ExecutionAndPublication);
+            Recent.Remove(styleKey);
+            Recent.AddFirst(styleKey);
+            while (Recent.Count > Math.Max(1, MaxStyles))
+            {
+                Cache.Remove(Recent.Last!.Value);
+                Recent.RemoveLast();
+            }
         }
         return entry.Value;
+    }
+
+    /// <summary>
+    /// Just the named strips and icons of a style, for a screen that shows a few singers: taken from the whole
+    /// art when it is already in memory, otherwise painted alone (a fraction of the whole style's cost).
+    /// </summary>
+    public static StylePictures GetPictures(string styleKey, IReadOnlyCollection<int> stripIds, IReadOnlyCollection<int> iconIds)
+    {
+        StyleArt? whole = null;
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(styleKey, out var e) && e.IsValueCreated) whole = e.Value;
+        }
+        if (whole == null) return StylePainter.PaintPictures(styleKey, stripIds, iconIds);
+        return new StylePictures
+        {
+            StyleKey = styleKey,
+            DefaultStrips = stripIds.Where(whole.DefaultStrips.ContainsKey).ToDictionary(i => i, i => whole.DefaultStrips[i]),
+            Icons = iconIds.Where(whole.Icons.ContainsKey).ToDictionary(i => i, i => whole.Icons[i]),
+        };
     }
 
     /// <summary>Folder for painted styles kept between runs; null keeps them in memory only.</summary>
@@ -72,15 +160,21 @@ public static class ArtLibrary
         return art;
     }
 
-    public static void ClearCache() { lock (Gate) Cache.Clear(); }
+    public static void ClearCache() { lock (Gate) { Cache.Clear(); Recent.Clear(); } }
 
-    /// <summary>Drops one style's pictures (about 350 MB of strips) once no stage shows it any more.</summary>
-    public static bool Release(string styleKey) { lock (Gate) return Cache.Remove(styleKey); }
+    /// <summary>Drops one style's pictures once no stage shows it any more.</summary>
+    public static bool Release(string styleKey)
+    {
+        lock (Gate) { Recent.Remove(styleKey); return Cache.Remove(styleKey); }
+    }
 
     public static bool IsPainted(string styleKey)
     {
         lock (Gate) return Cache.TryGetValue(styleKey, out var e) && e.IsValueCreated;
     }
+
+    /// <summary>The styles held in memory, most recently used first.</summary>
+    public static IReadOnlyList<string> HeldStyles() { lock (Gate) return Recent.ToList(); }
 
     /// <summary>The style key of a stage style.</summary>
     public static string KeyOf(GameType t) => t.ToString();

@@ -14,47 +14,86 @@ internal static class StylePainter
     public const int BackgroundHeight = 960;
 
     /// <summary>
-    /// Both strips of one character. The body is painted once, each distinct face once over a copy of it,
-    /// and every frame is that picture warped into its pose; the float pictures live only for this call.
+    /// The default strip of one character. The body is painted once, each distinct face once over a copy of
+    /// it, and every frame is that picture warped into its pose; the float pictures live only for this call.
     /// </summary>
-    private static void PaintCharacter(string key, CharacterDesign design, StylePalette pal, Sprite[] strip, Sprite[] black)
+    private static void PaintDefaultStrip(string key, CharacterDesign design, StylePalette pal, Sprite[] strip)
     {
         var id = design.Id;
         var painter = StripPainter(design, pal);
-        // Large buffers are taken one after another here rather than by many threads at once.
-        var textures = new Texture2D[StyleArt.StripFrames * 2];
-        for (var n = 0; n < textures.Length; n++)
-            textures[n] = new Texture2D(FrameWidth, FrameHeight, $"{key}_{id}_{(n % 2 == 1 ? "black" : "default")}_{n / 2}");
         var body = new Canvas(FrameWidth, FrameHeight);
         painter.DrawBase(body);
         var overlay = new Canvas(body.Width, body.Height);
         painter.DrawOverlay(overlay);
         var overBox = ContentBox(overlay);
         var normal = new Canvas(body.Width, body.Height);
-        var silhouette = new Canvas(body.Width, body.Height);
-        // Faces never change the outline, so one silhouette with its rim light serves every face.
-        normal.Draw(body, 0, 0);
-        normal.Draw(overlay, 0, 0, 1, null, overBox);
-        var blackBody = Silhouette(normal, new Picture(normal).Content, pal);
-        // One face at a time, so only a few working pictures per character are ever alive.
         foreach (var face in Enumerable.Range(0, StyleArt.StripFrames).Select(f => FaceAt(id, f)).Distinct())
         {
             Array.Copy(body.Px, normal.Px, body.Px.Length);
             painter.DrawFace(normal, face);
             normal.Draw(overlay, 0, 0, 1, null, overBox);
-            var normalPic = new Picture(normal);
-            Array.Copy(blackBody.Px, silhouette.Px, blackBody.Px.Length);
-            painter.PaintGlow(silhouette, face, pal.Accent);
-            var blackPic = new Picture(silhouette);
+            var pic = new Picture(normal);
             var frames = Enumerable.Range(0, StyleArt.StripFrames).Where(f => FaceAt(id, f) == face).ToArray();
-            Parallel.For(0, frames.Length * 2, n =>
+            Parallel.For(0, frames.Length, n =>
             {
-                var frame = frames[n / 2];
-                var isBlack = n % 2 == 1;
-                var tex = FrameTexture(painter, isBlack ? blackPic : normalPic, frame, isBlack, textures[frame * 2 + (isBlack ? 1 : 0)]);
-                (isBlack ? black : strip)[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
+                var frame = frames[n];
+                var tex = FrameTexture(painter, pic, frame, false, new Texture2D(FrameWidth, FrameHeight, $"{key}_{id}_default_{frame}"));
+                strip[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
             });
         }
+    }
+
+    /// <summary>The black strip of one character: its pose as a silhouette with rim light, glowing eyes and mouth.</summary>
+    private static void PaintBlackStrip(string key, CharacterDesign design, StylePalette pal, Sprite[] black)
+    {
+        var id = design.Id;
+        var painter = StripPainter(design, pal);
+        var normal = new Canvas(FrameWidth, FrameHeight);
+        painter.DrawBase(normal);
+        var overlay = new Canvas(normal.Width, normal.Height);
+        painter.DrawOverlay(overlay);
+        normal.Draw(overlay, 0, 0, 1, null, ContentBox(overlay));
+        // Faces never change the outline, so one silhouette with its rim light serves every face.
+        var blackBody = Silhouette(normal, new Picture(normal).Content, pal);
+        var silhouette = new Canvas(normal.Width, normal.Height);
+        foreach (var face in Enumerable.Range(0, StyleArt.StripFrames).Select(f => FaceAt(id, f)).Distinct())
+        {
+            Array.Copy(blackBody.Px, silhouette.Px, blackBody.Px.Length);
+            painter.PaintGlow(silhouette, face, pal.Accent);
+            var pic = new Picture(silhouette);
+            var frames = Enumerable.Range(0, StyleArt.StripFrames).Where(f => FaceAt(id, f) == face).ToArray();
+            Parallel.For(0, frames.Length, n =>
+            {
+                var frame = frames[n];
+                var tex = FrameTexture(painter, pic, frame, true, new Texture2D(FrameWidth, FrameHeight, $"{key}_{id}_black_{frame}"));
+                black[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
+            });
+        }
+    }
+
+    /// <summary>The characters a style's stage holds.</summary>
+    internal static int[] CharacterIdsOf(string key) =>
+        (Styles.StyleTable.Find(key)?.CharacterIds ?? Enumerable.Range(1, 21).ToArray()).Order().ToArray();
+
+    /// <summary>The black strips of the given characters, all in parallel.</summary>
+    public static IReadOnlyDictionary<int, Sprite[]> PaintBlackStrips(string key, int[] ids)
+    {
+        var pal = StylePalette.For(key);
+        var blacks = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
+        Parallel.ForEach(ids, id => PaintBlackStrip(key, CharacterDesign.Get(id, pal), pal, blacks[id]));
+        return blacks;
+    }
+
+    /// <summary>Only the named default strips and icons.</summary>
+    public static StylePictures PaintPictures(string key, IReadOnlyCollection<int> stripIds, IReadOnlyCollection<int> iconIds)
+    {
+        var pal = StylePalette.For(key);
+        var strips = stripIds.Distinct().ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
+        var icons = new System.Collections.Concurrent.ConcurrentDictionary<int, Sprite>();
+        var jobs = strips.Keys.Select(id => (Action)(() => PaintDefaultStrip(key, CharacterDesign.Get(id, pal), pal, strips[id])))
+            .Concat(iconIds.Distinct().Select(id => (Action)(() => icons[id] = Icon(CharacterDesign.Get(id, pal), pal, $"{key}_icon_{id}"))));
+        Parallel.ForEach(jobs, j => j());
+        return new StylePictures { StyleKey = key, DefaultStrips = strips, Icons = icons.ToDictionary(kv => kv.Key, kv => kv.Value) };
     }
 
     /// <summary>Strip frames are the 300×400 design frame at this scale: 150×200 px for a 120×160-unit display size,
@@ -92,20 +131,20 @@ internal static class StylePainter
     internal static FaceState FaceAt(int id, int frame) =>
         frame == BlinkFrame(id) ? new(Pose(frame).Mouth, true) : new(Pose(frame).Mouth, false, (frame < 8) == (id % 2 == 0) ? -1 : 1);
 
+    /// <summary>Everything a stage opens with; the black strips and the decor follow when first needed.</summary>
     public static StyleArt PaintStyle(string key)
     {
         var pal = StylePalette.For(key);
-        var ids = Enumerable.Range(1, CharacterDesign.Count).ToArray();
+        var ids = CharacterIdsOf(key);
         var designs = ids.ToDictionary(i => i, i => CharacterDesign.Get(i, pal));
 
         Sprite? bg = null, dark = null, empty = null;
         Sprite[]? restart = null, restartDark = null, home = null, homeDark = null;
         var icons = new Sprite[CharacterDesign.Count + 1];
         var strips = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
-        var blacks = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
 
         var jobs = new List<Action>();
-        foreach (var id in ids) jobs.Add(() => PaintCharacter(key, designs[id], pal, strips[id], blacks[id]));
+        foreach (var id in ids) jobs.Add(() => PaintDefaultStrip(key, designs[id], pal, strips[id]));
         jobs.Add(() => bg = Background(pal, false));
         jobs.Add(() => dark = Background(pal, true));
         jobs.Add(() => empty = EmptySlot(key));
@@ -124,7 +163,6 @@ internal static class StylePainter
             DarkBackground = dark!,
             EmptySlot = empty!,
             DefaultStrips = strips,
-            BlackStrips = blacks,
             Icons = ids.ToDictionary(i => i, i => icons[i]),
             RestartFrames = restart!,
             RestartDarkFrames = restartDark!,
@@ -414,71 +452,8 @@ internal static class StylePainter
     {
         var canvas = new Canvas(BackgroundWidth, BackgroundHeight);
         const int bands = 8;
-        Parallel.For(0, bands, i => PaintBackground(canvas.Band(i * BackgroundHeight / bands, (i + 1) * BackgroundHeight / bands), pal, dark));
+        var style = Styles.StyleTable.Find(pal.Key);
+        Parallel.For(0, bands, i => BackgroundPainter.PaintInto(canvas.Band(i * BackgroundHeight / bands, (i + 1) * BackgroundHeight / bands), pal, style, dark));
         return canvas;
-    }
-
-    private static void PaintBackground(Canvas c, StylePalette pal, bool dark)
-    {
-        const int W = BackgroundWidth, H = BackgroundHeight;
-        var rng = new Rng(pal.Key + (dark ? "/dark" : "/bg"));
-        var horizon = H * 0.64f;
-        if (!dark)
-        {
-            c.Clear(Paint.Linear(0, 0, 0, horizon, (0f, pal.SkyTop), (0.6f, pal.SkyMid), (1f, pal.SkyBottom)));
-            c.Fill(new Circle(W / 2f, horizon - 60, 380), pal.Glow, 0.55f, 260);
-        }
-        else
-        {
-            c.Clear(Paint.Linear(0, 0, 0, H, (0f, pal.DarkTop), (0.62f, pal.DarkBottom), (1f, pal.DarkTop)));
-            c.Fill(new Circle(W / 2f, horizon - 40, 300), pal.Accent, 0.35f, 240);
-        }
-        var beam = dark ? pal.Accent : Color.White;
-        for (var i = 0; i < 5; i++)
-        {
-            var top = W * (0.1f + 0.2f * i);
-            var bottom = W / 2f + (top - W / 2f) * 2.6f;
-            c.Fill(new Polygon(new Vector2(top - 14, -10), new Vector2(top + 14, -10), new Vector2(bottom + 90, horizon + 40), new Vector2(bottom - 90, horizon + 40)), beam, dark ? 0.09f : 0.07f, 24);
-        }
-        for (var i = 0; i < 28; i++)
-        {
-            var x = rng.Range(0, W); var y = rng.Range(0, horizon - 40);
-            var r = rng.Range(8, 46);
-            var col = dark ? (i % 3 == 0 ? Color.White : pal.Accent) : (i % 2 == 0 ? Color.White : pal.Glow);
-            c.Fill(new Circle(x, y, r), col, rng.Range(0.06f, dark ? 0.22f : 0.2f), rng.Range(1.5f, 6f));
-        }
-        for (var i = 0; i < 16; i++)
-        {
-            var x = rng.Range(10, W - 10); var y = rng.Range(10, horizon - 80);
-            var r = rng.Range(4, 10);
-            c.Fill(new Polygon(new Vector2(x, y - r), new Vector2(x + r * 0.25f, y - r * 0.25f), new Vector2(x + r, y), new Vector2(x + r * 0.25f, y + r * 0.25f),
-                new Vector2(x, y + r), new Vector2(x - r * 0.25f, y + r * 0.25f), new Vector2(x - r, y), new Vector2(x - r * 0.25f, y - r * 0.25f)), Color.White, dark ? 0.8f : 0.7f);
-        }
-        // Rolling hills far away, then the stage floor.
-        var far = dark ? ColorMath.Mix(pal.DarkBottom, pal.Accent, 0.18f) : ColorMath.Mix(pal.SkyMid, pal.Floor, 0.45f);
-        var hills = new Union(Enumerable.Range(0, 7).Select(i => (Shape)new Circle(i * W / 6f + rng.Range(-20, 20), horizon + rng.Range(20, 60), rng.Range(90, 140))).ToArray());
-        c.Fill(hills, far, 0.85f);
-        var floorTop = dark ? pal.DarkBottom : ColorMath.Lighten(pal.Floor, 0.15f);
-        var floorBottom = dark ? pal.DarkTop : ColorMath.Darken(pal.Floor, 0.35f);
-        var floor = new Ellipse(W / 2f, H + 120, W * 1.1f, H - horizon + 160);
-        c.Fill(floor, Paint.Linear(0, horizon, 0, H, floorTop, floorBottom));
-        c.Stroke(floor, 5, dark ? pal.Accent : Color.White, dark ? 0.7f : 0.35f);
-        if (dark)
-        {
-            c.Glow(floor.Edge(4), 18, pal.Accent, 0.5f);
-            for (var i = -6; i <= 6; i++)
-                c.Fill(new Capsule(W / 2f + i * 14, horizon + 10, W / 2f + i * 150, H + 40, 1.6f), pal.Accent, 0.22f, 0, floor);
-            for (var j = 1; j < 7; j++)
-            {
-                var y = horizon + (H - horizon) * MathF.Pow(j / 7f, 1.7f) + 10;
-                c.Fill(new Capsule(-20, y, W + 20, y, 1.4f), pal.Accent, 0.2f, 0, floor);
-            }
-        }
-        else
-        {
-            c.Fill(new Ellipse(W / 2f, horizon + 150, 260, 60), Color.White, 0.16f, 40, floor);
-        }
-        // Vignette.
-        c.Fill(new RoundRect(W / 2f, H / 2f, W * 3, H * 3, 0).Minus(new Ellipse(W / 2f, H / 2f, W * 0.75f, H * 0.62f)), dark ? Color.Black : pal.Outline, dark ? 0.45f : 0.22f, 160);
     }
 }

@@ -28,41 +28,10 @@ public sealed record StylePalette
     /// <summary>Rotates shape choices between characters of one role so styles are different people too.</summary>
     public int Variation { get; init; }
 
-    private static readonly Dictionary<string, StylePalette> Known = new(StringComparer.Ordinal)
-    {
-        ["KORVEL"] = new StylePalette
-        {
-            Key = "KORVEL",
-            SkyTop = Color.FromHex("#5B4BD6"),
-            SkyMid = Color.FromHex("#B56BE0"),
-            SkyBottom = Color.FromHex("#FFB38A"),
-            Floor = Color.FromHex("#7A3FA8"),
-            Glow = Color.FromHex("#FFE7A8"),
-            DarkTop = Color.FromHex("#07051A"),
-            DarkBottom = Color.FromHex("#2A0B45"),
-            Accent = Color.FromHex("#FF3FD2"),
-        },
-        ["TAMBER"] = new StylePalette
-        {
-            Key = "TAMBER",
-            HueShift = 10,
-            Saturation = 0.78f,
-            SkyTop = Color.FromHex("#1E8FB8"),
-            SkyMid = Color.FromHex("#5FD0C8"),
-            SkyBottom = Color.FromHex("#FFE29A"),
-            Floor = Color.FromHex("#1C6C7E"),
-            Glow = Color.FromHex("#FFF6C8"),
-            DarkTop = Color.FromHex("#020E14"),
-            DarkBottom = Color.FromHex("#0A3340"),
-            Accent = Color.FromHex("#29F0FF"),
-            Variation = 2,
-        },
-    };
-
     /// <summary>The palette of a style; styles without their own entry get one derived from their key.</summary>
     public static StylePalette For(string styleKey)
     {
-        if (Known.TryGetValue(styleKey, out var p)) return p;
+        if (Styles.StyleTable.Find(styleKey) is { } style) return style.Palette;
         var rng = new Rng(styleKey);
         var skyHue = rng.Range(0, 360);
         var accentHue = (skyHue + rng.Range(120, 240)) % 360;

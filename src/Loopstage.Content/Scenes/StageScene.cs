@@ -10,26 +10,36 @@ using Loopstage.Game;
 using Loopstage.Game.Effects;
 using Loopstage.Game.Looks;
 using Loopstage.Game.Stage;
+using Loopstage.Content.Localization;
+using Loopstage.Content.Styles;
 using static Loopstage.Content.Scenes.SceneKit;
 
 namespace Loopstage.Content.Scenes;
 
 /// <summary>
-/// Builds a mix stage: background, a floor with seven slots, the tray of twenty icons in four rows
-/// (beats, effects, melodies, voices), the replay and home buttons with their countdown rings, and
-/// the stage's controllers. Pictures and voices come from the style's shared caches, so every slot
-/// points at the same sprites and clips.
+/// Builds a mix stage from its style: background with its dark twin and overlay, the title sign, the
+/// floor with the style's slots, the tray of the style's icons in rows of roles (beats, effects, melodies,
+/// voices), the dark tray, the replay and home buttons with their countdown rings, the notices, and the
+/// stage's controllers. Pictures and voices come from the style's shared caches, so every slot points at
+/// the same sprites and clips.
+/// Pictures with a dark twin ("Background", "Sign", "Floor", "Prop Left"...) carry a
+/// <see cref="FrameAnimation"/> that does not play, with frames [default, dark]; the overlay
+/// ("BackgroundOverlay", inactive) carries its frames the same way; horror figures wait inactive under "Horror".
 /// </summary>
 public static class StageScene
 {
+    /// <summary>The stage of the first style; styles may differ (see their table).</summary>
     public const int SlotCount = 7;
     public const int IconCount = 20;
     /// <summary>The character placed by the dark trigger after the transformation (not in the tray).</summary>
-    public const int DarkCharacterId = 21;
+    public const int DarkCharacterId = StyleTable.DarkCharacter;
     /// <summary>A sixteenth note of the 8.3 s bar: a 16-frame strip lasts one measure.</summary>
     public const float StripFrameRate = 0.51875f / 4;
 
-    private const float SlotWidth = 150, SlotHeight = 340, FeetLine = 330;
+    /// <summary>Runs after a stage is built, with its style and canvas root: the looks wire themselves here.</summary>
+    public static Action<GameType, SceneObject>? AfterBuild;
+
+    private const float SlotHeight = 340, FeetLine = 330, BackRowRise = 190;
     private static readonly string[] RowNames = { "BEATS", "EFFECTS", "MELODIES", "VOICES" };
 
     // Role colour families: beats warm, effects green and teal, melodies blue and violet, voices yellow and pink.
@@ -45,13 +55,54 @@ public static class StageScene
         _ => PlayMode.PlayFullCycle,
     };
 
+    /// <summary>Where each slot stands: feet position relative to the floor line's centre, slot width, and whether it is in the back row.</summary>
+    public static (Vector2 Feet, float Width, bool Back)[] SlotPlaces(StyleInfo style)
+    {
+        var n = style.SlotCount;
+        var places = new List<(Vector2, float, bool)>();
+        switch (style.Layout)
+        {
+            case SlotLayout.TwoRows:
+            {
+                var front = Math.Min(n, 5);
+                var back = n - front;
+                for (var j = 0; j < back; j++) places.Add((new Vector2((j - (back - 1) / 2f) * 150, BackRowRise), 146, true));
+                for (var j = 0; j < front; j++) places.Add((new Vector2((j - (front - 1) / 2f) * 170, 0), 146, false));
+                break;
+            }
+            case SlotLayout.Triple:
+                for (var i = 0; i < n; i++)
+                {
+                    var group = i / 3; var k = i % 3;
+                    places.Add((new Vector2((group - 1) * 360 + (k - 1) * 112, k == 1 ? -20 : 0), 108, false));
+                }
+                break;
+            default:
+            {
+                var pitch = MathF.Min(170, 1050f / n);
+                var half = (n - 1) / 2f * pitch;
+                for (var i = 0; i < n; i++)
+                {
+                    var x = (i - (n - 1) / 2f) * pitch;
+                    // The arc bends towards the player: the ends stand nearer the front edge of the floor.
+                    var y = style.Layout == SlotLayout.Arc && half > 0 ? -48 * (x / half) * (x / half) : 0;
+                    places.Add((new Vector2(x, y), pitch - 4, false));
+                }
+                break;
+            }
+        }
+        return places.ToArray();
+    }
+
     public static void Build(Scene scene, GameType type)
     {
         _ = scene;
-        var key = ArtLibrary.KeyOf(type);
+        var style = StyleTable.Of(type);
+        var key = style.Name;
         // Voices render while the art is painted; both are cached after the first open.
         var soundTask = SoundLibrary.Prepare(key);
         var art = ArtLibrary.Get(key);
+        var decor = art.Decor;
         var sound = soundTask.GetAwaiter().GetResult();
 
         var root = new SceneObject("Canvas-GameManager");
@@ -60,33 +111,63 @@ public static class StageScene
         gm.gameType = type;
 
         var bg = Stretch("Background", root);
-        Picture(bg, art.Background);
+        TwoLooks(bg, art.Background, art.DarkBackground);
+        var overlay = Stretch("BackgroundOverlay", root);
+        Picture(overlay, decor.OverlayFrames[0]);
+        var overlayFrames = overlay.AddComponent<FrameAnimation>();
+        overlayFrames.playOnStart = false;
+        overlayFrames.frames = decor.OverlayFrames.ToList();
+        overlay.SetActive(false);
 
         // Everything else sits in a portrait frame that stays centred whatever the window's shape.
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
         frame.AddComponent<ScreenShaker>();
 
-        var title = Label(frame, "Title", key, new Vector2(0, 840), new Vector2(560, 110), 76);
+        if (decor.Horror.Length > 0)
+        {
+            var horror = Place("Horror", frame, Vector2.Zero, new Vector2(1080, 1920));
+            Vector2[] spots = { new(-390, 640), new(400, 700), new(120, 720) };
+            for (var i = 0; i < decor.Horror.Length; i++)
+            {
+                var h = Place($"Horror {i + 1}", horror, spots[i % spots.Length], decor.Horror[i].NativeSize);
+                Picture(h, decor.Horror[i]);
+                h.SetActive(false);
+            }
+        }
+
+        var sign = Place("Sign", frame, new Vector2(0, 840), decor.Sign.Default.NativeSize);
+        TwoLooks(sign, decor.Sign.Default, decor.Sign.Dark);
+        var title = Label(frame, "Title", key.Replace('_', ' '), new Vector2(0, 842), new Vector2(560, 110), key.Length > 10 ? 56 : 72);
         title.Color = Color.White;
 
-        // Stage floor, a spot of light under each slot.
+        var places = SlotPlaces(style);
         var stage = Place("Stage", frame, new Vector2(0, 0), new Vector2(1080, 1920));
-        var floorSprite = ShapeSprites.Floor(1064, 120, Color.FromHex("#7A4B2A"), Color.FromHex("#3B2212"), Color.FromHex("#FFD9A0"));
-        Shadow(stage, "FloorShadow", ShapeSprites.Rounded(1064, 120, 42), new Vector2(0, FeetLine - 30), new Vector2(1064, 120), 0.4f);
-        Picture(Place("Floor", stage, new Vector2(0, FeetLine - 30), new Vector2(1064, 120)), floorSprite);
-        for (var i = 0; i < SlotCount; i++)
+        foreach (var side in new[] { -1, 1 })
         {
-            var spot = Place($"Spot {i + 1}", stage, new Vector2(SlotX(i), FeetLine + 6), new Vector2(140, 46));
+            var prop = Place(side < 0 ? "Prop Left" : "Prop Right", stage, new Vector2(side * 480, FeetLine - 10 + decor.Prop.Default.NativeSize.Y / 2), decor.Prop.Default.NativeSize);
+            TwoLooks(prop, decor.Prop.Default, decor.Prop.Dark);
+        }
+        if (places.Any(p => p.Back))
+        {
+            var backWidth = places.Where(p => p.Back).Max(p => MathF.Abs(p.Feet.X)) * 2 + 220;
+            var riser = Place("Floor Back", stage, new Vector2(0, FeetLine + BackRowRise - 30), new Vector2(backWidth, 120));
+            TwoLooks(riser, decor.Floor.Default, decor.Floor.Dark);
+        }
+        Shadow(stage, "FloorShadow", ShapeSprites.Rounded(1064, 120, 42), new Vector2(0, FeetLine - 30), new Vector2(1064, 120), 0.4f);
+        TwoLooks(Place("Floor", stage, new Vector2(0, FeetLine - 30), new Vector2(1064, 120)), decor.Floor.Default, decor.Floor.Dark);
+        for (var i = 0; i < places.Length; i++)
+        {
+            var spot = Place($"Spot {i + 1}", stage, new Vector2(places[i].Feet.X, FeetLine + places[i].Feet.Y + 6), new Vector2(places[i].Width - 6, 46));
             Picture(spot, ShapeSprites.Glow(140, 46), new Color(1, 0.95f, 0.8f, 0.55f));
         }
 
         var materials = new StageMaterials();
         var states = new Dictionary<int, (AnimationState Default, AnimationState Black)>();
-        var slotsParent = Place("Slots", frame, new Vector2(0, FeetLine + SlotHeight / 2), new Vector2(SlotWidth * SlotCount, SlotHeight));
+        var slotsParent = Place("Slots", frame, new Vector2(0, FeetLine + SlotHeight / 2), new Vector2(1080, SlotHeight));
         var slots = new List<Character>();
-        for (var i = 0; i < SlotCount; i++) slots.Add(BuildSlot(slotsParent, i, art, sound, materials, states));
+        for (var i = 0; i < places.Length; i++) slots.Add(BuildSlot(slotsParent, i, places[i], style, art, sound, materials, states));
 
-        var (icons, darkIcon) = BuildTray(frame, art);
+        var (trayPanel, darkTrayPanel, darkIcon) = BuildTrays(frame, style, art);
         LateRecordings.Attach(root, sound);
 
         // Replay and home, each a countdown ring on a round badge.
@@ -109,15 +190,43 @@ public static class StageScene
         new SceneObject("JumpingEffect", root).AddComponent<JumpingEffect>();
         new SceneObject("BackgroundFrameAnimator", root).AddComponent<BackgroundFrameAnimator>();
 
+        var loader = new SceneObject("DarkStrips", root).AddComponent<DarkStripLoader>();
+        loader.art = art;
+        loader.theme = theme;
+        loader.animations = animations;
+        loader.blackStates = states.ToDictionary(kv => kv.Key, kv => kv.Value.Black);
+        if (art.DarkStripsPainted) loader.Fill(art.DarkStrips);
+
+        // The coming-soon and no-reward notices, and the cover shown while an ad loads.
+        UiTexts.Install();
+        var popups = new SceneObject("PopupCanvas", root);
+        popups.Rect.Stretch();
+        popups.AddComponent<Canvas>().SortOrder = StartSceneServices.PopupSortOrder;
+        StartSceneServices.AddNotificationPopup(popups);
+        var adCover = new SceneObject("LoadingAdCanvas", root);
+        adCover.Rect.Stretch();
+        adCover.AddComponent<Canvas>().SortOrder = StartSceneServices.LoadingAdSortOrder;
+        StartSceneServices.AddLoadingAdUI(adCover);
+
         gm.parentObjects = new List<SceneObject?> { slotsParent };
         gm.themeManager = theme;
         gm.spriteAnimationManager = animations;
         gm.btnDarkTheme = darkIcon;
-        _ = icons;
         _ = slots;
+        _ = trayPanel;
+        _ = darkTrayPanel;
+
+        AfterBuild?.Invoke(type, root);
     }
 
-    private static float SlotX(int i) => (i - (SlotCount - 1) / 2f) * SlotWidth;
+    /// <summary>A picture with a dark twin: shows the default; frames [default, dark] for the looks to swap.</summary>
+    private static void TwoLooks(SceneObject o, Sprite normal, Sprite dark)
+    {
+        Picture(o, normal);
+        var pair = o.AddComponent<FrameAnimation>();
+        pair.playOnStart = false;
+        pair.frames = new List<Sprite> { normal, dark };
+    }
 
     private sealed class StageMaterials
     {
@@ -133,27 +242,30 @@ public static class StageScene
         }
     }
 
-    private static Character BuildSlot(SceneObject parent, int i, StyleArt art, StyleSound sound, StageMaterials mats,
-        Dictionary<int, (AnimationState, AnimationState)> states)
+    private static Character BuildSlot(SceneObject parent, int i, (Vector2 Feet, float Width, bool Back) place, StyleInfo style, StyleArt art,
+        StyleSound sound, StageMaterials mats, Dictionary<int, (AnimationState, AnimationState)> states)
     {
-        var slotObject = Place($"Slot {i + 1}", parent, new Vector2(SlotX(i) , 0), new Vector2(SlotWidth - 4, SlotHeight),
+        var slotObject = Place($"Slot {i + 1}", parent, place.Feet, new Vector2(place.Width, SlotHeight),
             anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
-        slotObject.AddComponent<BoxCollider>().IsTrigger = true;
+        var trigger = slotObject.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        // Body height only, so a back-row slot and the front-row slot below it never both hold an icon.
+        trigger.Size = new Vector2(place.Width - 4, 190);
         var slot = slotObject.AddComponent<Character>();
         slot.brightenMaterial = mats.Brighten;
         slot.brightenMaterialDefault = mats.BrightenDefault;
         slot.blackWithAlphaMaterial = mats.BlackWithAlpha;
 
-        var empty = Standing("Empty", slotObject, art.EmptySlot);
+        var empty = Standing("Empty", slotObject, art.EmptySlot, place.Width);
         empty.AddComponent<CharacterAnimator>();
         slot.characters.Add(empty);
 
-        for (var id = 1; id <= DarkCharacterId; id++)
+        var ids = style.CharacterIds;
+        for (var id = 1; id <= ids.Max(); id++)
         {
-            var strips = Strip(art.DefaultStrips, id) ?? Strip(art.DefaultStrips, IconCount);
-            var black = Strip(art.BlackStrips, id) ?? strips;
+            var strips = ids.Contains(id) ? Strip(art.DefaultStrips, id) : null;
             if (strips == null || strips.Length == 0) { slot.characters.Add(null); continue; }
-            var c = Standing($"Character {id}", slotObject, strips[0]);
+            var c = Standing($"Character {id}", slotObject, strips[0], place.Width);
             c.Tag = SpriteAnimationManager.CharacterTag;
             c.SetActive(false);
             c.AddComponent<Button>();
@@ -161,7 +273,7 @@ public static class StageScene
             if (!states.TryGetValue(id, out var pair))
             {
                 pair = (new AnimationState { stateName = AnimationStateName.Default, frames = strips.ToList(), frameRate = StripFrameRate },
-                        new AnimationState { stateName = AnimationStateName.Black, frames = black!.ToList(), frameRate = StripFrameRate });
+                        new AnimationState { stateName = AnimationStateName.Black, frames = new List<Sprite>(), frameRate = StripFrameRate });
                 states[id] = pair;
             }
             var anim = c.AddComponent<SpriteAnimation>();
@@ -173,7 +285,7 @@ public static class StageScene
             var source = c.AddComponent<AudioSource>();
             // Clips are exactly one bar and already panned; the clock restarts them, so they must not wrap on their own.
             source.Loop = false;
-            var voiceId = id == DarkCharacterId && sound.Voice(id, 1) == null ? IconCount : id;
+            var voiceId = sound.Voice(id, 1) == null && id > IconCount ? IconCount : id;
             var clips = c.AddComponent<AudioClipManager>();
             var clip1 = sound.Voice(voiceId, 1);
             var clip2 = sound.Voice(voiceId, 2);
@@ -186,54 +298,74 @@ public static class StageScene
     private static Sprite[]? Strip(IReadOnlyDictionary<int, Sprite[]> strips, int id) => strips.TryGetValue(id, out var s) ? s : null;
 
     // A picture standing on the slot's floor line, scaled to fit the slot.
-    private static SceneObject Standing(string name, SceneObject slot, Sprite sprite)
+    private static SceneObject Standing(string name, SceneObject slot, Sprite sprite, float slotWidth)
     {
         var o = Place(name, slot, new Vector2(0, 0), sprite.NativeSize, anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
         // Singers stand as large as the slot allows (their strips are painted with room for that).
-        var fit = MathF.Min(1.25f, MathF.Min((SlotWidth - 6) / sprite.NativeSize.X, (SlotHeight - 10) / sprite.NativeSize.Y));
+        var fit = MathF.Min(1.25f, MathF.Min((slotWidth - 2) / sprite.NativeSize.X, (SlotHeight - 10) / sprite.NativeSize.Y));
         o.Rect.LocalScale = new Vector2(fit, fit);
         Picture(o, sprite, raycast: true);
         return o;
     }
 
-    private static (List<SceneObject> Icons, SceneObject DarkIcon) BuildTray(SceneObject frame, StyleArt art)
-    {
-        const float badge = 172, pitch = 198, rowPitch = 235, top = 330, trayY = -300;
-        var trayPanel = ShapeSprites.Rounded(1048, 1010, 56);
-        Shadow(frame, "TrayShadow", trayPanel, new Vector2(0, trayY), new Vector2(1048, 1010), 0.45f);
-        var tray = Place("Tray", frame, new Vector2(0, trayY), new Vector2(1048, 1010));
-        Picture(tray, trayPanel, new Color(0.08f, 0.07f, 0.16f, 0.82f));
+    private const float TrayY = -300;
+    private static readonly Vector2 TraySize = new(1048, 1010);
 
-        var badgeSprite = ShapeSprites.Badge(172);
-        var adSprite = ShapeSprites.Rounded(64, 40, 14);
-        var icons = new List<SceneObject>();
+    /// <summary>The tray and its dark twin. Icons sit in four role rows; styles with more than twenty icons get a sixth column for the extras.</summary>
+    private static (SceneObject Tray, SceneObject DarkTray, SceneObject? DarkIcon) BuildTrays(SceneObject frame, StyleInfo style, StyleArt art)
+    {
+        var panel = ShapeSprites.Rounded((int)TraySize.X, (int)TraySize.Y, 56);
+        Shadow(frame, "TrayShadow", panel, new Vector2(0, TrayY), TraySize, 0.45f);
+        var tray = Place("Tray", frame, new Vector2(0, TrayY), TraySize);
+        Picture(tray, panel, new Color(0.08f, 0.07f, 0.16f, 0.82f));
+        FillTray(tray, style.IconIds, art, false);
+
+        // The dark look's tray: the same singers on dark badges, and the dark character where the style has one.
+        var darkTray = Place("DarkTray", frame, new Vector2(0, TrayY), TraySize);
+        var darkColor = art.Palette.DarkTop;
+        Picture(darkTray, panel, new Color(darkColor.R, darkColor.G, darkColor.B, 0.9f));
+        var darkIds = style.DarkCharacterId is { } d && !style.IconIds.Contains(d) ? style.IconIds.Append(d).ToArray() : style.IconIds;
+        var darkIcons = FillTray(darkTray, darkIds, art, true);
+        darkTray.SetActive(false);
+        var darkIcon = style.DarkCharacterId is { } dc ? darkIcons.FirstOrDefault(o => o.Name == dc.ToString()) : null;
+        return (tray, darkTray, darkIcon);
+    }
+
+    private static List<SceneObject> FillTray(SceneObject tray, IReadOnlyList<int> ids, StyleArt art, bool dark)
+    {
+        var wide = ids.Count > IconCount;
+        float badge = wide ? 150 : 172, pitch = wide ? 166 : 198, iconSize = wide ? 124 : 140;
+        const float rowPitch = 235, top = 330;
+        var columns = wide ? 6 : 5;
+        var badgeSprite = ShapeSprites.Badge((int)badge);
+        var accent = art.Palette.Accent;
         for (var row = 0; row < 4; row++)
         {
             var y = top - row * rowPitch;
-            Label(tray, $"Row {RowNames[row]}", RowNames[row], new Vector2(-370, y + badge / 2 + 22), new Vector2(240, 36), 26,
-                RoleColors[row]);
+            Label(tray, $"Row {RowNames[row]}", RowNames[row], new Vector2(-(columns - 1) / 2f * pitch + 30, y + badge / 2 + 22), new Vector2(240, 36), 26,
+                dark ? accent : RoleColors[row]);
         }
-        for (var id = 1; id <= IconCount; id++)
+        var icons = new List<SceneObject>();
+        var extras = 0;
+        foreach (var id in ids)
         {
-            var row = (id - 1) / 5;
-            var col = (id - 1) % 5;
-            var pos = new Vector2((col - 2) * pitch, top - row * rowPitch);
-            var tint = Color.Lerp(RoleColors[row], Color.White, col * 0.06f);
+            int row, col;
+            if (id <= IconCount) { row = (id - 1) / 5; col = (id - 1) % 5; }
+            else { row = extras++ % 4; col = 5; }
+            var pos = new Vector2((col - (columns - 1) / 2f) * pitch, top - row * rowPitch);
+            var tint = id > IconCount ? Color.FromHex("#B9A6FF") : Color.Lerp(RoleColors[row], Color.White, col * 0.06f);
+            if (dark) tint = Color.Lerp(art.Palette.DarkBottom, accent, 0.35f + 0.05f * col);
             Picture(Place($"Badge {id}", tray, pos, new Vector2(badge, badge)), badgeSprite, tint);
-            icons.Add(BuildIcon(tray, id.ToString(), pos, art));
+            icons.Add(BuildIcon(tray, id, pos, iconSize, art));
         }
-        // The dark character's icon belongs to the dark tray, hidden until the dark look takes over.
-        var darkTray = Place("DarkTray", frame, new Vector2(0, trayY), new Vector2(1048, 1010));
-        darkTray.SetActive(false);
-        var darkIcon = BuildIcon(darkTray, DarkCharacterId.ToString(), new Vector2(0, 0), art);
-        return (icons, darkIcon);
+        return icons;
     }
 
-    private static SceneObject BuildIcon(SceneObject parent, string name, Vector2 pos, StyleArt art)
+    private static SceneObject BuildIcon(SceneObject parent, int id, Vector2 pos, float size, StyleArt art)
     {
-        var id = int.Parse(name);
+        var name = id.ToString();
         var sprite = art.Icons.TryGetValue(id, out var s) ? s : art.Icons.Values.First();
-        var icon = Place(name, parent, pos, new Vector2(140, 140));
+        var icon = Place(name, parent, pos, new Vector2(size, size));
         icon.Tag = Character.ButtonTag;
         Picture(icon, sprite, raycast: true);
         icon.AddComponent<Button>();
@@ -241,7 +373,7 @@ public static class StageScene
         icon.AddComponent<Drag>();
         icon.AddComponent<ButtonGrayscaleController>().grayscaleMaterial = new Material(ShaderKind.Grey, "Grey " + name);
 
-        var ad = Place(Drag.AdBadgeName, icon, new Vector2(52, 56), new Vector2(64, 40));
+        var ad = Place(Drag.AdBadgeName, icon, new Vector2(size * 0.37f, size * 0.4f), new Vector2(64, 40));
         Picture(ad, ShapeSprites.Rounded(64, 40, 14), Color.FromHex("#FF3B6B"));
         Label(ad, "AdText", "AD", Vector2.Zero, new Vector2(60, 36), 24);
         return icon;
@@ -256,5 +388,44 @@ public static class StageScene
         Picture(button, ring, raycast: true);
         button.AddComponent<Button>().OnClick.AddSceneListener(onClick);
         Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(200, 44), 32);
+    }
+}
+
+/// <summary>
+/// Paints the style's black strips when the stage first needs them (a dark request, or the black
+/// animation state) on a worker thread, then hands them to every character's black state.
+/// </summary>
+public sealed class DarkStripLoader : Component
+{
+    public StyleArt? art;
+    public ThemeManager? theme;
+    public SpriteAnimationManager? animations;
+    public Dictionary<int, AnimationState> blackStates = new();
+    private Task<IReadOnlyDictionary<int, Sprite[]>>? _task;
+    private bool _filled;
+
+    public bool Filled => _filled;
+
+    protected override void Update()
+    {
+        if (_filled || art == null) return;
+        if (_task == null)
+        {
+            var wanted = theme is { IsDestroyed: false, currentTheme: Theme.Dark } || animations is { IsDestroyed: false, currentState: AnimationStateName.Black };
+            if (!wanted) return;
+            _task = art.PrepareDarkStrips();
+        }
+        if (!_task.IsCompleted) return;
+        Fill(_task.GetAwaiter().GetResult());
+    }
+
+    public void Fill(IReadOnlyDictionary<int, Sprite[]> strips)
+    {
+        _filled = true;
+        foreach (var (id, state) in blackStates)
+            if (strips.TryGetValue(id, out var frames)) state.frames = frames.ToList();
+        // Characters already switched to black while the strips were on their way show them now.
+        foreach (var anim in SceneObject.FindObjectsOfType<SpriteAnimation>(includeInactive: true))
+            if (anim.currentState is { stateName: AnimationStateName.Black } s && blackStates.ContainsValue(s)) anim.SetState(AnimationStateName.Black);
     }
 }

@@ -3,7 +3,7 @@ using Loopstage.Engine.Objects;
 
 namespace Loopstage.Game.Stage;
 
-/// <summary>Switches every stage character collected at start between its animation states.</summary>
+/// <summary>Switches every stage character between its animation states, those not shown yet included.</summary>
 public sealed class SpriteAnimationManager : Component
 {
     public const string CharacterTag = "CharDefault";
@@ -15,9 +15,10 @@ public sealed class SpriteAnimationManager : Component
     protected override void Start()
     {
         spriteAnimations.Clear();
-        foreach (var o in SceneObject.FindGameObjectsWithTag(CharacterTag))
+        // Characters wait hidden in their slots until placed, so the hidden ones are collected too.
+        foreach (var o in Engine.GameEngine.Objects.AllObjects())
         {
-            if (!o.ActiveInHierarchy) continue;
+            if (o.Tag != CharacterTag) continue;
             var anim = o.GetComponent<SpriteAnimation>();
             if (anim == null) Log.Warning($"SpriteAnimationManager: '{o.Name}' has no SpriteAnimation component.");
             spriteAnimations.Add(anim);
@@ -35,7 +36,12 @@ public sealed class SpriteAnimationManager : Component
         }
         currentState = stateName;
         foreach (var anim in spriteAnimations)
-            if (anim != null && !anim.IsDestroyed) anim.SetState(stateName);
+            if (anim != null && !anim.IsDestroyed)
+            {
+                // One not started yet would apply its own initial state when it starts.
+                anim.initialState = stateName;
+                anim.SetState(stateName);
+            }
         Log.Info($"SpriteAnimationManager: Set state to {stateName} for all animations.");
     }
 

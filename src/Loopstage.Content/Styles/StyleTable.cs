@@ -1,0 +1,179 @@
+using Loopstage.Content.Art;
+using Loopstage.Engine.Gfx;
+using Loopstage.Game;
+
+namespace Loopstage.Content.Styles;
+
+/// <summary>How a stage arranges its slots.</summary>
+public enum SlotLayout
+{
+    /// <summary>One straight row on the floor.</summary>
+    Row,
+    /// <summary>One row whose ends stand higher, like a smile.</summary>
+    Arc,
+    /// <summary>A back row raised behind a front row, the two staggered.</summary>
+    TwoRows,
+    /// <summary>Three groups of three with gaps between them.</summary>
+    Triple,
+}
+
+/// <summary>The sky's decoration of a background.</summary>
+public enum SkyKind { Spotlights, Sun, Moon, Clouds, Bubbles, Aurora, Planet, Snow, Confetti, StripedSun }
+
+/// <summary>The far layer between sky and floor.</summary>
+public enum FarKind { Hills, Mountains, City, Dunes, Waves, Pines, Crystals, Pillars, Mushrooms, Towers, Grid }
+
+/// <summary>The pair of props standing beside the stage floor.</summary>
+public enum PropKind { Speaker, Lamp, Crystal, Plant }
+
+/// <summary>What the dark look's overlay frames show over the background.</summary>
+public enum OverlayKind { Sparks, Rain, Snow, Embers }
+
+/// <summary>How the dark theme changes a stage.</summary>
+public enum DarkPath { Transformation, Recolour }
+
+/// <summary>
+/// One style: everything its stage is built from apart from the pictures and voices themselves, which
+/// the art and sound libraries make from the same key.
+/// </summary>
+public sealed record StyleInfo
+{
+    public required GameType Type { get; init; }
+    /// <summary>The style's name as players and log lines see it.</summary>
+    public string Name => Type.ToString();
+    public required StylePalette Palette { get; init; }
+    public required int SlotCount { get; init; }
+    public required SlotLayout Layout { get; init; }
+    /// <summary>The tray's icons, by name; each one places the character of the same number.</summary>
+    public required int[] IconIds { get; init; }
+    /// <summary>The character placed in the dark slot after the transformation, when the style has one.</summary>
+    public int? DarkCharacterId { get; init; }
+    /// <summary>True where the slot that took icon "20" becomes the dark slot.</summary>
+    public bool HasDarkSlot => DarkCharacterId != null;
+    public required DarkPath DarkPath { get; init; }
+    /// <summary>The scene's own delay before the cover, for styles that do not count from the bar.</summary>
+    public float DelayTime { get; init; } = 2f;
+    public required SkyKind Sky { get; init; }
+    public required FarKind Far { get; init; }
+    public required PropKind Props { get; init; }
+    public required OverlayKind Overlay { get; init; }
+    /// <summary>Objects that appear at the cut (the two horror styles).</summary>
+    public bool HasHorror { get; init; }
+
+    /// <summary>Every character the style's slots hold: the tray's plus the dark character.</summary>
+    public IReadOnlyList<int> CharacterIds =>
+        DarkCharacterId is { } d && !IconIds.Contains(d) ? IconIds.Append(d).ToArray() : IconIds;
+}
+
+/// <summary>The 24 styles.</summary>
+public static class StyleTable
+{
+    private static readonly int[] Twenty = Enumerable.Range(1, 20).ToArray();
+    /// <summary><c>TAMBER</c>'s tray: the twenty plus the dark look ("21"), the black state ("22") and an extra singer ("24").</summary>
+    private static readonly int[] TamberIcons = Twenty.Concat(new[] { 21, 22, 24 }).ToArray();
+    public const int DarkCharacter = 21;
+
+    private static StylePalette P(string key, string top, string mid, string bottom, string floor, string glow,
+        string darkTop, string darkBottom, string accent, float hue = 0, float sat = 0.72f, float val = 0.95f,
+        string outline = "#2B1B3D", int variation = 1, string silhouette = "#120C1E") => new()
+    {
+        Key = key,
+        HueShift = hue, Saturation = sat, Value = val,
+        Outline = Color.FromHex(outline),
+        SkyTop = Color.FromHex(top), SkyMid = Color.FromHex(mid), SkyBottom = Color.FromHex(bottom),
+        Floor = Color.FromHex(floor), Glow = Color.FromHex(glow),
+        DarkTop = Color.FromHex(darkTop), DarkBottom = Color.FromHex(darkBottom), Accent = Color.FromHex(accent),
+        Variation = variation, Silhouette = Color.FromHex(silhouette),
+    };
+
+    private static readonly StyleInfo[] All =
+    [
+        new() { Type = GameType.KORVEL, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty, DarkCharacterId = DarkCharacter,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Spotlights, Far = FarKind.Hills, Props = PropKind.Speaker, Overlay = OverlayKind.Sparks,
+            Palette = P("KORVEL", "#5B4BD6", "#B56BE0", "#FFB38A", "#7A3FA8", "#FFE7A8", "#07051A", "#2A0B45", "#FF3FD2", variation: 0) },
+        new() { Type = GameType.TAMBER, SlotCount = 7, Layout = SlotLayout.Row, IconIds = TamberIcons,
+            DarkPath = DarkPath.Recolour, Sky = SkyKind.Sun, Far = FarKind.Dunes, Props = PropKind.Plant, Overlay = OverlayKind.Sparks,
+            Palette = P("TAMBER", "#1E8FB8", "#5FD0C8", "#FFE29A", "#C98A4B", "#FFF6C8", "#020E14", "#0A3340", "#29F0FF", hue: 10, sat: 0.78f, variation: 2) },
+        new() { Type = GameType.DOVRIN, SlotCount = 6, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Clouds, Far = FarKind.Pines, Props = PropKind.Lamp, Overlay = OverlayKind.Rain,
+            Palette = P("DOVRIN", "#4FA8E8", "#9ED8F0", "#E8F7D0", "#4E8B3A", "#FFFFFF", "#02100A", "#0C3A22", "#7CFF6B", hue: -6, sat: 0.7f, outline: "#1F2A1A", variation: 3) },
+        new() { Type = GameType.SELKAN, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Snow, Far = FarKind.Mountains, Props = PropKind.Crystal, Overlay = OverlayKind.Snow,
+            Palette = P("SELKAN", "#7FB3E6", "#C4DDF5", "#F4F8FF", "#8FB4D8", "#FFFFFF", "#020816", "#0B2452", "#6FD8FF", hue: 6, sat: 0.6f, outline: "#1B2740", variation: 4) },
+        new() { Type = GameType.VOLNIK, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty, DarkCharacterId = DarkCharacter,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Sun, Far = FarKind.Mountains, Props = PropKind.Lamp, Overlay = OverlayKind.Embers,
+            Palette = P("VOLNIK", "#C2303A", "#F0743C", "#FFD27A", "#5A2A22", "#FFE08A", "#120202", "#4A0808", "#FF5A1F", hue: -10, sat: 0.8f, outline: "#2A0F0F", variation: 1) },
+        new() { Type = GameType.HOSKEL, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty, DarkCharacterId = DarkCharacter,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Moon, Far = FarKind.City, Props = PropKind.Lamp, Overlay = OverlayKind.Rain,
+            Palette = P("HOSKEL", "#1B1450", "#46307E", "#C9569B", "#2A2148", "#FFD1F0", "#03020C", "#1A0A3A", "#3DF5FF", hue: 8, sat: 0.75f, outline: "#120C28", variation: 2) },
+        new() { Type = GameType.QUARVEL, SlotCount = 6, Layout = SlotLayout.Row, IconIds = Twenty, HasHorror = true,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Moon, Far = FarKind.Pines, Props = PropKind.Lamp, Overlay = OverlayKind.Rain,
+            Palette = P("QUARVEL", "#2E4A3A", "#6F8F5E", "#D8E3A4", "#3C3A2A", "#F2FFC0", "#020603", "#0F2412", "#B6FF3A", hue: -14, sat: 0.58f, val: 0.88f, outline: "#141A12", variation: 3) },
+        new() { Type = GameType.BRELLIX, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Spotlights, Far = FarKind.Pillars, Props = PropKind.Speaker, Overlay = OverlayKind.Sparks,
+            Palette = P("BRELLIX", "#8A4B12", "#E0A03C", "#FFF0B8", "#6B3A18", "#FFF4C0", "#0D0702", "#3A1E05", "#FFC21F", hue: 4, sat: 0.76f, outline: "#2E1A08", variation: 4) },
+        new() { Type = GameType.OSKETT, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Bubbles, Far = FarKind.Waves, Props = PropKind.Plant, Overlay = OverlayKind.Sparks,
+            Palette = P("OSKETT", "#0B5FA5", "#1FA3C9", "#8FF0E0", "#1D6F8A", "#D8FFFB", "#010916", "#03284A", "#00E5FF", hue: 12, sat: 0.7f, outline: "#0B2236", variation: 1) },
+        new() { Type = GameType.TROVALD, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Sun, Far = FarKind.Mountains, Props = PropKind.Plant, Overlay = OverlayKind.Embers,
+            Palette = P("TROVALD", "#E0703A", "#F2A65A", "#FFE3B0", "#9A4E2A", "#FFF0C8", "#100503", "#40120A", "#FF8A2A", hue: 8, sat: 0.7f, outline: "#33160C", variation: 2) },
+        new() { Type = GameType.LUMBRIX, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Recolour, Sky = SkyKind.Confetti, Far = FarKind.Mushrooms, Props = PropKind.Plant, Overlay = OverlayKind.Sparks,
+            Palette = P("LUMBRIX", "#FF7EB6", "#FFB3D1", "#FFF1C7", "#E0588F", "#FFFFFF", "#14020C", "#4A0830", "#FF4FD8", hue: -4, sat: 0.66f, val: 0.98f, outline: "#4A1633", variation: 3) },
+        new() { Type = GameType.LUMBRIX_TRIPLE, SlotCount = 9, Layout = SlotLayout.Triple, IconIds = Twenty,
+            DarkPath = DarkPath.Recolour, Sky = SkyKind.Bubbles, Far = FarKind.Hills, Props = PropKind.Speaker, Overlay = OverlayKind.Sparks,
+            Palette = P("LUMBRIX_TRIPLE", "#7A4FE0", "#C07AF0", "#FFD6F4", "#5E3AA8", "#FFE6FF", "#08031A", "#2A0B52", "#C86BFF", hue: 14, sat: 0.7f, outline: "#24124A", variation: 4) },
+        new() { Type = GameType.KASSIT, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Planet, Far = FarKind.Towers, Props = PropKind.Speaker, Overlay = OverlayKind.Rain,
+            Palette = P("KASSIT", "#3A4452", "#6D7A8C", "#C7D0DA", "#41464F", "#E8F1FF", "#020304", "#101A22", "#FF2E4D", hue: 0, sat: 0.5f, val: 0.9f, outline: "#15181D", variation: 1) },
+        new() { Type = GameType.NIVVA, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty, DarkCharacterId = DarkCharacter,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Aurora, Far = FarKind.Mountains, Props = PropKind.Crystal, Overlay = OverlayKind.Snow,
+            Palette = P("NIVVA", "#0B1E4A", "#1E5A7A", "#5FE0B0", "#23405A", "#C8FFF0", "#01040C", "#062238", "#4DFFB8", hue: -8, sat: 0.66f, outline: "#0C1A2C", variation: 2) },
+        new() { Type = GameType.GRELLO, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Clouds, Far = FarKind.Mushrooms, Props = PropKind.Plant, Overlay = OverlayKind.Sparks,
+            Palette = P("GRELLO", "#6BC23A", "#B5E85A", "#F6FFC0", "#3F7A22", "#FFFFE0", "#030A01", "#173A05", "#D4FF2A", hue: 6, sat: 0.8f, outline: "#1C2E0E", variation: 3) },
+        new() { Type = GameType.PALTRIS, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Moon, Far = FarKind.Dunes, Props = PropKind.Lamp, Overlay = OverlayKind.Embers,
+            Palette = P("PALTRIS", "#24305E", "#6A4C8C", "#E8A27A", "#8A5A3A", "#FFE0B8", "#05030A", "#2A1030", "#FF9A3C", hue: -12, sat: 0.7f, outline: "#22162E", variation: 4) },
+        new() { Type = GameType.WYRMEL, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Aurora, Far = FarKind.Crystals, Props = PropKind.Crystal, Overlay = OverlayKind.Sparks,
+            Palette = P("WYRMEL", "#06403F", "#118A7E", "#7FF0C8", "#0E4A46", "#D0FFF0", "#010807", "#03302E", "#3CFFE0", hue: 14, sat: 0.72f, outline: "#082422", variation: 1) },
+        new() { Type = GameType.JORRIK_REALM, SlotCount = 9, Layout = SlotLayout.TwoRows, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Planet, Far = FarKind.Towers, Props = PropKind.Lamp, Overlay = OverlayKind.Embers,
+            Palette = P("JORRIK_REALM", "#3A2A7A", "#8A5AC8", "#F0C8E8", "#4A3A5A", "#FFE8FF", "#05020E", "#22083E", "#B45CFF", hue: -6, sat: 0.7f, outline: "#1E1432", variation: 2) },
+        new() { Type = GameType.FELBRY_CUT, SlotCount = 6, Layout = SlotLayout.Arc, IconIds = Twenty,
+            DarkPath = DarkPath.Recolour, Sky = SkyKind.Clouds, Far = FarKind.Hills, Props = PropKind.Plant, Overlay = OverlayKind.Sparks,
+            Palette = P("FELBRY_CUT", "#F2C14E", "#F7DD8A", "#FFF8E0", "#D9773A", "#FFFFFF", "#0E0802", "#3A2205", "#FFB21F", hue: 10, sat: 0.62f, val: 0.97f, outline: "#3A2A14", variation: 3) },
+        new() { Type = GameType.OSPRA_PLANE, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Clouds, Far = FarKind.Waves, Props = PropKind.Speaker, Overlay = OverlayKind.Rain,
+            Palette = P("OSPRA_PLANE", "#2C7BE5", "#7AB8F5", "#E6F4FF", "#3A6AA0", "#FFFFFF", "#010512", "#071E46", "#4AA8FF", hue: -2, sat: 0.68f, outline: "#12223E", variation: 4) },
+        new() { Type = GameType.TIVRO, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.StripedSun, Far = FarKind.Grid, Props = PropKind.Speaker, Overlay = OverlayKind.Sparks,
+            Palette = P("TIVRO", "#1A0A3A", "#7A1A8A", "#FF6A8A", "#2A0A4A", "#FFD06A", "#030008", "#1E0032", "#FF2AD4", hue: 12, sat: 0.82f, outline: "#14052A", variation: 1) },
+        new() { Type = GameType.SELKAN_DRIFT, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Snow, Far = FarKind.Waves, Props = PropKind.Crystal, Overlay = OverlayKind.Snow,
+            Palette = P("SELKAN_DRIFT", "#4A6FA8", "#9AB8E0", "#E8F0FF", "#5A7AA8", "#FFFFFF", "#030614", "#14224A", "#9AB4FF", hue: -12, sat: 0.56f, outline: "#1A2440", variation: 2) },
+        new() { Type = GameType.BUMBLO_HUFF, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty, HasHorror = true,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Sun, Far = FarKind.Hills, Props = PropKind.Plant, Overlay = OverlayKind.Embers,
+            Palette = P("BUMBLO_HUFF", "#F5B82E", "#FFD86A", "#FFF6D0", "#9A6A1A", "#FFFBE0", "#0A0500", "#2E1A00", "#FF3A1A", hue: 6, sat: 0.74f, outline: "#3A2606", variation: 3) },
+        new() { Type = GameType.WYRMEL_KIND, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+            DarkPath = DarkPath.Transformation, Sky = SkyKind.Bubbles, Far = FarKind.Crystals, Props = PropKind.Crystal, Overlay = OverlayKind.Sparks,
+            Palette = P("WYRMEL_KIND", "#B8A4F0", "#E0C8F8", "#FFF0F6", "#9A84C8", "#FFFFFF", "#07041A", "#261A52", "#FF8AE8", hue: -10, sat: 0.58f, val: 0.98f, outline: "#2E2448", variation: 4) },
+    ];
+
+    private static readonly Dictionary<string, StyleInfo> ByKey = All.ToDictionary(s => s.Name, StringComparer.Ordinal);
+
+    static StyleTable()
+    {
+        if (All.Length != Enum.GetValues<GameType>().Length || All.Select((s, i) => (int)s.Type != i).Any(b => b))
+            throw new InvalidOperationException("The style table must list every GameType once, in order.");
+    }
+
+    public static IReadOnlyList<StyleInfo> Styles => All;
+
+    public static StyleInfo Of(GameType type) => All[(int)type];
+
+    /// <summary>The style of a key, or null for a key that names no style.</summary>
+    public static StyleInfo? Find(string key) => ByKey.GetValueOrDefault(key);
+}
