@@ -113,6 +113,7 @@ public static class StageScene
         gm.btnDarkTheme = darkIcon;
         _ = icons;
         _ = slots;
+        StageLooks.Add(type, root);
     }
 
     private static float SlotX(int i) => (i - (SlotCount - 1) / 2f) * SlotWidth;
