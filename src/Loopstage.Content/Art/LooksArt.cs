@@ -164,17 +164,16 @@ public static class LooksArt
     /// <summary>A soft band of cloud, tiled and scrolled behind the stage.</summary>
     public static Sprite CloudBand(Color color) => Cached($"cloud{color}", () =>
     {
-        const int w = 540, h = 120;
+        const int w = 540, h = 160;
         var c = new Canvas(w, h);
         var rng = new Rng("cloudband");
-        for (var i = 0; i < 14; i++)
+        for (var i = 0; i < 16; i++)
         {
             var x = rng.Range(0, w);
-            var r = rng.Range(18, 40);
-            c.Fill(new Circle(x, h - 30 - rng.Range(0, 40), r), color, 0.55f, soft: 10);
-            // Wrap the puffs at the edges so tiles join without a seam.
-            if (x < r + 10) c.Fill(new Circle(x + w, h - 50, r), color, 0.55f, soft: 10);
-            if (x > w - r - 10) c.Fill(new Circle(x - w, h - 50, r), color, 0.55f, soft: 10);
+            var r = rng.Range(18, 36);
+            var y = h - 34 - rng.Range(0, 36);
+            // Every puff is painted again one tile to each side, so tiles join without a seam.
+            for (var k = -1; k <= 1; k++) c.Fill(new Circle(x + k * w, y, r), color, 0.55f, soft: 10);
         }
         return ToSprite(c, "CloudBand");
     });

@@ -209,7 +209,7 @@ public static class StageLooks
 
     private static SceneObject BuildClouds(SceneObject root, SceneObject? background, StylePalette palette)
     {
-        var layer = Place("Clouds", root, new Vector2(0, 560), new Vector2(1080, 240));
+        var layer = Place("Clouds", root, new Vector2(0, 560), new Vector2(1080, 320));
         InsertAfter(layer, background);
         var sprite = LooksArt.CloudBand(ColorMath.Lighten(palette.Glow, 0.5f));
         var scroller = layer.AddComponent<BackgroundScroller>();
@@ -217,7 +217,7 @@ public static class StageLooks
         scroller.backgroundWidth = 1080;
         for (var i = 0; i < 3; i++)
         {
-            var tile = Place($"Cloud {i + 1}", layer, new Vector2(i * 1080, 0), new Vector2(1080, 240));
+            var tile = Place($"Cloud {i + 1}", layer, new Vector2(i * 1080, 0), new Vector2(1080, 320));
             Picture(tile, sprite, new Color(1, 1, 1, 0.45f));
             scroller.backgrounds.Add(tile);
         }
@@ -239,6 +239,9 @@ public static class StageLooks
         animator.frames = frames.Cast<Sprite?>().ToList();
         animator.autoPlay = false;
         animator.isSequential = true;
+        // The drifting motes take the place of the day's clouds.
+        animator.controlMainBackground = true;
+        animator.mainBackgrounds = [after];
         animator.SetFrameChangeInterval(0.12f);
         _ = background;
     }
@@ -380,12 +383,12 @@ public static class StageLooks
         if (selector == null) return;
         var gm = Find<GameManager>(root);
 
-        // The button that opens the popup, under the tray.
-        var open = Place(ThemeButtonName, frame, new Vector2(0, -882), new Vector2(112, 112));
+        // The button that opens the popup, under the home button (the bottom edge belongs to the banner).
+        var open = Place(ThemeButtonName, frame, new Vector2(-430, 630), new Vector2(104, 104));
         Picture(open, LooksArt.PaletteIcon(), raycast: true);
         open.AddComponent<Button>().OnClick.AddSceneListener(() => gm?.OpenThemeSelector());
         open.AddComponent<ButtonScaleEffect>();
-        var isNew = Place("New", open, new Vector2(50, 40), new Vector2(70, 34));
+        var isNew = Place("New", open, new Vector2(48, 40), new Vector2(70, 34));
         Picture(isNew, ShapeSprites.Rounded(70, 34, 14), Color.FromHex("#FF3B6B"));
         Label(isNew, "NewText", "NEW", Vector2.Zero, new Vector2(64, 30), 20);
         open.AddComponent<NewIconAnimator>().newIcon = isNew;

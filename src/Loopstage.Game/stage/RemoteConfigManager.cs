@@ -68,24 +68,15 @@ public sealed class RemoteConfigManager : Component
     public bool IsFetched() => isFetched;
 
     /// <summary>
-    /// Reads the list once the app's start-up fetch has ended. The stage never fetches again itself while
-    /// the services orchestrator runs: a second fetch would take over the answer the start-up waits for.
+    /// Reads the list once the app's start-up fetch has ended. The stage never fetches by itself: a second
+    /// fetch would take over the answer that the start-up is waiting for.
     /// </summary>
-    public void FetchRemoteConfigForScene(string sceneName)
-    {
-        var sdk = NimbrelSDK.Current;
-        if (sdk != null)
-        {
-            StartRoutine(ReadAfterStartUpFetch(sdk, sceneName));
-            return;
-        }
-        // Opened without the services (tools, a stage started on its own): nobody else fetches.
-        GeneralAnalytics.RemoteConfig.Fetch(_ => OnFetched(sceneName), () => OnFailed(sceneName));
-    }
+    public void FetchRemoteConfigForScene(string sceneName) => StartRoutine(ReadAfterStartUpFetch(NimbrelSDK.Instance, sceneName));
 
     private IEnumerator ReadAfterStartUpFetch(NimbrelSDK sdk, string sceneName)
     {
         while (!sdk.IsDestroyed && !sdk.isFetched) yield return null;
+        if (sdk.IsDestroyed) { OnFailed(sceneName); yield break; }
         OnFetched(sceneName);
     }
 
