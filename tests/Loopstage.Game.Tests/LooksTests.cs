@@ -244,6 +244,8 @@ public class AdLockedIconTests
     {
         var f = new StageFixture(open: false);
         Services.FakeNimbrelPlugin.Current.Remote["KORVEL_ButtonsRequireAd"] = "3, 7,,12";
+        // The services come up with the app, before any stage.
+        _ = NimbrelSDK.Instance;
         GameEngine.Scenes.LoadNow(1);
         GlobalDefine.REMOTE_VERSION_ANDROID = GlobalDefine.VERSION;
         f.Host.Step(0.5);

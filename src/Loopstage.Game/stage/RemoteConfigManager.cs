@@ -71,7 +71,17 @@ public sealed class RemoteConfigManager : Component
     /// Reads the list once the app's start-up fetch has ended. The stage never fetches by itself: a second
     /// fetch would take over the answer that the start-up is waiting for.
     /// </summary>
-    public void FetchRemoteConfigForScene(string sceneName) => StartRoutine(ReadAfterStartUpFetch(NimbrelSDK.Instance, sceneName));
+    public void FetchRemoteConfigForScene(string sceneName)
+    {
+        var sdk = NimbrelSDK.Current;
+        if (sdk != null)
+        {
+            StartRoutine(ReadAfterStartUpFetch(sdk, sceneName));
+            return;
+        }
+        // A stage opened without the services (tools, a stage started on its own): no start-up fetch to wait for.
+        GeneralAnalytics.RemoteConfig.Fetch(_ => OnFetched(sceneName), () => OnFailed(sceneName));
+    }
 
     private IEnumerator ReadAfterStartUpFetch(NimbrelSDK sdk, string sceneName)
     {
