@@ -82,6 +82,22 @@ public class DarkTransformationTests
     }
 
     [Fact]
+    public void KassitsEmptySlotsTakeTheBlackAlphaLookAtTheCut()
+    {
+        var f = new StageFixture();
+        f.Manager.gameType = GameType.KASSIT;
+        for (var n = 1; n <= 7; n++) f.Slot(n).isUsingBlackAlphaMat = true;
+        f.Host.Step(0.5);
+        f.DragIconToSlot(20, 3);
+        // Instant dark: no character, the dark bar at once, the cut after the scene's delay.
+        Assert.Equal(6.8f, f.Clock.maxPlayTime);
+        Assert.Null(f.Slot(3).activeChild);
+        StepUntil(f, () => Cover().ActiveSelf);
+        f.Host.Frame();
+        Assert.All(Enumerable.Range(1, 7), n => Assert.Same(f.Slot(n).blackWithAlphaMaterial, f.Empty(n).GetComponent<Image>()!.Material));
+    }
+
+    [Fact]
     public void QuarvelsHorrorObjectsFlipInTheFrameTheCoverComesAndASecondRequestIsIgnored()
     {
         var f = new StageFixture();
@@ -254,7 +270,18 @@ public class AdLockedIconTests
         foreach (var (id, locked) in new[] { (3, true), (7, true), (12, true), (1, false) })
             Assert.Equal(locked, f.Icon(id).FindChild(Drag.AdBadgeName)!.ActiveSelf);
 
-        // A press on a locked icon asks for the ad instead of a drag.
+        // A press on a locked icon asks for the ad instead of a drag; an ad left early leaves it locked.
+        var plugin = Services.FakeNimbrelPlugin.Current;
+        var earned = plugin.AdClosedPayload;
+        plugin.AdClosedPayload = "{\"displayed\":\"true\",\"reward_earned\":\"false\"}";
+        f.DragIconToSlot(7, 2);
+        f.Host.Step(0.8);
+        Assert.Null(f.Slot(2).activeChild);
+        Assert.True(NotificationPopup.Instance!.popupObject!.ActiveSelf);
+        Assert.True(f.Icon(7).FindChild(Drag.AdBadgeName)!.ActiveSelf);
+        NotificationPopup.Instance.HidePopup();
+        f.Host.Step(0.5);
+        plugin.AdClosedPayload = earned;
         f.DragIconToSlot(7, 2);
         f.Host.Step(0.8);
         Assert.Null(f.Slot(2).activeChild);

@@ -13,13 +13,14 @@ public static class LooksArt
 {
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly Dictionary<string, Sprite[]> StripCache = new();
+    private static readonly List<string> OverlayOrder = new();
     private static readonly object Gate = new();
 
     public const int OverlayFrameCount = 8;
 
     public static void ClearCache()
     {
-        lock (Gate) { Cache.Clear(); StripCache.Clear(); }
+        lock (Gate) { Cache.Clear(); StripCache.Clear(); OverlayOrder.Clear(); }
     }
 
     private static Sprite Cached(string key, Func<Sprite> paint)
@@ -99,7 +100,12 @@ public static class LooksArt
         lock (Gate)
         {
             var key = styleKey + tint;
-            if (StripCache.TryGetValue(key, out var cached)) return cached;
+            if (StripCache.TryGetValue(key, out var cached))
+            {
+                OverlayOrder.Remove(key);
+                OverlayOrder.Add(key);
+                return cached;
+            }
             const int w = 216, h = 384, motes = 46;
             var rng = new Rng("overlay" + styleKey);
             var seeds = new (float X, float Y, float R, float Speed, float Phase)[motes];
@@ -119,6 +125,13 @@ public static class LooksArt
                 frames[f] = ToSprite(c, $"Overlay {f}");
             }
             StripCache[key] = frames;
+            // Like the styles' own art, overlays are kept for the two styles used last.
+            OverlayOrder.Add(key);
+            while (OverlayOrder.Count > 2)
+            {
+                StripCache.Remove(OverlayOrder[0]);
+                OverlayOrder.RemoveAt(0);
+            }
             return frames;
         }
     }

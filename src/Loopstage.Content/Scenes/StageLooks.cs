@@ -87,10 +87,28 @@ public static class StageLooks
 
         BuildEffects(canvasRoot, frame, icons, palette);
         BuildTints(canvasRoot, frame, key, palette, bgImage);
+        AddStagePopups();
         foreach (var name in new[] { "HomeButton", "RestartButton" })
         {
             var b = FindNamed(canvasRoot, name);
             if (b != null && b.GetComponent<ButtonScaleEffect>() == null) b.AddComponent<ButtonScaleEffect>();
+        }
+    }
+
+    /// <summary>The notice (coming soon, no reward) and the ad-loading cover, each above the stage on its own canvas.</summary>
+    private static void AddStagePopups()
+    {
+        if (SceneObject.FindObjectOfType<Game.Services.NotificationPopup>(true) is not { IsDestroyed: false })
+        {
+            var popups = new SceneObject("PopupCanvas");
+            popups.AddComponent<Loopstage.Engine.Ui.Canvas>().SortOrder = StartSceneServices.PopupSortOrder;
+            StartSceneServices.AddNotificationPopup(popups);
+        }
+        if (SceneObject.FindObjectOfType<Game.Services.LoadingAdUI>(true) is not { IsDestroyed: false })
+        {
+            var overlay = new SceneObject("LoadingAdCanvas");
+            overlay.AddComponent<Loopstage.Engine.Ui.Canvas>().SortOrder = StartSceneServices.LoadingAdSortOrder;
+            StartSceneServices.AddLoadingAdUI(overlay);
         }
     }
 
