@@ -174,6 +174,18 @@ public static class LooksArt
         }
     }
 
+    /// <summary>A glowing eye that opens in the dark; pairs of them stare from behind the stage.</summary>
+    public static Sprite Eye(Color color) => Cached($"eye{color}", () =>
+    {
+        const int w = 72, h = 44;
+        var c = new Canvas(w, h);
+        var eye = new Ellipse(36, 22, 28, 13);
+        c.Glow(eye, 8, color, 0.7f);
+        c.Fill(eye, ColorMath.Lighten(color, 0.35f));
+        c.Fill(new Ellipse(36, 22, 4, 11), Color.FromHex("#1A0000"));
+        return ToSprite(c, "Eye");
+    });
+
     /// <summary>A soft band of cloud, tiled and scrolled behind the stage.</summary>
     public static Sprite CloudBand(Color color) => Cached($"cloud{color}", () =>
     {

@@ -269,12 +269,13 @@ public static class StageLooks
     {
         var eyes = Place("HorrorEyes", root, new Vector2(0, 500), new Vector2(1080, 300));
         InsertAfter(eyes, background);
-        var sprite = LooksArt.Sparkles(new Color(1, 0.1f, 0.1f, 1))[0];
-        (float X, float Y, float S)[] pairs = [(-380, 40, 0.6f), (300, 90, 0.5f), (-80, 120, 0.4f), (420, -40, 0.55f)];
+        var sprite = LooksArt.Eye(new Color(1, 0.12f, 0.1f, 1));
+        (float X, float Y, float S)[] pairs = [(-380, 40, 0.8f), (300, 90, 0.65f), (-90, 130, 0.5f), (430, 150, 0.7f)];
         foreach (var (x, y, s) in pairs)
             for (var side = -1; side <= 1; side += 2)
             {
-                var eye = Place("Eye", eyes, new Vector2(x + side * 26 * s, y), new Vector2(80 * s, 80 * s));
+                var eye = Place("Eye", eyes, new Vector2(x + side * 44 * s, y), new Vector2(72 * s, 44 * s));
+                eye.Rect.LocalRotation = side * 8;
                 Picture(eye, sprite);
             }
         eyes.SetActive(false);
