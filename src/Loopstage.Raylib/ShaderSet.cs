@@ -57,9 +57,15 @@ public sealed class ShaderSet : IDisposable
                 finalColor = vec4(0.0, 0.0, 0.0, t.a * amount) * fragColor;
             }
             """,
+        // Multiplied by the material colour; "_Recolor" blends towards the colour keyed by the texture's
+        // brightness, so a red or green recolour reads as red or green whatever the picture's own hues.
         [ShaderKind.Tint] = """
             void main() {
-                finalColor = texture(texture0, fragTexCoord) * materialColor * fragColor;
+                vec4 t = texture(texture0, fragTexCoord);
+                float l = dot(t.rgb, vec3(0.299, 0.587, 0.114));
+                vec3 keyed = materialColor.rgb * clamp(0.25 + 1.05 * l, 0.0, 1.25);
+                vec3 rgb = mix(t.rgb * materialColor.rgb, keyed, clamp(amount, 0.0, 1.0));
+                finalColor = vec4(rgb, t.a * materialColor.a) * fragColor;
             }
             """,
         // Swirl about the centre of the sprite's own region of the texture, stronger with distance.
@@ -98,6 +104,7 @@ public sealed class ShaderSet : IDisposable
         ShaderKind.Brighten => m.GetFloat("_Brightness", 0.35f),
         ShaderKind.BlackWithAlpha => m.GetFloat("_Alpha", 0.5f),
         ShaderKind.Twirl => m.GetFloat("_TwirlStrength", 0f),
+        ShaderKind.Tint => m.GetFloat("_Recolor", 0f),
         _ => 0f,
     };
 

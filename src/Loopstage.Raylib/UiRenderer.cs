@@ -18,6 +18,8 @@ namespace Loopstage.Raylib;
 public sealed class UiRenderer : IDisposable
 {
     private const float MeasureSize = 100f;
+    /// <summary>Name prefix of the static-noise textures, drawn with point filtering.</summary>
+    private const string NoisePrefix = "StaticNoise";
 
     private readonly TextureCache _textures = new();
     private readonly ShaderSet _shaders = new();
@@ -91,6 +93,13 @@ public sealed class UiRenderer : IDisposable
         var (x, y, w, h) = raw.UvRect;
         // UV rectangles count from the bottom; texture rows from the top.
         var uv = new Vector4(x, 1 - (y + h), x + w, 1 - y);
+        // TV static stays crisp when stretched.
+        if (raw.Texture is { } noise && noise.Name.StartsWith(NoisePrefix, StringComparison.Ordinal))
+        {
+            var gpu = _textures.Get(noise);
+            RL.SetTextureFilter(gpu, TextureFilter.Point);
+            RL.SetTextureWrap(gpu, TextureWrap.Repeat);
+        }
         Quad(raw.Texture ?? raw.Material?.MainTexture, raw.Material, item.C0, item.C1, item.C2, item.C3, uv, item.Color);
     }
 

@@ -36,8 +36,6 @@ public static class StageScene
     /// <summary>A sixteenth note of the 8.3 s bar: a 16-frame strip lasts one measure.</summary>
     public const float StripFrameRate = 0.51875f / 4;
 
-    /// <summary>Runs after a stage is built, with its style and canvas root: the looks wire themselves here.</summary>
-    public static Action<GameType, SceneObject>? AfterBuild;
 
     private const float SlotHeight = 340, FeetLine = 330, BackRowRise = 190;
     private static readonly string[] RowNames = { "BEATS", "EFFECTS", "MELODIES", "VOICES" };
@@ -216,7 +214,7 @@ public static class StageScene
         _ = trayPanel;
         _ = darkTrayPanel;
 
-        AfterBuild?.Invoke(type, root);
+        StageLooks.Add(type, root);
     }
 
     /// <summary>A picture with a dark twin: shows the default; frames [default, dark] for the looks to swap.</summary>

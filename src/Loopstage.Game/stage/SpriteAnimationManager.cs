@@ -3,7 +3,7 @@ using Loopstage.Engine.Objects;
 
 namespace Loopstage.Game.Stage;
 
-/// <summary>Switches every stage character between its animation states, those not shown yet included.</summary>
+/// <summary>Switches every stage character collected at start between its animation states.</summary>
 public sealed class SpriteAnimationManager : Component
 {
     public const string CharacterTag = "CharDefault";
@@ -15,16 +15,23 @@ public sealed class SpriteAnimationManager : Component
     protected override void Start()
     {
         spriteAnimations.Clear();
-        // Characters wait hidden in their slots until placed, so the hidden ones are collected too.
-        foreach (var o in Engine.GameEngine.Objects.AllObjects())
+        // Characters wait hidden in their slots until placed, so the inactive ones are collected too.
+        var roots = Engine.GameEngine.Objects.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+        currentState = initialState;
+        SetState(initialState);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        if (o.Tag == CharacterTag)
         {
-            if (o.Tag != CharacterTag) continue;
             var anim = o.GetComponent<SpriteAnimation>();
             if (anim == null) Log.Warning($"SpriteAnimationManager: '{o.Name}' has no SpriteAnimation component.");
             spriteAnimations.Add(anim);
         }
-        currentState = initialState;
-        SetState(initialState);
+        foreach (var child in o.Children) Collect(child);
     }
 
     public void SetState(AnimationStateName stateName)
@@ -36,12 +43,12 @@ public sealed class SpriteAnimationManager : Component
         }
         currentState = stateName;
         foreach (var anim in spriteAnimations)
-            if (anim != null && !anim.IsDestroyed)
-            {
-                // One not started yet would apply its own initial state when it starts.
-                anim.initialState = stateName;
-                anim.SetState(stateName);
-            }
+        {
+            if (anim == null || anim.IsDestroyed) continue;
+            // A character that has not started yet would start in its own initial state.
+            anim.initialState = stateName;
+            anim.SetState(stateName);
+        }
         Log.Info($"SpriteAnimationManager: Set state to {stateName} for all animations.");
     }
 
