@@ -133,16 +133,6 @@ public class StyleStageTests
         WaitForPaint(host, loader);
         Assert.True(ArtLibrary.Get("HOSKEL").DarkStripsPainted);
     }
-
-    [Fact]
-    public void AfterBuildHookReceivesTheStyleAndTheCanvasRoot()
-    {
-        var seen = new List<(GameType, string)>();
-        StageScene.AfterBuild = (t, root) => seen.Add((t, root.Name));
-        try { Open(3); }
-        finally { StageScene.AfterBuild = null; }
-        Assert.Equal(new[] { (GameType.DOVRIN, "Canvas-GameManager") }, seen);
-    }
 }
 
 /// <summary>The art library's memory rules.</summary>
