@@ -64,7 +64,9 @@ public static class Launcher
                 Ads = options.Ads,
                 RemoteConfigSource = RemoteConfigSource(options.RemoteConfig),
                 AdArt = HouseAds.For,
+                AdPlay = HouseAds.Play,
             });
+            if (PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
             HouseAds.Prewarm();
             ServicesStartup.Initialize();
             (installContent ?? GameContent.Install)();

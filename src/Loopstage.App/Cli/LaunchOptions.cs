@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.Normal;
     public string? RemoteConfig { get; init; }
+    /// <summary>Folder or http(s) base address of the pack modes' archives; null uses the packs built next to the program.</summary>
+    public string? PackSource { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -37,6 +39,7 @@ public static class CommandLine
           --ads normal|instant|none
                                    how the desktop ad stand-ins behave (default normal)
           --remote-config FILE|URL remote configuration document to read instead of the shipped one
+          --pack-source DIR|URL    where pack modes are fetched from (default: the packs built next to the program)
           --help                   show this help
         """;
 
@@ -81,6 +84,7 @@ public static class CommandLine
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--ads": o = o with { Ads = Ads(Value()) }; break;
                 case "--remote-config": o = o with { RemoteConfig = Value() }; break;
+                case "--pack-source": o = o with { PackSource = Value() }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
