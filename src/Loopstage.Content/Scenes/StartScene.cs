@@ -153,6 +153,11 @@ public static class StartScene
         menu.discordButton.SetActive(false);
         group.SetActive(true);
 
+        // Scripts and tests wait for this: it turns on once the loading screen has gone and the menu takes taps.
+        var ready = new SceneObject("MenuReady", canvas);
+        ready.SetActive(false);
+        canvas.AddComponent<ReadyWhenLoaded>().marker = ready;
+
         BuildClickPlayer();
         BuildLoadingOverlay(art);
         StartSceneServices.Add(canvas);
@@ -284,5 +289,17 @@ public static class StartScene
         loading.characterMaxSize = new Vector2(300, 300);
         foreach (var id in new[] { 1, 3, 5, 8, 11, 13, 16, 18 })
             if (art.DefaultStrips.TryGetValue(id, out var strip) && strip.Length > 0) loading.characterSprites.Add(strip[0]);
+    }
+}
+
+/// <summary>Switches its marker on while no loading screen covers the scene.</summary>
+internal sealed class ReadyWhenLoaded : Component
+{
+    public SceneObject? marker;
+
+    protected override void Update()
+    {
+        var covered = Loading.Instance is { IsDestroyed: false, isLoading: true };
+        if (marker != null && marker.ActiveSelf == covered) marker.SetActive(!covered);
     }
 }
