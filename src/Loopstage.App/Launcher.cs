@@ -94,7 +94,9 @@ public static class Launcher
                 Ads = options.Ads,
                 RemoteConfigSource = remoteConfig,
                 AdArt = HouseAds.For,
+                AdPlay = HouseAds.Play,
             });
+            if (PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
             HouseAds.Prewarm();
             ServicesStartup.Initialize();
             (installContent ?? GameContent.Install)();

@@ -25,6 +25,8 @@ public sealed record DesktopPluginOptions
     public string? RemoteConfigSource { get; init; }
     /// <summary>Pictures for house ads: a title and a card image of one of our modes.</summary>
     public Func<int, (string Title, Texture2D Card)>? AdArt { get; init; }
+    /// <summary>A house ad's Play button was pressed: opens what ad number <c>index</c> promoted.</summary>
+    public Action<int>? AdPlay { get; init; }
     /// <summary>Where the rate popup sends players who liked the game.</summary>
     public string StorePageUrl { get; init; } = "https://play.google.com/store/apps/details?id=com.loopstage.game";
 }

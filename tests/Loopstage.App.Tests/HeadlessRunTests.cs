@@ -67,19 +67,19 @@ public class HeadlessRunTests
         var script = run.Script("""
             wait-for ConsentAccept 600
             tap ConsentAccept
-            wait 1
-            tap PlayButton
+            wait-for MenuReady 600
+            tap Mode_Korvel
             wait-for Tray/1 60
             wait 2
             key Escape
-            wait-for PlayButton 60
+            wait-for MenuReady 60
             """);
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script), run.Err));
         Assert.Empty(errors);
         Assert.True(File.Exists(run.File("prefs.json")));
         // Both scene changes, the Play button's and Escape's, went through the loading overlay.
         var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
-        Assert.Equal(2, log.Count(l => l.EndsWith("Loading: scene ready.", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Count(l => l.EndsWith("Scene loaded successfully!", StringComparison.Ordinal)));
     }
 
     [Fact]

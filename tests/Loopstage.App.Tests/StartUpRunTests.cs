@@ -23,14 +23,20 @@ public class StartUpRunTests
             wait-for ConsentAccept 600
             expect-active ConsentReject
             tap ConsentAccept
-            wait-for AdBanner 600
-            tap PlayButton
-            wait-for RestartButton 60
-            wait 2
-            tap RestartButton
-            wait-for AdCloseButton 10
+            wait-for MenuReady 600
+            wait-for AdCloseButton 60
             wait 3.5
             tap AdCloseButton
+            wait 1
+            tap Mode_Korvel
+            wait-for AdCloseButton 60
+            wait 3.5
+            tap AdCloseButton
+            wait-for RestartButton 60
+            wait 2
+            drag Tray/1 "Slot 1"
+            wait 1
+            tap RestartButton
             wait 1
             """);
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--script", script), run.Err));
@@ -44,8 +50,8 @@ public class StartUpRunTests
                      "Remote Config Fetch Successful!",
                      "Remote Config fetch completed. Proceeding with Ads initialization...",
                      "Ad initialization completed!",
-                     "Showing Interstitial Ad with placement Replay.",
-                     "Interstitial ad closed. Replay.",
+                     "Ad closed. Tắt UI Loading...",
+                     "Interstitial Ad is not loaded yet. Replay.",
                  })
         {
             var i = IndexOf(log, line, at);
@@ -60,7 +66,7 @@ public class StartUpRunTests
         // faster than the services' worker threads, so the wait is long in game time.
         var quiet = again.Script("""
             wait-for AdBanner 600
-            expect-active PlayButton
+            expect-active Mode_Korvel
             """);
         Assert.Equal(0, again.RunWith(null, "--headless", "--fixed-fps", "30", "--script", quiet));
         var second = LogLines(again).Skip(log.Length).ToArray();

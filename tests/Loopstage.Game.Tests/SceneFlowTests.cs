@@ -20,17 +20,20 @@ public class SceneFlowTests
         Assert.NotNull(click);
         Assert.NotNull(loading);
 
-        f.Host.Tap(HeadlessHost.Find("PlayButton")!);
+        // The menu's start-up wait ends once the services have answered.
+        Assert.True(f.Host.StepUntil(() => !loading!.isLoading, 15));
+        var entry = HeadlessHost.Find("Mode_Korvel") is { ActiveInHierarchy: true } card ? card : HeadlessHost.Find("PlayButton")!;
+        f.Host.Tap(entry);
         Assert.True(loading!.isLoading);
-        Assert.True(f.Host.StepUntil(() => GameEngine.Scenes.ActiveScene?.Name == "KORVEL", 3));
-        Assert.True(f.Host.StepUntil(() => !loading.isLoading, 2));
+        Assert.True(f.Host.StepUntil(() => GameEngine.Scenes.ActiveScene?.Name == "KORVEL", 8));
+        Assert.True(f.Host.StepUntil(() => !loading.isLoading, 8));
         Assert.NotNull(HeadlessHost.Find("Canvas-GameManager"));
         Assert.Same(click, SoundFxController.Instance);
         Assert.False(loading.loadingCanvasGroup!.SceneObject.ActiveSelf);
 
         f.Host.Step(0.3);
         f.Host.Tap(HeadlessHost.Find("HomeButton")!);
-        Assert.True(f.Host.StepUntil(() => GameEngine.Scenes.ActiveScene?.Name == "Start", 3));
+        Assert.True(f.Host.StepUntil(() => GameEngine.Scenes.ActiveScene?.Name == "Start", 8));
         f.Host.Step(0.5);
         Assert.Same(click, SoundFxController.Instance);
         Assert.Same(loading, Loading.Instance);

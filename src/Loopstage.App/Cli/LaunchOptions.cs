@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     /// <summary>Echo every log line to the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Folder or http(s) base address of the pack modes' archives; null uses the packs built next to the program.</summary>
+    public string? PackSource { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -45,6 +47,7 @@ public static class CommandLine
           --window WxH             window size in pixels, e.g. 720x1280 (default: as last time, else 540x960)
           --fullscreen             fill the screen (F11 switches at any time)
           --verbose                echo every log line to the console (default: warnings and errors)
+          --pack-source DIR|URL    where pack modes are fetched from (default: the packs built next to the program)
           --help                   show this help
         """;
 
@@ -95,6 +98,7 @@ public static class CommandLine
                 case "--remote-config": o = o with { RemoteConfig = Value() }; break;
                 case "--window": o = o with { Window = WindowSize(Value()) }; break;
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
+                case "--pack-source": o = o with { PackSource = Value() }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{Excerpt(arg)}'" : $"unexpected argument '{Excerpt(arg)}'");
             }

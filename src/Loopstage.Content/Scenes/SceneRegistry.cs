@@ -9,6 +9,7 @@ public static class SceneRegistry
     public static void RegisterAll(SceneCatalog catalog)
     {
         catalog.Register(0, "Start", "Scenes/Start", StartScene.Build);
+        Packs.PackScenes.Register(catalog);
         catalog.Register(1, nameof(GameType.KORVEL), "Scenes/" + nameof(GameType.KORVEL), s => StageScene.Build(s, GameType.KORVEL));
         catalog.Register(ClickerScene.BuildIndex, "Clicker", "Scenes/Clicker", ClickerScene.Build);
         catalog.Register(MergeScene.BuildIndex, "Merge", "Scenes/Merge", MergeScene.Build);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopstage.Content.Art;
+using Loopstage.Content.Localization;
 using Loopstage.Content.Sound;
 using Loopstage.Engine;
 using Loopstage.Engine.Audio;
@@ -8,75 +9,250 @@ using Loopstage.Engine.Objects;
 using Loopstage.Engine.Scenes;
 using Loopstage.Engine.Ui;
 using Loopstage.Game;
+using Loopstage.Game.Effects;
 using Loopstage.Game.Modes;
 using Loopstage.Game.Stage;
+using L10n = Loopstage.Engine.Localization.Localization;
 using static Loopstage.Content.Scenes.SceneKit;
 
 namespace Loopstage.Content.Scenes;
 
 /// <summary>
-/// The start scene: title, a singing mascot and a Play button that opens the first stage through the
-/// loading overlay. It also creates the objects that outlive scenes (click player, loading overlay).
+/// The start scene: the mode menu (a carousel of every mode with its card, badge and download ring, page dots,
+/// the side games, the community and cross-promotion buttons, and the single play button of the reduced
+/// presentation). It also creates the objects that outlive scenes (click player, loading overlay).
 /// </summary>
 public static class StartScene
 {
     public const int StageIndex = 1;
+    public const int MergeSceneIndex = 74;
+    public const int ClickerSceneIndex = 75;
+    public const float CardWidth = 340, CardHeight = 510;
+
+    private static readonly (string Name, string Caption, string Color)[] Siblings =
+    [
+        ("Quillon", "Quillon", "#FF8A3D"), ("Marlit", "Marlit", "#3DC5FF"), ("Brasca", "Brasca", "#8BE04E"),
+        ("Tobrik", "Tobrik", "#B57BFF"), ("Ozzel", "Ozzel", "#FF5A8A"), ("Vushka", "Vushka", "#FFD23D"),
+    ];
+
+    /// <summary>The card a mode shows: its style's card; the custom mode mixes styles.</summary>
+    public static string CardStyleOf(string modeKey) =>
+        ModeStyles.StyleOf(modeKey) is { } t ? ArtLibrary.KeyOf(t) : ArtLibrary.KeyOf(GameType.NIVVA);
+
+    /// <summary>Paints every card the menu shows, on workers (run while the previous scene is still up).</summary>
+    public static void Prepare(Action<float> progress)
+    {
+        var styles = GlobalDefine.DefaultModes.Select(CardStyleOf).Distinct().ToArray();
+        var done = 0;
+        Parallel.ForEach(styles, s =>
+        {
+            UiSkin.ModeCard(s, (int)CardWidth, (int)CardHeight);
+            progress(Interlocked.Increment(ref done) / (float)(styles.Length + 1));
+        });
+        ArtLibrary.Get(ArtLibrary.KeyOf(GameType.KORVEL));
+        progress(1);
+    }
+
+    private static string Msg(string key) => L10n.GetString(UiTexts.MessagesTable, key);
 
     public static void Build(Scene scene)
     {
         _ = scene;
+        UiTexts.Install();
+        MenuTexts.Install();
         var art = ArtLibrary.Get(ArtLibrary.KeyOf(GameType.KORVEL));
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         Picture(Stretch("Background", canvas), ShapeSprites.Gradient(8, 256, Color.FromHex("#3A1C71"), Color.FromHex("#0F0C29")));
+        var glow = Place("Glow", canvas, new Vector2(0, 200), new Vector2(1400, 1000));
+        Picture(glow, ShapeSprites.Glow(256, 256), new Color(1f, 0.55f, 0.85f, 0.22f));
+
+        var menu = new SceneObject("ModeManager", canvas).AddComponent<ModeManager>();
+        new SceneObject("DownloadManager", canvas).AddComponent<DownloadManagerMarker>();
+
+        // Top bar: the settings and language buttons sit on its left (added by the settings menu), the
+        // community button on its right.
+        var top = new SceneObject("TopBar", canvas);
+        top.Rect.AnchorMin = new Vector2(0, 1);
+        top.Rect.AnchorMax = new Vector2(1, 1);
+        top.Rect.Pivot = new Vector2(0.5f, 1);
+        top.Rect.SizeDelta = new Vector2(0, 170);
+        var settingsSlot = Place("SettingsSlot", top, new Vector2(40, -20), new Vector2(320, 130), anchor: new Vector2(0, 1), pivot: new Vector2(0, 1));
+        _ = settingsSlot;
+        menu.discordButton = RoundButton(top, "DiscordButton", "Discord", new Vector2(-40, -20), Color.FromHex("#5865F2"), menu.OpenDiscordLink,
+            anchor: new Vector2(1, 1), pivot: new Vector2(1, 1));
 
         var frame = Place("Frame", canvas, Vector2.Zero, new Vector2(1080, 1920));
-        var glow = Place("Glow", frame, new Vector2(0, 180), new Vector2(900, 900));
-        Picture(glow, ShapeSprites.Glow(256, 256), new Color(1f, 0.55f, 0.85f, 0.35f));
+        Label(frame, "Title", "LOOPSTAGE", new Vector2(0, 700), new Vector2(900, 150), 124, Color.FromHex("#FFE36E"));
+        Label(frame, "Subtitle", Msg("ChooseMode"), new Vector2(0, 590), new Vector2(800, 60), 42, new Color(1, 1, 1, 0.85f), bold: false);
 
-        Label(frame, "Title", "LOOPSTAGE", new Vector2(0, 700), new Vector2(960, 170), 140, Color.FromHex("#FFE36E"));
-        Label(frame, "Subtitle", "Drag singers onto the stage. Every bar, one song.", new Vector2(0, 590),
-            new Vector2(940, 60), 38, new Color(1, 1, 1, 0.85f), bold: false);
+        // The carousel spans the window's whole width, so a landscape window shows more cards.
+        var group = new SceneObject("ModeGroup", canvas);
+        group.Rect.AnchorMin = new Vector2(0, 0.5f);
+        group.Rect.AnchorMax = new Vector2(1, 0.5f);
+        group.Rect.SizeDelta = new Vector2(0, CardHeight + 120);
+        group.Rect.AnchoredPosition = new Vector2(0, 110);
+        var viewport = new SceneObject("Viewport", group);
+        viewport.Rect.Stretch();
+        Picture(viewport, null, new Color(0, 0, 0, 0), raycast: true);
+        var scroll = viewport.AddComponent<ScrollRect>();
+        var content = new SceneObject("Content", viewport);
+        content.Rect.SizeDelta = new Vector2(0, CardHeight + 100);
+        scroll.Content = content.Rect;
+        scroll.Spacing = 36;
+        scroll.Padding = 70;
+        menu.scrollRect = scroll;
+        menu.modeGroup = group;
 
-        // A row of singers on a little floor; the middle one keeps dancing.
-        Picture(Place("Floor", frame, new Vector2(0, -20), new Vector2(900, 90)),
-            ShapeSprites.Floor(900, 90, Color.FromHex("#7A4B2A"), Color.FromHex("#3B2212"), Color.FromHex("#FFD9A0")));
-        int[] cast = { 3, 8, 13, 18 };
-        for (var k = 0; k < cast.Length; k++)
+        foreach (var key in GlobalDefine.DefaultModes)
         {
-            if (!art.DefaultStrips.TryGetValue(cast[k], out var strip) || strip.Length == 0) continue;
-            var x = (k - 1.5f) * 210;
-            var singer = Place($"Singer {cast[k]}", frame, new Vector2(x, 20), strip[0].NativeSize, pivot: new Vector2(0.5f, 0));
-            var fit = MathF.Min(1.2f, 300 / MathF.Max(1, strip[0].NativeSize.Y));
-            singer.Rect.LocalScale = new Vector2(fit, fit);
-            Picture(singer, strip[0]);
-            var flip = singer.AddComponent<FrameAnimation>();
-            flip.frames = strip.ToList();
-            flip.frameRate = StageScene.StripFrameRate;
+            menu.modeIds.Add(key);
+            menu.modeUIs.Add(BuildCard(content, key, menu));
         }
 
-        var playShadow = ShapeSprites.Rounded(560, 190, 95);
-        Shadow(frame, "PlayShadow", playShadow, new Vector2(0, -420), new Vector2(560, 190), 0.5f);
-        var play = Place("PlayButton", frame, new Vector2(0, -420), new Vector2(560, 190));
+        var dots = Place("PageDots", group, new Vector2(0, -CardHeight / 2 - 95), new Vector2(900, 40));
+        var dotTemplate = Place("DotTemplate", canvas, new Vector2(-5000, 0), new Vector2(22, 22));
+        Picture(dotTemplate, MenuSprites.Dot(22), Color.White);
+        dotTemplate.SetActive(false);
+        var pagination = dots.AddComponent<ScrollViewPagination>();
+        pagination.scrollRect = scroll;
+        pagination.content = content.Rect;
+        pagination.dotPrefab = dotTemplate;
+        menu.scrollViewPagination = pagination;
+
+        // The single play button of the reduced presentation.
+        var play = Place("PlayButton", frame, new Vector2(0, 100), new Vector2(560, 190));
         Picture(play, ShapeSprites.Badge(560, 190, 95), Color.FromHex("#FF4F8B"), raycast: true);
-        Label(play, "Caption", "PLAY", Vector2.Zero, new Vector2(480, 150), 96);
-        play.AddComponent<Button>().OnClick.AddSceneListener(OnPlay);
+        Label(play, "Caption", Msg("Play"), Vector2.Zero, new Vector2(480, 150), 96);
+        play.AddComponent<Button>().OnClick.AddSceneListener(() => menu.OnModeButtonClicked(GlobalDefine.DefaultModes[0]));
+        play.SetActive(false);
+        menu.playButton = play;
+
+        // The side games.
+        var side = Place("SideGames", frame, new Vector2(0, -440), new Vector2(900, 130));
+        PlayOverlays.Pill(side, "MergeButton", Msg("Merge"), new Vector2(-210, 0), Color.FromHex("#2EC4A0"), 380, 120)
+            .OnClick.AddSceneListener(() => menu.OpenSideScene(MergeSceneIndex));
+        PlayOverlays.Pill(side, "ClickerButton", Msg("Clicker"), new Vector2(210, 0), Color.FromHex("#FF8A3D"), 380, 120)
+            .OnClick.AddSceneListener(() => menu.OpenSideScene(ClickerSceneIndex));
+
+        // Cross-promotion: six sibling apps.
+        var promo = Place("MoreGames", frame, new Vector2(0, -640), new Vector2(1040, 220));
+        Label(promo, "Heading", Msg("MoreGames"), new Vector2(0, 95), new Vector2(600, 50), 36, new Color(1, 1, 1, 0.7f), bold: false);
+        Action[] opens = [menu.OpenQuillonLink, menu.OpenMarlitLink, menu.OpenBrascaLink, menu.OpenTobrikLink, menu.OpenOzzelLink, menu.OpenVushkaLink];
+        var buttons = new SceneObject[6];
+        for (var i = 0; i < Siblings.Length; i++)
+        {
+            var (name, caption, color) = Siblings[i];
+            buttons[i] = RoundButton(promo, name + "Button", caption, new Vector2((i - 2.5f) * 165, -10), Color.FromHex(color), opens[i]);
+        }
+        (menu.quillonButton, menu.marlitButton, menu.brascaButton, menu.tobrikButton, menu.ozzelButton, menu.vushkaButton) =
+            (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
+        // Until the remote configuration says otherwise: the reduced presentation's buttons stay hidden.
+        foreach (var b in buttons) b.SetActive(false);
+        menu.discordButton.SetActive(false);
+        group.SetActive(true);
+
+        // Scripts and tests wait for this: it turns on once the loading screen has gone and the menu takes taps.
+        var ready = new SceneObject("MenuReady", canvas);
+        ready.SetActive(false);
+        canvas.AddComponent<ReadyWhenLoaded>().marker = ready;
 
         BuildClickPlayer();
         BuildLoadingOverlay(art);
         StartSceneServices.Add(canvas);
-        // The first stage's pictures and voices get ready while the player is still on this screen,
-        // so Play opens it without a pause (the stage waits for whatever is not finished yet).
-        var first = ArtLibrary.KeyOf(GameType.KORVEL);
-        Task.Run(() => { ArtLibrary.Get(first); SoundLibrary.Get(first); });
     }
 
-    private static void OnPlay()
+    private static ModeUI BuildCard(SceneObject content, string key, ModeManager menu)
     {
-        SoundFxController.Instance?.PlayClick();
-        if (Loading.Instance != null) Loading.Instance.ShowLoading(StageIndex, 0, 1, 1);
-        else GameEngine.Scenes.LoadAsync(StageIndex);
+        var card = new SceneObject("Mode_" + key, content);
+        card.Rect.SizeDelta = new Vector2(CardWidth, CardHeight + 80);
+        var face = Place("Face", card, new Vector2(0, 40), new Vector2(CardWidth, CardHeight));
+        var art = Picture(face, UiSkin.ModeCard(CardStyleOf(key), (int)CardWidth, (int)CardHeight), raycast: true);
+        var button = card.AddComponent<Button>();
+        button.TargetGraphic = art;
+
+        var variant = key.EndsWith("Night", StringComparison.Ordinal) ? "NIGHT" : key.EndsWith("Remix", StringComparison.Ordinal) ? "REMIX" : null;
+        if (variant == "NIGHT") Picture(Place("NightTint", face, Vector2.Zero, new Vector2(CardWidth - 20, CardHeight - 26)),
+            ShapeSprites.Rounded((int)CardWidth - 20, (int)CardHeight - 26, 40), new Color(0.05f, 0.08f, 0.3f, 0.45f));
+        if (variant != null)
+        {
+            var ribbon = Place("Ribbon", face, new Vector2(0, CardHeight / 2 - 60), new Vector2(200, 56));
+            Picture(ribbon, ShapeSprites.Badge(200, 56, 28), variant == "NIGHT" ? Color.FromHex("#2B3A9B") : Color.FromHex("#FF3FA4"));
+            Label(ribbon, "Text", variant, Vector2.Zero, new Vector2(180, 46), 34);
+        }
+
+        var title = key == GlobalDefine.CustomModeId ? "CUSTOM MIX" : Display(key);
+        Label(card, "Title", title, new Vector2(0, -CardHeight / 2 - 10), new Vector2(CardWidth + 20, 60), 40);
+
+        // Undelivered packs: a glow over the card and a download icon; while fetching, a ring of dots with the percentage.
+        var glow = Place("Glow", face, Vector2.Zero, new Vector2(CardWidth + 40, CardHeight + 40));
+        var glowImage = Picture(glow, ShapeSprites.Glow(128, 192), new Color(0.55f, 0.85f, 1f, 0.55f));
+        glow.SetActive(false);
+        var dim = Place("Download", face, new Vector2(0, -40), new Vector2(170, 170));
+        Picture(dim, ShapeSprites.Disc(170), new Color(0.05f, 0.03f, 0.12f, 0.72f));
+        Picture(Place("Icon", dim, Vector2.Zero, new Vector2(110, 110)), UiSkin.Icon(UiIcon.Download));
+        dim.SetActive(false);
+
+        var ring = Place("Progress", face, new Vector2(0, -40), new Vector2(190, 190));
+        Picture(ring, ShapeSprites.Disc(190), new Color(0.05f, 0.03f, 0.12f, 0.78f));
+        var fill = ring.AddComponent<RadialFill>();
+        const int segments = 24;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = MathF.PI / 2 - i * 2 * MathF.PI / segments;
+            var seg = Place($"Seg {i}", ring, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 76, new Vector2(20, 20));
+            fill.segments.Add(Picture(seg, MenuSprites.Dot(20), Color.FromHex("#FFE36E")));
+        }
+        var percent = Label(ring, "Percent", "0%", Vector2.Zero, new Vector2(130, 70), 44);
+        fill.fillAmount = 0;
+        ring.SetActive(false);
+
+        // The rewarded-ad badge: the mode opens after an ad until it is unlocked.
+        var ad = Place("Ad", card, new Vector2(CardWidth / 2 - 48, CardHeight / 2 + 4), new Vector2(112, 112));
+        Picture(ad, UiSkin.Icon(UiIcon.AdBadge, 112));
+        ad.SetActive(false);
+
+        if (key == GlobalDefine.CustomModeId)
+        {
+            // The picker comes with the custom mode; until then the card says it is on its way.
+            button.OnClick.AddSceneListener(() => { if (!menu.Dragged()) (CustomModeOpener ?? menu.OnComingSoonClicked)(); });
+        }
+
+        return new ModeUI
+        {
+            modeButton = button, circularProgress = ring, iconDownload = dim, progressFill = fill,
+            progressText = percent, glowOverlay = glowImage,
+        };
+    }
+
+    /// <summary>Opens the custom mode's character picker; set by the picker when it exists.</summary>
+    public static Action? CustomModeOpener;
+
+    /// <summary>"LumbrixTripleNight" → "LUMBRIX TRIPLE" (the variant shows on the ribbon).</summary>
+    public static string Display(string key)
+    {
+        var core = key.EndsWith("Night", StringComparison.Ordinal) ? key[..^5] : key.EndsWith("Remix", StringComparison.Ordinal) ? key[..^5] : key;
+        var sb = new System.Text.StringBuilder();
+        foreach (var ch in core)
+        {
+            if (char.IsUpper(ch) && sb.Length > 0) sb.Append(' ');
+            sb.Append(char.ToUpperInvariant(ch));
+        }
+        return sb.ToString();
+    }
+
+    private static SceneObject RoundButton(SceneObject parent, string name, string caption, Vector2 pos, Color color, Action onClick,
+        Vector2? anchor = null, Vector2? pivot = null)
+    {
+        var o = Place(name, parent, pos, new Vector2(130, 130), anchor, pivot);
+        var img = Picture(o, ShapeSprites.Disc(130), color, raycast: true);
+        var b = o.AddComponent<Button>();
+        b.TargetGraphic = img;
+        b.OnClick.AddSceneListener(onClick);
+        Label(o, "Initial", caption[..1], new Vector2(0, 6), new Vector2(100, 90), 64);
+        Label(o, "Caption", caption, new Vector2(0, -92), new Vector2(170, 40), 28, bold: false);
+        return o;
     }
 
     private static void BuildClickPlayer()
@@ -94,17 +270,36 @@ public static class StartScene
 
         var overlay = Stretch("Overlay", root);
         var group = overlay.AddComponent<CanvasGroup>();
-        Picture(overlay, ShapeSprites.Gradient(8, 256, Color.FromHex("#1B1036"), Color.FromHex("#07060F")), raycast: true);
+        Picture(overlay, ShapeSprites.Gradient(8, 256, Color.FromHex("#2A1657"), Color.FromHex("#07060F")), raycast: true);
         var frame = Place("Frame", overlay, Vector2.Zero, new Vector2(1080, 1920));
-        if (art.Icons.TryGetValue(16, out var icon))
-            Picture(Place("CharacterIcon", frame, new Vector2(0, 160), new Vector2(260, 260)), icon);
-        Label(frame, "LoadingText", "Loading…", new Vector2(0, -60), new Vector2(800, 80), 56);
-        Picture(Place("BarBack", frame, new Vector2(0, -180), new Vector2(620, 44)), ShapeSprites.Rounded(620, 44, 22), new Color(1, 1, 1, 0.15f));
-        var fill = Place("BarFill", frame, new Vector2(-300, -180), new Vector2(0, 28), pivot: new Vector2(0, 0.5f));
-        Picture(fill, ShapeSprites.Rounded(600, 28, 14), Color.FromHex("#FFE36E"));
+        Picture(Place("Halo", frame, new Vector2(0, 260), new Vector2(760, 760)), ShapeSprites.Glow(256, 256), new Color(1f, 0.6f, 0.9f, 0.35f));
+        Label(frame, "Title", "LOOPSTAGE", new Vector2(0, 700), new Vector2(860, 140), 110, Color.FromHex("#FFE36E"));
+        var icon = Place("CharacterIcon", frame, new Vector2(0, 240), new Vector2(300, 300));
+        var iconImage = Picture(icon, null);
+        var tip = Label(frame, "LoadingText", "", new Vector2(0, -170), new Vector2(900, 170), 50, bold: false);
+        Picture(Place("BarBack", frame, new Vector2(0, -330), new Vector2(720, 52)), ShapeSprites.Rounded(720, 52, 26), new Color(1, 1, 1, 0.16f));
+        var fill = Place("BarFill", frame, new Vector2(-350, -330), new Vector2(0, 32), pivot: new Vector2(0, 0.5f));
+        Picture(fill, ShapeSprites.Rounded(700, 32, 16), Color.FromHex("#FFE36E"));
 
         loading.loadingCanvasGroup = group;
-        loading.progressFill = fill.Rect;
-        loading.progressFullWidth = 600;
+        loading.progressBar = fill.Rect;
+        loading.progressFullWidth = 700;
+        loading.loadingText = tip;
+        loading.characterIcon = iconImage;
+        loading.characterMaxSize = new Vector2(300, 300);
+        foreach (var id in new[] { 1, 3, 5, 8, 11, 13, 16, 18 })
+            if (art.DefaultStrips.TryGetValue(id, out var strip) && strip.Length > 0) loading.characterSprites.Add(strip[0]);
+    }
+}
+
+/// <summary>Switches its marker on while no loading screen covers the scene.</summary>
+internal sealed class ReadyWhenLoaded : Component
+{
+    public SceneObject? marker;
+
+    protected override void Update()
+    {
+        var covered = Loading.Instance is { IsDestroyed: false, isLoading: true };
+        if (marker != null && marker.ActiveSelf == covered) marker.SetActive(!covered);
     }
 }

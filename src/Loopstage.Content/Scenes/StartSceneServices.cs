@@ -45,6 +45,70 @@ public static class StartSceneServices
         var overlay = new SceneObject("LoadingAdCanvas");
         overlay.AddComponent<Canvas>().SortOrder = LoadingAdSortOrder;
         AddLoadingAdUI(overlay);
+
+        var announce = new SceneObject("AnnouncementCanvas");
+        announce.AddComponent<Canvas>().SortOrder = PopupSortOrder - 10;
+        AddNewGamePopup(announce);
+        AddNewVersionPopup(announce);
+
+        var offline = new SceneObject("InternetCanvas");
+        offline.AddComponent<Canvas>().SortOrder = InternetSortOrder;
+        AddInternetManager(offline);
+
+        // The review timer lives across scenes from the first menu on.
+        _ = ReviewBreak.Instance;
+    }
+
+    /// <summary>The offline overlay covers the loading screen too: nothing can be reached without a network.</summary>
+    public const int InternetSortOrder = 1500;
+
+    public static NewGamePopup AddNewGamePopup(SceneObject parent)
+    {
+        var root = Stretched("NewGamePopup", parent);
+        var popup = root.AddComponent<NewGamePopup>();
+        var (panel, group) = Dialog(root, "Popup", new Vector2(900, 700));
+        Label(panel, "Title", Msg("NewGameTitle"), 64, TitleColor, new Vector2(0, 230), new Vector2(800, 100), bold: true);
+        Label(panel, "Message", Msg("NewGameMessage"), 44, BodyColor, new Vector2(0, 50), new Vector2(780, 220));
+        popup.downloadButton = PillButton(panel, "DownloadButton", Msg("Download"), PrimaryColor, Color.White, new Vector2(190, -220));
+        popup.closeButton = PillButton(panel, "CloseButton", Msg("NotNow"), SecondaryColor, TitleColor, new Vector2(-190, -220));
+        popup.popupPanel = panel.Parent;
+        popup.popupCanvasGroup = group;
+        panel.Parent!.SetActive(false);
+        return popup;
+    }
+
+    public static NewVersionPopup AddNewVersionPopup(SceneObject parent)
+    {
+        var root = Stretched("NewVersionPopup", parent);
+        var popup = root.AddComponent<NewVersionPopup>();
+        var (panel, group) = Dialog(root, "Popup", new Vector2(900, 700));
+        Label(panel, "Title", Msg("NewVersionTitle"), 64, TitleColor, new Vector2(0, 230), new Vector2(800, 100), bold: true);
+        Label(panel, "Message", Msg("NewVersionMessage"), 44, BodyColor, new Vector2(0, 50), new Vector2(780, 220));
+        popup.updateButton = PillButton(panel, "UpdateButton", Msg("Update"), PrimaryColor, Color.White, new Vector2(190, -220));
+        popup.closeButton = PillButton(panel, "CloseButton", Msg("NotNow"), SecondaryColor, TitleColor, new Vector2(-190, -220));
+        popup.popupPanel = panel.Parent;
+        popup.popupCanvasGroup = group;
+        panel.Parent!.SetActive(false);
+        return popup;
+    }
+
+    public static InternetManager AddInternetManager(SceneObject parent)
+    {
+        var root = Stretched("InternetManager", parent);
+        var manager = root.AddComponent<InternetManager>();
+        var ui = Stretched("InternetRequired", root);
+        ui.AddComponent<Image>().Color = new Color(0.05f, 0.03f, 0.12f, 0.94f);
+        var icon = new SceneObject("LoadingIcon", ui);
+        icon.Rect.SizeDelta = new Vector2(160, 160);
+        icon.Rect.AnchoredPosition = new Vector2(0, 180);
+        icon.AddComponent<Image>().Sprite = new Sprite(Spinner(160), "spinner");
+        Label(ui, "Title", Msg("NoInternetTitle"), 64, Color.White, new Vector2(0, 0), new Vector2(900, 100), bold: true);
+        Label(ui, "Message", Msg("NoInternetMessage"), 44, new Color(1, 1, 1, 0.8f), new Vector2(0, -120), new Vector2(860, 140));
+        manager.retryingText = Label(ui, "Retrying", Msg("Retrying"), 46, Color.FromHex("#FFE36E"), new Vector2(0, -260), new Vector2(600, 80));
+        manager.internetRequiredUI = ui;
+        manager.loadingIcon = icon.Rect;
+        ui.SetActive(false);
+        return manager;
     }
 
     public static RetryPopup AddRetryPopup(SceneObject parent)

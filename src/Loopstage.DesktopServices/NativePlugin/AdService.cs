@@ -203,7 +203,8 @@ public sealed class AdService : ServiceObject
             try
             {
                 var (title, card) = art(index);
-                return new AdArtwork(title, card, index);
+                var play = _ctx.Options.AdPlay;
+                return new AdArtwork(title, card, index) { OnPlay = play == null ? null : () => play(index) };
             }
             catch (Exception ex)
             {

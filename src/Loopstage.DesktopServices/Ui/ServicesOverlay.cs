@@ -11,6 +11,9 @@ namespace Loopstage.DesktopServices.Ui;
 /// <summary>What a house ad shows: a title and, when the content has one, a card picture.</summary>
 public sealed record AdArtwork(string Title, Texture2D? Card, int Index = 0)
 {
+    /// <summary>What the ad's Play button does: opens the promoted mode.</summary>
+    public Action? OnPlay { get; init; }
+
     public static readonly string[] HouseTitles =
     [
         "Mix your own song in Custom mode",
@@ -160,6 +163,8 @@ public sealed class ServicesOverlay : Component
         var cta = Node("AdAction", card, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(520, 130));
         cta.AddComponent<RawImage>().Texture = Paint.RoundedRect(260, 65, 32, Gold, Color.FromHex("#FFAA00"));
         Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 110)), "Play now", 56, Ink, bold: true);
+        AdSession? current = null;
+        if (art.OnPlay != null) cta.AddComponent<Button>().OnClick.AddListener(() => { if (current is { Closable: true }) { current.Close(); art.OnPlay(); } });
 
         var badge = Node("AdBadge", panel, new Vector2(0, 1), new Vector2(110, -110), new Vector2(120, 72));
         badge.AddComponent<RawImage>().Texture = Paint.RoundedRect(60, 36, 12, Gold, Gold);
@@ -181,6 +186,7 @@ public sealed class ServicesOverlay : Component
             Countdown = countdownText, CloseButton = close, StartFrame = GameClock.FrameCount, Owner = this,
         };
         close.AddComponent<Button>().OnClick.AddListener(() => { if (session.Closable) session.Close(); });
+        current = session;
         panel.SetAsLastSibling();
         session.Refresh();
         _ad = session;
@@ -208,6 +214,7 @@ public sealed class ServicesOverlay : Component
         var cta = Node("AdAction", banner, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(210, 84));
         cta.AddComponent<RawImage>().Texture = Paint.RoundedRect(105, 42, 21, Color.White, Color.FromHex("#ECE8F6"));
         Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 76)), "Play", 40, Accent, bold: true);
+        if (art.OnPlay != null) cta.AddComponent<Button>().OnClick.AddListener(art.OnPlay);
         banner.SetAsFirstSibling();
         _banner = banner;
     }

@@ -16,13 +16,29 @@ public sealed class Scene
 /// <summary>Builds a scene's objects. Wake and enable run after the builder returns, so scene data set in it is seen by Awake.</summary>
 public delegate void SceneBuilder(Scene scene);
 
+/// <summary>
+/// Heavy preparation of a scene (painting, rendering, reading data) that runs on a worker while the current
+/// scene keeps drawing; it reports 0..1. The builder then runs on the main thread with everything ready.
+/// </summary>
+public delegate Task ScenePreparer(Scene scene, Action<float> progress);
+
+/// <summary>A scene found by path at load time (a scene carried by a loaded bundle).</summary>
+public sealed record ResolvedScene(string Name, SceneBuilder Builder);
+
 /// <summary>An asynchronous scene load; activation can be held back until <see cref="AllowSceneActivation"/> is set.</summary>
 public sealed class SceneLoadOperation
 {
     internal SceneLoadOperation(SceneCatalog.Entry entry) { Entry = entry; }
     internal SceneCatalog.Entry Entry { get; }
+    internal Task? Preparation;
+    internal volatile float PrepareProgress;
     /// <summary>0..0.9 while loading, 0.9 while held back, 1 when done.</summary>
-    public float Progress { get; internal set; }
+    public float Progress
+    {
+        get => _done ? 1f : Preparation == null || Preparation.IsCompleted ? 0.9f : 0.9f * Math.Clamp(PrepareProgress, 0f, 1f);
+        internal set => _done = value >= 1f;
+    }
+    private bool _done;
     public bool IsDone { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
     public event Action<SceneLoadOperation>? Completed;
@@ -43,6 +59,15 @@ public sealed class SceneCatalog
 
     public int Count => _byIndex.Count;
 
+    /// <summary>Prepares scenes before they are built; null builds at once.</summary>
+    public ScenePreparer? Preparer { get; set; }
+
+    /// <summary>Finds scenes by path that were not registered with the build (those of loaded bundles).</summary>
+    public Func<string, ResolvedScene?>? PathResolver { get; set; }
+
+    /// <summary>The load waiting to activate, if any.</summary>
+    public SceneLoadOperation? Pending => _pending;
+
     /// <summary>Registers a scene. Build index -1 registers a scene reachable only by path.</summary>
     public void Register(int buildIndex, string name, string path, SceneBuilder builder)
     {
@@ -53,7 +78,7 @@ public sealed class SceneCatalog
     }
 
     public bool Has(int buildIndex) => _byIndex.ContainsKey(buildIndex);
-    public bool HasPath(string path) => _byPath.ContainsKey(path);
+    public bool HasPath(string path) => _byPath.ContainsKey(path) || PathResolver?.Invoke(path) != null;
     public string? NameOf(int buildIndex) => _byIndex.TryGetValue(buildIndex, out var e) ? e.Name : null;
 
     /// <summary>Loads at the next scene-load step of the frame.</summary>
@@ -69,7 +94,9 @@ public sealed class SceneCatalog
 
     public SceneLoadOperation? LoadAsync(string path)
     {
-        if (!_byPath.TryGetValue(path, out var e))
+        if (!_byPath.TryGetValue(path, out var e) && PathResolver?.Invoke(path) is { } found)
+            e = new Entry(-1, found.Name, path, found.Builder);
+        if (e == null)
         {
             Log.Error($"Scene '{path}' couldn't be loaded because it has not been added to the build settings or the content is missing.");
             return null;
@@ -82,14 +109,25 @@ public sealed class SceneCatalog
 
     private SceneLoadOperation Queue(Entry e)
     {
-        _pending = new SceneLoadOperation(e) { Progress = 0.9f };
-        return _pending;
+        var op = new SceneLoadOperation(e);
+        if (Preparer is { } prepare)
+        {
+            var scene = new Scene(e.Name, e.BuildIndex, e.Path);
+            op.Preparation = Task.Run(() => prepare(scene, p => op.PrepareProgress = p));
+        }
+        _pending = op;
+        return op;
     }
 
     /// <summary>Loads a scene at once, outside the frame (start-up and tests).</summary>
     public Scene LoadNow(int buildIndex)
     {
         if (!_byIndex.TryGetValue(buildIndex, out var e)) throw new ArgumentException($"No scene with build index {buildIndex}.");
+        if (Preparer is { } prepare)
+        {
+            try { prepare(new Scene(e.Name, e.BuildIndex, e.Path), _ => { }).GetAwaiter().GetResult(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
         return Activate(e);
     }
 
@@ -97,6 +135,8 @@ public sealed class SceneCatalog
     {
         var op = _pending;
         if (op == null || !op.AllowSceneActivation) return;
+        if (op.Preparation is { IsCompleted: false }) return;
+        if (op.Preparation is { IsFaulted: true } failed) Log.Exception(failed.Exception!.GetBaseException());
         _pending = null;
         Activate(op.Entry);
         op.Progress = 1f;
@@ -131,5 +171,7 @@ public sealed class SceneCatalog
         _pending = null;
         ActiveScene = null;
         SceneLoaded = null;
+        Preparer = null;
+        PathResolver = null;
     }
 }

@@ -136,8 +136,11 @@ public sealed class GameManager : Component
     {
         SoundFxController.Instance?.PlayClick();
         var sdk = NimbrelSDK.Instance;
-        if (GlobalDefine.ShowAdOnRefresh && sdk.IsInterstitialLoaded())
+        // Clearing an empty stage shows no ad, and replay ads come no more often than the ad-break interval.
+        var anyOnStage = characters.Any(c => c != null && !c.IsDestroyed && c.characters.Skip(1).Any(o => o != null && o.ActiveSelf));
+        if (GlobalDefine.ShowAdOnRefresh && anyOnStage && AdCap.AllowsInterstitial() && sdk.IsInterstitialLoaded())
         {
+            AdCap.NoteInterstitial();
             Log.Info("Showing Interstitial Ad with placement Replay.");
             sdk.ShowInterstitial(nameof(AdPlacement.Replay), () =>
             {

@@ -1,0 +1,99 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Loopstage.Game;
+using Loopstage.Game.Modes;
+
+namespace Loopstage.Content.Packs;
+
+/// <summary>
+/// The content build of the pack modes: two archives per mode (lower-cased key + "_assets" and + "_scene"), each a
+/// manifest plus data files (the stage description and what the style needs), and an index with every archive's
+/// size and SHA-256. The result is a pack source a folder or a web server can offer.
+/// </summary>
+public static class PackBuilder
+{
+    /// <summary>Raised when the archives' layout changes, so an older folder is rebuilt.</summary>
+    public const int FormatVersion = 1;
+    public const string IndexFile = "index.json";
+    public const string StageFile = "stage.json";
+    public const string StyleFile = "style.json";
+    public const string ManifestFile = "manifest.json";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    private static readonly object Gate = new();
+
+    public static string ScenePathOf(string modeKey) => "Packs/" + modeKey + "/" + modeKey;
+
+    /// <summary>The pack modes in scene order (indices 25..73).</summary>
+    public static IReadOnlyList<(string Key, int SceneIndex)> PackModes() =>
+        GlobalDefine.ModeSceneMapping.Where(p => !GlobalDefine.PreDownloadedModes.Contains(p.Key))
+            .OrderBy(p => p.Value).Select(p => (p.Key, p.Value)).ToArray();
+
+    /// <summary>Builds the pack source into <paramref name="folder"/> unless a current one is there; returns the folder.</summary>
+    public static string EnsureBuilt(string folder)
+    {
+        lock (Gate)
+        {
+            var index = Path.Combine(folder, IndexFile);
+            var stamp = Path.Combine(folder, "format");
+            if (File.Exists(index) && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == FormatVersion.ToString()) return folder;
+            var staging = folder.TrimEnd('/', '\\') + ".building-" + Environment.ProcessId;
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+            Build(staging);
+            File.WriteAllText(Path.Combine(staging, "format"), FormatVersion.ToString());
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            Directory.Move(staging, folder);
+            return folder;
+        }
+    }
+
+    public static void Build(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var entries = new List<object>();
+        foreach (var (key, sceneIndex) in PackModes())
+        {
+            var style = ModeStyles.StyleOf(key) ?? GameType.KORVEL;
+            var variant = key.EndsWith("Night", StringComparison.Ordinal) ? "Night" : key.EndsWith("Remix", StringComparison.Ordinal) ? "Remix" : "";
+            var lower = key.ToLowerInvariant();
+            var assets = lower + "_assets";
+            var scene = lower + "_scene";
+            Write(folder, assets, new Dictionary<string, object>
+            {
+                [ManifestFile] = new { name = assets, mode = key, kind = "assets", format = FormatVersion, scenes = Array.Empty<string>() },
+                [StyleFile] = new
+                {
+                    mode = key, style = style.ToString(), variant,
+                    characters = Enumerable.Range(1, 21).ToArray(),
+                    darkCharacter = 21,
+                    tint = variant == "Night" ? "#1B2A6B" : variant == "Remix" ? "#FF3FA4" : "",
+                },
+            }, entries);
+            Write(folder, scene, new Dictionary<string, object>
+            {
+                [ManifestFile] = new { name = scene, mode = key, kind = "scene", format = FormatVersion, scenes = new[] { ScenePathOf(key) } },
+                [StageFile] = new { mode = key, style = style.ToString(), variant, sceneIndex, scenePath = ScenePathOf(key), assets },
+            }, entries);
+        }
+        File.WriteAllText(Path.Combine(folder, IndexFile), JsonSerializer.Serialize(new { version = FormatVersion, packs = entries }, Json));
+    }
+
+    private static void Write(string folder, string name, Dictionary<string, object> files, List<object> index)
+    {
+        var path = Path.Combine(folder, name + ".zip");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            foreach (var (file, content) in files)
+            {
+                var e = zip.CreateEntry(file, CompressionLevel.Optimal);
+                // A fixed time keeps the archives byte-identical between builds.
+                e.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var w = new StreamWriter(e.Open());
+                w.Write(JsonSerializer.Serialize(content, Json));
+            }
+        }
+        var bytes = File.ReadAllBytes(path);
+        index.Add(new { name, file = name + ".zip", size = (long)bytes.Length, sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) });
+    }
+}

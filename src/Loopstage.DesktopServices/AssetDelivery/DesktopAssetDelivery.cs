@@ -1,0 +1,310 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Loopstage.Engine.Assets;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Net;
+
+namespace Loopstage.DesktopServices.AssetDelivery;
+
+public sealed record AssetDeliveryOptions
+{
+    /// <summary>A folder or an http(s) base address holding "index.json" and the archives it lists.</summary>
+    public required string Source { get; init; }
+    /// <summary>Where delivered packs are kept (the data folder's "packs").</summary>
+    public required string CacheFolder { get; init; }
+    /// <summary>A download that receives nothing for this long fails.</summary>
+    public TimeSpan StallTimeout { get; init; } = HttpDownload.DefaultStallTimeout;
+}
+
+/// <summary>
+/// The desktop stand-in for asset delivery: packs come from a pack source (a folder or a web address) into a local
+/// cache. A fetched archive lands in a temporary file, is checked against the size and SHA-256 the source's index
+/// gives, and only then is renamed into the cache, so a half or corrupt file is never delivered. Unpacking refuses
+/// entries that would leave the pack's folder.
+/// </summary>
+public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
+{
+    public const string ManifestFile = "manifest.json";
+    private readonly AssetDeliveryOptions _options;
+    private readonly bool _web;
+    private readonly SemaphoreSlim _indexGate = new(1, 1);
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _bundleGates = new();
+    private PackIndex? _index;
+
+    public DesktopAssetDelivery(AssetDeliveryOptions options)
+    {
+        _options = options;
+        _web = HttpDownload.IsWebAddress(options.Source, out _);
+        Directory.CreateDirectory(options.CacheFolder);
+    }
+
+    public string Source => _options.Source;
+
+    private string CachedArchive(string name) => Path.Combine(_options.CacheFolder, name + ".zip");
+    private string UnpackedFolder(string name) => Path.Combine(_options.CacheFolder, name);
+
+    public bool IsDownloaded(string assetBundleName) => ValidName(assetBundleName) && File.Exists(CachedArchive(assetBundleName));
+
+    public DownloadSizeRequest GetDownloadSize(string assetBundleName)
+    {
+        var request = new DownloadSizeRequest();
+        _ = Task.Run(async () =>
+        {
+            if (!ValidName(assetBundleName)) { request.Fail(AssetDeliveryErrorCode.BundleUnavailable); return; }
+            if (IsDownloaded(assetBundleName)) { request.Succeed(0); return; }
+            var (index, error) = await GetIndexAsync().ConfigureAwait(false);
+            if (index == null) { request.Fail(error); return; }
+            var entry = index.Find(assetBundleName);
+            if (entry == null) request.Fail(AssetDeliveryErrorCode.BundleUnavailable);
+            else request.Succeed(entry.Size);
+        });
+        return request;
+    }
+
+    public AssetBundleRequest RetrieveAssetBundle(string assetBundleName)
+    {
+        var request = new AssetBundleRequest();
+        _ = Task.Run(async () =>
+        {
+            try { await RetrieveAsync(assetBundleName, request).ConfigureAwait(false); }
+            catch (Exception ex)
+            {
+                Log.Error($"[AssetDelivery] {assetBundleName}: {ex.Message}");
+                request.Fail(AssetDeliveryErrorCode.InternalError);
+            }
+        });
+        return request;
+    }
+
+    private async Task RetrieveAsync(string name, AssetBundleRequest request)
+    {
+        if (!ValidName(name)) { request.Fail(AssetDeliveryErrorCode.BundleUnavailable); return; }
+        var gate = _bundleGates.GetOrAdd(name, _ => new SemaphoreSlim(1, 1));
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (!File.Exists(CachedArchive(name)))
+            {
+                var error = await FetchAsync(name, request).ConfigureAwait(false);
+                if (error != AssetDeliveryErrorCode.NoError)
+                {
+                    // The source may have been fixed or republished: read its index afresh next time.
+                    _index = null;
+                    request.Fail(error);
+                    return;
+                }
+            }
+            var bundle = Load(name);
+            if (bundle == null)
+            {
+                // An archive that cannot be opened is not delivered: drop it so a retry fetches it again.
+                TryDelete(CachedArchive(name));
+                request.Fail(AssetDeliveryErrorCode.AssetBundleLoadError);
+                return;
+            }
+            request.Succeed(bundle);
+        }
+        finally { gate.Release(); }
+    }
+
+    private async Task<(PackIndex? Index, AssetDeliveryErrorCode Error)> GetIndexAsync()
+    {
+        await _indexGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_index != null) return (_index, AssetDeliveryErrorCode.NoError);
+            string? text;
+            if (_web)
+            {
+                var (result, body) = await HttpDownload.GetStringAsync(Combine(_options.Source, PackIndex.FileName), _options.StallTimeout).ConfigureAwait(false);
+                if (!result.Ok)
+                {
+                    Log.Warning($"[AssetDelivery] pack index not available from {_options.Source}: {result.Message}");
+                    return (null, AssetDeliveryErrorCode.NetworkError);
+                }
+                text = body;
+            }
+            else
+            {
+                var path = Path.Combine(_options.Source, PackIndex.FileName);
+                if (!File.Exists(path))
+                {
+                    Log.Warning($"[AssetDelivery] no pack index in {_options.Source}");
+                    return (null, AssetDeliveryErrorCode.AppUnavailable);
+                }
+                text = await File.ReadAllTextAsync(path).ConfigureAwait(false);
+            }
+            _index = text == null ? null : PackIndex.Parse(text);
+            if (_index == null) Log.Warning($"[AssetDelivery] the pack index of {_options.Source} is not readable");
+            return (_index, _index == null ? AssetDeliveryErrorCode.InternalError : AssetDeliveryErrorCode.NoError);
+        }
+        finally { _indexGate.Release(); }
+    }
+
+    private async Task<AssetDeliveryErrorCode> FetchAsync(string name, AssetBundleRequest request)
+    {
+        var (index, indexError) = await GetIndexAsync().ConfigureAwait(false);
+        if (index == null) return indexError;
+        var entry = index.Find(name);
+        if (entry == null || !ValidName(Path.GetFileNameWithoutExtension(entry.File)) || entry.File.Contains('/') || entry.File.Contains('\\'))
+            return AssetDeliveryErrorCode.BundleUnavailable;
+        if (!HasRoom(entry.Size * 3)) return AssetDeliveryErrorCode.InsufficientStorage;
+
+        var temp = Path.Combine(_options.CacheFolder, $"{name}.{Guid.NewGuid():N}.part");
+        try
+        {
+            void Progress(long got) => request.ReportProgress(entry.Size > 0 ? (float)Math.Min(1.0, got / (double)entry.Size) : 1f);
+            if (_web)
+            {
+                var result = await HttpDownload.ToFileAsync(Combine(_options.Source, entry.File), temp, (got, _) => Progress(got),
+                    _options.StallTimeout).ConfigureAwait(false);
+                if (!result.Ok)
+                {
+                    Log.Warning($"[AssetDelivery] {name}: download failed: {result.Message}");
+                    return result.Error switch
+                    {
+                        HttpDownloadError.HttpStatus when result.StatusCode == 404 => AssetDeliveryErrorCode.BundleUnavailable,
+                        HttpDownloadError.Storage => AssetDeliveryErrorCode.InsufficientStorage,
+                        HttpDownloadError.Canceled => AssetDeliveryErrorCode.Canceled,
+                        _ => AssetDeliveryErrorCode.NetworkError,
+                    };
+                }
+            }
+            else
+            {
+                var from = Path.Combine(_options.Source, entry.File);
+                if (!File.Exists(from)) return AssetDeliveryErrorCode.BundleUnavailable;
+                await using var input = File.OpenRead(from);
+                await using var output = File.Create(temp);
+                var buffer = new byte[65536];
+                long got = 0;
+                int n;
+                while ((n = await input.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                {
+                    await output.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                    got += n;
+                    Progress(got);
+                }
+            }
+
+            var size = new FileInfo(temp).Length;
+            if (size != entry.Size)
+            {
+                Log.Warning($"[AssetDelivery] {name}: got {size} bytes, the index says {entry.Size}; not delivered.");
+                return AssetDeliveryErrorCode.NetworkError;
+            }
+            var hash = await HashAsync(temp).ConfigureAwait(false);
+            if (!string.Equals(hash, entry.Sha256, StringComparison.OrdinalIgnoreCase))
+            {
+                Log.Warning($"[AssetDelivery] {name}: checksum does not match the index; not delivered.");
+                return AssetDeliveryErrorCode.NetworkError;
+            }
+            File.Move(temp, CachedArchive(name), overwrite: true);
+            Log.Info($"[AssetDelivery] {name}: {size} bytes delivered from {_options.Source}");
+            return AssetDeliveryErrorCode.NoError;
+        }
+        catch (IOException ex)
+        {
+            Log.Warning($"[AssetDelivery] {name}: {ex.Message}");
+            return AssetDeliveryErrorCode.InsufficientStorage;
+        }
+        finally { TryDelete(temp); }
+    }
+
+    /// <summary>Unpacks (once) and opens a cached archive; null when it is unsafe or unreadable.</summary>
+    private AssetBundle? Load(string name)
+    {
+        var folder = UnpackedFolder(name);
+        if (!File.Exists(Path.Combine(folder, ManifestFile)))
+        {
+            var staging = folder + ".unpacking";
+            try
+            {
+                if (Directory.Exists(staging)) Directory.Delete(staging, true);
+                if (!SafeUnpack(CachedArchive(name), staging, out var why))
+                {
+                    Log.Error($"[AssetDelivery] {name}: archive refused: {why}");
+                    return null;
+                }
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+                Directory.Move(staging, folder);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error($"[AssetDelivery] {name}: cannot unpack: {ex.Message}");
+                TryDeleteFolder(staging);
+                return null;
+            }
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, ManifestFile)));
+            var scenes = doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == JsonValueKind.Array
+                ? list.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray()
+                : [];
+            return new AssetBundle(name, folder, scenes);
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException)
+        {
+            Log.Error($"[AssetDelivery] {name}: manifest unreadable: {ex.Message}");
+            TryDeleteFolder(folder);
+            return null;
+        }
+    }
+
+    /// <summary>Extracts every entry, or nothing: an entry that is absolute, climbs out with "..", or is a link refuses the archive.</summary>
+    public static bool SafeUnpack(string archive, string destination, out string why)
+    {
+        why = "";
+        using var zip = ZipFile.OpenRead(archive);
+        var root = Path.GetFullPath(destination) + Path.DirectorySeparatorChar;
+        var plan = new List<(ZipArchiveEntry Entry, string Target)>();
+        foreach (var e in zip.Entries)
+        {
+            var n = e.FullName;
+            var unixType = (e.ExternalAttributes >> 16) & 0xF000;
+            if (unixType == 0xA000) { why = $"'{n}' is a link"; return false; }
+            if (n.Length == 0 || n.StartsWith('/') || n.StartsWith('\\') || Path.IsPathRooted(n) || n.Contains(':'))
+            { why = $"'{n}' is an absolute path"; return false; }
+            if (n.Split('/', '\\').Any(part => part == "..")) { why = $"'{n}' leaves the pack's folder"; return false; }
+            var target = Path.GetFullPath(Path.Combine(destination, n));
+            if (!target.StartsWith(root, StringComparison.Ordinal)) { why = $"'{n}' leaves the pack's folder"; return false; }
+            plan.Add((e, target));
+        }
+        Directory.CreateDirectory(destination);
+        foreach (var (entry, target) in plan)
+        {
+            if (entry.FullName.EndsWith('/')) { Directory.CreateDirectory(target); continue; }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            entry.ExtractToFile(target, overwrite: false);
+        }
+        return true;
+    }
+
+    public static async Task<string> HashAsync(string path)
+    {
+        await using var s = File.OpenRead(path);
+        return Convert.ToHexStringLower(await SHA256.HashDataAsync(s).ConfigureAwait(false));
+    }
+
+    private bool HasRoom(long bytes)
+    {
+        try
+        {
+            var drive = new DriveInfo(Path.GetPathRoot(Path.GetFullPath(_options.CacheFolder))!);
+            return drive.AvailableFreeSpace >= bytes;
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException) { return true; }
+    }
+
+    // Bundle names come from mode keys: lower-case letters, digits and underscores only.
+    private static bool ValidName(string name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 80 && name.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_');
+
+    private static string Combine(string baseUrl, string file) => baseUrl.EndsWith('/') ? baseUrl + file : baseUrl + "/" + file;
+
+    private static void TryDelete(string path) { try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    private static void TryDeleteFolder(string path) { try { if (Directory.Exists(path)) Directory.Delete(path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+}

@@ -1,0 +1,156 @@
+using System.Collections;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Time;
+using Loopstage.Engine.Ui;
+
+namespace Loopstage.Game.Effects;
+
+/// <summary>Page dots for a horizontal scroll view; a drag that ends snaps to the nearest page in its direction.</summary>
+public sealed class ScrollViewPagination : Component
+{
+    public const float ActiveAlpha = 1f;
+    public const float InactiveAlpha = 0.45f;
+
+    public ScrollRect? scrollRect;
+    public RectTransform? content;
+    /// <summary>The dot template: its image and size are copied for every dot.</summary>
+    public SceneObject? dotPrefab;
+    public float dotSpacing = 34;
+    public int totalPages;
+    public float pageWidth;
+    public List<Image> dots = new();
+    public bool isSnapping;
+    public int currentPage;
+    public bool isDragging;
+
+    protected override void Start()
+    {
+        if (scrollRect != null)
+        {
+            scrollRect.BeginDrag += () => isDragging = true;
+            scrollRect.EndDrag += OnEndDrag;
+        }
+        StartRoutine(SetUpNextFrame());
+    }
+
+    private IEnumerator SetUpNextFrame()
+    {
+        yield return null;
+        Build(false);
+    }
+
+    public void RefreshDots()
+    {
+        StopAllRoutines();
+        isSnapping = false;
+        StartRoutine(RefreshNextFrame());
+    }
+
+    private IEnumerator RefreshNextFrame()
+    {
+        yield return null;
+        Build(true);
+    }
+
+    private void Build(bool check)
+    {
+        scrollRect?.Layout();
+        pageWidth = scrollRect?.ViewportWidth ?? 0;
+        var contentWidth = scrollRect?.ContentWidth ?? content?.SizeDelta.X ?? 0;
+        if (check && contentWidth <= 0) { Log.Info("Content width is invalid. Cannot calculate dots."); return; }
+        totalPages = pageWidth > 0 ? (int)MathF.Ceiling(contentWidth / pageWidth) : 0;
+        if (check && totalPages <= 0) { Log.Info("Total pages calculated as 0. Cannot create dots."); return; }
+        foreach (var child in SceneObject.Children.ToArray()) SceneObject.Destroy(child);
+        dots.Clear();
+        var template = dotPrefab?.GetComponent<Image>();
+        if (dotPrefab != null && template == null) Log.Info("Prefab dotPrefab không có thành phần Image!");
+        var size = dotPrefab?.Rect.SizeDelta ?? new System.Numerics.Vector2(22, 22);
+        for (var i = 0; i < totalPages; i++)
+        {
+            var dot = new SceneObject("Dot " + (i + 1), SceneObject);
+            dot.Rect.SizeDelta = size;
+            dot.Rect.AnchoredPosition = new System.Numerics.Vector2((i - (totalPages - 1) / 2f) * dotSpacing, 0);
+            var img = dot.AddComponent<Image>();
+            img.Sprite = template?.Sprite;
+            img.Color = (template?.Color ?? Engine.Gfx.Color.White) with { A = InactiveAlpha };
+            img.RaycastTarget = false;
+            dots.Add(img);
+        }
+        currentPage = Math.Clamp(currentPage, 0, Math.Max(0, totalPages - 1));
+        MarkDot(currentPage);
+    }
+
+    protected override void Update()
+    {
+        if (isDragging || isSnapping || scrollRect == null || totalPages <= 0) return;
+        var page = (int)Math.Round(scrollRect.HorizontalNormalizedPosition * (totalPages - 1), MidpointRounding.ToEven);
+        if (page != currentPage)
+        {
+            currentPage = page;
+            MarkDot(page);
+        }
+    }
+
+    private void OnEndDrag()
+    {
+        isDragging = false;
+        if (scrollRect == null || totalPages <= 0) return;
+        var a = totalPages - 1;
+        var p = scrollRect.HorizontalNormalizedPosition;
+        var page = currentPage;
+        // One page has no neighbours: it stays put and never divides by zero.
+        if (a > 0)
+        {
+            var here = currentPage / (float)a;
+            if (p > here + 0.05f) page = currentPage + 1;
+            else if (p < here - 0.05f) page = currentPage - 1;
+        }
+        SnapToPage(Math.Clamp(page, 0, Math.Max(0, a)));
+    }
+
+    public void SnapToPage(int page) => StartRoutine(Snap(page));
+
+    private IEnumerator Snap(int page)
+    {
+        if (scrollRect == null) yield break;
+        isSnapping = true;
+        var target = totalPages > 1 ? page / (float)(totalPages - 1) : 0f;
+        var velocity = 0f;
+        while (MathF.Abs(scrollRect.HorizontalNormalizedPosition - target) > 0.001f)
+        {
+            scrollRect.HorizontalNormalizedPosition = SmoothDamp(scrollRect.HorizontalNormalizedPosition, target, ref velocity, 0.1f, GameClock.DeltaTime);
+            yield return null;
+        }
+        scrollRect.HorizontalNormalizedPosition = target;
+        MarkDot(page);
+        isSnapping = false;
+        currentPage = page;
+    }
+
+    private void MarkDot(int page)
+    {
+        for (var i = 0; i < dots.Count; i++)
+            dots[i].Color = dots[i].Color with { A = i == page ? ActiveAlpha : InactiveAlpha };
+    }
+
+    /// <summary>A critically damped spring toward the target.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        if (dt <= 0) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if ((target - current > 0) == (output > target))
+        {
+            output = target;
+            velocity = (output - target) / dt;
+        }
+        return output;
+    }
+}

@@ -1,0 +1,38 @@
+using Loopstage.Engine.Logging;
+
+namespace Loopstage.App.Tests;
+
+/// <summary>The menu as a player meets it, through the whole program.</summary>
+public class MenuRunTests
+{
+    [Fact]
+    public void APackModeIsFetchedOnTheFirstTapAndOpensOnTheSecondThenHomeComesBackThroughTheInterstitialStep()
+    {
+        using var run = new AppRun();
+        var errors = new List<string>();
+        Log.Listener += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            expect-active ModeGroup
+            expect-inactive PlayButton
+            tap Mode_KorvelNight
+            expect-active Mode_KorvelNight/Face/Progress
+            wait-for Mode_KorvelNight/Face/Progress 5
+            wait 120
+            expect-inactive Mode_KorvelNight/Face/Progress
+            expect-inactive Mode_KorvelNight/Face/Download
+            tap Mode_KorvelNight
+            wait-for Tray/1 60
+            wait 4
+            key Escape
+            wait-for MenuReady 60
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Contains(log, l => l.EndsWith("📌 Scene path sẵn sàng: Packs/KorvelNight/KorvelNight", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "packs", "korvelnight_scene.zip")));
+        Assert.Empty(errors);
+    }
+}

@@ -1,0 +1,212 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Loopstage.Content.Packs;
+using Loopstage.DesktopServices.AssetDelivery;
+using Loopstage.Engine;
+using Loopstage.Engine.Assets;
+using Loopstage.Engine.Hosting;
+using Loopstage.Engine.Logging;
+using Loopstage.Game.Modes;
+
+namespace Loopstage.App.Tests;
+
+/// <summary>Pack modes fetched from a real HTTP server on loopback, through the loader the menu uses.</summary>
+public sealed class PackDeliveryTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("loopstage-packs-").FullName;
+    private readonly string _source;
+    private readonly string _cache;
+    private readonly HeadlessHost _host = new(60);
+
+    public PackDeliveryTests()
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+        _source = PackBuilder.EnsureBuilt(Path.Combine(_root, "source"));
+        _cache = Path.Combine(_root, "cache");
+    }
+
+    public void Dispose()
+    {
+        GameEngine.Reset();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    /// <summary>Serves the pack folder; <see cref="Fault"/> decides what goes wrong with the next archive request.</summary>
+    private sealed class Server : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly string _folder;
+        public Func<string, string?> Fault = _ => null;
+        public string BaseUrl { get; }
+
+        public Server(string folder)
+        {
+            _folder = folder;
+            _listener.Start();
+            BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+            _ = Task.Run(Loop);
+        }
+
+        private async Task Loop()
+        {
+            while (true)
+            {
+                TcpClient c;
+                try { c = await _listener.AcceptTcpClientAsync(); } catch { return; }
+                _ = Task.Run(() => Serve(c));
+            }
+        }
+
+        private async Task Serve(TcpClient c)
+        {
+            using var _ = c;
+            var s = c.GetStream();
+            var reader = new StreamReader(s, Encoding.ASCII, false, 1024, leaveOpen: true);
+            var first = await reader.ReadLineAsync() ?? "";
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+            var name = first.Split(' ')[1].TrimStart('/');
+            var path = Path.Combine(_folder, name);
+            var fault = name.EndsWith(".zip") ? Fault(name) : null;
+            if (fault == "500" || !File.Exists(path))
+            {
+                var code = fault == "500" ? "500 Internal Server Error" : "404 Not Found";
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {code}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                return;
+            }
+            var body = await File.ReadAllBytesAsync(path);
+            if (fault == "corrupt") { body = (byte[])body.Clone(); body[^5] ^= 0x5A; }
+            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+            switch (fault)
+            {
+                case "cut": await s.WriteAsync(body.AsMemory(0, body.Length / 2)); return;
+                case "stall": await s.WriteAsync(body.AsMemory(0, 10)); await Task.Delay(5000); return;
+            }
+            // Sent in pieces so progress has steps to report.
+            for (var i = 0; i < body.Length; i += 64)
+            {
+                await s.WriteAsync(body.AsMemory(i, Math.Min(64, body.Length - i)));
+                await s.FlushAsync();
+                await Task.Delay(2);
+            }
+        }
+
+        public void Dispose() => _listener.Stop();
+    }
+
+    private void Install(string source) =>
+        AssetDelivery.Platform = new DesktopAssetDelivery(new AssetDeliveryOptions
+        {
+            Source = source, CacheFolder = _cache, StallTimeout = TimeSpan.FromSeconds(1),
+        });
+
+    private sealed record Outcome(string? ScenePath, string? Error, List<float> Progress);
+
+    /// <summary>Runs the menu's loader routine on a scene object, as the menu does.</summary>
+    private Outcome Fetch(string mode)
+    {
+        var host = new Engine.Objects.SceneObject("Host").AddComponent<Holder>();
+        var progress = new List<float>();
+        string? path = null, error = null;
+        host.StartRoutine(PADModLoader.LoadMod(mode, p => path = p, e => error = e, progress.Add));
+        // The transfer runs on real threads: wait in real time, a frame at a time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (path == null && error == null && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
+        Assert.True(path != null || error != null, "the fetch never ended");
+        return new Outcome(path, error, progress);
+    }
+
+    private sealed class Holder : Engine.Objects.Component;
+
+    private string[] Cached() => Directory.Exists(_cache) ? Directory.GetFiles(_cache, "*.zip").Select(f => Path.GetFileName(f)!).ToArray() : [];
+
+    [Fact]
+    public void APackArrivesWithProgressAndItsScenePathOpensTheStage()
+    {
+        using var server = new Server(_source);
+        Install(server.BaseUrl);
+        Assert.False(PADModLoader.IsModDownloadedInstant("KorvelNight"));
+
+        var r = Fetch("KorvelNight");
+        Assert.Null(r.Error);
+        Assert.Equal(PackBuilder.ScenePathOf("KorvelNight"), r.ScenePath);
+        Assert.Equal(1f, r.Progress[^1]);
+        Assert.Contains(r.Progress, p => p > 0 && p < 0.5f);
+        Assert.Contains(r.Progress, p => p > 0.5f && p < 1f);
+        Assert.True(r.Progress.Zip(r.Progress.Skip(1)).All(x => x.Second >= x.First), "progress went backwards");
+        Assert.True(PADModLoader.IsModDownloadedInstant("KorvelNight"));
+        Assert.False(PADModLoader.IsAnyModDownloading());
+        // The scene catalogue opens the bundle's scene by its path, as the stage of the mode's style.
+        Content.GameContent.Install();
+        Assert.True(GameEngine.Scenes.HasPath(r.ScenePath!));
+        Assert.Equal(Game.GameType.KORVEL, PackScenes.StageOf(r.ScenePath!)?.Style);
+    }
+
+    [Theory]
+    [InlineData("500")]
+    [InlineData("cut")]
+    [InlineData("corrupt")]
+    [InlineData("stall")]
+    public void AFailedDownloadIsAnErrorWithNothingCachedAndARetrySucceeds(string fault)
+    {
+        using var server = new Server(_source);
+        server.Fault = name => name == "dovrinremix_assets.zip" ? fault : null;
+        Install(server.BaseUrl);
+
+        var r = Fetch("DovrinRemix");
+        Assert.Null(r.ScenePath);
+        Assert.Contains("dovrinremix_assets", r.Error);
+        Assert.Empty(Cached());
+        Assert.Empty(Directory.GetFiles(_cache, "*.part"));
+        Assert.False(PADModLoader.IsModDownloading("DovrinRemix"));
+
+        server.Fault = _ => null;
+        var again = Fetch("DovrinRemix");
+        Assert.Null(again.Error);
+        Assert.NotNull(again.ScenePath);
+    }
+
+    [Fact]
+    public void AnArchiveWithAnEntryOutsideItsFolderIsRefused()
+    {
+        // A source whose archive carries "../escape.txt", with a correct index entry for it.
+        var evil = Path.Combine(_root, "evil");
+        Directory.CreateDirectory(evil);
+        foreach (var f in Directory.GetFiles(_source)) File.Copy(f, Path.Combine(evil, Path.GetFileName(f)));
+        var zipPath = Path.Combine(evil, "tambernight_assets.zip");
+        using (var zip = ZipFile.Open(zipPath, ZipArchiveMode.Update))
+            using (var w = new StreamWriter(zip.CreateEntry("../escape.txt").Open())) w.Write("out");
+        var bytes = File.ReadAllBytes(zipPath);
+        var index = PackIndex.Parse(File.ReadAllText(Path.Combine(evil, PackIndex.FileName)))!;
+        var packs = index.Packs.Select(p => p.Name == "tambernight_assets"
+            ? p with { Size = bytes.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) } : p).ToList();
+        File.WriteAllText(Path.Combine(evil, PackIndex.FileName), (index with { Packs = packs }).ToJson());
+
+        using var server = new Server(evil);
+        Install(server.BaseUrl);
+        var r = Fetch("TamberNight");
+        Assert.NotNull(r.Error);
+        Assert.Empty(Cached());
+        Assert.False(File.Exists(Path.Combine(_root, "escape.txt")));
+        Assert.False(File.Exists(Path.Combine(_cache, "..", "escape.txt")));
+    }
+
+    [Fact]
+    public void TheFolderSourceIsCopiedAndASecondFetchUsesTheLoadedBundles()
+    {
+        Install(_source);
+        var first = Fetch("WyrmelKind");
+        Assert.Null(first.Error);
+        // Both bundles cached: no request, progress 1 and the path in the first frame.
+        var host = new Engine.Objects.SceneObject("Host2").AddComponent<Holder>();
+        string? path = null;
+        var progress = new List<float>();
+        host.StartRoutine(PADModLoader.LoadMod("WyrmelKind", p => path = p, null, progress.Add));
+        _host.Frame();
+        Assert.Equal(first.ScenePath, path);
+        Assert.Equal([1f], progress);
+    }
+}

@@ -1,0 +1,141 @@
+using Loopstage.Engine;
+using Loopstage.Engine.Hosting;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Effects;
+using Loopstage.Game.Modes;
+using Loopstage.Game.Services;
+
+namespace Loopstage.Game.Tests;
+
+public class LoadingAndMenuTests
+{
+    private readonly HeadlessHost _host = new(60);
+    private readonly List<string> _logs = new();
+    private int _built;
+
+    public LoadingAndMenuTests()
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+        Log.Listener += (_, t) => { lock (_logs) _logs.Add(t); };
+        Engine.Store.PreferenceStore.OpenInMemory();
+        GameEngine.Scenes.Register(0, "Start", "Scenes/Start", _ => { });
+        GameEngine.Scenes.Register(5, "Five", "Scenes/Five", _ => _built++);
+    }
+
+    private Loading NewLoading()
+    {
+        var root = new SceneObject("Loading");
+        var overlay = new SceneObject("Overlay", root);
+        var group = overlay.AddComponent<CanvasGroup>();
+        var bar = new SceneObject("Bar", overlay);
+        var loading = root.AddComponent<Loading>();
+        loading.loadingCanvasGroup = group;
+        loading.progressBar = bar.Rect;
+        _host.Frame();
+        return loading;
+    }
+
+    [Theory]
+    [InlineData(0.5f, "50%")]
+    [InlineData(0.125f, "12%")]
+    [InlineData(0.375f, "38%")]
+    [InlineData(1f, "100%")]
+    [InlineData(0f, "0%")]
+    public void ProgressTextRoundsHalvesToEven(float p, string text) => Assert.Equal(text, ModeManager.PercentText(p));
+
+    [Fact]
+    public void AnInstantSceneStillKeepsTheMinimumTimeAndASecondLoadIsRefused()
+    {
+        var loading = NewLoading();
+        loading.ShowLoading(5, 0, 1, 1);
+        loading.ShowLoading(0, 0, 1, 1);
+        Assert.Contains(_logs, l => l.Contains("already running", StringComparison.Ordinal));
+        _host.Step(1.9);
+        Assert.Equal(0, _built);
+        Assert.True(_host.StepUntil(() => _built == 1, 0.5));
+        Assert.Equal(1f, loading.DisplayedProgress);
+        Assert.Equal("Five", GameEngine.Scenes.ActiveScene!.Name);
+        Assert.True(_host.StepUntil(() => !loading.isLoading, 1.5));
+        Assert.False(loading.loadingCanvasGroup!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AHideBeforeTheMinimumWaitsForItThenFades()
+    {
+        var loading = NewLoading();
+        loading.ShowLoading();
+        _host.Step(0.5);
+        loading.HideLoading();
+        Assert.True(loading.hideRequested);
+        _host.Step(1.4);
+        Assert.True(loading.isLoading);
+        Assert.Equal(1f, loading.loadingCanvasGroup!.Alpha);
+        Assert.True(_host.StepUntil(() => !loading.isLoading, 0.7));
+    }
+
+    [Fact]
+    public void WithTheMediumRectangleTheBarRunsAtFourTenths()
+    {
+        GlobalDefine.ShowMRecAd = true;
+        var loading = NewLoading();
+        loading.ShowLoading(5, 0, 1, 1);
+        _host.Step(2.4);
+        Assert.True(loading.DisplayedProgress < 1f);
+        Assert.Equal(0, _built);
+        Assert.True(_host.StepUntil(() => _built == 1, 0.3));
+    }
+
+    [Fact]
+    public void APartialCurveStopsAtTheEndOfTheBar()
+    {
+        var loading = NewLoading();
+        loading.StartMultiStepLoading(0.2f, 1.5f, 1);
+        _host.Step(2);
+        Assert.Equal(1f, loading.DisplayedProgress);
+        Assert.Contains(_logs, l => l.StartsWith("Fake loading completed from 20", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OnePageOfDotsNeverDividesByZero()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = new SceneObject("View", canvas);
+        view.Rect.SizeDelta = new System.Numerics.Vector2(1000, 400);
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = new SceneObject("Content", view);
+        new SceneObject("Card", content).Rect.SizeDelta = new System.Numerics.Vector2(300, 300);
+        scroll.Content = content.Rect;
+        var dots = new SceneObject("Dots", canvas).AddComponent<ScrollViewPagination>();
+        dots.scrollRect = scroll;
+        _host.Frames(3);
+        Assert.Equal(1, dots.totalPages);
+        Input.PostPointerCanvas(PointerAction.Down, view.Rect.WorldCenter);
+        _host.Frame();
+        _host.Move(view.Rect.WorldCenter + new System.Numerics.Vector2(-200, 0));
+        _host.Release(view.Rect.WorldCenter + new System.Numerics.Vector2(-200, 0));
+        _host.Step(0.5);
+        Assert.Equal(0, dots.currentPage);
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition);
+    }
+
+    [Fact]
+    public void TheReviewLoopNeverRunsTwiceAndShowRateWaitsForTheNextMark()
+    {
+        var review = ReviewBreak.Instance;
+        _host.Frame();
+        review.StartReviewLoop();
+        review.StartReviewLoop();
+        Assert.Single(_logs, l => l == "Starting ReviewLoop...");
+        review.ShowRate();
+        review.ShowRate();
+        Assert.Contains("Not ready to show Rate Us yet.", _logs);
+        GlobalDefine.ReviewBreakBaseTimeAndroid = 10;
+        _host.Step(16);
+        Assert.True(review.isReadyToShowRate);
+        Assert.Equal(1, review.reviewCallCount);
+    }
+}
