@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Loopstage.Engine;
 using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Localization;
 using Loopstage.Engine.Ui;
 using Loopstage.Raylib.Text;
 using Raylib_cs;
@@ -17,7 +18,6 @@ namespace Loopstage.Raylib;
 /// <summary>Draws the interface's draw list back to front, then the overlay items, in window pixels.</summary>
 public sealed class UiRenderer : IDisposable
 {
-    private const float MeasureSize = 100f;
     /// <summary>Name prefix of the static-noise textures, drawn with point filtering.</summary>
     private const string NoisePrefix = "StaticNoise";
 
@@ -26,6 +26,7 @@ public sealed class UiRenderer : IDisposable
     private readonly FontCache _fonts = new();
     private readonly ConditionalWeakTable<EngineText, CachedLayout> _layouts = new();
     private readonly List<OverlayGui.Item> _overlay = new();
+    private readonly List<(GlyphAtlas.Entry Entry, float X, float Y)> _glyphQuads = new();
 
     private sealed class CachedLayout
     {
@@ -34,14 +35,8 @@ public sealed class UiRenderer : IDisposable
         public float FontSize;
         public bool Bold, BestFit;
         public TextAnchor Alignment;
+        public string? Language;
         public TextLayout? Layout;
-    }
-
-    public UiRenderer()
-    {
-        // Rasterising the atlases takes a moment; do it before the first frame rather than during play.
-        _fonts.Get(false);
-        _fonts.Get(true);
     }
 
     public TextureCache Textures => _textures;
@@ -141,43 +136,82 @@ public sealed class UiRenderer : IDisposable
         if (shaded) _shaders.End();
     }
 
-    private unsafe void DrawText(EngineText t, in DrawItem item)
+    private void DrawText(EngineText t, in DrawItem item)
     {
         if (string.IsNullOrEmpty(t.Content) || item.Color.A <= 0.001f) return;
         var box = t.Rect.Size;
         if (box.X <= 0 || box.Y <= 0) return;
-        var font = _fonts.Get(t.Bold);
-        var layout = LayoutFor(t, box, font);
+        var layout = LayoutFor(t, box);
 
         Vector2 s0 = Canvas.CanvasToScreen(item.C0), s1 = Canvas.CanvasToScreen(item.C1), s3 = Canvas.CanvasToScreen(item.C3);
-        var kx = Vector2.Distance(s0, s1) / box.X;
-        var ky = Vector2.Distance(s0, s3) / box.Y;
-        var px = layout.FontSize * ky;
+        // Label units to screen: along the label's right and down edges, so rotated and scaled labels follow.
+        var right = (s1 - s0) / box.X;
+        var down = (s0 - s3) / box.Y;
+        var px = layout.FontSize * down.Length();
         if (px < 1) return;
-        var rotation = MathF.Atan2(s1.Y - s0.Y, s1.X - s0.X) * 180f / MathF.PI;
-        var spacing = Spacing(font, px);
+        var bucket = GlyphAtlas.BucketFor(px);
         var colour = ToRaylib(item.Color);
-        var shadowOffset = MathF.Max(1, px * 0.06f);
-        var shadow = ToRaylib(new EngineColor(0, 0, 0, 0.5f * item.Color.A));
-        foreach (var line in layout.Lines)
+        if (t.Shadow)
         {
-            var origin = new Vector2(-line.TopLeft.X * kx, -line.TopLeft.Y * ky);
-            fixed (byte* utf8 = line.Utf8)
-            {
-                if (t.Shadow) RL.DrawTextPro(font, (sbyte*)utf8, s3, origin - new Vector2(shadowOffset), rotation, px, spacing, shadow);
-                RL.DrawTextPro(font, (sbyte*)utf8, s3, origin, rotation, px, spacing, colour);
-            }
+            var offset = MathF.Max(1, px * 0.06f);
+            var shadow = ToRaylib(new EngineColor(0, 0, 0, 0.5f * item.Color.A));
+            DrawGlyphs(layout, s3 - new Vector2(offset), right, down, bucket, shadow);
         }
+        DrawGlyphs(layout, s3, right, down, bucket, colour);
     }
 
-    // The built-in bitmap font needs gaps between its glyphs; outline fonts carry their own.
-    private float Spacing(Font font, float px) => FontCache.IsBuiltIn(font) ? px / 10f : 0f;
+    private void DrawGlyphs(TextLayout layout, Vector2 origin, Vector2 right, Vector2 down, int bucket, Raylib_cs.Color colour)
+    {
+        var atlas = _fonts.Atlas;
+        var size = layout.FontSize;
+        var k = size / bucket;
+        _glyphQuads.Clear();
+        foreach (var line in layout.Lines)
+        {
+            var baseline = line.TopLeft.Y + size * TextLayout.Baseline;
+            foreach (var g in line.Shaped.Glyphs)
+            {
+                var face = _fonts.Fonts.Get((FontFace)(g.Slot / 2), g.Slot % 2 == 1);
+                if (face == null) continue;
+                var e = atlas.Get(face, g.Glyph, bucket);
+                if (e is not { } entry) continue;
+                var x = line.TopLeft.X + g.X * size + entry.Left * k;
+                var y = baseline - g.Y * size + entry.Top * k;
+                _glyphQuads.Add((entry, x, y));
+            }
+        }
+        atlas.Upload();
+        Rlgl.CheckRenderBatchLimit(4 * _glyphQuads.Count);
+        var page = -1;
+        var w = (float)GlyphAtlas.PageSize;
+        foreach (var (e, x, y) in _glyphQuads)
+        {
+            if (e.Page != page)
+            {
+                if (page >= 0) { Rlgl.End(); Rlgl.SetTexture(0); }
+                page = e.Page;
+                Rlgl.SetTexture(atlas.Texture(page).Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            }
+            var p0 = origin + right * x + down * y;
+            var ex = right * (e.W * k);
+            var ey = down * (e.H * k);
+            float u0 = e.X / w, v0 = e.Y / w, u1 = (e.X + e.W) / w, v1 = (e.Y + e.H) / w;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p0.X + ey.X, p0.Y + ey.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p0.X + ex.X + ey.X, p0.Y + ex.Y + ey.Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p0.X + ex.X, p0.Y + ex.Y);
+        }
+        if (page >= 0) { Rlgl.End(); Rlgl.SetTexture(0); }
+    }
 
-    private TextLayout LayoutFor(EngineText t, Vector2 box, Font font)
+    private TextLayout LayoutFor(EngineText t, Vector2 box)
     {
         var c = _layouts.GetOrCreateValue(t);
+        var language = TextLanguage.Of(t);
         if (c.Layout != null && c.Content == t.Content && c.Box == box && c.FontSize == t.FontSize && c.Bold == t.Bold
-            && c.BestFit == t.BestFit && c.Alignment == t.Alignment)
+            && c.BestFit == t.BestFit && c.Alignment == t.Alignment && c.Language == language)
             return c.Layout;
         c.Content = t.Content;
         c.Box = box;
@@ -185,9 +219,11 @@ public sealed class UiRenderer : IDisposable
         c.Bold = t.Bold;
         c.BestFit = t.BestFit;
         c.Alignment = t.Alignment;
-        var spacing = Spacing(font, MeasureSize);
+        c.Language = language;
+        var bold = t.Bold;
+        var shaper = _fonts.Shaper;
         c.Layout = TextLayout.Compute(Nfc.Normalize(t.Content), box, t.FontSize, t.BestFit, t.Alignment,
-            s => RL.MeasureTextEx(font, s, MeasureSize, spacing).X / MeasureSize);
+            (s, rtl) => shaper.Shape(s, rtl, language, bold));
         return c.Layout;
     }
 

@@ -24,6 +24,17 @@ public sealed class StringTable
 
     public bool HasEntry(string key) => _entries.ContainsKey(key);
 
+    /// <summary>The entry's own text in exactly that locale, without any fallback.</summary>
+    public bool TryGetOwn(string key, string localeCode, out string text)
+    {
+        text = "";
+        if (!_entries.TryGetValue(key, out var e) || !e.TryGetValue(localeCode, out var s)) return false;
+        text = s;
+        return true;
+    }
+
+    private readonly HashSet<(string, string)> _reported = new();
+
     /// <summary>The entry's text for the locale, else its English text; null when neither exists.</summary>
     public string? GetLocalizedString(string key, string? localeCode = null)
     {
@@ -33,7 +44,12 @@ public sealed class StringTable
         // "zh-Hans" falls back to "zh" before English.
         var dash = localeCode.IndexOf('-');
         if (dash > 0 && e.TryGetValue(localeCode[..dash], out s)) return s;
-        return e.TryGetValue(Localization.FallbackLocaleCode, out s) ? s : null;
+        if (!e.TryGetValue(Localization.FallbackLocaleCode, out s)) return null;
+        // Shown in English; said once per entry and language so the log does not fill up every frame.
+        lock (_reported)
+            if (_reported.Add((key, localeCode)))
+                Log.Warning($"Table '{Name}' has no '{localeCode}' text for '{key}'; showing the English one.");
+        return s;
     }
 }
 

@@ -1,52 +1,70 @@
 using System.Numerics;
-using System.Text;
 using Loopstage.Engine.Ui;
 
 namespace Loopstage.Raylib.Text;
 
 /// <summary>
-/// Lines of a label laid out in its rectangle, in the label's own units: words wrapped to the width, the font
-/// shrunk (best fit) until the block fits, each line placed by the alignment. Independent of any GPU.
+/// Lines of a label laid out in its rectangle, in the label's own units: broken where the script allows,
+/// the font shrunk (best fit) until the block fits, each line shaped and placed by the alignment. A word is
+/// split only when it alone is wider than the box at the smallest size. Independent of any GPU.
 /// </summary>
 public sealed class TextLayout
 {
     public const float LineAdvance = 1.15f;
+    /// <summary>Baseline below a line's top, in ems.</summary>
+    public const float Baseline = 0.86f;
     /// <summary>Best fit never shrinks below this share of the requested size.</summary>
     public const float MinShrink = 0.2f;
 
-    public readonly record struct Line(string Text, byte[] Utf8, Vector2 TopLeft, float Width);
+    public readonly record struct Line(string Text, Vector2 TopLeft, float Width, ShapedLine Shaped);
 
-    private TextLayout(float fontSize, IReadOnlyList<Line> lines) { FontSize = fontSize; Lines = lines; }
+    private TextLayout(float fontSize, IReadOnlyList<Line> lines, bool rtl) { FontSize = fontSize; Lines = lines; RightToLeft = rtl; }
 
     public float FontSize { get; }
     public IReadOnlyList<Line> Lines { get; }
+    public bool RightToLeft { get; }
 
     /// <param name="measure">Width of a text at font size 1.</param>
-    public static TextLayout Compute(string text, Vector2 box, float fontSize, bool bestFit, TextAnchor alignment, Func<string, float> measure)
+    public static TextLayout Compute(string text, Vector2 box, float fontSize, bool bestFit, TextAnchor alignment, Func<string, float> measure) =>
+        Compute(text, box, fontSize, bestFit, alignment, (s, _) => new ShapedLine(measure(s), []));
+
+    /// <param name="shape">A line shaped at font size 1, given whether its paragraph runs right to left.</param>
+    public static TextLayout Compute(string text, Vector2 box, float fontSize, bool bestFit, TextAnchor alignment, Func<string, bool, ShapedLine> shape)
     {
         var size = MathF.Max(0.01f, fontSize);
         var min = size * MinShrink;
-        List<(string Text, float Width)> lines;
+        var paragraphs = text.Replace("\r\n", "\n").Split('\n').Select(p => (Text: p, Rtl: Bidi.IsRtlParagraph(p))).ToArray();
+        List<(string Text, ShapedLine Shaped, bool Rtl)> lines;
         while (true)
         {
-            lines = Wrap(text, box.X, size, measure);
+            var last = !bestFit || size <= min;
+            lines = Wrap(paragraphs, box.X / size, shape, splitWords: last);
             var height = BlockHeight(lines.Count, size);
-            var fits = height <= box.Y + 0.01f && lines.All(l => l.Width <= box.X + 0.01f);
-            if (!bestFit || fits || size <= min) break;
+            var fits = height <= box.Y + 0.01f && lines.All(l => l.Shaped.Width * size <= box.X + 0.01f);
+            if (!bestFit || fits) break;
+            if (size <= min)
+            {
+                lines = Wrap(paragraphs, box.X / size, shape, splitWords: true);
+                break;
+            }
             size = MathF.Max(min, size * 0.93f);
         }
 
+        var rtl = paragraphs.Length > 0 && paragraphs[0].Rtl;
         var blockHeight = BlockHeight(lines.Count, size);
         var (h, v) = Split(alignment);
         var top = v switch { 0 => 0f, 1 => (box.Y - blockHeight) / 2, _ => box.Y - blockHeight };
         var placed = new List<Line>(lines.Count);
         for (var i = 0; i < lines.Count; i++)
         {
-            var (line, width) = lines[i];
-            var x = h switch { 0 => 0f, 1 => (box.X - width) / 2, _ => box.X - width };
-            placed.Add(new Line(line, NullTerminated(line), new Vector2(x, top + i * size * LineAdvance), width));
+            var (line, shaped, lineRtl) = lines[i];
+            var width = shaped.Width * size;
+            // A right-to-left paragraph starts at the right edge where a left-to-right one starts at the left.
+            var hh = lineRtl && h != 1 ? 2 - h : h;
+            var x = hh switch { 0 => 0f, 1 => (box.X - width) / 2, _ => box.X - width };
+            placed.Add(new Line(line, new Vector2(x, top + i * size * LineAdvance), width, shaped));
         }
-        return new TextLayout(size, placed);
+        return new TextLayout(size, placed, rtl);
     }
 
     private static float BlockHeight(int lines, float size) => lines == 0 ? 0 : size + (lines - 1) * size * LineAdvance;
@@ -54,39 +72,66 @@ public sealed class TextLayout
     /// <summary>Horizontal (0 left, 1 centre, 2 right) and vertical (0 top, 1 middle, 2 bottom) parts of an anchor.</summary>
     private static (int H, int V) Split(TextAnchor a) => ((int)a % 3, (int)a / 3);
 
-    private static List<(string, float)> Wrap(string text, float maxWidth, float size, Func<string, float> measure)
+    private static string TrimEnd(string s) => s.TrimEnd(' ', '\u200B', '\u3000');
+
+    /// <param name="maxWidth">Box width in ems.</param>
+    private static List<(string, ShapedLine, bool)> Wrap((string Text, bool Rtl)[] paragraphs, float maxWidth, Func<string, bool, ShapedLine> shape, bool splitWords)
     {
-        var result = new List<(string, float)>();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        var result = new List<(string, ShapedLine, bool)>();
+        foreach (var (paragraph, rtl) in paragraphs)
         {
-            var words = paragraph.Split(' ');
-            var current = "";
-            var currentWidth = 0f;
-            foreach (var word in words)
+            var ends = LineBreaker.Opportunities(paragraph);
+            ends.Add(paragraph.Length);
+            var start = 0;
+            var good = -1;
+            ShapedLine? goodShape = null;
+            for (var k = 0; k < ends.Count; k++)
             {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                var w = measure(candidate) * size;
-                if (current.Length > 0 && w > maxWidth + 0.01f)
+                var end = ends[k];
+                var candidate = TrimEnd(paragraph[start..end]);
+                var shaped = shape(candidate, rtl);
+                if (shaped.Width <= maxWidth + 0.0001f || good < 0)
                 {
-                    result.Add((current, currentWidth));
-                    current = word;
-                    currentWidth = measure(word) * size;
+                    good = end;
+                    goodShape = shaped;
+                    continue;
                 }
-                else
-                {
-                    current = candidate;
-                    currentWidth = w;
-                }
+                Emit(result, TrimEnd(paragraph[start..good]), goodShape!, rtl, maxWidth, shape, splitWords);
+                start = good;
+                k--;
+                good = -1;
             }
-            result.Add((current, currentWidth));
+            if (good >= 0 || start < paragraph.Length || result.Count == 0 || paragraph.Length == 0)
+            {
+                var rest = TrimEnd(paragraph[start..]);
+                Emit(result, rest, shape(rest, rtl), rtl, maxWidth, shape, splitWords);
+            }
         }
         return result;
     }
 
-    private static byte[] NullTerminated(string s)
+    /// <summary>Adds a line, cutting a word that alone is too wide at cluster boundaries when allowed.</summary>
+    private static void Emit(List<(string, ShapedLine, bool)> result, string line, ShapedLine shaped, bool rtl, float maxWidth,
+        Func<string, bool, ShapedLine> shape, bool splitWords)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, bytes);
-        return bytes;
+        while (splitWords && shaped.Width > maxWidth + 0.0001f && line.Length > 1)
+        {
+            var cut = -1;
+            ShapedLine? cutShape = null;
+            for (var i = 1; i < line.Length; i++)
+            {
+                if (!LineBreaker.CanBreakInsideWord(line, i)) continue;
+                var s = shape(line[..i], rtl);
+                if (s.Width > maxWidth + 0.0001f && cut > 0) break;
+                cut = i;
+                cutShape = s;
+                if (s.Width > maxWidth) break;
+            }
+            if (cut <= 0 || cut >= line.Length) break;
+            result.Add((line[..cut], cutShape!, rtl));
+            line = line[cut..];
+            shaped = shape(line, rtl);
+        }
+        result.Add((line, shaped, rtl));
     }
 }
