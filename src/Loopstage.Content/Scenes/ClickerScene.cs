@@ -57,6 +57,7 @@ public static class ClickerScene
         var fx = new SceneObject("IC_SoundManager", root);
         var soundManager = fx.AddComponent<IC_SoundManager>();
         soundManager.fxAudioSource = fx.AddComponent<AudioSource>();
+        soundManager.fxAudioSource.Bus = AudioBus.Sfx;
         soundManager.levelUpSound = sound.LevelUp;
         soundManager.coinClickSound = sound.Coin;
 
@@ -136,6 +137,7 @@ public static class ClickerScene
         ui.characterAudioSource.Volume = 0.8f;
         var click = new SceneObject("ClickSound", frame);
         ui.clickAudioSource = click.AddComponent<AudioSource>();
+        ui.clickAudioSource.Bus = AudioBus.Sfx;
         ui.clickSound = sound.Tap;
         Label(frame, "TapHint", "Tap the singer!", new Vector2(0, -300), new Vector2(600, 60), 40, new Color(1, 1, 1, 0.85f));
     }
