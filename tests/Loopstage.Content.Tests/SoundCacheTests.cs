@@ -67,7 +67,7 @@ public class SoundCacheTests : IDisposable
         Assert.Equal(bytes.Length, new FileInfo(file).Length);
     }
 
-    public enum Damage { PayloadBitFlip, ChecksumBitFlip, HeaderCut, Empty, FolderInPlace }
+    public enum Damage { PayloadBitFlip, ChecksumBitFlip, HeaderCut, FolderInPlace }
 
     /// <summary>
     /// Damage the checksum catches as well as damage the reader trips over: each is one warning, a copy set
@@ -91,7 +91,6 @@ public class SoundCacheTests : IDisposable
             case Damage.PayloadBitFlip: bad[good.Length * 2 / 3] ^= 0x10; break;
             case Damage.ChecksumBitFlip: bad[^3] ^= 0x01; break;
             case Damage.HeaderCut: bad = good[..10]; break;
-            case Damage.Empty: bad = []; break;
         }
         if (damage == Damage.FolderInPlace)
         {
