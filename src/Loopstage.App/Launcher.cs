@@ -82,6 +82,7 @@ public static class Launcher
         Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
         Log.OpenFile(dataDir);
         AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
+        Content.ContentCache.RemoveOtherBuilds(cacheDir);
         AtomicFile.CheckWritable(dataDir);
         PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
         IRunHost? host = null;

@@ -17,12 +17,42 @@ internal static class CacheFile
     private static readonly string BuildId = typeof(CacheFile).Assembly.ManifestModule.ModuleVersionId.ToString("N");
     /// <summary>Larger than any style's pictures or voices; a bigger file is not one of ours.</summary>
     private const long MaxBytes = 2L << 30;
+    /// <summary>A damaged cache is kept aside for a look, but only the last one: each may be hundreds of megabytes.</summary>
+    private const int KeptCopies = 1;
 
     public static string PathFor(string folder, string kind, string key, string variant = "")
     {
         var safe = string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
         return Path.Combine(folder, $"{kind}-{safe}{variant}-{BuildId[..12]}.bin");
     }
+
+    /// <summary>
+    /// Deletes cache files another build of the game wrote: they can never be read again, and each start of a
+    /// new build would otherwise leave a few hundred megabytes behind.
+    /// </summary>
+    public static int RemoveOtherBuilds(string folder)
+    {
+        var removed = 0;
+        var mine = "-" + BuildId[..12] + ".bin";
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var f in Directory.EnumerateFiles(folder, "*.bin"))
+            {
+                var name = Path.GetFileName(f);
+                if (name.EndsWith(mine, StringComparison.Ordinal) || !IsOurName(name)) continue;
+                try { File.Delete(f); removed++; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        if (removed > 0) Log.Info($"Removed {removed} cache file(s) of other builds from '{folder}'.");
+        return removed;
+    }
+
+    /// <summary>A name <see cref="PathFor"/> makes: kind, key, variant, then a dash and twelve hex digits of the build.</summary>
+    private static bool IsOurName(string name) =>
+        name.Length > 17 && name[^17] == '-' && name[^16..^4].All(char.IsAsciiHexDigitLower) && name.IndexOf('-') < name.Length - 17;
 
     /// <summary>
     /// The cached item, or null when there is none or it is damaged. Any failure while reading counts as
@@ -32,7 +62,7 @@ internal static class CacheFile
     {
         if (Directory.Exists(path))
         {
-            StoredFile.MoveAside(path, $"{what} cache", "a folder stands in its place");
+            StoredFile.MoveAside(path, $"{what} cache", "a folder stands in its place", KeptCopies);
             return null;
         }
         if (!File.Exists(path)) return null;
@@ -41,7 +71,7 @@ internal static class CacheFile
         try { value = ReadChecked(path, magic, key, read); damage = null; }
         catch (Exception ex) { damage = ex is EndOfStreamException ? "truncated" : ex.Message; }
         if (damage == null) return value;
-        StoredFile.MoveAside(path, $"{what} cache", damage);
+        StoredFile.MoveAside(path, $"{what} cache", damage, KeptCopies);
         return null;
     }
 
@@ -218,4 +248,11 @@ internal static class CacheFile
             }
         }
     }
+}
+
+/// <summary>What the start of the game does with the content caches.</summary>
+public static class ContentCache
+{
+    /// <summary>Deletes cache files left by other builds of the game; returns how many.</summary>
+    public static int RemoveOtherBuilds(string folder) => CacheFile.RemoveOtherBuilds(folder);
 }
