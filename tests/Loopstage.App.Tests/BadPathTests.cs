@@ -146,6 +146,30 @@ public class BadPathTests
         }
     }
 
+    [Fact]
+    public void AGameThatThrowsEndsWithACrashReportOneLineAndCodeSeventy()
+    {
+        using var run = new AppRun();
+        CrashReport.ResetForTests();
+        try
+        {
+            var err = new StringWriter();
+            var code = Program.Run(["--headless", "--data-dir", run.DataDir], new StringWriter(), err,
+                () => throw new InvalidOperationException("a scene that cannot be built"));
+            Assert.Equal(CrashReport.ExitCode, code);
+            var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var report = Assert.Single(Directory.GetFiles(Path.Combine(run.DataDir, "logs"), "crash-*.txt"));
+            Assert.Contains(report, line, StringComparison.Ordinal);
+            Assert.Contains("a scene that cannot be built", File.ReadAllText(report), StringComparison.Ordinal);
+            Assert.Contains("Launcher.Run", File.ReadAllText(report), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CrashReport.DataDir = null;
+            CrashReport.ResetForTests();
+        }
+    }
+
     private static bool IsRoot => Environment.IsPrivilegedProcess && OperatingSystem.IsLinux();
 
     private static void Sh(string command)
