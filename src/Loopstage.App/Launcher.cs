@@ -107,6 +107,10 @@ public static class Launcher
                 stderr.WriteLine($"Loopstage: {ex.Message}");
                 return FailureExitCode;
             }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && options.RecordAudioPath != null)
+            {
+                return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {ex.Message}");
+            }
             AddShellObjects(script, host, stderr);
             GameEngine.Scenes.LoadNow(options.StartScene);
             var wall = System.Diagnostics.Stopwatch.StartNew();

@@ -67,6 +67,16 @@ internal static class CacheFile
         }
         if (!File.Exists(path)) return null;
         string? damage;
+        try
+        {
+            // An empty file (or a pipe, which would block the read) cannot be a cache.
+            if (new FileInfo(path).Length == 0)
+            {
+                StoredFile.MoveAside(path, $"{what} cache", "empty", KeptCopies);
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
         T? value = null;
         try { value = ReadChecked(path, magic, key, read); damage = null; }
         catch (Exception ex) { damage = ex is EndOfStreamException ? "truncated" : ex.Message; }

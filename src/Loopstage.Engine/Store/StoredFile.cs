@@ -26,6 +26,8 @@ public static class StoredFile
                 return null;
             }
             if (!File.Exists(path)) return null;
+            // Nothing to read; not opening it also keeps a pipe in the file's place from blocking the start.
+            if (new FileInfo(path).Length == 0) return [];
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var length = fs.Length;
             if (length > maxBytes)
