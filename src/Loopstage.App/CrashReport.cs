@@ -50,7 +50,15 @@ public static class CrashReport
         {
             path = null;
         }
-        try { Engine.Logging.Log.Exception("Unhandled exception", ex); } catch (Exception) { /* the log may be what failed */ }
+        // Into the log file too when it is open; the console gets only the one line below.
+        var console = Engine.Logging.Log.WriteToConsole;
+        try
+        {
+            Engine.Logging.Log.WriteToConsole = false;
+            Engine.Logging.Log.Exception("Unhandled exception", ex);
+        }
+        catch (Exception) { /* the log may be what failed */ }
+        finally { Engine.Logging.Log.WriteToConsole = console; }
         try
         {
             if (path == null) stderr.WriteLine(text);

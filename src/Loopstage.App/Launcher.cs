@@ -83,6 +83,7 @@ public static class Launcher
         Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
         Log.OpenFile(dataDir);
         AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
+        Content.ContentCache.RemoveOtherBuilds(cacheDir);
         AtomicFile.CheckWritable(dataDir);
         PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
         IRunHost? host = null;
@@ -108,6 +109,10 @@ public static class Launcher
             {
                 stderr.WriteLine($"Loopstage: {ex.Message}");
                 return FailureExitCode;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && options.RecordAudioPath != null)
+            {
+                return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {ex.Message}");
             }
             AddShellObjects(script, host, stderr);
             GameEngine.Scenes.LoadNow(options.StartScene);

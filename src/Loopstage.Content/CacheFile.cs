@@ -17,6 +17,8 @@ internal static class CacheFile
     private static readonly string BuildId = typeof(CacheFile).Assembly.ManifestModule.ModuleVersionId.ToString("N");
     /// <summary>Larger than any style's pictures or voices; a bigger file is not one of ours.</summary>
     private const long MaxBytes = 2L << 30;
+    /// <summary>A damaged cache is kept aside for a look, but only the last one: each may be hundreds of megabytes.</summary>
+    private const int KeptCopies = 1;
 
     public static string PathFor(string folder, string kind, string key, string variant = "")
     {
@@ -25,32 +27,112 @@ internal static class CacheFile
     }
 
     /// <summary>
+    /// Deletes cache files another build of the game wrote: they can never be read again, and each start of a
+    /// new build would otherwise leave a few hundred megabytes behind.
+    /// </summary>
+    public static int RemoveOtherBuilds(string folder)
+    {
+        var removed = 0;
+        var mine = "-" + BuildId[..12] + ".bin";
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var f in Directory.EnumerateFiles(folder, "*.bin"))
+            {
+                var name = Path.GetFileName(f);
+                if (name.EndsWith(mine, StringComparison.Ordinal) || !IsOurName(name)) continue;
+                try { File.Delete(f); removed++; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        if (removed > 0) Log.Info($"Removed {removed} cache file(s) of other builds from '{folder}'.");
+        return removed;
+    }
+
+    /// <summary>A name <see cref="PathFor"/> makes: kind, key, variant, then a dash and twelve hex digits of the build.</summary>
+    private static bool IsOurName(string name) =>
+        name.Length > 17 && name[^17] == '-' && name[^16..^4].All(char.IsAsciiHexDigitLower) && name.IndexOf('-') < name.Length - 17;
+
+    /// <summary>
     /// The cached item, or null when there is none or it is damaged. Any failure while reading counts as
     /// damage, never as a lasting fault: the caller makes the content again and a later read tries afresh.
     /// </summary>
     public static T? Read<T>(string path, uint magic, string key, string what, Func<BinaryReader, T> read) where T : class
     {
-        var bytes = StoredFile.ReadAll(path, $"{what} cache", MaxBytes);
-        if (bytes == null) return null;
-        try
+        if (Directory.Exists(path))
         {
-            using var r = new BinaryReader(new MemoryStream(bytes, writable: false));
-            if (r.ReadUInt32() != magic || r.ReadInt32() != FormatVersion || r.ReadString() != BuildId || r.ReadString() != key)
-                throw new InvalidDataException("header does not match this build");
-            var payloadStart = r.BaseStream.Position;
-            if (bytes.Length - payloadStart < 8) throw new InvalidDataException("truncated");
-            var payloadLength = bytes.Length - payloadStart - 8;
-            var stored = BitConverter.ToUInt64(bytes, bytes.Length - 8);
-            if (Checksum.Of(bytes.AsSpan((int)payloadStart, (int)payloadLength)) != stored)
-                throw new InvalidDataException("checksum does not match");
-            var value = read(new BinaryReader(new MemoryStream(bytes, (int)payloadStart, (int)payloadLength, writable: false)));
-            return value;
-        }
-        catch (Exception ex)
-        {
-            StoredFile.MoveAside(path, $"{what} cache", ex is EndOfStreamException ? "truncated" : ex.Message);
+            StoredFile.MoveAside(path, $"{what} cache", "a folder stands in its place", KeptCopies);
             return null;
         }
+        if (!File.Exists(path)) return null;
+        string? damage;
+        try
+        {
+            // An empty file (or a pipe, which would block the read) cannot be a cache.
+            if (new FileInfo(path).Length == 0)
+            {
+                StoredFile.MoveAside(path, $"{what} cache", "empty", KeptCopies);
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        T? value = null;
+        try { value = ReadChecked(path, magic, key, read); damage = null; }
+        catch (Exception ex) { damage = ex is EndOfStreamException ? "truncated" : ex.Message; }
+        if (damage == null) return value;
+        StoredFile.MoveAside(path, $"{what} cache", damage, KeptCopies);
+        return null;
+    }
+
+    /// <summary>
+    /// One pass over the file, the payload hashed as it is read straight from the disk (no second copy in
+    /// memory); the value counts only when the checksum at the end matches. The readers bound every size they
+    /// read, so a damaged length field fails on its own.
+    /// </summary>
+    private static T ReadChecked<T>(string path, uint magic, string key, Func<BinaryReader, T> read)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (fs.Length > MaxBytes) throw new InvalidDataException($"{fs.Length} bytes, more than a cache can hold");
+        using var r = new BinaryReader(fs, System.Text.Encoding.UTF8, leaveOpen: true);
+        if (r.ReadUInt32() != magic || r.ReadInt32() != FormatVersion || r.ReadString() != BuildId || r.ReadString() != key)
+            throw new InvalidDataException("header does not match this build");
+        var payloadLength = fs.Length - fs.Position - 8;
+        if (payloadLength < 0) throw new EndOfStreamException();
+        var sum = new Checksum();
+        var payload = new HashingReadStream(fs, sum, payloadLength);
+        var value = read(new BinaryReader(payload, System.Text.Encoding.UTF8, leaveOpen: true));
+        if (payload.Remaining != 0) throw new InvalidDataException("payload length does not match");
+        if (r.ReadUInt64() != sum.Value) throw new InvalidDataException("checksum does not match");
+        return value;
+    }
+
+    /// <summary>Reads at most the payload's length from the file, hashing what passes.</summary>
+    private sealed class HashingReadStream(Stream inner, Checksum hash, long payloadLength) : Stream
+    {
+        private readonly long _length = payloadLength;
+        public long Remaining { get; private set; } = payloadLength;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => _length;
+        public override long Position { get => _length - Remaining; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (Remaining <= 0) return 0;
+            var n = inner.Read(buffer[..(int)Math.Min(buffer.Length, Remaining)]);
+            hash.Append(buffer[..n]);
+            Remaining -= n;
+            return n;
+        }
+
+        protected override void Dispose(bool disposing) { /* the file belongs to the caller */ }
     }
 
     /// <summary>
@@ -176,4 +258,11 @@ internal static class CacheFile
             }
         }
     }
+}
+
+/// <summary>What the start of the game does with the content caches.</summary>
+public static class ContentCache
+{
+    /// <summary>Deletes cache files left by other builds of the game; returns how many.</summary>
+    public static int RemoveOtherBuilds(string folder) => CacheFile.RemoveOtherBuilds(folder);
 }

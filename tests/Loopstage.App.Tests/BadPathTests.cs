@@ -93,6 +93,23 @@ public class BadPathTests
         Assert.Equal(0, run.Run("--headless", "--quit-after", "0.1"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheConsoleShowsWarningsAndWhereTheLogIsUnlessVerbose(bool verbose)
+    {
+        using var run = new AppRun();
+        Log.WriteToConsole = true;
+        try { Assert.Equal(0, verbose ? run.Run("--headless", "--quit-after", "0.5", "--verbose") : run.Run("--headless", "--quit-after", "0.5")); }
+        finally { Log.WriteToConsole = false; }
+        var console = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var file = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Equal($"Loopstage: full log in {Path.Combine(run.DataDir, "logs", "loopstage.log")}", console[0]);
+        Assert.Contains(file, l => l.Contains(" INFO  Ran ", StringComparison.Ordinal));
+        if (verbose) Assert.Equal(file.Length, console.Length - 1);
+        else Assert.Single(console);
+    }
+
     [Fact]
     public void TheLogFileInAFolderPlaceIsReportedOnceAndTheGamePlays()
     {
@@ -126,6 +143,30 @@ public class BadPathTests
             CrashReport.DataDir = null;
             CrashReport.ResetForTests();
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AGameThatThrowsEndsWithACrashReportOneLineAndCodeSeventy()
+    {
+        using var run = new AppRun();
+        CrashReport.ResetForTests();
+        try
+        {
+            var err = new StringWriter();
+            var code = Program.Run(["--headless", "--data-dir", run.DataDir], new StringWriter(), err,
+                () => throw new InvalidOperationException("a scene that cannot be built"));
+            Assert.Equal(CrashReport.ExitCode, code);
+            var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var report = Assert.Single(Directory.GetFiles(Path.Combine(run.DataDir, "logs"), "crash-*.txt"));
+            Assert.Contains(report, line, StringComparison.Ordinal);
+            Assert.Contains("a scene that cannot be built", File.ReadAllText(report), StringComparison.Ordinal);
+            Assert.Contains("Launcher.Run", File.ReadAllText(report), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CrashReport.DataDir = null;
+            CrashReport.ResetForTests();
         }
     }
 

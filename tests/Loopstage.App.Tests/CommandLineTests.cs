@@ -10,12 +10,12 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse([
             "--headless", "--fixed-fps", "30", "--scene=3", "--script", "s.txt", "--record-audio", "out.wav",
-            "--quit-after", "2.5", "--data-dir", "/tmp/d", "--ads", "instant", "--remote-config", "http://127.0.0.1:9/rc.json",
+            "--quit-after", "2.5", "--data-dir", "/tmp/d", "--ads", "instant", "--remote-config", "http://127.0.0.1:9/rc.json", "--verbose",
         ]);
         Assert.Equal(new LaunchOptions
         {
             Headless = true, FixedFps = 30, StartScene = 3, ScriptPath = "s.txt", RecordAudioPath = "out.wav", QuitAfter = 2.5,
-            DataDir = "/tmp/d", Ads = AdsMode.Instant, RemoteConfig = "http://127.0.0.1:9/rc.json",
+            DataDir = "/tmp/d", Ads = AdsMode.Instant, RemoteConfig = "http://127.0.0.1:9/rc.json", Verbose = true,
         }, o);
         Assert.Equal(new LaunchOptions(), CommandLine.Parse([]));
     }

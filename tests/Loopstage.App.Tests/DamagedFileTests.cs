@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Loopstage.DesktopServices.NativePlugin;
@@ -19,7 +20,7 @@ public class DamagedFileTests
     private const string GoodState = """{"installId":"0123456789abcdef0123456789abcdef","consent":"accepted"}""";
     private const string GoodCache = """{"source":"file:/x","fetchedAt":1,"values":{"RemoteAdInterval":"30"}}""";
 
-    public enum Damage { Truncated, BitFlipped, Bom, WrongTypes, DuplicateKeys, Huge, NonFinite, Unreadable, FolderInPlace }
+    public enum Damage { Truncated, BitFlipped, Bom, WrongTypes, DuplicateKeys, Huge, NonFinite, Unreadable, FolderInPlace, Pipe }
 
     public static TheoryData<string, Damage, string, string> Rows => new()
     {
@@ -33,6 +34,7 @@ public class DamagedFileTests
         { Prefs, Damage.NonFinite, "entry 'f' dropped", "a=1,b=kept" },
         { Prefs, Damage.Unreadable, "is damaged", "moved" },
         { Prefs, Damage.FolderInPlace, "a folder stands in its place", "moved" },
+        { Prefs, Damage.Pipe, "is damaged", "moved" },
         { State, Damage.Truncated, "is damaged", "moved" },
         { State, Damage.BitFlipped, "is damaged", "moved" },
         { State, Damage.Bom, "", "consent=accepted" },
@@ -157,6 +159,10 @@ public class DamagedFileTests
                 return null;
             case Damage.FolderInPlace:
                 Directory.CreateDirectory(Path.Combine(path, "inner"));
+                return null;
+            case Damage.Pipe:
+                // Opening a pipe for reading waits for a writer: the start must not.
+                using (var p = Process.Start("mkfifo", [path])) p.WaitForExit();
                 return null;
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage));

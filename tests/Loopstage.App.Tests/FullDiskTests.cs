@@ -116,6 +116,20 @@ public class FullDiskTests
         Assert.Equal(36 + data, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
     }
 
+    [Fact]
+    public void AStartRemovesTemporariesOfKilledRunsAndCachesOfOtherBuilds()
+    {
+        using var run = new AppRun();
+        var cache = Directory.CreateDirectory(Path.Combine(run.DataDir, "cache")).FullName;
+        File.WriteAllText(Path.Combine(cache, "art-KORVEL-0123456789ab.bin"), "an older build's pictures");
+        File.WriteAllText(Path.Combine(cache, "voices-KORVEL-default-19-0123456789ab.bin.4242-deadbeef.tmp"), "cut short");
+        File.WriteAllText(Path.Combine(run.DataDir, "prefs.json.4242-deadbeef.tmp"), "{");
+        File.WriteAllText(Path.Combine(cache, "notes.bin"), "not a cache file of ours");
+        Assert.Equal(0, run.Run("--headless", "--quit-after", "0.1"));
+        Assert.Equal(["notes.bin"], Directory.GetFiles(cache).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(run.DataDir, "*.tmp"));
+    }
+
     private static bool IsRoot => Environment.IsPrivilegedProcess && OperatingSystem.IsLinux();
 
     private static void Sh(string command)

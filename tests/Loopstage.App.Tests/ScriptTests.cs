@@ -42,11 +42,27 @@ public class ScriptParsingTests
     [InlineData("quit now", 2, "'quit' takes no arguments")]
     [InlineData("wait-for A 1 2", 2, "'wait-for' takes 1 to 2 arguments, got 3")]
     [InlineData("wait-for A later", 2, "'later' is not a number")]
+    [InlineData("key escape", 2, "unknown key 'escape' (did you mean 'Escape'?)")]
+    [InlineData("key Enter", 2, "unknown key 'Enter' (keys: Escape")]
+    [InlineData("key Alpha7", 0, "")]
     public void BadLinesNameFileAndLine(string line, int lineNo, string message)
     {
+        if (lineNo == 0)
+        {
+            Assert.Equal(2, ScriptParser.Parse("wait 1\n" + line + "\n", "dir/s.txt").Commands.Count);
+            return;
+        }
         var ex = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n" + line + "\n", "dir/s.txt"));
         Assert.StartsWith($"dir/s.txt:{lineNo}: ", ex.Message);
         Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void ALongLineIsQuotedAsAShortExcerpt()
+    {
+        var ex = Assert.Throws<ScriptException>(() => ScriptParser.Parse(new string('x', 100_000) + " 1\n", "s.txt"));
+        Assert.True(ex.Message.Length < 200, ex.Message);
+        Assert.Contains("(100000 characters)", ex.Message);
     }
 
     [Fact]

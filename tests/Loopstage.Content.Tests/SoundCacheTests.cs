@@ -66,4 +66,52 @@ public class SoundCacheTests : IDisposable
         for (var i = 0; i < 600 && !(File.Exists(file) && new FileInfo(file).Length == bytes.Length); i++) Thread.Sleep(50);
         Assert.Equal(bytes.Length, new FileInfo(file).Length);
     }
+
+    public enum Damage { PayloadBitFlip, ChecksumBitFlip, HeaderCut, FolderInPlace }
+
+    /// <summary>
+    /// Damage the checksum catches as well as damage the reader trips over: each is one warning, a copy set
+    /// aside, a fresh render that sounds the same, and (nothing remembered) a good cache again next time.
+    /// </summary>
+    [Theory]
+    [InlineData(Damage.PayloadBitFlip)]
+    [InlineData(Damage.ChecksumBitFlip)]
+    [InlineData(Damage.HeaderCut)]
+    [InlineData(Damage.FolderInPlace)]
+    public void ADamagedVoiceCacheIsSetAsideRenderedAgainAndWrittenBack(Damage damage)
+    {
+        SoundLibrary.DiskCacheFolder = _dir;
+        SoundLibrary.ClearCache();
+        var rendered = SoundLibrary.Get("DOVRIN");
+        var file = WaitForFile();
+        var good = File.ReadAllBytes(file);
+        var bad = (byte[])good.Clone();
+        switch (damage)
+        {
+            case Damage.PayloadBitFlip: bad[good.Length * 2 / 3] ^= 0x10; break;
+            case Damage.ChecksumBitFlip: bad[^3] ^= 0x01; break;
+            case Damage.HeaderCut: bad = good[..10]; break;
+        }
+        if (damage == Damage.FolderInPlace)
+        {
+            File.Delete(file);
+            Directory.CreateDirectory(Path.Combine(file, "inner"));
+        }
+        else File.WriteAllBytes(file, bad);
+
+        var warnings = new List<string>();
+        Log.Listener += (level, msg) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(msg); };
+        SoundLibrary.ClearCache();
+        var again = SoundLibrary.Get("DOVRIN");
+
+        lock (warnings) Assert.Single(warnings, w => w.Contains("is damaged", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFileSystemEntries(_dir, "*.corrupt"));
+        foreach (var (name, clip) in rendered.Voices) Assert.True(clip.Pcm.AsSpan().SequenceEqual(again.Voices[name].Pcm), name);
+        for (var i = 0; i < 600 && !(File.Exists(file) && new FileInfo(file).Length == good.Length); i++) Thread.Sleep(50);
+        Assert.Equal(good, File.ReadAllBytes(file));
+        // The next start reads the rewritten cache without a word.
+        SoundLibrary.ClearCache();
+        SoundLibrary.Get("DOVRIN");
+        lock (warnings) Assert.Single(warnings);
+    }
 }

@@ -18,8 +18,8 @@ public sealed record ScriptCommand(ScriptVerb Verb, IReadOnlyList<string> Args, 
 /// <summary>A parsed script; <see cref="Source"/> names the file in messages.</summary>
 public sealed record Script(string Source, IReadOnlyList<ScriptCommand> Commands);
 
-/// <summary>A script line that could not be parsed or run; the message starts with "file:line: ".</summary>
-public sealed class ScriptException(string source, int line, string message) : Exception($"{source}:{line}: {message}")
+/// <summary>A script line that could not be parsed or run; the message starts with "file:line: ", and a long one is cut short.</summary>
+public sealed class ScriptException(string source, int line, string message) : Exception($"{source}:{line}: {Loopstage.Engine.Logging.Log.Excerpt(message, 240)}")
 {
     public string ScriptFile { get; } = source;
     public int Line { get; } = line;

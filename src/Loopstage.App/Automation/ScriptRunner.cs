@@ -106,11 +106,18 @@ public sealed class ScriptRunner : Component
             case ScriptVerb.Screenshot:
                 return Screenshot(Path.GetFullPath(cmd.Arg(0)));
             case ScriptVerb.Dump:
-                var path = Path.GetFullPath(cmd.Arg(0));
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllText(path, SceneDump.Describe(), new UTF8Encoding(false));
-                Log.Info($"Scene tree written to {path}");
+                try
+                {
+                    var path = Path.GetFullPath(cmd.Arg(0));
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    File.WriteAllText(path, SceneDump.Describe(), new UTF8Encoding(false));
+                    Log.Info($"Scene tree written to {path}");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    error = $"cannot write the scene tree to '{Log.Excerpt(cmd.Arg(0))}': {ex.Message}";
+                }
                 return null;
             case ScriptVerb.ExpectActive:
             {

@@ -16,22 +16,24 @@ public static class StoredFile
     public const string CorruptSuffix = ".corrupt";
 
     /// <summary>The whole file, or null when it does not exist or is damaged (then already moved aside).</summary>
-    public static byte[]? ReadAll(string path, string what, long maxBytes)
+    public static byte[]? ReadAll(string path, string what, long maxBytes, int keep = KeptCorruptCopies)
     {
         try
         {
             if (Directory.Exists(path))
             {
-                MoveAside(path, what, "a folder stands in its place");
+                MoveAside(path, what, "a folder stands in its place", keep);
                 return null;
             }
             if (!File.Exists(path)) return null;
+            // Nothing to read; not opening it also keeps a pipe in the file's place from blocking the start.
+            if (new FileInfo(path).Length == 0) return [];
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var length = fs.Length;
             if (length > maxBytes)
             {
                 fs.Dispose();
-                MoveAside(path, what, string.Create(CultureInfo.InvariantCulture, $"{length} bytes, more than the {maxBytes} a good one can hold"));
+                MoveAside(path, what, string.Create(CultureInfo.InvariantCulture, $"{length} bytes, more than the {maxBytes} a good one can hold"), keep);
                 return null;
             }
             var bytes = new byte[fs.Length];
@@ -40,13 +42,13 @@ public static class StoredFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException or NotSupportedException)
         {
-            MoveAside(path, what, ex.Message);
+            MoveAside(path, what, ex.Message, keep);
             return null;
         }
     }
 
-    /// <summary>Moves a damaged file (or folder) aside and logs one warning naming it and why.</summary>
-    public static void MoveAside(string path, string what, string reason)
+    /// <summary>Moves a damaged file (or folder) aside and logs one warning naming it and why; keeps the last <paramref name="keep"/> such copies.</summary>
+    public static void MoveAside(string path, string what, string reason, int keep = KeptCorruptCopies)
     {
         var aside = $"{path}.{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}{CorruptSuffix}";
         try
@@ -55,7 +57,7 @@ public static class StoredFile
             if (Directory.Exists(path)) Directory.Move(path, aside);
             else File.Move(path, aside);
             Log.Warning($"{what} '{path}' is damaged ({Log.Excerpt(reason, 120)}); moved aside to '{Path.GetFileName(aside)}', going on from defaults.");
-            PruneCopies(path);
+            PruneCopies(path, keep);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -64,14 +66,14 @@ public static class StoredFile
         }
     }
 
-    private static void PruneCopies(string path)
+    private static void PruneCopies(string path, int keep)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var prefix = Path.GetFileName(path) + ".";
         var copies = Directory.EnumerateFileSystemEntries(dir, prefix + "*" + CorruptSuffix)
             .Where(p => Path.GetFileName(p).Length > prefix.Length + CorruptSuffix.Length)
             .OrderByDescending(p => Path.GetFileName(p), StringComparer.Ordinal)
-            .Skip(KeptCorruptCopies);
+            .Skip(Math.Max(1, keep));
         foreach (var old in copies)
         {
             try

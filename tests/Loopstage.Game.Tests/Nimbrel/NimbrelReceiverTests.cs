@@ -69,6 +69,22 @@ public class NimbrelReceiverTests
         Assert.Equal(new[] { 1, 2, 3 }, ran);
         w.Host.Frame();
         Assert.Equal(3, ran.Count);
+        // The fault is logged with its stack, not swallowed.
+        Assert.Contains(w.LogLines, l => l.Contains("A continuation failed", StringComparison.Ordinal) && l.Contains("boom", StringComparison.Ordinal) && l.Contains(" at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ContinuationsRunOutsideTheQueueLockSoAWorkerCanAnswerWhileOneRuns()
+    {
+        var w = new NimbrelWorld();
+        var answered = false;
+        NimbrelMono.CallInMainThread(() =>
+        {
+            // A continuation that waits for a worker's answer would deadlock if it ran under the lock.
+            answered = Task.Run(() => NimbrelMono.CallInMainThread(() => { })).Wait(TimeSpan.FromSeconds(2));
+        });
+        w.Host.Frame();
+        Assert.True(answered);
     }
 
     [Theory]
