@@ -372,6 +372,26 @@ public class MotionEffectTests
         Assert.All(jumping.targetRects, t => Assert.Equal(0, t!.Rect.LocalRotation));
     }
 
+    [Fact]
+    public void TheNewBadgeShakesUntilItsButtonIsPressedOnceAndStaysHiddenOnLaterVisits()
+    {
+        var f = new StageFixture();
+        var badge = HeadlessHost.Find(StageLooks.ThemeButtonName + "/New")!;
+        var rest = badge.Rect.AnchoredPosition;
+        f.Host.Step(0.4);
+        Assert.True(badge.ActiveSelf);
+        Assert.NotEqual(rest, badge.Rect.AnchoredPosition);
+
+        f.Tap(HeadlessHost.Find(StageLooks.ThemeButtonName)!);
+        Assert.False(badge.ActiveSelf);
+        Assert.Equal(rest, badge.Rect.AnchoredPosition);
+        Assert.Equal(1, PreferenceStore.GetInt("KORVEL" + StageLooks.ThemeButtonName + "_NewIconClicked2"));
+
+        GameEngine.Scenes.LoadNow(1);
+        f.Host.Step(0.3);
+        Assert.False(HeadlessHost.Find(StageLooks.ThemeButtonName + "/New")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.0, 1.0f)]
     [InlineData(Math.PI / 2, 1.2f)]
