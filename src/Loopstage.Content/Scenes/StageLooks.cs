@@ -351,9 +351,9 @@ public static class StageLooks
 
     // ---------------------------------------------------------------- tints
 
-    private sealed record TintSpec(string Key, string En, Color A, Color? B, float Recolour);
+    private sealed record TintLook(string Key, string En, Color A, Color? B, float Recolour);
 
-    private static TintSpec[] TintsFor(StylePalette palette)
+    private static TintLook[] TintsFor(StylePalette palette)
     {
         // The second free tint follows the style's own accent; the locked ones are shared looks.
         var accent = ColorMath.Hsv(ColorMath.ToHsv(palette.Accent).H, 0.55f, 1f);
@@ -383,12 +383,12 @@ public static class StageLooks
     private static StringTable BuildColorsTable()
     {
         var t = new StringTable(ColorsTable);
-        foreach (var spec in TintsFor(StylePalette.For("KORVEL")))
+        foreach (var tint in TintsFor(StylePalette.For("KORVEL")))
         {
-            t.Add(spec.Key, "en", spec.En);
-            if (TintNames.TryGetValue(spec.Key, out var n))
+            t.Add(tint.Key, "en", tint.En);
+            if (TintNames.TryGetValue(tint.Key, out var n))
             {
-                t.Add(spec.Key, "vi", n.Vi); t.Add(spec.Key, "es", n.Es); t.Add(spec.Key, "fr", n.Fr); t.Add(spec.Key, "de", n.De);
+                t.Add(tint.Key, "vi", n.Vi); t.Add(tint.Key, "es", n.Es); t.Add(tint.Key, "fr", n.Fr); t.Add(tint.Key, "de", n.De);
             }
         }
         t.Add("Title", "en", "Colours"); t.Add("Title", "vi", "Màu sắc"); t.Add("Title", "es", "Colores");
@@ -436,23 +436,23 @@ public static class StageLooks
         selector.targetImage = targetImage;
         selector.buttonTemplate = TintButton;
 
-        foreach (var spec in TintsFor(palette))
+        foreach (var tint in TintsFor(palette))
         {
-            var mat1 = TintMaterial(spec.Key + " 1", spec.A, spec.Recolour);
-            var mat2 = spec.B is { } b ? TintMaterial(spec.Key + " 2", b, spec.Recolour) : null;
-            var bg = TintMaterial(spec.Key + " BG", ColorMath.Mix(spec.A, spec.B ?? spec.A, 0.5f), spec.Recolour * 0.4f);
+            var mat1 = TintMaterial(tint.Key + " 1", tint.A, tint.Recolour);
+            var mat2 = tint.B is { } b ? TintMaterial(tint.Key + " 2", b, tint.Recolour) : null;
+            var bg = TintMaterial(tint.Key + " BG", ColorMath.Mix(tint.A, tint.B ?? tint.A, 0.5f), tint.Recolour * 0.4f);
             selector.colorDataList.Add(new ColorData
             {
-                colorKey = spec.Key,
-                buttonSprite = spec.Key == "ColorDefault"
+                colorKey = tint.Key,
+                buttonSprite = tint.Key == "ColorDefault"
                     ? LooksArt.Swatch(palette.Accent, palette.SkyTop)
-                    : LooksArt.Swatch(spec.A, spec.B),
+                    : LooksArt.Swatch(tint.A, tint.B),
                 matBG = bg,
                 mat1 = mat1,
                 mat2 = mat2,
                 isMixed = mat2 != null,
                 localizationTable = ColorsTable,
-                localizationKey = spec.Key,
+                localizationKey = tint.Key,
             });
         }
         _ = key;
