@@ -4,7 +4,7 @@ namespace Loopstage.App.Tests;
 public class StageLooksRunTests
 {
     [Fact]
-    public void EscapeClosesTheTintPopupBeforeItLeavesTheStage()
+    public void EscapeOrATapBesideThePanelClosesTheTintPopupAndOnlyThenEscapeLeavesTheStage()
     {
         using var run = new AppRun();
         var script = run.Script("""
@@ -21,6 +21,12 @@ public class StageLooksRunTests
             wait 1
             expect-inactive ThemePopup
             expect-active Tray/1
+            tap ThemeButton
+            wait 0.8
+            press 540 1900
+            release 540 1900
+            wait 1
+            expect-inactive ThemePopup
             key Escape
             wait-for PlayButton 60
             """);

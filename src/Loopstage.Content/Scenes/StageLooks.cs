@@ -417,6 +417,8 @@ public static class StageLooks
         popup.AddComponent<CanvasGroup>();
         var dim = Place("Backdrop", popup, Vector2.Zero, new Vector2(4000, 5200));
         Picture(dim, null, new Color(0, 0, 0, 0.55f), raycast: true);
+        // A tap beside the panel closes the popup, as on any phone dialog.
+        dim.AddComponent<Button>().OnClick.AddSceneListener(() => selector.ClosePopup());
         Shadow(popup, "PanelShadow", ShapeSprites.Rounded(920, 900, 56), Vector2.Zero, new Vector2(920, 900), 0.5f);
         var panel = Place("Panel", popup, Vector2.Zero, new Vector2(920, 900));
         Picture(panel, ShapeSprites.Rounded(920, 900, 56), Color.FromHex("#2B2350"), raycast: true);
