@@ -98,6 +98,56 @@ public class DarkTransformationTests
     }
 
     [Fact]
+    public void WithoutACoverTheStageStillSwitchesAfterTheDelay()
+    {
+        var f = new StageFixture();
+        f.Host.Step(0.3);
+        var transition = f.Manager.themeManager!.GetComponent<ThemeTransition>()!;
+        transition.fadeImage = null;
+        f.Manager.SetDarkTheme(null, null, 0);
+        f.Host.Step(transition.delayTime + 0.1);
+        Assert.Contains(f.Logs, l => l.Text == "Fade Image is not assigned!");
+        Assert.Contains(f.Logs, l => l.Text == "Theme switched to: Dark");
+    }
+
+    [Fact]
+    public void TheDarkOverlayRunsItsFramesInOrderAndTheStaticRefreshesUnderTheCover()
+    {
+        var f = new StageFixture();
+        f.Host.Step(0.3);
+        var overlay = BackgroundFrameAnimator.Instance!;
+        Assert.False(overlay.isAnimating);
+        overlay.SetFrameChangeInterval(0.01f);
+        Assert.Equal(BackgroundFrameAnimator.MinInterval, overlay.frameChangeInterval);
+        overlay.SetFrameChangeInterval(0.12f);
+
+        f.Manager.SetDarkTheme(null, null, 0);
+        StepUntil(f, () => Cover().ActiveSelf);
+        f.Host.Frame();
+        Assert.True(overlay.isAnimating);
+        Assert.True(overlay.images[0]!.SceneObject.ActiveSelf);
+        Assert.False(HeadlessHost.Find("Clouds")!.ActiveSelf);
+        var shown = new List<Engine.Gfx.Sprite?>();
+        for (var i = 0; i < 4; i++) { f.Host.Step(0.12); shown.Add(overlay.images[0]!.Sprite); }
+        var indices = shown.Select(s => overlay.frames.IndexOf(s)).ToList();
+        for (var i = 1; i < indices.Count; i++) Assert.Equal((indices[i - 1] + 1) % overlay.frames.Count, indices[i]);
+
+        var noise = Cover().GetComponentInChildren<StaticNoiseEffect>()!;
+        var tex = noise.noiseTextures[0]!;
+        Assert.Equal((360, 480), (tex.Width, tex.Height));
+        var version = tex.Version;
+        var first = (byte[])tex.Pixels.Clone();
+        f.Host.Step(0.1);
+        Assert.True(tex.Version > version);
+        Assert.NotEqual(first, tex.Pixels);
+        Assert.All(Enumerable.Range(0, 50), p => Assert.Equal(tex.Pixels[p * 4], tex.Pixels[p * 4 + 2]));
+
+        // The cover gone, the static stops with it.
+        f.Host.Step(4.5);
+        Assert.False(noise.isAnimating);
+    }
+
+    [Fact]
     public void QuarvelsHorrorObjectsFlipInTheFrameTheCoverComesAndASecondRequestIsIgnored()
     {
         var f = new StageFixture();
