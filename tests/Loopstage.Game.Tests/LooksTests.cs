@@ -452,7 +452,8 @@ public class MotionEffectTests
     [Fact]
     public void ATileWrapsNextToTheRightmostOnceItPassesOneAndAHalfWidths()
     {
-        var f = new StageFixture(open: false);
+        // A fresh engine, no stage.
+        _ = new StageFixture(open: false);
         var host = new SceneObject("Scroller");
         var a = new SceneObject("A", host);
         var b = new SceneObject("B", host);
@@ -465,6 +466,5 @@ public class MotionEffectTests
         scroller.Step(0.002f);
         // Wrapped one width right of the other tile, which had not moved yet this step.
         Assert.Equal(-959.5f + 1920, a.Rect.AnchoredPosition.X, 1);
-        _ = f;
     }
 }

@@ -78,7 +78,7 @@ public static class StageLooks
             foreach (var slot in slotsParent.Children) { var c = slot.GetComponent<Character>(); if (c != null) c.isUsingBlackAlphaMat = true; }
 
         var clouds = BuildClouds(canvasRoot, background, palette);
-        BuildOverlay(canvasRoot, background, clouds, key, palette);
+        BuildOverlay(canvasRoot, clouds, key, palette);
         if (ThemeManager.HasHorrorFlip(type)) BuildHorror(canvasRoot, background, theme);
 
         var transition = themeObject.GetComponent<ThemeTransition>() ?? themeObject.AddComponent<ThemeTransition>();
@@ -86,7 +86,7 @@ public static class StageLooks
         transition.fadeImage = BuildCover(canvasRoot);
 
         BuildEffects(canvasRoot, frame, icons, palette);
-        BuildTints(canvasRoot, frame, key, palette, bgImage);
+        BuildTints(canvasRoot, frame, palette, bgImage);
         AddStagePopups();
         foreach (var name in new[] { "HomeButton", "RestartButton" })
         {
@@ -242,7 +242,7 @@ public static class StageLooks
         return layer;
     }
 
-    private static void BuildOverlay(SceneObject root, SceneObject? background, SceneObject after, string key, StylePalette palette)
+    private static void BuildOverlay(SceneObject root, SceneObject after, string key, StylePalette palette)
     {
         var animatorObject = FindNamed(root, "BackgroundFrameAnimator");
         var animator = animatorObject?.GetComponent<BackgroundFrameAnimator>();
@@ -261,7 +261,6 @@ public static class StageLooks
         animator.controlMainBackground = true;
         animator.mainBackgrounds = [after];
         animator.SetFrameChangeInterval(0.12f);
-        _ = background;
     }
 
     /// <summary>Eyes that open in the dark behind the stage at the cut.</summary>
@@ -396,7 +395,7 @@ public static class StageLooks
         return t;
     }
 
-    private static void BuildTints(SceneObject root, SceneObject frame, string key, StylePalette palette, Image? targetImage)
+    private static void BuildTints(SceneObject root, SceneObject frame, StylePalette palette, Image? targetImage)
     {
         var selector = FindNamed(root, "ThemeSelector")?.GetComponent<ThemeSelector>();
         if (selector == null) return;
@@ -457,7 +456,6 @@ public static class StageLooks
                 localizationKey = tint.Key,
             });
         }
-        _ = key;
     }
 
     /// <summary>One tint button, laid out in a grid of three by its place among its siblings.</summary>
