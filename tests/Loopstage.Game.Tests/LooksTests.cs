@@ -81,6 +81,53 @@ public class DarkTransformationTests
         Assert.False(Cover().ActiveSelf);
     }
 
+    // Own delay after the bar's remaining time (R = 1 s here), -1 for the scene's delayTime, null for the recolour styles.
+    [Theory]
+    [InlineData(GameType.KORVEL, -1f, false)]
+    [InlineData(GameType.TAMBER, null, false)]
+    [InlineData(GameType.DOVRIN, -1f, true)]
+    [InlineData(GameType.SELKAN, 9.5f, true)]
+    [InlineData(GameType.VOLNIK, 4.6f, true)]
+    [InlineData(GameType.HOSKEL, 1.0f, true)]
+    [InlineData(GameType.QUARVEL, 6.0f, true)]
+    [InlineData(GameType.BRELLIX, 3.1f, false)]
+    [InlineData(GameType.OSKETT, -1f, false)]
+    [InlineData(GameType.TROVALD, 9.8f, false)]
+    [InlineData(GameType.LUMBRIX, null, false)]
+    [InlineData(GameType.LUMBRIX_TRIPLE, null, false)]
+    [InlineData(GameType.KASSIT, -1f, false)]
+    [InlineData(GameType.NIVVA, 7.4f, true)]
+    [InlineData(GameType.GRELLO, 1.4f, true)]
+    [InlineData(GameType.PALTRIS, -1f, false)]
+    [InlineData(GameType.WYRMEL, 2.5f, true)]
+    [InlineData(GameType.JORRIK_REALM, 1.5f, true)]
+    [InlineData(GameType.FELBRY_CUT, null, false)]
+    [InlineData(GameType.OSPRA_PLANE, 12f, false)]
+    [InlineData(GameType.TIVRO, 3.8f, true)]
+    [InlineData(GameType.SELKAN_DRIFT, 1.6f, true)]
+    [InlineData(GameType.BUMBLO_HUFF, 1.6f, true)]
+    [InlineData(GameType.WYRMEL_KIND, 5.2f, true)]
+    public void EveryStyleCutsAfterItsOwnDelayAndRunsTheCallbackWhereItHasOne(GameType style, float? ownDelay, bool callback)
+    {
+        var f = new StageFixture();
+        f.Manager.gameType = style;
+        f.Host.Step(0.2);
+        var calls = 0;
+        f.Manager.SetDarkTheme(null, () => calls++, 1f);
+        if (ownDelay == null)
+        {
+            f.Host.Step(0.2);
+            Assert.False(Cover().ActiveSelf);
+            Assert.Same(Theme(f).greenMaterial, Theme(f).images[0]!.Material);
+            return;
+        }
+        var expected = ownDelay < 0 ? Theme(f).GetComponent<ThemeTransition>()!.delayTime : 1f + ownDelay.Value;
+        var waited = StepUntil(f, () => Cover().ActiveSelf, 20);
+        Assert.InRange(waited, expected - 0.02, expected + 0.04);
+        f.Host.Frame();
+        Assert.Equal(callback ? 1 : 0, calls);
+    }
+
     [Fact]
     public void KassitsEmptySlotsTakeTheBlackAlphaLookAtTheCut()
     {
