@@ -25,6 +25,8 @@ public sealed class AppKeys : Component
             else Log.Info("Fullscreen needs a window.");
         }
         if (!Input.GetKeyDown("Escape")) return;
+        // An open tint popup closes first, as a back press would.
+        if (Game.Looks.ThemeSelector.Instance is { IsDestroyed: false, IsOpen: true } tints) { tints.ClosePopup(); return; }
         var scene = GameEngine.Scenes.ActiveScene;
         if (scene == null || scene.BuildIndex == 0)
         {

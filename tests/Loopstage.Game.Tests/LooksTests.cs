@@ -81,6 +81,53 @@ public class DarkTransformationTests
         Assert.False(Cover().ActiveSelf);
     }
 
+    // Own delay after the bar's remaining time (R = 1 s here), -1 for the scene's delayTime, null for the recolour styles.
+    [Theory]
+    [InlineData(GameType.KORVEL, -1f, false)]
+    [InlineData(GameType.TAMBER, null, false)]
+    [InlineData(GameType.DOVRIN, -1f, true)]
+    [InlineData(GameType.SELKAN, 9.5f, true)]
+    [InlineData(GameType.VOLNIK, 4.6f, true)]
+    [InlineData(GameType.HOSKEL, 1.0f, true)]
+    [InlineData(GameType.QUARVEL, 6.0f, true)]
+    [InlineData(GameType.BRELLIX, 3.1f, false)]
+    [InlineData(GameType.OSKETT, -1f, false)]
+    [InlineData(GameType.TROVALD, 9.8f, false)]
+    [InlineData(GameType.LUMBRIX, null, false)]
+    [InlineData(GameType.LUMBRIX_TRIPLE, null, false)]
+    [InlineData(GameType.KASSIT, -1f, false)]
+    [InlineData(GameType.NIVVA, 7.4f, true)]
+    [InlineData(GameType.GRELLO, 1.4f, true)]
+    [InlineData(GameType.PALTRIS, -1f, false)]
+    [InlineData(GameType.WYRMEL, 2.5f, true)]
+    [InlineData(GameType.JORRIK_REALM, 1.5f, true)]
+    [InlineData(GameType.FELBRY_CUT, null, false)]
+    [InlineData(GameType.OSPRA_PLANE, 12f, false)]
+    [InlineData(GameType.TIVRO, 3.8f, true)]
+    [InlineData(GameType.SELKAN_DRIFT, 1.6f, true)]
+    [InlineData(GameType.BUMBLO_HUFF, 1.6f, true)]
+    [InlineData(GameType.WYRMEL_KIND, 5.2f, true)]
+    public void EveryStyleCutsAfterItsOwnDelayAndRunsTheCallbackWhereItHasOne(GameType style, float? ownDelay, bool callback)
+    {
+        var f = new StageFixture();
+        f.Manager.gameType = style;
+        f.Host.Step(0.2);
+        var calls = 0;
+        f.Manager.SetDarkTheme(null, () => calls++, 1f);
+        if (ownDelay == null)
+        {
+            f.Host.Step(0.2);
+            Assert.False(Cover().ActiveSelf);
+            Assert.Same(Theme(f).greenMaterial, Theme(f).images[0]!.Material);
+            return;
+        }
+        var expected = ownDelay < 0 ? Theme(f).GetComponent<ThemeTransition>()!.delayTime : 1f + ownDelay.Value;
+        var waited = StepUntil(f, () => Cover().ActiveSelf, 20);
+        Assert.InRange(waited, expected - 0.02, expected + 0.04);
+        f.Host.Frame();
+        Assert.Equal(callback ? 1 : 0, calls);
+    }
+
     [Fact]
     public void KassitsEmptySlotsTakeTheBlackAlphaLookAtTheCut()
     {
@@ -95,6 +142,56 @@ public class DarkTransformationTests
         StepUntil(f, () => Cover().ActiveSelf);
         f.Host.Frame();
         Assert.All(Enumerable.Range(1, 7), n => Assert.Same(f.Slot(n).blackWithAlphaMaterial, f.Empty(n).GetComponent<Image>()!.Material));
+    }
+
+    [Fact]
+    public void WithoutACoverTheStageStillSwitchesAfterTheDelay()
+    {
+        var f = new StageFixture();
+        f.Host.Step(0.3);
+        var transition = f.Manager.themeManager!.GetComponent<ThemeTransition>()!;
+        transition.fadeImage = null;
+        f.Manager.SetDarkTheme(null, null, 0);
+        f.Host.Step(transition.delayTime + 0.1);
+        Assert.Contains(f.Logs, l => l.Text == "Fade Image is not assigned!");
+        Assert.Contains(f.Logs, l => l.Text == "Theme switched to: Dark");
+    }
+
+    [Fact]
+    public void TheDarkOverlayRunsItsFramesInOrderAndTheStaticRefreshesUnderTheCover()
+    {
+        var f = new StageFixture();
+        f.Host.Step(0.3);
+        var overlay = BackgroundFrameAnimator.Instance!;
+        Assert.False(overlay.isAnimating);
+        overlay.SetFrameChangeInterval(0.01f);
+        Assert.Equal(BackgroundFrameAnimator.MinInterval, overlay.frameChangeInterval);
+        overlay.SetFrameChangeInterval(0.12f);
+
+        f.Manager.SetDarkTheme(null, null, 0);
+        StepUntil(f, () => Cover().ActiveSelf);
+        f.Host.Frame();
+        Assert.True(overlay.isAnimating);
+        Assert.True(overlay.images[0]!.SceneObject.ActiveSelf);
+        Assert.False(HeadlessHost.Find("Clouds")!.ActiveSelf);
+        var shown = new List<Engine.Gfx.Sprite?>();
+        for (var i = 0; i < 4; i++) { f.Host.Step(0.12); shown.Add(overlay.images[0]!.Sprite); }
+        var indices = shown.Select(s => overlay.frames.IndexOf(s)).ToList();
+        for (var i = 1; i < indices.Count; i++) Assert.Equal((indices[i - 1] + 1) % overlay.frames.Count, indices[i]);
+
+        var noise = Cover().GetComponentInChildren<StaticNoiseEffect>()!;
+        var tex = noise.noiseTextures[0]!;
+        Assert.Equal((360, 480), (tex.Width, tex.Height));
+        var version = tex.Version;
+        var first = (byte[])tex.Pixels.Clone();
+        f.Host.Step(0.1);
+        Assert.True(tex.Version > version);
+        Assert.NotEqual(first, tex.Pixels);
+        Assert.All(Enumerable.Range(0, 50), p => Assert.Equal(tex.Pixels[p * 4], tex.Pixels[p * 4 + 2]));
+
+        // The cover gone, the static stops with it.
+        f.Host.Step(4.5);
+        Assert.False(noise.isAnimating);
     }
 
     [Fact]
@@ -372,6 +469,26 @@ public class MotionEffectTests
         Assert.All(jumping.targetRects, t => Assert.Equal(0, t!.Rect.LocalRotation));
     }
 
+    [Fact]
+    public void TheNewBadgeShakesUntilItsButtonIsPressedOnceAndStaysHiddenOnLaterVisits()
+    {
+        var f = new StageFixture();
+        var badge = HeadlessHost.Find(StageLooks.ThemeButtonName + "/New")!;
+        var rest = badge.Rect.AnchoredPosition;
+        f.Host.Step(0.4);
+        Assert.True(badge.ActiveSelf);
+        Assert.NotEqual(rest, badge.Rect.AnchoredPosition);
+
+        f.Tap(HeadlessHost.Find(StageLooks.ThemeButtonName)!);
+        Assert.False(badge.ActiveSelf);
+        Assert.Equal(rest, badge.Rect.AnchoredPosition);
+        Assert.Equal(1, PreferenceStore.GetInt("KORVEL" + StageLooks.ThemeButtonName + "_NewIconClicked2"));
+
+        GameEngine.Scenes.LoadNow(1);
+        f.Host.Step(0.3);
+        Assert.False(HeadlessHost.Find(StageLooks.ThemeButtonName + "/New")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.0, 1.0f)]
     [InlineData(Math.PI / 2, 1.2f)]
@@ -382,7 +499,8 @@ public class MotionEffectTests
     [Fact]
     public void ATileWrapsNextToTheRightmostOnceItPassesOneAndAHalfWidths()
     {
-        var f = new StageFixture(open: false);
+        // A fresh engine, no stage.
+        _ = new StageFixture(open: false);
         var host = new SceneObject("Scroller");
         var a = new SceneObject("A", host);
         var b = new SceneObject("B", host);
@@ -395,6 +513,5 @@ public class MotionEffectTests
         scroller.Step(0.002f);
         // Wrapped one width right of the other tile, which had not moved yet this step.
         Assert.Equal(-959.5f + 1920, a.Rect.AnchoredPosition.X, 1);
-        _ = f;
     }
 }

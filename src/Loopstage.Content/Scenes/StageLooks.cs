@@ -78,7 +78,7 @@ public static class StageLooks
             foreach (var slot in slotsParent.Children) { var c = slot.GetComponent<Character>(); if (c != null) c.isUsingBlackAlphaMat = true; }
 
         var clouds = BuildClouds(canvasRoot, background, palette);
-        BuildOverlay(canvasRoot, background, clouds, key, palette);
+        BuildOverlay(canvasRoot, clouds, key, palette);
         if (ThemeManager.HasHorrorFlip(type)) BuildHorror(canvasRoot, background, theme);
 
         var transition = themeObject.GetComponent<ThemeTransition>() ?? themeObject.AddComponent<ThemeTransition>();
@@ -86,7 +86,7 @@ public static class StageLooks
         transition.fadeImage = BuildCover(canvasRoot);
 
         BuildEffects(canvasRoot, frame, icons, palette);
-        BuildTints(canvasRoot, frame, key, palette, bgImage);
+        BuildTints(canvasRoot, frame, palette, bgImage);
         AddStagePopups();
         foreach (var name in new[] { "HomeButton", "RestartButton" })
         {
@@ -242,7 +242,7 @@ public static class StageLooks
         return layer;
     }
 
-    private static void BuildOverlay(SceneObject root, SceneObject? background, SceneObject after, string key, StylePalette palette)
+    private static void BuildOverlay(SceneObject root, SceneObject after, string key, StylePalette palette)
     {
         var animatorObject = FindNamed(root, "BackgroundFrameAnimator");
         var animator = animatorObject?.GetComponent<BackgroundFrameAnimator>();
@@ -261,7 +261,6 @@ public static class StageLooks
         animator.controlMainBackground = true;
         animator.mainBackgrounds = [after];
         animator.SetFrameChangeInterval(0.12f);
-        _ = background;
     }
 
     /// <summary>Eyes that open in the dark behind the stage at the cut.</summary>
@@ -351,9 +350,9 @@ public static class StageLooks
 
     // ---------------------------------------------------------------- tints
 
-    private sealed record TintSpec(string Key, string En, Color A, Color? B, float Recolour);
+    private sealed record TintLook(string Key, string En, Color A, Color? B, float Recolour);
 
-    private static TintSpec[] TintsFor(StylePalette palette)
+    private static TintLook[] TintsFor(StylePalette palette)
     {
         // The second free tint follows the style's own accent; the locked ones are shared looks.
         var accent = ColorMath.Hsv(ColorMath.ToHsv(palette.Accent).H, 0.55f, 1f);
@@ -383,12 +382,12 @@ public static class StageLooks
     private static StringTable BuildColorsTable()
     {
         var t = new StringTable(ColorsTable);
-        foreach (var spec in TintsFor(StylePalette.For("KORVEL")))
+        foreach (var tint in TintsFor(StylePalette.For("KORVEL")))
         {
-            t.Add(spec.Key, "en", spec.En);
-            if (TintNames.TryGetValue(spec.Key, out var n))
+            t.Add(tint.Key, "en", tint.En);
+            if (TintNames.TryGetValue(tint.Key, out var n))
             {
-                t.Add(spec.Key, "vi", n.Vi); t.Add(spec.Key, "es", n.Es); t.Add(spec.Key, "fr", n.Fr); t.Add(spec.Key, "de", n.De);
+                t.Add(tint.Key, "vi", n.Vi); t.Add(tint.Key, "es", n.Es); t.Add(tint.Key, "fr", n.Fr); t.Add(tint.Key, "de", n.De);
             }
         }
         t.Add("Title", "en", "Colours"); t.Add("Title", "vi", "Màu sắc"); t.Add("Title", "es", "Colores");
@@ -396,7 +395,7 @@ public static class StageLooks
         return t;
     }
 
-    private static void BuildTints(SceneObject root, SceneObject frame, string key, StylePalette palette, Image? targetImage)
+    private static void BuildTints(SceneObject root, SceneObject frame, StylePalette palette, Image? targetImage)
     {
         var selector = FindNamed(root, "ThemeSelector")?.GetComponent<ThemeSelector>();
         if (selector == null) return;
@@ -417,6 +416,8 @@ public static class StageLooks
         popup.AddComponent<CanvasGroup>();
         var dim = Place("Backdrop", popup, Vector2.Zero, new Vector2(4000, 5200));
         Picture(dim, null, new Color(0, 0, 0, 0.55f), raycast: true);
+        // A tap beside the panel closes the popup, as on any phone dialog.
+        dim.AddComponent<Button>().OnClick.AddSceneListener(() => selector.ClosePopup());
         Shadow(popup, "PanelShadow", ShapeSprites.Rounded(920, 900, 56), Vector2.Zero, new Vector2(920, 900), 0.5f);
         var panel = Place("Panel", popup, Vector2.Zero, new Vector2(920, 900));
         Picture(panel, ShapeSprites.Rounded(920, 900, 56), Color.FromHex("#2B2350"), raycast: true);
@@ -436,26 +437,25 @@ public static class StageLooks
         selector.targetImage = targetImage;
         selector.buttonTemplate = TintButton;
 
-        foreach (var spec in TintsFor(palette))
+        foreach (var tint in TintsFor(palette))
         {
-            var mat1 = TintMaterial(spec.Key + " 1", spec.A, spec.Recolour);
-            var mat2 = spec.B is { } b ? TintMaterial(spec.Key + " 2", b, spec.Recolour) : null;
-            var bg = TintMaterial(spec.Key + " BG", ColorMath.Mix(spec.A, spec.B ?? spec.A, 0.5f), spec.Recolour * 0.4f);
+            var mat1 = TintMaterial(tint.Key + " 1", tint.A, tint.Recolour);
+            var mat2 = tint.B is { } b ? TintMaterial(tint.Key + " 2", b, tint.Recolour) : null;
+            var bg = TintMaterial(tint.Key + " BG", ColorMath.Mix(tint.A, tint.B ?? tint.A, 0.5f), tint.Recolour * 0.4f);
             selector.colorDataList.Add(new ColorData
             {
-                colorKey = spec.Key,
-                buttonSprite = spec.Key == "ColorDefault"
+                colorKey = tint.Key,
+                buttonSprite = tint.Key == "ColorDefault"
                     ? LooksArt.Swatch(palette.Accent, palette.SkyTop)
-                    : LooksArt.Swatch(spec.A, spec.B),
+                    : LooksArt.Swatch(tint.A, tint.B),
                 matBG = bg,
                 mat1 = mat1,
                 mat2 = mat2,
                 isMixed = mat2 != null,
                 localizationTable = ColorsTable,
-                localizationKey = spec.Key,
+                localizationKey = tint.Key,
             });
         }
-        _ = key;
     }
 
     /// <summary>One tint button, laid out in a grid of three by its place among its siblings.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Loopstage.Engine;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Store;
@@ -19,8 +18,8 @@ public sealed class NewIconAnimator : Component
     public bool hideIconOnClick = true;
     public string clickStateKey = "";
 
-    private Routine? _shakeRoutine;
     private Tween? _shake;
+    private System.Numerics.Vector2? _rest;
 
     protected override void Start()
     {
@@ -32,28 +31,27 @@ public sealed class NewIconAnimator : Component
             newIcon?.SetActive(!hideIconOnClick);
             return;
         }
-        newIcon?.SetActive(true);
-        _shakeRoutine = StartRoutine(ShakeLoop());
-    }
-
-    private IEnumerator ShakeLoop()
-    {
-        var seed = 1;
-        while (newIcon != null && !newIcon.IsDestroyed)
-        {
-            _shake = newIcon.Rect.ShakePosition(shakeDuration, shakeStrength, vibrato, fadeOut: true, seed: seed++).SetEase(Ease.Linear);
-            yield return new WaitForSeconds(shakeDuration + delayBetweenShakes);
-        }
+        if (newIcon == null) return;
+        newIcon.SetActive(true);
+        _rest = newIcon.Rect.AnchoredPosition;
+        // One endless sequence (shake, then rest) rather than a new tween per shake: nothing is allocated while it runs.
+        _shake = TweenExtensions.Sequence(newIcon.Rect)
+            .Append(newIcon.Rect.ShakePosition(shakeDuration, shakeStrength, vibrato, fadeOut: true, seed: 1).SetEase(Ease.Linear))
+            .AppendInterval(delayBetweenShakes)
+            .SetLoops(-1, LoopType.Restart);
     }
 
     private void OnButtonClicked()
     {
         PreferenceStore.SetInt(clickStateKey, 1);
         PreferenceStore.Save();
-        StopRoutine(_shakeRoutine);
-        _shakeRoutine = null;
-        _shake?.Complete();
-        if (newIcon != null) TweenRunner.KillTarget(newIcon.Rect, complete: true);
+        _shake?.Kill();
+        _shake = null;
+        if (newIcon != null)
+        {
+            TweenRunner.KillTarget(newIcon.Rect);
+            if (_rest is { } rest) newIcon.Rect.AnchoredPosition = rest;
+        }
         if (hideIconOnClick) newIcon?.SetActive(false);
     }
 }

@@ -46,6 +46,7 @@ public sealed class ThemeSelector : Component
     public readonly List<SceneObject> colorButtons = new();
 
     private Tween? _move, _fade;
+    private bool _closing;
 
     protected override void Awake()
     {
@@ -129,6 +130,9 @@ public sealed class ThemeSelector : Component
 
     public bool IsDefaultColor() => selectedColorKey == DefaultColorKey;
 
+    /// <summary>The popup is showing and not on its way out.</summary>
+    public bool IsOpen => popupPanel != null && popupPanel.ActiveSelf && !_closing;
+
     public void ShowRewardAd(string colorKey, Action onAdWatched)
     {
         var sdk = NimbrelSDK.Instance;
@@ -162,6 +166,7 @@ public sealed class ThemeSelector : Component
         if (popupPanel != null)
         {
             KillTweens();
+            _closing = false;
             popupPanel.SetActive(true);
             popupPanel.Rect.AnchoredPosition = closedPosition;
             _move = popupPanel.Rect.AnchorPosTo(openPosition, animationDuration).SetEase(Ease.OutCubic);
@@ -181,7 +186,12 @@ public sealed class ThemeSelector : Component
         if (popupPanel == null) return;
         KillTweens();
         var panel = popupPanel;
-        _move = panel.Rect.AnchorPosTo(closedPosition, animationDuration).SetEase(Ease.Linear).OnComplete(() => panel.SetActive(false));
+        _closing = true;
+        _move = panel.Rect.AnchorPosTo(closedPosition, animationDuration).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            _closing = false;
+            panel.SetActive(false);
+        });
     }
 
     private void KillTweens()
