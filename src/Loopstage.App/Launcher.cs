@@ -204,11 +204,25 @@ internal sealed class WindowRun : IRunHost
 
     public WindowRun(LaunchOptions options)
     {
-        _host = new RaylibHost(new RaylibHostOptions { FixedFps = options.FixedFps, RecordAudioPath = options.RecordAudioPath });
+        var size = WindowSize();
+        _host = new RaylibHost(new RaylibHostOptions
+        {
+            FixedFps = options.FixedFps, RecordAudioPath = options.RecordAudioPath, Width = size.W, Height = size.H,
+        });
     }
 
     public bool CloseRequested => _host.CloseRequested;
     public void Frame() => _host.Frame();
     public Action<string, Action<string?>>? ScreenshotTaker => _host.RequestScreenshot;
+
+    /// <summary>The first window size: LOOPSTAGE_WINDOW=WIDTHxHEIGHT (for landscape screenshots on a server without a window manager), else portrait.</summary>
+    private static (int W, int H) WindowSize()
+    {
+        var v = Environment.GetEnvironmentVariable("LOOPSTAGE_WINDOW");
+        var parts = v?.Split('x');
+        if (parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 180 and <= 8192 && h is >= 180 and <= 8192)
+            return (w, h);
+        return (540, 960);
+    }
     public void Dispose() => _host.Dispose();
 }

@@ -32,6 +32,10 @@ public class MenuRunTests
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script), run.Err));
         var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
         Assert.Contains(log, l => l.EndsWith("📌 Scene path sẵn sàng: Packs/KorvelNight/KorvelNight", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("Scene loaded successfully (by path).", StringComparison.Ordinal));
+        // Back on the menu the loading screen took its advertisement step: an interstitial, or the rate prompt when it is due.
+        Assert.Contains(log, l => l.EndsWith("Ad closed. Tắt UI Loading...", StringComparison.Ordinal) ||
+                                  l.EndsWith("Opened review popup but no ads shown", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(run.DataDir, "packs", "korvelnight_scene.zip")));
         Assert.Empty(errors);
     }
