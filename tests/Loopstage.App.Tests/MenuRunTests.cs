@@ -39,4 +39,28 @@ public class MenuRunTests
         Assert.True(File.Exists(Path.Combine(run.DataDir, "packs", "korvelnight_scene.zip")));
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void ALockedModeOpensAfterARewardedAdAndStaysUnlocked()
+    {
+        using var run = new AppRun();
+        var config = run.File("config.json");
+        File.WriteAllText(config, """{ "REMOTE_VERSION_ANDROID": 90, "Mode_Korvel_Unlocked": 0, "ShowOpenAppAd": 0 }""");
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            expect-active Mode_Korvel/Ad
+            tap Mode_Korvel
+            wait-for Tray/1 60
+            wait 5
+            key Escape
+            wait-for MenuReady 60
+            expect-inactive Mode_Korvel/Ad
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--remote-config", config, "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Contains(log, l => l.EndsWith("Rewarded Ad completed. Unlocking mode Korvel.", StringComparison.Ordinal));
+        Assert.Contains("\"ModeUnlocked_Korvel\"", File.ReadAllText(run.File("prefs.json")));
+    }
 }
