@@ -182,4 +182,22 @@ public class ShellPopupTests
         Assert.False(loading.markShowReview);
         RatePopupPackage.Current = null;
     }
+
+    [Fact]
+    public void AnInterstitialThatNeverReportsItsCloseDoesNotHoldTheLoadingScreenForever()
+    {
+        GlobalDefine.REMOTE_VERSION_ANDROID = GlobalDefine.VERSION;
+        FakeNimbrelPlugin.Current.AnswerAdShows = false;
+        PreferenceStore.SetInt("WarningMode_Spooky", 1);
+        Open(0);
+        Assert.True(_host.StepUntil(() => _logs.Contains("Ad initialization completed!"), 10));
+        var loading = new SceneObject("Loading").AddComponent<Loading>();
+        loading.loadingCanvasGroup = new SceneObject("Overlay", loading.SceneObject).AddComponent<CanvasGroup>();
+        _host.Frame();
+        loading.ShowLoading(3, 0, 1, 1);
+        _host.Step(10);
+        Assert.True(loading.isLoading);
+        Assert.True(_host.StepUntil(() => !loading.isLoading, 25));
+        Assert.Contains(_logs, l => l.StartsWith("Loading: the interstitial did not report its close in time", StringComparison.Ordinal));
+    }
 }
