@@ -63,4 +63,21 @@ public class MenuRunTests
         Assert.Contains(log, l => l.EndsWith("Rewarded Ad completed. Unlocking mode Korvel.", StringComparison.Ordinal));
         Assert.Contains("\"ModeUnlocked_Korvel\"", File.ReadAllText(run.File("prefs.json")));
     }
+
+    [Fact]
+    public void TheBannersPlayButtonOpensTheModeItPromotes()
+    {
+        using var run = new AppRun();
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            wait-for AdBanner 600
+            tap AdBanner/AdAction
+            wait-for Tray/1 60
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Contains(log, l => l.EndsWith("Scene loaded: KORVEL (build index 1)", StringComparison.Ordinal));
+    }
 }
