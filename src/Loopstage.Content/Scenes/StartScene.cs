@@ -177,7 +177,7 @@ public static class StartScene
             ShapeSprites.Rounded((int)CardWidth - 20, (int)CardHeight - 26, 40), new Color(0.05f, 0.08f, 0.3f, 0.45f));
         if (variant != null)
         {
-            var ribbon = Place("Ribbon", face, new Vector2(0, CardHeight / 2 - 60), new Vector2(200, 56));
+            var ribbon = Place("Ribbon", face, new Vector2(-CardWidth / 2 + 125, CardHeight / 2 - 60), new Vector2(200, 56));
             Picture(ribbon, ShapeSprites.Badge(200, 56, 28), variant == "NIGHT" ? Color.FromHex("#2B3A9B") : Color.FromHex("#FF3FA4"));
             Label(ribbon, "Text", variant, Vector2.Zero, new Vector2(180, 46), 34);
         }
