@@ -32,7 +32,52 @@ public class MenuRunTests
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script), run.Err));
         var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
         Assert.Contains(log, l => l.EndsWith("📌 Scene path sẵn sàng: Packs/KorvelNight/KorvelNight", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("Scene loaded successfully (by path).", StringComparison.Ordinal));
+        // Back on the menu the loading screen took its advertisement step: an interstitial, or the rate prompt when it is due.
+        Assert.Contains(log, l => l.EndsWith("Ad closed. Tắt UI Loading...", StringComparison.Ordinal) ||
+                                  l.EndsWith("Opened review popup but no ads shown", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(run.DataDir, "packs", "korvelnight_scene.zip")));
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void ALockedModeOpensAfterARewardedAdAndStaysUnlocked()
+    {
+        using var run = new AppRun();
+        var config = run.File("config.json");
+        File.WriteAllText(config, """{ "REMOTE_VERSION_ANDROID": 90, "Mode_Korvel_Unlocked": 0, "ShowOpenAppAd": 0 }""");
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            expect-active Mode_Korvel/Ad
+            tap Mode_Korvel
+            wait-for Tray/1 60
+            wait 5
+            key Escape
+            wait-for MenuReady 60
+            expect-inactive Mode_Korvel/Ad
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--remote-config", config, "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Contains(log, l => l.EndsWith("Rewarded Ad completed. Unlocking mode Korvel.", StringComparison.Ordinal));
+        Assert.Contains("\"ModeUnlocked_Korvel\"", File.ReadAllText(run.File("prefs.json")));
+    }
+
+    [Fact]
+    public void TheBannersPlayButtonOpensTheModeItPromotes()
+    {
+        using var run = new AppRun();
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            wait-for AdBanner 600
+            tap AdBanner/AdAction
+            wait-for Tray/1 60
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Contains(log, l => l.EndsWith("Scene loaded: KORVEL (build index 1)", StringComparison.Ordinal));
     }
 }

@@ -209,4 +209,23 @@ public sealed class PackDeliveryTests : IDisposable
         Assert.Equal(first.ScenePath, path);
         Assert.Equal([1f], progress);
     }
+
+    [Fact]
+    public void TheSingleModeLoaderOpensItsSceneDirectly()
+    {
+        Install(_source);
+        Content.GameContent.Install();
+        GameEngine.Scenes.LoadNow(0);
+        var loader = new Engine.Objects.SceneObject("Grello").AddComponent<GrelloModLoader>();
+        _host.Frame();
+        loader.LoadGrelloMod();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (GameEngine.Scenes.ActiveScene?.Path != PackBuilder.ScenePathOf("Grello") && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            _host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(PackBuilder.ScenePathOf("Grello"), GameEngine.Scenes.ActiveScene?.Path);
+        Assert.NotNull(Engine.Objects.SceneObject.FindObjectOfType<Game.Stage.GameManager>());
+    }
 }

@@ -105,6 +105,7 @@ public class LoadingAndMenuTests
         canvas.AddComponent<Canvas>();
         var view = new SceneObject("View", canvas);
         view.Rect.SizeDelta = new System.Numerics.Vector2(1000, 400);
+        view.AddComponent<Image>();
         var scroll = view.AddComponent<ScrollRect>();
         var content = new SceneObject("Content", view);
         new SceneObject("Card", content).Rect.SizeDelta = new System.Numerics.Vector2(300, 300);
@@ -120,6 +121,36 @@ public class LoadingAndMenuTests
         _host.Step(0.5);
         Assert.Equal(0, dots.currentPage);
         Assert.Equal(0f, scroll.HorizontalNormalizedPosition);
+    }
+
+    [Fact]
+    public void AOnePageSwipeOnALongRowMovesOnePage()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = new SceneObject("View", canvas);
+        view.Rect.SizeDelta = new System.Numerics.Vector2(1000, 400);
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Padding = 0;
+        scroll.Spacing = 0;
+        var content = new SceneObject("Content", view);
+        for (var i = 0; i < 30; i++) new SceneObject("Card " + i, content).Rect.SizeDelta = new System.Numerics.Vector2(500, 300);
+        scroll.Content = content.Rect;
+        var dots = new SceneObject("Dots", canvas).AddComponent<ScrollViewPagination>();
+        dots.scrollRect = scroll;
+        _host.Frames(3);
+        Assert.Equal(15, dots.totalPages);
+        var at = view.Rect.WorldCenter;
+        _host.Press(at);
+        _host.Move(at - new System.Numerics.Vector2(300, 0));
+        _host.Move(at - new System.Numerics.Vector2(600, 0));
+        _host.Release(at - new System.Numerics.Vector2(600, 0));
+        _host.Step(1);
+        Assert.Equal(1, dots.currentPage);
+        Assert.Equal(1f / 14, scroll.HorizontalNormalizedPosition, 3);
+        Assert.Equal(1f, dots.dots[1].Color.A);
+        Assert.Equal(ScrollViewPagination.InactiveAlpha, dots.dots[0].Color.A);
     }
 
     [Fact]

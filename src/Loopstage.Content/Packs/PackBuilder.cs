@@ -14,7 +14,7 @@ namespace Loopstage.Content.Packs;
 public static class PackBuilder
 {
     /// <summary>Raised when the archives' layout changes, so an older folder is rebuilt.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const string IndexFile = "index.json";
     public const string StageFile = "stage.json";
     public const string StyleFile = "style.json";
@@ -29,6 +29,9 @@ public static class PackBuilder
     public static IReadOnlyList<(string Key, int SceneIndex)> PackModes() =>
         GlobalDefine.ModeSceneMapping.Where(p => !GlobalDefine.PreDownloadedModes.Contains(p.Key))
             .OrderBy(p => p.Value).Select(p => (p.Key, p.Value)).ToArray();
+
+    /// <summary>The single-mode loader's packs ("grello_assets", "grello_scene") ship too, as the GRELLO stage.</summary>
+    public const string GrelloKey = "Grello";
 
     /// <summary>Builds the pack source into <paramref name="folder"/> unless a current one is there; returns the folder.</summary>
     public static string EnsureBuilt(string folder)
@@ -52,7 +55,8 @@ public static class PackBuilder
     {
         Directory.CreateDirectory(folder);
         var entries = new List<object>();
-        foreach (var (key, sceneIndex) in PackModes())
+        var grelloIndex = GlobalDefine.ModeSceneMapping.TryGetValue(GrelloKey, out var gi) ? gi : -1;
+        foreach (var (key, sceneIndex) in PackModes().Append((GrelloKey, grelloIndex)))
         {
             var style = ModeStyles.StyleOf(key) ?? GameType.KORVEL;
             var variant = key.EndsWith("Night", StringComparison.Ordinal) ? "Night" : key.EndsWith("Remix", StringComparison.Ordinal) ? "Remix" : "";

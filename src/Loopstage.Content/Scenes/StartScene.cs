@@ -177,7 +177,7 @@ public static class StartScene
             ShapeSprites.Rounded((int)CardWidth - 20, (int)CardHeight - 26, 40), new Color(0.05f, 0.08f, 0.3f, 0.45f));
         if (variant != null)
         {
-            var ribbon = Place("Ribbon", face, new Vector2(0, CardHeight / 2 - 60), new Vector2(200, 56));
+            var ribbon = Place("Ribbon", face, new Vector2(-CardWidth / 2 + 125, CardHeight / 2 - 60), new Vector2(200, 56));
             Picture(ribbon, ShapeSprites.Badge(200, 56, 28), variant == "NIGHT" ? Color.FromHex("#2B3A9B") : Color.FromHex("#FF3FA4"));
             Label(ribbon, "Text", variant, Vector2.Zero, new Vector2(180, 46), 34);
         }
@@ -274,7 +274,7 @@ public static class StartScene
         var frame = Place("Frame", overlay, Vector2.Zero, new Vector2(1080, 1920));
         Picture(Place("Halo", frame, new Vector2(0, 260), new Vector2(760, 760)), ShapeSprites.Glow(256, 256), new Color(1f, 0.6f, 0.9f, 0.35f));
         Label(frame, "Title", "LOOPSTAGE", new Vector2(0, 700), new Vector2(860, 140), 110, Color.FromHex("#FFE36E"));
-        var icon = Place("CharacterIcon", frame, new Vector2(0, 240), new Vector2(300, 300));
+        var icon = Place("CharacterIcon", frame, new Vector2(0, 250), new Vector2(420, 420));
         var iconImage = Picture(icon, null);
         var tip = Label(frame, "LoadingText", "", new Vector2(0, -170), new Vector2(900, 170), 50, bold: false);
         Picture(Place("BarBack", frame, new Vector2(0, -330), new Vector2(720, 52)), ShapeSprites.Rounded(720, 52, 26), new Color(1, 1, 1, 0.16f));
@@ -286,7 +286,7 @@ public static class StartScene
         loading.progressFullWidth = 700;
         loading.loadingText = tip;
         loading.characterIcon = iconImage;
-        loading.characterMaxSize = new Vector2(300, 300);
+        loading.characterMaxSize = new Vector2(420, 420);
         foreach (var id in new[] { 1, 3, 5, 8, 11, 13, 16, 18 })
             if (art.DefaultStrips.TryGetValue(id, out var strip) && strip.Length > 0) loading.characterSprites.Add(strip[0]);
     }

@@ -102,9 +102,14 @@ public sealed class ScrollViewPagination : Component
         // One page has no neighbours: it stays put and never divides by zero.
         if (a > 0)
         {
+            // The 0.05 margin is measured on the whole row; with many pages it is wider than a page, and a
+            // one-page swipe would snap back. Here it is never more than a fifth of a page, and a long drag
+            // lands on the page it reached instead of only the next one.
             var here = currentPage / (float)a;
-            if (p > here + 0.05f) page = currentPage + 1;
-            else if (p < here - 0.05f) page = currentPage - 1;
+            var margin = MathF.Min(0.05f, 0.2f / a);
+            var reached = (int)MathF.Round(p * a);
+            if (p > here + margin) page = Math.Max(currentPage + 1, reached);
+            else if (p < here - margin) page = Math.Min(currentPage - 1, reached);
         }
         SnapToPage(Math.Clamp(page, 0, Math.Max(0, a)));
     }

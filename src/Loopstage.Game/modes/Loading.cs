@@ -50,7 +50,7 @@ public sealed class Loading : Component
     public bool markShowReview;
     /// <summary>The advertisement step gives up on an interstitial that never reports its close after this long (real seconds).</summary>
     public float adStepTimeLimit = 30f;
-    /// <summary>Largest size of the character picture; larger sprites are scaled down to fit.</summary>
+    /// <summary>The box the character picture is fitted into.</summary>
     public Vector2 characterMaxSize = new(360, 360);
 
     private float _displayed;
@@ -87,7 +87,8 @@ public sealed class Loading : Component
     /// <summary>The start-up variant: no scene is loaded; the overlay stays until <see cref="HideLoading"/> and the curve has ended.</summary>
     public void ShowLoading()
     {
-        if (isLoading) { Refuse("start-up"); return; }
+        // Coming back to the menu, the scene load that brought the player still covers it: nothing to do.
+        if (isLoading) return;
         isLoading = true;
         isFakeLoadingDone = false;
         hideRequested = false;
@@ -374,7 +375,8 @@ public sealed class Loading : Component
         characterIcon.Sprite = sprite;
         characterIcon.SetNativeSize();
         var size = characterIcon.Rect.SizeDelta;
-        var fit = MathF.Min(1f, MathF.Min(characterMaxSize.X / MathF.Max(1, size.X), characterMaxSize.Y / MathF.Max(1, size.Y)));
+        // Fitted into the picture's box, up or down, keeping its proportions.
+        var fit = MathF.Min(characterMaxSize.X / MathF.Max(1, size.X), characterMaxSize.Y / MathF.Max(1, size.Y));
         characterIcon.Rect.SizeDelta = size * fit;
         characterIcon.SceneObject.SetActive(true);
     }
