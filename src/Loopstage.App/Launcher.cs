@@ -66,6 +66,7 @@ public static class Launcher
                 AdArt = HouseAds.For,
             });
             HouseAds.Prewarm();
+            DesktopServices.Haptics.DesktopHaptics.Install(options.Headless ? null : GamepadRumble.Buzz);
             ServicesStartup.Initialize();
             (installContent ?? GameContent.Install)();
             if (!GameEngine.Scenes.Has(options.StartScene))

@@ -213,7 +213,7 @@ public sealed class UiRenderer : IDisposable
         var bold = t.Bold;
         var shaper = _fonts.Shaper;
         c.Layout = TextLayout.Compute(Nfc.Normalize(t.Content), box, t.FontSize, t.BestFit, t.Alignment,
-            (s, rtl) => shaper.Shape(s, rtl, language, bold));
+            (s, rtl) => shaper.Shape(s, rtl, language, bold), Bidi.IsRtlLanguage(language));
         return c.Layout;
     }
 

@@ -66,6 +66,7 @@ public static class StartScene
         BuildClickPlayer();
         BuildLoadingOverlay(art);
         StartSceneServices.Add(canvas);
+        SettingsPopupBuilder.Add(canvas);
         // The first stage's pictures and voices get ready while the player is still on this screen,
         // so Play opens it without a pause (the stage waits for whatever is not finished yet).
         var first = ArtLibrary.KeyOf(GameType.KORVEL);
