@@ -58,7 +58,7 @@ public class ShapingTests
         var levels = Bidi.Levels("اختر 40 شخصية", rtlParagraph: true);
         Assert.Equal(new byte[] { 1, 1, 1, 1, 1, 2, 2, 1, 1, 1, 1, 1, 1 }, levels);
         Assert.Equal([2, 1, 0], Bidi.VisualOrder([1, 2, 1]));
-        Assert.Equal([0, 2, 1, 3], Bidi.VisualOrder([0, 1, 1, 0]).Select((_, i) => new[] { 0, 2, 1, 3 }[i]).ToArray());
+        Assert.Equal([0, 2, 1, 3], Bidi.VisualOrder([0, 1, 1, 0]));
         var versionLine = Bidi.Levels(": 1.0", rtlParagraph: true);
         Assert.Equal(new byte[] { 1, 1, 2, 2, 2 }, versionLine);
 
