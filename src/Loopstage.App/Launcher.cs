@@ -99,6 +99,7 @@ public static class Launcher
             });
             if (PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
             HouseAds.Prewarm();
+            DesktopServices.Haptics.DesktopHaptics.Install(options.Headless ? null : GamepadRumble.Buzz);
             ServicesStartup.Initialize();
             (installContent ?? GameContent.Install)();
             if (!GameEngine.Scenes.Has(options.StartScene))

@@ -26,7 +26,6 @@ public sealed class UiRenderer : IDisposable
     private readonly FontCache _fonts = new();
     private readonly ConditionalWeakTable<EngineText, CachedLayout> _layouts = new();
     private readonly List<OverlayGui.Item> _overlay = new();
-    private readonly List<(GlyphAtlas.Entry Entry, float X, float Y)> _glyphQuads = new();
 
     private sealed class CachedLayout
     {
@@ -37,6 +36,9 @@ public sealed class UiRenderer : IDisposable
         public TextAnchor Alignment;
         public string? Language;
         public TextLayout? Layout;
+        public List<(GlyphAtlas.Entry Entry, float X, float Y)>? Quads;
+        public TextLayout? QuadLayout;
+        public int QuadBucket;
     }
 
     public TextureCache Textures => _textures;
@@ -142,6 +144,7 @@ public sealed class UiRenderer : IDisposable
         var box = t.Rect.Size;
         if (box.X <= 0 || box.Y <= 0) return;
         var layout = LayoutFor(t, box);
+        var cached = _layouts.GetOrCreateValue(t);
 
         Vector2 s0 = Canvas.CanvasToScreen(item.C0), s1 = Canvas.CanvasToScreen(item.C1), s3 = Canvas.CanvasToScreen(item.C3);
         // Label units to screen: along the label's right and down edges, so rotated and scaled labels follow.
@@ -150,22 +153,28 @@ public sealed class UiRenderer : IDisposable
         var px = layout.FontSize * down.Length();
         if (px < 1) return;
         var bucket = GlyphAtlas.BucketFor(px);
+        var quads = QuadsFor(cached, layout, bucket);
+        _fonts.Atlas.Upload();
+        var k = layout.FontSize / bucket;
         var colour = ToRaylib(item.Color);
         if (t.Shadow)
         {
             var offset = MathF.Max(1, px * 0.06f);
             var shadow = ToRaylib(new EngineColor(0, 0, 0, 0.5f * item.Color.A));
-            DrawGlyphs(layout, s3 - new Vector2(offset), right, down, bucket, shadow);
+            DrawGlyphs(quads, k, s3 - new Vector2(offset), right, down, shadow);
         }
-        DrawGlyphs(layout, s3, right, down, bucket, colour);
+        DrawGlyphs(quads, k, s3, right, down, colour);
     }
 
-    private void DrawGlyphs(TextLayout layout, Vector2 origin, Vector2 right, Vector2 down, int bucket, Raylib_cs.Color colour)
+    /// <summary>The label's glyph pictures and places for one raster size, kept until its layout or size changes.</summary>
+    private List<(GlyphAtlas.Entry Entry, float X, float Y)> QuadsFor(CachedLayout c, TextLayout layout, int bucket)
     {
+        if (c.Quads != null && c.QuadLayout == layout && c.QuadBucket == bucket) return c.Quads;
         var atlas = _fonts.Atlas;
         var size = layout.FontSize;
         var k = size / bucket;
-        _glyphQuads.Clear();
+        var quads = c.Quads ?? new List<(GlyphAtlas.Entry, float, float)>();
+        quads.Clear();
         foreach (var line in layout.Lines)
         {
             var baseline = line.TopLeft.Y + size * TextLayout.Baseline;
@@ -177,14 +186,22 @@ public sealed class UiRenderer : IDisposable
                 if (e is not { } entry) continue;
                 var x = line.TopLeft.X + g.X * size + entry.Left * k;
                 var y = baseline - g.Y * size + entry.Top * k;
-                _glyphQuads.Add((entry, x, y));
+                quads.Add((entry, x, y));
             }
         }
-        atlas.Upload();
-        Rlgl.CheckRenderBatchLimit(4 * _glyphQuads.Count);
+        c.Quads = quads;
+        c.QuadLayout = layout;
+        c.QuadBucket = bucket;
+        return quads;
+    }
+
+    private void DrawGlyphs(List<(GlyphAtlas.Entry Entry, float X, float Y)> quads, float k, Vector2 origin, Vector2 right, Vector2 down, Raylib_cs.Color colour)
+    {
+        var atlas = _fonts.Atlas;
+        Rlgl.CheckRenderBatchLimit(4 * quads.Count);
         var page = -1;
         var w = (float)GlyphAtlas.PageSize;
-        foreach (var (e, x, y) in _glyphQuads)
+        foreach (var (e, x, y) in quads)
         {
             if (e.Page != page)
             {
@@ -223,7 +240,7 @@ public sealed class UiRenderer : IDisposable
         var bold = t.Bold;
         var shaper = _fonts.Shaper;
         c.Layout = TextLayout.Compute(Nfc.Normalize(t.Content), box, t.FontSize, t.BestFit, t.Alignment,
-            (s, rtl) => shaper.Shape(s, rtl, language, bold));
+            (s, rtl) => shaper.Shape(s, rtl, language, bold), Bidi.IsRtlLanguage(language));
         return c.Layout;
     }
 

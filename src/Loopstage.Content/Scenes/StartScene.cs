@@ -161,6 +161,7 @@ public static class StartScene
         BuildClickPlayer();
         BuildLoadingOverlay(art);
         StartSceneServices.Add(canvas);
+        SettingsPopupBuilder.Add(canvas);
     }
 
     private static ModeUI BuildCard(SceneObject content, string key, ModeManager menu)

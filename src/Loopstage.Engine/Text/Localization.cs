@@ -71,7 +71,7 @@ public static class Localization
     public static IReadOnlyList<Locale> AvailableLocales => Locales;
 
     /// <summary>The language the host reports for the device, by English name ("Vietnamese").</summary>
-    public static string SystemLanguage { get; set; } = "English";
+    public static string SystemLanguage { get; set; } = SystemLocale.FromEnvironment();
 
     /// <summary>Raised after the selected locale changes.</summary>
     public static event Action<Locale?>? SelectedLocaleChanged;

@@ -23,8 +23,8 @@ public static class Bidi
         return T.N;
     }
 
-    /// <summary>True when the first strong character is right to left.</summary>
-    public static bool IsRtlParagraph(ReadOnlySpan<char> text)
+    /// <summary>True when the first strong character is right to left; a text with none takes the interface's direction.</summary>
+    public static bool IsRtlParagraph(ReadOnlySpan<char> text, bool defaultRtl = false)
     {
         foreach (var c in text)
         {
@@ -32,8 +32,11 @@ public static class Bidi
             if (t == T.L) return false;
             if (t is T.R or T.AL) return true;
         }
-        return false;
+        return defaultRtl;
     }
+
+    /// <summary>Languages written right to left.</summary>
+    public static bool IsRtlLanguage(string? code) => code is "ar" or "he" or "fa" or "ur";
 
     /// <summary>Embedding level of every UTF-16 unit: even left to right, odd right to left.</summary>
     public static byte[] Levels(ReadOnlySpan<char> text, bool rtlParagraph)
@@ -50,6 +53,12 @@ public static class Bidi
             else if (t == T.EN && lastStrong == T.L) t = T.L;
             if (t is T.L or T.R or T.AL) lastStrong = t;
             types[i] = t == T.AL ? T.R : t;
+        }
+        // A single separator inside a number belongs to it ("1.0", "12,5", "3:45").
+        for (var i = 1; i + 1 < n; i++)
+        {
+            if (types[i] != T.N || text[i] is not ('.' or ',' or ':' or '/' or '\u00A0')) continue;
+            if (types[i - 1] == types[i + 1] && types[i - 1] is T.EN or T.AN) types[i] = types[i - 1];
         }
         // Neutrals between two runs of the same direction take it (numbers count as right to left); others take the paragraph's.
         for (var i = 0; i < n;)

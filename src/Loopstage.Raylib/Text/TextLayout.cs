@@ -29,11 +29,13 @@ public sealed class TextLayout
         Compute(text, box, fontSize, bestFit, alignment, (s, _) => new ShapedLine(measure(s), []));
 
     /// <param name="shape">A line shaped at font size 1, given whether its paragraph runs right to left.</param>
-    public static TextLayout Compute(string text, Vector2 box, float fontSize, bool bestFit, TextAnchor alignment, Func<string, bool, ShapedLine> shape)
+    /// <param name="defaultRtl">Direction of a paragraph without letters (": 1.0"): the interface language's.</param>
+    public static TextLayout Compute(string text, Vector2 box, float fontSize, bool bestFit, TextAnchor alignment, Func<string, bool, ShapedLine> shape,
+        bool defaultRtl = false)
     {
         var size = MathF.Max(0.01f, fontSize);
         var min = size * MinShrink;
-        var paragraphs = text.Replace("\r\n", "\n").Split('\n').Select(p => (Text: p, Rtl: Bidi.IsRtlParagraph(p))).ToArray();
+        var paragraphs = text.Replace("\r\n", "\n").Split('\n').Select(p => (Text: p, Rtl: Bidi.IsRtlParagraph(p, defaultRtl))).ToArray();
         List<(string Text, ShapedLine Shaped, bool Rtl)> lines;
         while (true)
         {
@@ -57,11 +59,9 @@ public sealed class TextLayout
         var placed = new List<Line>(lines.Count);
         for (var i = 0; i < lines.Count; i++)
         {
-            var (line, shaped, lineRtl) = lines[i];
+            var (line, shaped, _) = lines[i];
             var width = shaped.Width * size;
-            // A right-to-left paragraph starts at the right edge where a left-to-right one starts at the left.
-            var hh = lineRtl && h != 1 ? 2 - h : h;
-            var x = hh switch { 0 => 0f, 1 => (box.X - width) / 2, _ => box.X - width };
+            var x = h switch { 0 => 0f, 1 => (box.X - width) / 2, _ => box.X - width };
             placed.Add(new Line(line, new Vector2(x, top + i * size * LineAdvance), width, shaped));
         }
         return new TextLayout(size, placed, rtl);
