@@ -111,7 +111,7 @@ public static class MergeScene
         // The glass of the box, then its walls and floor.
         var glass = Place("BoxGlass", board, new Vector2(0, midY), new Vector2(BoxHalfWidth * 2, innerH));
         Picture(glass, ShapeSprites.Rounded(940, 1230, 36), new Color(1, 1, 1, 0.07f));
-        var wallSprite = ShapeSprites.Badge(40, 400, 20);
+        var wallSprite = ShapeSprites.Rounded(40, 400, 20);
         var wallColor = Color.FromHex("#8F7BFF");
         foreach (var side in new[] { -1, 1 })
         {

@@ -68,7 +68,7 @@ public sealed class Game : Component
 
     private Random _random = new(74);
     private Vector2 _screenSeen;
-    private bool _wasHeld;
+    private bool _wasHeld, _pressOnBoard;
     private Fruit? _dropping;
     private bool _restartPending;
 
@@ -117,10 +117,13 @@ public sealed class Game : Component
     {
         if (Screen.Size != _screenSeen) FitToScreen();
         var held = Input.PointerHeld;
+        var pressed = held && !_wasHeld;
         var released = _wasHeld && !held;
         _wasHeld = held;
-        if (isGameOver || isHammer || isX2 || fruit == null) return;
-        if (settingsPanel != null && settingsPanel.ActiveSelf) return;
+        var playing = !isGameOver && !isHammer && !isX2 && (settingsPanel == null || !settingsPanel.ActiveSelf);
+        // Only a press that began on the live board drops: the release of a panel's button must not.
+        if (pressed) _pressOnBoard = playing;
+        if (!playing || fruit == null || !_pressOnBoard) return;
         var screen = Input.PointerPosition;
         if (held)
         {
