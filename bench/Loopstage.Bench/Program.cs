@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|merge-physics|all] | memory [voice-cache-folder]
 /// </summary>
 public static class Program
 {
@@ -13,6 +13,7 @@ public static class Program
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
         if (what is "art" or "all") ArtBench.Run();
+        if (what is "merge-physics" or "all") MergePhysicsBench.Run();
         return 0;
     }
 }
