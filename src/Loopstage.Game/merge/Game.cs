@@ -85,6 +85,8 @@ public sealed class Game : Component
 
     protected override void Start()
     {
+        // Opened straight from the command line, the services come up now rather than at the first ad.
+        _ = NimbrelSDK.Instance;
         _random = new Random(seed);
         whiteLine?.SetActive(false);
         FitToScreen();
