@@ -61,7 +61,7 @@ public static class MergeScene
 
         // The hint sits on the empty box's floor; its height follows the window's shape.
         var hint = Place("CatSuggest", frame, new Vector2(0, 294), new Vector2(760, 150), anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
-        Label(hint, "HintText", "Drop two equal characters together to merge them!", new Vector2(0, 40), new Vector2(740, 56), 34, new Color(1, 1, 1, 0.75f), bold: false);
+        Label(hint, "HintText", "Drop two equal characters together to merge them!", new Vector2(0, 45), new Vector2(760, 60), 40, new Color(1, 1, 1, 0.75f), bold: false);
         for (var i = 0; i < 3; i++)
             Picture(Place($"HintPiece{i}", hint, new Vector2((i - 1) * 110, -30), new Vector2(80, 80)), pieces[i]);
         game.catSuggest = hint;

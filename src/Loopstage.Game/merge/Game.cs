@@ -123,10 +123,11 @@ public sealed class Game : Component
         var released = _wasHeld && !held;
         _wasHeld = held;
         var playing = !isGameOver && !isHammer && !isX2 && (settingsPanel == null || !settingsPanel.ActiveSelf);
-        // Only a press that began on the live board drops: the release of a panel's button must not.
-        if (pressed) _pressOnBoard = playing;
-        if (!playing || fruit == null || !_pressOnBoard) return;
         var screen = Input.PointerPosition;
+        // Only a press that began on the live board moves and drops: not one on a button, a panel or a dialog.
+        if (pressed) _pressOnBoard = playing && GameEngine.Ui.HitTest(Canvas.ScreenToCanvas(screen)) == null;
+        if (released) whiteLine?.SetActive(false);
+        if (!playing || fruit == null || !_pressOnBoard) return;
         if (held)
         {
             var x = DropX(screen.X, fruit);
