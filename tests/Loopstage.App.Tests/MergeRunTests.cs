@@ -40,4 +40,29 @@ public class MergeRunTests
         foreach (var s in afterBeat) if (Math.Abs((int)s) > 500) loud++;
         Assert.True(loud > 1000, "no voices after the first beat");
     }
+
+    [Fact]
+    public void TheSameDropsGiveTheSameBoardAfterAMinuteAtSixtyFramesASecond()
+    {
+        string[] Board()
+        {
+            using var run = new AppRun();
+            var dump = run.File("tree.txt");
+            var drops = new StringBuilder();
+            for (var i = 0; i < 40; i++) drops.AppendLine($"press {200 + i * 137 % 680} 1000\nrelease {200 + i * 137 % 680} 1000\nwait 1.45");
+            var script = run.Script($"""
+                wait-for ConsentAccept 10
+                tap ConsentAccept
+                {drops}
+                dump "{dump}"
+                """);
+            Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", "74", "--ads", "none", "--script", script), run.Err));
+            return File.ReadAllLines(dump).Where(l => l.StartsWith("Canvas-Merge/Frame/Board/Piece", StringComparison.Ordinal)).ToArray();
+        }
+
+        var first = Board();
+        var second = Board();
+        Assert.True(first.Length > 5, string.Join("\n", first));
+        Assert.Equal(first, second);
+    }
 }

@@ -79,7 +79,7 @@ public abstract class Collider2D : Component
 
     protected override void OnDestroy()
     {
-        if (_ownBody != null) { if (_ownBody.World != null) Physics2DWorld.World.Remove(_ownBody); }
+        if (_ownBody != null) _ownBody.World?.Remove(_ownBody);
         else if (_fixture?.Body is { World: not null } b) b.Remove(_fixture);
         _fixture = null;
         _ownBody = null;

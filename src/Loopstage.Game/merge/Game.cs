@@ -476,7 +476,7 @@ public sealed class Game : Component
     {
         isHammer = false;
         RemoveHammer();
-        spawnEffect?.Invoke(item.Rect.AnchoredPosition, 0.6f, Color.FromHex("#FFB020"));
+        item._fx?.Invoke(item.Rect.AnchoredPosition, 0.6f);
         RemoveFruit(piece);
         _itemSpawn = null;
         SceneObject.Destroy(item.SceneObject);
@@ -495,7 +495,7 @@ public sealed class Game : Component
         }
         isX2 = false;
         RemoveX2();
-        spawnEffect?.Invoke(item.Rect.AnchoredPosition, 0.3f, Color.FromHex("#7CF0FF"));
+        item._fx?.Invoke(item.Rect.AnchoredPosition, 0.3f);
         _itemSpawn = null;
         SceneObject.Destroy(item.SceneObject);
         piece.NextObj();

@@ -150,6 +150,23 @@ public class MergeBoardTests
     }
 
     [Fact]
+    public void RestartFromTheSettingsClearsTheBoardWithoutPayingOut()
+    {
+        var m = new MergeFixture();
+        m.NoGravity();
+        m.Put(3, 0, -400);
+        m.Game.AddScore(25);
+        m.Tap("TopBar/SettingsButton");
+        m.Tap("PausePanel/Card/RestartButton");
+        m.Host.Frames(3);
+        Assert.False(m.Game.isGameOver);
+        Assert.Equal(0, m.Game.score);
+        Assert.Single(m.Game.fruits);
+        Assert.Same(m.Game.fruit, m.Game.fruits[0]);
+        Assert.Equal(0, PreferenceStore.GetInt("totalCoin"));
+    }
+
+    [Fact]
     public void AReleaseInTheTopFifthDropsNothingAndBelowItDrops()
     {
         var m = new MergeFixture();
@@ -169,6 +186,22 @@ public class MergeBoardTests
         Assert.True(held.rigidBody.Simulated);
         Assert.True(held.Rect.AnchoredPosition.Y < MergeScene.SpawnY - 5);
         Assert.Equal(2, m.Game.fruits.Count);
+    }
+
+    [Fact]
+    public void APressOnAPanelButtonNeitherMovesNorDropsTheHeldPiece()
+    {
+        var m = new MergeFixture();
+        var held = m.Game.fruit!;
+        var x = held.Rect.AnchoredPosition.X;
+        m.Tap("TopBar/SettingsButton");
+        Assert.True(m.Game.settingsPanel!.ActiveSelf);
+        m.Tap("PausePanel/Card/ResumeButton");
+        m.Host.Step(0.3);
+        Assert.False(m.Game.settingsPanel.ActiveSelf);
+        Assert.Same(held, m.Game.fruit);
+        Assert.Equal(x, held.Rect.AnchoredPosition.X);
+        Assert.False(m.Game.whiteLine!.ActiveSelf);
     }
 
     [Fact]
