@@ -373,6 +373,17 @@ public static class MergeScene
 
     private static void BuildSound()
     {
+        // The beat first: it lays the sample grid down at its start, and the music then starts on that grid.
+        var beat = new SceneObject("MergeLoopAudioController");
+        beat.AddComponent<MergeLoopAudioController>();
+        for (var n = 1; n <= MergeLoopAudioController.LevelCount; n++)
+        {
+            var src = new SceneObject(n.ToString(), beat).AddComponent<AudioSource>();
+            src.Clip = MergeSound.Voice(n - 1);
+            src.Loop = false;
+            src.Bus = AudioBus.Music;
+        }
+
         var audio = new SceneObject("AudioManager");
         var manager = audio.AddComponent<AudioManager>();
         var music = new SceneObject("Music", audio).AddComponent<AudioSource>();
@@ -385,16 +396,6 @@ public static class MergeScene
         manager.sfxSound.Add(new Loopstage.Game.Merge.Sound("_drop", MergeSound.Drop));
         for (var i = 0; i < 3; i++) manager.sfxSound.Add(new Loopstage.Game.Merge.Sound($"_pop{i + 1}", MergeSound.Pop(i)));
         manager.startMusic = "_bgm";
-
-        var beat = new SceneObject("MergeLoopAudioController");
-        beat.AddComponent<MergeLoopAudioController>();
-        for (var n = 1; n <= MergeLoopAudioController.LevelCount; n++)
-        {
-            var src = new SceneObject(n.ToString(), beat).AddComponent<AudioSource>();
-            src.Clip = MergeSound.Voice(n - 1);
-            src.Loop = false;
-            src.Bus = AudioBus.Music;
-        }
     }
 
     private static SceneObject? HeadlessFind(SceneObject root, string name)

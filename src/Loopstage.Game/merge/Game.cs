@@ -100,13 +100,16 @@ public sealed class Game : Component
     /// <summary>Fits the allowed pointer range to the window's shape (taller windows narrow it).</summary>
     public void FitToScreen()
     {
-        var w = Screen.Size.X;
-        var h = Screen.Size.Y;
         _screenSeen = Screen.Size;
+        // A window wider than the portrait board (a desktop's landscape window) shows the board in a centred
+        // 9:16 column; the range is fitted to that column, or it would shrink to a sliver in the middle.
+        var h = Screen.Size.Y;
+        var w = MathF.Min(Screen.Size.X, h * 9f / 16f);
+        var left = (Screen.Size.X - w) / 2;
         var rootRatio = _rootAspectHeight / _rootAspectWidth;
         var screenRatio = h / w;
-        _maxWidth = w / 2 + w / 2 * (screenRatio / rootRatio);
-        _minWidth = w - _maxWidth;
+        _maxWidth = left + w / 2 + w / 2 * (screenRatio / rootRatio);
+        _minWidth = left + w - (_maxWidth - left);
         _offsetCatWidth = 35 * (w / _screenCatWidth);
         if (catSuggest != null)
         {

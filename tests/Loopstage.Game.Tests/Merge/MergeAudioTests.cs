@@ -107,5 +107,7 @@ public class MergeAudioTests
         var names = AudioManager.Instance.sfxSound.Select(s => s.name).ToList();
         Assert.Equal(new[] { "_drop", "_pop1", "_pop2", "_pop3" }, names);
         Assert.Equal(AudioBus.Sfx, AudioManager.Instance.sfxSource!.Bus);
+        var music = AudioManager.Instance.musicSource!;
+        Assert.True(music.Loop && music.IsPlaying);
     }
 }

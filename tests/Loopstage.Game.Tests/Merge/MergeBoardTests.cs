@@ -218,6 +218,8 @@ public class MergeBoardTests
     [Theory]
     [InlineData(1080f, 2340f, 0f, 1080f)]
     [InlineData(540f, 960f, 48.46f, 491.54f)]
+    // Landscape: the board's 405 px column in the middle of the window.
+    [InlineData(1280f, 720f, 437.5f + 36.35f, 437.5f + 405f - 36.35f)]
     public void ThePointerRangeFollowsTheScreenShape(float w, float h, float min, float max)
     {
         var m = new MergeFixture();
