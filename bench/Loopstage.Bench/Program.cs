@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|all] | memory [voice-cache-folder] | kill [count] | styles [wav-folder] [STYLE...]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|all] | memory [voice-cache-folder] | kill [count] | styles [wav-folder] [STYLE...]
 /// </summary>
 public static class Program
 {
@@ -19,6 +19,7 @@ public static class Program
         // Every style's loudness and peaks; heavy, so not part of "all".
         if (what is "styles") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
         if (what is "text" or "all") TextBench.Run();
+        if (what is "merge-physics" or "all") MergePhysicsBench.Run();
         return 0;
     }
 }

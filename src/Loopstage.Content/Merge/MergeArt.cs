@@ -23,7 +23,7 @@ public static class MergeArt
 
     private static readonly (Kind Kind, string Body, string Dark)[] Looks =
     [
-        (Kind.Chick, "#FFE04A", "#E0A21C"),
+        (Kind.Chick, "#FFF07A", "#E8B420"),
         (Kind.Drop, "#56B8FF", "#2A6FD6"),
         (Kind.Cat, "#FF8FC8", "#D9508F"),
         (Kind.Frog, "#7EE06A", "#3B9E3A"),
@@ -32,7 +32,7 @@ public static class MergeArt
         (Kind.Bear, "#C8875A", "#8A5230"),
         (Kind.Robot, "#5EE0D2", "#2A9C9A"),
         (Kind.Panda, "#F4F4F8", "#B8BCCB"),
-        (Kind.Lion, "#FFC447", "#D88A1E"),
+        (Kind.Lion, "#F0A030", "#B86A10"),
         (Kind.Star, "#FF6F7E", "#D23A62"),
     ];
 
@@ -75,7 +75,7 @@ public static class MergeArt
         if (behind != null)
         {
             c.Fill(behind.Grow(ow), outline);
-            c.Fill(behind, kind == Kind.Lion ? Paint_(Color.FromHex("#E07A1F"), Color.FromHex("#B0501A"), cx, cy, r * 1.3f) : Paint_(body, dark, cx, cy, r * 1.3f));
+            c.Fill(behind, kind == Kind.Lion ? Paint_(Color.FromHex("#D2452A"), Color.FromHex("#8E2416"), cx, cy, r * 1.3f) : Paint_(body, dark, cx, cy, r * 1.3f));
             var inner = InnerEars(kind, cx, cy, r);
             if (inner != null) c.Fill(inner, kind == Kind.Panda ? Color.FromHex("#2B2B3A") : ColorMath.Lighten(Color.FromHex("#FFB3C8"), 0.1f));
         }
@@ -169,6 +169,9 @@ public static class MergeArt
                 break;
             case Kind.Star:
                 c.Fill(new Circle(cx, cy, r * 0.92f).Edge(r * 0.08f), new Color(1, 0.95f, 0.7f, 0.5f));
+                // Little stars about her face.
+                foreach (var (sx, sy, sr) in new[] { (-0.62f, -0.45f, 0.13f), (0.66f, -0.38f, 0.1f), (0.5f, 0.62f, 0.09f), (-0.5f, 0.6f, 0.07f) })
+                    c.Fill(StarShape(cx + sx * r, cy + sy * r, sr * r), Color.FromHex("#FFF3A0"));
                 break;
             case Kind.Frog:
                 c.Fill(new Ellipse(cx, cy + r * 0.5f, r * 0.6f, r * 0.38f), ColorMath.Lighten(body, 0.4f), 1, 0, clip);
@@ -258,9 +261,9 @@ public static class MergeArt
     {
         if (kind != Kind.Star && kind != Kind.Lion) return;
         // A crown for the top two.
-        var top = cy - r * 0.82f;
-        var w = r * (kind == Kind.Star ? 0.95f : 0.7f);
-        var h = r * (kind == Kind.Star ? 0.5f : 0.38f);
+        var top = cy - r * 0.78f;
+        var w = r * (kind == Kind.Star ? 0.9f : 0.7f);
+        var h = r * (kind == Kind.Star ? 0.42f : 0.36f);
         var crown = new Polygon(P(cx - w / 2, top), P(cx - w / 2, top - h), P(cx - w / 4, top - h * 0.55f), P(cx, top - h * 1.1f),
             P(cx + w / 4, top - h * 0.55f), P(cx + w / 2, top - h), P(cx + w / 2, top));
         c.Fill(crown.Grow(ow), outline);
@@ -269,4 +272,16 @@ public static class MergeArt
     }
 
     private static Vector2 P(float x, float y) => new(x, y);
+
+    private static Shape StarShape(float x, float y, float r)
+    {
+        var pts = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var k = i % 2 == 0 ? r : r * 0.45f;
+            pts[i] = new Vector2(x + MathF.Cos(a) * k, y + MathF.Sin(a) * k);
+        }
+        return new Polygon(pts);
+    }
 }

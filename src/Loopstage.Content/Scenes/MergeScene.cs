@@ -23,7 +23,7 @@ namespace Loopstage.Content.Scenes;
 public static class MergeScene
 {
     public const int BuildIndex = 74;
-    public const float BoxHalfWidth = 470, BoxBottom = -830, WallTop = 400, RedlineY = 300, SpawnY = 470;
+    public const float BoxHalfWidth = 470, BoxBottom = -760, WallTop = 400, RedlineY = 300, SpawnY = 470;
     public const int SpawnLevels = 5;
     private const float Wall = 40;
 
@@ -61,7 +61,7 @@ public static class MergeScene
 
         // The hint sits on the empty box's floor; its height follows the window's shape.
         var hint = Place("CatSuggest", frame, new Vector2(0, 294), new Vector2(760, 150), anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
-        Label(hint, "HintText", "Drop two equal characters together to merge them!", new Vector2(0, 40), new Vector2(740, 56), 34, new Color(1, 1, 1, 0.75f), bold: false);
+        Label(hint, "HintText", "Drop two equal characters together to merge them!", new Vector2(0, 45), new Vector2(760, 60), 40, new Color(1, 1, 1, 0.75f), bold: false);
         for (var i = 0; i < 3; i++)
             Picture(Place($"HintPiece{i}", hint, new Vector2((i - 1) * 110, -30), new Vector2(80, 80)), pieces[i]);
         game.catSuggest = hint;
@@ -110,8 +110,8 @@ public static class MergeScene
         var midY = (WallTop + BoxBottom) / 2;
         // The glass of the box, then its walls and floor.
         var glass = Place("BoxGlass", board, new Vector2(0, midY), new Vector2(BoxHalfWidth * 2, innerH));
-        Picture(glass, ShapeSprites.Rounded(940, 1230, 36), new Color(1, 1, 1, 0.07f));
-        var wallSprite = ShapeSprites.Badge(40, 400, 20);
+        Picture(glass, ShapeSprites.Rounded(940, 1160, 36), new Color(1, 1, 1, 0.07f));
+        var wallSprite = ShapeSprites.Rounded(40, 400, 20);
         var wallColor = Color.FromHex("#8F7BFF");
         foreach (var side in new[] { -1, 1 })
         {
@@ -222,10 +222,10 @@ public static class MergeScene
         return o;
     }
 
-    private static SceneObject Pill(SceneObject parent, string name, Vector2 pos, Vector2 size, Color tint, bool raycast = false)
+    private static SceneObject Pill(SceneObject parent, string name, Vector2 pos, Vector2 size, Color tint, bool raycast = false, bool shadow = true)
     {
         var sprite = ShapeSprites.Badge((int)size.X, (int)size.Y, (int)(size.Y / 2));
-        Shadow(parent, name + "Shadow", sprite, pos, size);
+        if (shadow) Shadow(parent, name + "Shadow", sprite, pos, size);
         var o = Place(name, parent, pos, size);
         Picture(o, sprite, tint, raycast);
         return o;
@@ -266,9 +266,9 @@ public static class MergeScene
         var b = RoundButton(bar, name + "Button", pos, 118, icon, Color.FromHex(side < 0 ? "#FF8A3D" : "#2EC4A0"));
         ButtonOn(b, use);
         if (side > 0) Label(b, "X2Label", "x2", new Vector2(-30, -30), new Vector2(70, 44), 36, Color.White);
-        var count = Pill(b, "CountBadge", new Vector2(46, 46), new Vector2(56, 48), Color.FromHex("#FF3B6B"));
+        var count = Pill(b, "CountBadge", new Vector2(46, 46), new Vector2(56, 48), Color.FromHex("#FF3B6B"), shadow: false);
         var text = Label(count, "Count", "5", Vector2.Zero, new Vector2(50, 40), 30);
-        var ad = Pill(b, "AdBadge", new Vector2(40, -48), new Vector2(70, 40), Color.FromHex("#FFD23D"));
+        var ad = Pill(b, "AdBadge", new Vector2(40, -48), new Vector2(70, 40), Color.FromHex("#FFD23D"), shadow: false);
         Label(ad, "AdText", "AD", Vector2.Zero, new Vector2(60, 34), 26, Color.FromHex("#3A1D00"));
         ad.SetActive(false);
 
@@ -373,6 +373,17 @@ public static class MergeScene
 
     private static void BuildSound()
     {
+        // The beat first: it lays the sample grid down at its start, and the music then starts on that grid.
+        var beat = new SceneObject("MergeLoopAudioController");
+        beat.AddComponent<MergeLoopAudioController>();
+        for (var n = 1; n <= MergeLoopAudioController.LevelCount; n++)
+        {
+            var src = new SceneObject(n.ToString(), beat).AddComponent<AudioSource>();
+            src.Clip = MergeSound.Voice(n - 1);
+            src.Loop = false;
+            src.Bus = AudioBus.Music;
+        }
+
         var audio = new SceneObject("AudioManager");
         var manager = audio.AddComponent<AudioManager>();
         var music = new SceneObject("Music", audio).AddComponent<AudioSource>();
@@ -385,16 +396,6 @@ public static class MergeScene
         manager.sfxSound.Add(new Loopstage.Game.Merge.Sound("_drop", MergeSound.Drop));
         for (var i = 0; i < 3; i++) manager.sfxSound.Add(new Loopstage.Game.Merge.Sound($"_pop{i + 1}", MergeSound.Pop(i)));
         manager.startMusic = "_bgm";
-
-        var beat = new SceneObject("MergeLoopAudioController");
-        beat.AddComponent<MergeLoopAudioController>();
-        for (var n = 1; n <= MergeLoopAudioController.LevelCount; n++)
-        {
-            var src = new SceneObject(n.ToString(), beat).AddComponent<AudioSource>();
-            src.Clip = MergeSound.Voice(n - 1);
-            src.Loop = false;
-            src.Bus = AudioBus.Music;
-        }
     }
 
     private static SceneObject? HeadlessFind(SceneObject root, string name)

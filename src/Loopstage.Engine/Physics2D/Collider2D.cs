@@ -25,7 +25,8 @@ public abstract class Collider2D : Component
     /// <summary>Mass per square metre; only read when the shape is made.</summary>
     public float Density { get => _density; set => _density = value; }
     /// <summary>Shape centre in the object's space.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => _offset; set { _offset = value; Rebuild(); } }
+    private Vector2 _offset;
 
     /// <summary>The body this shape belongs to, if any (null for static shapes).</summary>
     public Rigidbody2D? AttachedRigidbody => GetComponent<Rigidbody2D>();
@@ -36,6 +37,20 @@ public abstract class Collider2D : Component
     protected override void OnEnable()
     {
         if (_fixture != null) { if (_ownBody != null) _ownBody.Enabled = true; return; }
+        Build();
+    }
+
+    /// <summary>A size set after the shape was made takes effect at once.</summary>
+    protected void Rebuild()
+    {
+        if (_fixture?.Body is not { } body) return;
+        body.Remove(_fixture);
+        _fixture = body.CreateFixture(CreateShape(_density));
+        Configure();
+    }
+
+    private void Build()
+    {
         var rb = GetComponent<Rigidbody2D>();
         Body body;
         if (rb != null) body = rb.EnsureBody();
@@ -46,7 +61,12 @@ public abstract class Collider2D : Component
             _ownBody.Tag = this;
         }
         _fixture = body.CreateFixture(CreateShape(_density));
-        _fixture.Tag = this;
+        Configure();
+    }
+
+    private void Configure()
+    {
+        _fixture!.Tag = this;
         _fixture.IsSensor = _isTrigger;
         _fixture.Friction = _friction;
         _fixture.Restitution = _restitution;
@@ -59,7 +79,7 @@ public abstract class Collider2D : Component
 
     protected override void OnDestroy()
     {
-        if (_ownBody != null) { if (_ownBody.World != null) Physics2DWorld.World.Remove(_ownBody); }
+        if (_ownBody != null) _ownBody.World?.Remove(_ownBody);
         else if (_fixture?.Body is { World: not null } b) b.Remove(_fixture);
         _fixture = null;
         _ownBody = null;
@@ -71,13 +91,15 @@ public abstract class Collider2D : Component
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 50;
+    private float _radius = 50;
+    public float Radius { get => _radius; set { _radius = value; Rebuild(); } }
     protected override Shape CreateShape(float density) => new CircleShape(M(Radius), density) { Position = OffsetM };
 }
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = new(100, 100);
+    private Vector2 _size = new(100, 100);
+    public Vector2 Size { get => _size; set { _size = value; Rebuild(); } }
 
     protected override Shape CreateShape(float density)
     {
@@ -90,7 +112,8 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A convex polygon (at most eight corners), corners in the object's space.</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    public Vector2[] Points { get; set; } = [];
+    private Vector2[] _points = [new(-50, -50), new(50, -50), new(0, 50)];
+    public Vector2[] Points { get => _points; set { _points = value; Rebuild(); } }
 
     protected override Shape CreateShape(float density)
     {

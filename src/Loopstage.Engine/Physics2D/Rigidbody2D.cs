@@ -95,7 +95,8 @@ public sealed class Rigidbody2D : Component
     protected override void OnDestroy()
     {
         Physics2DWorld.Unregister(this);
-        if (_body != null && _body.World != null) Physics2DWorld.World.Remove(_body);
+        // The body's own world: after an engine reset the current world is a new one.
+        _body?.World?.Remove(_body);
         _body = null;
     }
 

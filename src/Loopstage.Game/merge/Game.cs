@@ -68,7 +68,7 @@ public sealed class Game : Component
 
     private Random _random = new(74);
     private Vector2 _screenSeen;
-    private bool _wasHeld;
+    private bool _wasHeld, _pressOnBoard;
     private Fruit? _dropping;
     private bool _restartPending;
 
@@ -85,6 +85,8 @@ public sealed class Game : Component
 
     protected override void Start()
     {
+        // Opened straight from the command line, the services come up now rather than at the first ad.
+        _ = NimbrelSDK.Instance;
         _random = new Random(seed);
         whiteLine?.SetActive(false);
         FitToScreen();
@@ -98,13 +100,16 @@ public sealed class Game : Component
     /// <summary>Fits the allowed pointer range to the window's shape (taller windows narrow it).</summary>
     public void FitToScreen()
     {
-        var w = Screen.Size.X;
-        var h = Screen.Size.Y;
         _screenSeen = Screen.Size;
+        // A window wider than the portrait board (a desktop's landscape window) shows the board in a centred
+        // 9:16 column; the range is fitted to that column, or it would shrink to a sliver in the middle.
+        var h = Screen.Size.Y;
+        var w = MathF.Min(Screen.Size.X, h * 9f / 16f);
+        var left = (Screen.Size.X - w) / 2;
         var rootRatio = _rootAspectHeight / _rootAspectWidth;
         var screenRatio = h / w;
-        _maxWidth = w / 2 + w / 2 * (screenRatio / rootRatio);
-        _minWidth = w - _maxWidth;
+        _maxWidth = left + w / 2 + w / 2 * (screenRatio / rootRatio);
+        _minWidth = left + w - (_maxWidth - left);
         _offsetCatWidth = 35 * (w / _screenCatWidth);
         if (catSuggest != null)
         {
@@ -117,11 +122,15 @@ public sealed class Game : Component
     {
         if (Screen.Size != _screenSeen) FitToScreen();
         var held = Input.PointerHeld;
+        var pressed = held && !_wasHeld;
         var released = _wasHeld && !held;
         _wasHeld = held;
-        if (isGameOver || isHammer || isX2 || fruit == null) return;
-        if (settingsPanel != null && settingsPanel.ActiveSelf) return;
+        var playing = !isGameOver && !isHammer && !isX2 && (settingsPanel == null || !settingsPanel.ActiveSelf);
         var screen = Input.PointerPosition;
+        // Only a press that began on the live board moves and drops: not one on a button, a panel or a dialog.
+        if (pressed) _pressOnBoard = playing && GameEngine.Ui.HitTest(Canvas.ScreenToCanvas(screen)) == null;
+        if (released) whiteLine?.SetActive(false);
+        if (!playing || fruit == null || !_pressOnBoard) return;
         if (held)
         {
             var x = DropX(screen.X, fruit);
@@ -470,7 +479,7 @@ public sealed class Game : Component
     {
         isHammer = false;
         RemoveHammer();
-        spawnEffect?.Invoke(item.Rect.AnchoredPosition, 0.6f, Color.FromHex("#FFB020"));
+        item._fx?.Invoke(item.Rect.AnchoredPosition, 0.6f);
         RemoveFruit(piece);
         _itemSpawn = null;
         SceneObject.Destroy(item.SceneObject);
@@ -489,7 +498,7 @@ public sealed class Game : Component
         }
         isX2 = false;
         RemoveX2();
-        spawnEffect?.Invoke(item.Rect.AnchoredPosition, 0.3f, Color.FromHex("#7CF0FF"));
+        item._fx?.Invoke(item.Rect.AnchoredPosition, 0.3f);
         _itemSpawn = null;
         SceneObject.Destroy(item.SceneObject);
         piece.NextObj();
