@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder] | styles
 /// </summary>
 public static class Program
 {
@@ -12,7 +12,19 @@ public static class Program
         if (what is "audio" or "all") AudioBench.Run();
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
+        // Also needs a fresh process: its first open is the first of the run.
+        if (what is "styles") StylesBench.Run();
+        // Pictures to look at, not timings: the composed stages of every style (docs/make-contact-sheets.sh).
+        if (what is "sheets" && args.Length > 1) WriteSheets(args[1]);
         if (what is "art" or "all") ArtBench.Run();
         return 0;
+    }
+
+    private static void WriteSheets(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: true), Path.Combine(folder, "styles-dark.png"));
+        Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: false), Path.Combine(folder, "styles-composed.png"));
+        Console.WriteLine($"sheets written to {folder}");
     }
 }
