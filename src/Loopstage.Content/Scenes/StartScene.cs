@@ -25,7 +25,8 @@ public static class StartScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        var art = ArtLibrary.Get(ArtLibrary.KeyOf(GameType.KORVEL));
+        int[] cast = { 3, 8, 13, 18 };
+        var art = ArtLibrary.GetPictures(ArtLibrary.KeyOf(GameType.KORVEL), cast, new[] { 16 });
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -42,7 +43,6 @@ public static class StartScene
         // A row of singers on a little floor; the middle one keeps dancing.
         Picture(Place("Floor", frame, new Vector2(0, -20), new Vector2(900, 90)),
             ShapeSprites.Floor(900, 90, Color.FromHex("#7A4B2A"), Color.FromHex("#3B2212"), Color.FromHex("#FFD9A0")));
-        int[] cast = { 3, 8, 13, 18 };
         for (var k = 0; k < cast.Length; k++)
         {
             if (!art.DefaultStrips.TryGetValue(cast[k], out var strip) || strip.Length == 0) continue;
@@ -86,7 +86,7 @@ public static class StartScene
         o.AddComponent<SoundFxController>().clip = SoundLibrary.Click;
     }
 
-    private static void BuildLoadingOverlay(StyleArt art)
+    private static void BuildLoadingOverlay(StylePictures art)
     {
         var root = new SceneObject("Loading");
         root.AddComponent<Canvas>().SortOrder = 1000;
