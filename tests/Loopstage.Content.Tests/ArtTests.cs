@@ -165,7 +165,7 @@ public class ArtTests : IClassFixture<ArtFixture>
     [Fact]
     public void EveryStyleHasItsOwnBackdropAndCastAndNothingIsCut()
     {
-        var looks = new List<(string Key, float[] Background, float[] Dark, byte[] Icon)>();
+        var looks = new List<(string Key, float[] Background, float[]? Dark, byte[] Icon)>();
         foreach (var style in Styles.StyleTable.Styles)
         {
             var art = ArtLibrary.Get(style.Name);
@@ -173,14 +173,17 @@ public class ArtTests : IClassFixture<ArtFixture>
             foreach (var strip in art.DefaultStrips.Values) AssertNothingCut(strip, strip[0]);
             var accessories = Enumerable.Range(1, 20).Select(i => CharacterDesign.Get(i, art.Palette).Accessory).ToList();
             Assert.Equal(20, accessories.Distinct().Count());
-            looks.Add((style.Name, Coarse(art.Background.Texture), Coarse(art.DarkBackground.Texture), art.Icons[7].Texture.Pixels));
+            // The recolour styles never show a dark background.
+            var dark = style.DarkPath == Styles.DarkPath.Transformation ? Coarse(art.DarkBackground.Texture) : null;
+            looks.Add((style.Name, Coarse(art.Background.Texture), dark, art.Icons[7].Texture.Pixels));
         }
         for (var a = 0; a < looks.Count; a++)
         for (var b = a + 1; b < looks.Count; b++)
         {
             var (ka, kb) = (looks[a].Key, looks[b].Key);
             Assert.True(MeanDiff(looks[a].Background, looks[b].Background) > 0.06, $"{ka} and {kb} backgrounds look alike");
-            Assert.True(MeanDiff(looks[a].Dark, looks[b].Dark) > 0.03, $"{ka} and {kb} dark backgrounds look alike");
+            if (looks[a].Dark is { } da && looks[b].Dark is { } db)
+                Assert.True(MeanDiff(da, db) > 0.03, $"{ka} and {kb} dark backgrounds look alike");
             Assert.NotEqual(looks[a].Icon, looks[b].Icon);
         }
     }
