@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|all] | memory [voice-cache-folder] | kill [count] | styles [wav-folder] [STYLE...]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|all] | memory [voice-cache-folder] | kill [count] | styles | loudness [wav-folder] [STYLE...] | sheets FOLDER
 /// </summary>
 public static class Program
 {
@@ -15,11 +15,23 @@ public static class Program
         if (what is "audio" or "all") AudioBench.Run();
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
+        // Also needs a fresh process: its first open is the first of the run.
+        if (what is "styles") StylesBench.Run();
+        // Pictures to look at, not timings: the composed stages of every style (docs/make-contact-sheets.sh).
+        if (what is "sheets" && args.Length > 1) WriteSheets(args[1]);
         if (what is "art" or "all") ArtBench.Run();
         // Every style's loudness and peaks; heavy, so not part of "all".
-        if (what is "styles") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
+        if (what is "loudness") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
         if (what is "text" or "all") TextBench.Run();
         if (what is "merge-physics" or "all") MergePhysicsBench.Run();
         return 0;
+    }
+
+    private static void WriteSheets(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: true), Path.Combine(folder, "styles-dark.png"));
+        Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: false), Path.Combine(folder, "styles-composed.png"));
+        Console.WriteLine($"sheets written to {folder}");
     }
 }

@@ -158,16 +158,54 @@ public class ArtTests : IClassFixture<ArtFixture>
         }
     }
 
-    /// <summary>Each style deals its own cast: no hat, ear or microphone of any style leaves the frame.</summary>
+    /// <summary>
+    /// Each style deals its own cast and paints its own backdrop: any two styles' backgrounds and casts differ
+    /// plainly, each cast wears twenty different accessories, and no hat, ear or microphone leaves the frame.
+    /// </summary>
     [Fact]
-    public void NoStylesCharacterIsCutAtTheFrameEdges()
+    public void EveryStyleHasItsOwnBackdropAndCastAndNothingIsCut()
     {
+        var looks = new List<(string Key, float[] Background, float[]? Dark, byte[] Icon)>();
         foreach (var style in Styles.StyleTable.Styles)
         {
             var art = ArtLibrary.Get(style.Name);
             Assert.Equal(style.CharacterIds.Order(), art.DefaultStrips.Keys.Order());
             foreach (var strip in art.DefaultStrips.Values) AssertNothingCut(strip, strip[0]);
+            var accessories = Enumerable.Range(1, 20).Select(i => CharacterDesign.Get(i, art.Palette).Accessory).ToList();
+            Assert.Equal(20, accessories.Distinct().Count());
+            // The recolour styles never show a dark background.
+            var dark = style.DarkPath == Styles.DarkPath.Transformation ? Coarse(art.DarkBackground.Texture) : null;
+            looks.Add((style.Name, Coarse(art.Background.Texture), dark, art.Icons[7].Texture.Pixels));
         }
+        for (var a = 0; a < looks.Count; a++)
+        for (var b = a + 1; b < looks.Count; b++)
+        {
+            var (ka, kb) = (looks[a].Key, looks[b].Key);
+            Assert.True(MeanDiff(looks[a].Background, looks[b].Background) > 0.06, $"{ka} and {kb} backgrounds look alike");
+            if (looks[a].Dark is { } da && looks[b].Dark is { } db)
+                Assert.True(MeanDiff(da, db) > 0.03, $"{ka} and {kb} dark backgrounds look alike");
+            Assert.NotEqual(looks[a].Icon, looks[b].Icon);
+        }
+    }
+
+    // The picture averaged over 20×20-pixel cells: what a glance at a screenshot takes in.
+    private static float[] Coarse(Texture2D t)
+    {
+        const int cell = 20;
+        int cw = t.Width / cell, ch = t.Height / cell;
+        var o = new float[cw * ch * 3];
+        for (var y = 0; y < ch * cell; y++)
+        for (var x = 0; x < cw * cell; x++)
+        for (var k = 0; k < 3; k++)
+            o[((y / cell) * cw + x / cell) * 3 + k] += t.Pixels[(y * t.Width + x) * 4 + k] / 255f / (cell * cell);
+        return o;
+    }
+
+    private static double MeanDiff(float[] a, float[] b)
+    {
+        double d = 0;
+        for (var i = 0; i < a.Length; i++) d += Math.Abs(a[i] - b[i]);
+        return d / a.Length;
     }
 
     [Fact]

@@ -31,34 +31,85 @@ public static class ArtPreview
         Save(StageMock(art, true), Path.Combine(directory, $"{styleKey}_stage_dark.png"));
     }
 
-    /// <summary>A rough stage at half the reference size: background, seven characters in a row, the tray and the corner buttons.</summary>
+    /// <summary>
+    /// The style's stage composed from its pictures at half the reference size, laid out as the stage
+    /// builder lays it out (without text): background, decor, seven singers in the style's slots, the tray
+    /// and the corner buttons. The dark one shows the dark twins, the black strips and the horror figures.
+    /// </summary>
     public static Canvas StageMock(StyleArt art, bool dark)
     {
         const float k = 0.5f;
+        var style = Styles.StyleTable.Find(art.StyleKey) ?? Styles.StyleTable.Of(Game.GameType.KORVEL);
+        var decor = art.Decor;
         var c = new Canvas(540, 960);
+        void Put(Sprite s, float x, float y, float w, float h, float opacity = 1)
+        {
+            var src = UiSkin.ToCanvas(s.Texture);
+            var scale = w * k / src.Width;
+            c.DrawScaled(src, 270 + x * k - w * k / 2, 480 - y * k - h * k / 2, scale, opacity);
+        }
+        Sprite Look(StaticPicture p) => dark ? p.Dark : p.Default;
         var bg = UiSkin.ToCanvas((dark ? art.DarkBackground : art.Background).Texture);
         c.DrawScaled(bg, 0, 0, 540f / bg.Width);
+        if (dark)
+        {
+            Put(decor.OverlayFrames[0], 0, 0, 1080, 1920);
+            System.Numerics.Vector2[] spots = { new(-390, 640), new(400, 700), new(120, 720) };
+            for (var i = 0; i < decor.Horror.Length; i++) Put(decor.Horror[i], spots[i].X, spots[i].Y, decor.Horror[i].NativeSize.X, decor.Horror[i].NativeSize.Y);
+        }
+        Put(Look(decor.Sign), 0, 840, decor.Sign.Default.NativeSize.X, decor.Sign.Default.NativeSize.Y);
+        const float feetLine = 330;
+        var places = Scenes.StageScene.SlotPlaces(style);
+        foreach (var side in new[] { -1, 1 })
+            Put(Look(decor.Prop), side * 480, feetLine - 10 + decor.Prop.Default.NativeSize.Y / 2, decor.Prop.Default.NativeSize.X, decor.Prop.Default.NativeSize.Y);
+        if (places.Any(p => p.Back))
+            Put(Look(decor.Floor), 0, feetLine + 190 - 30, places.Where(p => p.Back).Max(p => MathF.Abs(p.Feet.X)) * 2 + 220, 120);
+        Put(Look(decor.Floor), 0, feetLine - 30, 1064, 120);
         var strips = dark ? art.DarkStrips : art.DefaultStrips;
-        for (var i = 0; i < 7; i++)
+        int[] cast = { 1, 6, 11, 16, 3, 13, 18 };
+        for (var i = 0; i < places.Length; i++)
         {
-            var frame = strips[new[] { 1, 6, 12, 17, 3, 9, 14 }[i]][i % 4];
-            var f = UiSkin.ToCanvas(frame.Texture);
-            var scale = frame.NativeSize.X * k / f.Width;
-            c.DrawScaled(f, 270 + (i - 3) * 150 * k - f.Width * scale / 2, 430 - f.Height * scale, scale);
+            var (feet, width, _) = places[i];
+            var sprite = i < cast.Length ? strips[cast[i]][i % 4] : art.EmptySlot;
+            var fit = MathF.Min(1.25f, MathF.Min((width - 2) / sprite.NativeSize.X, 330 / sprite.NativeSize.Y));
+            var size = sprite.NativeSize * fit;
+            Put(sprite, feet.X, feetLine + feet.Y + size.Y / 2, size.X, size.Y);
         }
-        for (var id = 1; id <= 20; id++)
+        var panel = new Canvas(524, 505);
+        var trayColor = Scenes.StageScene.TrayColor(art.Palette);
+        panel.Fill(new RoundRect(262, 252.5f, 524, 505, 28), dark ? art.Palette.DarkTop : trayColor with { A = 1 }, dark ? 0.9f : trayColor.A);
+        c.Draw(panel, 270 - 262, (int)(480 + 300 * k - 252.5f));
+        var wide = style.IconIds.Length > 20;
+        float pitch = wide ? 166 : 198, iconSize = wide ? 124 : 140;
+        var columns = wide ? 6 : 5;
+        var extras = 0;
+        foreach (var id in style.IconIds)
         {
-            var icon = UiSkin.ToCanvas(art.Icons[id].Texture);
-            var scale = 140 * k / icon.Width;
-            c.DrawScaled(icon, 270 + ((id - 1) % 5 - 2) * 190 * k - 70 * k, 520 + (id - 1) / 5 * 150 * k, scale);
+            int row, col;
+            if (id <= 20) { row = (id - 1) / 5; col = (id - 1) % 5; } else { row = extras++ % 4; col = 5; }
+            Put(art.Icons[id], (col - (columns - 1) / 2f) * pitch, -300 + 330 - row * 235, iconSize, iconSize, dark ? 0.6f : 1f);
         }
-        foreach (var (frames, x) in new[] { (dark ? art.HomeDarkFrames : art.HomeFrames, 55f), (dark ? art.RestartDarkFrames : art.RestartFrames, 485f) })
-        {
-            var b = UiSkin.ToCanvas(frames[6].Texture);
-            c.DrawScaled(b, x - 40, 20, 80f / b.Width);
-        }
+        Put((dark ? art.HomeDarkFrames : art.HomeFrames)[^1], -430, 840, 140, 140);
+        Put((dark ? art.RestartDarkFrames : art.RestartFrames)[^1], 430, 840, 140, 140);
         return c;
     }
+
+    /// <summary>Every style's composed stage in one sheet, six to a row, at a quarter of the reference size.</summary>
+    public static Canvas StylesSheet(bool dark)
+    {
+        var styles = Styles.StyleTable.Styles;
+        const int tw = 270, th = 480, cols = 6;
+        var sheet = new Canvas(tw * cols, th * ((styles.Count + cols - 1) / cols));
+        sheet.Clear(Color.FromHex("#101018"));
+        for (var i = 0; i < styles.Count; i++)
+        {
+            var mock = StageMock(ArtLibrary.Get(styles[i].Name), dark);
+            sheet.DrawScaled(mock, i % cols * tw, i / cols * th, 0.5f);
+        }
+        return sheet;
+    }
+
+    public static void SavePng(Canvas c, string path) => Save(c, path);
 
     private static void Save(Canvas c, string path) => PngWriter.Save(c.ToTexture(Path.GetFileName(path)), path);
 

@@ -99,9 +99,13 @@ public static class StageScene
         var key = style.Name;
         // Voices render while the art is painted; both are cached after the first open.
         var soundTask = SoundLibrary.Prepare(key);
+        var fresh = !ArtLibrary.IsPainted(key);
         var art = ArtLibrary.Get(key);
         var decor = art.Decor;
         var sound = soundTask.GetAwaiter().GetResult();
+        // Painting and rendering a style leave a few hundred megabytes of working buffers behind, and the
+        // collector would otherwise wait for several styles' worth before returning them.
+        if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
 
         var root = new SceneObject("Canvas-GameManager");
         root.AddComponent<Canvas>();
@@ -315,7 +319,7 @@ public static class StageScene
         var panel = ShapeSprites.Rounded((int)TraySize.X, (int)TraySize.Y, 56);
         Shadow(frame, "TrayShadow", panel, new Vector2(0, TrayY), TraySize, 0.45f);
         var tray = Place("Tray", frame, new Vector2(0, TrayY), TraySize);
-        Picture(tray, panel, new Color(0.08f, 0.07f, 0.16f, 0.82f));
+        Picture(tray, panel, TrayColor(art.Palette));
         FillTray(tray, style.IconIds, art, false);
 
         // The dark look's tray: the same singers on dark badges, and the dark character where the style has one.
@@ -327,6 +331,13 @@ public static class StageScene
         darkTray.SetActive(false);
         var darkIcon = style.DarkCharacterId is { } dc ? darkIcons.FirstOrDefault(o => o.Name == dc.ToString()) : null;
         return (tray, darkTray, darkIcon);
+    }
+
+    /// <summary>The tray panel takes the style's line colour, deepened, so each style's tray is its own.</summary>
+    public static Color TrayColor(StylePalette pal)
+    {
+        var c = Color.Lerp(Color.Lerp(pal.Outline, pal.SkyTop, 0.22f), new Color(0.05f, 0.05f, 0.1f), 0.35f);
+        return new Color(c.R, c.G, c.B, 0.86f);
     }
 
     private static List<SceneObject> FillTray(SceneObject tray, IReadOnlyList<int> ids, StyleArt art, bool dark)
@@ -354,7 +365,10 @@ public static class StageScene
             var tint = id > IconCount ? Color.FromHex("#B9A6FF") : Color.Lerp(RoleColors[row], Color.White, col * 0.06f);
             if (dark) tint = Color.Lerp(art.Palette.DarkBottom, accent, 0.35f + 0.05f * col);
             Picture(Place($"Badge {id}", tray, pos, new Vector2(badge, badge)), badgeSprite, tint);
-            icons.Add(BuildIcon(tray, id, pos, iconSize, art));
+            var icon = BuildIcon(tray, id, pos, iconSize, art);
+            // The dark tray's singers are dimmed into the dark look's accent.
+            if (dark) icon.GetComponent<Image>()!.Color = Color.Lerp(new Color(0.5f, 0.5f, 0.56f), accent, 0.3f) with { A = 1 };
+            icons.Add(icon);
         }
         return icons;
     }

@@ -55,12 +55,15 @@ public static class StartScene
 
     private static string Msg(string key) => L10n.GetString(UiTexts.MessagesTable, key);
 
+    private static readonly int[] LoadingSingers = { 1, 3, 5, 8, 11, 13, 16, 18 };
+
     public static void Build(Scene scene)
     {
         _ = scene;
         UiTexts.Install();
         MenuTexts.Install();
-        var art = ArtLibrary.Get(ArtLibrary.KeyOf(GameType.KORVEL));
+        // Only the pictures this screen shows: the loading overlay's singers, not the whole style.
+        var art = ArtLibrary.GetPictures(ArtLibrary.KeyOf(GameType.KORVEL), LoadingSingers, Array.Empty<int>());
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -263,7 +266,7 @@ public static class StartScene
         o.AddComponent<SoundFxController>().clip = SoundLibrary.Click;
     }
 
-    private static void BuildLoadingOverlay(StyleArt art)
+    private static void BuildLoadingOverlay(StylePictures art)
     {
         var root = new SceneObject("Loading");
         root.AddComponent<Canvas>().SortOrder = 1000;
@@ -288,7 +291,7 @@ public static class StartScene
         loading.loadingText = tip;
         loading.characterIcon = iconImage;
         loading.characterMaxSize = new Vector2(420, 420);
-        foreach (var id in new[] { 1, 3, 5, 8, 11, 13, 16, 18 })
+        foreach (var id in LoadingSingers)
             if (art.DefaultStrips.TryGetValue(id, out var strip) && strip.Length > 0) loading.characterSprites.Add(strip[0]);
     }
 }
