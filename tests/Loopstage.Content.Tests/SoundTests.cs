@@ -55,7 +55,7 @@ public class SoundTests
             foreach (var c in AllClips(sound))
             {
                 Assert.Equal(bar, c.Frames);
-                AssertSeamless(c);
+                AssertSeamless(c, StyleCatalog.Find(sound.StyleKey).Swing);
             }
     }
 
@@ -69,7 +69,7 @@ public class SoundTests
         {
             Assert.Equal(Bar, c.Frames);
             Assert.InRange(Loudness.Integrated(c.Data), VoiceRenderer.TargetLufs - 1.5, VoiceRenderer.TargetLufs + 1.5);
-            AssertSeamless(c);
+            AssertSeamless(c, style.Swing);
         }
         // Each its own part, and none a copy of the kick (what unknown numbers used to get).
         var kick = VoiceRenderer.Render(style, 1, 1).Data;
@@ -309,20 +309,28 @@ public class SoundTests
     {
         GameEngine.Reset();
         SoundLibrary.ClearCache();
-        var korvel = SoundLibrary.Get("KORVEL");
-        SoundLibrary.Get("TAMBER");
-        Assert.Same(korvel, SoundLibrary.Get("KORVEL")); // KORVEL is now the most recent
-        SoundLibrary.Get("DOVRIN");
-        Assert.Equal(["DOVRIN", "KORVEL"], SoundLibrary.CachedStyles);
+        // Small styles of one voice each keep this quick; the bookkeeping is the same.
+        StyleSound Get(string key, bool dark = false)
+        {
+            var style = StyleCatalog.Korvel with { Key = key, Icons = [3] };
+            return SoundLibrary.Get(dark ? style.Dark() : style);
+        }
+        var a = Get("A");
+        Get("B");
+        Assert.Same(a, Get("A")); // A is now the most recent
+        Get("C");
+        Assert.Equal(["C", "A"], SoundLibrary.CachedStyles);
         // A style's dark variant is kept with it, not as a third style.
-        SoundLibrary.GetDark("KORVEL");
-        Assert.Equal(["KORVEL", "DOVRIN"], SoundLibrary.CachedStyles);
-        SoundLibrary.Get("TAMBER");
-        Assert.Equal(["TAMBER", "KORVEL"], SoundLibrary.CachedStyles);
-        SoundLibrary.Get("SELKAN");
-        Assert.Equal(["SELKAN", "TAMBER"], SoundLibrary.CachedStyles);
+        var aDark = Get("A", dark: true);
+        Assert.Equal(["A", "C"], SoundLibrary.CachedStyles);
+        Assert.Same(aDark, Get("A", dark: true));
+        Get("B");
+        Assert.Equal(["B", "A"], SoundLibrary.CachedStyles);
+        Get("C");
+        Assert.Equal(["C", "B"], SoundLibrary.CachedStyles);
         // Released: the next open renders it again.
-        Assert.NotSame(korvel, SoundLibrary.Get("KORVEL"));
+        Assert.NotSame(a, Get("A"));
+        SoundLibrary.ClearCache();
     }
 
     [Fact]
@@ -341,10 +349,10 @@ public class SoundTests
     /// <summary>
     /// The clip played into itself: no step at the seam larger than the music makes right beside it, and no
     /// notch: the 5 ms around the seam dip below the 5 ms either side of them no more than at the worst other
-    /// beat-aligned sixteenth of the same clip, where notes start and stop too. Two notes meeting can cancel a
+    /// sixteenth of the same clip (swing applied), where notes start and stop too. Two notes meeting can cancel a
     /// little by chance (a few dB); an edge fade cuts 25 dB or more.
     /// </summary>
-    private static void AssertSeamless(AudioClip c)
+    private static void AssertSeamless(AudioClip c, double swing)
     {
         var d = c.Data;
         var n = c.Frames;
@@ -364,7 +372,7 @@ public class SoundTests
             nearby = Math.Max(nearby, Math.Max(Math.Abs(d[f1 * 2] - d[f0 * 2]), Math.Abs(d[f1 * 2 + 1] - d[f0 * 2 + 1])));
         }
         Assert.True(wrapStep <= Math.Max(1.5f * nearby, 1e-3f), $"{c.Name}: step {wrapStep} at the seam, {nearby} beside it");
-        var elsewhere = Enumerable.Range(1, 31).Select(k => Dip((int)Math.Round(k * 2 * n / 64.0))).Min();
+        var elsewhere = Enumerable.Range(1, 63).Select(k => Dip((int)Math.Round((k + (k % 2 == 1 ? swing : 0)) * n / 64.0))).Min();
         var seam = Dip(0);
         Assert.True(seam >= Math.Min(elsewhere, 0) - 3, $"{c.Name}: dip of {seam:F1} dB at the seam, at most {elsewhere:F1} dB elsewhere");
     }
