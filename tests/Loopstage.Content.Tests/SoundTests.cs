@@ -302,6 +302,16 @@ public class SoundTests
             Assert.Same(s.Voices[$"{v}_2"], m.audioClips[1]);
         }
         Assert.Equal(40, s.Voices.Count);
+
+        // The dark switch hands the same characters their dark recordings.
+        var dark = SoundLibrary.Render(StyleCatalog.Find("GRELLO").Dark());
+        Assert.Equal(3, LateRecordings.Assign(root, dark));
+        foreach (var (m, v) in managers.Zip(new[] { 3, 12, 20 }))
+        {
+            Assert.Same(dark.Voices[$"{v}"], m.audioClips[0]);
+            Assert.Same(dark.Voices[$"{v}_2"], m.audioClips[1]);
+            Assert.Equal(326_400, m.audioClips[0]!.Frames);
+        }
     }
 
     [Fact]
