@@ -20,7 +20,8 @@ public static class StyleBench
         var bands = new List<double>();
         var worstPeak = double.NegativeInfinity;
         double renderSeconds = 0, audioSeconds = 0;
-        Console.WriteLine($"{"style",-16} {"grid",5} {"render s",8} {"voice LUFS min..max",20} {"band LUFS",9} {"worst 7 dBTP",12}");
+        var prints = new List<(string Name, double[] Shares)>();
+        Console.WriteLine($"{"style",-16} {"grid",5} {"render s",8} {"voice LUFS min..max",20} {"band LUFS",9} {"worst 7 dBTP",12}  key / feel / band energy <150, <1k, <5k, above (%)");
         foreach (var style in StyleCatalog.All)
         {
             if (only != null && only.Count > 0 && !only.Contains(style.Key)) continue;
@@ -35,9 +36,13 @@ public static class StyleBench
                 var band = MixCheck.MixLoudness(sound, MixCheck.ReferenceMix);
                 bands.Add(band);
                 var peak = TruePeak.Dbtp(MixCheck.WorstTruePeak(sound));
-                if (Environment.GetEnvironmentVariable("SAMPLEPEAK") != null) Console.WriteLine($"sample {TruePeak.Dbtp(MixCheck.WorstTruePeak(sound, betweenSamples: false)):F2}");
                 worstPeak = Math.Max(worstPeak, peak);
-                Console.WriteLine($"{variant.Key,-16} {variant.BarSeconds,5:F1} {secs,8:F2} {lufs.Min(),9:F1} .. {lufs.Max(),6:F1} {band,9:F1} {peak,12:F2}");
+                var shares = Shares(MixCheck.Mix(sound, MixCheck.ReferenceMix));
+                prints.Add((variant.Key + (variant.IsDark ? " dark" : ""), shares));
+                var names = new[] { "C", "C#", "D", "Eb", "E", "F", "F#", "G", "G#", "A", "Bb", "B" };
+                var mode = ModeName(variant.Scale);
+                Console.WriteLine($"{variant.Key,-16} {variant.BarSeconds,5:F1} {secs,8:F2} {lufs.Min(),9:F1} .. {lufs.Max(),6:F1} {band,9:F1} {peak,12:F2}  " +
+                    $"{names[variant.Root % 12]} {mode} / {variant.Feel} swing {variant.Swing:F2} / {string.Join(" ", shares.Select(x => (x * 100).ToString("F0")))}");
                 if (wavFolder != null)
                 {
                     var mix = MixCheck.Mix(sound, MixCheck.ReferenceMix);
@@ -49,9 +54,41 @@ public static class StyleBench
             }
         }
         if (bands.Count == 0) return;
+        // How far each band's spectrum sits from its nearest other style (sum of share differences, in %).
+        var nearest = prints.Select(p => (p.Name, Other: prints.Where(q => q.Name != p.Name).MinBy(q => Distance(p.Shares, q.Shares)))).ToList();
+        var closest = nearest.MinBy(x => Distance(prints.First(p => p.Name == x.Name).Shares, x.Other.Shares));
+        if (prints.Count > 1)
+            Console.WriteLine($"closest two bands by spectrum: {closest.Name} and {closest.Other.Name}, {Distance(prints.First(p => p.Name == closest.Name).Shares, closest.Other.Shares) * 100:F1} % apart (they still differ in key and feel)");
         var mean = bands.Average();
         Console.WriteLine($"band loudness: mean {mean:F2} LUFS, spread {bands.Min() - mean:F2} .. +{bands.Max() - mean:F2} LU (goal within +-1)");
         Console.WriteLine($"loudest seven-voice mix of any style: {worstPeak:F2} dBTP (goal <= -1)");
         Console.WriteLine($"synthesis: {audioSeconds:F0} s of audio in {renderSeconds:F1} s, {audioSeconds / renderSeconds:F0}x real time on {Math.Min(4, Environment.ProcessorCount)} workers");
+    }
+
+    private static double Distance(double[] a, double[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Sum();
+
+    private static string ModeName(int[] scale) =>
+        scale.SequenceEqual(Scales.Major) ? "major" : scale.SequenceEqual(Scales.Dorian) ? "dorian" : scale.SequenceEqual(Scales.Mixolydian) ? "mixolydian"
+        : scale.SequenceEqual(Scales.Aeolian) ? "minor" : scale.SequenceEqual(Scales.Phrygian) ? "phrygian" : scale.SequenceEqual(Scales.Lydian) ? "lydian"
+        : scale.SequenceEqual(Scales.HarmonicMinor) ? "harmonic minor" : scale.SequenceEqual(Scales.Locrian) ? "locrian" : "?";
+
+    // Energy shares of the left channel below 150 Hz, 150 Hz to 1 kHz, 1 to 5 kHz and above (one-pole splits).
+    private static double[] Shares(float[] mix)
+    {
+        double[] cut = [150, 1000, 5000];
+        var k = cut.Select(f => 1 - Math.Exp(-2 * Math.PI * f / 48000)).ToArray();
+        var lp = new double[3];
+        var e = new double[4];
+        for (var i = 0; i < mix.Length / 2; i++)
+        {
+            var x = (double)mix[i * 2];
+            for (var j = 0; j < 3; j++) lp[j] += k[j] * (x - lp[j]);
+            e[0] += lp[0] * lp[0];
+            e[1] += (lp[1] - lp[0]) * (lp[1] - lp[0]);
+            e[2] += (lp[2] - lp[1]) * (lp[2] - lp[1]);
+            e[3] += (x - lp[2]) * (x - lp[2]);
+        }
+        var sum = e.Sum();
+        return e.Select(x => x / sum).ToArray();
     }
 }

@@ -18,6 +18,26 @@ public sealed class LateRecordings : Component
         root.AddComponent<LateRecordings>()._sound = sound;
     }
 
+    /// <summary>
+    /// Gives every voice under <paramref name="root"/> its clips from <paramref name="sound"/> (the dark
+    /// switch hands each character its dark recordings this way), matched by the voice number its first
+    /// clip is named after. Voices this sound lacks keep theirs. Returns how many voices were given clips.
+    /// </summary>
+    public static int Assign(SceneObject root, StyleSound sound)
+    {
+        var given = 0;
+        foreach (var m in root.GetComponentsInChildren<AudioClipManager>(includeInactive: true))
+        {
+            if (m.audioClips.Count == 0 || m.audioClips[0] is not { } first || !int.TryParse(first.Name, out var id)) continue;
+            var clip1 = sound.Voice(id, 1);
+            if (clip1 == null) continue;
+            m.InitializeClips(clip1, sound.Voice(id, 2));
+            given++;
+        }
+        Attach(root, sound);
+        return given;
+    }
+
     protected override void Update()
     {
         if (_sound is not { IsComplete: true } sound) return;

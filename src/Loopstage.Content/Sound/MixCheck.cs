@@ -176,6 +176,8 @@ public static class MixLimiter
 {
     /// <summary>True-peak level the fitted mix is held to, a little under −1 dBTP for the gain's own ripple.</summary>
     public const float Target = 0.86f;
+    /// <summary>The first recordings alone fit under this, so the second ones keep most of their peaks.</summary>
+    public const float FirstTarget = 0.76f;
 
     /// <param name="fixedClips">Per voice, a recording already in use (interleaved), or null.</param>
     /// <param name="newClips">Per voice, the recording to fit (interleaved, changed in place), or null.</param>

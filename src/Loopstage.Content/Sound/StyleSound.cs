@@ -140,7 +140,8 @@ public static class SoundLibrary
         // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped.
         Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => data[k] = VoiceRenderer.RenderData(style, ids[k], recording));
         WorkBuffers.Trim();
-        MixLimiter.Fit(fitted ?? new float[]?[ids.Length], data);
+        // The first recordings leave room for the second ones, which fit around them.
+        MixLimiter.Fit(fitted ?? new float[]?[ids.Length], data, target: fitted == null ? MixLimiter.FirstTarget : MixLimiter.Target);
         return data;
     }
 

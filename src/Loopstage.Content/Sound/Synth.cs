@@ -185,12 +185,15 @@ internal sealed class Track
 
     // ---- drums -------------------------------------------------------------------------------------
 
+    /// <summary>Frames over which a choked kick fades under the next one (30 ms: a shorter cross-fade can cancel into a dip).</summary>
+    public const int ChokeFrames = 1440;
+
+    /// <summary>Kick drum; <paramref name="choke"/> frames later it has faded out under the next one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    /// <summary>Kick drum; <paramref name="choke"/> frames later it is cut short (over 6 ms) by the next one.</summary>
     public void Kick(int at, float vel, float endHz, float punch = 1f, float decay = 0.32f, int choke = int.MaxValue)
     {
         var n = Math.Min((int)(0.55f * Osc.Rate), choke);
-        var chokeFrom = n - 288;
+        var chokeFrom = n - ChokeFrames;
         float ph = 0, amp = 1, click = 1;
         var ampK = MathF.Exp(-1f / (decay * Osc.Rate));
         var clickK = MathF.Exp(-1f / (0.0025f * Osc.Rate));
@@ -205,7 +208,7 @@ internal sealed class Track
             var att = i < 48 ? i / 48f : 1f;
             var body = Osc.Sin(ph) * amp * att;
             var c = Rng.Bipolar() * click * 0.25f * punch;
-            var cut = choke != int.MaxValue && i > chokeFrom ? (n - i) / 288f : 1f;
+            var cut = choke != int.MaxValue && i > chokeFrom ? (n - i) / (float)ChokeFrames : 1f;
             M[idx] += MathF.Tanh((body * 1.4f + c)) * vel * cut;
             amp *= ampK; click *= clickK;
         }
@@ -498,14 +501,16 @@ internal sealed class Track
 
     /// <summary>Sung note: a buzzing source through three formant filters, vowel gliding from a to b.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Sing(int at, int len, float midi, float fromMidi, float vel, Vowel a, Vowel b, float vibrato = 0.25f, float attack = 0.03f, float breath = 0.15f, float unisonCents = 0)
+    public void Sing(int at, int len, float midi, float fromMidi, float vel, Vowel a, Vowel b, float vibrato = 0.25f, float attack = 0.03f, float breath = 0.15f, float unisonCents = 0, float glide = 0.05f, float consonant = 0f)
     {
         var n = len + (int)(0.09f * Osc.Rate);
         Svf f1 = new(), f2 = new(), f3 = new();
         float ph = 0, ph2 = 0.5f, dt = 0;
         var unison = MathF.Pow(2, unisonCents / 1200f);
-        var glideN = 0.05f * Osc.Rate;
+        var glideN = MathF.Max(1, glide * Osc.Rate);
         var attackN = attack * Osc.Rate;
+        // A consonant: a burst of breath through the upper formants over the first 12 ms.
+        var consonantN = 0.012f * Osc.Rate;
         for (var i = 0; i < n; i++)
         {
             var idx = at + i; if ((uint)idx >= (uint)M.Length) break;
@@ -523,6 +528,7 @@ internal sealed class Track
             var src = Osc.Saw(ph, dt) + Rng.Bipolar() * breath;
             if (unisonCents != 0) { ph2 = Osc.Wrap(ph2 + dt * unison); src = (src + Osc.Saw(ph2, dt * unison) * 0.8f) * 0.7f; }
             f1.Run(src); f2.Run(src); f3.Run(src);
+            if (consonant > 0 && i < consonantN) src += Rng.Bipolar() * consonant * 3f * (1 - i / consonantN);
             var s = f1.NormBand + f2.NormBand * _g2 + f3.NormBand * _g3;
             var at1 = i < attackN ? i / attackN : 1f;
             var r = i > len ? MathF.Max(0, 1f - (i - len) / (0.09f * Osc.Rate)) : 1f;

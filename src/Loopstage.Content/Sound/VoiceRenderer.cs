@@ -10,7 +10,7 @@ public static class VoiceRenderer
     /// <summary>Loudness each voice is set to on its own (integrated, K-weighted, gated).</summary>
     public const double TargetLufs = -24.0;
     /// <summary>No single voice peaks above this, so seven together stay clear of full scale.</summary>
-    public const float PeakCap = 0.2f;
+    public const float PeakCap = 0.25f;
     /// <summary>The last part of the ringing tail fades out before it folds onto the start (250 ms).</summary>
     private const int TailFadeFrames = 12_000;
 

@@ -146,7 +146,7 @@ internal sealed class VoiceWriter
         for (var i = 0; i < hits.Count; i++)
         {
             var next = i + 1 < hits.Count ? hits[i + 1].At : _d.BarFrames;
-            _t.Kick(hits[i].At, hits[i].Vel, _p.KickHz, choke: next - hits[i].At);
+            _t.Kick(hits[i].At, hits[i].Vel, _p.KickHz, choke: next - hits[i].At + Track.ChokeFrames);
         }
     }
 
@@ -481,7 +481,7 @@ internal sealed class VoiceWriter
             var va = vowels[i % 4];
             var vb = vowels[(i + 1) % 4];
             // A quick attack: the consonant lands on the grid, the vowel opens after it.
-            _t.Sing(At(at), Len(len) - 300, midi, prev, 0.9f, va, vb, 0.3f, 0.004f * _p.Attack, 0.12f);
+            _t.Sing(At(at), Len(len) - 300, midi, prev, 0.9f, va, vb, 0.3f, 0.004f * _p.Attack, 0.12f, glide: 0.015f, consonant: 0.8f);
             prev = midi;
         }
     }
