@@ -1,13 +1,16 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder] | window
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var what = args.Length > 0 ? args[0] : "all";
+        if (what is "minimal-window") return WindowBench.MinimalChild();
+        // Needs a display; run under xvfb-run.
+        if (what is "window") WindowBench.Run();
         if (what is "stage" or "all") StageBench.Run();
         if (what is "audio" or "all") AudioBench.Run();
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
