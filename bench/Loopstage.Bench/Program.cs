@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|all] | memory [voice-cache-folder] | kill [count] | styles | loudness [wav-folder] [STYLE...] | sheets FOLDER
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|all] | memory [voice-cache-folder] | kill [count] | styles | loudness [wav-folder] [STYLE...] | sheets FOLDER | window
 /// </summary>
 public static class Program
 {
@@ -11,6 +11,9 @@ public static class Program
         if (what is "kill-child") return KillBench.Child(args[1]);
         // Starts a hundred processes, so it is not part of "all".
         if (what is "kill") KillBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100);
+        if (what is "minimal-window") return WindowBench.MinimalChild();
+        // Needs a display; run under xvfb-run.
+        if (what is "window") WindowBench.Run();
         if (what is "stage" or "all") StageBench.Run();
         if (what is "audio" or "all") AudioBench.Run();
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".

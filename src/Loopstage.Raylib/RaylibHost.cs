@@ -118,7 +118,17 @@ public sealed class RaylibHost : IDisposable
         _renderer.Draw();
         TakeScreenshots();
         RL.EndDrawing();
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{FirstFrameLogPrefix}{ms:0} ms after the process started."));
+        }
     }
+
+    /// <summary>Start of the log line that tells when the first frame was shown (the start-up benchmark reads it).</summary>
+    public const string FirstFrameLogPrefix = "First frame shown ";
+    private bool _firstFrameLogged;
 
     // Measured from the previous frame, and from the first frame rather than from window creation, so a
     // slow first scene build does not show up as one long frame that throws the bar clock ahead of the audio.

@@ -1,3 +1,4 @@
+using Loopstage.Engine.Audio;
 using System.Buffers.Binary;
 using Loopstage.Engine.Logging;
 
@@ -123,11 +124,17 @@ public class HeadlessRunTests
         Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
         Assert.Equal(48000, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
         Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
-        Assert.Equal(48000 * 4, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
-        Assert.Equal(44 + 48000 * 4, bytes.Length);
-        // The looped tone is heard without a gap to the end (the first 0.1 s may hold the mixer's fade-in and latency).
+        // One second of the run, then the quit fade (about 10 ms, plus the limiter's look-ahead).
+        var dataBytes = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
+        Assert.InRange(dataBytes, (48000 + Mixer.QuitFadeFrames) * 4, (48000 + 2 * (Mixer.QuitFadeFrames + Mixer.LookAheadFrames)) * 4);
+        Assert.Equal(44 + dataBytes, bytes.Length);
+        // The looped tone is heard without a gap to the end of the run (the first 0.1 s may hold the mixer's fade-in and latency).
         var expected = TestGame.ToneLevel * 32767f;
-        for (var i = 44 + 4800 * 4; i < bytes.Length; i += 2)
+        for (var i = 44 + 4800 * 4; i < 44 + 48000 * 4; i += 2)
             Assert.InRange(BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i)), expected - 2, expected + 2);
+        // and it ends on a fade, not a cut.
+        Assert.Equal(0, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(bytes.Length - 4)));
+        for (var i = 44 + 48000 * 4 + 4; i < bytes.Length; i += 4)
+            Assert.True(Math.Abs(BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i)) - BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i - 4))) < 200);
     }
 }

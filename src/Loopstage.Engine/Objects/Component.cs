@@ -10,6 +10,7 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal bool Awoken, Started, EnabledCalled;
+    internal bool InActiveList;   // kept by ObjectRegistry's list of active components
     internal readonly List<Routine> Routines = new();
 
     public SceneObject SceneObject { get; internal set; } = null!;

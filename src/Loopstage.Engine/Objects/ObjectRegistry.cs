@@ -61,6 +61,7 @@ public sealed class ObjectRegistry
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (!c.InActiveList) _activeAdds.Add(c);
             Safe(c.InvokeOnEnable);
             if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
         }
@@ -86,19 +87,20 @@ public sealed class ObjectRegistry
         foreach (var ch in o.Children.ToArray()) DisableTree(ch);
     }
 
-    private static void DisableComponent(Component c)
+    private void DisableComponent(Component c)
     {
         foreach (var r in c.Routines) r.Stop();
         c.Routines.Clear();
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        _activeRemoved = true;
         Safe(c.InvokeOnDisable);
     }
 
     internal void EnabledChanged(Component c)
     {
         if (c.Enabled) { if (!Deferring) WakeComponent(c); }
-        else if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c.InvokeOnDisable); }
+        else if (c.EnabledCalled) { c.EnabledCalled = false; _activeRemoved = true; Safe(c.InvokeOnDisable); }
     }
 
     internal void QueueDestroy(object? target)
@@ -129,25 +131,44 @@ public sealed class ObjectRegistry
         }
     }
 
-    private readonly List<Component> _iter = new(256);
+    // Components that are enabled on active objects, in the order they were enabled. Enables and disables
+    // during a frame are only noted; the list changes in ActiveComponents, once per frame, so the update pass
+    // never walks the scene tree.
+    private readonly List<Component> _active = new(256);
+    private readonly List<Component> _activeAdds = new();
+    private bool _activeRemoved;
 
-    /// <summary>Snapshot of live components in hierarchy order (reused buffer; do not keep).</summary>
+    /// <summary>The live components (enabled, on active objects), brought up to date now; do not keep.</summary>
     internal List<Component> ActiveComponents()
     {
-        _iter.Clear();
-        foreach (var r in _roots) Collect(r);
-        return _iter;
-
-        // Index loops: a foreach over the read-only list interfaces would box an enumerator per object per frame.
-        void Collect(SceneObject o)
+        if (_activeRemoved)
         {
-            if (!o.ActiveSelf || o.IsDestroyed) return;
-            var comps = o.Components;
-            for (var i = 0; i < comps.Count; i++) { var c = comps[i]; if (c.Enabled && !c.IsDestroyed) _iter.Add(c); }
-            var children = o.Children;
-            for (var i = 0; i < children.Count; i++) Collect(children[i]);
+            _activeRemoved = false;
+            var w = 0;
+            for (var i = 0; i < _active.Count; i++)
+            {
+                var c = _active[i];
+                if (c.EnabledCalled && !c.IsDestroyed) _active[w++] = c;
+                else c.InActiveList = false;
+            }
+            _active.RemoveRange(w, _active.Count - w);
         }
+        if (_activeAdds.Count > 0)
+        {
+            for (var i = 0; i < _activeAdds.Count; i++)
+            {
+                var c = _activeAdds[i];
+                if (c.InActiveList || !c.EnabledCalled || c.IsDestroyed) continue;
+                c.InActiveList = true;
+                _active.Add(c);
+            }
+            _activeAdds.Clear();
+        }
+        return _active;
     }
+
+    /// <summary>How many components the per-frame passes visit.</summary>
+    public int ActiveComponentCount => _active.Count;
 
     internal void DestroyPending()
     {
@@ -180,6 +201,7 @@ public sealed class ObjectRegistry
         DisableComponent(c);
         var awoken = c.Awoken;
         c.IsDestroyed = true;
+        _activeRemoved = true;
         if (awoken) Safe(c.InvokeOnDestroy);
         c.SceneObject.RemoveComponent(c);
         _pendingStart.Remove(c);
@@ -274,6 +296,10 @@ public sealed class ObjectRegistry
         _roots.Clear();
         _pendingStart.Clear();
         _pendingDestroy.Clear();
+        foreach (var c in _active) c.InActiveList = false;
+        _active.Clear();
+        _activeAdds.Clear();
+        _activeRemoved = false;
         _buildDepth = 0;
         _builtDuringDefer.Clear();
     }

@@ -46,7 +46,7 @@ public sealed class WaitForNextFrame : Wait
     internal override bool Done() => GameClock.FrameCount > _frame;
 }
 
-/// <summary>A timed routine running on a component. Nested enumerators and routines are awaited.</summary>
+/// <summary>A timed routine running on a component. Nested enumerators, routines and tweens are awaited.</summary>
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
@@ -130,6 +130,7 @@ public sealed class Routine
         NextFrame => true,
         Wait w => w.Done(),
         Routine r => r.IsDone,
+        Tweens.Tween t => t.IsDone,   // completed, or killed (a destroyed target) so nobody waits forever
         _ => true,
     };
 

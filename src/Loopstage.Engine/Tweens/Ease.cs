@@ -1,6 +1,6 @@
 namespace Loopstage.Engine.Tweens;
 
-public enum Ease { Linear, InQuad, OutQuad, InCubic, OutCubic, OutQuart, InOutCubic, InOutSine, OutBounce }
+public enum Ease { Linear, InQuad, OutQuad, InCubic, OutCubic, OutQuart, InOutCubic, InOutSine, OutBounce, SmoothStep }
 
 public enum LoopType { Restart, Yoyo }
 
@@ -21,6 +21,7 @@ public static class Easing
                 return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
             case Ease.OutBounce: return Bounce(t);
+            case Ease.SmoothStep: return t * t * (3 - 2 * t);
             default: return t;
         }
     }

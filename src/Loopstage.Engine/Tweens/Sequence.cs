@@ -9,7 +9,7 @@ public sealed class Sequence : Tween
     private readonly List<(float Start, Tween Tween)> _items = new();
     private float _lastStart;
 
-    public Sequence(object? target = null) : base(target, 0) => SetEase(Ease.Linear);
+    public Sequence(object? target = null) : base(target, 0) => SetEaseCore(Ease.Linear);
 
     /// <summary>Plays the tween at the current end of the sequence.</summary>
     public Sequence Append(Tween t)
@@ -99,6 +99,6 @@ public sealed class Sequence : Tween
 /// <summary>A zero-length tween that only calls back; the building block of sequence callbacks.</summary>
 internal sealed class CallbackTween : Tween
 {
-    public CallbackTween(Action callback) : base(null, 0) => OnComplete(callback);
+    public CallbackTween(Action callback) : base(null, 0) => OnCompleteCore(callback);
     protected override void Apply(float progress) { }
 }

@@ -45,21 +45,19 @@ public abstract class Tween
     /// <summary>The sequence that drives this tween, if any.</summary>
     public Sequence? Parent { get; internal set; }
 
-    public Tween SetEase(Ease ease) { EaseType = ease; return this; }
+    // The chain setters live in TweenChain, so a chain keeps the tween's own type.
+    internal void SetEaseCore(Ease ease) => EaseType = ease;
 
-    /// <summary>Plays <paramref name="loops"/> times (-1 forever), restarting or going back and forth.</summary>
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    internal void SetLoopsCore(int loops, LoopType type)
     {
         Loops = loops == 0 ? 1 : Math.Max(-1, loops);
         LoopMode = type;
-        return this;
     }
 
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
-    /// <summary>True: counts real time, so it runs while the game's time scale is 0.</summary>
-    public Tween SetUpdate(bool unscaledTime) { Unscaled = unscaledTime; return this; }
-    public Tween OnComplete(Action action) { _onComplete += action; return this; }
-    public Tween OnStart(Action action) { _onStart += action; return this; }
+    internal void SetDelayCore(float seconds) => Delay = Math.Max(0, seconds);
+    internal void SetUpdateCore(bool unscaledTime) => Unscaled = unscaledTime;
+    internal void OnCompleteCore(Action action) => _onComplete += action;
+    internal void OnStartCore(Action action) => _onStart += action;
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to its end and calls back.</summary>
     public void Kill(bool complete = false)
@@ -235,9 +233,29 @@ public sealed class EffectTween : Tween
     {
         _begin = begin;
         _apply = apply;
-        SetEase(Ease.Linear);
+        SetEaseCore(Ease.Linear);
     }
 
     protected override void OnBegin() => _begin();
     protected override void Apply(float progress) => _apply(Eased(progress));
+}
+
+/// <summary>
+/// Chain setters of every tween. They return the tween as its own type, so <c>AnchorPosTo(…).SetEase(…).From(…)</c>
+/// still reaches <see cref="Tweener{T}.From"/> and a sequence stays a <see cref="Sequence"/>.
+/// </summary>
+public static class TweenChain
+{
+    public static T SetEase<T>(this T tween, Ease ease) where T : Tween { tween.SetEaseCore(ease); return tween; }
+
+    /// <summary>Plays <paramref name="loops"/> times (-1 forever), restarting or going back and forth.</summary>
+    public static T SetLoops<T>(this T tween, int loops, LoopType type = LoopType.Restart) where T : Tween { tween.SetLoopsCore(loops, type); return tween; }
+
+    public static T SetDelay<T>(this T tween, float seconds) where T : Tween { tween.SetDelayCore(seconds); return tween; }
+
+    /// <summary>True: counts real time, so it runs while the game's time scale is 0.</summary>
+    public static T SetUpdate<T>(this T tween, bool unscaledTime) where T : Tween { tween.SetUpdateCore(unscaledTime); return tween; }
+
+    public static T OnComplete<T>(this T tween, Action action) where T : Tween { tween.OnCompleteCore(action); return tween; }
+    public static T OnStart<T>(this T tween, Action action) where T : Tween { tween.OnStartCore(action); return tween; }
 }

@@ -1,3 +1,4 @@
+using Loopstage.Engine.Tweens;
 using System.Collections;
 using System.Globalization;
 using Loopstage.Engine;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
-using Loopstage.Engine.Time;
+using Loopstage.Engine.Tweens;
 
 namespace Loopstage.Game.Stage;
 
@@ -56,19 +56,9 @@ public sealed class CharacterAnimator : Component
         var from = originalPosition + new Vector2(0, fromOffset);
         var to = originalPosition + new Vector2(0, toOffset);
         var duration = speed > 0 ? animationTime / speed : 0;
-        var elapsed = 0f;
-        while (true)
-        {
-            if (elapsed >= duration)
-            {
-                rt.AnchoredPosition = to;
-                yield break;
-            }
-            elapsed += GameClock.DeltaTime;
-            var t = Math.Clamp(elapsed / duration, 0f, 1f);
-            var s = 3 * t * t - 2 * t * t * t;
-            rt.AnchoredPosition = from + (to - from) * s;
-            yield return null;
-        }
+        var move = rt.AnchorPosTo(to, duration).From(from).SetEase(Ease.SmoothStep);
+        try { yield return move; }
+        finally { if (!move.IsDone) move.Kill(); }   // a stopped routine takes its motion with it
+        rt.AnchoredPosition = to;
     }
 }

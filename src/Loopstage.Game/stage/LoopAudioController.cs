@@ -165,6 +165,7 @@ public sealed class LoopAudioController : Component
     {
         var mixer = GameEngine.Mixer;
         Bars = new BarClock(mixer.AudibleSample, (double)maxPlayTime);
+        Log.Info($"Bar clock: bar 0 on sample {Bars.StartSample}, {Bars.BarSamples} samples a bar.");
         _nextBar = 1;
         countdownTimer = maxPlayTime;
         while (true)

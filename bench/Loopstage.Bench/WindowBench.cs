@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Loopstage.Bench;
+
+/// <summary>
+/// The start scene's first frame against a minimal Raylib-cs program showing a 540×960 window, each its own
+/// process, timed from process start to the first frame on screen. Needs a display (xvfb-run).
+/// </summary>
+public static class WindowBench
+{
+    private const int Runs = 3;
+
+    public static void Run()
+    {
+        Console.WriteLine("== window start ==");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("skipped: no display (run under xvfb-run)");
+            return;
+        }
+        var minimal = new List<double>();
+        for (var i = 0; i < Runs; i++) if (Minimal() is { } ms) minimal.Add(ms);
+        var data = Directory.CreateTempSubdirectory("loopstage-bench-").FullName;
+        var first = Game(data);
+        var warm = new List<double>();
+        for (var i = 0; i < Runs; i++) if (Game(data) is { } ms) warm.Add(ms);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+
+        if (minimal.Count == 0 || first == null || warm.Count == 0) { Console.WriteLine("failed: a run did not report its first frame"); return; }
+        var m = Median(minimal);
+        var w = Median(warm);
+        Console.WriteLine($"minimal Raylib-cs window: {m:0} ms to the first frame (median of {minimal.Count})");
+        Console.WriteLine($"start scene, first start: {first:0} ms = {first / m:0.00}x");
+        Console.WriteLine($"start scene, warm: {w:0} ms = {w / m:0.00}x (median of {warm.Count}; goal <= 1.3x)");
+    }
+
+    /// <summary>The minimal program itself (the child process): open, draw one frame, report, close.</summary>
+    public static int MinimalChild()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(540, 960, "minimal");
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        RL.EndDrawing();
+        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine(ms.ToString("0", CultureInfo.InvariantCulture));
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private static double? Minimal()
+    {
+        var self = typeof(WindowBench).Assembly.Location;
+        var output = RunChild("dotnet", new[] { self, "minimal-window" }, out _);
+        var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim();
+        return double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
+    }
+
+    private static double? Game(string dataDir)
+    {
+        var app = typeof(Loopstage.App.Launcher).Assembly.Location;
+        RunChild("dotnet", new[] { app, "--data-dir", dataDir, "--quit-after", "0.05" }, out _);
+        var log = Path.Combine(dataDir, "logs", "loopstage.log");
+        if (!File.Exists(log)) return null;
+        var prefix = Loopstage.Raylib.RaylibHost.FirstFrameLogPrefix;
+        var line = File.ReadLines(log).LastOrDefault(l => l.Contains(prefix));
+        if (line == null) return null;
+        var rest = line[(line.IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..];
+        var number = rest.Split(' ')[0];
+        return double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
+    }
+
+    private static string RunChild(string file, string[] args, out int exitCode)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        exitCode = p.ExitCode;
+        return output;
+    }
+
+    private static double Median(List<double> x)
+    {
+        var s = x.OrderBy(v => v).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}
