@@ -26,6 +26,8 @@ internal sealed class StageFixture
         Services.FakeNimbrelPlugin.Install(Nimbrel.NimbrelSettings.EntryClassName);
         Nimbrel.Proxy.NimbrelMono.OnRuntimeInitialize();
         GameContent.Install();
+        // An ad break pauses the mix; long runs of the clock would meet one every minute.
+        Modes.GlobalDefine.RemoteAdInterval = 1_000_000;
         Host.AudioSink = s => SamplesRendered += s.Length / 2;
         if (open) GameEngine.Scenes.LoadNow(1);
     }

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using Loopstage.Engine;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Native;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Store;
 using Loopstage.Engine.Tweens;
 using Loopstage.Engine.Ui;
-using Loopstage.Engine;
 using Loopstage.Game.Effects;
 using Loopstage.Game.Services;
 using Loopstage.Game.Shell;
