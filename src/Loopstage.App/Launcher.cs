@@ -73,7 +73,10 @@ public static class Launcher
 
         using var instance = InstanceLock.TryAcquire(dataDir);
         if (instance == null)
-            return UsageError(stderr, $"another copy of Loopstage is already running on the data folder '{Log.Excerpt(dataDir, 120)}'");
+        {
+            stderr.WriteLine($"Loopstage: another copy of Loopstage is already running on the data folder '{Log.Excerpt(dataDir, 120)}'.");
+            return UsageExitCode;
+        }
 
         CrashReport.DataDir = dataDir;
         Application.PersistentDataPath = dataDir;

@@ -26,7 +26,8 @@ public sealed class WavWriter : IDisposable
         _path = path;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _fs = open?.Invoke(path) ?? new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        // Unbuffered: each block reaches the file (or fails) in its write, so the frame count is what the file holds.
+        _fs = open?.Invoke(path) ?? new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         try { _fs.Write(new byte[HeaderBytes]); }
         catch (IOException ex) { Stop(ex); }
     }

@@ -57,7 +57,7 @@ public static class PreferenceStore
                         Log.Warning($"Preferences: entry '{Log.Excerpt(p.Name)}' dropped ({why}).");
                     }
                 }
-                if (dropped > 0) Log.Warning($"Preferences: kept {Values.Count} entr{(Values.Count == 1 ? "y" : "ies")}, dropped {dropped}.");
+                if (dropped > 0) Log.Info($"Preferences: kept {Values.Count} entr{(Values.Count == 1 ? "y" : "ies")}, dropped {dropped}.");
             }
             catch (Exception ex) when (ex is JsonException or InvalidDataException or ArgumentException)
             {
