@@ -103,6 +103,8 @@ public static class Launcher
             if (PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
             HouseAds.Prewarm();
             DesktopServices.Haptics.DesktopHaptics.Install(options.Headless ? null : GamepadRumble.Buzz);
+            // The stored music and sound-effect switches hold from the first scene, whichever it is.
+            Game.Shell.MenuSettings.ApplyStoredSettings();
             ServicesStartup.Initialize();
             (installContent ?? GameContent.Install)();
             if (!GameEngine.Scenes.Has(options.StartScene))

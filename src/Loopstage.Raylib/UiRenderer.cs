@@ -41,6 +41,8 @@ public sealed class UiRenderer : IDisposable
         public int QuadBucket;
     }
 
+    public UiRenderer() => _fonts.WarmUpInBackground();
+
     public TextureCache Textures => _textures;
 
     public void Draw()

@@ -137,6 +137,22 @@ public class ShapingTests
     }
 
     [Fact]
+    public void ACharacterNoFaceHasIsReportedOnceWhenShaped()
+    {
+        var warnings = new List<string>();
+        void Listen(Loopstage.Engine.Logging.LogLevel level, string m) { if (level == Loopstage.Engine.Logging.LogLevel.Warning) lock (warnings) warnings.Add(m); }
+        Loopstage.Engine.Logging.Log.Listener += Listen;
+        try
+        {
+            var shaper = new TextShaper(Fonts);
+            shaper.Shape("a \U00010400 b", false, "en", false);
+            shaper.Shape("c \U00010400", false, "en", false);
+        }
+        finally { Loopstage.Engine.Logging.Log.Listener -= Listen; }
+        Assert.Single(warnings, w => w.Contains("U+10400"));
+    }
+
+    [Fact]
     public void TheCoverageCheckFindsACharacterNoFontHas()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;

@@ -48,7 +48,6 @@ public sealed class GridLayout : Component
             var w = paddingLeft + paddingRight + cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X;
             Rect.SetSize(new Vector2(w, Rect.Height));
         }
-        var size = Rect.Size;
         var rows = constraint == Constraint.FixedRowCount ? Math.Max(1, constraintCount) : 0;
         for (var i = 0; i < children.Count; i++)
         {
@@ -64,6 +63,5 @@ public sealed class GridLayout : Component
                 paddingLeft + col * (cellSize.X + spacing.X) + cellSize.X / 2,
                 -(paddingTop + row * (cellSize.Y + spacing.Y) + cellSize.Y / 2));
         }
-        _ = size;
     }
 }

@@ -61,8 +61,10 @@ public sealed class LanguageSelectorManager : Component
 
     protected override void Start()
     {
-        GenerateLanguageButtons();
-        SetLanguageAsync(CurrentCode());
+        // One lookup of the device language per start, so an unsupported one warns once.
+        var code = CurrentCode();
+        GenerateLanguageButtons(code);
+        SetLanguageAsync(code);
         popupPanel?.SetActive(false);
     }
 
@@ -77,11 +79,12 @@ public sealed class LanguageSelectorManager : Component
         return "en";
     }
 
-    public void GenerateLanguageButtons()
+    public void GenerateLanguageButtons() => GenerateLanguageButtons(CurrentCode());
+
+    private void GenerateLanguageButtons(string current)
     {
         languageButtons.Clear();
         if (buttonTemplate == null || content == null) return;
-        var current = CurrentCode();
         foreach (var language in languages)
         {
             var o = buttonTemplate(content);

@@ -47,6 +47,13 @@ public static class VibrationUtil
     public static bool DeviceSupportsVibration()
     {
         _lastQueryFailed = false;
+        if (!NativeBridge.Has(SystemClassName))
+        {
+            // A platform without the service at all: nothing to buzz, said once.
+            _lastQueryFailed = true;
+            if (Interlocked.Exchange(ref _queryFailureLogged, 1) == 0) Log.Info("No vibrator service on this platform; buzzes are skipped.");
+            return false;
+        }
         try
         {
             var vibrator = VibratorService();

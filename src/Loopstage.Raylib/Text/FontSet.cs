@@ -73,6 +73,12 @@ public sealed class FontSet : IDisposable
             var synthetic = file == null;
             file ??= Scripts.FileName(face, false);
             var path = file == null ? null : System.IO.Path.Combine(_directory, file);
+            // Without the shipped Latin face, the system's DejaVu still draws Latin, Cyrillic and Vietnamese.
+            if (face == FontFace.Sans && (path == null || !File.Exists(path)))
+            {
+                var dejavu = $"/usr/share/fonts/truetype/dejavu/DejaVuSans{(bold ? "-Bold" : "")}.ttf";
+                if (File.Exists(dejavu)) { Log.Warning($"Shipped font {file} is missing; using {dejavu}."); path = dejavu; }
+            }
             if (path == null || !File.Exists(path))
             {
                 Log.Warning($"Font file for {face} is missing ({path ?? "none"}); its text cannot be drawn.");

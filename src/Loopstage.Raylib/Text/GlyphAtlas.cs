@@ -54,6 +54,18 @@ public sealed class GlyphAtlas : IDisposable
 
     public Texture2D Texture(int page) => _pages[page].Texture;
 
+    /// <summary>Draws one glyph of the face into a scratch bitmap: loads the rasteriser without touching any atlas.</summary>
+    public static void RasteriseOnce(FontSet.Loaded face)
+    {
+        if (face.Typeface == null || !face.Hb.TryGetGlyph('L', out var glyph)) return;
+        using var font = new SKFont(face.Typeface, Buckets[1]);
+        using var path = font.GetGlyphPath((ushort)glyph);
+        using var bitmap = new SKBitmap(new SKImageInfo(64, 64, SKColorType.Alpha8, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        canvas.DrawPath(path, paint);
+    }
+
     private SKFont SkFont(FontSet.Loaded face, int bucket)
     {
         if (_skFonts.TryGetValue((face.Slot, bucket), out var f)) return f;

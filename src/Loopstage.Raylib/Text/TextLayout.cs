@@ -101,11 +101,9 @@ public sealed class TextLayout
                 k--;
                 good = -1;
             }
-            if (good >= 0 || start < paragraph.Length || result.Count == 0 || paragraph.Length == 0)
-            {
-                var rest = TrimEnd(paragraph[start..]);
-                Emit(result, rest, shape(rest, rtl), rtl, maxWidth, shape, splitWords);
-            }
+            // The last line (an empty paragraph keeps its empty line).
+            var rest = TrimEnd(paragraph[start..]);
+            Emit(result, rest, shape(rest, rtl), rtl, maxWidth, shape, splitWords);
         }
         return result;
     }

@@ -26,6 +26,7 @@ public sealed class TextShaper
     private readonly FontSet _fonts;
     private readonly Dictionary<(string, bool, string?, bool), ShapedLine> _cache = new();
     private readonly object _gate = new();
+    private readonly HashSet<int> _missing = new();
     private const int CacheLimit = 8192;
 
     public TextShaper(FontSet fonts) { _fonts = fonts; }
@@ -64,7 +65,13 @@ public sealed class TextShaper
             // Spaces, punctuation, digits, marks and joiners stay in the run they follow when its face has them.
             if (current != null && (Scripts.IsIgnorable(cp) || LineBreaker.IsMark(text[i]) || script == TextScript.Common && current.Has(cp)))
                 face = current;
-            else face = _fonts.For(cp, language, bold);
+            else
+            {
+                face = _fonts.For(cp, language, bold);
+                // Drawn as the font's empty box; said once per character so the text can be fixed.
+                if (face != null && !face.Has(cp) && !Scripts.IsIgnorable(cp) && !char.IsWhiteSpace(text[i]) && _missing.Add(cp))
+                    Loopstage.Engine.Logging.Log.Warning($"No shipped font draws U+{cp:X4} (in \"{text}\").");
+            }
             if (i > start && (face != current || levels[i] != levels[start]))
             {
                 runs.Add(new Run(start, i - start, levels[start], current));

@@ -91,12 +91,12 @@ public class PopupTests
         Assert.Equal("OK", Find("NotificationPopup/Popup/Card/OkButton/Text").GetComponent<Text>()!.Content);
         Assert.Equal("Thông báo", Find("NotificationPopup/Popup/Card/Title").GetComponent<Text>()!.Content);
 
-        // A locale without its own text falls back to English; a missing key keeps the old text and logs.
+        // Every language has its own text; a missing key keeps the old text and logs.
         Localization.SelectLocale("ja");
         notice.ShowPopupByKey("ComingSoon");
-        Assert.Equal("Coming soon! Stay tuned.", notice.messageText.Content);
+        Assert.Equal("近日公開！お楽しみに。", notice.messageText.Content);
         notice.ShowPopupByKey("NoSuchKey");
-        Assert.Equal("Coming soon! Stay tuned.", notice.messageText.Content);
+        Assert.Equal("近日公開！お楽しみに。", notice.messageText.Content);
         Assert.Contains(_errors, e => e.Contains("NoSuchKey"));
 
         _host.Step(0.3);
