@@ -66,12 +66,11 @@ public static class MergeScene
             Picture(Place($"HintPiece{i}", hint, new Vector2((i - 1) * 110, -30), new Vector2(80, 80)), pieces[i]);
         game.catSuggest = hint;
 
-        var fxLayer = Place("Effects", board, Vector2.Zero, new Vector2(1080, 1920));
-        game.pieceFactory = (g, level, pos) => MakePiece(g, board, level, pos);
-        game.spawnEffect = (pos, scale, color) => Burst(board, pos, scale, color);
+        // Pieces are put in before this layer, so bursts and cursors draw over them.
+        Place("Effects", board, Vector2.Zero, new Vector2(1080, 1920));
+        game.pieceFactory = (_, level, pos) => MakePiece(board, level, pos);
         game.HammerItem = (g, _) => MakeCursor(g, board, hammer: true);
         game.X2Item = (g, _) => MakeCursor(g, board, hammer: false);
-        _ = fxLayer;
 
         BuildTopBar(frame, game);
         BuildPausePanel(root, game);
@@ -139,7 +138,7 @@ public static class MergeScene
                 ShapeSprites.Rounded(32, 8, 4), Color.FromHex("#FF3B5C"));
     }
 
-    private static Fruit MakePiece(MergeGame game, SceneObject board, FruitLevel level, Vector2 pos)
+    private static Fruit MakePiece(SceneObject board, FruitLevel level, Vector2 pos)
     {
         var size = level.radius * 2 * level.pictureScale;
         var o = Place(level.name, board, pos, new Vector2(size, size));
@@ -162,7 +161,6 @@ public static class MergeScene
             piece.Rect.LocalScale = new Vector2(0.7f);
             piece.Rect.ScaleTo(1f, 0.2f).SetEase(Ease.OutCubic);
         };
-        _ = game;
         return f;
     }
 
@@ -242,7 +240,7 @@ public static class MergeScene
         ButtonOn(pause, () =>
         {
             SoundFxController.Instance?.PlayClick();
-            var panel = HeadlessFind(frame.Root, "PausePanel");
+            var panel = ChildNamed(frame.Root, "PausePanel");
             panel?.SetActive(true);
         });
 
@@ -398,7 +396,7 @@ public static class MergeScene
         manager.startMusic = "_bgm";
     }
 
-    private static SceneObject? HeadlessFind(SceneObject root, string name)
+    private static SceneObject? ChildNamed(SceneObject root, string name)
     {
         foreach (var ch in root.Children) if (ch.Name == name) return ch;
         return null;

@@ -45,8 +45,6 @@ public sealed class Game : Component
     public float boxHalfWidth = 470;
     /// <summary>Makes a piece's object (picture, body, shape) for a level at a board point.</summary>
     public Func<Game, FruitLevel, Vector2, Fruit>? pieceFactory;
-    /// <summary>Merge burst and booster hit effects at a board point with a scale.</summary>
-    public Action<Vector2, float, Color>? spawnEffect;
     public int seed = 74;
 
     // ---- state ----
