@@ -44,12 +44,13 @@ public static class MergeScene
         Picture(glow, ShapeSprites.Glow(256, 256), new Color(0.55f, 0.4f, 1f, 0.25f));
 
         var board = Place("Board", frame, Vector2.Zero, new Vector2(1080, 1920));
-        BuildBox(board);
+        var redGlow = BuildBox(board);
 
         var levels = BuildLevels(pieces);
         var game = new SceneObject("Game", root).AddComponent<MergeGame>();
         game.board = board;
         game.boxHalfWidth = BoxHalfWidth;
+        game.redlineGlow = redGlow;
         game.spawnList = levels.Take(SpawnLevels).ToList();
 
         var spawn = Place("SpawnPoint", board, new Vector2(0, SpawnY), new Vector2(10, 10));
@@ -103,7 +104,7 @@ public static class MergeScene
         return list;
     }
 
-    private static void BuildBox(SceneObject board)
+    private static Image BuildBox(SceneObject board)
     {
         var innerH = WallTop - BoxBottom;
         var midY = (WallTop + BoxBottom) / 2;
@@ -130,12 +131,13 @@ public static class MergeScene
         var sensor = red.AddComponent<BoxCollider2D>();
         sensor.Size = new Vector2(BoxHalfWidth * 2, 16);
         sensor.IsTrigger = true;
-        Picture(Place("RedGlow", red, Vector2.Zero, new Vector2(BoxHalfWidth * 2, 40)), ShapeSprites.Glow(256, 32), new Color(1, 0.2f, 0.3f, 0.35f));
+        var redGlow = Picture(Place("RedGlow", red, Vector2.Zero, new Vector2(BoxHalfWidth * 2, 60)), ShapeSprites.Glow(256, 32), new Color(1, 0.2f, 0.3f, 0.35f));
         const int dashes = 19;
         var pitch = BoxHalfWidth * 2 / dashes;
         for (var i = 0; i < dashes; i++)
             Picture(Place($"Dash{i}", red, new Vector2(-BoxHalfWidth + pitch * (i + 0.5f), 0), new Vector2(pitch * 0.6f, 8)),
                 ShapeSprites.Rounded(32, 8, 4), Color.FromHex("#FF3B5C"));
+        return redGlow;
     }
 
     private static Fruit MakePiece(SceneObject board, FruitLevel level, Vector2 pos)
