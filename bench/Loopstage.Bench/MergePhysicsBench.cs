@@ -7,7 +7,7 @@ using Loopstage.Engine.Physics2D;
 namespace Loopstage.Bench;
 
 /// <summary>
-/// The merge box's physics step with 300 round pieces resting in it, on one core.
+/// The merge box's physics step with 300 round pieces resting in it, on one core ("merge-physics").
 /// Goals: p99 ≤ 1 ms a step, 0 bytes allocated a step after warm-up. A second run keeps every body awake
 /// (sleeping switched off) to show the cost when the whole pile is moving.
 /// </summary>

@@ -44,12 +44,13 @@ public static class MergeScene
         Picture(glow, ShapeSprites.Glow(256, 256), new Color(0.55f, 0.4f, 1f, 0.25f));
 
         var board = Place("Board", frame, Vector2.Zero, new Vector2(1080, 1920));
-        BuildBox(board);
+        var redGlow = BuildBox(board);
 
         var levels = BuildLevels(pieces);
         var game = new SceneObject("Game", root).AddComponent<MergeGame>();
         game.board = board;
         game.boxHalfWidth = BoxHalfWidth;
+        game.redlineGlow = redGlow;
         game.spawnList = levels.Take(SpawnLevels).ToList();
 
         var spawn = Place("SpawnPoint", board, new Vector2(0, SpawnY), new Vector2(10, 10));
@@ -66,12 +67,11 @@ public static class MergeScene
             Picture(Place($"HintPiece{i}", hint, new Vector2((i - 1) * 110, -30), new Vector2(80, 80)), pieces[i]);
         game.catSuggest = hint;
 
-        var fxLayer = Place("Effects", board, Vector2.Zero, new Vector2(1080, 1920));
-        game.pieceFactory = (g, level, pos) => MakePiece(g, board, level, pos);
-        game.spawnEffect = (pos, scale, color) => Burst(board, pos, scale, color);
+        // Pieces are put in before this layer, so bursts and cursors draw over them.
+        Place("Effects", board, Vector2.Zero, new Vector2(1080, 1920));
+        game.pieceFactory = (_, level, pos) => MakePiece(board, level, pos);
         game.HammerItem = (g, _) => MakeCursor(g, board, hammer: true);
         game.X2Item = (g, _) => MakeCursor(g, board, hammer: false);
-        _ = fxLayer;
 
         BuildTopBar(frame, game);
         BuildPausePanel(root, game);
@@ -104,7 +104,7 @@ public static class MergeScene
         return list;
     }
 
-    private static void BuildBox(SceneObject board)
+    private static Image BuildBox(SceneObject board)
     {
         var innerH = WallTop - BoxBottom;
         var midY = (WallTop + BoxBottom) / 2;
@@ -131,15 +131,16 @@ public static class MergeScene
         var sensor = red.AddComponent<BoxCollider2D>();
         sensor.Size = new Vector2(BoxHalfWidth * 2, 16);
         sensor.IsTrigger = true;
-        Picture(Place("RedGlow", red, Vector2.Zero, new Vector2(BoxHalfWidth * 2, 40)), ShapeSprites.Glow(256, 32), new Color(1, 0.2f, 0.3f, 0.35f));
+        var redGlow = Picture(Place("RedGlow", red, Vector2.Zero, new Vector2(BoxHalfWidth * 2, 60)), ShapeSprites.Glow(256, 32), new Color(1, 0.2f, 0.3f, 0.35f));
         const int dashes = 19;
         var pitch = BoxHalfWidth * 2 / dashes;
         for (var i = 0; i < dashes; i++)
             Picture(Place($"Dash{i}", red, new Vector2(-BoxHalfWidth + pitch * (i + 0.5f), 0), new Vector2(pitch * 0.6f, 8)),
                 ShapeSprites.Rounded(32, 8, 4), Color.FromHex("#FF3B5C"));
+        return redGlow;
     }
 
-    private static Fruit MakePiece(MergeGame game, SceneObject board, FruitLevel level, Vector2 pos)
+    private static Fruit MakePiece(SceneObject board, FruitLevel level, Vector2 pos)
     {
         var size = level.radius * 2 * level.pictureScale;
         var o = Place(level.name, board, pos, new Vector2(size, size));
@@ -162,7 +163,6 @@ public static class MergeScene
             piece.Rect.LocalScale = new Vector2(0.7f);
             piece.Rect.ScaleTo(1f, 0.2f).SetEase(Ease.OutCubic);
         };
-        _ = game;
         return f;
     }
 
@@ -242,7 +242,7 @@ public static class MergeScene
         ButtonOn(pause, () =>
         {
             SoundFxController.Instance?.PlayClick();
-            var panel = HeadlessFind(frame.Root, "PausePanel");
+            var panel = ChildNamed(frame.Root, "PausePanel");
             panel?.SetActive(true);
         });
 
@@ -398,7 +398,7 @@ public static class MergeScene
         manager.startMusic = "_bgm";
     }
 
-    private static SceneObject? HeadlessFind(SceneObject root, string name)
+    private static SceneObject? ChildNamed(SceneObject root, string name)
     {
         foreach (var ch in root.Children) if (ch.Name == name) return ch;
         return null;

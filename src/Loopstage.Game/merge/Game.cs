@@ -37,6 +37,8 @@ public sealed class Game : Component
     public SceneObject? AdHammer, AdX2;
     public Func<Game, bool, Item>? HammerItem, X2Item;
     public SceneObject? GameOverPanel;
+    /// <summary>The red line's glow: it flashes while a piece is on the line.</summary>
+    public Graphic? redlineGlow;
     /// <summary>While this panel is open the board takes no drops.</summary>
     public SceneObject? settingsPanel;
     public Text? GOverBestScore, GOverScore, GOverCoins;
@@ -45,8 +47,6 @@ public sealed class Game : Component
     public float boxHalfWidth = 470;
     /// <summary>Makes a piece's object (picture, body, shape) for a level at a board point.</summary>
     public Func<Game, FruitLevel, Vector2, Fruit>? pieceFactory;
-    /// <summary>Merge burst and booster hit effects at a board point with a scale.</summary>
-    public Action<Vector2, float, Color>? spawnEffect;
     public int seed = 74;
 
     // ---- state ----
@@ -121,6 +121,7 @@ public sealed class Game : Component
     protected override void Update()
     {
         if (Screen.Size != _screenSeen) FitToScreen();
+        WarnOnRedline();
         var held = Input.PointerHeld;
         var pressed = held && !_wasHeld;
         var released = _wasHeld && !held;
@@ -147,6 +148,16 @@ public sealed class Game : Component
             var fromBottom = h - screen.Y;
             if (fromBottom < h / 5 * 4) Drop(DropX(screen.X, fruit));
         }
+    }
+
+    private void WarnOnRedline()
+    {
+        if (redlineGlow == null) return;
+        var danger = 0f;
+        for (var i = 0; i < fruits.Count; i++)
+            if (fruits[i].isTouchRedline) danger = MathF.Max(danger, Math.Clamp(fruits[i].timer, 0, 1));
+        var pulse = danger > 0 ? 0.5f + 0.5f * MathF.Sin((float)Loopstage.Engine.Time.GameClock.Time * (8 + 10 * danger)) : 0;
+        redlineGlow.Color = redlineGlow.Color with { A = 0.35f + 0.6f * danger * pulse };
     }
 
     private float SpawnY => spawnPoint?.Rect.AnchoredPosition.Y ?? 0;

@@ -110,4 +110,27 @@ public class MergeAudioTests
         var music = AudioManager.Instance.musicSource!;
         Assert.True(music.Loop && music.IsPlaying);
     }
+
+    [Theory]
+    [InlineData("_drop", 0.3f)]
+    [InlineData("_pop2", 0.5f)]
+    public void EffectsPlayAtTheirVolumeScale(string name, float scale)
+    {
+        var m = new MergeFixture();
+        // The music stopped and an empty board, so the beat is silent: only the effect is heard.
+        AudioManager.Instance!.musicSource!.Stop();
+        m.Game.RemoveFruit(m.Game.fruit!);
+        m.Game.fruit = null;
+        foreach (var v in m.Beat.audioSources) v!.Stop();
+        m.Host.Frames(30);
+        var peak = 0f;
+        m.Host.AudioSink = block => { foreach (var x in block) peak = MathF.Max(peak, MathF.Abs(x)); };
+        m.Host.Frames(10);
+        Assert.True(peak < 1e-4f, "something else is sounding");
+        AudioManager.Instance!.PlaySFX(name);
+        m.Host.Step(0.5);
+        var clip = AudioManager.Instance.sfxSound.First(s => s.name == name).clip!;
+        var clipPeak = clip.Data.Max(MathF.Abs);
+        Assert.Equal(scale, peak / clipPeak, 0.03f);
+    }
 }
