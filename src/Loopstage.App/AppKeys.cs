@@ -25,8 +25,10 @@ public sealed class AppKeys : Component
             else Log.Info("Fullscreen needs a window.");
         }
         if (!Input.GetKeyDown("Escape")) return;
-        // An open tint popup closes first, as a back press would.
-        if (Game.Looks.ThemeSelector.Instance is { IsDestroyed: false, IsOpen: true } tints) { tints.ClosePopup(); return; }
+        // An open popup closes first, as a phone's back press would; the topmost one goes first.
+        var open = GameEngine.Objects.FindAll<IBackHandler>(includeInactive: false);
+        for (var i = open.Count - 1; i >= 0; i--)
+            if (open[i].HandleBack()) return;
         var scene = GameEngine.Scenes.ActiveScene;
         if (scene == null || scene.BuildIndex == 0)
         {

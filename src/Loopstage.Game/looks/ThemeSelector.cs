@@ -18,7 +18,7 @@ namespace Loopstage.Game.Looks;
 /// rewarded ad, remembered under the scene name, "_AdWatched_" and the tint's key. Every visit starts on
 /// the first tint.
 /// </summary>
-public sealed class ThemeSelector : Component
+public sealed class ThemeSelector : Component, IBackHandler
 {
     public const string DefaultColorKey = "ColorDefault";
     public const string AdIconName = "AdIcon";
@@ -205,5 +205,12 @@ public sealed class ThemeSelector : Component
     {
         for (var i = 0; i < colorButtons.Count && i < colorDataList.Count; i++)
             colorButtons[i].FindChild(AdIconName)?.SetActive(BadgeShown(i));
+    }
+
+    public bool HandleBack()
+    {
+        if (!IsOpen) return false;
+        ClosePopup();
+        return true;
     }
 }

@@ -6,7 +6,7 @@ using Loopstage.Engine.Ui;
 namespace Loopstage.Game.Services;
 
 /// <summary>A small animated notice with one localised text; it stays until hidden.</summary>
-public sealed class NotificationPopup : Component
+public sealed class NotificationPopup : Component, IBackHandler
 {
     public const string MessagesTable = "UI_Messages";
 
@@ -69,5 +69,12 @@ public sealed class NotificationPopup : Component
         if (popupObject == null) return;
         popupObject.SetActive(true);
         PopupAnimation.PopIn(popupObject, popupCanvasGroup, animationDuration);
+    }
+
+    public bool HandleBack()
+    {
+        if (!IsShown) return false;
+        HidePopup();
+        return true;
     }
 }

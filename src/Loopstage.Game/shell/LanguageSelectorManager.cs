@@ -26,7 +26,7 @@ public sealed class Language
 /// English. A menu button shows the current flag and name and opens a popup that slides in with one button
 /// per language; a choice switches every localised text at once and is stored.
 /// </summary>
-public sealed class LanguageSelectorManager : Component
+public sealed class LanguageSelectorManager : Component, IBackHandler
 {
     public const string SelectedLanguagePrefKey = "SelectedLanguage";
 
@@ -158,5 +158,12 @@ public sealed class LanguageSelectorManager : Component
         var panel = popupPanel;
         popupRectTransform.AnchorPosTo(new Vector2(0, startPositionOffset), animationDuration * 0.5f)
             .SetEase(Ease.Linear).SetUpdate(true).OnComplete(() => panel.SetActive(false));
+    }
+
+    public bool HandleBack()
+    {
+        if (popupPanel == null || !popupPanel.ActiveInHierarchy) return false;
+        ClosePopup();
+        return true;
     }
 }

@@ -15,7 +15,7 @@ namespace Loopstage.Game.Shell;
 /// line, and a privacy button shown only when the consent platform asks for one. Music and sound effects
 /// mute the mixer's buses, so the switches hold on every scene, not only where the menu's own sources live.
 /// </summary>
-public sealed class MenuSettings : Component
+public sealed class MenuSettings : Component, IBackHandler
 {
     public const string VibrationPrefKey = "VibrationEnabled";
     public const string MusicPrefKey = "MusicEnabled";
@@ -170,5 +170,12 @@ public sealed class MenuSettings : Component
     public void AnimateShowPopup()
     {
         if (settingsPopup != null) PopupAnimation.PopIn(settingsPopup, settingsCanvasGroup, animationDuration);
+    }
+
+    public bool HandleBack()
+    {
+        if (settingsPopup == null || !settingsPopup.ActiveInHierarchy) return false;
+        Close();
+        return true;
     }
 }
