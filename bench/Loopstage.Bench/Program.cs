@@ -13,6 +13,7 @@ public static class Program
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
         if (what is "art" or "all") ArtBench.Run();
+        if (what is "menu" or "all") MenuBench.Run();
         return 0;
     }
 }
