@@ -54,7 +54,7 @@ public static class MenuBench
         }
 
         Console.WriteLine("menu bench");
-        Console.WriteLine($"  pack source build  {build,8:F1} ms   (98 archives + index, {bytes / 1024.0:F1} KiB)");
+        Console.WriteLine($"  pack source build  {build,8:F1} ms   (100 archives + index, {bytes / 1024.0:F1} KiB)");
         Console.WriteLine($"  menu open cold     {cold,8:F1} ms   (73 cards; card art painted on workers)");
         Console.WriteLine($"  menu open warm     {warm[warm.Length / 2],8:F1} ms   (goal <= 150; min {warm[0]:F1}, max {warm[^1]:F1})");
         Console.WriteLine($"  style load         {total.Elapsed.TotalMilliseconds,8:F1} ms   ({frames} frames drawn meanwhile, {progressSteps.Count} distinct progress values)");
