@@ -146,7 +146,7 @@ public static class StartScene
 
         // Cross-promotion: six sibling apps.
         var promo = Place("MoreGames", frame, new Vector2(0, -640), new Vector2(1040, 220));
-        Label(promo, "Heading", Msg("MoreGames"), new Vector2(0, 95), new Vector2(600, 50), 36, new Color(1, 1, 1, 0.7f), bold: false);
+        var heading = Label(promo, "Heading", Msg("MoreGames"), new Vector2(0, 95), new Vector2(600, 50), 36, new Color(1, 1, 1, 0.7f), bold: false).SceneObject;
         Action[] opens = [menu.OpenQuillonLink, menu.OpenMarlitLink, menu.OpenBrascaLink, menu.OpenTobrikLink, menu.OpenOzzelLink, menu.OpenVushkaLink];
         var buttons = new SceneObject[6];
         for (var i = 0; i < Siblings.Length; i++)
@@ -164,7 +164,11 @@ public static class StartScene
         // Scripts and tests wait for this: it turns on once the loading screen has gone and the menu takes taps.
         var ready = new SceneObject("MenuReady", canvas);
         ready.SetActive(false);
-        canvas.AddComponent<ReadyWhenLoaded>().marker = ready;
+        var readiness = canvas.AddComponent<ReadyWhenLoaded>();
+        readiness.marker = ready;
+        // The heading goes with its buttons: the reduced presentation hides them all.
+        readiness.heading = heading;
+        readiness.headed = buttons;
 
         BuildClickPlayer();
         BuildLoadingOverlay(art);
@@ -305,9 +309,16 @@ public static class StartScene
 internal sealed class ReadyWhenLoaded : Component
 {
     public SceneObject? marker;
+    public SceneObject? heading;
+    public SceneObject[] headed = [];
 
     protected override void Update()
     {
+        if (heading != null)
+        {
+            var any = headed.Any(b => b.ActiveSelf);
+            if (heading.ActiveSelf != any) heading.SetActive(any);
+        }
         var covered = Loading.Instance is { IsDestroyed: false, isLoading: true };
         if (marker != null && marker.ActiveSelf == covered) marker.SetActive(!covered);
     }
