@@ -119,6 +119,15 @@ public class ModeMenuTests
         Assert.False(Loading.Instance!.isLoading);
         NotificationPopup.Instance.HidePopup();
 
+        // A built-in mode whose stage is not in the build asks for no ad.
+        if (!GameEngine.Scenes.Has(2))
+        {
+            menu.OnModeButtonClicked("Tamber");
+            Assert.True(NotificationPopup.Instance.IsShown);
+            Assert.DoesNotContain(_f.Logs, l => l.Text.StartsWith("Attempting to show Rewarded Ad", StringComparison.Ordinal));
+            NotificationPopup.Instance.HidePopup();
+        }
+
         // With the scene in the build, the entry opens it through the loading screen.
         GameEngine.Scenes.Register(75, "Clicker", "Scenes/Clicker", _ => { });
         _f.Host.Tap(HeadlessHost.Find("ClickerButton")!);
