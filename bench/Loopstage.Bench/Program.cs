@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|all] | memory [voice-cache-folder] | kill [count] | styles | loudness [wav-folder] [STYLE...] | sheets FOLDER | window
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|all] | memory [voice-cache-folder] | kill [count] | styles | loudness [wav-folder] [STYLE...] | sheets FOLDER | window
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,7 @@ public static class Program
         if (what is "loudness") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
         if (what is "text" or "all") TextBench.Run();
         if (what is "merge-physics" or "all") MergePhysicsBench.Run();
+        if (what is "menu" or "all") MenuBench.Run();
         return 0;
     }
 

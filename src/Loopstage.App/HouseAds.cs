@@ -20,7 +20,7 @@ public static class HouseAds
 
     /// <summary>Paints the cards off the main thread so the first ad does not stall a frame.</summary>
     public static void Prewarm() =>
-        Task.Run(() => { foreach (var (mode, _) in Promoted) UiSkin.ModeCard(StartScene.CardStyleOf(mode)); });
+        Task.Run(() => { foreach (var (mode, _) in Promoted) UiSkin.ModeCard(StartScene.CardStyleOf(mode), (int)StartScene.CardWidth, (int)StartScene.CardHeight); });
 
     /// <summary>The promoted mode of ad number <paramref name="index"/>: a mode this build can open.</summary>
     public static string ModeFor(int index)
@@ -44,7 +44,7 @@ public static class HouseAds
     {
         var mode = ModeFor(index);
         var title = Promoted.FirstOrDefault(p => p.Mode == mode).Title ?? mode;
-        return (title, UiSkin.ModeCard(StartScene.CardStyleOf(mode)).Texture);
+        return (title, UiSkin.ModeCard(StartScene.CardStyleOf(mode), (int)StartScene.CardWidth, (int)StartScene.CardHeight).Texture);
     }
 
     /// <summary>The ad's Play button: the menu opens the mode (fetching or unlocking it as a tap would); elsewhere the loading screen does.</summary>

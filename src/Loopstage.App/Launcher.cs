@@ -248,6 +248,8 @@ internal sealed class HeadlessRun : IRunHost
     public HeadlessRun(LaunchOptions options)
     {
         _host = new HeadlessHost(options.FixedFps ?? 60);
+        // Frames here run faster than real time: a scene load waits for its preparation instead of letting game time run on.
+        GameEngine.Scenes.WaitForPreparation = true;
         if (options.RecordAudioPath != null)
         {
             _wav = new WavWriter(options.RecordAudioPath);

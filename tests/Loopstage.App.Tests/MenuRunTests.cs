@@ -80,4 +80,14 @@ public class MenuRunTests
         var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
         Assert.Contains(log, l => l.EndsWith("Scene loaded: KORVEL (build index 1)", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("ftp://example.com/packs/")]
+    [InlineData("/no/such/folder/for/packs")]
+    public void APackSourceThatIsNeitherAWebAddressNorAFolderIsAUsageError(string source)
+    {
+        using var run = new AppRun();
+        Assert.Equal(2, run.RunWith(null, "--headless", "--quit-after", "0.1", "--pack-source", source));
+        Assert.Contains("--pack-source", run.Err);
+    }
 }

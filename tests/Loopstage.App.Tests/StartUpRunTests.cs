@@ -51,7 +51,7 @@ public class StartUpRunTests
                      "Remote Config fetch completed. Proceeding with Ads initialization...",
                      "Ad initialization completed!",
                      "Ad closed. Tắt UI Loading...",
-                     "Interstitial Ad is not loaded yet. Replay.",
+                     "Replay without an ad: an ad was shown less than the ad interval ago.",
                  })
         {
             var i = IndexOf(log, line, at);

@@ -48,7 +48,7 @@ public class ModeMenuTests
         Assert.True(menu.modes.Values.Where(m => m.isVisible).All(m => m.isUnlocked));
         Assert.True(Active("PlayButton"));
         Assert.False(Active("ModeGroup"));
-        foreach (var b in new[] { "DiscordButton", "QuillonButton", "MarlitButton", "BrascaButton", "TobrikButton", "OzzelButton", "VushkaButton" })
+        foreach (var b in new[] { "DiscordButton", "QuillonButton", "MarlitButton", "BrascaButton", "TobrikButton", "OzzelButton", "VushkaButton", "MoreGames/Heading" })
             Assert.False(Active(b), b);
         Assert.False(GlobalDefine.ShowInterstitialOnGameSceneEnter);
     }
@@ -107,5 +107,61 @@ public class ModeMenuTests
         GameEngine.Scenes.LoadNow(1);
         _f.Host.Frames(2);
         Assert.False(PADModLoader.IsAnyModDownloading());
+    }
+
+    [Fact]
+    public void SideGamesAndTheCustomModeAnnounceThemselvesUntilTheirScenesExist()
+    {
+        var menu = OpenMenu(new(Live) { ["Mode_Custom_Visible"] = "1" });
+        Assert.False(GameEngine.Scenes.Has(74));
+        _f.Host.Tap(HeadlessHost.Find("MergeButton")!);
+        Assert.True(NotificationPopup.Instance!.IsShown);
+        Assert.False(Loading.Instance!.isLoading);
+        NotificationPopup.Instance.HidePopup();
+
+        // A built-in mode whose stage is not in the build asks for no ad.
+        if (!GameEngine.Scenes.Has(2))
+        {
+            menu.OnModeButtonClicked("Tamber");
+            Assert.True(NotificationPopup.Instance.IsShown);
+            Assert.DoesNotContain(_f.Logs, l => l.Text.StartsWith("Attempting to show Rewarded Ad", StringComparison.Ordinal));
+            NotificationPopup.Instance.HidePopup();
+        }
+
+        // With the scene in the build, the entry opens it through the loading screen.
+        GameEngine.Scenes.Register(75, "Clicker", "Scenes/Clicker", _ => { });
+        _f.Host.Tap(HeadlessHost.Find("ClickerButton")!);
+        Assert.True(Loading.Instance.isLoading);
+        Assert.False(NotificationPopup.Instance.IsShown);
+        _ = menu;
+    }
+
+    [Fact]
+    public void EveryTipHasItsTextInTheSevenLanguages()
+    {
+        Content.Localization.UiTexts.Install();
+        Content.Localization.MenuTexts.Install();
+        var table = Engine.Localization.Localization.GetTable(Loading.LoadingTable)!;
+        foreach (var key in new Loading().loadingMessageKeys)
+        foreach (var code in new[] { "en", "de", "fr", "es", "pt", "vi", "ru" })
+        {
+            var text = table.GetLocalizedString(key, code);
+            Assert.False(string.IsNullOrWhiteSpace(text), key + " " + code);
+            if (code != "en") Assert.NotEqual(table.GetLocalizedString(key, "en"), text);
+        }
+    }
+
+    [Fact]
+    public void TheVersionCheckerHidesItsObjectsOnlyInTheReducedPresentation()
+    {
+        foreach (var outdated in new[] { true, false })
+        {
+            GlobalDefine.REMOTE_VERSION_ANDROID = outdated ? 9 : GlobalDefine.VERSION;
+            var target = new SceneObject("Target");
+            var checker = new SceneObject("Checker").AddComponent<VersionChecker>();
+            checker.objectsToHide.Add(target);
+            _f.Host.Frame();
+            Assert.Equal(!outdated, target.ActiveSelf);
+        }
     }
 }

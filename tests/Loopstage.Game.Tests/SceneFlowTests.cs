@@ -25,7 +25,8 @@ public class SceneFlowTests
         var entry = HeadlessHost.Find("Mode_Korvel") is { ActiveInHierarchy: true } card ? card : HeadlessHost.Find("PlayButton")!;
         f.Host.Tap(entry);
         Assert.True(loading!.isLoading);
-        Assert.True(f.Host.StepUntil(() => GameEngine.Scenes.ActiveScene?.Name == "KORVEL", 8));
+        // The stage's voices are prepared on workers: wait in real time, a frame at a time.
+        Assert.True(RealTimeUntil(f, () => GameEngine.Scenes.ActiveScene?.Name == "KORVEL"));
         Assert.True(f.Host.StepUntil(() => !loading.isLoading, 8));
         Assert.NotNull(HeadlessHost.Find("Canvas-GameManager"));
         Assert.Same(click, SoundFxController.Instance);
@@ -33,11 +34,22 @@ public class SceneFlowTests
 
         f.Host.Step(0.3);
         f.Host.Tap(HeadlessHost.Find("HomeButton")!);
-        Assert.True(f.Host.StepUntil(() => GameEngine.Scenes.ActiveScene?.Name == "Start", 8));
+        Assert.True(RealTimeUntil(f, () => GameEngine.Scenes.ActiveScene?.Name == "Start"));
         f.Host.Step(0.5);
         Assert.Same(click, SoundFxController.Instance);
         Assert.Same(loading, Loading.Instance);
         Assert.Single(SceneObject.FindObjectsOfType<SoundFxController>(true));
         Assert.Single(SceneObject.FindObjectsOfType<Loading>(true));
+    }
+
+    private static bool RealTimeUntil(StageFixture f, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            f.Host.Frame();
+            Thread.Sleep(1);
+        }
+        return condition();
     }
 }

@@ -39,18 +39,26 @@ public static class StartScene
     public static string CardStyleOf(string modeKey) =>
         ModeStyles.StyleOf(modeKey) is { } t ? ArtLibrary.KeyOf(t) : ArtLibrary.KeyOf(GameType.NIVVA);
 
-    /// <summary>Paints every card the menu shows, on workers (run while the previous scene is still up).</summary>
+    /// <summary>
+    /// Before the menu is built: the first style's pictures (the loading screen's characters). The cards are painted
+    /// on workers after that, behind the start-up loading screen, and appear as they are ready.
+    /// </summary>
     public static void Prepare(Action<float> progress)
     {
-        var styles = GlobalDefine.DefaultModes.Select(CardStyleOf).Distinct().ToArray();
-        var done = 0;
-        Parallel.ForEach(styles, s =>
-        {
-            UiSkin.ModeCard(s, (int)CardWidth, (int)CardHeight);
-            progress(Interlocked.Increment(ref done) / (float)(styles.Length + 1));
-        });
         ArtLibrary.Get(ArtLibrary.KeyOf(GameType.KORVEL));
         progress(1);
+    }
+
+    private static readonly Dictionary<string, Task<Sprite>> CardJobs = new();
+
+    private static Task<Sprite> CardJob(string style)
+    {
+        lock (CardJobs)
+        {
+            if (!CardJobs.TryGetValue(style, out var job) || job.IsFaulted)
+                CardJobs[style] = job = Task.Run(() => UiSkin.ModeCard(style, (int)CardWidth, (int)CardHeight));
+            return job;
+        }
     }
 
     private static string Msg(string key) => L10n.GetString(UiTexts.MessagesTable, key);
@@ -141,7 +149,7 @@ public static class StartScene
 
         // Cross-promotion: six sibling apps.
         var promo = Place("MoreGames", frame, new Vector2(0, -640), new Vector2(1040, 220));
-        Label(promo, "Heading", Msg("MoreGames"), new Vector2(0, 95), new Vector2(600, 50), 36, new Color(1, 1, 1, 0.7f), bold: false);
+        var heading = Label(promo, "Heading", Msg("MoreGames"), new Vector2(0, 95), new Vector2(600, 50), 36, new Color(1, 1, 1, 0.7f), bold: false).SceneObject;
         Action[] opens = [menu.OpenQuillonLink, menu.OpenMarlitLink, menu.OpenBrascaLink, menu.OpenTobrikLink, menu.OpenOzzelLink, menu.OpenVushkaLink];
         var buttons = new SceneObject[6];
         for (var i = 0; i < Siblings.Length; i++)
@@ -159,7 +167,11 @@ public static class StartScene
         // Scripts and tests wait for this: it turns on once the loading screen has gone and the menu takes taps.
         var ready = new SceneObject("MenuReady", canvas);
         ready.SetActive(false);
-        canvas.AddComponent<ReadyWhenLoaded>().marker = ready;
+        var readiness = canvas.AddComponent<ReadyWhenLoaded>();
+        readiness.marker = ready;
+        // The heading goes with its buttons: the reduced presentation hides them all.
+        readiness.heading = heading;
+        readiness.headed = buttons;
 
         BuildClickPlayer();
         BuildLoadingOverlay(art);
@@ -172,7 +184,8 @@ public static class StartScene
         var card = new SceneObject("Mode_" + key, content);
         card.Rect.SizeDelta = new Vector2(CardWidth, CardHeight + 80);
         var face = Place("Face", card, new Vector2(0, 40), new Vector2(CardWidth, CardHeight));
-        var art = Picture(face, UiSkin.ModeCard(CardStyleOf(key), (int)CardWidth, (int)CardHeight), raycast: true);
+        var art = Picture(face, ShapeSprites.Rounded((int)CardWidth, (int)CardHeight, 40), new Color(1, 1, 1, 0.12f), raycast: true);
+        face.AddComponent<CardPicture>().job = CardJob(CardStyleOf(key));
         var button = card.AddComponent<Button>();
         button.TargetGraphic = art;
 
@@ -300,10 +313,37 @@ public static class StartScene
 internal sealed class ReadyWhenLoaded : Component
 {
     public SceneObject? marker;
+    public SceneObject? heading;
+    public SceneObject[] headed = [];
 
     protected override void Update()
     {
+        if (heading != null)
+        {
+            var any = headed.Any(b => b.ActiveSelf);
+            if (heading.ActiveSelf != any) heading.SetActive(any);
+        }
         var covered = Loading.Instance is { IsDestroyed: false, isLoading: true };
         if (marker != null && marker.ActiveSelf == covered) marker.SetActive(!covered);
+    }
+}
+
+/// <summary>Shows the card's painting once a worker has finished it; until then a plain card stands in.</summary>
+internal sealed class CardPicture : Component
+{
+    public Task<Sprite>? job;
+
+    protected override void Start() => Update();
+
+    protected override void Update()
+    {
+        if (job is not { IsCompletedSuccessfully: true }) return;
+        var image = GetComponent<Image>();
+        if (image != null)
+        {
+            image.Sprite = job.Result;
+            image.Color = Color.White;
+        }
+        Enabled = false;
     }
 }

@@ -27,6 +27,8 @@ public sealed record AssetDeliveryOptions
 public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
 {
     public const string ManifestFile = "manifest.json";
+    /// <summary>A pack is a few data files; an archive that claims more is refused rather than unpacked.</summary>
+    public const long MaxUnpackedBytes = 256L * 1024 * 1024;
     private readonly AssetDeliveryOptions _options;
     private readonly bool _web;
     private readonly SemaphoreSlim _indexGate = new(1, 1);
@@ -261,8 +263,11 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
         using var zip = ZipFile.OpenRead(archive);
         var root = Path.GetFullPath(destination) + Path.DirectorySeparatorChar;
         var plan = new List<(ZipArchiveEntry Entry, string Target)>();
+        long unpacked = 0;
         foreach (var e in zip.Entries)
         {
+            unpacked += e.Length;
+            if (unpacked > MaxUnpackedBytes) { why = "it unpacks to more than " + MaxUnpackedBytes / 1048576 + " MB"; return false; }
             var n = e.FullName;
             var unixType = (e.ExternalAttributes >> 16) & 0xF000;
             if (unixType == 0xA000) { why = $"'{n}' is a link"; return false; }

@@ -18,12 +18,19 @@ public enum AssetDeliveryErrorCode
 }
 
 /// <summary>An asynchronous delivery request; the platform fills it in on the main thread.</summary>
+/// <remarks>
+/// Workers complete requests while the main thread polls them: the result is written first and
+/// <see cref="IsDone"/> last, with a barrier, so a finished request is always seen whole.
+/// </remarks>
 public class AssetDeliveryRequest
 {
-    public bool IsDone { get; protected set; }
+    private volatile bool _done;
+    private volatile float _progress;
+
+    public bool IsDone { get => _done; protected set => _done = value; }
     public AssetDeliveryErrorCode Error { get; protected set; }
     /// <summary>0..1 of the bytes to fetch.</summary>
-    public float DownloadProgress { get; protected set; }
+    public float DownloadProgress { get => _progress; protected set => _progress = value; }
 
     public void Fail(AssetDeliveryErrorCode error) { Error = error; IsDone = true; }
     public void ReportProgress(float p) { if (!IsDone) DownloadProgress = Math.Clamp(p, 0f, 1f); }

@@ -65,6 +65,12 @@ public sealed class SceneCatalog
     /// <summary>Finds scenes by path that were not registered with the build (those of loaded bundles).</summary>
     public Func<string, ResolvedScene?>? PathResolver { get; set; }
 
+    /// <summary>
+    /// A load waits for its preparation when it is asked for instead of over later frames. For runs with no one
+    /// watching (headless), where game time must not race ahead of the workers.
+    /// </summary>
+    public bool WaitForPreparation { get; set; }
+
     /// <summary>The load waiting to activate, if any.</summary>
     public SceneLoadOperation? Pending => _pending;
 
@@ -114,6 +120,10 @@ public sealed class SceneCatalog
         {
             var scene = new Scene(e.Name, e.BuildIndex, e.Path);
             op.Preparation = Task.Run(() => prepare(scene, p => op.PrepareProgress = p));
+            if (WaitForPreparation)
+            {
+                try { op.Preparation.Wait(); } catch (AggregateException) { }
+            }
         }
         _pending = op;
         return op;

@@ -400,6 +400,13 @@ public sealed class ModeManager : Component
 
     private void UnlockAndLoadBuiltInScene(ModeData mode)
     {
+        // A mode whose stage this build lacks is announced instead, before anyone watches an ad for it.
+        if (!GameEngine.Scenes.Has(mode.sceneId))
+        {
+            Log.Warning("Mode " + mode.id + ": scene " + mode.sceneId + " is not in this build.");
+            Popup("ComingSoon");
+            return;
+        }
         if (mode.isUnlocked)
         {
             Log.Info("Mode " + mode.id + " đã mở khóa hoặc không yêu cầu quảng cáo. Chuyển scene...");

@@ -138,7 +138,12 @@ public sealed class GameManager : Component
         var sdk = NimbrelSDK.Instance;
         // Clearing an empty stage shows no ad, and replay ads come no more often than the ad-break interval.
         var anyOnStage = characters.Any(c => c != null && !c.IsDestroyed && c.characters.Skip(1).Any(o => o != null && o.ActiveSelf));
-        if (GlobalDefine.ShowAdOnRefresh && anyOnStage && AdCap.AllowsInterstitial() && sdk.IsInterstitialLoaded())
+        if (GlobalDefine.ShowAdOnRefresh && !(anyOnStage && AdCap.AllowsInterstitial()))
+        {
+            Log.Info("Replay without an ad: " + (anyOnStage ? "an ad was shown less than the ad interval ago." : "the stage is empty."));
+            hideAllCharacter();
+        }
+        else if (GlobalDefine.ShowAdOnRefresh && sdk.IsInterstitialLoaded())
         {
             AdCap.NoteInterstitial();
             Log.Info("Showing Interstitial Ad with placement Replay.");
