@@ -5,6 +5,7 @@ using Loopstage.Engine.Localization;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Ui;
 using Loopstage.Game.Effects;
+using Loopstage.Game.Modes;
 using Loopstage.Game.Shell;
 using static Loopstage.Content.Scenes.SceneKit;
 using L10n = Loopstage.Engine.Localization.Localization;
@@ -26,7 +27,7 @@ public static class SettingsPopupBuilder
     private static readonly Color Primary = Color.FromHex("#7C4DFF");
     private static readonly Color Row = Color.FromHex("#F1EEFA");
 
-    /// <param name="canvas">The menu's canvas root; the two buttons go in its top corners.</param>
+    /// <param name="canvas">The menu's canvas root; the two buttons sit side by side in its top-left corner.</param>
     public static void Add(SceneObject canvas)
     {
         UiTexts.Install();
@@ -34,7 +35,7 @@ public static class SettingsPopupBuilder
         popups.AddComponent<Canvas>().SortOrder = SortOrder;
 
         var settings = BuildSettings(popups);
-        var gear = Place("SettingsButton", canvas, new Vector2(-90, -90), new Vector2(130, 130), anchor: new Vector2(1, 1));
+        var gear = Place("SettingsButton", canvas, new Vector2(100, -90), new Vector2(130, 130), anchor: new Vector2(0, 1));
         var gearImage = Picture(gear, ShapeSprites.Disc(130), new Color(1, 1, 1, 0.16f), raycast: true);
         Picture(Place("Icon", gear, Vector2.Zero, new Vector2(84, 84)), Gear(84), Color.White);
         var gearButton = gear.AddComponent<Button>();
@@ -44,6 +45,8 @@ public static class SettingsPopupBuilder
             Game.Stage.SoundFxController.Instance?.PlayClick();
             settings.Open();
         });
+
+        ModeManager.SettingsOpener = settings.Open;
 
         BuildLanguage(canvas, popups);
         MenuSettings.ApplyStoredSettings();
@@ -141,7 +144,7 @@ public static class SettingsPopupBuilder
 
     private static void BuildLanguage(SceneObject canvas, SceneObject popups)
     {
-        var main = Place("LanguageButton", canvas, new Vector2(195, -90), new Vector2(330, 120), anchor: new Vector2(0, 1));
+        var main = Place("LanguageButton", canvas, new Vector2(355, -90), new Vector2(330, 120), anchor: new Vector2(0, 1));
         var mImg = Picture(main, ShapeSprites.Rounded(330, 120, 60), new Color(1, 1, 1, 0.16f), raycast: true);
         var mainFlag = Picture(Place("Flag", main, new Vector2(-100, 0), new Vector2(84, 56)), Flags.For("en"));
         var mainText = Label(main, "Text", "English", new Vector2(45, 0), new Vector2(190, 80), 36, Color.White, bold: true);

@@ -89,8 +89,6 @@ public static class StartScene
         top.Rect.AnchorMax = new Vector2(1, 1);
         top.Rect.Pivot = new Vector2(0.5f, 1);
         top.Rect.SizeDelta = new Vector2(0, 170);
-        var settingsSlot = Place("SettingsSlot", top, new Vector2(40, -20), new Vector2(320, 130), anchor: new Vector2(0, 1), pivot: new Vector2(0, 1));
-        _ = settingsSlot;
         menu.discordButton = RoundButton(top, "DiscordButton", "Discord", new Vector2(-40, -20), Color.FromHex("#5865F2"), menu.OpenDiscordLink,
             anchor: new Vector2(1, 1), pivot: new Vector2(1, 1));
 
