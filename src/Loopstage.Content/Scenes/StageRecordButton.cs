@@ -12,15 +12,17 @@ public static class StageRecordButton
 {
     public static StageRecorder Add(SceneObject frame, string styleKey, Vector2 position)
     {
-        var disc = ShapeSprites.Disc(124);
-        Shadow(frame, "RecordButtonShadow", disc, position, new Vector2(124, 124));
-        var button = Place("RecordButton", frame, position, new Vector2(124, 124));
-        Picture(button, ShapeSprites.Badge(124, 124, 62), Color.FromHex("#2B2350"), raycast: true);
-        var ring = Place("RecordRing", button, Vector2.Zero, new Vector2(84, 84));
-        Picture(ring, ShapeSprites.Disc(84), new Color(1, 1, 1, 0.9f));
-        var dot = Place("RecordDot", button, Vector2.Zero, new Vector2(62, 62));
-        var dotImage = Picture(dot, ShapeSprites.Disc(62), Color.FromHex("#FF6B7A"));
-        var caption = Label(frame, "RecordCaption", "REC", position + new Vector2(0, -98), new Vector2(180, 44), 32);
+        // A badge like the palette button's, mirrored on the right; the state reads inside it, so nothing
+        // reaches over the singers below.
+        var disc = ShapeSprites.Disc(112);
+        Shadow(frame, "RecordButtonShadow", disc, position, new Vector2(112, 112));
+        var button = Place("RecordButton", frame, position, new Vector2(112, 112));
+        Picture(button, ShapeSprites.Badge(112, 112, 56), Color.FromHex("#2B2350"), raycast: true);
+        var ring = Place("RecordRing", button, new Vector2(0, 12), new Vector2(56, 56));
+        Picture(ring, ShapeSprites.Disc(56), new Color(1, 1, 1, 0.9f));
+        var dot = Place("RecordDot", button, new Vector2(0, 12), new Vector2(42, 42));
+        var dotImage = Picture(dot, ShapeSprites.Disc(42), Color.FromHex("#FF6B7A"));
+        var caption = Label(button, "RecordCaption", "REC", new Vector2(0, -30), new Vector2(100, 34), 24);
 
         var notice = Place("TakeNotice", frame, new Vector2(0, 600), new Vector2(960, 150));
         Picture(notice, ShapeSprites.Rounded(960, 150, 40), new Color(0.08f, 0.07f, 0.16f, 0.92f), raycast: true);
