@@ -20,9 +20,11 @@ public static class StylesBench
     /// <summary>The most pictures (23 singers) on a seven-slot stage; the nine-slot stages hold more objects but fewer pictures.</summary>
     private const GameType Heaviest = GameType.TAMBER;
 
-    public static void Run()
+    /// <param name="voiceStyles">How many styles' voices stay in memory, to see what that costs (default: the library's own).</param>
+    public static void Run(int? voiceStyles = null)
     {
         Log.WriteToConsole = false;
+        if (voiceStyles is { } v) Content.Sound.SoundLibrary.MaxCachedStyles = v;
         var cold = Open(Heaviest);
         var warm = new List<double>();
         for (var i = 0; i < 7; i++) warm.Add(Open(Heaviest));
