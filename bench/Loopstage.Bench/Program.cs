@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder] | styles
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|all] | memory [voice-cache-folder] | stages [voice-styles] | sheets DIR
 /// </summary>
 public static class Program
 {
@@ -13,7 +13,7 @@ public static class Program
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
         // Also needs a fresh process: its first open is the first of the run.
-        if (what is "styles") StylesBench.Run(args.Length > 1 && int.TryParse(args[1], out var voiceStyles) ? voiceStyles : null);
+        if (what is "stages") StagesBench.Run(args.Length > 1 && int.TryParse(args[1], out var voiceStyles) ? voiceStyles : null);
         // Pictures to look at, not timings: the composed stages of every style (docs/make-contact-sheets.sh).
         if (what is "sheets" && args.Length > 1) WriteSheets(args[1]);
         if (what is "art" or "all") ArtBench.Run();
