@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|all] | memory [voice-cache-folder] | kill [count] | styles | loudness [wav-folder] [STYLE...] | sheets FOLDER | window
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles] | styles [wav-folder] [STYLE...] | sheets DIR | window
 /// </summary>
 public static class Program
 {
@@ -19,12 +19,12 @@ public static class Program
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
         // Also needs a fresh process: its first open is the first of the run.
-        if (what is "styles") StylesBench.Run();
+        if (what is "stages") StagesBench.Run(args.Length > 1 && int.TryParse(args[1], out var voiceStyles) ? voiceStyles : null);
         // Pictures to look at, not timings: the composed stages of every style (docs/make-contact-sheets.sh).
         if (what is "sheets" && args.Length > 1) WriteSheets(args[1]);
         if (what is "art" or "all") ArtBench.Run();
         // Every style's loudness and peaks; heavy, so not part of "all".
-        if (what is "loudness") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
+        if (what is "styles") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
         if (what is "text" or "all") TextBench.Run();
         if (what is "merge-physics" or "all") MergePhysicsBench.Run();
         if (what is "menu" or "all") MenuBench.Run();

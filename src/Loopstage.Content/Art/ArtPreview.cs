@@ -54,7 +54,7 @@ public static class ArtPreview
         if (dark)
         {
             Put(decor.OverlayFrames[0], 0, 0, 1080, 1920);
-            System.Numerics.Vector2[] spots = { new(-390, 640), new(400, 700), new(120, 720) };
+            var spots = Scenes.StageScene.HorrorSpots;
             for (var i = 0; i < decor.Horror.Length; i++) Put(decor.Horror[i], spots[i].X, spots[i].Y, decor.Horror[i].NativeSize.X, decor.Horror[i].NativeSize.Y);
         }
         Put(Look(decor.Sign), 0, 840, decor.Sign.Default.NativeSize.X, decor.Sign.Default.NativeSize.Y);

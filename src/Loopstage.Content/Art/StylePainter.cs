@@ -21,12 +21,12 @@ internal static class StylePainter
     {
         var id = design.Id;
         var painter = StripPainter(design, pal);
-        var body = new Canvas(FrameWidth, FrameHeight);
+        var body = Canvas.Rent(FrameWidth, FrameHeight);
         painter.DrawBase(body);
-        var overlay = new Canvas(body.Width, body.Height);
+        var overlay = Canvas.Rent(body.Width, body.Height);
         painter.DrawOverlay(overlay);
         var overBox = ContentBox(overlay);
-        var normal = new Canvas(body.Width, body.Height);
+        var normal = Canvas.Rent(body.Width, body.Height);
         foreach (var face in Enumerable.Range(0, StyleArt.StripFrames).Select(f => FaceAt(id, f)).Distinct())
         {
             Array.Copy(body.Px, normal.Px, body.Px.Length);
@@ -41,6 +41,7 @@ internal static class StylePainter
                 strip[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
             });
         }
+        body.Return(); overlay.Return(); normal.Return();
     }
 
     /// <summary>The black strip of one character: its pose as a silhouette with rim light, glowing eyes and mouth.</summary>
@@ -48,14 +49,14 @@ internal static class StylePainter
     {
         var id = design.Id;
         var painter = StripPainter(design, pal);
-        var normal = new Canvas(FrameWidth, FrameHeight);
+        var normal = Canvas.Rent(FrameWidth, FrameHeight);
         painter.DrawBase(normal);
-        var overlay = new Canvas(normal.Width, normal.Height);
+        var overlay = Canvas.Rent(normal.Width, normal.Height);
         painter.DrawOverlay(overlay);
         normal.Draw(overlay, 0, 0, 1, null, ContentBox(overlay));
         // Faces never change the outline, so one silhouette with its rim light serves every face.
         var blackBody = Silhouette(normal, new Picture(normal).Content, pal);
-        var silhouette = new Canvas(normal.Width, normal.Height);
+        var silhouette = Canvas.Rent(normal.Width, normal.Height);
         foreach (var face in Enumerable.Range(0, StyleArt.StripFrames).Select(f => FaceAt(id, f)).Distinct())
         {
             Array.Copy(blackBody.Px, silhouette.Px, blackBody.Px.Length);
@@ -69,6 +70,7 @@ internal static class StylePainter
                 black[frame] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
             });
         }
+        normal.Return(); overlay.Return(); silhouette.Return(); blackBody.Return();
     }
 
     /// <summary>The characters a style's stage holds.</summary>
@@ -347,7 +349,7 @@ internal static class StylePainter
     internal static Canvas Silhouette(Canvas src, Box content, StylePalette pal)
     {
         var w = src.Width; var h = src.Height;
-        var dst = new Canvas(w, h);
+        var dst = Canvas.Rent(w, h);
         var s = src.Px; var d = dst.Px;
         float A(int x, int y) => (uint)x < (uint)w && (uint)y < (uint)h ? s[(y * w + x) * 4 + 3] : 0f;
         var rim = pal.Accent;
@@ -400,14 +402,14 @@ internal static class StylePainter
     private static Sprite Icon(CharacterDesign d, StylePalette pal, string name)
     {
         const int n = IconSize;
-        var c = new Canvas(n, n);
+        var c = Canvas.Rent(n, n);
         var badge = new RoundRect(n / 2f, n / 2f - 2, n - 14, n - 14, 30);
         var baseC = RoleColor(d, pal);
         c.Shadow(badge, 0, 4, 4, pal.Outline.WithAlpha(0.45f));
         c.Outline(badge, 4.5f, pal.Outline);
         c.Fill(badge, Paint.Linear(0, 8, 0, n - 8, ColorMath.Lighten(baseC, 0.72f), ColorMath.Lighten(baseC, 0.38f)));
         c.Fill(new Circle(n / 2f, n * 0.42f, n * 0.42f), Color.White, 0.35f, 10, badge);
-        var inner = new Canvas(n, n);
+        var inner = Canvas.Rent(n, n);
         const float s = 0.47f;
         var headY = new CharacterPainter(d, pal).HeadY;
         var p = new CharacterPainter(d, pal, s, n / 2f - CharacterPainter.CenterX * s, n * 0.55f - headY * s);
@@ -415,6 +417,7 @@ internal static class StylePainter
         c.Draw(inner, 0, 0, 1, badge.Grow(-1));
         c.Stroke(badge.Grow(-3), 2.5f, Color.White, 0.55f);
         var t = c.ToTexture(name);
+        c.Return(); inner.Return();
         return new Sprite(t, name);
     }
 
@@ -424,7 +427,7 @@ internal static class StylePainter
         var face = UiSkin.RoundButtonFace(pal, dark, home ? UiIcon.Home : UiIcon.Restart, ButtonSize);
         for (var i = 0; i < frames.Length; i++)
         {
-            var c = new Canvas(ButtonSize, ButtonSize);
+            var c = Canvas.Rent(ButtonSize, ButtonSize);
             float m = ButtonSize / 2f, r = ButtonSize * 0.43f, w = ButtonSize * 0.075f;
             c.Fill(new Arc(m, m, r, w, 0, MathF.Tau), dark ? pal.Accent : pal.Outline, dark ? 0.18f : 0.22f);
             var frac = (i + 1) / (float)frames.Length;
@@ -436,6 +439,7 @@ internal static class StylePainter
             c.Fill(new Arc(m, m, r - w * 0.2f, w * 0.25f, -MathF.PI / 2, MathF.Tau * frac), Color.White, 0.45f);
             c.Draw(face, 0, 0);
             var t = c.ToTexture($"{name}_{i}");
+            c.Return();
             frames[i] = new Sprite(t, t.Name);
         }
         return frames;

@@ -37,6 +37,9 @@ public static class StageScene
     public const float StripFrameRate = 0.51875f / 4;
 
 
+    /// <summary>Where the horror figures wait: two watchers at the sides of the sky, a tall one behind the singers.</summary>
+    public static readonly Vector2[] HorrorSpots = { new(-390, 640), new(400, 700), new(160, 560) };
+
     private const float SlotHeight = 340, FeetLine = 330, BackRowRise = 190;
     private static readonly string[] RowNames = { "BEATS", "EFFECTS", "MELODIES", "VOICES" };
 
@@ -128,10 +131,9 @@ public static class StageScene
         if (decor.Horror.Length > 0)
         {
             var horror = Place("Horror", frame, Vector2.Zero, new Vector2(1080, 1920));
-            Vector2[] spots = { new(-390, 640), new(400, 700), new(120, 720) };
             for (var i = 0; i < decor.Horror.Length; i++)
             {
-                var h = Place($"Horror {i + 1}", horror, spots[i % spots.Length], decor.Horror[i].NativeSize);
+                var h = Place($"Horror {i + 1}", horror, HorrorSpots[i % HorrorSpots.Length], decor.Horror[i].NativeSize);
                 Picture(h, decor.Horror[i]);
                 h.SetActive(false);
             }

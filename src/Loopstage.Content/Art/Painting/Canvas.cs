@@ -9,12 +9,39 @@ namespace Loopstage.Content.Art.Painting;
 /// </summary>
 public sealed class Canvas
 {
-    public Canvas(int width, int height)
+    public Canvas(int width, int height) : this(width, height, null) { }
+
+    private Canvas(int width, int height, float[]? px)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width; Height = height;
-        Px = new float[width * height * 4];
+        Px = px ?? new float[width * height * 4];
         RowEnd = height;
+    }
+
+    // Working pictures of one size are painted and dropped by the hundred per style; reusing their buffers
+    // keeps that churn out of the large-object heap, which is only swept by full collections.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, System.Collections.Concurrent.ConcurrentBag<float[]>> Pool = new();
+    private const int PoolDepth = 24;
+
+    /// <summary>A clear canvas whose buffer may have served another picture; give it back with <see cref="Return"/>.</summary>
+    public static Canvas Rent(int width, int height)
+    {
+        var n = width * height * 4;
+        if (Pool.TryGetValue(n, out var bag) && bag.TryTake(out var px))
+        {
+            Array.Clear(px);
+            return new Canvas(width, height, px);
+        }
+        return new Canvas(width, height);
+    }
+
+    /// <summary>Hands the buffer back for another <see cref="Rent"/>; the canvas must not be used afterwards.</summary>
+    public void Return()
+    {
+        if (RowStart != 0 || RowEnd != Height) return;
+        var bag = Pool.GetOrAdd(Px.Length, _ => new System.Collections.Concurrent.ConcurrentBag<float[]>());
+        if (bag.Count < PoolDepth) bag.Add(Px);
     }
 
     private Canvas(Canvas shared, int rowStart, int rowEnd)

@@ -15,19 +15,21 @@ namespace Loopstage.Bench;
 /// player going through the menu would, with each open's time and the process's peak memory (goal &lt; 300 MB).
 /// Run in a fresh process: the first open must be the first of the run.
 /// </summary>
-public static class StylesBench
+public static class StagesBench
 {
     /// <summary>The most pictures (23 singers) on a seven-slot stage; the nine-slot stages hold more objects but fewer pictures.</summary>
     private const GameType Heaviest = GameType.TAMBER;
 
-    public static void Run()
+    /// <param name="voiceStyles">How many styles' voices stay in memory, to see what that costs (default: the library's own).</param>
+    public static void Run(int? voiceStyles = null)
     {
         Log.WriteToConsole = false;
+        if (voiceStyles is { } v) Content.Sound.SoundLibrary.MaxCachedStyles = v;
         var cold = Open(Heaviest);
         var warm = new List<double>();
         for (var i = 0; i < 7; i++) warm.Add(Open(Heaviest));
         warm.Sort();
-        Console.WriteLine($"styles bench ({Environment.ProcessorCount} cores)");
+        Console.WriteLine($"stages bench ({Environment.ProcessorCount} cores)");
         Console.WriteLine($"  {Heaviest} first open   {cold,8:F1} ms   (goal <= 500; nothing painted or rendered yet)");
         Console.WriteLine($"  {Heaviest} later opens  {warm[warm.Count / 2],8:F1} ms   (goal <= 100; median, min {warm[0]:F1}, max {warm[^1]:F1})");
 
