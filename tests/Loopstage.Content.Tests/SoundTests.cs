@@ -12,7 +12,6 @@ namespace Loopstage.Content.Tests;
 public class SoundTests
 {
     private const int Bar = 398_400;
-    private const int Sixteenth = Bar / 64;
     private static StyleSound Korvel => Complete(SoundLibrary.Get("KORVEL"));
     private static StyleSound Complete(StyleSound s) { s.Complete.Wait(); return s; }
     private static IEnumerable<AudioClip> AllClips(StyleSound s) =>

@@ -12,11 +12,9 @@ namespace Loopstage.DesktopServices.NativePlugin;
 public sealed class AnalyticsService : ServiceObject
 {
     private static readonly object FileGate = new();
-    private readonly PluginContext _ctx;
 
     public AnalyticsService(PluginContext ctx)
     {
-        _ctx = ctx;
         EventsPath = Path.Combine(ctx.Options.DataDir, "analytics", "events.jsonl");
         On("logEvent", a => Append("logEvent", a.Text(0), a.Text(1), w => WriteParsed(w, a.Text(2))));
         On("setUserProperty", a => Append("setUserProperty", a.Text(0), a.Text(1), w => WriteParsed(w, a.Text(2))));

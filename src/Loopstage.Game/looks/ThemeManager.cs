@@ -37,7 +37,6 @@ public sealed class ThemeManager : Component
     /// <summary>The bar time left that came with the last request.</summary>
     public float lastRemainingTime;
 
-    private Routine? _darkRoutine;
 
     protected override void Start()
     {
@@ -133,7 +132,7 @@ public sealed class ThemeManager : Component
         switch (newTheme)
         {
             case Theme.Dark:
-                _darkRoutine = StartRoutine(TransitionForDarkTheme(remainingTime));
+                StartRoutine(TransitionForDarkTheme(remainingTime));
                 break;
             case Theme.Default:
                 SetPanels(defaultOn: true);
@@ -266,7 +265,6 @@ public sealed class ThemeManager : Component
         UpdateDynamicBackground();
         UpdateImageColorDarkTheme();
         Log.Info($"Theme switched to: {currentTheme}");
-        _darkRoutine = null;
     }
 
     /// <summary>Flips every horror object's visibility after the delay; the flag is not consulted.</summary>
