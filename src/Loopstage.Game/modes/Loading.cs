@@ -5,6 +5,7 @@ using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Scenes;
 using Loopstage.Engine.Time;
+using Loopstage.Engine.Tweens;
 using Loopstage.Engine.Ui;
 
 namespace Loopstage.Game.Modes;
@@ -91,13 +92,8 @@ public sealed class Loading : Component
         while (!op.IsDone) yield return null;
         Log.Info("Loading: scene ready.");
 
-        var t = 0f;
-        while (t < fadeDuration && loadingCanvasGroup != null)
-        {
-            t += GameClock.UnscaledDeltaTime;
-            loadingCanvasGroup.Alpha = 1 - Math.Clamp(t / fadeDuration, 0, 1);
-            yield return null;
-        }
+        if (loadingCanvasGroup != null && fadeDuration > 0)
+            yield return loadingCanvasGroup.FadeTo(0, fadeDuration).SetEase(Ease.Linear).SetUpdate(true);
         if (loadingCanvasGroup != null) loadingCanvasGroup.SceneObject.SetActive(false);
         isLoading = false;
     }
