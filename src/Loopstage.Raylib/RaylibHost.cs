@@ -27,7 +27,7 @@ public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibHostOptions _options;
     private readonly UiRenderer _renderer;
-    private readonly IDisposable _audio;
+    private readonly Task<AudioDeviceOutput> _audio;
     private readonly List<(string Path, Action<string?> Done)> _screenshots = new();
     private Vector2 _lastMouse;
     private bool _focused = true;
@@ -57,7 +57,10 @@ public sealed class RaylibHost : IDisposable
         if (options.Fullscreen) ToggleFullscreen();
         Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _renderer = new UiRenderer();
-        _audio = AudioDeviceOutput.Open(options.RecordAudioPath);
+        // Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it
+        // runs while the first scene is built. Until it plays, the mixer clock simply has not started.
+        var recordPath = options.RecordAudioPath;
+        _audio = Task.Run(() => AudioDeviceOutput.Open(recordPath));
         _lastMouse = RL.GetMousePosition();
         Application.UrlOpener = OpenInBrowser;
         Application.ClipboardWriter = RL.SetClipboardText;
@@ -222,7 +225,8 @@ public sealed class RaylibHost : IDisposable
     {
         foreach (var (_, done) in _screenshots) done("the window closed before the screenshot was taken");
         _screenshots.Clear();
-        _audio.Dispose();
+        _audio.Wait();
+        _audio.Result.Dispose();
         _renderer.Dispose();
         Application.UrlOpener = null;
         Application.ClipboardWriter = null;

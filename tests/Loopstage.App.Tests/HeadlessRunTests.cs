@@ -138,3 +138,38 @@ public class HeadlessRunTests
             Assert.True(Math.Abs(BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i)) - BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i - 4))) < 200);
     }
 }
+
+public class FrameRateRecordingTests
+{
+    [Fact]
+    public void TheSameScriptRecordsTheSameSamplesAt45And60FramesASecond()
+    {
+        using var first = new AppRun();
+        var script = first.Script("""
+            wait 1
+            drag Tray/7 "Slots/Slot 3"
+            drag Tray/1 "Slots/Slot 1"
+            wait 4
+            drag Tray/12 "Slots/Slot 5"
+            wait 30
+            """);
+        var at45 = first.File("45.wav");
+        var at60 = first.File("60.wav");
+        Assert.Equal(0, first.RunWith(null, "--headless", "--scene", "1", "--fixed-fps", "45", "--quit-after", "18", "--script", script, "--record-audio", at45));
+        using (var second = new AppRun(first.DataDir))
+            Assert.Equal(0, second.RunWith(null, "--headless", "--scene", "1", "--fixed-fps", "60", "--quit-after", "18", "--script", script, "--record-audio", at60));
+
+        var a = File.ReadAllBytes(at45);
+        var b = File.ReadAllBytes(at60);
+        Assert.Equal(a.Length, b.Length);
+        var loud = 0;
+        for (var i = 44; i < a.Length; i += 2)
+        {
+            var x = BinaryPrimitives.ReadInt16LittleEndian(a.AsSpan(i));
+            var y = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(i));
+            Assert.True(Math.Abs(x - y) <= 1, $"sample {(i - 44) / 2}: {x} at 45 fps, {y} at 60 fps");
+            if (Math.Abs(x) > 1000) loud++;
+        }
+        Assert.True(loud > 48_000, "the voices were heard");
+    }
+}

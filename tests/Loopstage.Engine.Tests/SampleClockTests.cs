@@ -141,6 +141,23 @@ public class SampleClockTests
     }
 
     [Fact]
+    public void SeekingAPlayingSourceThenPlayingIsOneStart()
+    {
+        var r = new Rig();
+        var a = r.Source(Dc(0.2f, 96_000));
+        a.Play();
+        r.Host.Step(0.2);
+        a.TimeSamples = 0;          // on its own it only cues the next start
+        r.Host.Frame();
+        Assert.Equal(1, Mixer.Current.ActiveVoiceCount);
+        Assert.InRange(a.TimeSamples, 9600, 10_400);   // still playing on, not restarted
+        a.Play();
+        r.Host.Frame();
+        Assert.Equal(1, Mixer.Current.ActiveVoiceCount); // the old one faded out within the frame, one new start
+        Assert.InRange(a.TimeSamples, 0, 800);
+    }
+
+    [Fact]
     public void MutingABusRampsOnlyThatBus()
     {
         var r = new Rig();

@@ -21,9 +21,8 @@ public class BarClockTests
         f.Host.Step(0.5);
         f.DragIconToSlot(7, 3);
         f.DragIconToSlot(12, 5);
-        var framesToBar = 0;
-        while (f.Clock.BarCount == 0) { f.Host.Frame(); framesToBar++; }
-        var barFrame = (int)Math.Round(0.5 * 60) + 2 * 12 + framesToBar;
+        while (f.Clock.BarCount == 0) f.Host.Frame();
+        var barFrame = (int)Engine.Time.GameClock.FrameCount;
 
         // One bar after the stage opened, seen on the first frame that hears it.
         Assert.InRange(barFrame, BarFrames, BarFrames + 2);

@@ -17,8 +17,6 @@ namespace Loopstage.App.Automation;
 /// </summary>
 public sealed class ScriptRunner : Component
 {
-    private const int DragSteps = 10;
-    private const double DragSeconds = 0.2;
     private const double DefaultWaitForSeconds = 10;
 
     public Script? Script { get; set; }
@@ -82,14 +80,14 @@ public sealed class ScriptRunner : Component
             case ScriptVerb.Tap:
             {
                 var o = ActiveObject(cmd.Arg(0), out error);
-                return o == null ? null : Tap(o.Rect.WorldCenter);
+                return o == null ? null : Gestures.Tap(o.Rect.WorldCenter);
             }
             case ScriptVerb.Drag:
             {
                 var from = ActiveObject(cmd.Arg(0), out error);
                 if (from == null) return null;
                 var to = ActiveObject(cmd.Arg(1), out error);
-                return to == null ? null : Drag(from.Rect.WorldCenter, to.Rect.WorldCenter);
+                return to == null ? null : Gestures.Drag(from.Rect.WorldCenter, to.Rect.WorldCenter);
             }
             case ScriptVerb.Press:
                 Input.PostPointerCanvas(PointerAction.Down, new Vector2(cmd.Number(0), cmd.Number(1)));
@@ -189,29 +187,6 @@ public sealed class ScriptRunner : Component
             }
             yield return null;
         }
-    }
-
-    private static IEnumerator Tap(Vector2 at)
-    {
-        Input.PostPointerCanvas(PointerAction.Down, at);
-        yield return null;
-        Input.PostPointerCanvas(PointerAction.Up, at);
-        yield return null;
-    }
-
-    private static IEnumerator Drag(Vector2 from, Vector2 to)
-    {
-        Input.PostPointerCanvas(PointerAction.Down, from);
-        yield return null;
-        var start = GameClock.UnscaledTime;
-        for (var i = 1; i <= DragSteps; i++)
-        {
-            Input.PostPointerCanvas(PointerAction.Move, Vector2.Lerp(from, to, i / (float)DragSteps));
-            var due = start + DragSeconds * i / DragSteps;
-            do yield return null; while (GameClock.UnscaledTime < due - 1e-9);
-        }
-        Input.PostPointerCanvas(PointerAction.Up, to);
-        yield return null;
     }
 
     /// <summary>

@@ -209,18 +209,8 @@ public static class StartSceneServices
         return t;
     }
 
-    private static Text Label(SceneObject parent, string name, string content, float size, Color color, Vector2 pos, Vector2 box, bool bold = false)
-    {
-        var o = new SceneObject(name, parent);
-        o.Rect.SizeDelta = box;
-        o.Rect.AnchoredPosition = pos;
-        var t = o.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        return t;
-    }
+    private static Text Label(SceneObject parent, string name, string content, float size, Color color, Vector2 pos, Vector2 box, bool bold = false) =>
+        SceneBuilder.Label(SceneBuilder.Place(name, parent, pos, box), content, size, color, bold);
 
     private static Button PillButton(SceneObject parent, string name, Key label, Color fill, Color textColor, Vector2 pos)
     {

@@ -5,6 +5,7 @@ using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Time;
 using Loopstage.Engine.Ui;
+using static Loopstage.Engine.Ui.SceneBuilder;
 
 namespace Loopstage.DesktopServices.Ui;
 
@@ -320,31 +321,5 @@ public sealed class ServicesOverlay : Component
         image.Texture = Paint.Shadow(w / 4, h / 4, 7, blur / 4);
         image.RaycastTarget = false;
         shadow.SetSiblingIndex(target.SiblingIndex);
-    }
-
-    private static Text Label(SceneObject o, string content, float size, Color color, bool bold)
-    {
-        var t = o.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        return t;
-    }
-
-    private static SceneObject Node(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent);
-        o.Rect.SetAnchor(anchor);
-        o.Rect.AnchoredPosition = position;
-        o.Rect.SizeDelta = size;
-        return o;
-    }
-
-    private static SceneObject Stretch(string name, SceneObject parent)
-    {
-        var o = new SceneObject(name, parent);
-        o.Rect.Stretch();
-        return o;
     }
 }

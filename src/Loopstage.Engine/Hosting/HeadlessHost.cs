@@ -76,27 +76,17 @@ public sealed class HeadlessHost : IDisposable
     public void Release(Vector2 canvas) { Input.PostPointerCanvas(PointerAction.Up, canvas); Frame(); }
 
     /// <summary>Press and release at the object's centre, one frame apart.</summary>
-    public void Tap(SceneObject o)
-    {
-        var c = o.Rect.WorldCenter;
-        Press(c);
-        Release(c);
-    }
+    public void Tap(SceneObject o) => Run(Gestures.Tap(o.Rect.WorldCenter));
 
     /// <summary>Press on an object, move to the target's centre in ten steps over 0.2 s, release.</summary>
     public void Drag(SceneObject from, SceneObject to) => Drag(from.Rect.WorldCenter, to.Rect.WorldCenter);
 
-    public void Drag(Vector2 from, Vector2 to)
+    public void Drag(Vector2 from, Vector2 to) => Run(Gestures.Drag(from, to));
+
+    /// <summary>Runs gesture steps, one frame per step.</summary>
+    public void Run(System.Collections.IEnumerator steps)
     {
-        Press(from);
-        var steps = 10;
-        var framesPerStep = Math.Max(1, (int)Math.Round(0.2 * Fps / steps));
-        for (var i = 1; i <= steps; i++)
-        {
-            Input.PostPointerCanvas(PointerAction.Move, Vector2.Lerp(from, to, i / (float)steps));
-            for (var f = 0; f < framesPerStep; f++) Frame();
-        }
-        Release(to);
+        while (steps.MoveNext()) Frame();
     }
 
     /// <summary>The first active object whose hierarchy path ends with the given path.</summary>

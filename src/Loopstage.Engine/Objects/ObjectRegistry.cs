@@ -167,6 +167,9 @@ public sealed class ObjectRegistry
         return _active;
     }
 
+    /// <summary>The list as of this frame's update, without taking in changes made since (check IsActiveAndEnabled).</summary>
+    internal List<Component> KeptComponents => _active;
+
     /// <summary>How many components the per-frame passes visit.</summary>
     public int ActiveComponentCount => _active.Count;
 

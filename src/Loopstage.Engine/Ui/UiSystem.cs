@@ -237,9 +237,10 @@ public sealed class UiSystem
     internal void BuildOverlay()
     {
         Overlay.Clear();
-        var comps = GameEngine.Objects.ActiveComponents();
+        var comps = GameEngine.Objects.KeptComponents;
         for (var i = 0; i < comps.Count; i++)
         {
+            if (!comps[i].IsActiveAndEnabled) continue;
             try { comps[i].InvokeOnOverlayGui(Overlay); }
             catch (Exception ex) { Logging.Log.Exception(ex); }
         }

@@ -8,6 +8,7 @@ using Loopstage.Engine.Native;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Scenes;
 using Loopstage.Engine.Time;
+using Loopstage.Engine.Tweens;
 using Loopstage.Engine.Ui;
 using Loopstage.Game.Services;
 
@@ -312,19 +313,9 @@ public sealed class Loading : Component
     private IEnumerator FadeOut()
     {
         Sdk?.HideMRec();
-        var startAlpha = loadingCanvasGroup?.Alpha ?? 1f;
-        var elapsed = 0f;
-        while (elapsed < fadeDuration)
-        {
-            elapsed += Frame;
-            if (loadingCanvasGroup != null) loadingCanvasGroup.Alpha = startAlpha * (1 - Math.Clamp(elapsed / fadeDuration, 0, 1));
-            yield return null;
-        }
-        if (loadingCanvasGroup != null)
-        {
-            loadingCanvasGroup.Alpha = 0;
-            loadingCanvasGroup.SceneObject.SetActive(false);
-        }
+        if (loadingCanvasGroup != null && fadeDuration > 0)
+            yield return loadingCanvasGroup.FadeTo(0, fadeDuration).SetEase(Ease.Linear).SetUpdate(true);
+        if (loadingCanvasGroup != null) loadingCanvasGroup.SceneObject.SetActive(false);
         isLoading = false;
         if (markShowReview)
         {
