@@ -196,7 +196,7 @@ public class BadPathTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"MusicEnabled":{"t":"i","v":1}}""");
-            File.WriteAllText(Path.Combine(dir, "script.txt"), "wait-for ConsentAccept 600\ntap ConsentAccept\nwait-for AdBanner 600\nexpect-active PlayButton\n");
+            File.WriteAllText(Path.Combine(dir, "script.txt"), "wait-for ConsentAccept 600\ntap ConsentAccept\nwait-for AdBanner 600\nwait-for MenuReady 600\n");
             if (mounted) Sh($"mount -o remount,ro '{dir}'");
             else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 

@@ -39,7 +39,12 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
     {
         _options = options;
         _web = HttpDownload.IsWebAddress(options.Source, out _);
-        Directory.CreateDirectory(options.CacheFolder);
+        // A data folder that cannot be written still plays: only fetching packs fails (as "insufficient storage").
+        try { Directory.CreateDirectory(options.CacheFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[AssetDelivery] pack cache '{options.CacheFolder}' cannot be created ({ex.Message}); packs cannot be fetched.");
+        }
     }
 
     public string Source => _options.Source;
@@ -207,7 +212,7 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             Log.Info($"[AssetDelivery] {name}: {size} bytes delivered from {_options.Source}");
             return AssetDeliveryErrorCode.NoError;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[AssetDelivery] {name}: {ex.Message}");
             return AssetDeliveryErrorCode.InsufficientStorage;
