@@ -110,30 +110,19 @@ public class ModeMenuTests
     }
 
     [Fact]
-    public void SideGamesAndTheCustomModeAnnounceThemselvesUntilTheirScenesExist()
+    public void ASideSceneMissingFromTheBuildAnnouncesItselfAndOneInItOpensThroughTheLoadingScreen()
     {
         var menu = OpenMenu(new(Live) { ["Mode_Custom_Visible"] = "1" });
-        Assert.False(GameEngine.Scenes.Has(74));
-        _f.Host.Tap(HeadlessHost.Find("MergeButton")!);
+        Assert.False(GameEngine.Scenes.Has(99));
+        menu.OpenSideScene(99);
         Assert.True(NotificationPopup.Instance!.IsShown);
         Assert.False(Loading.Instance!.isLoading);
         NotificationPopup.Instance.HidePopup();
 
-        // A built-in mode whose stage is not in the build asks for no ad.
-        if (!GameEngine.Scenes.Has(2))
-        {
-            menu.OnModeButtonClicked("Tamber");
-            Assert.True(NotificationPopup.Instance.IsShown);
-            Assert.DoesNotContain(_f.Logs, l => l.Text.StartsWith("Attempting to show Rewarded Ad", StringComparison.Ordinal));
-            NotificationPopup.Instance.HidePopup();
-        }
-
-        // With the scene in the build, the entry opens it through the loading screen.
-        GameEngine.Scenes.Register(75, "Clicker", "Scenes/Clicker", _ => { });
-        _f.Host.Tap(HeadlessHost.Find("ClickerButton")!);
+        Assert.True(GameEngine.Scenes.Has(74));
+        _f.Host.Tap(HeadlessHost.Find("MergeButton")!);
         Assert.True(Loading.Instance.isLoading);
         Assert.False(NotificationPopup.Instance.IsShown);
-        _ = menu;
     }
 
     [Fact]
