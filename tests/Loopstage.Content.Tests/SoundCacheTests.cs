@@ -78,7 +78,7 @@ public class SoundCacheTests : IDisposable
     [InlineData(Damage.ChecksumBitFlip)]
     [InlineData(Damage.HeaderCut)]
     [InlineData(Damage.FolderInPlace)]
-    public void ADamagedVoiceCacheIsSetAsideRenderedAgainAndWrittenBack(Damage damage)
+    public async Task ADamagedVoiceCacheIsSetAsideRenderedAgainAndWrittenBack(Damage damage)
     {
         SoundLibrary.DiskCacheFolder = _dir;
         SoundLibrary.ClearCache();
@@ -103,6 +103,9 @@ public class SoundCacheTests : IDisposable
         Log.Listener += (level, msg) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(msg); };
         SoundLibrary.ClearCache();
         var again = SoundLibrary.Get("DOVRIN");
+        // Second recordings arrive in the background; compare once both are in.
+        await rendered.Complete;
+        await again.Complete;
 
         lock (warnings) Assert.Single(warnings, w => w.Contains("is damaged", StringComparison.Ordinal));
         Assert.Single(Directory.GetFileSystemEntries(_dir, "*.corrupt"));

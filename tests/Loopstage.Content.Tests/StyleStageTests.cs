@@ -57,6 +57,9 @@ public class StyleStageTests
     {
         var style = StyleTable.Of(type);
         var host = Open(sceneIndex);
+        // Styles that open with a content warning: the player goes on past it first.
+        SceneObject.FindObjectOfType<Game.Shell.WarningManager>()?.Continue();
+        host.Frames(2);
         var gm = SceneObject.FindObjectOfType<GameManager>()!;
         Assert.Equal(type, gm.gameType);
         Assert.Equal(style.SlotCount, gm.characters.Count);
