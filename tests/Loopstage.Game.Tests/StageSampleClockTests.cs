@@ -111,6 +111,8 @@ public class StageSampleClockTests
         f.StepToBarStart();
         f.Host.Step(2.3);
         var before = f.Clock.BarCount;
+        var started = new List<long>();
+        f.Clock.BarStarted += k => started.Add(f.Clock.Bars!.BarStart(k));
         f.Manager.ForceToDarkTheme();
         f.Host.Frame();
         var forcedAt = f.Clock.Bars!.RunStartSample;
@@ -120,9 +122,11 @@ public class StageSampleClockTests
         Assert.Equal(before + 1, f.Clock.BarCount);
         while (f.Clock.BarCount < before + 4) f.Host.Frame();
 
-        var la = Mixer.LookAheadFrames;
+        // The forced bar is heard on its sample; the dark look then clears the stage, and the clock goes on at
+        // the dark length.
         var dark = BarClock.ToSamples(6.8);
-        Assert.Equal(new[] { forcedAt + la, forcedAt + dark + la, forcedAt + 2 * dark + la }, probe.Clicks.Skip(1).Take(3));
+        Assert.Equal(forcedAt + Mixer.LookAheadFrames, probe.Clicks.Skip(1).First());
+        Assert.Equal(new[] { forcedAt, forcedAt + dark, forcedAt + 2 * dark }, started.Take(3));
     }
 
     [Fact]
