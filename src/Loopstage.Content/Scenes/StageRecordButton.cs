@@ -24,13 +24,14 @@ public static class StageRecordButton
         var dotImage = Picture(dot, ShapeSprites.Disc(42), Color.FromHex("#FF6B7A"));
         var caption = Label(button, "RecordCaption", "REC", new Vector2(0, -30), new Vector2(100, 34), 24);
 
-        var notice = Place("TakeNotice", frame, new Vector2(0, 600), new Vector2(960, 150));
-        Picture(notice, ShapeSprites.Rounded(960, 150, 40), new Color(0.08f, 0.07f, 0.16f, 0.92f), raycast: true);
-        var text = Label(notice, "TakeNoticeText", "", new Vector2(-120, 0), new Vector2(680, 120), 36, Color.White, bold: false);
-        var copy = Place("CopyPathButton", notice, new Vector2(340, 0), new Vector2(220, 86));
-        Picture(copy, ShapeSprites.Badge(220, 86, 43), Color.FromHex("#2EC4A0"), raycast: true);
+        // Beside the record button rather than over it, so the next take is one tap away.
+        var notice = Place("TakeNotice", frame, new Vector2(-70, position.Y - 110), new Vector2(820, 140));
+        Picture(notice, ShapeSprites.Rounded(820, 140, 40), new Color(0.08f, 0.07f, 0.16f, 0.94f), raycast: true);
+        var text = Label(notice, "TakeNoticeText", "", new Vector2(-110, 0), new Vector2(560, 120), 32, Color.White, bold: false);
+        var copy = Place("CopyPathButton", notice, new Vector2(285, 0), new Vector2(210, 84));
+        Picture(copy, ShapeSprites.Badge(210, 84, 42), Color.FromHex("#2EC4A0"), raycast: true);
         copy.AddComponent<Button>();
-        Label(copy, "Caption", "Copy path", Vector2.Zero, new Vector2(200, 60), 32);
+        Label(copy, "Caption", "Copy path", Vector2.Zero, new Vector2(190, 60), 30);
         // A tap on the notice puts it away.
         notice.AddComponent<Button>().OnClick.AddSceneListener(() => notice.SetActive(false));
 

@@ -184,6 +184,8 @@ public sealed class StageRecorder : Component
         if (noticeText != null) noticeText.Content = text;
         copyButton?.SceneObject.SetActive(copy);
         noticeObject?.SetActive(true);
+        // Over whatever the stage added later (the palette button, effects).
+        noticeObject?.SetAsLastSibling();
         _noticeLeft = NoticeSeconds;
     }
 
