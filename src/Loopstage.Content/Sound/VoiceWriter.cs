@@ -360,7 +360,7 @@ internal sealed class VoiceWriter
                     note = _d.Note(target + (rhythm.Length - i), -2);
                     while (note > root + 12) note -= 12;
                 }
-                _t.Bass(At(m * 16 + rhythm[i][0]), Len(rhythm[i][1]) - 200, note, i == 0 ? 1f : 0.8f, _p.Bass, _p.Brightness);
+                _t.Bass(At(m * 16 + rhythm[i][0]), Len(rhythm[i][1]) - 200, note, i == 0 ? 1f : 0.8f, _p.Bass, _p.Brightness, _p.Sub);
             }
         }
     }
