@@ -22,9 +22,9 @@ public sealed class StyleSound
     public IReadOnlyList<int> VoiceIds => Voices.Keys.Where(k => !k.Contains('_')).Select(int.Parse).Order().ToList();
 
     /// <summary>
-    /// The recording to play. While second recordings are still rendering, recording 2 stands in as
-    /// recording 1, so a voice never falls silent on the other bar; <see cref="LateRecordings"/> swaps the
-    /// real one in.
+    /// The recording to play. While the second recordings are still rendering, asking for one gives the
+    /// first, so a voice never falls silent on the other bar; <see cref="LateRecordings"/> swaps the real
+    /// one in when it arrives.
     /// </summary>
     public AudioClip? Voice(int id, int recording)
     {
