@@ -195,6 +195,9 @@ public static class MixLimiter
     /// <summary>The first recordings alone fit under this, so the second ones keep most of their peaks.</summary>
     public const float FirstTarget = 0.76f;
 
+    // Points between samples, in quarters: the midpoint first.
+    private static readonly int[] Phases = [2, 1, 3];
+
     /// <summary>
     /// The gain every clip of the style takes so that no mix of <paramref name="mixSize"/> voices passes the
     /// target; null when none needs to dip.
@@ -223,22 +226,26 @@ public static class MixLimiter
             for (var i = c * chunk; i < Math.Min(frames, (c + 1) * chunk); i++)
                 for (var ch = 0; ch < 2; ch++)
                 {
+                    var mid = 0f;
                     for (var k = 0; k < v; k++)
                     {
                         fa[k] = Fixed(k) is { } f ? f.Pcm[i * 2 + ch] * f.PcmScale : 0;
                         fb[k] = newClips[k] is { } n ? n.Pcm[i * 2 + ch] * n.PcmScale : 0;
                     }
                     var loud = Need(fa, fb, a, b, top, target, ref g[i]);
-                    // Near the loud places the peaks between samples count too (read 4x oversampled).
+                    // Near the loud places the peaks between samples count too (read 4x oversampled): the
+                    // midpoint first, the quarter points only where the midpoint comes close to the target.
                     if (loud < 0.6f * target) continue;
-                    for (var p = 1; p <= 3; p++)
+                    foreach (var p in Phases)
                     {
+                        if (p != 2 && MathF.Max(loud, mid) < 0.85f * target) break;
                         for (var k = 0; k < v; k++)
                         {
                             fa[k] = Fixed(k) is { } f ? TruePeak.Between(f, i, p, ch) : 0;
                             fb[k] = newClips[k] is { } n ? TruePeak.Between(n, i, p, ch) : 0;
                         }
-                        Need(fa, fb, a, b, top, target, ref between[i]);
+                        var at = Need(fa, fb, a, b, top, target, ref between[i]);
+                        if (p == 2) mid = at;
                     }
                 }
         });
