@@ -21,6 +21,7 @@ public static class StyleBench
         var worstPeak = double.NegativeInfinity;
         double renderSeconds = 0, audioSeconds = 0;
         var prints = new List<(string Name, double[] Shares)>();
+        var ears = new List<(string Name, double[] Chroma, ulong Rhythm)>();
         Console.WriteLine($"{"style",-16} {"grid",5} {"render s",8} {"voice LUFS min..max",20} {"band LUFS",9} {"worst 7 dBTP",12}  key / feel / band energy <150, <1k, <5k, above (%)");
         foreach (var style in StyleCatalog.All)
         {
@@ -39,6 +40,7 @@ public static class StyleBench
                 worstPeak = Math.Max(worstPeak, peak);
                 var shares = Shares(MixCheck.Mix(sound, MixCheck.ReferenceMix));
                 prints.Add((variant.Key + (variant.IsDark ? " dark" : ""), shares));
+                ears.Add((variant.Key + (variant.IsDark ? " dark" : ""), Chroma(MixCheck.Mix(sound, [11, 12, 14, 18])), Rhythm(MixCheck.Mix(sound, [1, 2]), variant.BarFrames)));
                 var names = new[] { "C", "C#", "D", "Eb", "E", "F", "F#", "G", "G#", "A", "Bb", "B" };
                 var mode = ModeName(variant.Scale);
                 Console.WriteLine($"{variant.Key,-16} {variant.BarSeconds,5:F1} {secs,8:F2} {lufs.Min(),9:F1} .. {lufs.Max(),6:F1} {band,9:F1} {peak,12:F2}  " +
@@ -57,12 +59,63 @@ public static class StyleBench
         // How far each band's spectrum sits from its nearest other style (sum of share differences, in %).
         var nearest = prints.Select(p => (p.Name, Other: prints.Where(q => q.Name != p.Name).MinBy(q => Distance(p.Shares, q.Shares)))).ToList();
         var closest = nearest.MinBy(x => Distance(prints.First(p => p.Name == x.Name).Shares, x.Other.Shares));
+        if (ears.Count > 1)
+        {
+            // Ear proxy: the pitch-class profile of the melodic voices and the drum onsets on the sixteenth grid.
+            var pairs = ears.SelectMany((a, i) => ears.Skip(i + 1).Select(b => (a, b))).ToList();
+            var sameChroma = pairs.MaxBy(p => Correlation(p.a.Chroma, p.b.Chroma));
+            var sameRhythm = pairs.MinBy(p => System.Numerics.BitOperations.PopCount(p.a.Rhythm ^ p.b.Rhythm));
+            var both = pairs.Count(p => Correlation(p.a.Chroma, p.b.Chroma) > 0.95 && p.a.Rhythm == p.b.Rhythm);
+            Console.WriteLine($"most alike pitch profiles: {sameChroma.a.Name} and {sameChroma.b.Name}, correlation {Correlation(sameChroma.a.Chroma, sameChroma.b.Chroma):F2}");
+            Console.WriteLine($"most alike drum onsets: {sameRhythm.a.Name} and {sameRhythm.b.Name}, {System.Numerics.BitOperations.PopCount(sameRhythm.a.Rhythm ^ sameRhythm.b.Rhythm)} of 64 sixteenths differ");
+            Console.WriteLine($"pairs alike in both pitch profile (r > 0.95) and drum onsets: {both} of {pairs.Count}");
+        }
         if (prints.Count > 1)
             Console.WriteLine($"closest two bands by spectrum: {closest.Name} and {closest.Other.Name}, {Distance(prints.First(p => p.Name == closest.Name).Shares, closest.Other.Shares) * 100:F1} % apart (they still differ in key and feel)");
         var mean = bands.Average();
         Console.WriteLine($"band loudness: mean {mean:F2} LUFS, spread {bands.Min() - mean:F2} .. +{bands.Max() - mean:F2} LU (goal within +-1)");
         Console.WriteLine($"loudest seven-voice mix of any style: {worstPeak:F2} dBTP (goal <= -1)");
         Console.WriteLine($"synthesis: {audioSeconds:F0} s of audio in {renderSeconds:F1} s, {audioSeconds / renderSeconds:F0}x real time on {Math.Min(4, Environment.ProcessorCount)} workers");
+    }
+
+    // Energy at each pitch class, MIDI 36..95, by Goertzel filters over the left channel.
+    private static double[] Chroma(float[] mix)
+    {
+        var c = new double[12];
+        var n = mix.Length / 2;
+        for (var midi = 36; midi < 96; midi++)
+        {
+            var w = 2 * Math.PI * 440 * Math.Pow(2, (midi - 69) / 12.0) / 48000;
+            var k = 2 * Math.Cos(w);
+            double s1 = 0, s2 = 0;
+            for (var i = 0; i < n; i++) { var s0 = mix[i * 2] + k * s1 - s2; s2 = s1; s1 = s0; }
+            c[midi % 12] += s1 * s1 + s2 * s2 - k * s1 * s2;
+        }
+        var sum = c.Sum();
+        return c.Select(x => x / sum).ToArray();
+    }
+
+    private static double Correlation(double[] a, double[] b)
+    {
+        double ma = a.Average(), mb = b.Average(), sab = 0, saa = 0, sbb = 0;
+        for (var i = 0; i < a.Length; i++) { sab += (a[i] - ma) * (b[i] - mb); saa += (a[i] - ma) * (a[i] - ma); sbb += (b[i] - mb) * (b[i] - mb); }
+        return sab / Math.Sqrt(saa * sbb + 1e-30);
+    }
+
+    // Which sixteenths start with a jump in level (a 64-bit mask of the bar).
+    private static ulong Rhythm(float[] mix, int bar)
+    {
+        ulong mask = 0;
+        var six = bar / 64.0;
+        double Level(int from, int len) { double e = 0; for (var i = from; i < from + len; i++) { var f = ((i % bar) + bar) % bar; e += mix[f * 2] * mix[f * 2]; } return e / len; }
+        for (var s = 0; s < 64; s++)
+        {
+            var at = (int)Math.Round(s * six);
+            var after = Level(at, (int)(six * 0.5));
+            var before = Level(at - (int)(six * 0.5), (int)(six * 0.5));
+            if (after > 2 * before && after > 1e-4) mask |= 1UL << s;
+        }
+        return mask;
     }
 
     private static double Distance(double[] a, double[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Sum();

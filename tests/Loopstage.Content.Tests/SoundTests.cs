@@ -12,12 +12,14 @@ namespace Loopstage.Content.Tests;
 public class SoundTests
 {
     private const int Bar = 398_400;
-    private static StyleSound Korvel => Complete(SoundLibrary.Get("KORVEL"));
+    // Rendered once for the whole class, all recordings at once (each takes about a second).
+    private static readonly Lazy<StyleSound> KorvelAll = new(() => SoundLibrary.Render(StyleCatalog.Korvel));
+    private static readonly Lazy<StyleSound> KorvelDark = new(() => SoundLibrary.Render(StyleCatalog.Korvel.Dark()));
+    private static StyleSound Korvel => KorvelAll.Value;
     private static StyleSound Complete(StyleSound s) { s.Complete.Wait(); return s; }
     private static IEnumerable<AudioClip> AllClips(StyleSound s) =>
         s.VoiceIds.SelectMany(v => new[] { s.Voice(v, 1)!, s.Voice(v, 2)! });
 
-    // Dark variants rendered once for the whole class (each takes about a second).
     private static readonly Lazy<StyleSound> QuarvelDark = new(() => SoundLibrary.Render(StyleCatalog.Find("QUARVEL").Dark()));
 
     [Fact]
@@ -47,8 +49,7 @@ public class SoundTests
         var s = Korvel;
         Assert.Equal(8.3, s.BarSeconds, 6);
         Assert.Equal(40, s.Voices.Count);
-        Assert.Same(s, SoundLibrary.Get("KORVEL"));
-        var dark = Complete(SoundLibrary.GetDark("KORVEL"));
+        var dark = KorvelDark.Value;
         Assert.Equal(6.8, dark.BarSeconds, 6);
         foreach (var (sound, bar) in new[] { (s, Bar), (dark, 326_400), (QuarvelDark.Value, 326_400) })
             foreach (var c in AllClips(sound))
@@ -81,11 +82,15 @@ public class SoundTests
     public void RenderingIsDeterministicAndRecordingTwoIsAVariationAtTheSameLevel()
     {
         GameEngine.Reset();
-        var again = SoundLibrary.Render(StyleCatalog.Korvel);
+        // The library renders in two steps (first recordings, then the second ones); the result is the same.
+        SoundLibrary.ClearCache();
+        var staged = Complete(SoundLibrary.Get("KORVEL"));
+        Assert.Same(staged, SoundLibrary.Get("KORVEL"));
         foreach (var v in new[] { 1, 11, 14, 18, 20 })
         {
             var a = Korvel.Voice(v, 1)!;
-            Assert.True(a.Pcm.AsSpan().SequenceEqual(again.Voice(v, 1)!.Pcm), $"voice {v} renders differently");
+            Assert.True(a.Pcm.AsSpan().SequenceEqual(staged.Voice(v, 1)!.Pcm), $"voice {v} renders differently");
+            Assert.True(Korvel.Voice(v, 2)!.Pcm.AsSpan().SequenceEqual(staged.Voice(v, 2)!.Pcm), $"voice {v}_2 renders differently");
             var b = Korvel.Voice(v, 2)!;
             Assert.NotEqual(a.Data, b.Data);
             Assert.InRange(Loudness.Integrated(b.Data) - Loudness.Integrated(a.Data), -1.5, 1.5);
@@ -98,7 +103,7 @@ public class SoundTests
     public void VoicesAreLoudnessMatchedAndStylesStayWithinOneLuOfEachOther()
     {
         GameEngine.Reset();
-        var off = AllClips(Korvel).Concat(AllClips(Complete(SoundLibrary.GetDark("KORVEL")))).Concat(AllClips(QuarvelDark.Value))
+        var off = AllClips(Korvel).Concat(AllClips(KorvelDark.Value)).Concat(AllClips(QuarvelDark.Value))
             .Select(c => (c.Name, Lufs: Loudness.Integrated(c.Data)))
             .Where(x => Math.Abs(x.Lufs - VoiceRenderer.TargetLufs) > 1.5)
             .ToList();

@@ -41,6 +41,22 @@ public static class TruePeak
         return s;
     }
 
+    /// <summary>The same for a clip kept as 16-bit samples.</summary>
+    internal static float Between(AudioClip clip, int i, int phase, int ch)
+    {
+        var h = Phases[phase - 1];
+        var pcm = clip.Pcm;
+        var frames = clip.Frames;
+        var s = 0f;
+        for (var j = 0; j < 2 * Half; j++)
+        {
+            var f = i - Half + 1 + j;
+            if (f < 0) f += frames; else if (f >= frames) f -= frames;
+            s += pcm[f * 2 + ch] * h[j];
+        }
+        return s * clip.PcmScale;
+    }
+
     /// <summary>Largest absolute level of a looping stereo clip, between samples included.</summary>
     public static float Of(ReadOnlySpan<float> interleaved)
     {
@@ -179,19 +195,26 @@ public static class MixLimiter
     /// <summary>The first recordings alone fit under this, so the second ones keep most of their peaks.</summary>
     public const float FirstTarget = 0.76f;
 
-    /// <param name="fixedClips">Per voice, a recording already in use (interleaved), or null.</param>
-    /// <param name="newClips">Per voice, the recording to fit (interleaved, changed in place), or null.</param>
-    public static void Fit(IReadOnlyList<float[]?> fixedClips, IReadOnlyList<float[]?> newClips, int mixSize = 7, float target = Target)
+    // Points between samples, in quarters: the midpoint first.
+    private static readonly int[] Phases = [2, 1, 3];
+
+    /// <summary>
+    /// The gain every clip of the style takes so that no mix of <paramref name="mixSize"/> voices passes the
+    /// target; null when none needs to dip.
+    /// </summary>
+    /// <param name="fixedClips">Per voice, a recording already in use, or null.</param>
+    /// <param name="newClips">Per voice, the recording to fit, or null.</param>
+    public static float[]? Gain(IReadOnlyList<AudioClip?> fixedClips, IReadOnlyList<AudioClip?> newClips, int mixSize = 7, float target = Target)
     {
         var v = newClips.Count;
-        var frames = newClips.Where(c => c != null).Select(c => c!.Length / 2).DefaultIfEmpty(0).Min();
-        if (frames == 0) return;
+        var frames = newClips.Where(c => c != null).Select(c => c!.Frames).DefaultIfEmpty(0).Min();
+        if (frames == 0) return null;
+        AudioClip? Fixed(int k) => fixedClips.Count > k ? fixedClips[k] : null;
         var g = new float[frames];
         var between = new float[frames];
         Array.Fill(g, 1f);
         Array.Fill(between, 1f);
         var size = Math.Min(mixSize, v);
-        var any = 0;
         const int chunk = 8192;
         Parallel.For(0, (frames + chunk - 1) / chunk, c =>
         {
@@ -203,37 +226,58 @@ public static class MixLimiter
             for (var i = c * chunk; i < Math.Min(frames, (c + 1) * chunk); i++)
                 for (var ch = 0; ch < 2; ch++)
                 {
+                    var mid = 0f;
                     for (var k = 0; k < v; k++)
                     {
-                        fa[k] = fixedClips.Count > k && fixedClips[k] is { } f ? f[i * 2 + ch] : 0;
-                        fb[k] = newClips[k] is { } n ? n[i * 2 + ch] : 0;
+                        fa[k] = Fixed(k) is { } f ? f.Pcm[i * 2 + ch] * f.PcmScale : 0;
+                        fb[k] = newClips[k] is { } n ? n.Pcm[i * 2 + ch] * n.PcmScale : 0;
                     }
                     var loud = Need(fa, fb, a, b, top, target, ref g[i]);
-                    // Near the loud places the peaks between samples count too (read 4x oversampled).
+                    // Near the loud places the peaks between samples count too (read 4x oversampled): the
+                    // midpoint first, the quarter points only where the midpoint comes close to the target.
                     if (loud < 0.6f * target) continue;
-                    for (var p = 1; p <= 3; p++)
+                    foreach (var p in Phases)
                     {
+                        if (p != 2 && MathF.Max(loud, mid) < 0.85f * target) break;
                         for (var k = 0; k < v; k++)
                         {
-                            fa[k] = fixedClips.Count > k && fixedClips[k] is { } f ? TruePeak.Between(f, frames, i, p, ch) : 0;
-                            fb[k] = newClips[k] is { } n ? TruePeak.Between(n, frames, i, p, ch) : 0;
+                            fa[k] = Fixed(k) is { } f ? TruePeak.Between(f, i, p, ch) : 0;
+                            fb[k] = newClips[k] is { } n ? TruePeak.Between(n, i, p, ch) : 0;
                         }
-                        Need(fa, fb, a, b, top, target, ref between[i]);
+                        var at = Need(fa, fb, a, b, top, target, ref between[i]);
+                        if (p == 2) mid = at;
                     }
                 }
         });
+        var any = false;
         for (var i = 0; i < frames; i++)
         {
             g[i] = MathF.Min(g[i], MathF.Min(between[i], between[i == 0 ? frames - 1 : i - 1]));
-            if (g[i] < 1f) any++;
+            any |= g[i] < 1f;
         }
-        if (any == 0) return;
+        if (!any) return null;
         Smooth(g);
-        foreach (var n in newClips)
+        return g;
+    }
+
+    /// <summary>The clip with the fitted gain applied (the same clip when there is none).</summary>
+    public static AudioClip Apply(AudioClip clip, float[]? gain)
+    {
+        if (gain == null) return clip;
+        var len = clip.Pcm.Length;
+        var d = System.Buffers.ArrayPool<float>.Shared.Rent(len);
+        try
         {
-            if (n == null) continue;
-            for (var i = 0; i < frames; i++) { n[i * 2] *= g[i]; n[i * 2 + 1] *= g[i]; }
+            var n = Math.Min(clip.Frames, gain.Length);
+            for (var i = 0; i < n; i++)
+            {
+                d[i * 2] = clip.Pcm[i * 2] * clip.PcmScale * gain[i];
+                d[i * 2 + 1] = clip.Pcm[i * 2 + 1] * clip.PcmScale * gain[i];
+            }
+            for (var i = n * 2; i < len; i++) d[i] = clip.Pcm[i] * clip.PcmScale;
+            return new AudioClip(clip.Name, d.AsSpan(0, len));
         }
+        finally { System.Buffers.ArrayPool<float>.Shared.Return(d); }
     }
 
     // Lowers the gain so the loudest same-signed mix of these values fits; returns that mix at full gain.

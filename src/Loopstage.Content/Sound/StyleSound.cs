@@ -22,9 +22,9 @@ public sealed class StyleSound
     public IReadOnlyList<int> VoiceIds => Voices.Keys.Where(k => !k.Contains('_')).Select(int.Parse).Order().ToList();
 
     /// <summary>
-    /// The recording to play. While second recordings are still rendering, recording 2 stands in as
-    /// recording 1, so a voice never falls silent on the other bar; <see cref="LateRecordings"/> swaps the
-    /// real one in.
+    /// The recording to play. While the second recordings are still rendering, asking for one gives the
+    /// first, so a voice never falls silent on the other bar; <see cref="LateRecordings"/> swaps the real
+    /// one in when it arrives.
     /// </summary>
     public AudioClip? Voice(int id, int recording)
     {
@@ -120,11 +120,11 @@ public static class SoundLibrary
         if (s != null) return s;
         var voices = new ConcurrentDictionary<string, AudioClip>();
         var first = RenderFitted(style, 1, null, Math.Min(4, Environment.ProcessorCount));
-        Add(voices, style, 1, first);
+        Add(voices, first);
         var second = Task.Run(() =>
         {
             // Fewer workers: the stage is open by now and its frames come first.
-            Add(voices, style, 2, RenderFitted(style, 2, first, Math.Min(2, Environment.ProcessorCount)));
+            Add(voices, RenderFitted(style, 2, first, Math.Min(2, Environment.ProcessorCount)));
         });
         var sound = new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark, Complete = second };
         if (folder != null) second.ContinueWith(t => { if (t.IsCompletedSuccessfully) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
@@ -132,26 +132,25 @@ public static class SoundLibrary
         return sound;
     }
 
-    // One recording of every voice, fitted into the mix around the recordings already made.
-    private static float[][] RenderFitted(StyleDefinition style, int recording, float[][]? fitted, int workers)
+    // One recording of every voice, fitted into the mix around the recordings already made. Each voice is
+    // kept as 16-bit samples as soon as it is rendered, so a style never holds all its voices as floats.
+    private static AudioClip[] RenderFitted(StyleDefinition style, int recording, AudioClip[]? fitted, int workers)
     {
         var ids = style.Icons;
-        var data = new float[ids.Length][];
+        var clips = new AudioClip[ids.Length];
         // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped.
-        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => data[k] = VoiceRenderer.RenderData(style, ids[k], recording));
-        WorkBuffers.Trim();
+        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = VoiceRenderer.Render(style, ids[k], recording));
+        // The scratch is kept for the second recordings and dropped after them.
+        if (recording == 2) WorkBuffers.Trim();
         // The first recordings leave room for the second ones, which fit around them.
-        MixLimiter.Fit(fitted ?? new float[]?[ids.Length], data, target: fitted == null ? MixLimiter.FirstTarget : MixLimiter.Target);
-        return data;
+        var gain = MixLimiter.Gain(fitted ?? new AudioClip?[ids.Length], clips, target: fitted == null ? MixLimiter.FirstTarget : MixLimiter.Target);
+        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = MixLimiter.Apply(clips[k], gain));
+        return clips;
     }
 
-    private static void Add(IDictionary<string, AudioClip> into, StyleDefinition style, int recording, float[][] data)
+    private static void Add(IDictionary<string, AudioClip> into, AudioClip[] clips)
     {
-        for (var k = 0; k < data.Length; k++)
-        {
-            var name = VoiceRenderer.ClipName(style.Icons[k], recording);
-            into[name] = new AudioClip(name, data[k]);
-        }
+        foreach (var c in clips) into[c.Name] = c;
     }
 
     /// <summary>Renders every recording at once without caching (benchmarks, checks).</summary>
@@ -160,8 +159,8 @@ public static class SoundLibrary
         var workers = parallel ? Math.Min(4, Environment.ProcessorCount) : 1;
         var voices = new Dictionary<string, AudioClip>();
         var first = RenderFitted(style, 1, null, workers);
-        Add(voices, style, 1, first);
-        Add(voices, style, 2, RenderFitted(style, 2, first, workers));
+        Add(voices, first);
+        Add(voices, RenderFitted(style, 2, first, workers));
         return new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark };
     }
 

@@ -371,7 +371,7 @@ internal sealed class Track
 
     /// <summary>Mono synth bass: oscillator plus a sine an octave down, with a plucky filter.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Bass(int at, int len, float midi, float vel, Wave wave, float bright)
+    public void Bass(int at, int len, float midi, float vel, Wave wave, float bright, float subLevel = 0.55f)
     {
         var hz = Osc.Hz(midi);
         var n = len + (int)(0.04f * Osc.Rate);
@@ -388,7 +388,7 @@ internal sealed class Track
             f.Run(Osc.Shape(wave, ph, dt));
             var a = i < 96 ? i / 96f : 1f;
             var r = i > len ? MathF.Max(0, 1f - (i - len) / (0.04f * Osc.Rate)) : 1f;
-            M[idx] += (f.Low * 0.8f + Osc.Sin(sub) * 0.55f) * a * r * vel * (0.85f + 0.15f * env);
+            M[idx] += (f.Low * 0.8f + Osc.Sin(sub) * subLevel) * a * r * vel * (0.85f + 0.15f * env);
             env *= ek;
         }
     }

@@ -15,8 +15,12 @@ public static class VoiceRenderer
     private const int TailFadeFrames = 12_000;
 
     /// <summary>One voice on its own, levelled but not yet fitted into the style's mix (see <see cref="MixLimiter"/>).</summary>
-    public static AudioClip Render(StyleDefinition style, int voice, int recording) =>
-        new(ClipName(voice, recording), RenderData(style, voice, recording));
+    public static AudioClip Render(StyleDefinition style, int voice, int recording)
+    {
+        using var scratch = WorkBuffers.Rent();
+        // Straight from the work buffer into 16-bit samples: no bar-long float copy per voice.
+        return new AudioClip(ClipName(voice, recording), Write(style, voice, recording));
+    }
 
     public static string ClipName(int voice, int recording) => recording == 2 ? $"{voice}_2" : $"{voice}";
 
@@ -24,12 +28,17 @@ public static class VoiceRenderer
     public static float[] RenderData(StyleDefinition style, int voice, int recording)
     {
         using var scratch = WorkBuffers.Rent();
+        return Write(style, voice, recording).ToArray();
+    }
+
+    private static ReadOnlySpan<float> Write(StyleDefinition style, int voice, int recording)
+    {
         var seed = Seed(style.Key, voice, recording, style.IsDark);
         var track = new Track(style.BarFrames, seed);
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
         var data = Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
-        return data.AsSpan(0, style.BarFrames * 2).ToArray();
+        return data.AsSpan(0, style.BarFrames * 2);
     }
 
     public static uint Seed(string key, int voice, int recording, bool dark)

@@ -1,9 +1,11 @@
 namespace Loopstage.Content.Sound;
 
 /// <summary>
-/// Writes one voice (1..19, recording 1 or 2) of a style: the part, its pan and its echo. Roles by
-/// number: 1–5 beats, 6–10 effects, 11–15 melodies, 16–19 voices. Recording 2 is a variation with the
-/// same length and level.
+/// Writes one voice (an icon number, recording 1 or 2) of a style: the part, its pan and its echo. Roles
+/// by number: 1–5 beats, 6–10 effects, 11–15 melodies, 16–20 voices; 21, 22 and 24 (the extra icons of one
+/// style) a drone, a growl and hand drums. Recording 2 is a variation with the same length and level.
+/// Within a role the parts keep apart in register or rhythm: the mouth beat sits above the kick, vowel
+/// chops high, the sung hook in the middle and the choir low.
 /// </summary>
 internal sealed class VoiceWriter
 {
@@ -94,9 +96,11 @@ internal sealed class VoiceWriter
         return notes;
     }
 
-    public void Write()
+    public void Write() => Write(_voice);
+
+    private void Write(int voice)
     {
-        switch (_voice)
+        switch (voice)
         {
             case 1: Kicks(); break;
             case 2: Snares(); break;
@@ -121,8 +125,8 @@ internal sealed class VoiceWriter
             case 21: Drone(); break;
             case 22: Growl(); break;
             case 24: HandDrums(); break;
-            // Numbers past the written roles reuse one, an octave and a rhythm apart from it.
-            default: Kicks(); break;
+            // A number without a part of its own plays the part of its row's place (23 plays 3's).
+            default: if (voice > 20) Write((voice - 1) % 20 + 1); else Kicks(); break;
         }
     }
 
@@ -356,7 +360,7 @@ internal sealed class VoiceWriter
                     note = _d.Note(target + (rhythm.Length - i), -2);
                     while (note > root + 12) note -= 12;
                 }
-                _t.Bass(At(m * 16 + rhythm[i][0]), Len(rhythm[i][1]) - 200, note, i == 0 ? 1f : 0.8f, _p.Bass, _p.Brightness);
+                _t.Bass(At(m * 16 + rhythm[i][0]), Len(rhythm[i][1]) - 200, note, i == 0 ? 1f : 0.8f, _p.Bass, _p.Brightness, _p.Sub);
             }
         }
     }
