@@ -136,6 +136,27 @@ public class StyleStageTests
         WaitForPaint(host, loader);
         Assert.True(ArtLibrary.Get("HOSKEL").DarkStripsPainted);
     }
+
+    [Theory]
+    [InlineData(GameType.KORVEL, 326_400)]   // the dark bar is 6.8 s
+    [InlineData(GameType.BRELLIX, 398_400)]  // keeps 8.3 s bars in the dark
+    public void TheDarkLookSingsItsOwnRecordingsOnItsOwnGrid(GameType type, int darkFrames)
+    {
+        var host = Open(SceneRegistry.BuiltInStages().Single(s => s.Type == type).Index);
+        var logs = new List<string>();
+        Log.Listener += (_, m) => { lock (logs) logs.Add(m); };
+        SceneObject.FindObjectOfType<Game.Shell.WarningManager>()?.Continue();
+        host.Step(0.5);
+        SceneObject.FindObjectOfType<GameManager>()!.ForceToDarkTheme();
+        // The dark voices render on a worker in real time while headless frames race ahead.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        bool Given() { lock (logs) return logs.Any(l => l.StartsWith("Dark voices of", StringComparison.Ordinal)); }
+        while (!Given() && DateTime.UtcNow < until) { host.Frame(); Thread.Sleep(2); }
+        Assert.True(Given());
+        var voices = SceneObject.FindObjectsOfType<AudioClipManager>(includeInactive: true).Where(m => m.audioClips.Count > 0).ToList();
+        Assert.NotEmpty(voices);
+        Assert.All(voices, m => Assert.Equal(darkFrames, m.audioClips[0]!.Frames));
+    }
 }
 
 /// <summary>The art library's memory rules.</summary>

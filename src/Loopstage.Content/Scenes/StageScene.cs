@@ -194,6 +194,12 @@ public static class StageScene
         new SceneObject("JumpingEffect", root).AddComponent<JumpingEffect>();
         new SceneObject("BackgroundFrameAnimator", root).AddComponent<BackgroundFrameAnimator>();
 
+        var darkVoices = new SceneObject("DarkVoices", root).AddComponent<DarkVoices>();
+        darkVoices.styleKey = key;
+        darkVoices.stageRoot = root;
+        darkVoices.theme = theme;
+        darkVoices.clock = clock;
+
         var loader = new SceneObject("DarkStrips", root).AddComponent<DarkStripLoader>();
         loader.art = art;
         loader.theme = theme;

@@ -253,8 +253,12 @@ public sealed class LoopAudioController : Component
 
     public float GetRemainingTime() => countdownTimer;
 
+    /// <summary>Raised as the dark bar length is set, before its forced bar is scheduled: the last moment to hand voices their dark clips.</summary>
+    public event Action? DarkPlayTimeSet;
+
     public void SetDarkThemePlayTime()
     {
+        DarkPlayTimeSet?.Invoke();
         maxPlayTime = darkThemePlayTime;
         countdownTimer = -1;
         _forceBar = true;
