@@ -22,14 +22,14 @@ public sealed class StyleSound
     public IReadOnlyList<int> VoiceIds => Voices.Keys.Where(k => !k.Contains('_')).Select(int.Parse).Order().ToList();
 
     /// <summary>
-    /// The recording to play. While the second recordings are still rendering, asking for one gives the
-    /// first, so a voice never falls silent on the other bar; <see cref="LateRecordings"/> swaps the real
-    /// one in when it arrives.
+    /// The recording to play. While the second recordings are still rendering (or when they were skipped
+    /// because the library let the style go first), asking for one gives the first, so a voice never falls
+    /// silent on the other bar; <see cref="LateRecordings"/> swaps the real one in when it arrives.
     /// </summary>
     public AudioClip? Voice(int id, int recording)
     {
         if (Voices.TryGetValue(recording == 2 ? $"{id}_2" : $"{id}", out var c)) return c;
-        return recording == 2 && !IsComplete ? Voice(id, 1) : null;
+        return recording == 2 ? Voice(id, 1) : null;
     }
 }
 
@@ -112,6 +112,13 @@ public static class SoundLibrary
         return task;
     }
 
+    private static readonly SemaphoreSlim SecondRecordings = new(1, 1);
+
+    private static bool IsKept(StyleDefinition style)
+    {
+        lock (Gate) return Cache.TryGetValue(style.Key, out var e) && (style.IsDark ? e.Dark : e.Default) != null;
+    }
+
     private static StyleSound Build(StyleDefinition style)
     {
         var folder = DiskCacheFolder;
@@ -121,13 +128,22 @@ public static class SoundLibrary
         var voices = new ConcurrentDictionary<string, AudioClip>();
         var first = RenderFitted(style, 1, null, Math.Min(4, Environment.ProcessorCount));
         Add(voices, first);
-        var second = Task.Run(() =>
+        var second = Task.Run(async () =>
         {
-            // Fewer workers: the stage is open by now and its frames come first.
-            Add(voices, RenderFitted(style, 2, first, Math.Min(2, Environment.ProcessorCount)));
+            // One style's second recordings at a time, and none for a style the library has already let go:
+            // a player hopping through stages would otherwise pile up renders and their scratch.
+            await SecondRecordings.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
+                // Fewer workers: the stage is open by now and its frames come first.
+                Add(voices, RenderFitted(style, 2, first, Math.Min(2, Environment.ProcessorCount)));
+                return true;
+            }
+            finally { SecondRecordings.Release(); }
         });
         var sound = new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark, Complete = second };
-        if (folder != null) second.ContinueWith(t => { if (t.IsCompletedSuccessfully) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
+        if (folder != null) second.ContinueWith(t => { if (t is { IsCompletedSuccessfully: true, Result: true }) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
         second.ContinueWith(t => Log.Error($"Second recordings of {style.Key} failed: {t.Exception}"), TaskContinuationOptions.OnlyOnFaulted);
         return sound;
     }
