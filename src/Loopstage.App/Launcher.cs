@@ -250,6 +250,7 @@ internal sealed class HeadlessRun : IRunHost
         _host = new HeadlessHost(options.FixedFps ?? 60);
         // Frames here run faster than real time: a scene load waits for its preparation instead of letting game time run on.
         GameEngine.Scenes.WaitForPreparation = true;
+        Content.Sound.SoundLibrary.AllRecordingsFirst = true;
         if (options.RecordAudioPath != null)
         {
             _wav = new WavWriter(options.RecordAudioPath);

@@ -136,7 +136,9 @@ public class BarClockTests
         Assert.Equal(6.8f, f.Clock.maxPlayTime);
         Assert.Contains((LogLevel.Info, "Dark theme play time set to: 6.8"), f.Logs);
         Assert.True(f.Voice(2, 7).IsPlaying);
-        Assert.Same(SoundLibrary.Get("KORVEL").Voice(7, 1), f.Voice(2, 7).Clip);
+        // The forced bar already sings the dark recording, on the dark grid.
+        Assert.Same(SoundLibrary.GetDark("KORVEL").Voice(7, 1), f.Voice(2, 7).Clip);
+        Assert.Equal(326_400, f.Voice(2, 7).Clip!.Frames);
         Assert.InRange(f.Voice(2, 7).TimeSamples, 0, 1600);
 
         // No character for the trigger: the slot stays empty and the icon stays usable.

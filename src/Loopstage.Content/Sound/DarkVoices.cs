@@ -38,7 +38,10 @@ public sealed class DarkVoices : Component
 
     private void OnThemeChanged(Theme t)
     {
-        if (t == Theme.Dark) _dark ??= SoundLibrary.Prepare(styleKey, dark: true);
+        if (t != Theme.Dark) return;
+        _dark ??= SoundLibrary.Prepare(styleKey, dark: true);
+        // A run faster than real time takes them now rather than whenever the worker is done.
+        if (SoundLibrary.AllRecordingsFirst && !_waitForClock) Assign(_dark.GetAwaiter().GetResult());
     }
 
     private void OnDarkPlayTime()

@@ -53,7 +53,13 @@ public static class SoundLibrary
     public static string? DiskCacheFolder { get; set; }
 
     // The folder belongs to one run of the game; rendered styles stay in memory across engine resets.
-    static SoundLibrary() => Loopstage.Engine.GameEngine.OnReset(() => DiskCacheFolder = null);
+    static SoundLibrary() => Loopstage.Engine.GameEngine.OnReset(() => { DiskCacheFolder = null; AllRecordingsFirst = false; });
+
+    /// <summary>
+    /// Hosts that run faster than real time (headless runs) take a style only once both recordings are in, so a
+    /// recording never depends on how quickly a worker thread came back.
+    /// </summary>
+    public static bool AllRecordingsFirst { get; set; }
 
     /// <summary>
     /// All voices of a style on its default grid. Returns once the first recording of every voice is in;
@@ -145,6 +151,7 @@ public static class SoundLibrary
         var sound = new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark, Complete = second };
         if (folder != null) second.ContinueWith(t => { if (t is { IsCompletedSuccessfully: true, Result: true }) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
         second.ContinueWith(t => Log.Error($"Second recordings of {style.Key} failed: {t.Exception}"), TaskContinuationOptions.OnlyOnFaulted);
+        if (AllRecordingsFirst) second.GetAwaiter().GetResult();
         return sound;
     }
 
