@@ -74,6 +74,6 @@ public static class MenuTexts
         }
         foreach (var (key, byLocale) in texts)
         foreach (var (code, text) in byLocale)
-            if (table.GetLocalizedString(key, code) is null || code is "pt" or "ru") table.Add(key, code, text);
+            if (!table.TryGetOwn(key, code, out _) || code is "pt" or "ru") table.Add(key, code, text);
     }
 }

@@ -40,14 +40,11 @@ public static class StartScene
         ModeStyles.StyleOf(modeKey) is { } t ? ArtLibrary.KeyOf(t) : ArtLibrary.KeyOf(GameType.NIVVA);
 
     /// <summary>
-    /// Before the menu is built: the first style's pictures (the loading screen's characters). The cards are painted
-    /// on workers after that, behind the start-up loading screen, and appear as they are ready.
+    /// Before the menu is built: nothing heavy. The menu paints only the loading screen's singers; the cards are
+    /// painted on workers behind the start-up loading screen, and the first stage's art and voices get ready in the
+    /// background once the menu stands (see <see cref="Build"/>).
     /// </summary>
-    public static void Prepare(Action<float> progress)
-    {
-        ArtLibrary.Get(ArtLibrary.KeyOf(GameType.KORVEL));
-        progress(1);
-    }
+    public static void Prepare(Action<float> progress) => progress(1);
 
     private static readonly Dictionary<string, Task<Sprite>> CardJobs = new();
 
@@ -175,6 +172,9 @@ public static class StartScene
         BuildLoadingOverlay(art);
         StartSceneServices.Add(canvas);
         SettingsPopupBuilder.Add(canvas);
+        // The first stage gets ready while the player is still on this screen, so its first open is quick.
+        var first = ArtLibrary.KeyOf(GameType.KORVEL);
+        _ = Task.Run(() => { ArtLibrary.Get(first); return SoundLibrary.Prepare(first); });
     }
 
     private static ModeUI BuildCard(SceneObject content, string key, ModeManager menu)
