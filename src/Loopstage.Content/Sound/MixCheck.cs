@@ -319,11 +319,17 @@ public static class MixLimiter
     }
 
     // Each dip is reached over 1.5 ms and let go over 40 ms, round the loop's seam as well; only lowers the gain.
-    private static void Smooth(float[] g)
+    private static void Smooth(float[] g) => SmoothRound(g, 0.0015f, 0.04f);
+
+    /// <summary>
+    /// Spreads each dip of a looping gain curve backwards (attack) and forwards (release); far from any dip the gain
+    /// stays exactly 1. Both passes go round twice, so a dip near one end reaches over the seam.
+    /// </summary>
+    internal static void SmoothRound(Span<float> g, float attackSeconds, float releaseSeconds)
     {
         var n = g.Length;
-        var atk = MathF.Exp(-1f / (0.0015f * 48000f));
-        var rel = MathF.Exp(-1f / (0.04f * 48000f));
+        var atk = MathF.Exp(-1f / (attackSeconds * 48000f));
+        var rel = MathF.Exp(-1f / (releaseSeconds * 48000f));
         var e = 1f;
         for (var j = 2 * n - 1; j >= 0; j--)
         {

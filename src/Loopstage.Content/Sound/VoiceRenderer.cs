@@ -211,28 +211,7 @@ public static class VoiceRenderer
             any |= a > ceiling;
         }
         if (!any) return false;
-        var atk = MathF.Exp(-1f / (0.0015f * Osc.Rate));
-        var rel = MathF.Exp(-1f / (0.03f * Osc.Rate));
-        // Spread each dip backwards (attack) and forwards (release); far from any dip the gain is exactly 1.
-        // The clip loops, so both passes go round twice: a dip near one end reaches over the seam.
-        var e = 1f;
-        for (var j = 2 * n - 1; j >= 0; j--)
-        {
-            var k = j >= n ? j - n : j;
-            if (e == 1f && g[k] == 1f) continue;
-            e = MathF.Min(g[k], 1f - (1f - e) * atk);
-            if (e > 0.99999f) e = 1f;
-            g[k] = e;
-        }
-        e = 1f;
-        for (var j = 0; j < 2 * n; j++)
-        {
-            var k = j >= n ? j - n : j;
-            if (e == 1f && g[k] == 1f) continue;
-            e = MathF.Min(g[k], 1f - (1f - e) * rel);
-            if (e > 0.99999f) e = 1f;
-            g[k] = e;
-        }
+        MixLimiter.SmoothRound(g.AsSpan(0, n), 0.0015f, 0.03f);
         Multiply(gain, g, n);
         return true;
     }
