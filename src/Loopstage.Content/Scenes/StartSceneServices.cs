@@ -101,7 +101,7 @@ public static class StartSceneServices
         var icon = new SceneObject("LoadingIcon", ui);
         icon.Rect.SizeDelta = new Vector2(160, 160);
         icon.Rect.AnchoredPosition = new Vector2(0, 180);
-        icon.AddComponent<Image>().Sprite = new Sprite(Spinner(160), "spinner");
+        icon.AddComponent<Image>().Sprite = MenuSprites.Spinner(160);
         Label(ui, "Title", Msg("NoInternetTitle"), 64, Color.White, new Vector2(0, 0), new Vector2(900, 100), bold: true);
         Label(ui, "Message", Msg("NoInternetMessage"), 44, new Color(1, 1, 1, 0.8f), new Vector2(0, -120), new Vector2(860, 140));
         manager.retryingText = Label(ui, "Retrying", Msg("Retrying"), 46, Color.FromHex("#FFE36E"), new Vector2(0, -260), new Vector2(600, 80));
@@ -154,7 +154,7 @@ public static class StartSceneServices
         var spinner = new SceneObject("Spinner", overlay);
         spinner.Rect.SizeDelta = new Vector2(180, 180);
         spinner.Rect.AnchoredPosition = new Vector2(0, 60);
-        spinner.AddComponent<Image>().Sprite = new Sprite(Spinner(180), "spinner");
+        spinner.AddComponent<Image>().Sprite = MenuSprites.Spinner(180);
         Label(overlay, "Label", Msg("LoadingAd"), 52, Color.White, new Vector2(0, -110), new Vector2(800, 90));
 
         ui.canvasGroup = group;
@@ -241,30 +241,6 @@ public static class StartSceneServices
             var d = RoundedDistance(x + 0.5f, y + 0.5f, w, h, radius + blur / 2) + blur;
             var a = Math.Clamp(1f - (d + blur) / (2f * blur), 0f, 1f);
             if (a > 0) tex.SetPixel(x, y, new Color(0.1f, 0.05f, 0.2f, 0.35f * a * a));
-        }
-        tex.Apply();
-        return tex;
-    }
-
-    /// <summary>A ring with a bright head and a fading tail, read as turning when rotated.</summary>
-    private static Texture2D Spinner(int size)
-    {
-        if (Cache.TryGetValue((size, size, int.MinValue), out var cached)) return cached;
-        var tex = new Texture2D(size, size, "spinner");
-        Cache[(size, size, int.MinValue)] = tex;
-        var c = size / 2f;
-        var outer = c - 4;
-        var inner = outer - size * 0.13f;
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = x + 0.5f - c;
-            var dy = y + 0.5f - c;
-            var r = MathF.Sqrt(dx * dx + dy * dy);
-            var edge = Math.Clamp(Math.Min(outer - r, r - inner) + 0.5f, 0f, 1f);
-            if (edge <= 0) continue;
-            var angle = (MathF.Atan2(dy, dx) + MathF.PI) / (2 * MathF.PI);
-            tex.SetPixel(x, y, new Color(1f, 1f, 1f, edge * (0.15f + 0.85f * angle)));
         }
         tex.Apply();
         return tex;
