@@ -175,6 +175,8 @@ public static class StartScene
         BuildLoadingOverlay(art);
         StartSceneServices.Add(canvas);
         SettingsPopupBuilder.Add(canvas);
+        var picker = CustomPickerPanel.Add(canvas);
+        CustomModeOpener = picker.Open;
     }
 
     private static ModeUI BuildCard(SceneObject content, string key, ModeManager menu)

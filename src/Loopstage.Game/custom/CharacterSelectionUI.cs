@@ -73,6 +73,7 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
     /// </summary>
     public void Bind(IReadOnlyList<Toggle> toggles)
     {
+        totalPhases = charactersPerPhase.Length;
         if (totalPhases != CustomGroups.Count || toggles.Count != charactersPerPhase.Sum())
         {
             Log.Error("Số lượng parent hoặc hình ảnh của các phase không khớp với số phase trong script!");
