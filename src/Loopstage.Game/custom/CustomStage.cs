@@ -97,6 +97,10 @@ public sealed class ActivateCharacterButtons : Component
         if (flexibleGrid == null) { Log.Error("FlexibleGrid component is missing on the activeParent!"); return; }
         ActivateButtons();
         flexibleGrid.UpdateCellSize();
+        // The icons take their places once: a grid that kept arranging would pull a dragged icon back every frame.
+        flexibleGrid.grid?.Arrange();
+        if (flexibleGrid.grid != null) flexibleGrid.grid.Enabled = false;
+        flexibleGrid.Enabled = false;
     }
 
     public void ActivateButtons()
