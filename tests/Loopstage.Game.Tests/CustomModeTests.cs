@@ -272,3 +272,91 @@ public class CustomModeTests
         Assert.True(f.Clock.IsCharacterInPhase(125, "hoskel"));
     }
 }
+
+public class CustomStageTests
+{
+    [Fact]
+    public void TheStageFillsItsSlotsWithThePicksAndEachGroupSingsOnItsOwnBars()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        // Three groups first, in this order, then more to make forty.
+        foreach (var id in new[] { 125, 3, 172 }) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
+        foreach (var id in Enumerable.Range(200, 37)) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(0.3);
+
+        // The tray shows the picks in picking order, named by stage index.
+        var tray = HeadlessHost.Find("Tray/ActiveButtons")!;
+        var loader = new CharacterSlotLoader();
+        Assert.Equal(data.selectedCharacters.Select(c => loader.GetCharIndexById(c.characterId).ToString()), tray.Children.Select(c => c.Name));
+        Assert.Equal(0, tray.Children[0].GetComponent<Drag>()!.buttonIndex);
+        Assert.Equal(2, tray.Children[2].GetComponent<Drag>()!.buttonIndex);
+        // Every slot offers exactly the picks.
+        var slot = HeadlessHost.Find("perso 1 (5)")!.GetComponent<Character>()!;
+        Assert.Equal(40, slot.characters.Skip(1).Count(c => c != null));
+        Assert.Equal(125, slot.characters[loader.GetCharIndexById(125)]!.GetComponent<CharacterId>()!.charId);
+
+        var clock = CustomModeAudioController.Instance!;
+        Assert.Equal(23, clock.phasePlayTimes.Count);
+        Assert.All(clock.phasePlayTimes, t => Assert.True(t > 0));
+        var picks = new[] { (125, "perso 1 (5)"), (3, "perso 1 (6)"), (172, "perso 1 (2)") };
+        foreach (var (id, to) in picks) f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(id)}")!, HeadlessHost.Find(to)!);
+        f.Host.Step(1);
+        var voices = picks.Select(p => HeadlessHost.Find(p.Item2)!.GetComponent<Character>()!.activeChild!.GetComponent<AudioSource>()!).ToArray();
+        var seen = voices.Select(_ => new List<long>()).ToArray();
+        for (var i = 0; i < 60 * 20; i++)
+        {
+            f.Host.Frame();
+            for (var v = 0; v < voices.Length; v++)
+                if (voices[v].ScheduledSample is { } s && (seen[v].Count == 0 || seen[v][^1] != s)) seen[v].Add(s);
+        }
+        var groups = picks.Select(p => CustomGroups.GroupOf(p.Item1)).ToArray();
+        for (var v = 0; v < voices.Length; v++)
+        {
+            var bars = clock.Clocks[groups[v]];
+            Assert.NotEmpty(seen[v]);
+            Assert.All(seen[v], s => Assert.Equal(s, bars.BarStart(bars.BarIndexAt(s))));
+            Assert.True(voices[v].IsPlaying);
+        }
+        Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheTutorialShowsOnceAndAMissingEndPointEndsItWithAWarning()
+    {
+        var f = new StageFixture(open: false);
+        SelectedCharactersData.Shared.ResetData();
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(1);
+        var overlay = HeadlessHost.Find("TutorialOverlay")!;
+        var tutorial = SceneObject.FindObjectOfType<FirstTimeTutorial>()!;
+        Assert.True(overlay.ActiveSelf);
+        Assert.True(tutorial.isTutorialRunning);
+        Assert.Equal(1, PreferenceStore.GetInt(FirstTimeTutorial.PrefKey));
+        // Tall screen: the demonstration slides to the back row's last slot.
+        Assert.Equal("perso 1 (8)", tutorial.endPoint!.Name);
+
+        // Seen is seen, even when never completed.
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(1);
+        Assert.False(HeadlessHost.Find("TutorialOverlay")?.ActiveSelf ?? false);
+
+        FirstTimeTutorial.ResetTutorial();
+        Engine.Ui.Screen.Size = new System.Numerics.Vector2(960, 540);
+        try
+        {
+            HeadlessHost.Find("perso 1 (1)")!.Name = "Renamed";
+            var lonely = new SceneObject("Lonely").AddComponent<FirstTimeTutorial>();
+            lonely.startPoint = new SceneObject("S");
+            lonely.buttonToMove = new SceneObject("B");
+            f.Host.Step(1);
+            Assert.Contains(f.Logs, l => l.Text == "EndPoint object with name 'perso 1 (1)' not found in the scene!");
+            Assert.Contains(f.Logs, l => l.Level == LogLevel.Warning && l.Text.StartsWith("FirstTimeTutorial: no start or end point", StringComparison.Ordinal));
+            Assert.False(lonely.isTutorialRunning);
+        }
+        finally { Engine.Ui.Screen.Size = new System.Numerics.Vector2(540, 960); }
+    }
+}
