@@ -214,16 +214,25 @@ public sealed class PickerPictures : Component
     {
         _jobs = new Task<StylePictures>?[CustomGroups.Count];
         _shown = new bool[CustomGroups.Count];
-        // Groups of one style share a job; a few at a time so the menu keeps its frames.
-        var gate = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount / 2));
-        for (var g = 0; g < CustomGroups.Count; g++)
+        for (var g = 0; g < CustomGroups.Count; g++) _jobs[g] = IconsOf(StyleTable.Of(CustomGroups.Styles[g]).Name);
+    }
+
+    // The icons stay for the process (about 30 MB for the 23 styles): the picker opens again without painting.
+    private static readonly Dictionary<string, Task<StylePictures>> IconJobs = new();
+    private static readonly SemaphoreSlim Gate = new(Math.Max(1, Environment.ProcessorCount / 2));
+
+    /// <summary>A style's picker icons, painted on a worker (a few styles at a time, so the menu keeps its frames) the first time.</summary>
+    public static Task<StylePictures> IconsOf(string styleKey)
+    {
+        lock (IconJobs)
         {
-            var style = StyleTable.Of(CustomGroups.Styles[g]);
-            _jobs[g] = Task.Run(async () =>
+            if (IconJobs.TryGetValue(styleKey, out var job) && !job.IsFaulted) return job;
+            var ids = StyleTable.Find(styleKey)!.IconIds.ToArray();
+            return IconJobs[styleKey] = Task.Run(async () =>
             {
-                await gate.WaitAsync().ConfigureAwait(false);
-                try { return ArtLibrary.GetPictures(style.Name, Array.Empty<int>(), style.IconIds.ToArray()); }
-                finally { gate.Release(); }
+                await Gate.WaitAsync().ConfigureAwait(false);
+                try { return ArtLibrary.GetPictures(styleKey, Array.Empty<int>(), ids); }
+                finally { Gate.Release(); }
             });
         }
     }

@@ -232,21 +232,37 @@ public sealed class CustomCharacterResources
 
     public Sprite? IconOf(int pickerId) => _icons.GetValueOrDefault(pickerId);
 
+    // The last band's figures and voices: a stage opened again with the same picks (or a few changed) only
+    // paints and renders what is new, and nothing outside the current band is kept.
+    private static readonly Dictionary<int, (Sprite[]? Strip, Sprite? Icon, AudioClip? One, AudioClip? Two)> Kept = new();
+    private static readonly object KeptGate = new();
+
     public static CustomCharacterResources Prepare(IReadOnlyList<int> pickerIds)
     {
         var r = new CustomCharacterResources();
-        var byStyle = pickerIds.Distinct().Where(id => CustomGroups.GroupOf(id) >= 0)
-            .GroupBy(id => CustomPickerPanel.CharacterOf(id).StyleKey).ToList();
+        var wanted = pickerIds.Distinct().Where(id => CustomGroups.GroupOf(id) >= 0).ToList();
+        Dictionary<int, (Sprite[]? Strip, Sprite? Icon, AudioClip? One, AudioClip? Two)> kept;
+        lock (KeptGate)
+        {
+            kept = wanted.Where(Kept.ContainsKey).ToDictionary(id => id, id => Kept[id]);
+            // The old band goes before the new one is made, so two bands' voices are never held at once.
+            Kept.Clear();
+        }
+        var byStyle = wanted.Where(id => !kept.ContainsKey(id)).GroupBy(id => CustomPickerPanel.CharacterOf(id).StyleKey).ToList();
         var pictures = new ConcurrentDictionary<string, StylePictures>();
         var clips = new ConcurrentDictionary<(string, int, int), AudioClip>();
+        var rendered = 0;
         var voiceJobs = byStyle.SelectMany(s => s.Select(id => CustomPickerPanel.CharacterOf(id)).Select(c => (s.Key, c.IconId)).Distinct())
             .SelectMany(v => new[] { (v.Key, v.IconId, 1), (v.Key, v.IconId, 2) }).ToList();
-        var sound = Task.Run(() => Parallel.ForEach(voiceJobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, j =>
+        // Each voice worker holds about 16 MB of scratch and each painter its canvases, so both fan-outs are capped.
+        var sound = Task.Run(() => Parallel.ForEach(voiceJobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, j =>
         {
             var def = StyleCatalog.Find(j.Key);
             clips[j] = new AudioClip(VoiceRenderer.ClipName(j.IconId, j.Item3), VoiceRenderer.RenderData(def, j.IconId, j.Item3));
+            // Every render leaves a bar's worth of large buffers behind; the collector would let dozens pile up.
+            if (Interlocked.Increment(ref rendered) % 8 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         }));
-        Parallel.ForEach(byStyle, s =>
+        Parallel.ForEach(byStyle, new ParallelOptions { MaxDegreeOfParallelism = 1 }, s =>
         {
             var ids = s.Select(id => CustomPickerPanel.CharacterOf(id).IconId).Distinct().ToArray();
             pictures[s.Key] = ArtLibrary.GetPictures(s.Key, ids, ids);
@@ -258,17 +274,30 @@ public sealed class CustomCharacterResources
             foreach (var id in s)
             {
                 var (key, iconId, second) = CustomPickerPanel.CharacterOf(id);
-                if (pics.DefaultStrips.TryGetValue(iconId, out var strip)) r._strips[id] = strip;
-                if (pics.Icons.TryGetValue(iconId, out var icon)) r._icons[id] = icon;
                 var one = clips.GetValueOrDefault((key, iconId, 1));
                 var two = clips.GetValueOrDefault((key, iconId, 2));
                 // The group's second takes of a singer sing its recordings the other way round.
-                r._voices[id] = second ? (two, one) : (one, two);
+                if (second) (one, two) = (two, one);
+                kept[id] = (pics.DefaultStrips.GetValueOrDefault(iconId), pics.Icons.GetValueOrDefault(iconId), one, two);
             }
         }
-        WorkBuffers.Trim();
+        foreach (var (id, e) in kept)
+        {
+            if (e.Strip != null) r._strips[id] = e.Strip;
+            if (e.Icon != null) r._icons[id] = e.Icon;
+            r._voices[id] = (e.One, e.Two);
+        }
+        lock (KeptGate)
+        {
+            Kept.Clear();
+            foreach (var (id, e) in kept) Kept[id] = e;
+        }
+        if (byStyle.Count > 0) WorkBuffers.Trim();
         return r;
     }
+
+    /// <summary>Forgets the kept band (tests, benchmarks).</summary>
+    public static void ClearKept() { lock (KeptGate) Kept.Clear(); }
 
     /// <summary>A fresh stage character for "Characters/{k}", or null when k holds no prepared pick.</summary>
     public SceneObject? Load(string path)
