@@ -91,6 +91,7 @@ public class CustomModeTests
         _host.Frame();
         Assert.Equal(40, ui.SelectedCount);
         Assert.False(ToggleOf(ui, extra).IsOn);
+        Assert.False(ToggleOf(ui, extra).SceneObject.Children.First(c => c.Name == "Check").ActiveSelf);
         Assert.True(popup.IsShown);
         Assert.Equal("You can pick up to 40 characters.", popup.messageText!.Content);
         popup.HidePopup();
@@ -115,6 +116,7 @@ public class CustomModeTests
         Assert.Equal(0, ui.SelectedCount);
         Assert.Empty(SelectedCharactersData.Shared.selectedCharacters);
         Assert.All(ui.characterToggles, t => Assert.False(t!.IsOn));
+        Assert.DoesNotContain(HeadlessHost.Find("GridViewport")!.GetComponentsInChildren<Image>(includeInactive: true), i => i.SceneObject.Name == "Check" && i.SceneObject.ActiveSelf);
         Assert.Equal(": 0 / 40", ui.selectionCountText!.Content);
         // Picking the same one twice keeps one entry.
         ToggleOf(ui, 5).IsOn = true;

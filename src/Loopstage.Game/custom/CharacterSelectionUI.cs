@@ -104,15 +104,27 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
         if (selectionCountText != null) selectionCountText.Content = CounterText;
     }
 
+    // Set while the panel itself turns toggles off, so their change does not come back as an unpick.
+    private bool _quiet;
+
+    private void TurnOffQuietly(Toggle? t)
+    {
+        if (t == null) return;
+        _quiet = true;
+        try { t.IsOn = false; }
+        finally { _quiet = false; }
+    }
+
     public void OnCharacterSelected(int characterId, string phase, Sprite? characterImage, bool isSelected)
     {
+        if (_quiet) return;
         if (isSelected)
         {
             if (selectedCharactersIds.Contains(characterId)) return;
             if (selectedCharactersIds.Count >= maxSelection)
             {
                 NotificationPopup.Instance?.ShowPopupByKey(TooManyKey);
-                ToggleOf(characterId)?.SetIsOnWithoutNotify(false);
+                TurnOffQuietly(ToggleOf(characterId));
                 return;
             }
             selectedCharactersIds.Add(characterId);
@@ -158,7 +170,7 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
 
     private void ClearAll()
     {
-        foreach (var t in characterToggles) t?.SetIsOnWithoutNotify(false);
+        foreach (var t in characterToggles) TurnOffQuietly(t);
         selectedCharactersIds.Clear();
         foreach (var icon in _selectedIcons.Values) DestroyIcon(icon);
         _selectedIcons.Clear();
