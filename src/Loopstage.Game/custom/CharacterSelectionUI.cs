@@ -25,8 +25,6 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
     static CharacterSelectionUI() => GameEngine.OnReset(() => Instance = null);
     public static CharacterSelectionUI? Instance { get; private set; }
 
-    public static readonly string[] assetBundleNames = { "lumbrix3_bundle", "lumbrix4_bundle", "lumbrix5_bundle", "tamber_bundle" };
-
     public SelectedCharactersData? selectedCharactersData = SelectedCharactersData.Shared;
     public SceneObject? selectedCharacterContent;
     public Text? selectionCountText;
