@@ -148,6 +148,34 @@ public class CustomModeTests
     }
 
     [Fact]
+    public void TheCustomTrayShowsThePicksInPickingOrderAndSkipsAnIdOutOfRange()
+    {
+        var data = new SelectedCharactersData();
+        foreach (var id in new[] { 5, 2, 600, 9 }) data.AddCharacter(id, "KORVEL", null);
+        var root = new SceneObject("Root");
+        var active = new SceneObject("Active", root);
+        var inactive = new SceneObject("Inactive", root);
+        active.AddComponent<Effects.GridLayout>();
+        var flexible = active.AddComponent<Effects.FlexibleGrid>();
+        var tray = root.AddComponent<ActivateCharacterButtons>();
+        tray.selectedCharactersData = data;
+        tray.activeParent = active;
+        tray.inactiveParent = inactive;
+        tray.characterButtons = Enumerable.Range(1, 12).Select(k =>
+        {
+            var icon = new SceneObject($"Icon {k}", active);
+            icon.AddComponent<Drag>();
+            return (SceneObject?)icon;
+        }).ToList();
+        _host.Frame();
+        Assert.Equal(new[] { "Icon 5", "Icon 2", "Icon 9" }, active.Children.Select(c => c.Name));
+        Assert.Equal(new[] { 0, 1, 2 }, active.Children.Select(c => c.GetComponent<Drag>()!.buttonIndex));
+        Assert.Equal(9, inactive.Children.Count);
+        Assert.Contains(_logs, l => l.Level == LogLevel.Warning && l.Text == "Character ID 600 is out of range! Check your characterButtons array.");
+        _ = flexible;
+    }
+
+    [Fact]
     public void PhaseLabelsAndIndices()
     {
         Assert.Equal(8, CustomModeAudioController.GetPhaseIndex("TAMBER"));
