@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles] | styles [wav-folder] [STYLE...] | sheets DIR | window
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|custom|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles] | styles [wav-folder] [STYLE...] | sheets DIR | window
 /// </summary>
 public static class Program
 {
@@ -28,6 +28,7 @@ public static class Program
         if (what is "text" or "all") TextBench.Run();
         if (what is "merge-physics" or "all") MergePhysicsBench.Run();
         if (what is "menu" or "all") MenuBench.Run();
+        if (what is "custom" or "all") CustomBench.Run();
         return 0;
     }
 

@@ -12,6 +12,7 @@ public static class SceneRegistry
         Packs.PackScenes.Register(catalog);
         catalog.Register(1, nameof(GameType.KORVEL), "Scenes/" + nameof(GameType.KORVEL), s => StageScene.Build(s, GameType.KORVEL));
         catalog.Register(ClickerScene.BuildIndex, "Clicker", "Scenes/Clicker", ClickerScene.Build);
+        catalog.Register(CustomStageScene.BuildIndex, Game.Modes.GlobalDefine.CustomModeId, "Scenes/Custom", CustomStageScene.Build);
         catalog.Register(MergeScene.BuildIndex, "Merge", "Scenes/Merge", MergeScene.Build);
         // The other built-in stages (scene 7 is the custom mode's own), each built from its style.
         foreach (var (index, type) in BuiltInStages())

@@ -175,6 +175,8 @@ public static class StartScene
         // The first stage gets ready while the player is still on this screen, so its first open is quick.
         var first = ArtLibrary.KeyOf(GameType.KORVEL);
         _ = Task.Run(() => { ArtLibrary.Get(first); return SoundLibrary.Prepare(first); });
+        var picker = CustomPickerPanel.Add(canvas);
+        CustomModeOpener = picker.Open;
     }
 
     private static ModeUI BuildCard(SceneObject content, string key, ModeManager menu)

@@ -264,6 +264,7 @@ public sealed class Character : Component, ITriggerHandler
         }
 
         if (!isCustomMode) loopAudioController?.StopOneAnimation(leaving);
+        else Custom.CustomModeAudioController.Instance?.StopOneAnimation(leaving);
 
         if (!isCustomMode) loopAudioController?.Release(leaving);
         leaving.SetActive(false);

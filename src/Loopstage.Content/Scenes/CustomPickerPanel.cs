@@ -1,0 +1,265 @@
+using System.Numerics;
+using Loopstage.Content.Art;
+using Loopstage.Content.Styles;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Custom;
+using static Loopstage.Content.Scenes.SceneKit;
+
+namespace Loopstage.Content.Scenes;
+
+/// <summary>
+/// The custom mode's picker in the start scene: a scrolling grid of the 23 groups (every character a toggle with
+/// its picture), the row of picks, the counter and the random, clear-all, back and start buttons. Pictures are
+/// painted per group on workers, a few icons at a time, and appear as they come.
+/// </summary>
+public static class CustomPickerPanel
+{
+    public const int Columns = 7;
+    public const float Cell = 132, HeaderHeight = 70, ViewTop = 720, ViewBottom = -420;
+
+    /// <summary>Picture of character j of group g: the style's icon, going round the style's cast for the larger groups.</summary>
+    public static (string StyleKey, int IconId, bool SecondTake) CharacterOf(int group, int index)
+    {
+        var style = StyleTable.Of(CustomGroups.Styles[group]);
+        var ids = style.IconIds;
+        return (style.Name, ids[index % ids.Length], index >= ids.Length);
+    }
+
+    public static (string StyleKey, int IconId, bool SecondTake) CharacterOf(int pickerId)
+    {
+        var g = CustomGroups.GroupOf(pickerId);
+        return CharacterOf(g, pickerId - CustomGroups.FirstId(g));
+    }
+
+    public static CharacterSelectionUI Add(SceneObject canvas)
+    {
+        var root = new SceneObject("CustomModeCanvas", canvas);
+        root.Rect.Stretch();
+        root.AddComponent<Canvas>().SortOrder = StartSceneServices.PopupSortOrder - 20;
+        var panel = Place("CustomModeUI", root, Vector2.Zero, new Vector2(1080, 1920));
+        // Taller and wider than any window, so no menu shows around the panel whatever the window's shape.
+        Picture(Place("Backdrop", panel, Vector2.Zero, new Vector2(4000, 4000)), ShapeSprites.Gradient(8, 256, Color.FromHex("#24124A"), Color.FromHex("#0B0A1C")), raycast: true);
+        var group = panel.AddComponent<CanvasGroup>();
+        var ui = panel.AddComponent<CharacterSelectionUI>();
+        ui.customModeUI = panel;
+        ui.canvasGroup = group;
+
+        Label(panel, "Title", "CUSTOM MIX", new Vector2(0, 860), new Vector2(800, 100), 76, Color.FromHex("#FFE36E"));
+        ui.selectionCountText = Label(panel, "SelectionCount", "", new Vector2(0, 775), new Vector2(500, 60), 44);
+
+        // The grid: rows outside the view are switched off (nothing clips), which also keeps drawing cheap.
+        var viewport = Place("GridViewport", panel, new Vector2(0, (ViewTop + ViewBottom) / 2), new Vector2(1040, ViewTop - ViewBottom));
+        Picture(viewport, ShapeSprites.Rounded(1040, (int)(ViewTop - ViewBottom), 40), new Color(1, 1, 1, 0.06f), raycast: true);
+        var scroll = viewport.AddComponent<VerticalScroll>();
+        var content = Place("Content", viewport, Vector2.Zero, new Vector2(1040, 10), anchor: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
+        scroll.content = content;
+
+        var toggles = new List<Toggle>();
+        var images = new Image[CustomGroups.TotalCharacters + 1];
+        var check = ShapeSprites.Disc(40);
+        var cellBack = ShapeSprites.Rounded((int)Cell - 10, (int)Cell - 10, 26);
+        var y = -10f;
+        for (var g = 0; g < CustomGroups.Count; g++)
+        {
+            var header = Place($"Header {g}", content, new Vector2(0, y - HeaderHeight / 2), new Vector2(1000, HeaderHeight), anchor: new Vector2(0.5f, 1));
+            Label(header, "Label", $"{CustomGroups.Labels[g]}  ·  {CustomGroups.CharactersPerPhase[g]}", new Vector2(-180, 0), new Vector2(620, 56), 38,
+                Color.FromHex("#FFB3E6"));
+            scroll.rows.Add(header);
+            y -= HeaderHeight;
+            var count = CustomGroups.CharactersPerPhase[g];
+            SceneObject? row = null;
+            for (var j = 0; j < count; j++)
+            {
+                if (j % Columns == 0)
+                {
+                    row = Place($"Row {g}.{j / Columns}", content, new Vector2(0, y - Cell / 2), new Vector2(Columns * Cell, Cell), anchor: new Vector2(0.5f, 1));
+                    scroll.rows.Add(row);
+                    y -= Cell;
+                }
+                var id = CustomGroups.IdOf(g, j);
+                var x = (j % Columns - (Columns - 1) / 2f) * Cell;
+                var cell = Place($"Character {id}", row!, new Vector2(x, 0), new Vector2(Cell - 10, Cell - 10));
+                Picture(cell, cellBack, new Color(1, 1, 1, 0.1f), raycast: true);
+                var icon = Place("Icon", cell, Vector2.Zero, new Vector2(Cell - 22, Cell - 22));
+                images[id] = Picture(icon, null, CustomGroups.IsShaded(g) ? new Color(0.5f, 0.5f, 0.5f, 1) : Color.White);
+                if (CharacterOf(g, j).SecondTake)
+                    Label(cell, "Take", "B", new Vector2(-40, -40), new Vector2(40, 40), 26, Color.FromHex("#8BE9FF"));
+                var mark = Place("Check", cell, new Vector2(40, 40), new Vector2(40, 40));
+                Picture(mark, check, Color.FromHex("#2EE59D"));
+                mark.SetActive(false);
+                var toggle = cell.AddComponent<Toggle>();
+                // The cell flips its toggle itself, so a scroll that started on it picks nothing.
+                toggle.Interactable = false;
+                toggle.OnValueChanged.AddListener(on => mark.SetActive(on));
+                cell.AddComponent<PickerCell>().scroll = scroll;
+                toggles.Add(toggle);
+            }
+            y -= 12;
+        }
+        content.Rect.SizeDelta = new Vector2(1040, -y + 20);
+
+        // The picks, in picking order, in a horizontal row.
+        Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f));
+        var strip = Place("SelectedStrip", panel, new Vector2(0, -560), new Vector2(1040, 130));
+        Picture(strip, ShapeSprites.Rounded(1040, 130, 30), new Color(0, 0, 0, 0.3f), raycast: true);
+        var row2 = strip.AddComponent<ScrollRect>();
+        var selected = new SceneObject("SelectedContent", strip);
+        selected.Rect.SizeDelta = new Vector2(0, 110);
+        row2.Content = selected.Rect;
+        row2.Spacing = 8;
+        row2.Padding = 16;
+        ui.selectedCharacterContent = selected;
+        var uiRef = ui;
+        ui.selectedIconFactory = (id, sprite, shaded) =>
+        {
+            var o = new SceneObject("Selected", null);
+            o.Rect.SizeDelta = new Vector2(104, 104);
+            Picture(o, sprite ?? images[id].Sprite, shaded ? new Color(0.5f, 0.5f, 0.5f, 1) : Color.White, raycast: true);
+            o.AddComponent<Button>().OnClick.AddListener(() => { if (!row2.SuppressClick) uiRef.RemoveSelectedCharacter(id); });
+            return o;
+        };
+        ui.spriteOf = id => images[id]?.Sprite;
+        ui.selectionChanged = () => row2.Layout();
+        ui.scrollToTop = () => scroll.SetOffset(0);
+
+        PlayOverlays.Pill(panel, "BackButton", "BACK", new Vector2(-390, -730), Color.FromHex("#5A4C8C"), 230, 120).OnClick.AddSceneListener(ui.Back);
+        PlayOverlays.Pill(panel, "RandomButton", "RANDOM", new Vector2(-130, -730), Color.FromHex("#3DC5FF"), 250, 120).OnClick.AddSceneListener(ui.OnRandomizeButtonClick);
+        PlayOverlays.Pill(panel, "ClearAllButton", "CLEAR", new Vector2(130, -730), Color.FromHex("#FF8A3D"), 250, 120).OnClick.AddSceneListener(ui.OnClearAllButtonClick);
+        var start = PlayOverlays.Pill(panel, "StartButton", "START", new Vector2(390, -730), Color.FromHex("#FF4F8B"), 230, 120);
+        start.OnClick.AddSceneListener(ui.StartGame);
+        var ad = Place("Ad", start.SceneObject, new Vector2(95, 55), new Vector2(80, 80));
+        Picture(ad, UiSkin.Icon(UiIcon.AdBadge, 80));
+        ui.adObject = ad;
+
+        var painter = panel.AddComponent<PickerPictures>();
+        painter.images = images;
+        painter.ui = ui;
+
+        ui.Bind(toggles);
+        scroll.SetOffset(0);
+        panel.SetActive(false);
+        return ui;
+    }
+}
+
+/// <summary>A vertical scroll view without clipping: rows that leave the view are switched off.</summary>
+public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandler
+{
+    public SceneObject? content;
+    public readonly List<SceneObject> rows = new();
+    public float ClickSlop = 24;
+    private float _offset, _travel;
+
+    public float Offset => _offset;
+    public bool SuppressClick => _travel > ClickSlop;
+
+    public void OnPointerDown(PointerEventData e) => _travel = 0;
+
+    public void OnDrag(PointerEventData e)
+    {
+        _travel += MathF.Abs(e.Delta.X) + MathF.Abs(e.Delta.Y);
+        SetOffset(_offset + e.Delta.Y);
+    }
+
+    /// <summary>Moves the content; 0 is its top.</summary>
+    public void SetOffset(float offset)
+    {
+        if (content == null) return;
+        var range = MathF.Max(0, content.Rect.SizeDelta.Y - Rect.SizeDelta.Y);
+        _offset = Math.Clamp(offset, 0, range);
+        content.Rect.AnchoredPosition = new Vector2(0, _offset);
+        var height = Rect.SizeDelta.Y;
+        foreach (var r in rows)
+        {
+            var top = r.Rect.AnchoredPosition.Y + r.Rect.SizeDelta.Y / 2 + _offset;
+            var bottom = r.Rect.AnchoredPosition.Y - r.Rect.SizeDelta.Y / 2 + _offset;
+            r.SetActive(top <= 2 && bottom >= -height - 2);
+        }
+    }
+
+    protected override void Update()
+    {
+        // The arrow keys scroll half a view (a desktop has no flick).
+        var step = 0f;
+        if (Input.GetKeyDown("DownArrow")) step += Rect.SizeDelta.Y * 0.5f;
+        if (Input.GetKeyDown("UpArrow")) step -= Rect.SizeDelta.Y * 0.5f;
+        if (step != 0) SetOffset(_offset + step);
+    }
+}
+
+/// <summary>A picker cell: a tap flips its toggle unless the press became a scroll.</summary>
+public sealed class PickerCell : Component, IPointerClickHandler
+{
+    public VerticalScroll? scroll;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (scroll != null && scroll.SuppressClick) return;
+        var t = GetComponent<Toggle>();
+        if (t != null) t.IsOn = !t.IsOn;
+    }
+}
+
+/// <summary>Paints the picker's pictures group by group on workers and shows each group when it is ready.</summary>
+public sealed class PickerPictures : Component
+{
+    public Image?[] images = Array.Empty<Image?>();
+    public CharacterSelectionUI? ui;
+    private Task<StylePictures>?[]? _jobs;
+    private bool[] _shown = Array.Empty<bool>();
+
+    protected override void Start()
+    {
+        _jobs = new Task<StylePictures>?[CustomGroups.Count];
+        _shown = new bool[CustomGroups.Count];
+        for (var g = 0; g < CustomGroups.Count; g++) _jobs[g] = IconsOf(StyleTable.Of(CustomGroups.Styles[g]).Name);
+    }
+
+    // The icons stay for the process (about 30 MB for the 23 styles): the picker opens again without painting.
+    private static readonly Dictionary<string, Task<StylePictures>> IconJobs = new();
+    private static readonly SemaphoreSlim Gate = new(Math.Max(1, Environment.ProcessorCount / 2));
+
+    /// <summary>A style's picker icons, painted on a worker (a few styles at a time, so the menu keeps its frames) the first time.</summary>
+    public static Task<StylePictures> IconsOf(string styleKey)
+    {
+        lock (IconJobs)
+        {
+            if (IconJobs.TryGetValue(styleKey, out var job) && !job.IsFaulted) return job;
+            var ids = StyleTable.Find(styleKey)!.IconIds.ToArray();
+            return IconJobs[styleKey] = Task.Run(async () =>
+            {
+                await Gate.WaitAsync().ConfigureAwait(false);
+                try { return ArtLibrary.GetPictures(styleKey, Array.Empty<int>(), ids); }
+                finally { Gate.Release(); }
+            });
+        }
+    }
+
+    public bool AllShown => _shown.Length > 0 && _shown.All(s => s);
+
+    protected override void Update()
+    {
+        if (_jobs == null) return;
+        for (var g = 0; g < _jobs.Length; g++)
+        {
+            if (_shown[g] || _jobs[g] is not { IsCompleted: true } job) continue;
+            _shown[g] = true;
+            if (!job.IsCompletedSuccessfully) continue;
+            var pics = job.Result;
+            for (var j = 0; j < CustomGroups.CharactersPerPhase[g]; j++)
+            {
+                var id = CustomGroups.IdOf(g, j);
+                var (_, iconId, second) = CustomPickerPanel.CharacterOf(g, j);
+                if (!pics.Icons.TryGetValue(iconId, out var sprite)) continue;
+                var img = images[id];
+                if (img != null) { img.Sprite = sprite; if (second) img.Rect.LocalScale = new Vector2(-1, 1); }
+                if (ui == null) continue;
+                if (ui.SelectedIcons.TryGetValue(id, out var sel) && sel.GetComponent<Image>() is { } si) { si.Sprite = sprite; if (second) si.Rect.LocalScale = new Vector2(-1, 1); }
+                foreach (var c in ui.selectedCharactersData?.selectedCharacters ?? new())
+                    if (c.characterId == id) c.characterImage = sprite;
+            }
+        }
+    }
+}

@@ -1,0 +1,343 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using Loopstage.Content.Art;
+using Loopstage.Content.Localization;
+using Loopstage.Content.Sound;
+using Loopstage.Content.Styles;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Scenes;
+using Loopstage.Engine.Ui;
+using Loopstage.Game;
+using Loopstage.Game.Custom;
+using Loopstage.Game.Effects;
+using Loopstage.Game.Looks;
+using Loopstage.Game.Stage;
+using static Loopstage.Content.Scenes.SceneKit;
+
+namespace Loopstage.Content.Scenes;
+
+/// <summary>
+/// The custom stage (scene 7): nine slots in two rows, a tray of the 40 picks, one clock per group. Only the
+/// picked characters are painted and rendered (their styles' other singers are not), so the stage never holds
+/// the art or voices of 23 whole styles.
+/// </summary>
+public static class CustomStageScene
+{
+    public const int BuildIndex = 7;
+    public const int SlotCount = 9;
+    private const float SlotHeight = 340, FeetLine = 330, BackRowRise = 190;
+    /// <summary>The style whose chrome (buttons, empty slot, sky) the custom stage wears; the menu already holds it.</summary>
+    public static readonly GameType ChromeStyle = GameType.KORVEL;
+
+    /// <summary>How long the last build took to paint and render the picks (for the log and the benchmark).</summary>
+    public static TimeSpan LastPrepareTime { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var data = SelectedCharactersData.Shared;
+        if (data.selectedCharacters.Count == 0) FillRandom(data);
+        var watch = Stopwatch.StartNew();
+        var resources = CustomCharacterResources.Prepare(data.selectedCharacters.Select(c => c.characterId).ToList());
+        LastPrepareTime = watch.Elapsed;
+        Log.Info($"Custom stage: {data.selectedCharacters.Count} picks painted and rendered in {watch.ElapsedMilliseconds} ms.");
+        var art = ArtLibrary.Get(ArtLibrary.KeyOf(ChromeStyle));
+
+        var root = new SceneObject("Canvas-GameManager");
+        root.AddComponent<Canvas>();
+        var gm = root.AddComponent<GameManager>();
+        gm.gameType = ChromeStyle;
+        Picture(Stretch("Background", root), ShapeSprites.Gradient(8, 256, Color.FromHex("#2A1B5E"), Color.FromHex("#0C0A22")));
+        var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
+        frame.AddComponent<ScreenShaker>();
+        Label(frame, "Title", "CUSTOM MIX", new Vector2(0, 842), new Vector2(560, 110), 72, Color.FromHex("#FFE36E"));
+
+        var stage = Place("Stage", frame, Vector2.Zero, new Vector2(1080, 1920));
+        var floor = ShapeSprites.Rounded(1064, 120, 42);
+        Shadow(stage, "FloorShadow", floor, new Vector2(0, FeetLine - 30), new Vector2(1064, 120), 0.4f);
+        Picture(Place("Floor Back", stage, new Vector2(0, FeetLine + BackRowRise - 30), new Vector2(860, 120)), floor, Color.FromHex("#4B2F86"));
+        Picture(Place("Floor", stage, new Vector2(0, FeetLine - 30), new Vector2(1064, 120)), floor, Color.FromHex("#6A3FA8"));
+
+        var slotsParent = Place("Slots", frame, new Vector2(0, FeetLine + SlotHeight / 2), new Vector2(1080, SlotHeight));
+        var slots = new List<Character>();
+        var brighten = new Material(ShaderKind.Brighten, "Brighten");
+        brighten.SetFloat("_Brightness", 0.35f);
+        var brightenEmpty = new Material(ShaderKind.Brighten, "BrightenEmpty");
+        brightenEmpty.SetFloat("_Brightness", 0.6f);
+        for (var i = 0; i < SlotCount; i++)
+        {
+            var back = i < 4;
+            var x = back ? (i - 1.5f) * 200 : (i - 4 - 2f) * 200;
+            var slotObject = Place($"perso 1 ({i + 1})", slotsParent, new Vector2(x, back ? BackRowRise : 0), new Vector2(146, SlotHeight),
+                anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
+            var trigger = slotObject.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector2(142, 190);
+            var slot = slotObject.AddComponent<Character>();
+            slot.isCustomMode = true;
+            slot.brightenMaterial = brighten;
+            slot.brightenMaterialDefault = brightenEmpty;
+            var empty = CustomCharacterResources.Standing("Empty", slotObject, art.EmptySlot);
+            empty.AddComponent<CharacterAnimator>();
+            slot.characters.Add(empty);
+            for (var k = 1; k < CharacterSlotLoader.StageCharacterCount; k++) slot.characters.Add(null);
+            slots.Add(slot);
+        }
+
+        var loader = new SceneObject("CharacterSlotLoader", root).AddComponent<CharacterSlotLoader>();
+        loader.characterSlots = slots;
+        loader.loadResource = resources.Load;
+
+        BuildTray(frame, data, resources);
+
+        BuildRoundButton(frame, "HomeButton", "Home", new Vector2(-430, 840), art.HomeFrames[^1], () => gm.Home());
+        BuildRoundButton(frame, "RestartButton", "Replay", new Vector2(430, 840), art.RestartFrames[^1], () => gm.Replay());
+
+        var clock = new SceneObject("CustomModeAudioController", root).AddComponent<CustomModeAudioController>();
+        clock.defaultFrames = art.RestartFrames.ToList();
+        clock.darkFrames = art.RestartDarkFrames.ToList();
+        // Every group keeps its own style's bar.
+        clock.phasePlayTimes = CustomGroups.Styles.Select(t => (float)StyleCatalog.Find(t.ToString()).BarSeconds).ToList();
+
+        var theme = new SceneObject("ThemeManager", root).AddComponent<ThemeManager>();
+        theme.parentTransforms = [slotsParent];
+        var animations = new SceneObject("SpriteAnimationManager", root).AddComponent<SpriteAnimationManager>();
+        new SceneObject("RemoteConfigManager", root).AddComponent<RemoteConfigManager>();
+
+        BuildTutorial(root, frame);
+
+        UiTexts.Install();
+        var popups = new SceneObject("PopupCanvas", root);
+        popups.Rect.Stretch();
+        popups.AddComponent<Canvas>().SortOrder = StartSceneServices.PopupSortOrder;
+        StartSceneServices.AddNotificationPopup(popups);
+        var adCover = new SceneObject("LoadingAdCanvas", root);
+        adCover.Rect.Stretch();
+        adCover.AddComponent<Canvas>().SortOrder = StartSceneServices.LoadingAdSortOrder;
+        StartSceneServices.AddLoadingAdUI(adCover);
+
+        gm.parentObjects = new List<SceneObject?> { slotsParent };
+        gm.themeManager = theme;
+        gm.spriteAnimationManager = animations;
+    }
+
+    /// <summary>A stage opened on its own (tools, scripts) gets a random 40, as the picker would give.</summary>
+    private static void FillRandom(SelectedCharactersData data)
+    {
+        // Seeded, so tools and scripts that open the stage alone meet the same band every time.
+        var rng = new Random(7);
+        var quota = CharacterSelectionUI.Quotas(40, CustomGroups.Count);
+        for (var g = 0; g < CustomGroups.Count; g++)
+            foreach (var j in Enumerable.Range(0, CustomGroups.CharactersPerPhase[g]).OrderBy(_ => rng.Next()).Take(quota[g]))
+                data.AddCharacter(CustomGroups.IdOf(g, j), CustomGroups.Labels[g], null);
+        Log.Info("Custom stage opened without picks: a fixed random 40.");
+    }
+
+    private static readonly Vector2 TraySize = new(1048, 1010);
+
+    private static void BuildTray(SceneObject frame, SelectedCharactersData data, CustomCharacterResources resources)
+    {
+        var panel = ShapeSprites.Rounded((int)TraySize.X, (int)TraySize.Y, 56);
+        Shadow(frame, "TrayShadow", panel, new Vector2(0, -300), TraySize, 0.45f);
+        var tray = Place("Tray", frame, new Vector2(0, -300), TraySize);
+        Picture(tray, panel, new Color(0.12f, 0.08f, 0.25f, 0.9f));
+        var active = Place("ActiveButtons", tray, Vector2.Zero, TraySize - new Vector2(40, 40));
+        var grid = active.AddComponent<GridLayout>();
+        grid.spacing = new Vector2(10, 14);
+        grid.paddingLeft = grid.paddingRight = grid.paddingTop = grid.paddingBottom = 10;
+        var flexible = active.AddComponent<FlexibleGrid>();
+        flexible.grid = grid;
+        var inactive = Place("InactiveButtons", frame, new Vector2(-5000, 0), new Vector2(10, 10));
+        inactive.SetActive(false);
+
+        var activator = tray.AddComponent<ActivateCharacterButtons>();
+        activator.activeParent = active;
+        activator.inactiveParent = inactive;
+        activator.flexibleGrid = flexible;
+        var buttons = new SceneObject?[CustomGroups.TotalCharacters];
+        var badge = ShapeSprites.Badge(110);
+        foreach (var pick in data.selectedCharacters)
+        {
+            var id = pick.characterId;
+            if (id < 1 || id > buttons.Length || buttons[id - 1] != null) continue;
+            var k = CharacterSlotLoader.BuildCharIds().AsSpan().IndexOf(id);
+            var icon = Place(k.ToString(System.Globalization.CultureInfo.InvariantCulture), inactive, Vector2.Zero, new Vector2(110, 110));
+            icon.Tag = Character.ButtonTag;
+            var g = CustomGroups.GroupOf(id);
+            Picture(icon, resources.IconOf(id) ?? badge, CustomGroups.IsShaded(g) ? new Color(0.5f, 0.5f, 0.5f, 1) : Color.White, raycast: true);
+            if (CustomPickerPanel.CharacterOf(id).SecondTake) icon.Rect.LocalScale = new Vector2(-1, 1);
+            icon.AddComponent<Button>();
+            icon.AddComponent<BoxCollider>().Size = new Vector2(80, 80);
+            icon.AddComponent<Drag>();
+            icon.AddComponent<ButtonGrayscaleController>().grayscaleMaterial = new Material(ShaderKind.Grey, "Grey " + id);
+            var ad = Place(Drag.AdBadgeName, icon, new Vector2(36, 40), new Vector2(56, 34));
+            Picture(ad, ShapeSprites.Rounded(56, 34, 12), Color.FromHex("#FF3B6B"));
+            Label(ad, "AdText", "AD", Vector2.Zero, new Vector2(52, 30), 20);
+            buttons[id - 1] = icon;
+        }
+        activator.characterButtons = buttons.ToList();
+    }
+
+    private static void BuildTutorial(SceneObject root, SceneObject frame)
+    {
+        var overlayCanvas = new SceneObject("TutorialCanvas", root);
+        overlayCanvas.Rect.Stretch();
+        overlayCanvas.AddComponent<Canvas>().SortOrder = StartSceneServices.PopupSortOrder - 30;
+        var overlay = Stretch("TutorialOverlay", overlayCanvas);
+        Picture(overlay, null, new Color(0, 0, 0, 0.55f), raycast: true);
+        // On the canvas, not the overlay: the overlay starts hidden and the tutorial decides whether it shows.
+        var tutorial = overlayCanvas.AddComponent<FirstTimeTutorial>();
+        Label(overlay, "Hint", "Drag a character onto the stage", new Vector2(0, -40), new Vector2(900, 80), 48);
+        var start = Place("TutorialStart", frame, new Vector2(-420, 90), new Vector2(110, 110));
+        var hand = Place("DemoIcon", overlay, Vector2.Zero, new Vector2(110, 110));
+        Picture(hand, ShapeSprites.Disc(110), new Color(1, 1, 1, 0.85f));
+        overlay.AddComponent<Button>().OnClick.AddSceneListener(tutorial.CompleteTutorial);
+        tutorial.tutorialOverlay = overlay;
+        tutorial.startPoint = start;
+        tutorial.buttonToMove = hand;
+        tutorial.endPointOffsetY = 120;
+        tutorial.moveDuration = 0.9f;
+        tutorial.moveCurve = Engine.Tweens.Ease.InOutSine;
+        overlay.SetActive(false);
+    }
+
+    private static void BuildRoundButton(SceneObject frame, string name, string caption, Vector2 pos, Sprite ring, Action onClick)
+    {
+        var disc = ShapeSprites.Disc(168);
+        Shadow(frame, name + "Shadow", disc, pos, new Vector2(168, 168));
+        Picture(Place(name + "Badge", frame, pos, new Vector2(168, 168)), disc, Color.FromHex("#2B2350"));
+        var button = Place(name, frame, pos, new Vector2(140, 140));
+        Picture(button, ring, raycast: true);
+        button.AddComponent<Button>().OnClick.AddSceneListener(onClick);
+        Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(200, 44), 32);
+    }
+}
+
+/// <summary>
+/// The stage character resources "Characters/{k}": for each picked character its singing figure (strip, voice
+/// with its two recordings, id marker), made fresh on every load. Only the picks are painted and rendered, each
+/// style's picks together.
+/// </summary>
+public sealed class CustomCharacterResources
+{
+    private readonly Dictionary<int, Sprite[]> _strips = new();
+    private readonly Dictionary<int, Sprite> _icons = new();
+    private readonly Dictionary<int, (AudioClip? One, AudioClip? Two)> _voices = new();
+    private readonly Dictionary<int, (AnimationState, AnimationState)> _states = new();
+    private static readonly int[] CharIds = CharacterSlotLoader.BuildCharIds();
+
+    public Sprite? IconOf(int pickerId) => _icons.GetValueOrDefault(pickerId);
+
+    // The last band's figures and voices: a stage opened again with the same picks (or a few changed) only
+    // paints and renders what is new, and nothing outside the current band is kept.
+    private static readonly Dictionary<int, (Sprite[]? Strip, Sprite? Icon, AudioClip? One, AudioClip? Two)> Kept = new();
+    private static readonly object KeptGate = new();
+
+    public static CustomCharacterResources Prepare(IReadOnlyList<int> pickerIds)
+    {
+        var r = new CustomCharacterResources();
+        var wanted = pickerIds.Distinct().Where(id => CustomGroups.GroupOf(id) >= 0).ToList();
+        Dictionary<int, (Sprite[]? Strip, Sprite? Icon, AudioClip? One, AudioClip? Two)> kept;
+        lock (KeptGate)
+        {
+            kept = wanted.Where(Kept.ContainsKey).ToDictionary(id => id, id => Kept[id]);
+            // The old band goes before the new one is made, so two bands' voices are never held at once.
+            Kept.Clear();
+        }
+        var byStyle = wanted.Where(id => !kept.ContainsKey(id)).GroupBy(id => CustomPickerPanel.CharacterOf(id).StyleKey).ToList();
+        var pictures = new ConcurrentDictionary<string, StylePictures>();
+        var clips = new ConcurrentDictionary<(string, int, int), AudioClip>();
+        var rendered = 0;
+        var voiceJobs = byStyle.SelectMany(s => s.Select(id => CustomPickerPanel.CharacterOf(id)).Select(c => (s.Key, c.IconId)).Distinct())
+            .SelectMany(v => new[] { (v.Key, v.IconId, 1), (v.Key, v.IconId, 2) }).ToList();
+        // Each voice worker holds about 16 MB of scratch and each painter its canvases, so both fan-outs are capped.
+        var sound = Task.Run(() => Parallel.ForEach(voiceJobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, j =>
+        {
+            var def = StyleCatalog.Find(j.Key);
+            clips[j] = new AudioClip(VoiceRenderer.ClipName(j.IconId, j.Item3), VoiceRenderer.RenderData(def, j.IconId, j.Item3));
+            // Every render leaves a bar's worth of large buffers behind; the collector would let dozens pile up.
+            if (Interlocked.Increment(ref rendered) % 8 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        }));
+        Parallel.ForEach(byStyle, new ParallelOptions { MaxDegreeOfParallelism = 1 }, s =>
+        {
+            var ids = s.Select(id => CustomPickerPanel.CharacterOf(id).IconId).Distinct().ToArray();
+            pictures[s.Key] = ArtLibrary.GetPictures(s.Key, ids, ids);
+        });
+        sound.GetAwaiter().GetResult();
+        foreach (var s in byStyle)
+        {
+            var pics = pictures[s.Key];
+            foreach (var id in s)
+            {
+                var (key, iconId, second) = CustomPickerPanel.CharacterOf(id);
+                var one = clips.GetValueOrDefault((key, iconId, 1));
+                var two = clips.GetValueOrDefault((key, iconId, 2));
+                // The group's second takes of a singer sing its recordings the other way round.
+                if (second) (one, two) = (two, one);
+                kept[id] = (pics.DefaultStrips.GetValueOrDefault(iconId), pics.Icons.GetValueOrDefault(iconId), one, two);
+            }
+        }
+        foreach (var (id, e) in kept)
+        {
+            if (e.Strip != null) r._strips[id] = e.Strip;
+            if (e.Icon != null) r._icons[id] = e.Icon;
+            r._voices[id] = (e.One, e.Two);
+        }
+        lock (KeptGate)
+        {
+            Kept.Clear();
+            foreach (var (id, e) in kept) Kept[id] = e;
+        }
+        if (byStyle.Count > 0) WorkBuffers.Trim();
+        return r;
+    }
+
+    /// <summary>Forgets the kept band (tests, benchmarks).</summary>
+    public static void ClearKept() { lock (KeptGate) Kept.Clear(); }
+
+    /// <summary>A fresh stage character for "Characters/{k}", or null when k holds no prepared pick.</summary>
+    public SceneObject? Load(string path)
+    {
+        const string prefix = "Characters/";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal) || !int.TryParse(path.AsSpan(prefix.Length), out var k)) return null;
+        if (k < 0 || k >= CharIds.Length || CharIds[k] < 1) return null;
+        var id = CharIds[k];
+        if (!_strips.TryGetValue(id, out var strip) || strip.Length == 0) return null;
+        var c = Standing($"Character {k}", null, strip[0]);
+        if (CustomPickerPanel.CharacterOf(id).SecondTake) c.Rect.LocalScale *= new Vector2(-1, 1);
+        c.Tag = SpriteAnimationManager.CharacterTag;
+        c.AddComponent<Button>();
+        c.AddComponent<CharacterId>().charId = id;
+        if (!_states.TryGetValue(id, out var pair))
+        {
+            pair = (new AnimationState { stateName = AnimationStateName.Default, frames = strip.ToList(), frameRate = StageScene.StripFrameRate },
+                    new AnimationState { stateName = AnimationStateName.Black, frames = strip.ToList(), frameRate = StageScene.StripFrameRate });
+            _states[id] = pair;
+        }
+        var anim = c.AddComponent<SpriteAnimation>();
+        anim.animationStates = new List<AnimationState> { pair.Item1, pair.Item2 };
+        c.AddComponent<CharacterAnimator>();
+        var source = c.AddComponent<AudioSource>();
+        source.Loop = false;
+        var (one, two) = _voices.GetValueOrDefault(id);
+        source.Clip = one;
+        if (one != null || two != null) c.AddComponent<AudioClipManager>().InitializeClips(one, two);
+        return c;
+    }
+
+    internal static SceneObject Standing(string name, SceneObject? slot, Sprite sprite)
+    {
+        var o = new SceneObject(name, slot);
+        o.Rect.SetAnchor(new Vector2(0.5f, 0));
+        o.Rect.Pivot = new Vector2(0.5f, 0);
+        o.Rect.SizeDelta = sprite.NativeSize;
+        var fit = MathF.Min(1.25f, MathF.Min(144 / sprite.NativeSize.X, 330 / sprite.NativeSize.Y));
+        o.Rect.LocalScale = new Vector2(fit, fit);
+        Picture(o, sprite, raycast: true);
+        return o;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Collections;
+using Loopstage.Engine;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Looks;
+using Loopstage.Game.Stage;
+
+namespace Loopstage.Game.Custom;
+
+/// <summary>
+/// The custom stage's clocks: one <see cref="BarClock"/> per group on the mixer's sample clock, each with its
+/// group's bar length. At each of its bar starts a group restarts its own active voices on that exact sample
+/// (posted ahead); clip alternation and animations follow on the frame the start becomes audible. The dark
+/// theme only swaps the restart button's countdown pictures.
+/// </summary>
+public sealed class CustomModeAudioController : Component
+{
+    /// <summary>Starts are posted this long ahead of the earliest schedulable sample, so a slow frame does not make them late.</summary>
+    public const double ScheduleLeadSeconds = 0.25;
+
+    static CustomModeAudioController() => GameEngine.OnReset(() => Instance = null);
+    public static CustomModeAudioController? Instance { get; private set; }
+
+    public SelectedCharactersData? selectedCharactersData = SelectedCharactersData.Shared;
+    /// <summary>Bar length in seconds per group index 1..23 (entry p drives group p+1); the stage gives every group its style's.</summary>
+    public List<float> phasePlayTimes = new() { 4.8f, 6.8f, 8.0f, 8.0f, 8.0f, 8.3f };
+    public List<Sprite>? defaultFrames, darkFrames;
+    public List<Sprite>? restartButtonFrames;
+    public Image? restartButtonImage;
+    public readonly Dictionary<int, string> characterPhaseMap = new();
+    public float[] countdownTimers = Array.Empty<float>();
+
+    private readonly List<AudioSource>[] _active = NewLists<AudioSource>();
+    private readonly List<AudioClipManager?>[] _managers = NewLists<AudioClipManager?>();
+    private BarClock[] _clocks = Array.Empty<BarClock>();
+    private long[] _nextBar = Array.Empty<long>();
+    private bool[] _posted = Array.Empty<bool>();
+    private ThemeManager? _themeManager;
+    private readonly HashSet<int> _reportedUnmapped = new();
+    private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
+
+    private static List<T>[] NewLists<T>() => Enumerable.Range(0, CustomGroups.Count + 1).Select(_ => new List<T>()).ToArray();
+
+    /// <summary>The clock of each entry of <see cref="phasePlayTimes"/>; empty until the stage starts.</summary>
+    public IReadOnlyList<BarClock> Clocks => _clocks;
+    /// <summary>Bar starts heard so far, per entry.</summary>
+    public int[] BarCounts { get; private set; } = Array.Empty<int>();
+    /// <summary>Raised on the frame a group's bar start is heard, with the group index and the bar.</summary>
+    public event Action<int, long>? BarStarted;
+
+    public IReadOnlyList<AudioSource> ActiveSources(int groupIndex) =>
+        groupIndex >= 1 && groupIndex <= CustomGroups.Count ? _active[groupIndex] : Array.Empty<AudioSource>();
+
+    protected override void Awake()
+    {
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        if (selectedCharactersData == null)
+        {
+            Log.Error("SelectedCharactersData chưa được gán trong Inspector!");
+            return;
+        }
+        foreach (var c in selectedCharactersData.selectedCharacters)
+        {
+            if (characterPhaseMap.ContainsKey(c.characterId))
+                Log.Warning($"Nhân vật với ID {c.characterId} đã tồn tại trong Dictionary!");
+            else characterPhaseMap[c.characterId] = c.phase;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_themeManager != null) _themeManager.onThemeChanged -= OnThemeChanged;
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        countdownTimers = new float[phasePlayTimes.Count];
+        _themeManager = SceneObject.FindObjectOfType<ThemeManager>();
+        if (_themeManager != null) _themeManager.onThemeChanged += OnThemeChanged;
+        restartButtonImage = SceneObject.Find("RestartButton")?.GetComponent<Image>();
+        if (defaultFrames == null || darkFrames == null) Log.Error("Restart button frames are not assigned!");
+        restartButtonFrames = defaultFrames;
+        StartRoutine(Clocking());
+    }
+
+    private IEnumerator Clocking()
+    {
+        var start = GameEngine.Mixer.AudibleSample;
+        var n = phasePlayTimes.Count;
+        _clocks = new BarClock[n];
+        _nextBar = new long[n];
+        _posted = new bool[n];
+        BarCounts = new int[n];
+        for (var p = 0; p < n; p++)
+        {
+            _clocks[p] = new BarClock(start, (double)phasePlayTimes[p]);
+            _nextBar[p] = 1;
+        }
+        while (true)
+        {
+            Step();
+            yield return null;
+        }
+    }
+
+    private void Step()
+    {
+        var mixer = GameEngine.Mixer;
+        for (var p = 0; p < _clocks.Length; p++)
+        {
+            var clock = _clocks[p];
+            var start = clock.BarStart(_nextBar[p]);
+            if (!_posted[p] && mixer.PendingSample >= start - ScheduleLead)
+            {
+                UpdateActiveAudioSources(p + 1);
+                PostGroup(p + 1, start);
+                _posted[p] = true;
+            }
+            if (mixer.AudibleSample >= start)
+            {
+                if (!_posted[p]) { UpdateActiveAudioSources(p + 1); PostGroup(p + 1, mixer.EarliestSchedulableSample); }
+                PlayAudioSourcesForGroup(p + 1);
+                _posted[p] = false;
+                BarCounts[p]++;
+                BarStarted?.Invoke(p + 1, _nextBar[p]);
+                _nextBar[p]++;
+            }
+            countdownTimers[p] = Math.Clamp((clock.BarStart(_nextBar[p]) - mixer.AudibleSample) / (float)Mixer.SampleRate, 0f, phasePlayTimes[p]);
+        }
+        if (countdownTimers.Length > 0) ShowCountdown(countdownTimers[0], phasePlayTimes[0]);
+    }
+
+    public string GetPhaseByCharacterId(int characterId)
+    {
+        if (characterPhaseMap.TryGetValue(characterId, out var label)) return label;
+        // Every bar of every clock scans the stage: one line per id is enough to find it.
+        if (_reportedUnmapped.Add(characterId)) Log.Error($"Không tìm thấy phase cho CharacterId {characterId}!");
+        return "Unknown";
+    }
+
+    public bool IsCharacterInPhase(int characterId, string phase) =>
+        characterPhaseMap.TryGetValue(characterId, out var label) && string.Equals(label, phase, StringComparison.OrdinalIgnoreCase);
+
+    public static int GetPhaseIndex(string phase) => CustomGroups.IndexOf(phase);
+
+    public static string? GetPhaseKeyByGroupIndex(int groupIndex) =>
+        groupIndex >= 1 && groupIndex <= CustomGroups.Count ? CustomGroups.Labels[groupIndex - 1] : null;
+
+    /// <summary>The group's active voices: every active voice on the stage whose character belongs to the group, in scene order.</summary>
+    public void UpdateActiveAudioSources(int groupIndex)
+    {
+        if (groupIndex < 1 || groupIndex > CustomGroups.Count) return;
+        var label = CustomGroups.Labels[groupIndex - 1];
+        var list = _active[groupIndex];
+        var managers = _managers[groupIndex];
+        list.Clear();
+        managers.Clear();
+        var roots = GameEngine.Objects.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], label, list, managers);
+    }
+
+    private void Collect(SceneObject o, string label, List<AudioSource> list, List<AudioClipManager?> managers)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        var source = o.GetComponent<AudioSource>();
+        var marker = o.GetComponent<CharacterId>();
+        if (source != null && marker != null && GetPhaseByCharacterId(marker.charId) == label)
+        {
+            list.Add(source);
+            managers.Add(o.GetComponent<AudioClipManager>());
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], label, list, managers);
+    }
+
+    // The sample side: each active voice starts its next clip from the top on the bar's first sample.
+    private void PostGroup(int groupIndex, long sample)
+    {
+        var list = _active[groupIndex];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var source = list[i];
+            if (source.IsDestroyed || !source.SceneObject.ActiveInHierarchy) continue;
+            var clips = _managers[groupIndex][i];
+            source.PlayAt(clips != null ? clips.PeekNextClip(source) : source.Clip, sample);
+        }
+    }
+
+    /// <summary>The frame side of a group's bar start: clip alternation and animations of the voices just started.</summary>
+    public void PlayAudioSourcesForGroup(int groupIndex)
+    {
+        if (groupIndex < 1 || groupIndex > CustomGroups.Count)
+        {
+            Log.Warning($"Invalid groupIndex: {groupIndex}");
+            return;
+        }
+        var list = _active[groupIndex];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var source = list[i];
+            if (source.IsDestroyed || !source.SceneObject.ActiveInHierarchy) continue;
+            _managers[groupIndex][i]?.AssignNextClip(source);
+            var anim = source.SceneObject.GetComponent<SpriteAnimation>();
+            if (anim != null && anim.IsActiveAndEnabled) anim.Play();
+        }
+    }
+
+    public SceneObject? FindCharacterById(int characterId)
+    {
+        foreach (var m in SceneObject.FindObjectsOfType<CharacterId>(includeInactive: true))
+            if (m.charId == characterId) return m.SceneObject;
+        return null;
+    }
+
+    /// <summary>A character left its slot: its voice stops now (a start already posted is withdrawn) and its alternator starts over.</summary>
+    public void StopOneAnimation(SceneObject? character)
+    {
+        if (character == null) return;
+        var source = character.GetComponent<AudioSource>();
+        if (source == null || source.IsDestroyed) return;
+        if (source.IsScheduled) source.CancelScheduled();
+        if (source.IsPlaying)
+        {
+            source.TimeSamples = 0;
+            source.Stop();
+        }
+        character.GetComponent<AudioClipManager>()?.ResetClipState();
+        var anim = character.GetComponent<SpriteAnimation>();
+        if (anim != null && anim.IsActiveAndEnabled) anim.Stop();
+        for (var g = 1; g <= CustomGroups.Count; g++)
+        {
+            var at = _active[g].IndexOf(source);
+            if (at < 0) continue;
+            _active[g].RemoveAt(at);
+            _managers[g].RemoveAt(at);
+        }
+    }
+
+    public void StopAllAnimation()
+    {
+        for (var g = 1; g <= CustomGroups.Count; g++)
+            foreach (var s in _active[g].ToList())
+                if (!s.IsDestroyed && s.IsPlaying) StopOneAnimation(s.SceneObject);
+    }
+
+    private void ShowCountdown(float remaining, float period)
+    {
+        var frames = restartButtonFrames;
+        if (frames == null || frames.Count == 0 || restartButtonImage == null || restartButtonImage.IsDestroyed) return;
+        var n = frames.Count;
+        var index = Math.Clamp((int)(remaining / (period / n)), 0, n - 1);
+        restartButtonImage.Sprite = frames[index];
+    }
+
+    public void OnThemeChanged(Theme theme) => restartButtonFrames = theme == Theme.Default ? defaultFrames : darkFrames;
+
+    /// <summary>The custom stage keeps every group's bar length in every theme.</summary>
+    public void SetDarkThemePlayTime() { }
+}

@@ -1,0 +1,392 @@
+using Loopstage.Content;
+using Loopstage.Content.Scenes;
+using Loopstage.Engine;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Hosting;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Store;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Custom;
+using Loopstage.Game.Looks;
+using Loopstage.Game.Stage;
+using Loopstage.Game.Services;
+
+namespace Loopstage.Game.Tests;
+
+public class CustomModeTests
+{
+    private readonly HeadlessHost _host = new(60);
+    private readonly List<(LogLevel Level, string Text)> _logs = new();
+
+    public CustomModeTests()
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+        Log.Listener += (l, t) => { lock (_logs) _logs.Add((l, t)); };
+        PreferenceStore.OpenInMemory();
+        GameContent.Install();
+        SelectedCharactersData.Shared.ResetData();
+    }
+
+    private (CharacterSelectionUI Ui, NotificationPopup Popup) Picker(int seed = 1)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Loopstage.Content.Localization.UiTexts.Install();
+        var popup = StartSceneServices.AddNotificationPopup(canvas);
+        var ui = CustomPickerPanel.Add(canvas);
+        ui.random = new Random(seed);
+        ui.RandomSelection();
+        _host.Frame();
+        return (ui, popup);
+    }
+
+    private static Toggle ToggleOf(CharacterSelectionUI ui, int id) => ui.characterToggles[id - 1]!;
+
+    [Fact]
+    public void GroupsNumberTheirCharactersInOneRunFrom1To539()
+    {
+        Assert.Equal(539, CustomGroups.CharactersPerPhase.Sum());
+        Assert.Equal(23, CustomGroups.Labels.Distinct().Count());
+        Assert.Equal((40, 60, 80, 100, 171, 539 - 28 + 1), (CustomGroups.FirstId(2), CustomGroups.FirstId(3), CustomGroups.FirstId(4),
+            CustomGroups.FirstId(5), CustomGroups.FirstId(8), CustomGroups.FirstId(22)));
+        Assert.Equal((0, 8, 8, 22, -1, -1), (CustomGroups.GroupOf(19), CustomGroups.GroupOf(171), CustomGroups.GroupOf(195),
+            CustomGroups.GroupOf(539), CustomGroups.GroupOf(0), CustomGroups.GroupOf(540)));
+        Assert.Equal(new[] { "LUMBRIX 3", "LUMBRIX 4", "LUMBRIX 5" }, CustomGroups.Labels[2..5]);
+        Assert.Equal("TAMBER", CustomGroups.Labels[8]);
+        // Stage indices of the picker ids.
+        var loader = new CharacterSlotLoader();
+        Assert.Equal((31, 1, 203, -1), (loader.GetCharIndexById(1), loader.GetCharIndexById(171), loader.GetCharIndexById(170), loader.GetCharIndexById(999)));
+        Assert.Equal(548, loader.charIds.Length);
+        Assert.Equal(539, loader.charIds.Count(i => i > 0));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void RandomFortyTakesOneFromEachOfTheFirstSixGroupsAndTwoFromTheRest(int seed)
+    {
+        var (ui, _) = Picker(seed);
+        var ids = ui.selectedCharactersIds;
+        Assert.Equal(40, ids.Count);
+        Assert.Equal(40, ids.Distinct().Count());
+        var perGroup = ids.GroupBy(CustomGroups.GroupOf).ToDictionary(g => g.Key, g => g.Count());
+        for (var g = 0; g < 23; g++) Assert.Equal(g < 6 ? 1 : 2, perGroup.GetValueOrDefault(g));
+        // Picking order is group order, and the shared selection carries the same picks with their labels.
+        Assert.Equal(ids.OrderBy(CustomGroups.GroupOf).ToList(), ids);
+        Assert.Equal(ids, SelectedCharactersData.Shared.selectedCharacters.Select(c => c.characterId));
+        Assert.All(SelectedCharactersData.Shared.selectedCharacters, c => Assert.Equal(CustomGroups.Labels[CustomGroups.GroupOf(c.characterId)], c.phase));
+        Assert.Equal(": 40 / 40", ui.selectionCountText!.Content);
+        Assert.Equal(40, ui.selectedCharacterContent!.Children.Count);
+    }
+
+    [Fact]
+    public void TheFortyFirstPickIsRefusedAndFewerThanFortyDoNotStart()
+    {
+        var (ui, popup) = Picker();
+        var extra = Enumerable.Range(1, 539).First(id => !ui.selectedCharactersIds.Contains(id));
+        ToggleOf(ui, extra).IsOn = true;
+        _host.Frame();
+        Assert.Equal(40, ui.SelectedCount);
+        Assert.False(ToggleOf(ui, extra).IsOn);
+        Assert.False(ToggleOf(ui, extra).SceneObject.Children.First(c => c.Name == "Check").ActiveSelf);
+        Assert.True(popup.IsShown);
+        Assert.Equal("You can pick up to 40 characters.", popup.messageText!.Content);
+        popup.HidePopup();
+
+        // Unpicking from the list turns the grid's toggle off and the counter drops by one.
+        var first = ui.selectedCharactersIds[0];
+        ui.RemoveSelectedCharacter(first);
+        _host.Frame();
+        Assert.False(ToggleOf(ui, first).IsOn);
+        Assert.Equal(": 39 / 40", ui.selectionCountText!.Content);
+        Assert.Equal(39, SelectedCharactersData.Shared.selectedCharacters.Count);
+        Assert.Equal(39, ui.selectedCharacterContent!.Children.Count);
+
+        ui.StartGame();
+        _host.Frame();
+        Assert.True(popup.IsShown);
+        Assert.Equal("Pick 40 characters to start your mix.", popup.messageText!.Content);
+        Assert.DoesNotContain(_logs, l => l.Text == "Game started with selected characters!");
+
+        ui.OnClearAllButtonClick();
+        _host.Frame();
+        Assert.Equal(0, ui.SelectedCount);
+        Assert.Empty(SelectedCharactersData.Shared.selectedCharacters);
+        Assert.All(ui.characterToggles, t => Assert.False(t!.IsOn));
+        Assert.DoesNotContain(HeadlessHost.Find("GridViewport")!.GetComponentsInChildren<Image>(includeInactive: true), i => i.SceneObject.Name == "Check" && i.SceneObject.ActiveSelf);
+        Assert.Equal(": 0 / 40", ui.selectionCountText!.Content);
+        // Picking the same one twice keeps one entry.
+        ToggleOf(ui, 5).IsOn = true;
+        ui.OnCharacterSelected(5, "KORVEL", null, true);
+        Assert.Single(SelectedCharactersData.Shared.selectedCharacters);
+    }
+
+    [Fact]
+    public void OpeningThePickerAgainKeepsThePlayersPicks()
+    {
+        var (ui, _) = Picker();
+        ui.OnClearAllButtonClick();
+        foreach (var id in new[] { 5, 2, 9 }) ToggleOf(ui, id).IsOn = true;
+        ui.Open();
+        _host.Step(1);
+        ui.Back();
+        _host.Step(1);
+        ui.Open();
+        _host.Step(1);
+        Assert.Equal(new[] { 5, 2, 9 }, ui.selectedCharactersIds);
+
+        // A new visit to the menu brings the same picks back instead of a random 40.
+        GameEngine.Reset();
+        PreferenceStore.OpenInMemory();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var again = CustomPickerPanel.Add(canvas);
+        Assert.Equal(new[] { 5, 2, 9 }, again.selectedCharactersIds);
+    }
+
+    [Fact]
+    public void TheCustomTrayShowsThePicksInPickingOrderAndSkipsAnIdOutOfRange()
+    {
+        var data = new SelectedCharactersData();
+        foreach (var id in new[] { 5, 2, 600, 9 }) data.AddCharacter(id, "KORVEL", null);
+        var root = new SceneObject("Root");
+        var active = new SceneObject("Active", root);
+        var inactive = new SceneObject("Inactive", root);
+        active.AddComponent<Effects.GridLayout>();
+        var flexible = active.AddComponent<Effects.FlexibleGrid>();
+        var tray = root.AddComponent<ActivateCharacterButtons>();
+        tray.selectedCharactersData = data;
+        tray.activeParent = active;
+        tray.inactiveParent = inactive;
+        tray.characterButtons = Enumerable.Range(1, 12).Select(k =>
+        {
+            var icon = new SceneObject($"Icon {k}", active);
+            icon.AddComponent<Drag>();
+            return (SceneObject?)icon;
+        }).ToList();
+        _host.Frame();
+        Assert.Equal(new[] { "Icon 5", "Icon 2", "Icon 9" }, active.Children.Select(c => c.Name));
+        Assert.Equal(new[] { 0, 1, 2 }, active.Children.Select(c => c.GetComponent<Drag>()!.buttonIndex));
+        Assert.Equal(9, inactive.Children.Count);
+        Assert.Contains(_logs, l => l.Level == LogLevel.Warning && l.Text == "Character ID 600 is out of range! Check your characterButtons array.");
+        _ = flexible;
+    }
+
+    [Fact]
+    public void PhaseLabelsAndIndices()
+    {
+        Assert.Equal(8, CustomModeAudioController.GetPhaseIndex("TAMBER"));
+        Assert.Equal(-1, CustomModeAudioController.GetPhaseIndex("Tamber"));
+        Assert.Equal(2, CustomModeAudioController.GetPhaseIndex("LUMBRIX 3"));
+        Assert.Equal("TAMBER", CustomModeAudioController.GetPhaseKeyByGroupIndex(9));
+        Assert.Null(CustomModeAudioController.GetPhaseKeyByGroupIndex(0));
+        Assert.Null(CustomModeAudioController.GetPhaseKeyByGroupIndex(24));
+    }
+
+    // A custom stage of its own: two characters of two groups on the sample clock, bars of 4.8 s and 8.3 s.
+    private sealed class ClockStage
+    {
+        public readonly CustomModeAudioController Clock;
+        public readonly SceneObject A, B;
+
+        public ClockStage(HeadlessHost host)
+        {
+            SelectedCharactersData.Shared.ResetData();
+            SelectedCharactersData.Shared.AddCharacter(3, "KORVEL", null);
+            SelectedCharactersData.Shared.AddCharacter(125, "HOSKEL", null);
+            var root = new SceneObject("Root");
+            A = Singer(root, 3);
+            B = Singer(root, 125);
+            new SceneObject("ThemeManager", root).AddComponent<ThemeManager>();
+            var restart = new SceneObject("RestartButton", root);
+            restart.AddComponent<Image>();
+            Clock = new SceneObject("Clock", root).AddComponent<CustomModeAudioController>();
+            Clock.phasePlayTimes = Enumerable.Repeat(8.3f, 23).ToList();
+            Clock.phasePlayTimes[0] = 4.8f;
+            var d = Enumerable.Range(0, 4).Select(i => new Engine.Gfx.Sprite(new Engine.Gfx.Texture2D(1, 1), $"d{i}")).ToList();
+            var k = Enumerable.Range(0, 4).Select(i => new Engine.Gfx.Sprite(new Engine.Gfx.Texture2D(1, 1), $"k{i}")).ToList();
+            Clock.defaultFrames = d;
+            Clock.darkFrames = k;
+            host.Frame();
+        }
+
+        private static SceneObject Singer(SceneObject root, int id)
+        {
+            var o = new SceneObject($"Singer {id}", root);
+            o.AddComponent<CharacterId>().charId = id;
+            var s = o.AddComponent<AudioSource>();
+            var one = new AudioClip($"{id}", new float[2 * 48_000 * 9]);
+            var two = new AudioClip($"{id}_2", new float[2 * 48_000 * 9]);
+            s.Clip = one;
+            o.AddComponent<AudioClipManager>().InitializeClips(one, two);
+            return o;
+        }
+    }
+
+    [Fact]
+    public void EachGroupRestartsOnItsOwnBarSamples()
+    {
+        var f = new ClockStage(_host);
+        var starts = new Dictionary<int, List<long>> { [1] = new(), [7] = new() };
+        var a = f.A.GetComponent<AudioSource>()!;
+        var b = f.B.GetComponent<AudioSource>()!;
+        long? lastA = null, lastB = null;
+        for (var i = 0; i < 60 * 26; i++)
+        {
+            _host.Frame();
+            if (a.ScheduledSample is { } sa && sa != lastA) { starts[1].Add(sa); lastA = sa; }
+            if (b.ScheduledSample is { } sb && sb != lastB) { starts[7].Add(sb); lastB = sb; }
+        }
+        var origin = f.Clock.Clocks[0].StartSample;
+        Assert.Equal(origin, f.Clock.Clocks[6].StartSample);
+        Assert.Equal(new long[] { 230_400, 460_800, 691_200, 921_600, 1_152_000 }, starts[1].Select(s => s - origin).Take(5));
+        Assert.Equal(new long[] { 398_400, 796_800, 1_195_200 }, starts[7].Select(s => s - origin).Take(3));
+        Assert.True(a.IsPlaying);
+        // The clips alternate from bar to bar.
+        Assert.Equal(5, f.Clock.BarCounts[0]);
+        Assert.Equal("3_2", f.A.GetComponent<AudioClipManager>()!.PeekNextClip(a)!.Name);
+    }
+
+    [Fact]
+    public void RemovalStopsAtOnceAndTheAlternatorStartsOver()
+    {
+        var f = new ClockStage(_host);
+        var a = f.A.GetComponent<AudioSource>()!;
+        var clips = f.A.GetComponent<AudioClipManager>()!;
+        while (f.Clock.BarCounts[0] < 1) _host.Frame();
+        _host.Step(4.7); // the next start is posted by now
+        Assert.True(a.IsPlaying);
+        Assert.Equal(1, clips.currentClipIndex);
+        f.Clock.StopOneAnimation(f.A);
+        Assert.False(a.IsPlaying);
+        Assert.False(a.IsScheduled);
+        Assert.Equal(0, clips.currentClipIndex);
+        f.A.SetActive(false);
+        _host.Step(5);
+        Assert.False(a.IsPlaying);
+        // Back on stage, it starts again from its first clip at its group's next bar.
+        f.A.SetActive(true);
+        while (!a.IsPlaying) _host.Frame();
+        Assert.Equal("3", a.Clip!.Name);
+    }
+
+    [Fact]
+    public void TheDarkThemeChangesOnlyTheCountdownPictures()
+    {
+        var f = new ClockStage(_host);
+        _host.Step(1);
+        var before = f.Clock.Clocks.Select(c => c.BarSamples).ToList();
+        var image = SceneObject.Find("RestartButton")!.GetComponent<Image>()!;
+        Assert.StartsWith("d", image.Sprite!.Name);
+        SceneObject.FindObjectOfType<ThemeManager>()!.SetTheme(Theme.Dark, 0);
+        _host.Step(0.5);
+        Assert.StartsWith("k", image.Sprite!.Name);
+        Assert.Equal(before, f.Clock.Clocks.Select(c => c.BarSamples));
+        f.Clock.SetDarkThemePlayTime();
+        Assert.Equal(before, f.Clock.Clocks.Select(c => c.BarSamples));
+    }
+
+    [Fact]
+    public void AnUnmappedIdIsReportedOnce()
+    {
+        var f = new ClockStage(_host);
+        var stranger = new SceneObject("Stranger");
+        stranger.AddComponent<CharacterId>().charId = 77;
+        stranger.AddComponent<AudioSource>();
+        _host.Step(20);
+        Assert.Single(_logs, l => l.Text == "Không tìm thấy phase cho CharacterId 77!");
+        Assert.False(f.Clock.IsCharacterInPhase(77, "Unknown"));
+        Assert.True(f.Clock.IsCharacterInPhase(125, "hoskel"));
+    }
+}
+
+public class CustomStageTests
+{
+    [Fact]
+    public void TheStageFillsItsSlotsWithThePicksAndEachGroupSingsOnItsOwnBars()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        // Three groups first, in this order, then more to make forty.
+        foreach (var id in new[] { 125, 3, 172 }) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
+        foreach (var id in Enumerable.Range(200, 37)) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(0.3);
+
+        // The tray shows the picks in picking order, named by stage index.
+        var tray = HeadlessHost.Find("Tray/ActiveButtons")!;
+        var loader = new CharacterSlotLoader();
+        Assert.Equal(data.selectedCharacters.Select(c => loader.GetCharIndexById(c.characterId).ToString()), tray.Children.Select(c => c.Name));
+        Assert.Equal(0, tray.Children[0].GetComponent<Drag>()!.buttonIndex);
+        Assert.Equal(2, tray.Children[2].GetComponent<Drag>()!.buttonIndex);
+        // Every slot offers exactly the picks.
+        var slot = HeadlessHost.Find("perso 1 (5)")!.GetComponent<Character>()!;
+        Assert.Equal(40, slot.characters.Skip(1).Count(c => c != null));
+        Assert.Equal(125, slot.characters[loader.GetCharIndexById(125)]!.GetComponent<CharacterId>()!.charId);
+
+        var clock = CustomModeAudioController.Instance!;
+        Assert.Equal(23, clock.phasePlayTimes.Count);
+        Assert.All(clock.phasePlayTimes, t => Assert.True(t > 0));
+        var picks = new[] { (125, "perso 1 (5)"), (3, "perso 1 (6)"), (172, "perso 1 (2)") };
+        foreach (var (id, to) in picks) f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(id)}")!, HeadlessHost.Find(to)!);
+        f.Host.Step(1);
+        var voices = picks.Select(p => HeadlessHost.Find(p.Item2)!.GetComponent<Character>()!.activeChild!.GetComponent<AudioSource>()!).ToArray();
+        var seen = voices.Select(_ => new List<long>()).ToArray();
+        for (var i = 0; i < 60 * 20; i++)
+        {
+            f.Host.Frame();
+            for (var v = 0; v < voices.Length; v++)
+                if (voices[v].ScheduledSample is { } s && (seen[v].Count == 0 || seen[v][^1] != s)) seen[v].Add(s);
+        }
+        var groups = picks.Select(p => CustomGroups.GroupOf(p.Item1)).ToArray();
+        for (var v = 0; v < voices.Length; v++)
+        {
+            var bars = clock.Clocks[groups[v]];
+            Assert.NotEmpty(seen[v]);
+            Assert.All(seen[v], s => Assert.Equal(s, bars.BarStart(bars.BarIndexAt(s))));
+            Assert.True(voices[v].IsPlaying);
+        }
+        Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheTutorialShowsOnceAndAMissingEndPointEndsItWithAWarning()
+    {
+        var f = new StageFixture(open: false);
+        SelectedCharactersData.Shared.ResetData();
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(1);
+        var overlay = HeadlessHost.Find("TutorialOverlay")!;
+        var tutorial = SceneObject.FindObjectOfType<FirstTimeTutorial>()!;
+        Assert.True(overlay.ActiveSelf);
+        Assert.True(tutorial.isTutorialRunning);
+        Assert.Equal(1, PreferenceStore.GetInt(FirstTimeTutorial.PrefKey));
+        // Tall screen: the demonstration slides to the back row's last slot.
+        Assert.Equal("perso 1 (8)", tutorial.endPoint!.Name);
+
+        // Seen is seen, even when never completed.
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(1);
+        Assert.False(HeadlessHost.Find("TutorialOverlay")?.ActiveSelf ?? false);
+
+        FirstTimeTutorial.ResetTutorial();
+        Engine.Ui.Screen.Size = new System.Numerics.Vector2(960, 540);
+        try
+        {
+            HeadlessHost.Find("perso 1 (1)")!.Name = "Renamed";
+            var lonely = new SceneObject("Lonely").AddComponent<FirstTimeTutorial>();
+            lonely.startPoint = new SceneObject("S");
+            lonely.buttonToMove = new SceneObject("B");
+            f.Host.Step(1);
+            Assert.Contains(f.Logs, l => l.Text == "EndPoint object with name 'perso 1 (1)' not found in the scene!");
+            Assert.Contains(f.Logs, l => l.Level == LogLevel.Warning && l.Text.StartsWith("FirstTimeTutorial: no start or end point", StringComparison.Ordinal));
+            Assert.False(lonely.isTutorialRunning);
+        }
+        finally { Engine.Ui.Screen.Size = new System.Numerics.Vector2(540, 960); }
+    }
+}
