@@ -355,6 +355,36 @@ public class CustomStageTests
     }
 
     [Fact]
+    public void ATakeOnTheCustomStageIsWholeBarsOfItsLongestClock()
+    {
+        var f = new StageFixture(open: false);
+        var dir = Directory.CreateTempSubdirectory("custom-takes").FullName;
+        try
+        {
+            Engine.Application.TakesFolder = dir;
+            SelectedCharactersData.Shared.ResetData();
+            PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+            GameEngine.Scenes.LoadNow(7);
+            f.Host.Step(0.5);
+            var button = HeadlessHost.Find("RecordButton")!;
+            var recorder = button.GetComponent<StageRecorder>()!;
+            f.Host.Tap(button);
+            Assert.True(f.Host.StepUntil(() => recorder.State == StageRecorder.RecordState.Recording, 10));
+            f.Host.Tap(button);
+            Assert.True(f.Host.StepUntil(() => recorder.State == StageRecorder.RecordState.Idle, 12));
+            Assert.EndsWith(".wav", recorder.LastSavedPath);
+            Assert.StartsWith("Custom Mix ", Path.GetFileName(recorder.LastSavedPath));
+            var frames = (new FileInfo(recorder.LastSavedPath!).Length - 44) / 4;
+            Assert.Equal(CustomModeAudioController.Instance!.Bars!.BarSamples, frames);
+        }
+        finally
+        {
+            Engine.Audio.Mixer.Current.OutputTap = null;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheTutorialShowsOnceAndAMissingEndPointEndsItWithAWarning()
     {
         var f = new StageFixture(open: false);

@@ -16,7 +16,7 @@ namespace Loopstage.Game.Custom;
 /// (posted ahead); clip alternation and animations follow on the frame the start becomes audible. The dark
 /// theme only swaps the restart button's countdown pictures.
 /// </summary>
-public sealed class CustomModeAudioController : Component
+public sealed class CustomModeAudioController : Component, IBarSource
 {
     /// <summary>Starts are posted this long ahead of the earliest schedulable sample, so a slow frame does not make them late.</summary>
     public const double ScheduleLeadSeconds = 0.25;
@@ -46,6 +46,9 @@ public sealed class CustomModeAudioController : Component
 
     /// <summary>The clock of each entry of <see cref="phasePlayTimes"/>; empty until the stage starts.</summary>
     public IReadOnlyList<BarClock> Clocks => _clocks;
+
+    /// <summary>The bars a take counts: the longest group's (all groups start on the same sample).</summary>
+    public BarClock? Bars => _clocks.Length == 0 ? null : _clocks.MaxBy(c => c.BarSamples);
     /// <summary>Bar starts heard so far, per entry.</summary>
     public int[] BarCounts { get; private set; } = Array.Empty<int>();
     /// <summary>Raised on the frame a group's bar start is heard, with the group index and the bar.</summary>

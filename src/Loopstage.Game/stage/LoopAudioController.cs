@@ -15,7 +15,7 @@ namespace Loopstage.Game.Stage;
 /// start (clip alternation, animations, the countdown on the restart and home buttons) happens on the
 /// first frame whose audible time has reached it.
 /// </summary>
-public sealed class LoopAudioController : Component
+public sealed class LoopAudioController : Component, IBarSource
 {
     public const string WobblyEffectSoundName = "WobblyEffectSound";
     /// <summary>A voice enlisted at least this long before a bar start (audible time) joins that bar.</summary>

@@ -37,14 +37,14 @@ public sealed class StageRecorder : Component
     public long StartSample { get; private set; }
 
     private TakeRecorder? _take;
-    private LoopAudioController? _clock;
+    private IBarSource? _clock;
     private long _startBar;
     private long _endBar = -1;
     private float _noticeLeft;
 
     protected override void Start()
     {
-        _clock = SceneObject.FindObjectOfType<LoopAudioController>();
+        _clock = SceneObject.FindObjectOfType<IBarSource>();
         recordButton?.OnClick.AddListener(OnPress);
         copyButton?.OnClick.AddListener(CopyPath);
         noticeObject?.SetActive(false);
