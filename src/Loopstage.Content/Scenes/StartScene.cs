@@ -172,6 +172,11 @@ public static class StartScene
         BuildLoadingOverlay(art);
         StartSceneServices.Add(canvas);
         SettingsPopupBuilder.Add(canvas);
+        // A wide window shows the banner along the top: the corner buttons step down out of its way.
+        var clearance = canvas.AddComponent<TopBannerClearance>();
+        foreach (var name in new[] { "SettingsButton", "LanguageButton" })
+            if (canvas.FindChild(name) is { } corner) clearance.targets.Add(corner.Rect);
+        clearance.targets.Add(top.Rect);
         // The first stage gets ready while the player is still on this screen, so its first open is quick.
         var first = ArtLibrary.KeyOf(GameType.KORVEL);
         _ = Task.Run(() => { ArtLibrary.Get(first); return SoundLibrary.Prepare(first); });
