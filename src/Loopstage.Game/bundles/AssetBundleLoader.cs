@@ -21,6 +21,12 @@ public sealed class AssetBundleLoader : Component
     /// <summary>Where bundles come from when a caller names no address: set at start-up from the command line.</summary>
     public static string? DefaultSource { get; set; }
 
+    /// <summary>
+    /// Makes a missing bundle in the shipped folder (folder, bundle name → whether it is there now); run on the worker.
+    /// A folder named on the command line is served as it is.
+    /// </summary>
+    public static Func<string, string, bool>? ShippedFolderBuilder { get; set; }
+
     public readonly Dictionary<string, VoiceBundle> loadedBundles = new(StringComparer.Ordinal);
 
     public TimeSpan StallTimeout { get; set; } = HttpDownload.DefaultStallTimeout;
@@ -206,7 +212,11 @@ public sealed class AssetBundleLoader : Component
             }
             else
             {
-                var indexPath = Path.Combine(Path.GetDirectoryName(url)!, BundleIndexEntry.IndexFile);
+                var sourceFolder = Path.GetDirectoryName(url)!;
+                if (ShippedFolderBuilder != null && DefaultSource != null && !HttpDownload.IsWebAddress(DefaultSource, out _)
+                    && Path.GetFullPath(sourceFolder) == Path.GetFullPath(DefaultSource) && !ShippedFolderBuilder(sourceFolder, name))
+                    return name + " is not a bundle the build makes";
+                var indexPath = Path.Combine(sourceFolder, BundleIndexEntry.IndexFile);
                 if (!File.Exists(indexPath)) return "no bundle index in " + Path.GetDirectoryName(url);
                 indexText = await File.ReadAllTextAsync(indexPath, cancel).ConfigureAwait(false);
             }
