@@ -7,6 +7,7 @@ using Loopstage.Engine.Hosting;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Game.Bundles;
+using Loopstage.Game.Custom;
 using Loopstage.Game.Modes;
 
 namespace Loopstage.Game.Tests;
@@ -267,5 +268,38 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.False(third);
         Assert.Equal("Failed", ui.progressText.Content);
         Assert.False(manager.CheckDownloadStatus());
+    }
+
+    [Fact]
+    public void Id45InLumbrix3GetsClips6And6_2FromLumbrix3BundleAndAnUncachedGroupKeepsItsVoices()
+    {
+        using var server = new Server(_source);
+        var o = Start("lumbrix3", server.BaseUrl + "lumbrix3_bundle");
+        RunUntil(o);
+        Assert.Equal("LUMBRIX 3", CustomGroups.Labels[CustomGroups.GroupOf(45)]);
+
+        var style = new AudioClip("style", new float[8]);
+        SceneObject Character(string name, int id, SceneObject root)
+        {
+            var c = new SceneObject(name, root);
+            c.AddComponent<AudioSource>().Clip = style;
+            c.AddComponent<Stage.CharacterId>().charId = id;
+            c.AddComponent<Stage.AudioClipManager>().InitializeClips(style, style);
+            return c;
+        }
+        var slot = new SceneObject("Slot");
+        var lumbrix = Character("Lumbrix", 45, slot);
+        var korvel = Character("Korvel", 1, slot);
+        korvel.SetActive(false);
+        var filler = new SceneObject("Voices").AddComponent<CustomModeAudioSourceManager>();
+        filler.characters.Add(slot);
+        _host.Frame();
+
+        var clips = lumbrix.GetComponent<Stage.AudioClipManager>()!.audioClips;
+        Assert.Same(_loader.LoadAsset<AudioClip>("lumbrix3_bundle", "6"), lumbrix.GetComponent<AudioSource>()!.Clip);
+        Assert.Equal(["6", "6_2"], clips.Select(c => c!.Name));
+        // KORVEL has no bundle in memory: the style's voices stay.
+        Assert.Same(style, korvel.GetComponent<AudioSource>()!.Clip);
+        Assert.Empty(_errors);
     }
 }

@@ -18,7 +18,7 @@ public static class BundleBuilder
     /// <summary>The group's key: its label lower-cased without spaces ("LUMBRIX 3" gives "lumbrix3").</summary>
     public static string KeyOf(int group) => CustomGroups.Labels[group].ToLowerInvariant().Replace(" ", "", StringComparison.Ordinal);
 
-    public static string BundleNameOf(int group) => AssetBundleLoader.GetBundleName(KeyOf(group));
+    public static string BundleNameOf(int group) => CustomModeAudioSourceManager.BundleNameOf(group);
 
     public static int GroupOfBundle(string bundleName)
     {
