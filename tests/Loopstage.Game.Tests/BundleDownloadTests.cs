@@ -302,4 +302,24 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.Same(style, korvel.GetComponent<AudioSource>()!.Clip);
         Assert.Empty(_errors);
     }
+
+    [Fact]
+    public void ThePreloadBringsTheCustomBundlesIntoMemoryAndSkipsOneTheSourceLacks()
+    {
+        using var server = new Server(_source);
+        AssetBundleLoader.DefaultSource = server.BaseUrl;
+        try
+        {
+            CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "tamber_bundle", "korvel_bundle"]);
+            Assert.True(CustomBundlePreload.IsRunning);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
+            Assert.False(CustomBundlePreload.IsRunning);
+            Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
+            Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
+            Assert.False(_loader.IsAssetBundleLoaded("tamber_bundle"));
+            Assert.Equal(["korvel_bundle", "lumbrix3_bundle"], DataFiles().Order());
+        }
+        finally { AssetBundleLoader.DefaultSource = null; }
+    }
 }
