@@ -162,7 +162,8 @@ public sealed class AssetBundleLoader : Component
             // An abandoned routine stops its transfer; the worker then removes its temporary file.
             if (!fetch.IsCompleted) cancel.Cancel();
         }
-        var error = fetch.Result;
+        // A fault the worker did not expect still ends in the error path, so the caller always hears back.
+        var error = fetch.IsCompletedSuccessfully ? fetch.Result : "unexpected failure: " + fetch.Exception?.GetBaseException().Message;
         if (error != null)
         {
             Log.Error("Lỗi khi tải AssetBundle từ server: " + error);
