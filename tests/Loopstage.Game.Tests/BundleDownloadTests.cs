@@ -322,4 +322,41 @@ public sealed class BundleDownloadTests : IDisposable
         }
         finally { AssetBundleLoader.DefaultSource = null; }
     }
+
+    [Fact]
+    public void AStageHolderWithTooFewSourcesIsSkippedWithOneWarningAndTheOthersAreFilled()
+    {
+        using var server = new Server(_source);
+        var o = Start("korvel", server.BaseUrl + "korvel_bundle");
+        RunUntil(o);
+        var warnings = new List<string>();
+        Log.Listener += (level, line) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); };
+        SceneObject Holder(string name, int count)
+        {
+            var h = new SceneObject(name);
+            for (var i = 0; i < count; i++)
+            {
+                var v = new SceneObject("Voice" + i, h);
+                v.AddComponent<AudioSource>();
+                if (i == 5) v.AddComponent<Stage.AudioClipManager>();
+                if (i == 6) v.SetActive(false);
+            }
+            return h;
+        }
+        var full = Holder("Full", 7);
+        var shortOne = Holder("Short", 6);
+        var manager = new SceneObject("Voices").AddComponent<AudioSourceManager>();
+        manager.bundleName = "korvel_bundle";
+        manager.audioSourceCount = 7;
+        manager.characters.AddRange([full, shortOne]);
+        _host.Frame();
+
+        var filled = full.GetComponentsInChildren<AudioSource>(true);
+        Assert.Equal(["-", "-", "-", "-", "-", "6", "7"], filled.Select(s => s.Clip?.Name ?? "-"));
+        Assert.Equal(["6", "6_2"], filled[5].SceneObject.GetComponent<Stage.AudioClipManager>()!.audioClips.Select(c => c?.Name));
+        Assert.All(shortOne.GetComponentsInChildren<AudioSource>(true), s => Assert.Null(s.Clip));
+        Assert.Single(warnings, w => w == "Nhân vật 'Short' không có đủ 7 AudioSource. Đã tìm thấy 6.");
+        // The fixture bundle holds voices 6 and 7 only: the holder's first five sources find nothing.
+        Assert.Equal(5, warnings.Count(w => w.StartsWith("Không tìm thấy AudioClip '", StringComparison.Ordinal) && w.EndsWith("'Full'.", StringComparison.Ordinal)));
+    }
 }
