@@ -101,6 +101,7 @@ public static class Launcher
                 AdPlay = HouseAds.Play,
             });
             if (PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
+            if (BundleDelivery.Install(options.BundleSource, dataDir) is { } bundleProblem) return UsageError(stderr, bundleProblem);
             HouseAds.Prewarm();
             DesktopServices.Haptics.DesktopHaptics.Install(options.Headless ? null : GamepadRumble.Buzz);
             // The stored music and sound-effect switches hold from the first scene, whichever it is.

@@ -90,4 +90,14 @@ public class MenuRunTests
         Assert.Equal(2, run.RunWith(null, "--headless", "--quit-after", "0.1", "--pack-source", source));
         Assert.Contains("--pack-source", run.Err);
     }
+
+    [Theory]
+    [InlineData("file:///tmp/bundles/")]
+    [InlineData("/no/such/folder/for/bundles")]
+    public void ABundleSourceThatIsNeitherAWebAddressNorAFolderIsAUsageError(string source)
+    {
+        using var run = new AppRun();
+        Assert.Equal(2, run.RunWith(null, "--headless", "--quit-after", "0.1", "--bundle-source", source));
+        Assert.Contains("--bundle-source", run.Err);
+    }
 }

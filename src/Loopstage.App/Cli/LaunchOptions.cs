@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public bool Verbose { get; init; }
     /// <summary>Folder or http(s) base address of the pack modes' archives; null uses the packs built next to the program.</summary>
     public string? PackSource { get; init; }
+    /// <summary>Folder or http(s) base address of the custom groups' voice bundles; null uses the bundles built next to the program.</summary>
+    public string? BundleSource { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -48,6 +50,7 @@ public static class CommandLine
           --fullscreen             fill the screen (F11 switches at any time)
           --verbose                echo every log line to the console (default: warnings and errors)
           --pack-source DIR|URL    where pack modes are fetched from (default: the packs built next to the program)
+          --bundle-source DIR|URL  where the custom groups' voice bundles come from (default: the bundles built next to the program)
           --help                   show this help
         """;
 
@@ -99,6 +102,7 @@ public static class CommandLine
                 case "--window": o = o with { Window = WindowSize(Value()) }; break;
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--pack-source": o = o with { PackSource = Value() }; break;
+                case "--bundle-source": o = o with { BundleSource = Value() }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{Excerpt(arg)}'" : $"unexpected argument '{Excerpt(arg)}'");
             }

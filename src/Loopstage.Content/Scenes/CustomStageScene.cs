@@ -327,6 +327,8 @@ public sealed class CustomCharacterResources
         var (one, two) = _voices.GetValueOrDefault(id);
         source.Clip = one;
         if (one != null || two != null) c.AddComponent<AudioClipManager>().InitializeClips(one, two);
+        // A group whose voice bundle is loaded sings from it; the others keep the style's voices.
+        CustomModeAudioSourceManager.Fill(c, c.Name);
         return c;
     }
 

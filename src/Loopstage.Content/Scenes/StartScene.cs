@@ -78,6 +78,9 @@ public static class StartScene
 
         var menu = new SceneObject("ModeManager", canvas).AddComponent<ModeManager>();
         new SceneObject("DownloadManager", canvas).AddComponent<DownloadManagerMarker>();
+        new SceneObject("BundleDownloads", canvas).AddComponent<Game.Bundles.DownloadManager>();
+        // Lives on across scenes; a second one made when the menu is built again removes itself.
+        new SceneObject("AssetBundleLoader").AddComponent<Game.Bundles.AssetBundleLoader>();
 
         // Top bar: the settings and language buttons sit on its left (added by the settings menu), the
         // community button on its right.

@@ -25,6 +25,8 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
     static CharacterSelectionUI() => GameEngine.OnReset(() => Instance = null);
     public static CharacterSelectionUI? Instance { get; private set; }
 
+    public static readonly string[] assetBundleNames = { "lumbrix3_bundle", "lumbrix4_bundle", "lumbrix5_bundle", "tamber_bundle" };
+
     public SelectedCharactersData? selectedCharactersData = SelectedCharactersData.Shared;
     public SceneObject? selectedCharacterContent;
     public Text? selectionCountText;
@@ -230,6 +232,7 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
         seq.Append(customModeUI.Rect.AnchorPosTo(Vector2.Zero, animationDuration).SetEase(Ease.OutQuart));
         if (canvasGroup != null) seq.Join(canvasGroup.FadeTo(1, animationDuration));
         NimbrelSDK.Instance.TrackCustomModeOpen();
+        if (Bundles.AssetBundleLoader.Instance is { } loader) CustomBundlePreload.Start(loader, assetBundleNames);
     }
 
     public void Back()

@@ -1,0 +1,270 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Loopstage.Engine;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Net;
+using Loopstage.Engine.Objects;
+
+namespace Loopstage.Game.Bundles;
+
+/// <summary>
+/// The persistent owner of the voice bundles: a memory cache, one file per bundle in the data folder, and a bundle
+/// source (a folder that ships with the build, or an http(s) base address) holding "index.json" and the files it lists.
+/// A fetched file lands in a temporary file, must match the size and SHA-256 the source's index gives, and only then
+/// is renamed into place, so a half or corrupt file is never loaded. Each fetch runs on its own worker with a stall
+/// limit and an overall limit, so one hung request never holds up another.
+/// </summary>
+public sealed class AssetBundleLoader : Component
+{
+    public static AssetBundleLoader? Instance { get; private set; }
+
+    /// <summary>Where bundles come from when a caller names no address: set at start-up from the command line.</summary>
+    public static string? DefaultSource { get; set; }
+
+    /// <summary>
+    /// Makes a missing bundle in the shipped folder (folder, bundle name → whether it is there now); run on the worker.
+    /// A folder named on the command line is served as it is.
+    /// </summary>
+    public static Func<string, string, bool>? ShippedFolderBuilder { get; set; }
+
+    public readonly Dictionary<string, VoiceBundle> loadedBundles = new(StringComparer.Ordinal);
+
+    public TimeSpan StallTimeout { get; set; } = HttpDownload.DefaultStallTimeout;
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromMinutes(5);
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public static string GetBundleName(string modeId) => (modeId ?? "").ToLowerInvariant() + "_bundle";
+
+    /// <summary>The bundle's file in the data folder; a name that could leave that folder maps to nothing usable.</summary>
+    public static string GetLocalBundlePath(string? bundleName) =>
+        Path.Combine(Application.PersistentDataPath, ValidName(bundleName ?? "") ? bundleName! : "");
+
+    /// <summary>The address (or file) of a bundle in the default source; null when no source is set.</summary>
+    public static string? GetBundleUrl(string bundleName, string? source = null)
+    {
+        source ??= DefaultSource;
+        if (string.IsNullOrEmpty(source)) return null;
+        return HttpDownload.IsWebAddress(source, out _)
+            ? (source.EndsWith('/') ? source : source + "/") + bundleName
+            : Path.Combine(source, bundleName);
+    }
+
+    public bool IsAssetBundleLoaded(string bundleName) => loadedBundles.ContainsKey(bundleName);
+    public static bool IsBundleSavedLocally(string bundleName) => ValidName(bundleName) && File.Exists(GetLocalBundlePath(bundleName));
+
+    public void CacheAssetBundle(string bundleName, VoiceBundle bundle)
+    {
+        if (!loadedBundles.TryAdd(bundleName, bundle)) return;
+        AssetBundleManager.Add(bundleName, bundle);
+        Log.Info("AssetBundle " + bundleName + " đã được lưu vào bộ nhớ cache.");
+    }
+
+    public VoiceBundle? GetCachedBundle(string bundleName) => loadedBundles.GetValueOrDefault(bundleName);
+
+    public void UnloadBundle(string bundleName, bool unloadAllLoadedObjects)
+    {
+        if (!loadedBundles.TryGetValue(bundleName, out var bundle)) return;
+        Log.Info("Đang unload AssetBundle: " + bundleName);
+        bundle.Unload(unloadAllLoadedObjects);
+        loadedBundles.Remove(bundleName);
+        AssetBundleManager.Unload(bundleName, unloadAllLoadedObjects);
+        Log.Info("Đã unload AssetBundle: " + bundleName);
+    }
+
+    public T? LoadAsset<T>(string bundleName, string assetName) where T : class
+    {
+        if (!loadedBundles.TryGetValue(bundleName, out var bundle))
+        {
+            Log.Error("AssetBundle " + bundleName + " chưa được load.");
+            return null;
+        }
+        return bundle.LoadAsset<T>(assetName);
+    }
+
+    public static void DeleteLocalBundle(string bundleName)
+    {
+        if (!IsBundleSavedLocally(bundleName)) return;
+        var path = GetLocalBundlePath(bundleName);
+        File.Delete(path);
+        Log.Info("Đã xóa AssetBundle trên thiết bị: " + path);
+    }
+
+    /// <summary>
+    /// Memory, then the file, then the source. <paramref name="onComplete"/> is called exactly once, with the bundle
+    /// or with null on every failure (a refused address included).
+    /// </summary>
+    public IEnumerator LoadAssetBundle(string modeId, string? bundleUrl, Action<float>? onProgress, Action<VoiceBundle?> onComplete)
+    {
+        var name = GetBundleName(modeId);
+        var path = GetLocalBundlePath(name);
+        if (loadedBundles.TryGetValue(name, out var cached))
+        {
+            Log.Info("AssetBundle " + name + " đã được load trong bộ nhớ. Sử dụng ngay.");
+            onComplete(cached);
+            yield break;
+        }
+        if (!ValidName(name))
+        {
+            Log.Error("Lỗi khi tải AssetBundle từ server: the mode key '" + Log.Excerpt(modeId) + "' does not make a bundle name");
+            onComplete(null);
+            yield break;
+        }
+        if (File.Exists(path))
+        {
+            Log.Info("AssetBundle " + name + " đã được lưu trên thiết bị. Đang load từ local...");
+            var local = VoiceBundle.TryOpen(path);
+            if (local != null)
+            {
+                Log.Info("AssetBundle " + name + " đã được load thành công từ local storage.");
+                CacheAssetBundle(name, local);
+                onComplete(local);
+                yield break;
+            }
+            Log.Error("Không thể load AssetBundle từ local storage: " + path + ". Tiến hành tải từ server...");
+        }
+
+        var url = bundleUrl ?? GetBundleUrl(name);
+        if (url == null || !IsAllowedSource(url))
+        {
+            Log.Error("Lỗi khi tải AssetBundle từ server: '" + Log.Excerpt(url ?? "") + "' is neither an http(s) address nor a bundle folder");
+            onComplete(null);
+            yield break;
+        }
+        Log.Info("Đang tải AssetBundle " + name + " từ server: " + url);
+        using var cancel = new CancellationTokenSource(RequestTimeout);
+        var progress = new float[1];
+        var fetch = Task.Run(() => FetchAsync(name, url, path, p => Volatile.Write(ref progress[0], p), StallTimeout, cancel.Token));
+        try
+        {
+            while (!fetch.IsCompleted)
+            {
+                onProgress?.Invoke(Volatile.Read(ref progress[0]));
+                yield return null;
+            }
+        }
+        finally
+        {
+            // An abandoned routine stops its transfer; the worker then removes its temporary file.
+            if (!fetch.IsCompleted) cancel.Cancel();
+        }
+        // A fault the worker did not expect still ends in the error path, so the caller always hears back.
+        var error = fetch.IsCompletedSuccessfully ? fetch.Result : "unexpected failure: " + fetch.Exception?.GetBaseException().Message;
+        if (error != null)
+        {
+            Log.Error("Lỗi khi tải AssetBundle từ server: " + error);
+            onComplete(null);
+            yield break;
+        }
+        Log.Info("AssetBundle " + name + " đã được lưu vào local storage: " + path);
+        onProgress?.Invoke(1f);
+        var bundle = VoiceBundle.TryOpen(path);
+        if (bundle == null)
+        {
+            Log.Error("Lỗi: Không thể load AssetBundle từ local sau khi tải về.");
+            // Dropped, so the next request fetches it again instead of failing on the same file.
+            try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            onComplete(null);
+            yield break;
+        }
+        Log.Info("AssetBundle " + name + " đã được tải và load thành công từ local.");
+        CacheAssetBundle(name, bundle);
+        onComplete(bundle);
+    }
+
+    /// <summary>http and https addresses, or a plain path to a bundle folder; any other scheme (file:, ftp:, …) is refused.</summary>
+    public static bool IsAllowedSource(string url)
+    {
+        if (HttpDownload.IsWebAddress(url, out _)) return true;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && !u.IsFile) return false;
+        return Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal);
+    }
+
+    /// <summary>The transfer on a worker: null on success (the file is in place), else why it failed (nothing is left behind).</summary>
+    private static async Task<string?> FetchAsync(string name, string url, string path, Action<float> progress, TimeSpan stall, CancellationToken cancel)
+    {
+        var web = HttpDownload.IsWebAddress(url, out var uri);
+        var folder = Path.GetDirectoryName(path)!;
+        var temp = Path.Combine(folder, $"{name}.{Guid.NewGuid():N}.part");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // The size and checksum come from the source's index, next to the bundle files.
+            string? indexText;
+            if (web)
+            {
+                var (r, text) = await HttpDownload.GetStringAsync(new Uri(uri, BundleIndexEntry.IndexFile).ToString(), stall, cancel).ConfigureAwait(false);
+                if (!r.Ok) return "the bundle index is not available: " + r.Message;
+                indexText = text;
+            }
+            else
+            {
+                var sourceFolder = Path.GetDirectoryName(url)!;
+                if (ShippedFolderBuilder != null && DefaultSource != null && !HttpDownload.IsWebAddress(DefaultSource, out _)
+                    && Path.GetFullPath(sourceFolder) == Path.GetFullPath(DefaultSource) && !ShippedFolderBuilder(sourceFolder, name))
+                    return name + " is not a bundle the build makes";
+                var indexPath = Path.Combine(sourceFolder, BundleIndexEntry.IndexFile);
+                if (!File.Exists(indexPath)) return "no bundle index in " + Path.GetDirectoryName(url);
+                indexText = await File.ReadAllTextAsync(indexPath, cancel).ConfigureAwait(false);
+            }
+            var index = indexText == null ? null : BundleIndexEntry.Parse(indexText);
+            if (index == null) return "the bundle index is not readable";
+            var file = web ? Path.GetFileName(uri.AbsolutePath) : Path.GetFileName(url);
+            var entry = index.Values.FirstOrDefault(e => e.File == file);
+            if (entry == null) return name + " is not in the bundle index";
+
+            void Report(long got) => progress(entry.Size > 0 ? (float)Math.Min(1.0, got / (double)entry.Size) : 1f);
+            if (web)
+            {
+                var r = await HttpDownload.ToFileAsync(url, temp, (got, _) => Report(got), stall, cancel).ConfigureAwait(false);
+                if (!r.Ok) return r.Error == HttpDownloadError.Canceled ? "the request took too long" : r.Message;
+            }
+            else
+            {
+                if (!File.Exists(url)) return "no file " + url;
+                await using var input = File.OpenRead(url);
+                await using var output = File.Create(temp);
+                var buffer = new byte[65536];
+                long got = 0;
+                int n;
+                while ((n = await input.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+                {
+                    await output.WriteAsync(buffer.AsMemory(0, n), cancel).ConfigureAwait(false);
+                    got += n;
+                    Report(got);
+                }
+            }
+            var size = new FileInfo(temp).Length;
+            if (size != entry.Size) return $"got {size} bytes, the index says {entry.Size}";
+            string hash;
+            await using (var s = File.OpenRead(temp)) hash = Convert.ToHexStringLower(await SHA256.HashDataAsync(s, cancel).ConfigureAwait(false));
+            if (!string.Equals(hash, entry.Sha256, StringComparison.OrdinalIgnoreCase)) return "the checksum does not match the index";
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (OperationCanceledException) { return "the request took too long"; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "Lỗi khi lưu AssetBundle " + name + " vào local storage: " + ex.Message; }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    // Bundle names come from mode keys: lower-case letters, digits and underscores only.
+    private static bool ValidName(string name) =>
+        name.Length is > 0 and <= 80 && name.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_');
+}

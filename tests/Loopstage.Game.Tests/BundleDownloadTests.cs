@@ -1,0 +1,362 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Loopstage.Engine;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Hosting;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Game.Bundles;
+using Loopstage.Game.Custom;
+using Loopstage.Game.Modes;
+
+namespace Loopstage.Game.Tests;
+
+/// <summary>Voice bundles fetched from a real HTTP server on loopback into the data folder, through the loader's routine.</summary>
+public sealed class BundleDownloadTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("loopstage-bundles-").FullName;
+    private readonly string _source;
+    private readonly string _data;
+    private readonly string _oldData = Application.PersistentDataPath;
+    private readonly HeadlessHost _host = new(60);
+    private readonly AssetBundleLoader _loader;
+    private readonly List<string> _errors = new();
+
+    public BundleDownloadTests()
+    {
+        GameEngine.Reset();
+        AssetBundleManager.UnloadAll(true);
+        Log.WriteToConsole = false;
+        Log.Listener += (level, line) => { if (level == LogLevel.Error) lock (_errors) _errors.Add(line); };
+        _source = Path.Combine(_root, "source");
+        _data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(_source);
+        Directory.CreateDirectory(_data);
+        Application.PersistentDataPath = _data;
+        var entries = new List<BundleIndexEntry>();
+        foreach (var key in new[] { "lumbrix3", "korvel", "dovrin" })
+        {
+            var name = key + "_bundle";
+            var (size, sha) = VoiceBundle.Write(Path.Combine(_source, name), name, Clips());
+            entries.Add(new BundleIndexEntry(name, name, size, sha));
+        }
+        File.WriteAllText(Path.Combine(_source, BundleIndexEntry.IndexFile), BundleIndexEntry.Serialize(entries));
+        _loader = new SceneObject("Loader").AddComponent<AssetBundleLoader>();
+        _loader.StallTimeout = TimeSpan.FromSeconds(1);
+    }
+
+    public void Dispose()
+    {
+        GameEngine.Reset();
+        AssetBundleManager.UnloadAll(true);
+        Application.PersistentDataPath = _oldData;
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    /// <summary>Two voices with their second takes; long enough that the body arrives in several pieces.</summary>
+    private static IEnumerable<AudioClip> Clips() =>
+        new[] { "6", "6_2", "7", "7_2" }.Select((n, k) => new AudioClip(n, Enumerable.Range(0, 4000).Select(i => MathF.Sin(i * 0.01f * (k + 1)) * 0.5f).ToArray()));
+
+    /// <summary>Serves the bundle folder; <see cref="Fault"/> decides what goes wrong with a bundle request.</summary>
+    private sealed class Server : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly string _folder;
+        public Func<string, string?> Fault = _ => null;
+        public string BaseUrl { get; }
+
+        public Server(string folder)
+        {
+            _folder = folder;
+            _listener.Start();
+            BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+            _ = Task.Run(Loop);
+        }
+
+        private async Task Loop()
+        {
+            while (true)
+            {
+                TcpClient c;
+                try { c = await _listener.AcceptTcpClientAsync(); } catch { return; }
+                _ = Task.Run(() => Serve(c));
+            }
+        }
+
+        private async Task Serve(TcpClient c)
+        {
+            using var _ = c;
+            var s = c.GetStream();
+            var reader = new StreamReader(s, Encoding.ASCII, false, 1024, leaveOpen: true);
+            var first = await reader.ReadLineAsync() ?? "";
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+            var name = first.Split(' ')[1].TrimStart('/');
+            var path = Path.Combine(_folder, name);
+            var fault = name.EndsWith("_bundle") ? Fault(name) : null;
+            if (fault == "500" || !File.Exists(path))
+            {
+                var code = fault == "500" ? "500 Internal Server Error" : "404 Not Found";
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {code}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                return;
+            }
+            var body = await File.ReadAllBytesAsync(path);
+            if (fault == "corrupt") { body = (byte[])body.Clone(); body[^5] ^= 0x5A; }
+            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+            switch (fault)
+            {
+                case "cut": await s.WriteAsync(body.AsMemory(0, body.Length / 2)); return;
+                case "stall": await s.WriteAsync(body.AsMemory(0, 10)); await Task.Delay(5000); return;
+            }
+            // Sent in pieces so progress has steps to report.
+            for (var i = 0; i < body.Length; i += 1024)
+            {
+                await s.WriteAsync(body.AsMemory(i, Math.Min(1024, body.Length - i)));
+                await s.FlushAsync();
+                await Task.Delay(2);
+            }
+        }
+
+        public void Dispose() => _listener.Stop();
+    }
+
+    private sealed class Outcome
+    {
+        public bool Done;
+        public VoiceBundle? Bundle;
+        public int Calls;
+        public readonly List<float> Progress = new();
+    }
+
+    private Outcome Start(string modeId, string? url)
+    {
+        var o = new Outcome();
+        _loader.StartRoutine(_loader.LoadAssetBundle(modeId, url, o.Progress.Add, b => { o.Bundle = b; o.Calls++; o.Done = true; }));
+        return o;
+    }
+
+    /// <summary>The transfer runs on real threads: frames are stepped in real time until every outcome has come back.</summary>
+    private void RunUntil(params Outcome[] outcomes)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!outcomes.All(o => o.Done) && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
+        Assert.True(outcomes.All(o => o.Done), "a request never came back");
+        for (var i = 0; i < 3; i++) _host.Frame();
+    }
+
+    private string[] DataFiles() => Directory.GetFiles(_data).Select(f => Path.GetFileName(f)!).ToArray();
+
+    [Fact]
+    public void ABundleArrivesWithProgressIsStoredAndCachedAndServesItsClips()
+    {
+        using var server = new Server(_source);
+        var o = Start("Lumbrix3", server.BaseUrl + "lumbrix3_bundle");
+        RunUntil(o);
+
+        Assert.NotNull(o.Bundle);
+        Assert.Equal(1, o.Calls);
+        Assert.Equal(0f, o.Progress[0]);
+        Assert.Contains(o.Progress, p => p is > 0 and < 1);
+        Assert.Equal(1f, o.Progress[^1]);
+        Assert.Equal(o.Progress.OrderBy(p => p), o.Progress);
+        Assert.Equal(["lumbrix3_bundle"], DataFiles());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_source, "lumbrix3_bundle")), File.ReadAllBytes(AssetBundleLoader.GetLocalBundlePath("lumbrix3_bundle")));
+        Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
+        Assert.Same(o.Bundle, AssetBundleManager.Get("lumbrix3_bundle"));
+        var clip = _loader.LoadAsset<AudioClip>("lumbrix3_bundle", "6_2");
+        Assert.NotNull(clip);
+        Assert.Equal(4000 / 2, clip.Frames);
+        Assert.Empty(_errors);
+
+        // Memory first: the next request completes at once with the same bundle, without the server.
+        server.Dispose();
+        var again = Start("lumbrix3", "http://127.0.0.1:1/lumbrix3_bundle");
+        _host.Frame();
+        Assert.True(again.Done);
+        Assert.Same(o.Bundle, again.Bundle);
+    }
+
+    [Theory]
+    [InlineData("500")]
+    [InlineData("cut")]
+    [InlineData("corrupt")]
+    [InlineData("stall")]
+    public void AFailedDownloadEndsInTheErrorPathWithNothingCachedAndARetrySucceeds(string fault)
+    {
+        using var server = new Server(_source);
+        server.Fault = _ => fault;
+        var o = Start("korvel", server.BaseUrl + "korvel_bundle");
+        RunUntil(o);
+
+        Assert.Null(o.Bundle);
+        Assert.Equal(1, o.Calls);
+        Assert.Single(_errors, e => e.StartsWith("Lỗi khi tải AssetBundle từ server: ", StringComparison.Ordinal));
+        Assert.Empty(DataFiles());
+        Assert.False(_loader.IsAssetBundleLoaded("korvel_bundle"));
+        Assert.False(AssetBundleLoader.IsBundleSavedLocally("korvel_bundle"));
+
+        server.Fault = _ => null;
+        var retry = Start("korvel", server.BaseUrl + "korvel_bundle");
+        RunUntil(retry);
+        Assert.NotNull(retry.Bundle);
+        Assert.True(AssetBundleLoader.IsBundleSavedLocally("korvel_bundle"));
+        Assert.Equal(["korvel_bundle"], DataFiles());
+    }
+
+    [Fact]
+    public void AStalledRequestDoesNotHoldUpALaterOne()
+    {
+        using var server = new Server(_source);
+        server.Fault = n => n == "korvel_bundle" ? "stall" : null;
+        var stalled = Start("korvel", server.BaseUrl + "korvel_bundle");
+        var later = Start("dovrin", server.BaseUrl + "dovrin_bundle");
+        RunUntil(later);
+        Assert.NotNull(later.Bundle);
+        Assert.False(stalled.Done);
+        RunUntil(stalled);
+        Assert.Null(stalled.Bundle);
+        Assert.Equal(["dovrin_bundle"], DataFiles());
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/korvel_bundle")]
+    [InlineData("relative/korvel_bundle")]
+    [InlineData("")]
+    public void OnlyWebAddressesAndBundleFoldersAreFollowedAndARefusalStillCallsBack(string url)
+    {
+        var o = Start("korvel", url);
+        RunUntil(o);
+        Assert.Null(o.Bundle);
+        Assert.Equal(1, o.Calls);
+        Assert.Empty(DataFiles());
+    }
+
+    [Fact]
+    public void TheShippedFolderServesBundlesAndADamagedFileIsReplaced()
+    {
+        File.WriteAllText(AssetBundleLoader.GetLocalBundlePath("dovrin_bundle"), "not an archive");
+        var o = Start("dovrin", AssetBundleLoader.GetBundleUrl("dovrin_bundle", _source));
+        RunUntil(o);
+        Assert.NotNull(o.Bundle);
+        Assert.Single(_errors, e => e.StartsWith("Không thể load AssetBundle từ local storage: ", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_source, "dovrin_bundle")), File.ReadAllBytes(AssetBundleLoader.GetLocalBundlePath("dovrin_bundle")));
+    }
+
+    [Fact]
+    public void TheDownloadManagerRunsOneAtATimeAndEveryRequestHearsBack()
+    {
+        using var server = new Server(_source);
+        var manager = new SceneObject("Downloads").AddComponent<DownloadManager>();
+        var ui = new ModeUI { progressText = new SceneObject("Pct").AddComponent<Engine.Ui.Text>() };
+        bool? first = null, second = null;
+        manager.StartDownload("lumbrix3", server.BaseUrl + "lumbrix3_bundle", ui, ok => first = ok);
+        manager.StartDownload("korvel", server.BaseUrl + "korvel_bundle", ui, ok => second = ok);
+        Assert.False(second);
+        Assert.True(manager.CheckDownloadStatus());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (first == null && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
+        Assert.True(first);
+        Assert.False(manager.CheckDownloadStatus());
+        Assert.Equal("Done!", ui.progressText.Content);
+
+        server.Fault = _ => "500";
+        bool? third = null;
+        manager.StartDownload("korvel", server.BaseUrl + "korvel_bundle", ui, ok => third = ok);
+        clock.Restart();
+        while (third == null && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
+        Assert.False(third);
+        Assert.Equal("Failed", ui.progressText.Content);
+        Assert.False(manager.CheckDownloadStatus());
+    }
+
+    [Fact]
+    public void Id45InLumbrix3GetsClips6And6_2FromLumbrix3BundleAndAnUncachedGroupKeepsItsVoices()
+    {
+        using var server = new Server(_source);
+        var o = Start("lumbrix3", server.BaseUrl + "lumbrix3_bundle");
+        RunUntil(o);
+        Assert.Equal("LUMBRIX 3", CustomGroups.Labels[CustomGroups.GroupOf(45)]);
+
+        var style = new AudioClip("style", new float[8]);
+        SceneObject Character(string name, int id, SceneObject root)
+        {
+            var c = new SceneObject(name, root);
+            c.AddComponent<AudioSource>().Clip = style;
+            c.AddComponent<Stage.CharacterId>().charId = id;
+            c.AddComponent<Stage.AudioClipManager>().InitializeClips(style, style);
+            return c;
+        }
+        var slot = new SceneObject("Slot");
+        var lumbrix = Character("Lumbrix", 45, slot);
+        var korvel = Character("Korvel", 1, slot);
+        korvel.SetActive(false);
+        var filler = new SceneObject("Voices").AddComponent<CustomModeAudioSourceManager>();
+        filler.characters.Add(slot);
+        _host.Frame();
+
+        var clips = lumbrix.GetComponent<Stage.AudioClipManager>()!.audioClips;
+        Assert.Same(_loader.LoadAsset<AudioClip>("lumbrix3_bundle", "6"), lumbrix.GetComponent<AudioSource>()!.Clip);
+        Assert.Equal(["6", "6_2"], clips.Select(c => c!.Name));
+        // KORVEL has no bundle in memory: the style's voices stay.
+        Assert.Same(style, korvel.GetComponent<AudioSource>()!.Clip);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void ThePreloadBringsTheCustomBundlesIntoMemoryAndSkipsOneTheSourceLacks()
+    {
+        using var server = new Server(_source);
+        AssetBundleLoader.DefaultSource = server.BaseUrl;
+        try
+        {
+            CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "tamber_bundle", "korvel_bundle"]);
+            Assert.True(CustomBundlePreload.IsRunning);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
+            Assert.False(CustomBundlePreload.IsRunning);
+            Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
+            Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
+            Assert.False(_loader.IsAssetBundleLoaded("tamber_bundle"));
+            Assert.Equal(["korvel_bundle", "lumbrix3_bundle"], DataFiles().Order());
+        }
+        finally { AssetBundleLoader.DefaultSource = null; }
+    }
+
+    [Fact]
+    public void AStageHolderWithTooFewSourcesIsSkippedWithOneWarningAndTheOthersAreFilled()
+    {
+        using var server = new Server(_source);
+        var o = Start("korvel", server.BaseUrl + "korvel_bundle");
+        RunUntil(o);
+        var warnings = new List<string>();
+        Log.Listener += (level, line) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); };
+        SceneObject Holder(string name, int count)
+        {
+            var h = new SceneObject(name);
+            for (var i = 0; i < count; i++)
+            {
+                var v = new SceneObject("Voice" + i, h);
+                v.AddComponent<AudioSource>();
+                if (i == 5) v.AddComponent<Stage.AudioClipManager>();
+                if (i == 6) v.SetActive(false);
+            }
+            return h;
+        }
+        var full = Holder("Full", 7);
+        var shortOne = Holder("Short", 6);
+        var manager = new SceneObject("Voices").AddComponent<AudioSourceManager>();
+        manager.bundleName = "korvel_bundle";
+        manager.audioSourceCount = 7;
+        manager.characters.AddRange([full, shortOne]);
+        _host.Frame();
+
+        var filled = full.GetComponentsInChildren<AudioSource>(true);
+        Assert.Equal(["-", "-", "-", "-", "-", "6", "7"], filled.Select(s => s.Clip?.Name ?? "-"));
+        Assert.Equal(["6", "6_2"], filled[5].SceneObject.GetComponent<Stage.AudioClipManager>()!.audioClips.Select(c => c?.Name));
+        Assert.All(shortOne.GetComponentsInChildren<AudioSource>(true), s => Assert.Null(s.Clip));
+        Assert.Single(warnings, w => w == "Nhân vật 'Short' không có đủ 7 AudioSource. Đã tìm thấy 6.");
+        // The fixture bundle holds voices 6 and 7 only: the holder's first five sources find nothing.
+        Assert.Equal(5, warnings.Count(w => w.StartsWith("Không tìm thấy AudioClip '", StringComparison.Ordinal) && w.EndsWith("'Full'.", StringComparison.Ordinal)));
+    }
+}
