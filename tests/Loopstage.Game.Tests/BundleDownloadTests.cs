@@ -304,23 +304,27 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
-    public void ThePreloadBringsTheCustomBundlesIntoMemoryAndSkipsOneTheSourceLacks()
+    public void ThePreloadBringsTheBundlesOnTheDeviceIntoMemoryAndSkipsOneThatIsNot()
     {
-        using var server = new Server(_source);
-        AssetBundleLoader.DefaultSource = server.BaseUrl;
-        try
+        // Two bundles fetched earlier and kept in the data folder, then dropped from memory.
+        using (var server = new Server(_source))
         {
-            CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "tamber_bundle", "korvel_bundle"]);
-            Assert.True(CustomBundlePreload.IsRunning);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
-            Assert.False(CustomBundlePreload.IsRunning);
-            Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
-            Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
-            Assert.False(_loader.IsAssetBundleLoaded("tamber_bundle"));
-            Assert.Equal(["korvel_bundle", "lumbrix3_bundle"], DataFiles().Order());
+            var fetched = new[] { Start("lumbrix3", server.BaseUrl + "lumbrix3_bundle"), Start("korvel", server.BaseUrl + "korvel_bundle") };
+            RunUntil(fetched);
         }
-        finally { AssetBundleLoader.DefaultSource = null; }
+        _loader.UnloadBundle("lumbrix3_bundle", true);
+        _loader.UnloadBundle("korvel_bundle", true);
+        _errors.Clear();
+
+        CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "tamber_bundle", "korvel_bundle"]);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
+        Assert.False(CustomBundlePreload.IsRunning);
+        Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
+        Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
+        Assert.False(_loader.IsAssetBundleLoaded("tamber_bundle"));
+        Assert.Contains(_errors, e => e == "File local của AssetBundle tamber_bundle không tồn tại. Yêu cầu tải lại.");
+        Assert.Equal(["korvel_bundle", "lumbrix3_bundle"], DataFiles().Order());
     }
 
     [Fact]

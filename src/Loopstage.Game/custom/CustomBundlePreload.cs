@@ -25,10 +25,16 @@ public static class CustomBundlePreload
 
     private static IEnumerator Run(AssetBundleLoader loader, IReadOnlyList<string> bundleNames)
     {
-        // One after another: each may be a large transfer or build, and the picker must stay smooth.
+        // One after another, so the picker stays smooth.
         foreach (var name in bundleNames)
         {
             if (loader.IsAssetBundleLoaded(name) || !name.EndsWith("_bundle", StringComparison.Ordinal)) continue;
+            // Only what is on the device already: the picker never starts a transfer or a build of its own.
+            if (!AssetBundleLoader.IsBundleSavedLocally(name))
+            {
+                Log.Error("File local của AssetBundle " + name + " không tồn tại. Yêu cầu tải lại.");
+                continue;
+            }
             VoiceBundle? got = null;
             yield return loader.LoadAssetBundle(name[..^"_bundle".Length], null, null, b => got = b);
             if (got == null) Log.Warning("AssetBundle " + name + " is not available; its group sings the style's voices.");
