@@ -323,7 +323,7 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
         Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
         Assert.False(_loader.IsAssetBundleLoaded("tamber_bundle"));
-        Assert.Contains(_errors, e => e == "File local của AssetBundle tamber_bundle không tồn tại. Yêu cầu tải lại.");
+        Assert.Empty(_errors);
         Assert.Equal(["korvel_bundle", "lumbrix3_bundle"], DataFiles().Order());
     }
 

@@ -13,6 +13,7 @@ namespace Loopstage.Game.Custom;
 public static class CustomBundlePreload
 {
     private static Routine? _routine;
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
     public static bool IsRunning => _routine is { IsDone: false } r && !r.Owner.IsDestroyed;
 
@@ -32,7 +33,9 @@ public static class CustomBundlePreload
             // Only what is on the device already: the picker never starts a transfer or a build of its own.
             if (!AssetBundleLoader.IsBundleSavedLocally(name))
             {
-                Log.Error("File local của AssetBundle " + name + " không tồn tại. Yêu cầu tải lại.");
+                // Missing bundles are the normal case until something downloads them: said once, as a warning.
+                lock (Reported)
+                    if (Reported.Add(name)) Log.Warning("File local của AssetBundle " + name + " không tồn tại. Yêu cầu tải lại.");
                 continue;
             }
             VoiceBundle? got = null;
