@@ -87,6 +87,10 @@ public sealed class MenuSettings : Component, IBackHandler
     public void Open()
     {
         if (settingsPopup == null) return;
+        // The switches may have changed elsewhere since (the M key mutes through them).
+        vibrationToggle?.SetIsOnWithoutNotify(Stored(VibrationPrefKey));
+        musicToggle?.SetIsOnWithoutNotify(Stored(MusicPrefKey));
+        soundFxToggle?.SetIsOnWithoutNotify(Stored(SoundFxPrefKey));
         settingsPopup.SetActive(true);
         AnimateShowPopup();
     }

@@ -195,6 +195,13 @@ public class ShellTests
         Assert.True(Find("VibrationToggle").GetComponent<Toggle>()!.IsOn);
         Assert.True(Mixer.Current.IsBusMuted(AudioBus.Music));
         Assert.True(Mixer.Current.IsBusMuted(AudioBus.Sfx));
+
+        // Switched elsewhere (the M key writes the same keys): the popup shows it when it opens again.
+        _host.Tap(Find("SettingsPopup/Area/Fit/Card/CloseButton"));
+        PreferenceStore.SetInt(MenuSettings.MusicPrefKey, 1);
+        _host.Tap(Find("SettingsButton"));
+        _host.Step(0.4);
+        Assert.True(Find("MusicToggle").GetComponent<Toggle>()!.IsOn);
     }
 
     [Fact]
