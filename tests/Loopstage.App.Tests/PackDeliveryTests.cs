@@ -1,11 +1,9 @@
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
-using System.Text;
 using Loopstage.Content.Packs;
 using Loopstage.DesktopServices.AssetDelivery;
 using Loopstage.Engine;
+using Loopstage.Tests.Shared;
 using Loopstage.Engine.Assets;
 using Loopstage.Engine.Hosting;
 using Loopstage.Engine.Logging;
@@ -35,67 +33,7 @@ public sealed class PackDeliveryTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    /// <summary>Serves the pack folder; <see cref="Fault"/> decides what goes wrong with the next archive request.</summary>
-    private sealed class Server : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly string _folder;
-        public Func<string, string?> Fault = _ => null;
-        public string BaseUrl { get; }
-
-        public Server(string folder)
-        {
-            _folder = folder;
-            _listener.Start();
-            BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-            _ = Task.Run(Loop);
-        }
-
-        private async Task Loop()
-        {
-            while (true)
-            {
-                TcpClient c;
-                try { c = await _listener.AcceptTcpClientAsync(); } catch { return; }
-                _ = Task.Run(() => Serve(c));
-            }
-        }
-
-        private async Task Serve(TcpClient c)
-        {
-            using var _ = c;
-            var s = c.GetStream();
-            var reader = new StreamReader(s, Encoding.ASCII, false, 1024, leaveOpen: true);
-            var first = await reader.ReadLineAsync() ?? "";
-            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-            var name = first.Split(' ')[1].TrimStart('/');
-            var path = Path.Combine(_folder, name);
-            var fault = name.EndsWith(".zip") ? Fault(name) : null;
-            if (fault == "500" || !File.Exists(path))
-            {
-                var code = fault == "500" ? "500 Internal Server Error" : "404 Not Found";
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {code}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-                return;
-            }
-            var body = await File.ReadAllBytesAsync(path);
-            if (fault == "corrupt") { body = (byte[])body.Clone(); body[^5] ^= 0x5A; }
-            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-            switch (fault)
-            {
-                case "cut": await s.WriteAsync(body.AsMemory(0, body.Length / 2)); return;
-                case "stall": await s.WriteAsync(body.AsMemory(0, 10)); await Task.Delay(5000); return;
-            }
-            // Sent in pieces so progress has steps to report.
-            for (var i = 0; i < body.Length; i += 64)
-            {
-                await s.WriteAsync(body.AsMemory(i, Math.Min(64, body.Length - i)));
-                await s.FlushAsync();
-                await Task.Delay(2);
-            }
-        }
-
-        public void Dispose() => _listener.Stop();
-    }
+    private static LoopbackFileServer Server(string folder) => new(folder, n => n.EndsWith(".zip"), 64);
 
     private void Install(string source) =>
         AssetDelivery.Platform = new DesktopAssetDelivery(new AssetDeliveryOptions
@@ -126,7 +64,7 @@ public sealed class PackDeliveryTests : IDisposable
     [Fact]
     public void APackArrivesWithProgressAndItsScenePathOpensTheStage()
     {
-        using var server = new Server(_source);
+        using var server = Server(_source);
         Install(server.BaseUrl);
         Assert.False(PADModLoader.IsModDownloadedInstant("KorvelNight"));
 
@@ -152,7 +90,7 @@ public sealed class PackDeliveryTests : IDisposable
     [InlineData("stall")]
     public void AFailedDownloadIsAnErrorWithNothingCachedAndARetrySucceeds(string fault)
     {
-        using var server = new Server(_source);
+        using var server = Server(_source);
         server.Fault = name => name == "dovrinremix_assets.zip" ? fault : null;
         Install(server.BaseUrl);
 
@@ -185,7 +123,7 @@ public sealed class PackDeliveryTests : IDisposable
             ? p with { Size = bytes.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) } : p).ToList();
         File.WriteAllText(Path.Combine(evil, PackIndex.FileName), (index with { Packs = packs }).ToJson());
 
-        using var server = new Server(evil);
+        using var server = Server(evil);
         Install(server.BaseUrl);
         var r = Fetch("TamberNight");
         Assert.NotNull(r.Error);

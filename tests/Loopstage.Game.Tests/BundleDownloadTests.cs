@@ -1,7 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Loopstage.Engine;
+using Loopstage.Tests.Shared;
 using Loopstage.Engine.Audio;
 using Loopstage.Engine.Hosting;
 using Loopstage.Engine.Logging;
@@ -58,67 +56,7 @@ public sealed class BundleDownloadTests : IDisposable
     private static IEnumerable<AudioClip> Clips() =>
         new[] { "6", "6_2", "7", "7_2" }.Select((n, k) => new AudioClip(n, Enumerable.Range(0, 4000).Select(i => MathF.Sin(i * 0.01f * (k + 1)) * 0.5f).ToArray()));
 
-    /// <summary>Serves the bundle folder; <see cref="Fault"/> decides what goes wrong with a bundle request.</summary>
-    private sealed class Server : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly string _folder;
-        public Func<string, string?> Fault = _ => null;
-        public string BaseUrl { get; }
-
-        public Server(string folder)
-        {
-            _folder = folder;
-            _listener.Start();
-            BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-            _ = Task.Run(Loop);
-        }
-
-        private async Task Loop()
-        {
-            while (true)
-            {
-                TcpClient c;
-                try { c = await _listener.AcceptTcpClientAsync(); } catch { return; }
-                _ = Task.Run(() => Serve(c));
-            }
-        }
-
-        private async Task Serve(TcpClient c)
-        {
-            using var _ = c;
-            var s = c.GetStream();
-            var reader = new StreamReader(s, Encoding.ASCII, false, 1024, leaveOpen: true);
-            var first = await reader.ReadLineAsync() ?? "";
-            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-            var name = first.Split(' ')[1].TrimStart('/');
-            var path = Path.Combine(_folder, name);
-            var fault = name.EndsWith("_bundle") ? Fault(name) : null;
-            if (fault == "500" || !File.Exists(path))
-            {
-                var code = fault == "500" ? "500 Internal Server Error" : "404 Not Found";
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {code}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-                return;
-            }
-            var body = await File.ReadAllBytesAsync(path);
-            if (fault == "corrupt") { body = (byte[])body.Clone(); body[^5] ^= 0x5A; }
-            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-            switch (fault)
-            {
-                case "cut": await s.WriteAsync(body.AsMemory(0, body.Length / 2)); return;
-                case "stall": await s.WriteAsync(body.AsMemory(0, 10)); await Task.Delay(5000); return;
-            }
-            // Sent in pieces so progress has steps to report.
-            for (var i = 0; i < body.Length; i += 1024)
-            {
-                await s.WriteAsync(body.AsMemory(i, Math.Min(1024, body.Length - i)));
-                await s.FlushAsync();
-                await Task.Delay(2);
-            }
-        }
-
-        public void Dispose() => _listener.Stop();
-    }
+    private static LoopbackFileServer Server(string folder) => new(folder, n => n.EndsWith("_bundle"), 1024);
 
     private sealed class Outcome
     {
@@ -149,7 +87,7 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void ABundleArrivesWithProgressIsStoredAndCachedAndServesItsClips()
     {
-        using var server = new Server(_source);
+        using var server = Server(_source);
         var o = Start("Lumbrix3", server.BaseUrl + "lumbrix3_bundle");
         RunUntil(o);
 
@@ -183,7 +121,7 @@ public sealed class BundleDownloadTests : IDisposable
     [InlineData("stall")]
     public void AFailedDownloadEndsInTheErrorPathWithNothingCachedAndARetrySucceeds(string fault)
     {
-        using var server = new Server(_source);
+        using var server = Server(_source);
         server.Fault = _ => fault;
         var o = Start("korvel", server.BaseUrl + "korvel_bundle");
         RunUntil(o);
@@ -206,7 +144,7 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void AStalledRequestDoesNotHoldUpALaterOne()
     {
-        using var server = new Server(_source);
+        using var server = Server(_source);
         server.Fault = n => n == "korvel_bundle" ? "stall" : null;
         var stalled = Start("korvel", server.BaseUrl + "korvel_bundle");
         var later = Start("dovrin", server.BaseUrl + "dovrin_bundle");
@@ -246,7 +184,7 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void TheDownloadManagerRunsOneAtATimeAndEveryRequestHearsBack()
     {
-        using var server = new Server(_source);
+        using var server = Server(_source);
         var manager = new SceneObject("Downloads").AddComponent<DownloadManager>();
         var ui = new ModeUI { progressText = new SceneObject("Pct").AddComponent<Engine.Ui.Text>() };
         bool? first = null, second = null;
@@ -273,7 +211,7 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void Id45InLumbrix3GetsClips6And6_2FromLumbrix3BundleAndAnUncachedGroupKeepsItsVoices()
     {
-        using var server = new Server(_source);
+        using var server = Server(_source);
         var o = Start("lumbrix3", server.BaseUrl + "lumbrix3_bundle");
         RunUntil(o);
         Assert.Equal("LUMBRIX 3", CustomGroups.Labels[CustomGroups.GroupOf(45)]);
@@ -307,7 +245,7 @@ public sealed class BundleDownloadTests : IDisposable
     public void ThePreloadBringsTheBundlesOnTheDeviceIntoMemoryAndSkipsOneThatIsNot()
     {
         // Two bundles fetched earlier and kept in the data folder, then dropped from memory.
-        using (var server = new Server(_source))
+        using (var server = Server(_source))
         {
             var fetched = new[] { Start("lumbrix3", server.BaseUrl + "lumbrix3_bundle"), Start("korvel", server.BaseUrl + "korvel_bundle") };
             RunUntil(fetched);
@@ -330,7 +268,7 @@ public sealed class BundleDownloadTests : IDisposable
     [Fact]
     public void AStageHolderWithTooFewSourcesIsSkippedWithOneWarningAndTheOthersAreFilled()
     {
-        using var server = new Server(_source);
+        using var server = Server(_source);
         var o = Start("korvel", server.BaseUrl + "korvel_bundle");
         RunUntil(o);
         var warnings = new List<string>();
