@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Loopstage.Engine.Audio;
 
 namespace Loopstage.Content.Sound;
@@ -275,7 +277,7 @@ public static class MixLimiter
                 d[i * 2 + 1] = clip.Pcm[i * 2 + 1] * clip.PcmScale * gain[i];
             }
             for (var i = n * 2; i < len; i++) d[i] = clip.Pcm[i] * clip.PcmScale;
-            return new AudioClip(clip.Name, d.AsSpan(0, len));
+            return ClipEncoder.ToClip(clip.Name, d.AsSpan(0, len));
         }
         finally { System.Buffers.ArrayPool<float>.Shared.Return(d); }
     }
@@ -327,26 +329,55 @@ public static class MixLimiter
     /// </summary>
     internal static void SmoothRound(Span<float> g, float attackSeconds, float releaseSeconds)
     {
-        var n = g.Length;
         var atk = MathF.Exp(-1f / (attackSeconds * 48000f));
         var rel = MathF.Exp(-1f / (releaseSeconds * 48000f));
+        // Walking backwards is walking forwards over the reversed curve.
+        g.Reverse();
+        Spread(g, atk);
+        g.Reverse();
+        Spread(g, rel);
+    }
+
+    private const int One = 0x3F800000; // the bits of 1f
+
+    // One pass forwards, once round and then over the seam. At rest (1) it jumps to the next dip with a
+    // vector search. The second round stops where it meets what the first left: from a point where the two
+    // agree, every later value is the same again, as each step depends only on the last value and the input.
+    // Gains here are above 0 and at most 1, so a plain comparison picks the same minimum as MathF.Min,
+    // and where the input is 1 the decayed value is the minimum already.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Spread(Span<float> g, float k)
+    {
+        var bits = MemoryMarshal.Cast<float, int>(g);
+        var n = g.Length;
         var e = 1f;
-        for (var j = 2 * n - 1; j >= 0; j--)
+        var i = 0;
+        while (i < n)
         {
-            var k = j >= n ? j - n : j;
-            if (e == 1f && g[k] == 1f) continue;
-            e = MathF.Min(g[k], 1f - (1f - e) * atk);
-            if (e > 0.99999f) e = 1f;
-            g[k] = e;
+            if (e == 1f)
+            {
+                var next = bits[i..].IndexOfAnyExcept(One);
+                if (next < 0) break;
+                i += next;
+                e = g[i] > 0.99999f ? 1f : g[i];
+                g[i++] = e;
+                continue;
+            }
+            var y = 1f - (1f - e) * k;
+            var x = g[i];
+            if (x < y) y = x;
+            e = y > 0.99999f ? 1f : y;
+            g[i++] = e;
         }
-        e = 1f;
-        for (var j = 0; j < 2 * n; j++)
+        if (e == 1f) return;
+        for (i = 0; i < n; i++)
         {
-            var k = j >= n ? j - n : j;
-            if (e == 1f && g[k] == 1f) continue;
-            e = MathF.Min(g[k], 1f - (1f - e) * rel);
-            if (e > 0.99999f) e = 1f;
-            g[k] = e;
+            var x = g[i];
+            var y = 1f - (1f - e) * k;
+            if (x < y) y = x;
+            if (y > 0.99999f) y = 1f;
+            if (y == x) return;
+            g[i] = e = y;
         }
     }
 }

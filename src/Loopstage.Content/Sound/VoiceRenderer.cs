@@ -19,7 +19,7 @@ public static class VoiceRenderer
     {
         using var scratch = WorkBuffers.Rent();
         // Straight from the work buffer into 16-bit samples: no bar-long float copy per voice.
-        return new AudioClip(ClipName(voice, recording), Write(style, voice, recording));
+        return ClipEncoder.ToClip(ClipName(voice, recording), Write(style, voice, recording));
     }
 
     public static string ClipName(int voice, int recording) => recording == 2 ? $"{voice}_2" : $"{voice}";

@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Loopstage.Engine.Audio;
+
+namespace Loopstage.Content.Sound;
+
+/// <summary>
+/// Float samples to a peak-scaled 16-bit clip, with the same samples, scale and start flag as the clip's own
+/// float constructor gives, only in vectors: a style's forty clips pass through here twice on a first start.
+/// </summary>
+internal static class ClipEncoder
+{
+    // Mirrors the clip's own start rule: below this a first sample needs no fade.
+    private const float StartLevel = 0.1f;
+
+    public static AudioClip ToClip(string name, ReadOnlySpan<float> x)
+    {
+        if (x.Length % 2 != 0) throw new ArgumentException("Stereo data must hold an even number of samples.");
+        var peak = Peak(x);
+        var scale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
+        var pcm = new short[x.Length];
+        Quantise(x, 1f / scale, pcm);
+        var silent = x.Length == 0 || (MathF.Abs(x[0]) < StartLevel && MathF.Abs(x[1]) < StartLevel);
+        return new AudioClip(name, pcm, scale, silent);
+    }
+
+    // Largest finite magnitude. Max is exact, so the order of the comparisons does not matter.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Peak(ReadOnlySpan<float> x)
+    {
+        var w = Vector<float>.Count;
+        var acc = Vector<float>.Zero;
+        var i = 0;
+        var peak = 0f;
+        for (; i + w <= x.Length; i += w)
+        {
+            var v = new Vector<float>(x.Slice(i));
+            // x - x is 0 only for finite values; a vector with a NaN or an infinity goes the slow way.
+            if (Vector.EqualsAll(v - v, Vector<float>.Zero)) acc = Vector.Max(acc, Vector.Abs(v));
+            else for (var j = 0; j < w; j++) if (float.IsFinite(x[i + j])) peak = MathF.Max(peak, MathF.Abs(x[i + j]));
+        }
+        for (var j = 0; j < w; j++) peak = MathF.Max(peak, acc[j]);
+        for (; i < x.Length; i++) if (float.IsFinite(x[i])) peak = MathF.Max(peak, MathF.Abs(x[i]));
+        return peak;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Quantise(ReadOnlySpan<float> x, float inv, short[] pcm)
+    {
+        var w = Vector<float>.Count;
+        var vinv = new Vector<float>(inv);
+        var hi = new Vector<int>(short.MaxValue);
+        var lo = new Vector<int>(-short.MaxValue);
+        var i = 0;
+        for (; i + 2 * w <= x.Length; i += 2 * w)
+        {
+            var a = new Vector<float>(x.Slice(i));
+            var b = new Vector<float>(x.Slice(i + w));
+            if (!Vector.EqualsAll(a - a, Vector<float>.Zero) || !Vector.EqualsAll(b - b, Vector<float>.Zero))
+            {
+                for (var j = i; j < i + 2 * w; j++) pcm[j] = One(x[j], inv);
+                continue;
+            }
+            // Round half to even, as MathF.Round does.
+            var ia = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(a * vinv)), lo), hi);
+            var ib = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(b * vinv)), lo), hi);
+            Vector.Narrow(ia, ib).CopyTo(pcm, i);
+        }
+        for (; i < x.Length; i++) pcm[i] = One(x[i], inv);
+    }
+
+    // A broken sample plays as silence rather than poisoning the mix.
+    private static short One(float x, float inv) =>
+        float.IsFinite(x) ? (short)Math.Clamp((int)MathF.Round(x * inv), -short.MaxValue, short.MaxValue) : (short)0;
+}
