@@ -24,6 +24,59 @@ internal static class ClipEncoder
         return new AudioClip(name, pcm, scale, silent);
     }
 
+    /// <summary>The clip of left and right planes played at a gain, as if interleaved first (l[i]·gain, r[i]·gain).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static AudioClip ToClip(string name, float[] l, float[] r, int frames, float gain)
+    {
+        var w = Vector<float>.Count;
+        var vg = new Vector<float>(gain);
+        var acc = Vector<float>.Zero;
+        var peak = 0f;
+        var i = 0;
+        for (; i + w <= frames; i += w)
+        {
+            var a = new Vector<float>(l, i) * vg;
+            var b = new Vector<float>(r, i) * vg;
+            if (Vector.EqualsAll(a - a, Vector<float>.Zero) && Vector.EqualsAll(b - b, Vector<float>.Zero))
+                acc = Vector.Max(acc, Vector.Max(Vector.Abs(a), Vector.Abs(b)));
+            else
+                for (var j = i; j < i + w; j++) peak = MathF.Max(peak, MathF.Max(Finite(l[j] * gain), Finite(r[j] * gain)));
+        }
+        for (var j = 0; j < w; j++) peak = MathF.Max(peak, acc[j]);
+        for (; i < frames; i++) peak = MathF.Max(peak, MathF.Max(Finite(l[i] * gain), Finite(r[i] * gain)));
+        var scale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
+        var inv = 1f / scale;
+
+        var pcm = new short[frames * 2];
+        // A frame's two samples as one 32-bit word, left in the low half (little-endian), so the planes
+        // interleave with a shift and an or.
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<short, int>(pcm.AsSpan());
+        var vinv = new Vector<float>(inv);
+        var hi = new Vector<int>(short.MaxValue);
+        var lo = new Vector<int>(-short.MaxValue);
+        var low = new Vector<int>(0xFFFF);
+        i = 0;
+        if (BitConverter.IsLittleEndian)
+            for (; i + w <= frames; i += w)
+            {
+                var a = new Vector<float>(l, i) * vg;
+                var b = new Vector<float>(r, i) * vg;
+                if (!Vector.EqualsAll(a - a, Vector<float>.Zero) || !Vector.EqualsAll(b - b, Vector<float>.Zero)) break;
+                var ia = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(a * vinv)), lo), hi);
+                var ib = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(b * vinv)), lo), hi);
+                ((ia & low) | Vector.ShiftLeft(ib, 16)).CopyTo(words.Slice(i));
+            }
+        for (; i < frames; i++)
+        {
+            pcm[i * 2] = One(l[i] * gain, inv);
+            pcm[i * 2 + 1] = One(r[i] * gain, inv);
+        }
+        var silent = frames == 0 || (MathF.Abs(l[0] * gain) < StartLevel && MathF.Abs(r[0] * gain) < StartLevel);
+        return new AudioClip(name, pcm, scale, silent);
+    }
+
+    private static float Finite(float x) => float.IsFinite(x) ? MathF.Abs(x) : 0f;
+
     // Largest finite magnitude. Max is exact, so the order of the comparisons does not matter.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Peak(ReadOnlySpan<float> x)

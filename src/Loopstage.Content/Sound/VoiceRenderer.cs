@@ -18,8 +18,9 @@ public static class VoiceRenderer
     public static AudioClip Render(StyleDefinition style, int voice, int recording)
     {
         using var scratch = WorkBuffers.Rent();
-        // Straight from the work buffer into 16-bit samples: no bar-long float copy per voice.
-        return ClipEncoder.ToClip(ClipName(voice, recording), Write(style, voice, recording));
+        // Straight from the work buffers into 16-bit samples: no bar-long float copy per voice.
+        var (l, r, gain) = Write(style, voice, recording);
+        return ClipEncoder.ToClip(ClipName(voice, recording), l, r, style.BarFrames, gain);
     }
 
     public static string ClipName(int voice, int recording) => recording == 2 ? $"{voice}_2" : $"{voice}";
@@ -28,17 +29,24 @@ public static class VoiceRenderer
     public static float[] RenderData(StyleDefinition style, int voice, int recording)
     {
         using var scratch = WorkBuffers.Rent();
-        return Write(style, voice, recording).ToArray();
+        var (l, r, gain) = Write(style, voice, recording);
+        var data = new float[style.BarFrames * 2];
+        for (var i = 0; i < style.BarFrames; i++)
+        {
+            data[i * 2] = l[i] * gain;
+            data[i * 2 + 1] = r[i] * gain;
+        }
+        return data;
     }
 
-    private static ReadOnlySpan<float> Write(StyleDefinition style, int voice, int recording)
+    // The voice's left and right work buffers (one bar of them is the clip) and the gain they play at.
+    private static (float[] L, float[] R, float Gain) Write(StyleDefinition style, int voice, int recording)
     {
         var seed = Seed(style.Key, voice, recording, style.IsDark);
         var track = new Track(style.BarFrames, seed);
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
-        var data = Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
-        return data.AsSpan(0, style.BarFrames * 2);
+        return Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
     }
 
     public static uint Seed(string key, int voice, int recording, bool dark)
@@ -52,7 +60,7 @@ public static class VoiceRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Finish(Track t, float pan, float echo, int echoFrames, float space)
+    private static (float[] L, float[] R, float Gain) Finish(Track t, float pan, float echo, int echoFrames, float space)
     {
         var total = t.Length;
         var bar = t.Bar;
@@ -76,18 +84,19 @@ public static class VoiceRenderer
 
         if (echo > 0)
         {
-            // Ping-pong echo, darker on each repeat.
-            var lineL = WorkBuffers.Get(3, total);
-            var lineR = WorkBuffers.Get(4, total);
+            // Ping-pong echo, darker on each repeat. Each line only reaches one delay back, so it is a ring.
+            var lineL = WorkBuffers.Get(6, echoFrames);
+            var lineR = WorkBuffers.Get(7, echoFrames);
             var tone = new Svf(); tone.Set(3200, 0.7f);
             const float feedback = 0.38f;
-            for (var i = echoFrames; i < total; i++)
+            for (int i = echoFrames, pos = 0; i < total; i++)
             {
-                var dl = lineL[i - echoFrames];
-                var dr = lineR[i - echoFrames];
+                var dl = lineL[pos];
+                var dr = lineR[pos];
                 tone.Run(m[i - echoFrames] * echo + dr * feedback);
-                lineL[i] = tone.Low;
-                lineR[i] = dl * feedback;
+                lineL[pos] = tone.Low;
+                lineR[pos] = dl * feedback;
+                if (++pos == echoFrames) pos = 0;
                 l[i] += dl;
                 r[i] += dr;
             }
@@ -107,13 +116,14 @@ public static class VoiceRenderer
         // Set the level, tame the loudest transients, and set the level again, so every voice is
         // equally loud and none peaks above the cap. Taming gains change slowly next to the audio, so the
         // loudness of the tamed voice is read from the weighted signal times the gain.
-        var kl = WorkBuffers.Get(6, bar);
-        var kr = WorkBuffers.Get(7, bar);
+        // The voice's own samples are no longer needed: their buffer holds the weighted left side.
+        var kl = WorkBuffers.Get(0, bar);
+        var kr = WorkBuffers.Get(3, bar);
         Loudness.Weight(l, kl, bar);
         Loudness.Weight(r, kr, bar);
-        var tame = WorkBuffers.Get(5, bar);
+        var tame = WorkBuffers.Get(4, bar);
         Array.Fill(tame, 1f, 0, bar);
-        var step = WorkBuffers.Get(3, bar);
+        var step = WorkBuffers.Get(5, bar);
         var gain = 1f;
         for (var pass = 0; pass < 6; pass++)
         {
@@ -130,13 +140,7 @@ public static class VoiceRenderer
 
         // No edge fades: the end runs straight into the start, so a voice restarting into itself is seamless.
         // A real start from silence is the mixer's to fade.
-        var data = WorkBuffers.Get(8, bar * 2);
-        for (var i = 0; i < bar; i++)
-        {
-            data[i * 2] = l[i] * gain;
-            data[i * 2 + 1] = r[i] * gain;
-        }
-        return data;
+        return (l, r, gain);
     }
 
     private static readonly int[] CombFrames = [1215, 1293, 1390, 1476];
@@ -148,42 +152,35 @@ public static class VoiceRenderer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddRoom(float[] m, float[] l, float[] r, int total, float amount)
     {
-        var wet = WorkBuffers.Get(3, total);
+        const float feedback = 0.8f, d1 = 0.35f, d2 = 1 - d1;
+        var gain = amount * 0.12f;
         for (var side = 0; side < 2; side++)
         {
+            // One pass per side with every comb and all-pass running side by side (independent delay
+            // lines keep the processor busy), each sample summed and filtered in the same order as filter
+            // by filter.
             var spread = side * StereoSpread;
-            Array.Clear(wet, 0, total);
-            const float feedback = 0.8f, d1 = 0.35f, d2 = 1 - d1;
-            var gain = amount * 0.12f;
-            foreach (var frames in CombFrames)
-            {
-                var buf = new float[frames + spread];
-                var pos = 0;
-                var damp = 0f;
-                for (var i = 0; i < total; i++)
-                {
-                    var y = buf[pos];
-                    damp = y * d2 + damp * d1;
-                    buf[pos] = m[i] * gain + damp * feedback;
-                    if (++pos == buf.Length) pos = 0;
-                    wet[i] += y;
-                }
-            }
-            foreach (var frames in AllpassFrames)
-            {
-                var buf = new float[frames + spread];
-                var pos = 0;
-                for (var i = 0; i < total; i++)
-                {
-                    var b = buf[pos];
-                    var x = wet[i];
-                    buf[pos] = x + b * 0.5f;
-                    wet[i] = b - x;
-                    if (++pos == buf.Length) pos = 0;
-                }
-            }
+            var c0 = new float[CombFrames[0] + spread];
+            var c1 = new float[CombFrames[1] + spread];
+            var c2 = new float[CombFrames[2] + spread];
+            var c3 = new float[CombFrames[3] + spread];
+            var a0 = new float[AllpassFrames[0] + spread];
+            var a1 = new float[AllpassFrames[1] + spread];
+            int p0 = 0, p1 = 0, p2 = 0, p3 = 0, q0 = 0, q1 = 0;
+            float m0 = 0, m1 = 0, m2 = 0, m3 = 0;
             var outBuf = side == 0 ? l : r;
-            for (var i = 0; i < total; i++) outBuf[i] += wet[i];
+            for (var i = 0; i < total; i++)
+            {
+                var x = m[i] * gain;
+                var wet = 0f;
+                var y = c0[p0]; m0 = y * d2 + m0 * d1; c0[p0] = x + m0 * feedback; if (++p0 == c0.Length) p0 = 0; wet += y;
+                y = c1[p1]; m1 = y * d2 + m1 * d1; c1[p1] = x + m1 * feedback; if (++p1 == c1.Length) p1 = 0; wet += y;
+                y = c2[p2]; m2 = y * d2 + m2 * d1; c2[p2] = x + m2 * feedback; if (++p2 == c2.Length) p2 = 0; wet += y;
+                y = c3[p3]; m3 = y * d2 + m3 * d1; c3[p3] = x + m3 * feedback; if (++p3 == c3.Length) p3 = 0; wet += y;
+                var b = a0[q0]; a0[q0] = wet + b * 0.5f; wet = b - wet; if (++q0 == a0.Length) q0 = 0;
+                b = a1[q1]; a1[q1] = wet + b * 0.5f; wet = b - wet; if (++q1 == a1.Length) q1 = 0;
+                outBuf[i] += wet;
+            }
         }
     }
 
