@@ -17,7 +17,9 @@ public static class AudioBench
         GameEngine.Reset();
         Loopstage.Engine.Logging.Log.WriteToConsole = false;
 
-        // Synthesis: all 40 clips of the first style on this thread. One warm-up render, best of three.
+        // Synthesis: all 40 clips of the first style on this thread, the mix fitting included. One warm-up
+        // render, best of three.
+        MixLimiter.Workers = 1;
         SoundLibrary.Render(StyleCatalog.Korvel with { Icons = [1] }, parallel: false);
         var best = double.MaxValue;
         StyleSound? sound = null;
@@ -27,6 +29,7 @@ public static class AudioBench
             sound = SoundLibrary.Render(StyleCatalog.Korvel, parallel: false);
             best = Math.Min(best, sw.Elapsed.TotalSeconds);
         }
+        MixLimiter.Workers = -1;
         var audioSeconds = sound!.Voices.Values.Sum(c => c.Length);
         Console.WriteLine($"synthesis, one core: {sound.Voices.Count} clips, {audioSeconds:F1} s of audio in {best:F3} s = {audioSeconds / best:F0}x real time (goal >= 200x)");
 

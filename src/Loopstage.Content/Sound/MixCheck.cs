@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loopstage.Engine.Audio;
@@ -7,9 +8,9 @@ namespace Loopstage.Content.Sound;
 /// <summary>True peak of stereo audio: the largest level between samples, read through 4x oversampling.</summary>
 public static class TruePeak
 {
-    private const int Half = 8; // taps either side of the interpolated point
+    internal const int Half = 8; // taps either side of the interpolated point
     // Windowed-sinc interpolators for the three points between two samples (a quarter, a half, three quarters).
-    private static readonly float[][] Phases = BuildPhases();
+    internal static readonly float[][] Phases = BuildPhases();
 
     private static float[][] BuildPhases()
     {
@@ -197,8 +198,6 @@ public static class MixLimiter
     /// <summary>The first recordings alone fit under this, so the second ones keep most of their peaks.</summary>
     public const float FirstTarget = 0.76f;
 
-    // Points between samples, in quarters: the midpoint first.
-    private static readonly int[] Phases = [2, 1, 3];
 
     /// <summary>
     /// The gain every clip of the style takes so that no mix of <paramref name="mixSize"/> voices passes the
@@ -211,46 +210,20 @@ public static class MixLimiter
         var v = newClips.Count;
         var frames = newClips.Where(c => c != null).Select(c => c!.Frames).DefaultIfEmpty(0).Min();
         if (frames == 0) return null;
-        AudioClip? Fixed(int k) => fixedClips.Count > k ? fixedClips[k] : null;
+        var fixedList = new AudioClip?[v];
+        for (var k = 0; k < v && k < fixedClips.Count; k++) fixedList[k] = fixedClips[k];
         var g = new float[frames];
         var between = new float[frames];
         Array.Fill(g, 1f);
         Array.Fill(between, 1f);
         var size = Math.Min(mixSize, v);
-        const int chunk = 8192;
-        Parallel.For(0, (frames + chunk - 1) / chunk, c =>
+        const int chunk = 2048;
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Workers };
+        Parallel.For(0, (frames + chunk - 1) / chunk, parallel, () => new Fit(v, size, chunk), (c, _, fit) =>
         {
-            var a = new float[v];
-            var b = new float[v];
-            var fa = new float[v];
-            var fb = new float[v];
-            var top = new float[size];
-            for (var i = c * chunk; i < Math.Min(frames, (c + 1) * chunk); i++)
-                for (var ch = 0; ch < 2; ch++)
-                {
-                    var mid = 0f;
-                    for (var k = 0; k < v; k++)
-                    {
-                        fa[k] = Fixed(k) is { } f ? f.Pcm[i * 2 + ch] * f.PcmScale : 0;
-                        fb[k] = newClips[k] is { } n ? n.Pcm[i * 2 + ch] * n.PcmScale : 0;
-                    }
-                    var loud = Need(fa, fb, a, b, top, target, ref g[i]);
-                    // Near the loud places the peaks between samples count too (read 4x oversampled): the
-                    // midpoint first, the quarter points only where the midpoint comes close to the target.
-                    if (loud < 0.6f * target) continue;
-                    foreach (var p in Phases)
-                    {
-                        if (p != 2 && MathF.Max(loud, mid) < 0.85f * target) break;
-                        for (var k = 0; k < v; k++)
-                        {
-                            fa[k] = Fixed(k) is { } f ? TruePeak.Between(f, i, p, ch) : 0;
-                            fb[k] = newClips[k] is { } n ? TruePeak.Between(n, i, p, ch) : 0;
-                        }
-                        var at = Need(fa, fb, a, b, top, target, ref between[i]);
-                        if (p == 2) mid = at;
-                    }
-                }
-        });
+            fit.Run(fixedList, newClips, c * chunk, Math.Min(frames, (c + 1) * chunk), target, g, between);
+            return fit;
+        }, _ => { });
         var any = false;
         for (var i = 0; i < frames; i++)
         {
@@ -262,7 +235,213 @@ public static class MixLimiter
         return g;
     }
 
+    /// <summary>Threads the fitting may use (all by default); a benchmark sets 1 to time it on one core.</summary>
+    public static int Workers { get; set; } = -1;
+
+    /// <summary>
+    /// One worker's fitting of a stretch of frames, as many frames side by side as a vector holds: each lane
+    /// runs exactly the steps a frame on its own would, so the result is the same to the bit.
+    /// </summary>
+    private sealed class Fit
+    {
+        private static readonly int W = Vector<float>.Count;
+        private readonly int _v, _size, _span;
+        // Raw samples of each voice: [channel][voice][frame], from Half - 1 frames before the stretch.
+        private readonly float[] _fixed, _new;
+        private readonly Vector<float>[] _xf, _xn, _top;
+        private readonly float[] _a, _b, _topScalar;
+        private readonly float[] _loud, _mid, _fullUp, _fullDown;
+
+        public Fit(int voices, int size, int chunk)
+        {
+            _v = voices; _size = size;
+            _span = chunk + 2 * TruePeak.Half + W;
+            _fixed = new float[2 * voices * _span];
+            _new = new float[2 * voices * _span];
+            _xf = new Vector<float>[voices]; _xn = new Vector<float>[voices]; _top = new Vector<float>[size];
+            _a = new float[voices]; _b = new float[voices]; _topScalar = new float[size];
+            _loud = new float[W]; _mid = new float[W]; _fullUp = new float[W]; _fullDown = new float[W];
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Run(AudioClip?[] fixedClips, IReadOnlyList<AudioClip?> newClips, int from, int to, float target, float[] g, float[] between)
+        {
+            Array.Clear(_fixed);
+            Array.Clear(_new);
+            for (var k = 0; k < _v; k++)
+            {
+                Decode(fixedClips[k], _fixed, k, from);
+                Decode(newClips[k], _new, k, from);
+            }
+            var n = to - from;
+            for (var ch = 0; ch < 2; ch++)
+                for (var e0 = 0; e0 < n; e0 += W)
+                {
+                    var lanes = Math.Min(W, n - e0);
+                    // The samples themselves.
+                    for (var k = 0; k < _v; k++)
+                    {
+                        var at = Plane(ch, k) + e0 + TruePeak.Half - 1;
+                        _xf[k] = new Vector<float>(_fixed, at) * new Vector<float>(Scale(fixedClips[k]));
+                        _xn[k] = new Vector<float>(_new, at) * new Vector<float>(Scale(newClips[k]));
+                    }
+                    TopSums();
+                    var loudAny = false;
+                    var quarterAny = false;
+                    for (var e = 0; e < lanes; e++)
+                    {
+                        _loud[e] = Need(e, target, ref g[from + e0 + e]);
+                        loudAny |= _loud[e] >= 0.6f * target;
+                    }
+                    // Near the loud places the peaks between samples count too (read 4x oversampled): the
+                    // midpoint first, the quarter points only where the midpoint comes close to the target.
+                    if (!loudAny) continue;
+                    Between(ch, e0, 2, fixedClips, newClips);
+                    for (var e = 0; e < lanes; e++)
+                    {
+                        if (_loud[e] < 0.6f * target) continue;
+                        _mid[e] = Need(e, target, ref between[from + e0 + e]);
+                        quarterAny |= MathF.Max(_loud[e], _mid[e]) >= 0.85f * target;
+                    }
+                    if (!quarterAny) continue;
+                    for (var p = 1; p <= 3; p += 2)
+                    {
+                        Between(ch, e0, p, fixedClips, newClips);
+                        for (var e = 0; e < lanes; e++)
+                            if (_loud[e] >= 0.6f * target && MathF.Max(_loud[e], _mid[e]) >= 0.85f * target)
+                                Need(e, target, ref between[from + e0 + e]);
+                    }
+                }
+        }
+
+        private static float Scale(AudioClip? c) => c?.PcmScale ?? 0f;
+        private int Plane(int ch, int k) => (ch * _v + k) * _span;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Decode(AudioClip? clip, float[] into, int k, int from)
+        {
+            if (clip == null) return;
+            var pcm = clip.Pcm;
+            var frames = clip.Frames;
+            var left = Plane(0, k);
+            var right = Plane(1, k);
+            for (var t = 0; t < _span - W; t++)
+            {
+                var f = from - TruePeak.Half + 1 + t;
+                if (f < 0) f += frames; else if (f >= frames) f -= frames;
+                if ((uint)f >= (uint)frames) continue;
+                into[left + t] = pcm[f * 2];
+                into[right + t] = pcm[f * 2 + 1];
+            }
+        }
+
+        // The values between samples at a quarter phase, tap by tap in the same order as one voice's own reading.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Between(int ch, int e0, int phase, AudioClip?[] fixedClips, IReadOnlyList<AudioClip?> newClips)
+        {
+            var h = TruePeak.Phases[phase - 1];
+            for (var k = 0; k < _v; k++)
+            {
+                var at = Plane(ch, k) + e0;
+                _xf[k] = fixedClips[k] == null ? Vector<float>.Zero : Taps(_fixed, at, h) * new Vector<float>(Scale(fixedClips[k]));
+                _xn[k] = newClips[k] == null ? Vector<float>.Zero : Taps(_new, at, h) * new Vector<float>(Scale(newClips[k]));
+            }
+            TopSums();
+        }
+
+        // Per lane, the sum of the largest same-signed values (each voice its louder clip) of the loudest
+        // voices, largest first as the one-frame sum adds them. Kept in order by a max/min ladder.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void TopSums()
+        {
+            var zero = Vector<float>.Zero;
+            if (_size != 7)
+            {
+                for (var sign = 0; sign < 2; sign++)
+                {
+                    Array.Clear(_top);
+                    for (var k = 0; k < _v; k++)
+                    {
+                        var val = Louder(k, sign);
+                        for (var j = 0; j < _size; j++)
+                        {
+                            var t = _top[j];
+                            _top[j] = Vector.Max(t, val);
+                            val = Vector.Min(t, val);
+                        }
+                    }
+                    var s = zero;
+                    for (var j = 0; j < _size; j++) s += _top[j];
+                    s.CopyTo(sign == 0 ? _fullUp : _fullDown);
+                }
+                return;
+            }
+            for (var sign = 0; sign < 2; sign++)
+            {
+                Vector<float> t0 = zero, t1 = zero, t2 = zero, t3 = zero, t4 = zero, t5 = zero, t6 = zero;
+                for (var k = 0; k < _v; k++)
+                {
+                    var val = Louder(k, sign);
+                    var m = Vector.Min(t0, val); t0 = Vector.Max(t0, val); val = m;
+                    m = Vector.Min(t1, val); t1 = Vector.Max(t1, val); val = m;
+                    m = Vector.Min(t2, val); t2 = Vector.Max(t2, val); val = m;
+                    m = Vector.Min(t3, val); t3 = Vector.Max(t3, val); val = m;
+                    m = Vector.Min(t4, val); t4 = Vector.Max(t4, val); val = m;
+                    m = Vector.Min(t5, val); t5 = Vector.Max(t5, val); val = m;
+                    t6 = Vector.Max(t6, val);
+                }
+                var s = zero + t0 + t1 + t2 + t3 + t4 + t5 + t6;
+                s.CopyTo(sign == 0 ? _fullUp : _fullDown);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector<float> Taps(float[] x, int at, float[] h)
+        {
+            var sum = Vector<float>.Zero;
+            for (var j = 0; j < 2 * TruePeak.Half; j++) sum += new Vector<float>(x, at + j) * new Vector<float>(h[j]);
+            return sum;
+        }
+
+        // One voice's louder clip at each lane, on one side of zero.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private Vector<float> Louder(int k, int sign)
+        {
+            var x = sign == 0 ? _xf[k] : -_xf[k];
+            var y = sign == 0 ? _xn[k] : -_xn[k];
+            return Vector.Max(Vector.Max(x, Vector<float>.Zero), Vector.Max(y, Vector<float>.Zero));
+        }
+
+        // One lane's frame: lowers the gain where a mix passes the target; returns the loudest mix.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private float Need(int e, float target, ref float gain)
+        {
+            var loudest = 0f;
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var full = sign < 0 ? _fullDown[e] : _fullUp[e];
+                loudest = MathF.Max(loudest, full);
+                if (full <= target) continue;
+                for (var k = 0; k < _v; k++)
+                {
+                    _a[k] = MathF.Max(0, sign * _xf[k][e]);
+                    _b[k] = MathF.Max(0, sign * _xn[k][e]);
+                }
+                // The largest gain that keeps the loudest mix under the target; the fixed clips alone always fit.
+                float lo = 0, hi = 1;
+                for (var it = 0; it < 14; it++)
+                {
+                    var mid = (lo + hi) * 0.5f;
+                    if (Sum(_a, _b, mid, _topScalar) <= target) lo = mid; else hi = mid;
+                }
+                gain = MathF.Min(gain, lo);
+            }
+            return loudest;
+        }
+    }
+
     /// <summary>The clip with the fitted gain applied (the same clip when there is none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Apply(AudioClip clip, float[]? gain)
     {
         if (gain == null) return clip;
@@ -282,28 +461,7 @@ public static class MixLimiter
         finally { System.Buffers.ArrayPool<float>.Shared.Return(d); }
     }
 
-    // Lowers the gain so the loudest same-signed mix of these values fits; returns that mix at full gain.
-    private static float Need(float[] fa, float[] fb, float[] a, float[] b, float[] top, float target, ref float gain)
-    {
-        var loudest = 0f;
-        for (var sign = -1; sign <= 1; sign += 2)
-        {
-            for (var k = 0; k < fa.Length; k++) { a[k] = MathF.Max(0, sign * fa[k]); b[k] = MathF.Max(0, sign * fb[k]); }
-            var full = Sum(a, b, 1f, top);
-            loudest = MathF.Max(loudest, full);
-            if (full <= target) continue;
-            // The largest gain that keeps the loudest mix under the target; the fixed clips alone always fit.
-            float lo = 0, hi = 1;
-            for (var it = 0; it < 14; it++)
-            {
-                var mid = (lo + hi) * 0.5f;
-                if (Sum(a, b, mid, top) <= target) lo = mid; else hi = mid;
-            }
-            gain = MathF.Min(gain, lo);
-        }
-        return loudest;
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Sum(float[] a, float[] b, float gain, float[] top)
     {
         Array.Clear(top);
@@ -354,20 +512,24 @@ public static class MixLimiter
         var i = 0;
         while (i < n)
         {
-            if (e == 1f)
+            // At rest: jump to the next dip.
+            if (bits[i] == One)
             {
                 var next = bits[i..].IndexOfAnyExcept(One);
                 if (next < 0) break;
                 i += next;
-                e = g[i] > 0.99999f ? 1f : g[i];
-                g[i++] = e;
-                continue;
             }
-            var y = 1f - (1f - e) * k;
-            var x = g[i];
-            if (x < y) y = x;
-            e = y > 0.99999f ? 1f : y;
-            g[i++] = e;
+            // In a dip until the curve is back at rest (no call in here, so the running value stays in a register).
+            e = 1f;
+            do
+            {
+                var y = 1f - (1f - e) * k;
+                var x = g[i];
+                if (x < y) y = x;
+                e = y > 0.99999f ? 1f : y;
+                g[i++] = e;
+            }
+            while (e != 1f && i < n);
         }
         if (e == 1f) return;
         for (i = 0; i < n; i++)
