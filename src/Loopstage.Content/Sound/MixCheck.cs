@@ -350,7 +350,8 @@ public static class MixLimiter
         }
 
         // Per lane, the sum of the largest same-signed values (each voice its louder clip) of the loudest
-        // voices, largest first as the one-frame sum adds them. Kept in order by a max/min ladder.
+        // voices, largest first as the one-frame sum adds them. Kept in order by a max/min ladder; the plain
+        // processor max and min do, as every value is finite and zeros enter as +0.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void TopSums()
         {
@@ -366,8 +367,8 @@ public static class MixLimiter
                         for (var j = 0; j < _size; j++)
                         {
                             var t = _top[j];
-                            _top[j] = Vector.Max(t, val);
-                            val = Vector.Min(t, val);
+                            _top[j] = Vector.MaxNative(t, val);
+                            val = Vector.MinNative(t, val);
                         }
                     }
                     var s = zero;
@@ -382,13 +383,13 @@ public static class MixLimiter
                 for (var k = 0; k < _v; k++)
                 {
                     var val = Louder(k, sign);
-                    var m = Vector.Min(t0, val); t0 = Vector.Max(t0, val); val = m;
-                    m = Vector.Min(t1, val); t1 = Vector.Max(t1, val); val = m;
-                    m = Vector.Min(t2, val); t2 = Vector.Max(t2, val); val = m;
-                    m = Vector.Min(t3, val); t3 = Vector.Max(t3, val); val = m;
-                    m = Vector.Min(t4, val); t4 = Vector.Max(t4, val); val = m;
-                    m = Vector.Min(t5, val); t5 = Vector.Max(t5, val); val = m;
-                    t6 = Vector.Max(t6, val);
+                    var m = Vector.MinNative(t0, val); t0 = Vector.MaxNative(t0, val); val = m;
+                    m = Vector.MinNative(t1, val); t1 = Vector.MaxNative(t1, val); val = m;
+                    m = Vector.MinNative(t2, val); t2 = Vector.MaxNative(t2, val); val = m;
+                    m = Vector.MinNative(t3, val); t3 = Vector.MaxNative(t3, val); val = m;
+                    m = Vector.MinNative(t4, val); t4 = Vector.MaxNative(t4, val); val = m;
+                    m = Vector.MinNative(t5, val); t5 = Vector.MaxNative(t5, val); val = m;
+                    t6 = Vector.MaxNative(t6, val);
                 }
                 var s = zero + t0 + t1 + t2 + t3 + t4 + t5 + t6;
                 s.CopyTo(sign == 0 ? _fullUp : _fullDown);
@@ -409,7 +410,7 @@ public static class MixLimiter
         {
             var x = sign == 0 ? _xf[k] : -_xf[k];
             var y = sign == 0 ? _xn[k] : -_xn[k];
-            return Vector.Max(Vector.Max(x, Vector<float>.Zero), Vector.Max(y, Vector<float>.Zero));
+            return Vector.MaxNative(Vector.MaxNative(x, Vector<float>.Zero), Vector.MaxNative(y, Vector<float>.Zero));
         }
 
         // One lane's frame: lowers the gain where a mix passes the target; returns the loudest mix.

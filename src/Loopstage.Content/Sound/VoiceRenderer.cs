@@ -119,8 +119,7 @@ public static class VoiceRenderer
         // The voice's own samples are no longer needed: their buffer holds the weighted left side.
         var kl = WorkBuffers.Get(0, bar);
         var kr = WorkBuffers.Get(3, bar);
-        Loudness.Weight(l, kl, bar);
-        Loudness.Weight(r, kr, bar);
+        Loudness.Weight(l, r, kl, kr, bar);
         var tame = WorkBuffers.Get(4, bar);
         Array.Fill(tame, 1f, 0, bar);
         var step = WorkBuffers.Get(5, bar);
@@ -253,17 +252,21 @@ public static class Loudness
     {
         var kl = new float[frames];
         var kr = new float[frames];
-        Weight(left, kl, frames);
-        Weight(right, kr, frames);
+        Weight(left, right, kl, kr, frames);
         return Gated(kl, kr, null, frames);
     }
 
-    /// <summary>K-weights a signal.</summary>
+    /// <summary>K-weights both channels (side by side, as the two filters do not wait on each other).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Weight(float[] x, float[] y, int frames)
+    public static void Weight(float[] left, float[] right, float[] kl, float[] kr, int frames)
     {
-        var k = new KFilter();
-        for (var i = 0; i < frames; i++) y[i] = k.Run(x[i]);
+        var a = new KFilter();
+        var b = new KFilter();
+        for (var i = 0; i < frames; i++)
+        {
+            kl[i] = a.Run(left[i]);
+            kr[i] = b.Run(right[i]);
+        }
     }
 
     /// <summary>Gated loudness of K-weighted channels, each sample scaled by an optional gain.</summary>
