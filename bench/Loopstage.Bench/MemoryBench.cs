@@ -1,33 +1,55 @@
 using System.Diagnostics;
+using Loopstage.Engine.Hosting;
 
 namespace Loopstage.Bench;
 
-/// <summary>Where the stage's memory goes: bytes allocated and kept by each part of a cold open.</summary>
+/// <summary>
+/// One start of the game up to its first stage, the way the game opens it: the style's art and first
+/// recordings are prepared side by side, the stage is built and its first frame runs; then the stage keeps
+/// running while the second recordings render and the caches are written. Run it twice with the same
+/// folder to see a first and a later start.
+/// </summary>
 public static class MemoryBench
 {
-    /// <param name="cacheFolder">A folder for the voice disk cache: run twice to see a first and a later start.</param>
+    /// <param name="cacheFolder">A folder for the art and voice disk caches.</param>
     public static void Run(string? cacheFolder = null)
     {
         Engine.Logging.Log.WriteToConsole = false;
-        Content.Sound.SoundLibrary.DiskCacheFolder = cacheFolder;
-        Content.Art.ArtLibrary.DiskCacheFolder = cacheFolder;
         var hadCache = cacheFolder != null && Directory.Exists(cacheFolder) && Directory.GetFiles(cacheFolder, "*.bin").Length > 0;
         Console.WriteLine(cacheFolder == null ? "memory: one start, no disk cache" : hadCache ? "memory: a later start (art and voices on disk)" : "memory: a first start (art and voices made and written to disk)");
-        static string M() => $"kept {GC.GetTotalMemory(true) / 1048576.0,7:F1} MB, allocated {GC.GetTotalAllocatedBytes(true) / 1048576.0,7:F1} MB, peak ws {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0,7:F1} MB";
-        Console.WriteLine($"start  {M()}");
-        var total = Stopwatch.StartNew();
+        static double Peak() => Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+        // No forced collection until the end, so the figures are the ones a player's start reaches.
+        static string M() => $"heap {GC.GetTotalMemory(false) / 1048576.0,7:F1} MB, allocated {GC.GetTotalAllocatedBytes() / 1048576.0,7:F1} MB, peak ws {Peak(),7:F1} MB";
+        Console.WriteLine($"start   {M()}");
+
         var sw = Stopwatch.StartNew();
-        Content.Art.ArtLibrary.Get("KORVEL");
-        Console.WriteLine($"art    {M()}, {sw.Elapsed.TotalMilliseconds:F0} ms");
-        sw.Restart();
-        Content.Sound.SoundLibrary.Get("KORVEL");
-        Console.WriteLine($"sound  {M()}, {sw.Elapsed.TotalMilliseconds:F0} ms");
-        sw.Restart();
-        Engine.GameEngine.Reset(); Content.GameContent.Install(); Engine.GameEngine.Scenes.LoadNow(1);
-        Console.WriteLine($"stage  {M()}, {sw.Elapsed.TotalMilliseconds:F0} ms (art and voices cached)");
-        Console.WriteLine($"stage open in this start: {total.Elapsed.TotalMilliseconds:F0} ms (goal <= 500)");
-        Console.WriteLine($"peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F1} MB (goal <= 250)");
-        if (cacheFolder == null || hadCache) return;
-        for (var i = 0; i < 400 && Directory.GetFiles(cacheFolder, "*.bin").Length < 2; i++) Thread.Sleep(50);
+        Engine.GameEngine.Reset();
+        Content.GameContent.Install();
+        // After the reset, which forgets the folders of the run before.
+        Content.Sound.SoundLibrary.DiskCacheFolder = cacheFolder;
+        Content.Art.ArtLibrary.DiskCacheFolder = cacheFolder;
+        Engine.GameEngine.Scenes.LoadNow(1);
+        var host = new HeadlessHost(60);
+        host.Frame();
+        var open = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"stage   {M()}, {open:F0} ms");
+        Console.WriteLine($"stage open in this start: {open:F0} ms (goal <= 500)");
+        var openPeak = Peak();
+
+        // The stage plays on while the second recordings render and the caches are written.
+        var sound = Content.Sound.SoundLibrary.Get("KORVEL");
+        var wait = Stopwatch.StartNew();
+        while (wait.Elapsed.TotalSeconds < 30 && (!sound.IsComplete || (cacheFolder != null && !hadCache && Directory.GetFiles(cacheFolder, "*.bin").Length < 2)))
+        {
+            host.Frame();
+            Thread.Sleep(16);
+        }
+        Console.WriteLine($"later   {M()}, second recordings {(sound.IsComplete ? "in" : "NOT in")} {wait.Elapsed.TotalMilliseconds:F0} ms after the open");
+        var art = Content.Art.ArtLibrary.Get("KORVEL");
+        var artMb = art.DefaultStrips.Values.Concat(art.BlackStrips.Values).SelectMany(s => s).Select(s => s.Texture).Distinct()
+            .Sum(t => (double)t.Pixels.Length) / 1048576.0;
+        var voicesMb = sound.Voices.Values.Sum(c => c.Pcm.Length * 2.0) / 1048576.0;
+        Console.WriteLine($"kept    {GC.GetTotalMemory(true) / 1048576.0,7:F1} MB after a full collection (strips {artMb:F1} MB, voices {voicesMb:F1} MB)");
+        Console.WriteLine($"peak working set {Peak():F1} MB (goal <= 250; {openPeak:F1} MB by the end of the open)");
     }
 }

@@ -108,7 +108,8 @@ public static class StageScene
         var sound = soundTask.GetAwaiter().GetResult();
         // Painting and rendering a style leave a few hundred megabytes of working buffers behind, and the
         // collector would otherwise wait for several styles' worth before returning them.
-        if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        // The loading screen usually paints and renders before this runs, so ask whether voices were made.
+        if (SoundLibrary.TakeRendered() | fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
 
         var root = new SceneObject("Canvas-GameManager");
         root.AddComponent<Canvas>();

@@ -122,6 +122,12 @@ internal static class ClipEncoder
         for (; i < x.Length; i++) pcm[i] = One(x[i], inv);
     }
 
+    /// <summary>The clip's own rule for a start that needs no fade.</summary>
+    public static bool StartsSilent(float left, float right) => MathF.Abs(left) < StartLevel && MathF.Abs(right) < StartLevel;
+
+    /// <summary>One sample against a clip's peak (1 / scale).</summary>
+    public static short Quantise(float x, float inv) => One(x, inv);
+
     // A broken sample plays as silence rather than poisoning the mix.
     private static short One(float x, float inv) =>
         float.IsFinite(x) ? (short)Math.Clamp((int)MathF.Round(x * inv), -short.MaxValue, short.MaxValue) : (short)0;

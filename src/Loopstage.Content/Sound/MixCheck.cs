@@ -441,25 +441,34 @@ public static class MixLimiter
         }
     }
 
-    /// <summary>The clip with the fitted gain applied (the same clip when there is none).</summary>
+    /// <summary>
+    /// The clip with the fitted gain applied (the same clip when there is none). Its 16-bit samples are
+    /// rewritten in place, so fitting a style allocates no second set of clips: the clip passed in is not to
+    /// be played afterwards.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Apply(AudioClip clip, float[]? gain)
     {
         if (gain == null) return clip;
-        var len = clip.Pcm.Length;
-        var d = System.Buffers.ArrayPool<float>.Shared.Rent(len);
-        try
+        var pcm = clip.Pcm;
+        var scale = clip.PcmScale;
+        var n = Math.Min(clip.Frames, gain.Length);
+        // First the new peak, then each sample requantised against it; a sample depends only on its old self.
+        var peak = 0f;
+        for (var i = 0; i < n; i++)
+            peak = MathF.Max(peak, MathF.Max(MathF.Abs(pcm[i * 2] * scale * gain[i]), MathF.Abs(pcm[i * 2 + 1] * scale * gain[i])));
+        for (var i = n * 2; i < pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(pcm[i] * scale));
+        var newScale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
+        var inv = 1f / newScale;
+        var g0 = n > 0 ? gain[0] : 1f;
+        var silent = pcm.Length == 0 || ClipEncoder.StartsSilent(pcm[0] * scale * g0, pcm[1] * scale * g0);
+        for (var i = 0; i < n; i++)
         {
-            var n = Math.Min(clip.Frames, gain.Length);
-            for (var i = 0; i < n; i++)
-            {
-                d[i * 2] = clip.Pcm[i * 2] * clip.PcmScale * gain[i];
-                d[i * 2 + 1] = clip.Pcm[i * 2 + 1] * clip.PcmScale * gain[i];
-            }
-            for (var i = n * 2; i < len; i++) d[i] = clip.Pcm[i] * clip.PcmScale;
-            return ClipEncoder.ToClip(clip.Name, d.AsSpan(0, len));
+            pcm[i * 2] = ClipEncoder.Quantise(pcm[i * 2] * scale * gain[i], inv);
+            pcm[i * 2 + 1] = ClipEncoder.Quantise(pcm[i * 2 + 1] * scale * gain[i], inv);
         }
-        finally { System.Buffers.ArrayPool<float>.Shared.Return(d); }
+        for (var i = n * 2; i < pcm.Length; i++) pcm[i] = ClipEncoder.Quantise(pcm[i] * scale, inv);
+        return new AudioClip(clip.Name, pcm, newScale, silent);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

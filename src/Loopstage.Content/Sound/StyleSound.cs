@@ -119,6 +119,14 @@ public static class SoundLibrary
     }
 
     private static readonly SemaphoreSlim SecondRecordings = new(1, 1);
+    private static int _rendered;
+
+    /// <summary>
+    /// True once after voices were rendered (not read from disk or memory): the stage that opens next
+    /// collects the render's garbage before it builds, as the collector would otherwise let it pile up.
+    /// </summary>
+    public static bool TakeRendered() => Interlocked.Exchange(ref _rendered, 0) == 1;
+    private static int SecondWorkers => Math.Min(2, Environment.ProcessorCount);
 
     private static bool IsKept(StyleDefinition style)
     {
@@ -132,8 +140,11 @@ public static class SoundLibrary
         var s = folder == null ? null : SoundDiskCache.TryLoad(folder, style, count);
         if (s != null) return s;
         var voices = new ConcurrentDictionary<string, AudioClip>();
+        Volatile.Write(ref _rendered, 1);
         var first = RenderFitted(style, 1, null, Math.Min(4, Environment.ProcessorCount));
         Add(voices, first);
+        // The second recordings render on fewer workers, so only their scratch is kept.
+        WorkBuffers.Trim(keep: SecondWorkers);
         var second = Task.Run(async () =>
         {
             // One style's second recordings at a time, and none for a style the library has already let go:
@@ -143,7 +154,7 @@ public static class SoundLibrary
             {
                 if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
                 // Fewer workers: the stage is open by now and its frames come first.
-                Add(voices, RenderFitted(style, 2, first, Math.Min(2, Environment.ProcessorCount)));
+                Add(voices, RenderFitted(style, 2, first, SecondWorkers));
                 return true;
             }
             finally { SecondRecordings.Release(); }

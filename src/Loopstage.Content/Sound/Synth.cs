@@ -48,6 +48,12 @@ internal static class WorkBuffers
     /// <summary>Drops every pooled set (after a style's render).</summary>
     public static void Trim() => Pool.Clear();
 
+    /// <summary>Drops pooled sets beyond <paramref name="keep"/> (fewer workers come next).</summary>
+    public static void Trim(int keep)
+    {
+        while (Pool.Count > keep && Pool.TryTake(out _)) { }
+    }
+
     /// <summary>A zeroed buffer of at least the given length; slot numbers keep concurrent uses apart.</summary>
     public static float[] Get(int slot, int length)
     {
