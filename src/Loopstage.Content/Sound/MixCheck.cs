@@ -441,34 +441,68 @@ public static class MixLimiter
         }
     }
 
+    /// <summary>A per-frame gain spread over both samples of each frame, as <see cref="Apply"/> reads it.</summary>
+    public static float[]? PerSample(float[]? gain)
+    {
+        if (gain == null) return null;
+        var g = new float[gain.Length * 2];
+        for (var i = 0; i < gain.Length; i++) g[i * 2] = g[i * 2 + 1] = gain[i];
+        return g;
+    }
+
     /// <summary>
-    /// The clip with the fitted gain applied (the same clip when there is none). Its 16-bit samples are
-    /// rewritten in place, so fitting a style allocates no second set of clips: the clip passed in is not to
-    /// be played afterwards.
+    /// The clip with the fitted gain (per sample, see <see cref="PerSample"/>) applied; the same clip when there
+    /// is none. Its 16-bit samples are rewritten in place, so fitting a style allocates no second set of clips:
+    /// the clip passed in is not to be played afterwards.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip Apply(AudioClip clip, float[]? gain)
+    public static AudioClip Apply(AudioClip clip, float[]? perSample)
     {
-        if (gain == null) return clip;
+        if (perSample == null) return clip;
         var pcm = clip.Pcm;
         var scale = clip.PcmScale;
-        var n = Math.Min(clip.Frames, gain.Length);
+        var n = Math.Min(pcm.Length, perSample.Length);
+        var w = Vector<short>.Count;
+        var vs = new Vector<float>(scale);
         // First the new peak, then each sample requantised against it; a sample depends only on its old self.
+        var acc = Vector<float>.Zero;
+        var i = 0;
+        for (; i + w <= n; i += w)
+        {
+            var (lo, hi) = Scaled(pcm, perSample, i, vs);
+            acc = Vector.Max(acc, Vector.Max(Vector.Abs(lo), Vector.Abs(hi)));
+        }
         var peak = 0f;
-        for (var i = 0; i < n; i++)
-            peak = MathF.Max(peak, MathF.Max(MathF.Abs(pcm[i * 2] * scale * gain[i]), MathF.Abs(pcm[i * 2 + 1] * scale * gain[i])));
-        for (var i = n * 2; i < pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(pcm[i] * scale));
+        for (var j = 0; j < Vector<float>.Count; j++) peak = MathF.Max(peak, acc[j]);
+        for (var j = i; j < n; j++) peak = MathF.Max(peak, MathF.Abs(pcm[j] * scale * perSample[j]));
+        for (var j = n; j < pcm.Length; j++) peak = MathF.Max(peak, MathF.Abs(pcm[j] * scale));
         var newScale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
         var inv = 1f / newScale;
-        var g0 = n > 0 ? gain[0] : 1f;
-        var silent = pcm.Length == 0 || ClipEncoder.StartsSilent(pcm[0] * scale * g0, pcm[1] * scale * g0);
-        for (var i = 0; i < n; i++)
+        var silent = pcm.Length == 0 || (n >= 2
+            ? ClipEncoder.StartsSilent(pcm[0] * scale * perSample[0], pcm[1] * scale * perSample[1])
+            : ClipEncoder.StartsSilent(pcm[0] * scale, pcm[1] * scale));
+        var vinv = new Vector<float>(inv);
+        var top = new Vector<int>(short.MaxValue);
+        var bottom = new Vector<int>(-short.MaxValue);
+        for (i = 0; i + w <= n; i += w)
         {
-            pcm[i * 2] = ClipEncoder.Quantise(pcm[i * 2] * scale * gain[i], inv);
-            pcm[i * 2 + 1] = ClipEncoder.Quantise(pcm[i * 2 + 1] * scale * gain[i], inv);
+            var (lo, hi) = Scaled(pcm, perSample, i, vs);
+            var a = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(lo * vinv)), bottom), top);
+            var b = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(hi * vinv)), bottom), top);
+            Vector.Narrow(a, b).CopyTo(pcm, i);
         }
-        for (var i = n * 2; i < pcm.Length; i++) pcm[i] = ClipEncoder.Quantise(pcm[i] * scale, inv);
+        for (; i < n; i++) pcm[i] = ClipEncoder.Quantise(pcm[i] * scale * perSample[i], inv);
+        for (; i < pcm.Length; i++) pcm[i] = ClipEncoder.Quantise(pcm[i] * scale, inv);
         return new AudioClip(clip.Name, pcm, newScale, silent);
+    }
+
+    // Samples i.. as floats at the clip's scale and the gain, in the order a single sample takes: pcm · scale · gain.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector<float> Lo, Vector<float> Hi) Scaled(short[] pcm, float[] gain, int i, Vector<float> scale)
+    {
+        Vector.Widen(new Vector<short>(pcm, i), out var lo, out var hi);
+        var w = Vector<float>.Count;
+        return (Vector.ConvertToSingle(lo) * scale * new Vector<float>(gain, i), Vector.ConvertToSingle(hi) * scale * new Vector<float>(gain, i + w));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
