@@ -133,8 +133,7 @@ public static class VoiceRenderer
         }
         Multiply(l, tame, bar);
         Multiply(r, tame, bar);
-        var peak = 0f;
-        for (var i = 0; i < bar; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])));
+        var peak = Peak(l, r, bar);
         if (peak * gain > PeakCap) gain = PeakCap / peak;
 
         // No edge fades: the end runs straight into the start, so a voice restarting into itself is seamless.
@@ -210,6 +209,19 @@ public static class VoiceRenderer
         MixLimiter.SmoothRound(g.AsSpan(0, n), 0.0015f, 0.03f);
         Multiply(gain, g, n);
         return true;
+    }
+
+    // The largest magnitude on either side (the order of the comparisons does not change a maximum).
+    private static float Peak(float[] l, float[] r, int n)
+    {
+        var w = Vector<float>.Count;
+        var acc = Vector<float>.Zero;
+        var i = 0;
+        for (; i + w <= n; i += w) acc = Vector.Max(acc, Vector.Max(Vector.Abs(new Vector<float>(l, i)), Vector.Abs(new Vector<float>(r, i))));
+        var peak = 0f;
+        for (var j = 0; j < w; j++) peak = MathF.Max(peak, acc[j]);
+        for (; i < n; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])));
+        return peak;
     }
 
     private static void Multiply(float[] x, float[] by, int n)
