@@ -102,7 +102,7 @@ public class SoundFittingTests
             gained[i * 2] = clip.Pcm[i * 2] * clip.PcmScale * gain![i];
             gained[i * 2 + 1] = clip.Pcm[i * 2 + 1] * clip.PcmScale * gain[i];
         }
-        AssertSame(new AudioClip("0", gained), MixLimiter.Apply(clip, MixLimiter.PerSample(gain)));
+        AssertSame(new AudioClip("0", gained), MixLimiter.ApplyInPlace(clip, MixLimiter.PerSample(gain)));
     }
 
     private static void AssertSame(AudioClip expected, AudioClip actual)

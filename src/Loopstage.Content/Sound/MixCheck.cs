@@ -441,7 +441,7 @@ public static class MixLimiter
         }
     }
 
-    /// <summary>A per-frame gain spread over both samples of each frame, as <see cref="Apply"/> reads it.</summary>
+    /// <summary>A per-frame gain spread over both samples of each frame, as <see cref="ApplyInPlace"/> reads it.</summary>
     public static float[]? PerSample(float[]? gain)
     {
         if (gain == null) return null;
@@ -456,7 +456,7 @@ public static class MixLimiter
     /// the clip passed in is not to be played afterwards.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip Apply(AudioClip clip, float[]? perSample)
+    public static AudioClip ApplyInPlace(AudioClip clip, float[]? perSample)
     {
         if (perSample == null) return clip;
         var pcm = clip.Pcm;

@@ -178,7 +178,7 @@ public static class SoundLibrary
         if (recording == 2) WorkBuffers.Trim();
         // The first recordings leave room for the second ones, which fit around them.
         var gain = MixLimiter.PerSample(MixLimiter.Gain(fitted ?? new AudioClip?[ids.Length], clips, target: fitted == null ? MixLimiter.FirstTarget : MixLimiter.Target));
-        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = MixLimiter.Apply(clips[k], gain));
+        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = MixLimiter.ApplyInPlace(clips[k], gain));
         return clips;
     }
 
