@@ -151,6 +151,8 @@ public static class Launcher
         finally
         {
             try { setup?.Wait(); } catch (AggregateException) { /* reported where it was awaited */ }
+            // A build cut short leaves only its staging folder, but the next start would build again.
+            try { PackDelivery.Building?.Wait(ExitWaitForCacheWrites); } catch (AggregateException) { /* logged by the pack index */ }
             host?.Dispose();
             PreferenceStore.Save();
             AtomicFile.FinishBackgroundWrites(ExitWaitForCacheWrites);

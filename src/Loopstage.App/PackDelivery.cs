@@ -20,7 +20,7 @@ public static class PackDelivery
             // Building the packs takes longer than opening the window: it runs on a worker, and the first
             // look at the pack index waits for it.
             resolved = WritableFolder(Path.Combine(AppContext.BaseDirectory, "packs")) ?? Path.Combine(dataDir, "pack-source");
-            ready = Task.Run(() => Build(resolved));
+            ready = Building = Task.Run(() => Build(resolved));
         }
         else if (HttpDownload.IsWebAddress(source, out _)) resolved = source;
         else if (source.Contains("://", StringComparison.Ordinal)) return $"--pack-source: only http and https addresses or folders, got '{source}'";
@@ -38,6 +38,9 @@ public static class PackDelivery
         Log.Info("Pack source: " + resolved);
         return null;
     }
+
+    /// <summary>The packs being built next to the program, if they are; the exit lets the build finish.</summary>
+    public static Task? Building { get; private set; }
 
     /// <summary>The folder when packs can be built there (its parent can be written), else null.</summary>
     private static string? WritableFolder(string folder)
