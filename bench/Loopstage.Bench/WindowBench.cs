@@ -27,6 +27,7 @@ public static class WindowBench
         var first = Game(data);
         var warm = new List<double>();
         for (var i = 0; i < Runs; i++) if (Game(data) is { } ms) warm.Add(ms);
+        var timeline = LastTimeline(data);
         try { Directory.Delete(data, true); } catch (IOException) { }
 
         if (minimal.Count == 0 || first == null || warm.Count == 0) { Console.WriteLine("failed: a run did not report its first frame"); return; }
@@ -35,6 +36,18 @@ public static class WindowBench
         Console.WriteLine($"minimal Raylib-cs window: {m:0} ms to the first frame (median of {minimal.Count})");
         Console.WriteLine($"start scene, first start: {first:0} ms = {first / m:0.00}x");
         Console.WriteLine($"start scene, warm: {w:0} ms = {w / m:0.00}x (median of {warm.Count}; goal <= 1.3x)");
+        Console.WriteLine("last warm start, step by step:");
+        foreach (var line in timeline) Console.WriteLine("  " + line);
+    }
+
+    /// <summary>The start-up steps the game logged in its last run (the log is appended to, run after run).</summary>
+    private static List<string> LastTimeline(string dataDir)
+    {
+        var log = Path.Combine(dataDir, "logs", "loopstage.log");
+        if (!File.Exists(log)) return new List<string>();
+        var lines = File.ReadLines(log).Where(l => l.Contains("Start-up: ") || l.Contains(Loopstage.Raylib.RaylibHost.FirstFrameLogPrefix)).ToList();
+        var start = lines.FindLastIndex(l => l.Contains("Start-up: log open"));
+        return lines.Skip(Math.Max(0, start)).Select(l => l[(l.IndexOf("INFO", StringComparison.Ordinal) + 5)..].Trim()).ToList();
     }
 
     /// <summary>The minimal program itself (the child process): open, draw one frame, report, close.</summary>

@@ -85,13 +85,18 @@ public static class Launcher
         Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
         Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
         Log.OpenFile(dataDir);
+        StartupMark("log open");
         AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
         Content.ContentCache.RemoveOtherBuilds(cacheDir);
         AtomicFile.CheckWritable(dataDir);
         PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
+        // The start scene's pictures are painted on workers while the window opens.
+        if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
         IRunHost? host = null;
+        Task? setup = null;
         try
         {
+            // The plug-in and the services SDK belong to the main thread.
             DesktopPlugin.Install(new DesktopPluginOptions
             {
                 DataDir = dataDir,
@@ -100,16 +105,22 @@ public static class Launcher
                 AdArt = HouseAds.For,
                 AdPlay = HouseAds.Play,
             });
-            if (PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
-            if (BundleDelivery.Install(options.BundleSource, dataDir) is { } bundleProblem) return UsageError(stderr, bundleProblem);
-            HouseAds.Prewarm();
-            DesktopServices.Haptics.DesktopHaptics.Install(options.Headless ? null : GamepadRumble.Buzz);
-            // The stored music and sound-effect switches hold from the first scene, whichever it is.
-            Game.Shell.MenuSettings.ApplyStoredSettings();
             ServicesStartup.Initialize();
-            (installContent ?? GameContent.Install)();
-            if (!GameEngine.Scenes.Has(options.StartScene))
-                return UsageError(stderr, $"--scene {options.StartScene}: there is no scene with that build index");
+            // A source named on the command line is checked before any window opens.
+            if (options.PackSource != null && PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
+            if (options.BundleSource != null && BundleDelivery.Install(options.BundleSource, dataDir) is { } bundleProblem) return UsageError(stderr, bundleProblem);
+            StartupMark("services ready");
+            // The rest needs no particular thread and nothing from the window: it is done on a worker while the
+            // window opens, which takes about as long.
+            setup = Task.Run(() =>
+            {
+                if (options.PackSource == null) PackDelivery.Install(null, dataDir, stderr);
+                if (options.BundleSource == null) BundleDelivery.Install(null, dataDir);
+                DesktopServices.Haptics.DesktopHaptics.Install(options.Headless ? null : GamepadRumble.Buzz);
+                // The stored music and sound-effect switches hold from the first scene, whichever it is.
+                Game.Shell.MenuSettings.ApplyStoredSettings();
+                if (installContent == null) GameContent.Install();
+            });
 
             try { host = options.Headless ? new HeadlessRun(options) : new WindowRun(options); }
             catch (InvalidOperationException ex)
@@ -121,8 +132,15 @@ public static class Launcher
             {
                 return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {ex.Message}");
             }
+            StartupMark("window open");
+            setup.GetAwaiter().GetResult();
+            installContent?.Invoke();
+            if (!GameEngine.Scenes.Has(options.StartScene))
+                return UsageError(stderr, $"--scene {options.StartScene}: there is no scene with that build index");
+
             AddShellObjects(script, host, stderr);
             GameEngine.Scenes.LoadNow(options.StartScene);
+            StartupMark("first scene built");
             var wall = System.Diagnostics.Stopwatch.StartNew();
             Loop(host, options.QuitAfter);
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -132,11 +150,21 @@ public static class Launcher
         }
         finally
         {
+            try { setup?.Wait(); } catch (AggregateException) { /* reported where it was awaited */ }
+            // A build cut short leaves only its staging folder, but the next start would build again.
+            try { PackDelivery.Building?.Wait(ExitWaitForCacheWrites); } catch (AggregateException) { /* logged by the pack index */ }
             host?.Dispose();
             PreferenceStore.Save();
             AtomicFile.FinishBackgroundWrites(ExitWaitForCacheWrites);
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The start-up's steps in the log, timed like the first frame (from the process start).</summary>
+    private static void StartupMark(string step)
+    {
+        var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {step} {ms:0} ms after the process started."));
     }
 
     /// <summary>How long the exit waits for cache writes still running before it cancels them.</summary>
@@ -153,10 +181,17 @@ public static class Launcher
 
     private static void Loop(IRunHost host, double? quitAfter)
     {
+        var first = true;
         while (!Application.IsQuitRequested)
         {
             if (host.CloseRequested) { Application.Quit(0); break; }
             host.Frame();
+            if (first)
+            {
+                // Painting workers started before the first frame would take the cores it is built on.
+                first = false;
+                HouseAds.Prewarm();
+            }
             if (quitAfter is { } limit && GameClock.UnscaledTime >= limit - 1e-9)
             {
                 Log.Info($"Quitting after {limit} s of clock time.");

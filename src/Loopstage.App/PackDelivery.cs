@@ -14,7 +14,14 @@ public static class PackDelivery
     {
         _ = stderr;
         string resolved;
-        if (source == null) resolved = BuiltPacks(dataDir);
+        Task? ready = null;
+        if (source == null)
+        {
+            // Building the packs takes longer than opening the window: it runs on a worker, and the first
+            // look at the pack index waits for it.
+            resolved = WritableFolder(Path.Combine(AppContext.BaseDirectory, "packs")) ?? Path.Combine(dataDir, "pack-source");
+            ready = Building = Task.Run(() => Build(resolved));
+        }
         else if (HttpDownload.IsWebAddress(source, out _)) resolved = source;
         else if (source.Contains("://", StringComparison.Ordinal)) return $"--pack-source: only http and https addresses or folders, got '{source}'";
         else
@@ -26,22 +33,37 @@ public static class PackDelivery
         {
             Source = resolved,
             CacheFolder = Path.Combine(dataDir, "packs"),
+            SourceReady = ready,
         });
         Log.Info("Pack source: " + resolved);
         return null;
     }
 
-    /// <summary>The packs ship with the build: made on first need next to the program, or in the data folder when that is read-only.</summary>
-    public static string BuiltPacks(string dataDir)
+    /// <summary>The packs being built next to the program, if they are; the exit lets the build finish.</summary>
+    public static Task? Building { get; private set; }
+
+    /// <summary>The folder when packs can be built there (its parent can be written), else null.</summary>
+    private static string? WritableFolder(string folder)
     {
-        foreach (var folder in new[] { Path.Combine(AppContext.BaseDirectory, "packs"), Path.Combine(dataDir, "pack-source") })
+        var parent = Path.GetDirectoryName(Path.GetFullPath(folder).TrimEnd('/', '\\'));
+        if (string.IsNullOrEmpty(parent)) return null;
+        try
         {
-            try { return PackBuilder.EnsureBuilt(folder); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Cannot build the packs in {folder}: {ex.Message}");
-            }
+            var probe = Path.Combine(parent, ".probe-" + Environment.ProcessId);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return folder;
         }
-        return Path.Combine(dataDir, "pack-source");
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>The packs ship with the build: made on first need next to the program, or in the data folder when that is read-only.</summary>
+    private static void Build(string folder)
+    {
+        try { PackBuilder.EnsureBuilt(folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot build the packs in {folder}: {ex.Message}");
+        }
     }
 }

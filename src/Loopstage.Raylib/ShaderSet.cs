@@ -83,20 +83,26 @@ public sealed class ShaderSet : IDisposable
             """,
     };
 
-    private readonly Dictionary<ShaderKind, (Shader Shader, int Color, int Amount, int Region)> _shaders = new();
+    private readonly Dictionary<ShaderKind, (Shader Shader, int Color, int Amount, int Region)?> _shaders = new();
 
-    public ShaderSet()
+    // Each shader is compiled when a material first needs it: most screens use none, and the first frame
+    // should not wait for five compilations.
+    private (Shader Shader, int Color, int Amount, int Region)? Get(ShaderKind kind)
     {
-        foreach (var (kind, body) in Bodies)
+        if (_shaders.TryGetValue(kind, out var known)) return known;
+        (Shader, int, int, int)? made = null;
+        if (Bodies.TryGetValue(kind, out var body))
         {
             var s = Raylib_cs.Raylib.LoadShaderFromMemory(Vertex, Header + body);
-            if (s.Id == 0 || !Raylib_cs.Raylib.IsShaderValid(s)) continue;
-            _shaders[kind] = (s, Raylib_cs.Raylib.GetShaderLocation(s, "materialColor"),
-                Raylib_cs.Raylib.GetShaderLocation(s, "amount"), Raylib_cs.Raylib.GetShaderLocation(s, "uvRegion"));
+            if (s.Id != 0 && Raylib_cs.Raylib.IsShaderValid(s))
+                made = (s, Raylib_cs.Raylib.GetShaderLocation(s, "materialColor"),
+                    Raylib_cs.Raylib.GetShaderLocation(s, "amount"), Raylib_cs.Raylib.GetShaderLocation(s, "uvRegion"));
         }
+        _shaders[kind] = made;
+        return made;
     }
 
-    public bool Has(ShaderKind kind) => _shaders.ContainsKey(kind);
+    public bool Has(ShaderKind kind) => Get(kind) != null;
 
     /// <summary>The float parameter a kind reads, with its default.</summary>
     public static float Amount(Material m) => m.Shader switch
@@ -111,7 +117,7 @@ public sealed class ShaderSet : IDisposable
     /// <summary>Flushes what is queued and switches to the material's shader with its parameters.</summary>
     public unsafe bool Begin(Material m, Vector4 uvRegion)
     {
-        if (!_shaders.TryGetValue(m.Shader, out var s)) return false;
+        if (Get(m.Shader) is not { } s) return false;
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginShaderMode(s.Shader);
         var c = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
@@ -130,7 +136,8 @@ public sealed class ShaderSet : IDisposable
 
     public void Dispose()
     {
-        foreach (var (s, _, _, _) in _shaders.Values) Raylib_cs.Raylib.UnloadShader(s);
+        foreach (var entry in _shaders.Values)
+            if (entry is { } e) Raylib_cs.Raylib.UnloadShader(e.Shader);
         _shaders.Clear();
     }
 }

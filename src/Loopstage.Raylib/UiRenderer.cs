@@ -58,7 +58,7 @@ public sealed class UiRenderer : IDisposable
     private void DrawItems(bool aboveOverlay)
     {
         var list = GameEngine.Ui.DrawList;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = aboveOverlay ? 0 : FirstUncovered(list); i < list.Count; i++)
         {
             var item = list[i];
             if (item.AboveOverlay != aboveOverlay) continue;
@@ -69,6 +69,60 @@ public sealed class UiRenderer : IDisposable
                 case RawImage raw: DrawRaw(raw, item); break;
             }
         }
+    }
+
+    /// <summary>
+    /// Where drawing starts: at the last picture that covers the whole window with opaque pixels, as nothing
+    /// under it can show. A loading screen over a scene still building then costs no uploads or glyphs for
+    /// what it hides.
+    /// </summary>
+    private int FirstUncovered(IReadOnlyList<DrawItem> list)
+    {
+        var w = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
+        for (var i = list.Count - 1; i > 0; i--)
+        {
+            var item = list[i];
+            if (!item.AboveOverlay && item.Graphic is Image img && CoversWindow(img, item, w, h)) return i;
+        }
+        return 0;
+    }
+
+    private bool CoversWindow(Image img, in DrawItem item, int w, int h)
+    {
+        if (Byte(item.Color.A) < 255 || img.Sprite is not { } sprite || img.Fit == ImageFit.PreserveAspect) return false;
+        if (img.Material is { } m && m.Shader != ShaderKind.Plain) return false;
+        Vector2 s0 = Canvas.CanvasToScreen(item.C0), s1 = Canvas.CanvasToScreen(item.C1), s2 = Canvas.CanvasToScreen(item.C2), s3 = Canvas.CanvasToScreen(item.C3);
+        // An upright rectangle (s0 bottom-left, s1 bottom-right, s2 top-right, s3 top-left) reaching past every edge.
+        const float eps = 0.01f;
+        if (MathF.Abs(s0.X - s3.X) > eps || MathF.Abs(s1.X - s2.X) > eps || MathF.Abs(s0.Y - s1.Y) > eps || MathF.Abs(s2.Y - s3.Y) > eps) return false;
+        float left = MathF.Min(s0.X, s1.X), right = MathF.Max(s0.X, s1.X), top = MathF.Min(s0.Y, s3.Y), bottom = MathF.Max(s0.Y, s3.Y);
+        if (left > 0 || top > 0 || right < w || bottom < h) return false;
+        return Opaque(sprite);
+    }
+
+    private sealed class Opacity
+    {
+        public int Version = -1;
+        public bool Opaque;
+    }
+
+    private readonly ConditionalWeakTable<Sprite, Opacity> _opacity = new();
+
+    /// <summary>Every pixel of the sprite's area fully opaque (worked out once per version of its texture).</summary>
+    private bool Opaque(Sprite sprite)
+    {
+        var o = _opacity.GetOrCreateValue(sprite);
+        var tex = sprite.Texture;
+        if (o.Version == tex.Version) return o.Opaque;
+        var px = tex.Pixels;
+        var opaque = true;
+        for (var y = sprite.Y; y < sprite.Y + sprite.Height && opaque; y++)
+            for (var x = sprite.X; x < sprite.X + sprite.Width; x++)
+                if (px[(y * tex.Width + x) * 4 + 3] != 255) { opaque = false; break; }
+        o.Version = tex.Version;
+        o.Opaque = opaque;
+        return opaque;
     }
 
     private void DrawImage(Image img, in DrawItem item)

@@ -19,6 +19,7 @@ public class MenuRunTests
             expect-inactive PlayButton
             tap Mode_KorvelNight
             expect-active Mode_KorvelNight/Face/Progress
+            expect-active "Mode_KorvelNight/Face/Progress/Seg 23"
             wait-for Mode_KorvelNight/Face/Progress 5
             wait 120
             expect-inactive Mode_KorvelNight/Face/Progress

@@ -14,7 +14,10 @@ public static class Flags
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly object Gate = new();
 
-    private static Color C(string hex) => Color.FromHex(hex);
+    // The painters name their colours per sample; parsing them once keeps twenty flags cheap enough to paint
+    // while the start scene is built.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color> Colors = new();
+    private static Color C(string hex) => Colors.GetOrAdd(hex, Color.FromHex);
 
     public static Sprite For(string code)
     {
@@ -83,7 +86,7 @@ public static class Flags
     {
         var x = (u - cu) * 1.5f;
         var y = v - cv;
-        var pts = new Vector2[10];
+        Span<Vector2> pts = stackalloc Vector2[10];
         for (var i = 0; i < 10; i++)
         {
             var a = (angle + i * 36) * MathF.PI / 180;

@@ -8,18 +8,20 @@ namespace Loopstage.Content.Scenes;
 /// </summary>
 public static class ShapeSprites
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly Dictionary<string, Lazy<Sprite>> Cache = new();
     private static readonly object Gate = new();
 
     public static void ClearCache() { lock (Gate) Cache.Clear(); }
 
+    // One shape being painted on a worker does not hold up another one asked for meanwhile.
     private static Sprite Cached(string key, Func<Sprite> paint)
     {
+        Lazy<Sprite>? s;
         lock (Gate)
         {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = paint();
-            return s;
+            if (!Cache.TryGetValue(key, out s)) Cache[key] = s = new Lazy<Sprite>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        return s.Value;
     }
 
     /// <summary>A white rounded rectangle with soft edges.</summary>
@@ -30,7 +32,10 @@ public static class ShapeSprites
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
-            var a = RoundedCoverage(x + 0.5f, y + 0.5f, w, h, radius);
+            // Only the corners are partly covered; the rest is whole (the same value the coverage gives there).
+            float fx = x + 0.5f, fy = y + 0.5f;
+            var a = radius < 1 || (fx < radius || fx > w - radius) && (fy < radius || fy > h - radius)
+                ? RoundedCoverage(fx, fy, w, h, radius) : 1f;
             var i = (y * w + x) * 4;
             px[i] = px[i + 1] = px[i + 2] = 255;
             px[i + 3] = (byte)(a * 255);

@@ -48,7 +48,22 @@ public static class StartScene
 
     private static readonly Dictionary<string, Task<Sprite>> CardJobs = new();
 
-    private static Task<Sprite> CardJob(string style)
+    /// <summary>
+    /// Set once the start scene's first frame is on screen. The painting workers wait for it: started earlier,
+    /// they take the cores that first frame is built on, and it shows none of their pictures.
+    /// </summary>
+    public static bool FirstFrameShown { get; internal set; }
+
+    /// <summary>What waited for the first frame: the first stage gets ready while the player is still on this
+    /// screen, so its first open is quick.</summary>
+    internal static void StartBackgroundWork()
+    {
+        FirstFrameShown = true;
+        var first = ArtLibrary.KeyOf(GameType.KORVEL);
+        _ = Task.Run(() => { ArtLibrary.Get(first); return SoundLibrary.Prepare(first); });
+    }
+
+    internal static Task<Sprite> CardJob(string style)
     {
         lock (CardJobs)
         {
@@ -62,13 +77,35 @@ public static class StartScene
 
     private static readonly int[] LoadingSingers = { 1, 3, 5, 8, 11, 13, 16, 18 };
 
+    private static Task<StylePictures>? _loadingArt;
+
+    /// <summary>
+    /// Paints what the scene's build would otherwise paint on the main thread, on a few workers while the
+    /// window opens: the loading screen's singers (its first frame shows one), the language flags and the
+    /// larger badges. The build takes what is ready and paints the rest itself.
+    /// </summary>
+    public static void Prewarm()
+    {
+        _loadingArt ??= Task.Run(LoadingArt);
+        _ = Task.Run(() => { foreach (var (code, _) in UiTexts.Languages) Flags.For(code); });
+        _ = Task.Run(() =>
+        {
+            ShapeSprites.Badge(560, 190, 95);
+            ShapeSprites.Badge(380, 120, 60);
+            StartSceneServices.PrewarmShadows();
+        });
+    }
+
+    private static StylePictures LoadingArt() => ArtLibrary.GetPictures(ArtLibrary.KeyOf(GameType.KORVEL), LoadingSingers, Array.Empty<int>());
+
     public static void Build(Scene scene)
     {
         _ = scene;
         UiTexts.Install();
         MenuTexts.Install();
         // Only the pictures this screen shows: the loading overlay's singers, not the whole style.
-        var art = ArtLibrary.GetPictures(ArtLibrary.KeyOf(GameType.KORVEL), LoadingSingers, Array.Empty<int>());
+        var loadingArt = _loadingArt ?? Task.Run(LoadingArt);
+        _loadingArt = null;
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -172,7 +209,7 @@ public static class StartScene
         readiness.headed = buttons;
 
         BuildClickPlayer();
-        BuildLoadingOverlay(art);
+        BuildLoadingOverlay(loadingArt.GetAwaiter().GetResult());
         StartSceneServices.Add(canvas);
         SettingsPopupBuilder.Add(canvas);
         // A wide window shows the banner along the top: the corner buttons step down out of its way.
@@ -180,9 +217,7 @@ public static class StartScene
         foreach (var name in new[] { "SettingsButton", "LanguageButton" })
             if (canvas.FindChild(name) is { } corner) clearance.targets.Add(corner.Rect);
         clearance.targets.Add(top.Rect);
-        // The first stage gets ready while the player is still on this screen, so its first open is quick.
-        var first = ArtLibrary.KeyOf(GameType.KORVEL);
-        _ = Task.Run(() => { ArtLibrary.Get(first); return SoundLibrary.Prepare(first); });
+        canvas.AddComponent<AfterFirstFrame>();
         var picker = CustomPickerPanel.Add(canvas);
         CustomModeOpener = picker.Open;
     }
@@ -193,7 +228,7 @@ public static class StartScene
         card.Rect.SizeDelta = new Vector2(CardWidth, CardHeight + 80);
         var face = Place("Face", card, new Vector2(0, 40), new Vector2(CardWidth, CardHeight));
         var art = Picture(face, ShapeSprites.Rounded((int)CardWidth, (int)CardHeight, 40), new Color(1, 1, 1, 0.12f), raycast: true);
-        face.AddComponent<CardPicture>().job = CardJob(CardStyleOf(key));
+        face.AddComponent<CardPicture>().style = CardStyleOf(key);
         var button = card.AddComponent<Button>();
         button.TargetGraphic = art;
 
@@ -222,13 +257,9 @@ public static class StartScene
         var ring = Place("Progress", face, new Vector2(0, -40), new Vector2(190, 190));
         Picture(ring, ShapeSprites.Disc(190), new Color(0.05f, 0.03f, 0.12f, 0.78f));
         var fill = ring.AddComponent<RadialFill>();
-        const int segments = 24;
-        for (var i = 0; i < segments; i++)
-        {
-            var a = MathF.PI / 2 - i * 2 * MathF.PI / segments;
-            var seg = Place($"Seg {i}", ring, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 76, new Vector2(20, 20));
-            fill.segments.Add(Picture(seg, MenuSprites.Dot(20), Color.FromHex("#FFE36E")));
-        }
+        // The ring's dots are made the first time it shows: every card building its own would cost the menu
+        // some 1 700 objects that its first frame never draws.
+        ring.AddComponent<RingDots>().fill = fill;
         var percent = Label(ring, "Percent", "0%", Vector2.Zero, new Vector2(130, 70), 44);
         fill.fillAmount = 0;
         ring.SetActive(false);
@@ -336,15 +367,51 @@ internal sealed class ReadyWhenLoaded : Component
     }
 }
 
+/// <summary>Builds a download ring's dots when the ring first shows, under its percentage, and lights them as set.</summary>
+internal sealed class RingDots : Component
+{
+    public const int Segments = 24;
+    public RadialFill? fill;
+
+    protected override void Awake()
+    {
+        if (fill == null || fill.segments.Count > 0) return;
+        for (var i = 0; i < Segments; i++)
+        {
+            var a = MathF.PI / 2 - i * 2 * MathF.PI / Segments;
+            var seg = Place($"Seg {i}", SceneObject, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 76, new Vector2(20, 20));
+            seg.SetSiblingIndex(i);
+            fill.segments.Add(Picture(seg, MenuSprites.Dot(20), Color.FromHex("#FFE36E")));
+        }
+        fill.fillAmount = fill.fillAmount;
+    }
+}
+
+/// <summary>Starts what the start scene's first frame does not need, on the frame after it was drawn.</summary>
+internal sealed class AfterFirstFrame : Component
+{
+    private int _updates;
+
+    protected override void Update()
+    {
+        // The first update runs before the first frame is drawn, the second after it is on screen.
+        if (++_updates < 2) return;
+        StartScene.StartBackgroundWork();
+        Enabled = false;
+    }
+}
+
 /// <summary>Shows the card's painting once a worker has finished it; until then a plain card stands in.</summary>
 internal sealed class CardPicture : Component
 {
+    public string style = "";
     public Task<Sprite>? job;
 
     protected override void Start() => Update();
 
     protected override void Update()
     {
+        if (job == null && StartScene.FirstFrameShown) job = StartScene.CardJob(style);
         if (job is not { IsCompletedSuccessfully: true }) return;
         var image = GetComponent<Image>();
         if (image != null)

@@ -227,14 +227,32 @@ public static class StartSceneServices
     }
 
     // Painted once per process; textures are never changed after painting.
-    private static readonly Dictionary<(int, int, int), Texture2D> Cache = new();
+    private static readonly Dictionary<(int, int, int), Lazy<Texture2D>> Cache = new();
+
+    /// <summary>The dialogs' card sizes, whose shadows <see cref="PrewarmShadows"/> paints ahead.</summary>
+    private static readonly Vector2[] DialogSizes = [new(900, 700), new(900, 640), new(860, 520)];
+
+    /// <summary>Paints the dialogs' shadows (on a worker, before the scene is built).</summary>
+    public static void PrewarmShadows()
+    {
+        foreach (var size in DialogSizes) Shadow((int)size.X + 60, (int)size.Y + 60, 56, 30);
+    }
 
     /// <summary>A soft shadow: a rounded shape whose alpha falls off over <paramref name="blur"/> pixels.</summary>
     private static Texture2D Shadow(int w, int h, int radius, int blur)
     {
-        if (Cache.TryGetValue((w, h, -radius - blur * 1000), out var cached)) return cached;
+        Lazy<Texture2D>? lazy;
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue((w, h, -radius - blur * 1000), out lazy))
+                Cache[(w, h, -radius - blur * 1000)] = lazy = new Lazy<Texture2D>(() => PaintShadow(w, h, radius, blur));
+        }
+        return lazy.Value;
+    }
+
+    private static Texture2D PaintShadow(int w, int h, int radius, int blur)
+    {
         var tex = new Texture2D(w, h, "shadow");
-        Cache[(w, h, -radius - blur * 1000)] = tex;
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {

@@ -16,6 +16,8 @@ public sealed record AssetDeliveryOptions
     public required string CacheFolder { get; init; }
     /// <summary>A download that receives nothing for this long fails.</summary>
     public TimeSpan StallTimeout { get; init; } = HttpDownload.DefaultStallTimeout;
+    /// <summary>Ends when the source can be read (a folder still being built); null when it can be at once.</summary>
+    public Task? SourceReady { get; init; }
 }
 
 /// <summary>
@@ -122,6 +124,11 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
         try
         {
             if (_index != null) return (_index, AssetDeliveryErrorCode.NoError);
+            if (_options.SourceReady is { } ready)
+            {
+                try { await ready.ConfigureAwait(false); }
+                catch (Exception ex) { Log.Warning($"[AssetDelivery] the pack source was not made ready: {ex.Message}"); }
+            }
             string? text;
             if (_web)
             {
