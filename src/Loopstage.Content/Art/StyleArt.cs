@@ -25,8 +25,8 @@ public sealed class StyleArt
     public required Sprite DarkBackground { get; init; }
     /// <summary>The empty-slot image: a soft outline of a character.</summary>
     public required Sprite EmptySlot { get; init; }
-    /// <summary>Per character id: 16-frame strips of the default state, one sixteenth a frame.</summary>
-    public required IReadOnlyDictionary<int, Sprite[]> DefaultStrips { get; init; }
+    /// <summary>Per character id: 16-frame strips of the default state, one sixteenth a frame; each painted when first asked for.</summary>
+    public required StripSet DefaultStrips { get; init; }
 
     private readonly object _gate = new();
     private IReadOnlyDictionary<int, Sprite[]>? _dark;
@@ -47,6 +47,12 @@ public sealed class StyleArt
     }
 
     public bool DarkStripsPainted { get { lock (_gate) return _dark != null; } }
+
+    /// <summary>How many strips (default and black) there are in memory now.</summary>
+    public int PaintedStrips => DefaultStrips.Painted.Count + BlackStrips.Count;
+
+    /// <summary>Strips the disk copy holds; set when it was read or written.</summary>
+    internal int SavedStrips { get; set; } = -1;
 
     /// <summary>Paints the dark strips on a worker thread (a dark request does this ahead of the cut).</summary>
     public Task<IReadOnlyDictionary<int, Sprite[]>> PrepareDarkStrips() => Task.Run(() => DarkStrips);
@@ -93,8 +99,9 @@ public sealed class StylePictures
 }
 
 /// <summary>
-/// Paints and caches style art. At most <see cref="MaxStyles"/> styles stay in memory (about 45 MB each
-/// before their dark strips); the least recently asked for is released when another one comes in.
+/// Paints and caches style art. At most <see cref="MaxStyles"/> styles stay in memory (about 10 MB each as a
+/// stage opens, 2 MB more for each singer put on stage, as much again for their dark strips); the least
+/// recently asked for is released when another one comes in.
 /// </summary>
 public static class ArtLibrary
 {
@@ -116,7 +123,7 @@ public static class ArtLibrary
             Recent.AddFirst(styleKey);
             while (Recent.Count > Math.Max(1, MaxStyles))
             {
-                Cache.Remove(Recent.Last!.Value);
+                Drop(Recent.Last!.Value);
                 Recent.RemoveLast();
             }
         }
@@ -153,11 +160,30 @@ public static class ArtLibrary
     {
         var folder = DiskCacheFolder;
         var art = folder == null ? null : ArtDiskCache.TryLoad(folder, styleKey);
-        if (art != null) return art;
+        if (art != null)
+        {
+            art.SavedStrips = art.PaintedStrips;
+            return art;
+        }
         art = StylePainter.PaintStyle(styleKey);
-        var painted = art;
-        if (folder != null) ArtDiskCache.SaveInBackground(folder, painted);
+        if (folder != null) Save(folder, art);
         return art;
+    }
+
+    private static void Save(string folder, StyleArt art)
+    {
+        art.SavedStrips = art.PaintedStrips;
+        ArtDiskCache.SaveInBackground(folder, art);
+    }
+
+    // Called under the gate. A style leaving memory with strips its disk copy lacks writes them, so the
+    // next start finds the singers that were on stage already painted.
+    private static bool Drop(string styleKey)
+    {
+        if (!Cache.Remove(styleKey, out var entry)) return false;
+        if (DiskCacheFolder is { } folder && entry.IsValueCreated && entry.Value.PaintedStrips > entry.Value.SavedStrips)
+            Save(folder, entry.Value);
+        return true;
     }
 
     public static void ClearCache() { lock (Gate) { Cache.Clear(); Recent.Clear(); } }
@@ -165,7 +191,7 @@ public static class ArtLibrary
     /// <summary>Drops one style's pictures once no stage shows it any more.</summary>
     public static bool Release(string styleKey)
     {
-        lock (Gate) { Recent.Remove(styleKey); return Cache.Remove(styleKey); }
+        lock (Gate) { Recent.Remove(styleKey); return Drop(styleKey); }
     }
 
     public static bool IsPainted(string styleKey)

@@ -273,19 +273,25 @@ public static class StageScene
         var ids = style.CharacterIds;
         for (var id = 1; id <= ids.Max(); id++)
         {
-            var strips = ids.Contains(id) ? Strip(art.DefaultStrips, id) : null;
-            if (strips == null || strips.Length == 0) { slot.characters.Add(null); continue; }
-            var c = Standing($"Character {id}", slotObject, strips[0], place.Width);
+            if (!ids.Contains(id) || !art.DefaultStrips.ContainsKey(id)) { slot.characters.Add(null); continue; }
+            // The strip is painted when the singer first comes on stage; the empty slot has its size.
+            var c = Standing($"Character {id}", slotObject, art.EmptySlot, place.Width);
             c.Tag = SpriteAnimationManager.CharacterTag;
             c.SetActive(false);
             c.AddComponent<Button>();
 
             if (!states.TryGetValue(id, out var pair))
             {
-                pair = (new AnimationState { stateName = AnimationStateName.Default, frames = strips.ToList(), frameRate = StripFrameRate },
+                var painted = art.DefaultStrips.IsPainted(id) ? art.DefaultStrips[id].ToList() : new List<Sprite>();
+                pair = (new AnimationState { stateName = AnimationStateName.Default, frames = painted, frameRate = StripFrameRate },
                         new AnimationState { stateName = AnimationStateName.Black, frames = new List<Sprite>(), frameRate = StripFrameRate });
                 states[id] = pair;
             }
+            var onStage = c.AddComponent<StripOnStage>();
+            onStage.strips = art.DefaultStrips;
+            onStage.id = id;
+            onStage.state = pair.Item1;
+            onStage.placeholder = art.EmptySlot;
             var anim = c.AddComponent<SpriteAnimation>();
             anim.animationStates = new List<AnimationState> { pair.Item1, pair.Item2 };
             anim.playMode = ModeOf(id);
@@ -305,7 +311,6 @@ public static class StageScene
         return slot;
     }
 
-    private static Sprite[]? Strip(IReadOnlyDictionary<int, Sprite[]> strips, int id) => strips.TryGetValue(id, out var s) ? s : null;
 
     // A picture standing on the slot's floor line, scaled to fit the slot.
     private static SceneObject Standing(string name, SceneObject slot, Sprite sprite, float slotWidth)
