@@ -24,6 +24,18 @@ public static class StagesBench
     public static void Run(int? voiceStyles = null)
     {
         Log.WriteToConsole = false;
+        if (Environment.GetEnvironmentVariable("ARTONLY") == "1")
+        {
+            foreach (var st in StyleTable.Styles)
+            {
+                var sw0 = Stopwatch.StartNew();
+                Content.Art.ArtLibrary.Get(st.Type.ToString());
+                if (Environment.GetEnvironmentVariable("ARTGC") == "1") GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                Console.WriteLine($"ART {st.Type,-15} {sw0.ElapsedMilliseconds,5} ms ws {Process.GetCurrentProcess().WorkingSet64 / 1048576.0,6:F0} heap {GC.GetTotalMemory(false) / 1048576.0,6:F0}");
+            }
+            Console.WriteLine($"ART live {GC.GetTotalMemory(true) / 1048576.0:F0} peak {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0}");
+            return;
+        }
         if (voiceStyles is { } v) Content.Sound.SoundLibrary.MaxCachedStyles = v;
         var cold = Open(Heaviest);
         var warm = new List<double>();
@@ -46,12 +58,19 @@ public static class StagesBench
             var ws = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
             times.Add((style.Type, ms, ws));
             kept.Add(GC.GetTotalMemory(false) / 1048576.0);
+            if (Environment.GetEnvironmentVariable("PROBE") == "1")
+            {
+                var live = GC.GetTotalMemory(true) / 1048576.0;
+                var gi = GC.GetGCMemoryInfo();
+                Console.WriteLine($"PROBE {style.Type,-15} ws {Process.GetCurrentProcess().WorkingSet64 / 1048576.0,6:F0} committed {gi.TotalCommittedBytes / 1048576.0,6:F0} heap {gi.HeapSizeBytes / 1048576.0,6:F0} frag {gi.FragmentedBytes / 1048576.0,6:F0} live {live,6:F0} MB art [{string.Join(",", Content.Art.ArtLibrary.HeldStyles())}] sound [{string.Join(",", Content.Sound.SoundLibrary.CachedStyles)}]");
+            }
         }
         for (var i = 0; i < times.Count; i++)
             Console.WriteLine($"    {times[i].Item1,-15} {times[i].Item2,7:F1} ms   working set {times[i].Item3,6:F0} MB   managed heap {kept[i],6:F0} MB");
         Console.WriteLine($"  live after a full collection {GC.GetTotalMemory(true) / 1048576.0:F0} MB");
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
         Console.WriteLine($"  peak working set   {peak,8:F1} MB   (goal < 300; art kept for {Content.Art.ArtLibrary.MaxStyles} styles, voices for {Content.Sound.SoundLibrary.MaxCachedStyles})");
+        if (Environment.GetEnvironmentVariable("PROBE") == "1") { Console.WriteLine($"PID {Environment.ProcessId}"); Thread.Sleep(60000); }
         Console.WriteLine($"  open median        {times.Select(t => t.Item2).Order().ElementAt(times.Count / 2),8:F1} ms   (max {times.Max(t => t.Item2):F1})");
     }
 

@@ -65,6 +65,9 @@ public sealed class StripOnStage : Component
     /// <summary>What the picture shows until the strip is in (the empty slot, of the same size).</summary>
     public Sprite? placeholder;
 
+    /// <summary>Told the id when the singer comes on, after its strip is in (the black strip may be wanted too).</summary>
+    public Action<int>? arrived;
+
     protected override void OnEnable()
     {
         if (strips == null || state == null) return;
@@ -73,5 +76,6 @@ public sealed class StripOnStage : Component
         var image = GetComponent<Image>();
         if (image != null && state.frames.Count > 0 && (image.Sprite == null || ReferenceEquals(image.Sprite, placeholder)))
             image.Sprite = state.frames[0];
+        arrived?.Invoke(id);
     }
 }

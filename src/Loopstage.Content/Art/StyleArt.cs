@@ -29,24 +29,27 @@ public sealed class StyleArt
     public required StripSet DefaultStrips { get; init; }
 
     private readonly object _gate = new();
-    private IReadOnlyDictionary<int, Sprite[]>? _dark;
+    private IReadOnlyDictionary<int, Sprite[]>? _blackOnDisk;
+    private StripSet? _black;
+    private bool _darkPrepared;
     private StageDecor? _decor;
 
-    /// <summary>The black-state strips painted so far: empty until <see cref="DarkStrips"/> was first asked for
-    /// (or a disk copy held them).</summary>
+    /// <summary>The black-state strips painted so far (or read from the disk copy), painting nothing.</summary>
     public IReadOnlyDictionary<int, Sprite[]> BlackStrips
     {
-        get { lock (_gate) return _dark ?? EmptyStrips; }
-        init => _dark = value is { Count: > 0 } ? value : null;
+        get { lock (_gate) return _black?.Painted ?? _blackOnDisk ?? EmptyStrips; }
+        init => _blackOnDisk = value is { Count: > 0 } ? value : null;
     }
 
-    /// <summary>The black-state strips of every character, painted on first use: most visits never turn dark.</summary>
-    public IReadOnlyDictionary<int, Sprite[]> DarkStrips
+    /// <summary>The black-state strips of every character, each painted when first asked for: most visits never
+    /// turn dark, and those that do need only the singers that have been on stage.</summary>
+    public StripSet DarkStrips
     {
-        get { lock (_gate) return _dark ??= StylePainter.PaintBlackStrips(StyleKey, DefaultStrips.Keys.Order().ToArray()); }
+        get { lock (_gate) return _black ??= StylePainter.BlackStripsOf(StyleKey, _blackOnDisk); }
     }
 
-    public bool DarkStripsPainted { get { lock (_gate) return _dark != null; } }
+    /// <summary>Whether the dark look was prepared (or its strips came from disk): a stage opened again hands them out at once.</summary>
+    public bool DarkStripsPainted { get { lock (_gate) return _darkPrepared || _blackOnDisk != null || _black?.Painted.Count > 0; } }
 
     /// <summary>How many strips (default and black) there are in memory now.</summary>
     public int PaintedStrips => DefaultStrips.Painted.Count + BlackStrips.Count;
@@ -54,8 +57,17 @@ public sealed class StyleArt
     /// <summary>Strips the disk copy holds; set when it was read or written.</summary>
     internal int SavedStrips { get; set; } = -1;
 
-    /// <summary>Paints the dark strips on a worker thread (a dark request does this ahead of the cut).</summary>
-    public Task<IReadOnlyDictionary<int, Sprite[]>> PrepareDarkStrips() => Task.Run(() => DarkStrips);
+    /// <summary>
+    /// Paints on a worker thread (a dark request does this ahead of the cut) the black strips of the singers
+    /// that have been on stage; the others follow one by one as they come on.
+    /// </summary>
+    public Task<StripSet> PrepareDarkStrips()
+    {
+        lock (_gate) _darkPrepared = true;
+        var ids = DefaultStrips.Painted.Keys.ToArray();
+        var set = DarkStrips;
+        return Task.Run(() => { set.PaintAll(ids); return set; });
+    }
 
     /// <summary>The stage's static pictures (default and dark), background overlay frames and horror pictures; small, painted on first use.</summary>
     public StageDecor Decor

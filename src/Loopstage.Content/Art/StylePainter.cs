@@ -90,13 +90,16 @@ internal static class StylePainter
     internal static int[] CharacterIdsOf(string key) =>
         (Styles.StyleTable.Find(key)?.CharacterIds ?? Enumerable.Range(1, 21).ToArray()).Order().ToArray();
 
-    /// <summary>The black strips of the given characters, all in parallel.</summary>
-    public static IReadOnlyDictionary<int, Sprite[]> PaintBlackStrips(string key, int[] ids)
+    /// <summary>The black strips of a style's characters, each painted when first asked for.</summary>
+    internal static StripSet BlackStripsOf(string key, IReadOnlyDictionary<int, Sprite[]>? ready = null)
     {
         var pal = StylePalette.For(key);
-        var blacks = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
-        Parallel.ForEach(ids, id => PaintBlackStrip(key, CharacterDesign.Get(id, pal), pal, blacks[id]));
-        return blacks;
+        return new StripSet(CharacterIdsOf(key), id =>
+        {
+            var black = new Sprite[StyleArt.StripFrames];
+            PaintBlackStrip(key, CharacterDesign.Get(id, pal), pal, black);
+            return black;
+        }, ready);
     }
 
     /// <summary>Only the named default strips and icons.</summary>

@@ -206,6 +206,8 @@ public static class StageScene
         loader.animations = animations;
         loader.blackStates = states.ToDictionary(kv => kv.Key, kv => kv.Value.Black);
         if (art.DarkStripsPainted) loader.Fill(art.DarkStrips);
+        foreach (var onStage in SceneObject.FindObjectsOfType<StripOnStage>(includeInactive: true))
+            if (onStage.SceneObject.Root == root) onStage.arrived = loader.Arrived;
 
         // The coming-soon and no-reward notices, and the cover shown while an ad loads.
         UiTexts.Install();
@@ -426,7 +428,7 @@ public sealed class DarkStripLoader : Component
     public ThemeManager? theme;
     public SpriteAnimationManager? animations;
     public Dictionary<int, AnimationState> blackStates = new();
-    private Task<IReadOnlyDictionary<int, Sprite[]>>? _task;
+    private Task<StripSet>? _task;
     private bool _filled;
 
     public bool Filled => _filled;
@@ -436,21 +438,30 @@ public sealed class DarkStripLoader : Component
         if (_filled || art == null) return;
         if (_task == null)
         {
-            var wanted = theme is { IsDestroyed: false, currentTheme: Theme.Dark } || animations is { IsDestroyed: false, currentState: AnimationStateName.Black };
-            if (!wanted) return;
+            if (!Wanted) return;
             _task = art.PrepareDarkStrips();
         }
         if (!_task.IsCompleted) return;
         Fill(_task.GetAwaiter().GetResult());
     }
 
-    public void Fill(IReadOnlyDictionary<int, Sprite[]> strips)
+    private bool Wanted => theme is { IsDestroyed: false, currentTheme: Theme.Dark } || animations is { IsDestroyed: false, currentState: AnimationStateName.Black };
+
+    /// <summary>Hands out the black strips painted so far, and those of the singers that have been on stage.</summary>
+    public void Fill(StripSet strips)
     {
         _filled = true;
         foreach (var (id, state) in blackStates)
-            if (strips.TryGetValue(id, out var frames)) state.frames = frames.ToList();
+            if (strips.IsPainted(id) || art?.DefaultStrips.IsPainted(id) == true) state.frames = strips[id].ToList();
         // Characters already switched to black while the strips were on their way show them now.
         foreach (var anim in SceneObject.FindObjectsOfType<SpriteAnimation>(includeInactive: true))
             if (anim.currentState is { stateName: AnimationStateName.Black } s && blackStates.ContainsValue(s)) anim.SetState(AnimationStateName.Black);
+    }
+
+    /// <summary>A singer came on stage: once the black strips are out, it gets its own (painted now if the stage is dark).</summary>
+    public void Arrived(int id)
+    {
+        if (!_filled || art == null || !blackStates.TryGetValue(id, out var state) || state.frames.Count > 0) return;
+        if (art.DarkStrips.IsPainted(id) || Wanted) state.frames = art.DarkStrips[id].ToList();
     }
 }
