@@ -35,7 +35,7 @@ public static class Program
     private static void WriteSheets(string folder)
     {
         Directory.CreateDirectory(folder);
-        Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: true), Path.Combine(folder, "styles-dark.png"));
+        Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: true), Path.Combine(folder, "styles-composed-dark.png"));
         Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: false), Path.Combine(folder, "styles-composed.png"));
         Console.WriteLine($"sheets written to {folder}");
     }
