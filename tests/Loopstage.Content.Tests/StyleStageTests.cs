@@ -146,6 +146,14 @@ public class StyleStageTests
 
         var anim = gm.characters[0].activeChild!.GetComponent<SpriteAnimation>()!;
         Assert.Equal(strip, anim.currentState!.frames);
+
+        // Pressing an icon starts its singer's paint before any drop.
+        var icon = HeadlessHost.Find("Tray/9")!;
+        host.Press(icon.Rect.WorldCenter);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!art.DefaultStrips.IsPainted(9) && DateTime.UtcNow < until) Thread.Sleep(5);
+        host.Release(icon.Rect.WorldCenter);
+        Assert.True(art.DefaultStrips.IsPainted(9));
     }
 
     [Fact]

@@ -205,7 +205,7 @@ public static class StageScene
         loader.theme = theme;
         loader.animations = animations;
         loader.blackStates = states.ToDictionary(kv => kv.Key, kv => kv.Value.Black);
-        if (art.DarkStripsPainted) loader.Fill(art.DarkStrips);
+        if (art.DarkStripsPainted) loader.Fill(art.DarkStrips, paintMissing: false);
         foreach (var onStage in SceneObject.FindObjectsOfType<StripOnStage>(includeInactive: true))
             if (onStage.SceneObject.Root == root) onStage.arrived = loader.Arrived;
 
@@ -313,7 +313,6 @@ public static class StageScene
         return slot;
     }
 
-
     // A picture standing on the slot's floor line, scaled to fit the slot.
     private static SceneObject Standing(string name, SceneObject slot, Sprite sprite, float slotWidth)
     {
@@ -380,7 +379,7 @@ public static class StageScene
             var tint = id > IconCount ? Color.FromHex("#B9A6FF") : Color.Lerp(RoleColors[row], Color.White, col * 0.06f);
             if (dark) tint = Color.Lerp(art.Palette.DarkBottom, accent, 0.35f + 0.05f * col);
             Picture(Place($"Badge {id}", tray, pos, new Vector2(badge, badge)), badgeSprite, tint);
-            var icon = BuildIcon(tray, id, pos, iconSize, art);
+            var icon = BuildIcon(tray, id, pos, iconSize, art, dark);
             // The dark tray's singers are dimmed into the dark look's accent.
             if (dark) icon.GetComponent<Image>()!.Color = Color.Lerp(new Color(0.5f, 0.5f, 0.56f), accent, 0.3f) with { A = 1 };
             icons.Add(icon);
@@ -388,7 +387,7 @@ public static class StageScene
         return icons;
     }
 
-    private static SceneObject BuildIcon(SceneObject parent, int id, Vector2 pos, float size, StyleArt art)
+    private static SceneObject BuildIcon(SceneObject parent, int id, Vector2 pos, float size, StyleArt art, bool dark)
     {
         var name = id.ToString();
         var sprite = art.Icons.TryGetValue(id, out var s) ? s : art.Icons.Values.First();
@@ -399,6 +398,10 @@ public static class StageScene
         icon.AddComponent<BoxCollider>().Size = new Vector2(90, 90);
         icon.AddComponent<Drag>();
         icon.AddComponent<ButtonGrayscaleController>().grayscaleMaterial = new Material(ShaderKind.Grey, "Grey " + name);
+        var prefetch = icon.AddComponent<StripPrefetch>();
+        prefetch.art = art;
+        prefetch.id = id;
+        prefetch.dark = dark;
 
         var ad = Place(Drag.AdBadgeName, icon, new Vector2(size * 0.37f, size * 0.4f), new Vector2(64, 40));
         Picture(ad, ShapeSprites.Rounded(64, 40, 14), Color.FromHex("#FF3B6B"));
@@ -442,17 +445,20 @@ public sealed class DarkStripLoader : Component
             _task = art.PrepareDarkStrips();
         }
         if (!_task.IsCompleted) return;
-        Fill(_task.GetAwaiter().GetResult());
+        Fill(_task.GetAwaiter().GetResult(), paintMissing: true);
     }
 
     private bool Wanted => theme is { IsDestroyed: false, currentTheme: Theme.Dark } || animations is { IsDestroyed: false, currentState: AnimationStateName.Black };
 
-    /// <summary>Hands out the black strips painted so far, and those of the singers that have been on stage.</summary>
-    public void Fill(StripSet strips)
+    /// <summary>
+    /// Hands out the black strips painted so far and, with <paramref name="paintMissing"/> (the stage turned
+    /// dark), those of every singer that has been on stage, painting any that came on while the others were painted.
+    /// </summary>
+    public void Fill(StripSet strips, bool paintMissing = true)
     {
         _filled = true;
         foreach (var (id, state) in blackStates)
-            if (strips.IsPainted(id) || art?.DefaultStrips.IsPainted(id) == true) state.frames = strips[id].ToList();
+            if (strips.IsPainted(id) || (paintMissing && art?.DefaultStrips.IsPainted(id) == true)) state.frames = strips[id].ToList();
         // Characters already switched to black while the strips were on their way show them now.
         foreach (var anim in SceneObject.FindObjectsOfType<SpriteAnimation>(includeInactive: true))
             if (anim.currentState is { stateName: AnimationStateName.Black } s && blackStates.ContainsValue(s)) anim.SetState(AnimationStateName.Black);
