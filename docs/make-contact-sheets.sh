@@ -43,7 +43,8 @@ sheet() {
     [[ -f $f ]] || f=$(printf '%s/trig%02d.png' "$work" "$n")
     inputs+=(-i "$f")
   done
-  ffmpeg -loglevel error -y -i "$composed" -vf "crop=270:480:1350:1440" "$work/last-$prefix.png"
+  # The composed picture has no text: its sign gets the style's name as the stage writes it.
+  ffmpeg -loglevel error -y -i "$composed" -vf "crop=270:480:1350:1440,drawtext=fontfile=src/Loopstage.Raylib/Fonts/NotoSans-Bold.ttf:text='WYRMEL KIND':fontcolor=white:fontsize=17:x=(w-text_w)/2:y=30-text_h/2" "$work/last-$prefix.png"
   inputs+=(-i "$work/last-$prefix.png")
   for i in $(seq 0 23); do filter+="[$i]scale=270:480[t$i];"; done
   for r in 0 1 2 3; do for c in 0 1 2 3 4 5; do filter+="[t$((r * 6 + c))]"; done; filter+="hstack=6[r$r];"; done
