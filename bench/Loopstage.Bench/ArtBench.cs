@@ -31,7 +31,7 @@ public static class ArtBench
         var art = ArtLibrary.Get(style);
         var paintCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        _ = art.DarkStrips;
+        art.DarkStrips.PaintAll(art.DefaultStrips.Keys);
         var darkCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         cpu = Process.GetCurrentProcess().TotalProcessorTime;
         _ = art.Decor;
@@ -39,7 +39,7 @@ public static class ArtBench
         cpu = Process.GetCurrentProcess().TotalProcessorTime;
         ArtLibrary.GetPictures("DOVRIN", new[] { 3, 8, 13, 18 }, new[] { 16 });
         var partCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
-        Console.WriteLine($"art {style} CPU: stage pictures {paintCpu:F0} ms, dark strips when first needed {darkCpu:F0} ms, decor {decorCpu:F0} ms; a start screen's four singers and one icon {partCpu:F0} ms");
+        Console.WriteLine($"art {style} CPU: stage pictures {paintCpu:F0} ms, every dark strip {darkCpu:F0} ms, decor {decorCpu:F0} ms; a start screen's four singers and one icon {partCpu:F0} ms");
         Console.WriteLine($"art {style}: cold {cold:F0} ms, warm median {warm[warm.Count / 2]:F0} ms (best {warm[0]:F0} ms), cached {cached:F3} ms, {Environment.ProcessorCount} cores");
     }
 }

@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|custom|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles] | styles [wav-folder] [STYLE...] | sheets DIR | window
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|custom|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles|art] | styles [wav-folder] [STYLE...] | sheets DIR | window
 /// </summary>
 public static class Program
 {
@@ -19,7 +19,8 @@ public static class Program
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
         // Also needs a fresh process: its first open is the first of the run.
-        if (what is "stages") StagesBench.Run(args.Length > 1 && int.TryParse(args[1], out var voiceStyles) ? voiceStyles : null);
+        if (what is "stages" && args.Length > 1 && args[1] == "art") StagesBench.RunArt();
+        else if (what is "stages") StagesBench.Run(args.Length > 1 && int.TryParse(args[1], out var voiceStyles) ? voiceStyles : null);
         // Pictures to look at, not timings: the composed stages of every style (docs/make-contact-sheets.sh).
         if (what is "sheets" && args.Length > 1) WriteSheets(args[1]);
         if (what is "art" or "all") ArtBench.Run();
@@ -35,7 +36,7 @@ public static class Program
     private static void WriteSheets(string folder)
     {
         Directory.CreateDirectory(folder);
-        Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: true), Path.Combine(folder, "styles-dark.png"));
+        Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: true), Path.Combine(folder, "styles-composed-dark.png"));
         Content.Art.ArtPreview.SavePng(Content.Art.ArtPreview.StylesSheet(dark: false), Path.Combine(folder, "styles-composed.png"));
         Console.WriteLine($"sheets written to {folder}");
     }

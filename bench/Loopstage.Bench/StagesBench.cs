@@ -14,17 +14,22 @@ namespace Loopstage.Bench;
 /// goal ≤ 500 ms) and its later opens (goal ≤ 100 ms); then all 24 stages opened one after another, as a
 /// player going through the menu would, with each open's time and the process's peak memory (goal &lt; 300 MB).
 /// Run in a fresh process: the first open must be the first of the run.
+/// <c>stages art</c> does the same for the pictures alone (what painting adds to an open and to the peak);
+/// with STAGES_PROBE=1 each open is followed by a full collection and the collector's figures.
 /// </summary>
 public static class StagesBench
 {
     /// <summary>The most pictures (23 singers) on a seven-slot stage; the nine-slot stages hold more objects but fewer pictures.</summary>
     private const GameType Heaviest = GameType.TAMBER;
 
+    private static double Mb(long bytes) => bytes / 1048576.0;
+
     /// <param name="voiceStyles">How many styles' voices stay in memory, to see what that costs (default: the library's own).</param>
     public static void Run(int? voiceStyles = null)
     {
         Log.WriteToConsole = false;
         if (voiceStyles is { } v) Content.Sound.SoundLibrary.MaxCachedStyles = v;
+        var probe = Environment.GetEnvironmentVariable("STAGES_PROBE") == "1";
         var cold = Open(Heaviest);
         var warm = new List<double>();
         for (var i = 0; i < 7; i++) warm.Add(Open(Heaviest));
@@ -43,16 +48,61 @@ public static class StagesBench
         foreach (var style in StyleTable.Styles)
         {
             var ms = Open(style.Type);
-            var ws = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
+            var ws = Mb(Process.GetCurrentProcess().WorkingSet64);
             times.Add((style.Type, ms, ws));
-            kept.Add(GC.GetTotalMemory(false) / 1048576.0);
+            kept.Add(Mb(GC.GetTotalMemory(false)));
+            if (probe) Probe(style.Type.ToString());
         }
         for (var i = 0; i < times.Count; i++)
             Console.WriteLine($"    {times[i].Item1,-15} {times[i].Item2,7:F1} ms   working set {times[i].Item3,6:F0} MB   managed heap {kept[i],6:F0} MB");
-        Console.WriteLine($"  live after a full collection {GC.GetTotalMemory(true) / 1048576.0:F0} MB");
-        var peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+        Console.WriteLine($"  live after a full collection {Mb(GC.GetTotalMemory(true)):F0} MB");
+        var peak = Mb(Process.GetCurrentProcess().PeakWorkingSet64);
         Console.WriteLine($"  peak working set   {peak,8:F1} MB   (goal < 300; art kept for {Content.Art.ArtLibrary.MaxStyles} styles, voices for {Content.Sound.SoundLibrary.MaxCachedStyles})");
         Console.WriteLine($"  open median        {times.Select(t => t.Item2).Order().ElementAt(times.Count / 2),8:F1} ms   (max {times.Max(t => t.Item2):F1})");
+    }
+
+    /// <summary>The pictures alone: what a stage's open paints, first for the heaviest style, then for every style in a row.</summary>
+    public static void RunArt()
+    {
+        Log.WriteToConsole = false;
+        var sw = Stopwatch.StartNew();
+        var art = Content.Art.ArtLibrary.Get(Heaviest.ToString());
+        var cold = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        var strip = art.DefaultStrips[1];
+        var oneStrip = sw.Elapsed.TotalMilliseconds;
+        var warm = new List<double>();
+        for (var i = 0; i < 5; i++)
+        {
+            Content.Art.ArtLibrary.Release(Heaviest.ToString());
+            sw.Restart();
+            Content.Art.ArtLibrary.Get(Heaviest.ToString());
+            warm.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        warm.Sort();
+        Console.WriteLine($"stages art ({Environment.ProcessorCount} cores)");
+        Console.WriteLine($"  {Heaviest} pictures at open: first {cold:F1} ms (JIT included), painted again median {warm[warm.Count / 2]:F1} ms");
+        Console.WriteLine($"  a singer's strip when it first comes on stage: {oneStrip:F1} ms ({strip.Length} frames)");
+        var times = new List<double>();
+        foreach (var style in StyleTable.Styles)
+        {
+            sw.Restart();
+            Content.Art.ArtLibrary.Get(style.Type.ToString());
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Console.WriteLine($"  24 styles in a row: median {times[times.Count / 2]:F1} ms, max {times[^1]:F1} ms; held [{string.Join(", ", Content.Art.ArtLibrary.HeldStyles())}]");
+        Console.WriteLine($"  live after a full collection {Mb(GC.GetTotalMemory(true)):F0} MB, peak working set {Mb(Process.GetCurrentProcess().PeakWorkingSet64):F0} MB");
+    }
+
+    // After a full collection: what is live, what the collector keeps committed, and which styles are held.
+    private static void Probe(string style)
+    {
+        var live = Mb(GC.GetTotalMemory(true));
+        var gi = GC.GetGCMemoryInfo();
+        Console.WriteLine($"    probe {style,-15} working set {Mb(Process.GetCurrentProcess().WorkingSet64),5:F0}  committed {Mb(gi.TotalCommittedBytes),5:F0}  " +
+            $"heap {Mb(gi.HeapSizeBytes),5:F0}  fragmented {Mb(gi.FragmentedBytes),4:F0}  live {live,5:F0} MB  " +
+            $"art [{string.Join(",", Content.Art.ArtLibrary.HeldStyles())}] voices [{string.Join(",", Content.Sound.SoundLibrary.CachedStyles)}]");
     }
 
     // Builds the stage and runs its first frame, where every component starts. A style without a built-in

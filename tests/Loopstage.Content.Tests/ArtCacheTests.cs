@@ -30,12 +30,13 @@ public class ArtCacheTests : IDisposable
             .Concat(a.Icons.OrderBy(kv => kv.Key).Select(kv => kv.Value))
             .Concat(a.RestartFrames).Concat(a.RestartDarkFrames).Concat(a.HomeFrames).Concat(a.HomeDarkFrames);
 
-    private string WaitForFile(long length = -1)
+    /// <param name="length">The length to wait for; -1 any, -2 any other than <paramref name="not"/>.</param>
+    private string WaitForFile(long length = -1, long not = -1)
     {
         for (var i = 0; i < 600; i++)
         {
             var f = Directory.GetFiles(_dir, "art-GRELLO-*.bin");
-            if (f.Length == 1 && (length < 0 || new FileInfo(f[0]).Length == length)) return f[0];
+            if (f.Length == 1 && (length == -1 || (length == -2 ? new FileInfo(f[0]).Length != not : new FileInfo(f[0]).Length == length))) return f[0];
             Thread.Sleep(50);
         }
         throw new TimeoutException("the art cache was never written");
@@ -44,13 +45,20 @@ public class ArtCacheTests : IDisposable
     [Fact]
     public void ALaterStartReadsTheSamePicturesBackAndPaintsAgainWhenTheFileIsDamaged()
     {
-        ArtLibrary.DiskCacheFolder = _dir;
+        // Let go of a copy another test painted before the folder is set, or it would be written there.
         ArtLibrary.Release("GRELLO");
+        ArtLibrary.DiskCacheFolder = _dir;
         var painted = ArtLibrary.Get("GRELLO");
         var file = WaitForFile();
+        var openLength = new FileInfo(file).Length;
 
+        // Two singers went on stage: letting the style go writes their strips too.
+        _ = painted.DefaultStrips[3];
+        _ = painted.DefaultStrips[8];
         ArtLibrary.Release("GRELLO");
+        file = WaitForFile(-2, openLength);
         var loaded = ArtLibrary.Get("GRELLO");
+        Assert.Equal(new[] { 3, 8 }, loaded.DefaultStrips.Painted.Keys.Order());
         Assert.NotSame(painted, loaded);
         var a = All(painted).ToList();
         var b = All(loaded).ToList();
@@ -61,14 +69,18 @@ public class ArtCacheTests : IDisposable
             Assert.True(a[i].Texture.Pixels.AsSpan().SequenceEqual(b[i].Texture.Pixels), $"{a[i].Name} differs after the round trip");
         }
 
+        // The comparison painted every strip, so letting the style go writes them all.
+        var twoSingers = new FileInfo(file).Length;
+        ArtLibrary.Release("GRELLO");
+        file = WaitForFile(-2, twoSingers);
+
         var warnings = new List<string>();
         Log.Listener += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
         var length = new FileInfo(file).Length;
         using (var fs = new FileStream(file, FileMode.Open)) fs.SetLength(length - 1000);
-        ArtLibrary.Release("GRELLO");
         var again = ArtLibrary.Get("GRELLO");
         Assert.Single(warnings, w => w.Contains("is damaged", StringComparison.Ordinal));
         Assert.True(painted.Icons[3].Texture.Pixels.AsSpan().SequenceEqual(again.Icons[3].Texture.Pixels));
-        WaitForFile(length);
+        WaitForFile(openLength);
     }
 }

@@ -126,6 +126,37 @@ public class StyleStageTests
     }
 
     [Fact]
+    public void ASingersStripIsPaintedWhenItFirstComesOnStage()
+    {
+        ArtLibrary.Release("OSPRA_PLANE");
+        var index = SceneRegistry.BuiltInStages().Single(s => s.Type == GameType.OSPRA_PLANE).Index;
+        var host = Open(index);
+        var art = ArtLibrary.Get("OSPRA_PLANE");
+        Assert.Empty(art.DefaultStrips.Painted);
+
+        var gm = SceneObject.FindObjectOfType<GameManager>()!;
+        host.Drag(HeadlessHost.Find("Tray/5")!, gm.characters[0].SceneObject);
+        host.Drag(HeadlessHost.Find("Tray/11")!, gm.characters[1].SceneObject);
+        host.Step(0.7);
+        Assert.Equal(new[] { 5, 11 }, art.DefaultStrips.Painted.Keys.Order());
+        var strip = art.DefaultStrips[5];
+        var shown = gm.characters[0].activeChild!.GetComponent<Engine.Ui.Image>()!.Sprite;
+        Assert.Contains(shown, strip);
+        Assert.NotSame(art.EmptySlot, shown);
+
+        var anim = gm.characters[0].activeChild!.GetComponent<SpriteAnimation>()!;
+        Assert.Equal(strip, anim.currentState!.frames);
+
+        // Pressing an icon starts its singer's paint before any drop.
+        var icon = HeadlessHost.Find("Tray/9")!;
+        host.Press(icon.Rect.WorldCenter);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!art.DefaultStrips.IsPainted(9) && DateTime.UtcNow < until) Thread.Sleep(5);
+        host.Release(icon.Rect.WorldCenter);
+        Assert.True(art.DefaultStrips.IsPainted(9));
+    }
+
+    [Fact]
     public void ADarkRequestStartsThePaintBeforeTheCut()
     {
         ArtLibrary.Release("HOSKEL");

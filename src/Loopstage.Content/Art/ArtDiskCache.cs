@@ -41,7 +41,7 @@ internal static class ArtDiskCache
                 Background = One(),
                 DarkBackground = One(),
                 EmptySlot = One(),
-                DefaultStrips = Strips(),
+                DefaultStrips = StylePainter.DefaultStripsOf(key, Strips()),
                 BlackStrips = Strips(),
                 Icons = Strips().ToDictionary(kv => kv.Key, kv => kv.Value.Single()),
                 RestartFrames = Many(),
@@ -56,9 +56,11 @@ internal static class ArtDiskCache
 
     public static void Save(string folder, StyleArt art)
     {
+        // Only the strips painted by now: the others cost nothing until a stage shows them.
+        var strips = art.DefaultStrips.Painted;
         var singles = new[] { art.Background, art.DarkBackground, art.EmptySlot };
         var lists = new[] { art.RestartFrames, art.RestartDarkFrames, art.HomeFrames, art.HomeDarkFrames };
-        var all = singles.Concat(art.DefaultStrips.Values.SelectMany(s => s)).Concat(art.BlackStrips.Values.SelectMany(s => s))
+        var all = singles.Concat(strips.Values.SelectMany(s => s)).Concat(art.BlackStrips.Values.SelectMany(s => s))
             .Concat(art.Icons.Values).Concat(lists.SelectMany(s => s));
         var index = new Dictionary<Texture2D, int>(ReferenceEqualityComparer.Instance);
         var textures = new List<Texture2D>();
@@ -73,7 +75,7 @@ internal static class ArtDiskCache
             void Many(IReadOnlyList<Sprite> a) { w.Write(a.Count); foreach (var s in a) One(s); }
             void Strips(IEnumerable<KeyValuePair<int, Sprite[]>> d) { var l = d.ToList(); w.Write(l.Count); foreach (var (id, a) in l) { w.Write(id); Many(a); } }
             foreach (var s in singles) One(s);
-            Strips(art.DefaultStrips);
+            Strips(strips);
             Strips(art.BlackStrips);
             Strips(art.Icons.Select(kv => KeyValuePair.Create(kv.Key, new[] { kv.Value })));
             foreach (var l in lists) Many(l);

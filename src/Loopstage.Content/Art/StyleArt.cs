@@ -25,31 +25,49 @@ public sealed class StyleArt
     public required Sprite DarkBackground { get; init; }
     /// <summary>The empty-slot image: a soft outline of a character.</summary>
     public required Sprite EmptySlot { get; init; }
-    /// <summary>Per character id: 16-frame strips of the default state, one sixteenth a frame.</summary>
-    public required IReadOnlyDictionary<int, Sprite[]> DefaultStrips { get; init; }
+    /// <summary>Per character id: 16-frame strips of the default state, one sixteenth a frame; each painted when first asked for.</summary>
+    public required StripSet DefaultStrips { get; init; }
 
     private readonly object _gate = new();
-    private IReadOnlyDictionary<int, Sprite[]>? _dark;
+    private IReadOnlyDictionary<int, Sprite[]>? _blackOnDisk;
+    private StripSet? _black;
+    private bool _darkPrepared;
     private StageDecor? _decor;
 
-    /// <summary>The black-state strips painted so far: empty until <see cref="DarkStrips"/> was first asked for
-    /// (or a disk copy held them).</summary>
+    /// <summary>The black-state strips painted so far (or read from the disk copy), painting nothing.</summary>
     public IReadOnlyDictionary<int, Sprite[]> BlackStrips
     {
-        get { lock (_gate) return _dark ?? EmptyStrips; }
-        init => _dark = value is { Count: > 0 } ? value : null;
+        get { lock (_gate) return _black?.Painted ?? _blackOnDisk ?? EmptyStrips; }
+        init => _blackOnDisk = value is { Count: > 0 } ? value : null;
     }
 
-    /// <summary>The black-state strips of every character, painted on first use: most visits never turn dark.</summary>
-    public IReadOnlyDictionary<int, Sprite[]> DarkStrips
+    /// <summary>The black-state strips of every character, each painted when first asked for: most visits never
+    /// turn dark, and those that do need only the singers that have been on stage.</summary>
+    public StripSet DarkStrips
     {
-        get { lock (_gate) return _dark ??= StylePainter.PaintBlackStrips(StyleKey, DefaultStrips.Keys.Order().ToArray()); }
+        get { lock (_gate) return _black ??= StylePainter.BlackStripsOf(StyleKey, _blackOnDisk); }
     }
 
-    public bool DarkStripsPainted { get { lock (_gate) return _dark != null; } }
+    /// <summary>Whether the dark look was prepared (or its strips came from disk): a stage opened again hands them out at once.</summary>
+    public bool DarkStripsPainted { get { lock (_gate) return _darkPrepared || _blackOnDisk != null || _black?.Painted.Count > 0; } }
 
-    /// <summary>Paints the dark strips on a worker thread (a dark request does this ahead of the cut).</summary>
-    public Task<IReadOnlyDictionary<int, Sprite[]>> PrepareDarkStrips() => Task.Run(() => DarkStrips);
+    /// <summary>How many strips (default and black) there are in memory now.</summary>
+    public int PaintedStrips => DefaultStrips.Painted.Count + BlackStrips.Count;
+
+    /// <summary>Strips the disk copy holds; set when it was read or written.</summary>
+    internal int SavedStrips { get; set; } = -1;
+
+    /// <summary>
+    /// Paints on a worker thread (a dark request does this ahead of the cut) the black strips of the singers
+    /// that have been on stage; the others follow one by one as they come on.
+    /// </summary>
+    public Task<StripSet> PrepareDarkStrips()
+    {
+        lock (_gate) _darkPrepared = true;
+        var ids = DefaultStrips.Painted.Keys.ToArray();
+        var set = DarkStrips;
+        return Task.Run(() => { set.PaintAll(ids); return set; });
+    }
 
     /// <summary>The stage's static pictures (default and dark), background overlay frames and horror pictures; small, painted on first use.</summary>
     public StageDecor Decor
@@ -93,8 +111,9 @@ public sealed class StylePictures
 }
 
 /// <summary>
-/// Paints and caches style art. At most <see cref="MaxStyles"/> styles stay in memory (about 45 MB each
-/// before their dark strips); the least recently asked for is released when another one comes in.
+/// Paints and caches style art. At most <see cref="MaxStyles"/> styles stay in memory (about 10 MB each as a
+/// stage opens, 2 MB more for each singer put on stage, as much again for their dark strips); the least
+/// recently asked for is released when another one comes in.
 /// </summary>
 public static class ArtLibrary
 {
@@ -116,7 +135,7 @@ public static class ArtLibrary
             Recent.AddFirst(styleKey);
             while (Recent.Count > Math.Max(1, MaxStyles))
             {
-                Cache.Remove(Recent.Last!.Value);
+                Drop(Recent.Last!.Value);
                 Recent.RemoveLast();
             }
         }
@@ -153,11 +172,30 @@ public static class ArtLibrary
     {
         var folder = DiskCacheFolder;
         var art = folder == null ? null : ArtDiskCache.TryLoad(folder, styleKey);
-        if (art != null) return art;
+        if (art != null)
+        {
+            art.SavedStrips = art.PaintedStrips;
+            return art;
+        }
         art = StylePainter.PaintStyle(styleKey);
-        var painted = art;
-        if (folder != null) ArtDiskCache.SaveInBackground(folder, painted);
+        if (folder != null) Save(folder, art);
         return art;
+    }
+
+    private static void Save(string folder, StyleArt art)
+    {
+        art.SavedStrips = art.PaintedStrips;
+        ArtDiskCache.SaveInBackground(folder, art);
+    }
+
+    // Called under the gate. A style leaving memory with strips its disk copy lacks writes them, so the
+    // next start finds the singers that were on stage already painted.
+    private static bool Drop(string styleKey)
+    {
+        if (!Cache.Remove(styleKey, out var entry)) return false;
+        if (DiskCacheFolder is { } folder && entry.IsValueCreated && entry.Value.PaintedStrips > entry.Value.SavedStrips)
+            Save(folder, entry.Value);
+        return true;
     }
 
     public static void ClearCache() { lock (Gate) { Cache.Clear(); Recent.Clear(); } }
@@ -165,7 +203,7 @@ public static class ArtLibrary
     /// <summary>Drops one style's pictures once no stage shows it any more.</summary>
     public static bool Release(string styleKey)
     {
-        lock (Gate) { Recent.Remove(styleKey); return Cache.Remove(styleKey); }
+        lock (Gate) { Recent.Remove(styleKey); return Drop(styleKey); }
     }
 
     public static bool IsPainted(string styleKey)

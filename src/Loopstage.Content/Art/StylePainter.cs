@@ -44,6 +44,19 @@ internal static class StylePainter
         body.Return(); overlay.Return(); normal.Return();
     }
 
+    /// <summary>The default strip of one character of a style, painted now.</summary>
+    internal static Sprite[] PaintDefaultStrip(string key, int id)
+    {
+        var pal = StylePalette.For(key);
+        var strip = new Sprite[StyleArt.StripFrames];
+        PaintDefaultStrip(key, CharacterDesign.Get(id, pal), pal, strip);
+        return strip;
+    }
+
+    /// <summary>The strips of a style's characters, each painted when first asked for.</summary>
+    internal static StripSet DefaultStripsOf(string key, IReadOnlyDictionary<int, Sprite[]>? ready = null) =>
+        new(CharacterIdsOf(key), id => PaintDefaultStrip(key, id), ready);
+
     /// <summary>The black strip of one character: its pose as a silhouette with rim light, glowing eyes and mouth.</summary>
     private static void PaintBlackStrip(string key, CharacterDesign design, StylePalette pal, Sprite[] black)
     {
@@ -77,13 +90,16 @@ internal static class StylePainter
     internal static int[] CharacterIdsOf(string key) =>
         (Styles.StyleTable.Find(key)?.CharacterIds ?? Enumerable.Range(1, 21).ToArray()).Order().ToArray();
 
-    /// <summary>The black strips of the given characters, all in parallel.</summary>
-    public static IReadOnlyDictionary<int, Sprite[]> PaintBlackStrips(string key, int[] ids)
+    /// <summary>The black strips of a style's characters, each painted when first asked for.</summary>
+    internal static StripSet BlackStripsOf(string key, IReadOnlyDictionary<int, Sprite[]>? ready = null)
     {
         var pal = StylePalette.For(key);
-        var blacks = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
-        Parallel.ForEach(ids, id => PaintBlackStrip(key, CharacterDesign.Get(id, pal), pal, blacks[id]));
-        return blacks;
+        return new StripSet(CharacterIdsOf(key), id =>
+        {
+            var black = new Sprite[StyleArt.StripFrames];
+            PaintBlackStrip(key, CharacterDesign.Get(id, pal), pal, black);
+            return black;
+        }, ready);
     }
 
     /// <summary>Only the named default strips and icons.</summary>
@@ -133,7 +149,7 @@ internal static class StylePainter
     internal static FaceState FaceAt(int id, int frame) =>
         frame == BlinkFrame(id) ? new(Pose(frame).Mouth, true) : new(Pose(frame).Mouth, false, (frame < 8) == (id % 2 == 0) ? -1 : 1);
 
-    /// <summary>Everything a stage opens with; the black strips and the decor follow when first needed.</summary>
+    /// <summary>Everything a stage opens with; the strips, the black strips and the decor follow when first needed.</summary>
     public static StyleArt PaintStyle(string key)
     {
         var pal = StylePalette.For(key);
@@ -143,10 +159,8 @@ internal static class StylePainter
         Sprite? bg = null, dark = null, empty = null;
         Sprite[]? restart = null, restartDark = null, home = null, homeDark = null;
         var icons = new Sprite[CharacterDesign.Count + 1];
-        var strips = ids.ToDictionary(i => i, _ => new Sprite[StyleArt.StripFrames]);
 
         var jobs = new List<Action>();
-        foreach (var id in ids) jobs.Add(() => PaintDefaultStrip(key, designs[id], pal, strips[id]));
         jobs.Add(() => bg = Background(pal, false));
         jobs.Add(() => dark = Background(pal, true));
         jobs.Add(() => empty = EmptySlot(key));
@@ -164,7 +178,7 @@ internal static class StylePainter
             Background = bg!,
             DarkBackground = dark!,
             EmptySlot = empty!,
-            DefaultStrips = strips,
+            DefaultStrips = DefaultStripsOf(key),
             Icons = ids.ToDictionary(i => i, i => icons[i]),
             RestartFrames = restart!,
             RestartDarkFrames = restartDark!,

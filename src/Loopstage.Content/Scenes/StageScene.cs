@@ -206,7 +206,9 @@ public static class StageScene
         loader.theme = theme;
         loader.animations = animations;
         loader.blackStates = states.ToDictionary(kv => kv.Key, kv => kv.Value.Black);
-        if (art.DarkStripsPainted) loader.Fill(art.DarkStrips);
+        if (art.DarkStripsPainted) loader.Fill(art.DarkStrips, paintMissing: false);
+        foreach (var onStage in SceneObject.FindObjectsOfType<StripOnStage>(includeInactive: true))
+            if (onStage.SceneObject.Root == root) onStage.arrived = loader.Arrived;
 
         // The coming-soon and no-reward notices, and the cover shown while an ad loads.
         UiTexts.Install();
@@ -274,19 +276,25 @@ public static class StageScene
         var ids = style.CharacterIds;
         for (var id = 1; id <= ids.Max(); id++)
         {
-            var strips = ids.Contains(id) ? Strip(art.DefaultStrips, id) : null;
-            if (strips == null || strips.Length == 0) { slot.characters.Add(null); continue; }
-            var c = Standing($"Character {id}", slotObject, strips[0], place.Width);
+            if (!ids.Contains(id) || !art.DefaultStrips.ContainsKey(id)) { slot.characters.Add(null); continue; }
+            // The strip is painted when the singer first comes on stage; the empty slot has its size.
+            var c = Standing($"Character {id}", slotObject, art.EmptySlot, place.Width);
             c.Tag = SpriteAnimationManager.CharacterTag;
             c.SetActive(false);
             c.AddComponent<Button>();
 
             if (!states.TryGetValue(id, out var pair))
             {
-                pair = (new AnimationState { stateName = AnimationStateName.Default, frames = strips.ToList(), frameRate = StripFrameRate },
+                var painted = art.DefaultStrips.IsPainted(id) ? art.DefaultStrips[id].ToList() : new List<Sprite>();
+                pair = (new AnimationState { stateName = AnimationStateName.Default, frames = painted, frameRate = StripFrameRate },
                         new AnimationState { stateName = AnimationStateName.Black, frames = new List<Sprite>(), frameRate = StripFrameRate });
                 states[id] = pair;
             }
+            var onStage = c.AddComponent<StripOnStage>();
+            onStage.strips = art.DefaultStrips;
+            onStage.id = id;
+            onStage.state = pair.Item1;
+            onStage.placeholder = art.EmptySlot;
             var anim = c.AddComponent<SpriteAnimation>();
             anim.animationStates = new List<AnimationState> { pair.Item1, pair.Item2 };
             anim.playMode = ModeOf(id);
@@ -305,8 +313,6 @@ public static class StageScene
         }
         return slot;
     }
-
-    private static Sprite[]? Strip(IReadOnlyDictionary<int, Sprite[]> strips, int id) => strips.TryGetValue(id, out var s) ? s : null;
 
     // A picture standing on the slot's floor line, scaled to fit the slot.
     private static SceneObject Standing(string name, SceneObject slot, Sprite sprite, float slotWidth)
@@ -374,7 +380,7 @@ public static class StageScene
             var tint = id > IconCount ? Color.FromHex("#B9A6FF") : Color.Lerp(RoleColors[row], Color.White, col * 0.06f);
             if (dark) tint = Color.Lerp(art.Palette.DarkBottom, accent, 0.35f + 0.05f * col);
             Picture(Place($"Badge {id}", tray, pos, new Vector2(badge, badge)), badgeSprite, tint);
-            var icon = BuildIcon(tray, id, pos, iconSize, art);
+            var icon = BuildIcon(tray, id, pos, iconSize, art, dark);
             // The dark tray's singers are dimmed into the dark look's accent.
             if (dark) icon.GetComponent<Image>()!.Color = Color.Lerp(new Color(0.5f, 0.5f, 0.56f), accent, 0.3f) with { A = 1 };
             icons.Add(icon);
@@ -382,7 +388,7 @@ public static class StageScene
         return icons;
     }
 
-    private static SceneObject BuildIcon(SceneObject parent, int id, Vector2 pos, float size, StyleArt art)
+    private static SceneObject BuildIcon(SceneObject parent, int id, Vector2 pos, float size, StyleArt art, bool dark)
     {
         var name = id.ToString();
         var sprite = art.Icons.TryGetValue(id, out var s) ? s : art.Icons.Values.First();
@@ -393,6 +399,10 @@ public static class StageScene
         icon.AddComponent<BoxCollider>().Size = new Vector2(90, 90);
         icon.AddComponent<Drag>();
         icon.AddComponent<ButtonGrayscaleController>().grayscaleMaterial = new Material(ShaderKind.Grey, "Grey " + name);
+        var prefetch = icon.AddComponent<StripPrefetch>();
+        prefetch.art = art;
+        prefetch.id = id;
+        prefetch.dark = dark;
 
         var ad = Place(Drag.AdBadgeName, icon, new Vector2(size * 0.37f, size * 0.4f), new Vector2(64, 40));
         Picture(ad, ShapeSprites.Rounded(64, 40, 14), Color.FromHex("#FF3B6B"));
@@ -422,7 +432,7 @@ public sealed class DarkStripLoader : Component
     public ThemeManager? theme;
     public SpriteAnimationManager? animations;
     public Dictionary<int, AnimationState> blackStates = new();
-    private Task<IReadOnlyDictionary<int, Sprite[]>>? _task;
+    private Task<StripSet>? _task;
     private bool _filled;
 
     public bool Filled => _filled;
@@ -432,21 +442,33 @@ public sealed class DarkStripLoader : Component
         if (_filled || art == null) return;
         if (_task == null)
         {
-            var wanted = theme is { IsDestroyed: false, currentTheme: Theme.Dark } || animations is { IsDestroyed: false, currentState: AnimationStateName.Black };
-            if (!wanted) return;
+            if (!Wanted) return;
             _task = art.PrepareDarkStrips();
         }
         if (!_task.IsCompleted) return;
-        Fill(_task.GetAwaiter().GetResult());
+        Fill(_task.GetAwaiter().GetResult(), paintMissing: true);
     }
 
-    public void Fill(IReadOnlyDictionary<int, Sprite[]> strips)
+    private bool Wanted => theme is { IsDestroyed: false, currentTheme: Theme.Dark } || animations is { IsDestroyed: false, currentState: AnimationStateName.Black };
+
+    /// <summary>
+    /// Hands out the black strips painted so far and, with <paramref name="paintMissing"/> (the stage turned
+    /// dark), those of every singer that has been on stage, painting any that came on while the others were painted.
+    /// </summary>
+    public void Fill(StripSet strips, bool paintMissing = true)
     {
         _filled = true;
         foreach (var (id, state) in blackStates)
-            if (strips.TryGetValue(id, out var frames)) state.frames = frames.ToList();
+            if (strips.IsPainted(id) || (paintMissing && art?.DefaultStrips.IsPainted(id) == true)) state.frames = strips[id].ToList();
         // Characters already switched to black while the strips were on their way show them now.
         foreach (var anim in SceneObject.FindObjectsOfType<SpriteAnimation>(includeInactive: true))
             if (anim.currentState is { stateName: AnimationStateName.Black } s && blackStates.ContainsValue(s)) anim.SetState(AnimationStateName.Black);
+    }
+
+    /// <summary>A singer came on stage: once the black strips are out, it gets its own (painted now if the stage is dark).</summary>
+    public void Arrived(int id)
+    {
+        if (!_filled || art == null || !blackStates.TryGetValue(id, out var state) || state.frames.Count > 0) return;
+        if (art.DarkStrips.IsPainted(id) || Wanted) state.frames = art.DarkStrips[id].ToList();
     }
 }
