@@ -50,7 +50,7 @@ public static class StageBench
         var gcMb = GC.GetTotalMemory(false) / 1048576.0;
         var retainedMb = GC.GetTotalMemory(true) / 1048576.0;
         var art = Content.Art.ArtLibrary.Get("KORVEL");
-        var artMb = art.DefaultStrips.Values.Concat(art.BlackStrips.Values).SelectMany(s => s).Select(s => s.Texture).Distinct()
+        var artMb = art.DefaultStrips.Painted.Values.Concat(art.BlackStrips.Values).SelectMany(s => s).Select(s => s.Texture).Distinct()
             .Sum(t => (double)t.Pixels.Length) / 1048576.0;
         var soundMb = Content.Sound.SoundLibrary.Get("KORVEL").Voices.Values.Sum(c => c.Pcm.Length * 2.0) / 1048576.0;
 
