@@ -46,7 +46,7 @@ public static class MemoryBench
         }
         Console.WriteLine($"later   {M()}, second recordings {(sound.IsComplete ? "in" : "NOT in")} {wait.Elapsed.TotalMilliseconds:F0} ms after the open");
         var art = Content.Art.ArtLibrary.Get("KORVEL");
-        var artMb = art.DefaultStrips.Values.Concat(art.BlackStrips.Values).SelectMany(s => s).Select(s => s.Texture).Distinct()
+        var artMb = art.DefaultStrips.Painted.Values.Concat(art.BlackStrips.Values).SelectMany(s => s).Select(s => s.Texture).Distinct()
             .Sum(t => (double)t.Pixels.Length) / 1048576.0;
         var voicesMb = sound.Voices.Values.Sum(c => c.Pcm.Length * 2.0) / 1048576.0;
         Console.WriteLine($"kept    {GC.GetTotalMemory(true) / 1048576.0,7:F1} MB after a full collection (strips {artMb:F1} MB, voices {voicesMb:F1} MB)");
