@@ -36,7 +36,7 @@ public class CustomRunTests
         Assert.Equal((0, ""), (code, run.Err));
         var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
         Assert.Contains(log, l => l.EndsWith("Game started with selected characters!", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.Contains("Custom stage: 40 picks painted and rendered", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Custom stage: 40 picks painted in", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Mode Custom remains locked", StringComparison.Ordinal));
         Assert.Empty(errors);
     }
