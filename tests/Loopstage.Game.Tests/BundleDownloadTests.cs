@@ -257,7 +257,7 @@ public sealed class BundleDownloadTests : IDisposable
             var ring = new SceneObject("Ring");
             var ui = new ModeUI { circularProgress = ring, progressFill = ring.AddComponent<RadialFill>() };
             var progress = new List<float>();
-            CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "korvel_bundle", "tamber_bundle"], manager, ui);
+            CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "korvel_bundle", "tamber_bundle", "dovrin_bundle"], manager, ui);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20))
             {
@@ -268,10 +268,11 @@ public sealed class BundleDownloadTests : IDisposable
             Assert.False(CustomBundlePreload.IsRunning);
             Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
             Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
-            // The source has no TAMBER bundle: one error line, nothing on disk, and the preload says so.
+            // The source has no TAMBER bundle: one error line, nothing on disk, and the preload says so; the bundle after
+            // it is not tried (one failure, one notice), and is left for the next start.
             Assert.False(_loader.IsAssetBundleLoaded("tamber_bundle"));
-            Assert.Equal(["tamber_bundle"], CustomBundlePreload.Failed);
-            Assert.Single(_errors, e => e.Contains("tamber_bundle is not in the bundle index", StringComparison.Ordinal));
+            Assert.Equal(["tamber_bundle", "dovrin_bundle"], CustomBundlePreload.Failed);
+            Assert.Equal(["tamber_bundle is not in the bundle index"], _errors.Select(e => e[(e.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
             Assert.Equal(["korvel_bundle", "lumbrix3_bundle"], DataFiles().Order());
             Assert.Contains(progress, p => p is > 0 and < 1);
             Assert.Equal(progress.Order(), progress);

@@ -91,8 +91,10 @@ public static class CustomBundlePreload
             }
             if (ok != true)
             {
-                failed.Add(name);
-                Log.Warning("AssetBundle " + name + " is not available; its group sings the style's voices.");
+                // The others would most likely fail the same way, each with its own notice: the next start tries them all again.
+                failed.AddRange(missing.Skip(i));
+                Log.Warning("AssetBundles " + string.Join(", ", missing.Skip(i)) + " are not available; their groups sing the styles' voices.");
+                break;
             }
             Progress = (i + 1f) / missing.Count;
         }
