@@ -135,3 +135,66 @@ public class CustomRecordingRunTests
         return -1;
     }
 }
+
+/// <summary>The picker's voice bundles through the whole program: a source that refuses, then one over loopback HTTP.</summary>
+public class CustomBundleRunTests
+{
+    private const string Script = """
+        wait-for ConsentAccept 600
+        tap ConsentAccept
+        wait-for MenuReady 600
+        tap Mode_Custom
+        wait-for CustomModeUI 5
+        wait-for VoicesStatus 5
+        wait 1
+        tap StartButton
+        wait-for Tray/ActiveButtons 3000
+        wait-for VoicesReady 600
+        wait 1
+        """;
+
+    private static string[] Args(AppRun run, string source)
+    {
+        var config = run.File("config.json");
+        File.WriteAllText(config, """{ "REMOTE_VERSION_ANDROID": 90, "Mode_Custom_Visible": 1, "Mode_Custom_Unlocked": 1 }""");
+        return ["--headless", "--fixed-fps", "30", "--ads", "instant", "--remote-config", config, "--bundle-source", source, "--script", run.Script(Script)];
+    }
+
+    private static string[] LogOf(AppRun run) => File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+
+    [Fact]
+    public void AFreshStartFetchesTheGroupsVoiceBundlesOverHttpAndARefusedSourceIsSaidOnceAndStillPlays()
+    {
+        var bundles = Game.Custom.CharacterSelectionUI.assetBundleNames;
+        // Nothing answers: one failure for all four, the notice, and the stage opens with the styles' voices.
+        using (var run = new AppRun())
+        {
+            Assert.Equal((0, ""), (run.RunWith(null, Args(run, "http://127.0.0.1:1/")), run.Err));
+            var log = LogOf(run);
+            // Once when the picker opens and once more when START tries again: each time the first failure stops the rest.
+            var failures = log.Count(l => l.Contains("Download failed for mode lumbrix3", StringComparison.Ordinal));
+            Assert.InRange(failures, 1, 2);
+            Assert.Equal(failures, log.Count(l => l.Contains("Lỗi khi tải AssetBundle từ server", StringComparison.Ordinal)));
+            Assert.Equal(failures, log.Count(l => l.Contains("Download failed", StringComparison.Ordinal)));
+            Assert.Contains(log, l => l.Contains("Custom stage: every pick has its voice.", StringComparison.Ordinal));
+            Assert.All(bundles, b => Assert.False(File.Exists(Path.Combine(run.DataDir, b))));
+        }
+
+        // A source over loopback HTTP: all four arrive, checked, and the stage sings from them.
+        var source = Path.Combine(AppContext.BaseDirectory, "bundles");
+        foreach (var b in bundles) Assert.True(Content.Bundles.BundleBuilder.EnsureBundle(source, b));
+        using var server = new Loopstage.Tests.Shared.LoopbackFileServer(source, _ => false, 1 << 16);
+        using (var run = new AppRun())
+        {
+            Assert.Equal((0, ""), (run.RunWith(null, Args(run, server.BaseUrl)), run.Err));
+            var log = LogOf(run);
+            foreach (var b in bundles)
+            {
+                Assert.Contains(log, l => l.EndsWith("AssetBundle " + b + " đã được tải và load thành công từ local.", StringComparison.Ordinal));
+                Assert.Equal(File.ReadAllBytes(Path.Combine(source, b)), File.ReadAllBytes(Path.Combine(run.DataDir, b)));
+            }
+            Assert.DoesNotContain(log, l => l.Contains("Download failed", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("Custom stage: every pick has its voice.", StringComparison.Ordinal));
+        }
+    }
+}

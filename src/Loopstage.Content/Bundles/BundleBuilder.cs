@@ -41,7 +41,8 @@ public static class BundleBuilder
             jobs.Add((name, key, icon, one));
             jobs.Add((name + "_2", key, icon, two));
         }
-        var width = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        // A quarter of the cores: the menu and the picker keep their frames while a bundle is made.
+        var width = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         for (var at = 0; at < jobs.Count; at += width)
         {
             var chunk = jobs.Skip(at).Take(width).ToArray();

@@ -261,6 +261,9 @@ public sealed class CustomCharacterResources
     private static readonly object KeptGate = new();
     private static CancellationTokenSource _band = new();
 
+    // A new run of the engine (a test, a restart) drops the last band and stops its voice workers.
+    static CustomCharacterResources() => Loopstage.Engine.GameEngine.OnReset(ClearKept);
+
     public static CustomCharacterResources Prepare(IReadOnlyList<int> pickerIds)
     {
         var r = new CustomCharacterResources();
@@ -275,6 +278,7 @@ public sealed class CustomCharacterResources
             _band.Cancel();
             _band = new CancellationTokenSource();
             band = _band.Token;
+            r._myBand = _band;
         }
         var byStyle = wanted.Where(id => !kept.ContainsKey(id)).GroupBy(id => CustomPickerPanel.CharacterOf(id).StyleKey).ToList();
         var pictures = new ConcurrentDictionary<string, StylePictures>();
@@ -334,7 +338,9 @@ public sealed class CustomCharacterResources
                 if (j.Bundle != null)
                 {
                     // Read here, so the stage's filler finds them at hand; held by the voice while the band plays.
-                    j.Voice.Done(j.Bundle.LoadAsset<AudioClip>(j.Clip!), j.Bundle.LoadAsset<AudioClip>(j.Clip + "_2"));
+                    var first = j.Bundle.LoadAsset<AudioClip>(j.Clip!);
+                    if (band.IsCancellationRequested) return;
+                    j.Voice.Done(first, j.Bundle.LoadAsset<AudioClip>(j.Clip + "_2"));
                     return;
                 }
                 var (key, iconId, second) = CustomPickerPanel.CharacterOf(j.Id);
@@ -350,6 +356,11 @@ public sealed class CustomCharacterResources
             WorkBuffers.Trim();
         }, CancellationToken.None);
     }
+
+    /// <summary>Stops the voice workers of the band (the stage went away); the next stage of the band takes up what is missing.</summary>
+    public void StopVoices() { lock (KeptGate) _myBand?.Cancel(); }
+
+    private CancellationTokenSource? _myBand;
 
     /// <summary>Forgets the kept band (tests, benchmarks).</summary>
     public static void ClearKept() { lock (KeptGate) { Kept.Clear(); _band.Cancel(); } }
@@ -428,6 +439,8 @@ public sealed class CustomVoiceArrivals : Component
     public CustomCharacterResources? resources;
     public SceneObject? readyMarker;
     private bool _said;
+
+    protected override void OnDestroy() => resources?.StopVoices();
 
     protected override void Update()
     {

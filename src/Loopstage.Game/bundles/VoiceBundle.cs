@@ -62,6 +62,12 @@ public sealed class VoiceBundle
             using (var s = e.Open()) s.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan()));
             return new AudioClip(assetName, pcm, entry.Scale, entry.StartsSilent);
         }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Deleted since it was opened (a cleared data folder): the voice keeps what it had.
+            Log.Warning($"[Bundles] {_path}: gone, clip '{assetName}' not read");
+            return null;
+        }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Error($"[Bundles] {_path}: clip '{assetName}' cannot be read ({ex.Message})");
