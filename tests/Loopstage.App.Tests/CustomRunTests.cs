@@ -2,7 +2,18 @@ using Loopstage.Engine.Logging;
 
 namespace Loopstage.App.Tests;
 
+/// <summary>
+/// The custom runs make and play voice bundles, which keeps most cores busy: they run on their own, so the other
+/// program runs (which wait in real time for their start-up) are not starved.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CustomRuns
+{
+    public const string Name = "Custom runs";
+}
+
 /// <summary>The custom mode through the whole program: menu, picker, rewarded ad, custom stage and back.</summary>
+[Collection(CustomRuns.Name)]
 public class CustomRunTests
 {
     [Fact]
@@ -43,6 +54,7 @@ public class CustomRunTests
 }
 
 /// <summary>The custom stage as played and recorded: three groups, one after another, each entering on its own bar.</summary>
+[Collection(CustomRuns.Name)]
 public class CustomRecordingRunTests
 {
     // Tray cells: 7 a row from the top left, in picking order (a random 40 picks group by group).
@@ -137,6 +149,7 @@ public class CustomRecordingRunTests
 }
 
 /// <summary>The picker's voice bundles through the whole program: a source that refuses, then one over loopback HTTP.</summary>
+[Collection(CustomRuns.Name)]
 public class CustomBundleRunTests
 {
     private const string Script = """
@@ -183,7 +196,7 @@ public class CustomBundleRunTests
         // A source over loopback HTTP: all four arrive, checked, and the stage sings from them.
         var source = Path.Combine(AppContext.BaseDirectory, "bundles");
         foreach (var b in bundles) Assert.True(Content.Bundles.BundleBuilder.EnsureBundle(source, b));
-        using var server = new Loopstage.Tests.Shared.LoopbackFileServer(source, _ => false, 1 << 16);
+        using var server = new Loopstage.Tests.Shared.LoopbackFileServer(source, _ => false, 1 << 20);
         using (var run = new AppRun())
         {
             Assert.Equal((0, ""), (run.RunWith(null, Args(run, server.BaseUrl)), run.Err));
