@@ -261,8 +261,8 @@ public sealed class CustomCharacterResources
     private static readonly object KeptGate = new();
     private static CancellationTokenSource _band = new();
 
-    // A new run of the engine (a test, a restart) drops the last band and stops its voice workers.
-    static CustomCharacterResources() => Loopstage.Engine.GameEngine.OnReset(ClearKept);
+    // A new run of the engine stops the last band's voice workers; its finished figures and voices stay for a reopening.
+    static CustomCharacterResources() => Loopstage.Engine.GameEngine.OnReset(() => { lock (KeptGate) _band.Cancel(); });
 
     public static CustomCharacterResources Prepare(IReadOnlyList<int> pickerIds)
     {
