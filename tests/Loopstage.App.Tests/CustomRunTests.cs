@@ -152,25 +152,31 @@ public class CustomRecordingRunTests
 [Collection(CustomRuns.Name)]
 public class CustomBundleRunTests
 {
-    private const string Script = """
+    private const string Open = """
         wait-for ConsentAccept 600
         tap ConsentAccept
         wait-for MenuReady 600
         tap Mode_Custom
         wait-for CustomModeUI 5
         wait-for VoicesStatus 5
-        wait 1
+        """;
+
+    private const string Play = """
         tap StartButton
         wait-for Tray/ActiveButtons 3000
         wait-for VoicesReady 600
         wait 1
         """;
 
-    private static string[] Args(AppRun run, string source)
+    // The failed fetch's notice comes up over the picker and is read and closed before START.
+    private const string Failing = Open + "\nwait-for OkButton 30\ntap OkButton\nwait 0.5\n" + Play;
+    private const string Fetching = Open + "\nwait 1\n" + Play;
+
+    private static string[] Args(AppRun run, string source, string script)
     {
         var config = run.File("config.json");
         File.WriteAllText(config, """{ "REMOTE_VERSION_ANDROID": 90, "Mode_Custom_Visible": 1, "Mode_Custom_Unlocked": 1 }""");
-        return ["--headless", "--fixed-fps", "30", "--ads", "instant", "--remote-config", config, "--bundle-source", source, "--script", run.Script(Script)];
+        return ["--headless", "--fixed-fps", "30", "--ads", "instant", "--remote-config", config, "--bundle-source", source, "--script", run.Script(script)];
     }
 
     private static string[] LogOf(AppRun run) => File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
@@ -182,7 +188,7 @@ public class CustomBundleRunTests
         // Nothing answers: one failure for all four, the notice, and the stage opens with the styles' voices.
         using (var run = new AppRun())
         {
-            Assert.Equal((0, ""), (run.RunWith(null, Args(run, "http://127.0.0.1:1/")), run.Err));
+            Assert.Equal((0, ""), (run.RunWith(null, Args(run, "http://127.0.0.1:1/", Failing)), run.Err));
             var log = LogOf(run);
             // Once when the picker opens and once more when START tries again: each time the first failure stops the rest.
             var failures = log.Count(l => l.Contains("Download failed for mode lumbrix3", StringComparison.Ordinal));
@@ -199,7 +205,7 @@ public class CustomBundleRunTests
         using var server = new Loopstage.Tests.Shared.LoopbackFileServer(source, _ => false, 1 << 20);
         using (var run = new AppRun())
         {
-            Assert.Equal((0, ""), (run.RunWith(null, Args(run, server.BaseUrl)), run.Err));
+            Assert.Equal((0, ""), (run.RunWith(null, Args(run, server.BaseUrl, Fetching)), run.Err));
             var log = LogOf(run);
             foreach (var b in bundles)
             {

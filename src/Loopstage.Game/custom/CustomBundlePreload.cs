@@ -17,7 +17,8 @@ public static class CustomBundlePreload
     private static Routine? _routine;
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
-    public static bool IsRunning => _routine is { IsDone: false } r && !r.Owner.IsDestroyed;
+    // A preload belongs to the live loader: one left by an earlier run of the engine in this process does not count.
+    public static bool IsRunning => _routine is { IsDone: false } r && !r.Owner.IsDestroyed && ReferenceEquals(r.Owner, AssetBundleLoader.Instance);
 
     /// <summary>Bundles the last run could not bring (downloads that failed); empty while one runs or after a full success.</summary>
     public static IReadOnlyList<string> Failed => _failed;
