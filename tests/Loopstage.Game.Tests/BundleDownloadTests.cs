@@ -242,27 +242,47 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
-    public void ThePreloadBringsTheBundlesOnTheDeviceIntoMemoryAndSkipsOneThatIsNot()
+    public void ThePreloadTakesWhatIsOnTheDeviceFetchesTheRestThroughTheDownloadManagerAndListsWhatFailed()
     {
-        // Two bundles fetched earlier and kept in the data folder, then dropped from memory.
-        using (var server = Server(_source))
-        {
-            var fetched = new[] { Start("lumbrix3", server.BaseUrl + "lumbrix3_bundle"), Start("korvel", server.BaseUrl + "korvel_bundle") };
-            RunUntil(fetched);
-        }
+        // One bundle fetched earlier and kept in the data folder, then dropped from memory.
+        using var server = Server(_source);
+        RunUntil(Start("lumbrix3", server.BaseUrl + "lumbrix3_bundle"));
         _loader.UnloadBundle("lumbrix3_bundle", true);
-        _loader.UnloadBundle("korvel_bundle", true);
         _errors.Clear();
-
-        CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "tamber_bundle", "korvel_bundle"]);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
-        Assert.False(CustomBundlePreload.IsRunning);
-        Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
-        Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
-        Assert.False(_loader.IsAssetBundleLoaded("tamber_bundle"));
-        Assert.Empty(_errors);
-        Assert.Equal(["korvel_bundle", "lumbrix3_bundle"], DataFiles().Order());
+        var oldSource = AssetBundleLoader.DefaultSource;
+        AssetBundleLoader.DefaultSource = server.BaseUrl;
+        try
+        {
+            var manager = new SceneObject("Downloads").AddComponent<DownloadManager>();
+            var ring = new SceneObject("Ring");
+            var ui = new ModeUI { circularProgress = ring, progressFill = ring.AddComponent<RadialFill>() };
+            var progress = new List<float>();
+            CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "korvel_bundle", "tamber_bundle", "dovrin_bundle"], manager, ui);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                _host.Frame();
+                progress.Add(CustomBundlePreload.Progress);
+                Thread.Sleep(1);
+            }
+            Assert.False(CustomBundlePreload.IsRunning);
+            Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
+            Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
+            // The source has no TAMBER bundle: one error line, nothing on disk, and the preload says so; the bundle after
+            // it is not tried (one failure, one notice), and is left for the next start.
+            Assert.False(_loader.IsAssetBundleLoaded("tamber_bundle"));
+            Assert.Equal(["tamber_bundle", "dovrin_bundle"], CustomBundlePreload.Failed);
+            Assert.Equal(["tamber_bundle is not in the bundle index"], _errors.Select(e => e[(e.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
+            Assert.Equal(["korvel_bundle", "lumbrix3_bundle"], DataFiles().Order());
+            Assert.Contains(progress, p => p is > 0 and < 1);
+            Assert.Equal(progress.Order(), progress);
+            Assert.False(manager.CheckDownloadStatus());
+            Assert.False(ring.ActiveSelf);
+        }
+        finally
+        {
+            AssetBundleLoader.DefaultSource = oldSource;
+        }
     }
 
     [Fact]

@@ -317,6 +317,10 @@ public class CustomStageTests
         PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
         GameEngine.Scenes.LoadNow(7);
         f.Host.Step(0.3);
+        // The voices come from workers after the stage has opened.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && waited.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
+        Assert.True(HeadlessHost.Find("VoicesReady")!.ActiveSelf, "the picks' voices never arrived");
 
         // The tray shows the picks in picking order, named by stage index.
         var tray = HeadlessHost.Find("Tray/ActiveButtons")!;

@@ -26,22 +26,33 @@ public static class BundleBuilder
         return -1;
     }
 
-    /// <summary>The group's clips in character order, each character's two recordings the way the stage pairs them.</summary>
+    /// <summary>
+    /// The group's clips in character order, each character's two recordings the way the stage pairs them. They are
+    /// rendered a few at a time on workers and handed out in order, so only a handful are held at once.
+    /// </summary>
     public static IEnumerable<AudioClip> GroupClips(int group)
     {
-        var rendered = new Dictionary<(string, int, int), float[]>();
-        float[] Voice(string key, int icon, int recording)
-        {
-            if (!rendered.TryGetValue((key, icon, recording), out var data))
-                rendered[(key, icon, recording)] = data = VoiceRenderer.RenderData(StyleCatalog.Find(key), icon, recording);
-            return data;
-        }
+        var jobs = new List<(string Name, string Key, int Icon, int Recording)>();
         for (var i = 0; i < CustomGroups.CharactersPerPhase[group]; i++)
         {
             var (key, icon, second) = CustomPickerPanel.CharacterOf(group, i);
             var (one, two) = second ? (2, 1) : (1, 2);
-            yield return new AudioClip((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Voice(key, icon, one));
-            yield return new AudioClip((i + 1) + "_2", Voice(key, icon, two));
+            var name = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            jobs.Add((name, key, icon, one));
+            jobs.Add((name + "_2", key, icon, two));
+        }
+        // A quarter of the cores: the menu and the picker keep their frames while a bundle is made.
+        var width = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        for (var at = 0; at < jobs.Count; at += width)
+        {
+            var chunk = jobs.Skip(at).Take(width).ToArray();
+            var clips = new AudioClip[chunk.Length];
+            Parallel.For(0, chunk.Length, new ParallelOptions { MaxDegreeOfParallelism = width }, k =>
+            {
+                var j = chunk[k];
+                clips[k] = new AudioClip(j.Name, VoiceRenderer.RenderData(StyleCatalog.Find(j.Key), j.Icon, j.Recording));
+            });
+            foreach (var c in clips) yield return c;
         }
     }
 

@@ -133,6 +133,25 @@ public static class CustomPickerPanel
         Picture(ad, UiSkin.Icon(UiIcon.AdBadge, 80));
         ui.adObject = ad;
 
+        // The voice bundles: a line that says what they are doing and the ring of the one being fetched.
+        var status = Place("VoicesStatus", panel, new Vector2(150, -470), new Vector2(740, 52));
+        Picture(status, ShapeSprites.Rounded(740, 52, 24), new Color(0, 0, 0, 0.35f));
+        ui.voicesStatusText = Label(status, "Text", "", new Vector2(-30, 0), new Vector2(660, 44), 28, Color.FromHex("#8BE9FF"));
+        ui.voicesStatus = status;
+        var ring = Place("VoicesProgress", status, new Vector2(340, 0), new Vector2(48, 48));
+        var fill = ring.AddComponent<Game.Modes.RadialFill>();
+        const int segments = 12;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = MathF.PI / 2 - i * 2 * MathF.PI / segments;
+            var seg = Place($"Seg {i}", ring, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 18, new Vector2(9, 9));
+            fill.segments.Add(Picture(seg, MenuSprites.Dot(12), Color.FromHex("#FFE36E")));
+        }
+        ring.SetActive(false);
+        // The percentage is on the status line, over all the bundles.
+        ui.voicesProgressUI = new Game.Modes.ModeUI { circularProgress = ring, progressFill = fill };
+        status.SetActive(false);
+
         var painter = panel.AddComponent<PickerPictures>();
         painter.images = images;
         painter.ui = ui;

@@ -44,7 +44,7 @@ public static class CustomStageScene
         var watch = Stopwatch.StartNew();
         var resources = CustomCharacterResources.Prepare(data.selectedCharacters.Select(c => c.characterId).ToList());
         LastPrepareTime = watch.Elapsed;
-        Log.Info($"Custom stage: {data.selectedCharacters.Count} picks painted and rendered in {watch.ElapsedMilliseconds} ms.");
+        Log.Info($"Custom stage: {data.selectedCharacters.Count} picks painted in {watch.ElapsedMilliseconds} ms; their voices follow.");
         var art = ArtLibrary.Get(ArtLibrary.KeyOf(ChromeStyle));
 
         var root = new SceneObject("Canvas-GameManager");
@@ -87,6 +87,13 @@ public static class CustomStageScene
             for (var k = 1; k < CharacterSlotLoader.StageCharacterCount; k++) slot.characters.Add(null);
             slots.Add(slot);
         }
+
+        // Turns on when every pick has its voice, so scripts and tests can wait for it.
+        var ready = new SceneObject("VoicesReady", root);
+        ready.SetActive(false);
+        var arrivals = root.AddComponent<CustomVoiceArrivals>();
+        arrivals.resources = resources;
+        arrivals.readyMarker = ready;
 
         var loader = new SceneObject("CharacterSlotLoader", root).AddComponent<CharacterSlotLoader>();
         loader.characterSlots = slots;
@@ -220,73 +227,81 @@ public static class CustomStageScene
 
 /// <summary>
 /// The stage character resources "Characters/{k}": for each picked character its singing figure (strip, voice
-/// with its two recordings, id marker), made fresh on every load. Only the picks are painted and rendered, each
-/// style's picks together.
+/// with its two recordings, id marker), made fresh on every load. Only the picks are painted, several styles at
+/// once. Their voices come after the stage has opened: from the group's bundle when it is in memory, else rendered
+/// on workers; a group plays nothing in its first bar, so they are in before anyone is heard.
 /// </summary>
 public sealed class CustomCharacterResources
 {
+    /// <summary>One pick's voice: filled on a worker, taken on the main thread once <see cref="Ready"/>.</summary>
+    internal sealed class Voice
+    {
+        public string? Bundle;
+        public AudioClip? One, Two;
+        private volatile bool _ready;
+        public bool Ready => _ready;
+        public void Done(AudioClip? one, AudioClip? two) { One = one; Two = two; _ready = true; }
+    }
+
     private readonly Dictionary<int, Sprite[]> _strips = new();
     private readonly Dictionary<int, Sprite> _icons = new();
-    private readonly Dictionary<int, (AudioClip? One, AudioClip? Two)> _voices = new();
+    private readonly Dictionary<int, Voice> _voices = new();
     private readonly Dictionary<int, (AnimationState, AnimationState)> _states = new();
+    private readonly List<(SceneObject Character, Voice Voice)> _waiting = new();
     private static readonly int[] CharIds = CharacterSlotLoader.BuildCharIds();
 
     public Sprite? IconOf(int pickerId) => _icons.GetValueOrDefault(pickerId);
 
+    /// <summary>Every pick's voice has arrived (and been given to the characters made so far).</summary>
+    public bool VoicesReady => _waiting.Count == 0 && _voices.Values.All(v => v.Ready);
+
     // The last band's figures and voices: a stage opened again with the same picks (or a few changed) only
     // paints and renders what is new, and nothing outside the current band is kept.
-    private static readonly Dictionary<int, (Sprite[]? Strip, Sprite? Icon, AudioClip? One, AudioClip? Two)> Kept = new();
+    private static readonly Dictionary<int, (Sprite[]? Strip, Sprite? Icon, Voice Voice)> Kept = new();
     private static readonly object KeptGate = new();
+    private static CancellationTokenSource _band = new();
+
+    // A new run of the engine stops the last band's voice workers; its finished figures and voices stay for a reopening.
+    static CustomCharacterResources() => Loopstage.Engine.GameEngine.OnReset(() => { lock (KeptGate) _band.Cancel(); });
 
     public static CustomCharacterResources Prepare(IReadOnlyList<int> pickerIds)
     {
         var r = new CustomCharacterResources();
         var wanted = pickerIds.Distinct().Where(id => CustomGroups.GroupOf(id) >= 0).ToList();
-        Dictionary<int, (Sprite[]? Strip, Sprite? Icon, AudioClip? One, AudioClip? Two)> kept;
+        Dictionary<int, (Sprite[]? Strip, Sprite? Icon, Voice Voice)> kept;
+        CancellationToken band;
         lock (KeptGate)
         {
             kept = wanted.Where(Kept.ContainsKey).ToDictionary(id => id, id => Kept[id]);
             // The old band goes before the new one is made, so two bands' voices are never held at once.
             Kept.Clear();
+            _band.Cancel();
+            _band = new CancellationTokenSource();
+            band = _band.Token;
+            r._myBand = _band;
         }
         var byStyle = wanted.Where(id => !kept.ContainsKey(id)).GroupBy(id => CustomPickerPanel.CharacterOf(id).StyleKey).ToList();
         var pictures = new ConcurrentDictionary<string, StylePictures>();
-        var clips = new ConcurrentDictionary<(string, int, int), AudioClip>();
-        var rendered = 0;
-        var voiceJobs = byStyle.SelectMany(s => s.Select(id => CustomPickerPanel.CharacterOf(id)).Select(c => (s.Key, c.IconId)).Distinct())
-            .SelectMany(v => new[] { (v.Key, v.IconId, 1), (v.Key, v.IconId, 2) }).ToList();
-        // Each voice worker holds about 16 MB of scratch and each painter its canvases, so both fan-outs are capped.
-        var sound = Task.Run(() => Parallel.ForEach(voiceJobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, j =>
-        {
-            var def = StyleCatalog.Find(j.Key);
-            clips[j] = new AudioClip(VoiceRenderer.ClipName(j.IconId, j.Item3), VoiceRenderer.RenderData(def, j.IconId, j.Item3));
-            // Every render leaves a bar's worth of large buffers behind; the collector would let dozens pile up.
-            if (Interlocked.Increment(ref rendered) % 8 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
-        }));
-        Parallel.ForEach(byStyle, new ParallelOptions { MaxDegreeOfParallelism = 1 }, s =>
+        // Each painter holds its canvases, so a few styles at a time.
+        Parallel.ForEach(byStyle, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, s =>
         {
             var ids = s.Select(id => CustomPickerPanel.CharacterOf(id).IconId).Distinct().ToArray();
             pictures[s.Key] = ArtLibrary.GetPictures(s.Key, ids, ids);
         });
-        sound.GetAwaiter().GetResult();
         foreach (var s in byStyle)
         {
             var pics = pictures[s.Key];
             foreach (var id in s)
             {
-                var (key, iconId, second) = CustomPickerPanel.CharacterOf(id);
-                var one = clips.GetValueOrDefault((key, iconId, 1));
-                var two = clips.GetValueOrDefault((key, iconId, 2));
-                // The group's second takes of a singer sing its recordings the other way round.
-                if (second) (one, two) = (two, one);
-                kept[id] = (pics.DefaultStrips.GetValueOrDefault(iconId), pics.Icons.GetValueOrDefault(iconId), one, two);
+                var iconId = CustomPickerPanel.CharacterOf(id).IconId;
+                kept[id] = (pics.DefaultStrips.GetValueOrDefault(iconId), pics.Icons.GetValueOrDefault(iconId), new Voice());
             }
         }
         foreach (var (id, e) in kept)
         {
             if (e.Strip != null) r._strips[id] = e.Strip;
             if (e.Icon != null) r._icons[id] = e.Icon;
-            r._voices[id] = (e.One, e.Two);
+            r._voices[id] = e.Voice;
         }
         lock (KeptGate)
         {
@@ -294,11 +309,61 @@ public sealed class CustomCharacterResources
             foreach (var (id, e) in kept) Kept[id] = e;
         }
         if (byStyle.Count > 0) WorkBuffers.Trim();
+        StartVoices(r._voices.Where(v => !v.Value.Ready).ToList(), band);
         return r;
     }
 
+    /// <summary>The band's voices on workers: a group whose bundle is in memory reads its clips from it, the others are rendered.</summary>
+    private static void StartVoices(List<KeyValuePair<int, Voice>> voices, CancellationToken band)
+    {
+        if (voices.Count == 0) return;
+        var loader = Game.Bundles.AssetBundleLoader.Instance;
+        var jobs = new List<(int Id, Voice Voice, Game.Bundles.VoiceBundle? Bundle, string? Clip)>();
+        foreach (var (id, v) in voices)
+        {
+            var name = CustomModeAudioSourceManager.ClipNameOf(id);
+            var bundleName = CustomModeAudioSourceManager.BundleNameOf(CustomGroups.GroupOf(id));
+            var bundle = loader?.GetCachedBundle(bundleName);
+            if (bundle == null || name == null || !bundle.AssetNames.Contains(name)) bundle = null;
+            v.Bundle = bundle == null ? null : bundleName;
+            jobs.Add((id, v, bundle, name));
+        }
+        var rendered = 0;
+        _ = Task.Run(() =>
+        {
+            // Each voice worker holds about 16 MB of scratch, so the fan-out is capped.
+            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, j =>
+            {
+                if (band.IsCancellationRequested || j.Voice.Ready) return;
+                if (j.Bundle != null)
+                {
+                    // Read here, so the stage's filler finds them at hand; held by the voice while the band plays.
+                    var first = j.Bundle.LoadAsset<AudioClip>(j.Clip!);
+                    if (band.IsCancellationRequested) return;
+                    j.Voice.Done(first, j.Bundle.LoadAsset<AudioClip>(j.Clip + "_2"));
+                    return;
+                }
+                var (key, iconId, second) = CustomPickerPanel.CharacterOf(j.Id);
+                var def = StyleCatalog.Find(key);
+                var one = VoiceRenderer.Render(def, iconId, 1);
+                var two = VoiceRenderer.Render(def, iconId, 2);
+                // The group's second takes of a singer sing its recordings the other way round.
+                if (second) (one, two) = (two, one);
+                j.Voice.Done(one, two);
+                // Every render leaves large buffers behind; the collector would let dozens pile up.
+                if (Interlocked.Add(ref rendered, 2) % 8 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            });
+            WorkBuffers.Trim();
+        }, CancellationToken.None);
+    }
+
+    /// <summary>Stops the voice workers of the band (the stage went away); the next stage of the band takes up what is missing.</summary>
+    public void StopVoices() { lock (KeptGate) _myBand?.Cancel(); }
+
+    private CancellationTokenSource? _myBand;
+
     /// <summary>Forgets the kept band (tests, benchmarks).</summary>
-    public static void ClearKept() { lock (KeptGate) Kept.Clear(); }
+    public static void ClearKept() { lock (KeptGate) { Kept.Clear(); _band.Cancel(); } }
 
     /// <summary>A fresh stage character for "Characters/{k}", or null when k holds no prepared pick.</summary>
     public SceneObject? Load(string path)
@@ -324,12 +389,35 @@ public sealed class CustomCharacterResources
         c.AddComponent<CharacterAnimator>();
         var source = c.AddComponent<AudioSource>();
         source.Loop = false;
-        var (one, two) = _voices.GetValueOrDefault(id);
-        source.Clip = one;
-        if (one != null || two != null) c.AddComponent<AudioClipManager>().InitializeClips(one, two);
-        // A group whose voice bundle is loaded sings from it; the others keep the style's voices.
-        CustomModeAudioSourceManager.Fill(c, c.Name);
+        c.AddComponent<AudioClipManager>();
+        if (_voices.TryGetValue(id, out var voice))
+        {
+            if (voice.Ready) Give(c, voice);
+            else _waiting.Add((c, voice));
+        }
         return c;
+    }
+
+    /// <summary>Gives the characters made so far the voices that have arrived; runs once a frame on the stage.</summary>
+    public void TakeArrivedVoices()
+    {
+        for (var i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var (c, v) = _waiting[i];
+            if (c.IsDestroyed) { _waiting.RemoveAt(i); continue; }
+            if (!v.Ready) continue;
+            Give(c, v);
+            _waiting.RemoveAt(i);
+        }
+    }
+
+    private static void Give(SceneObject c, Voice v)
+    {
+        // A group whose voice bundle is loaded sings from it; the others sing the style's voices.
+        if (v.Bundle != null && CustomModeAudioSourceManager.Fill(c, c.Name)) return;
+        var source = c.GetComponent<AudioSource>()!;
+        source.Clip = v.One;
+        (c.GetComponent<AudioClipManager>() ?? c.AddComponent<AudioClipManager>()).InitializeClips(v.One, v.Two);
     }
 
     internal static SceneObject Standing(string name, SceneObject? slot, Sprite sprite)
@@ -342,5 +430,25 @@ public sealed class CustomCharacterResources
         o.Rect.LocalScale = new Vector2(fit, fit);
         Picture(o, sprite, raycast: true);
         return o;
+    }
+}
+
+/// <summary>Hands the picks' voices to the stage's characters as they arrive from the workers.</summary>
+public sealed class CustomVoiceArrivals : Component
+{
+    public CustomCharacterResources? resources;
+    public SceneObject? readyMarker;
+    private bool _said;
+
+    protected override void OnDestroy() => resources?.StopVoices();
+
+    protected override void Update()
+    {
+        if (resources == null || _said) return;
+        resources.TakeArrivedVoices();
+        if (!resources.VoicesReady) return;
+        _said = true;
+        readyMarker?.SetActive(true);
+        Log.Info("Custom stage: every pick has its voice.");
     }
 }

@@ -9,7 +9,7 @@ namespace Loopstage.Game.Bundles;
 /// <summary>
 /// A loaded bundle: a data-only archive holding "manifest.json" and the voice clips it lists, each as raw
 /// 16-bit stereo samples at the mixer's rate. Clips are read straight out of the archive by the names the
-/// manifest gives; nothing is unpacked to disk, so an entry's path can never reach outside the data folder.
+/// manifest gives, when first asked for; nothing is unpacked to disk, so an entry's path can never reach outside the data folder.
 /// </summary>
 public sealed class VoiceBundle
 {
@@ -18,30 +18,75 @@ public sealed class VoiceBundle
     /// <summary>A bundle is a few groups' voices; an archive that claims more is refused.</summary>
     public const long MaxUnpackedBytes = 256L * 1024 * 1024;
 
-    private readonly Dictionary<string, AudioClip> _clips;
+    private readonly string _path;
+    private readonly Dictionary<string, ClipEntry> _entries;
+    // Clips are read out of the archive when first asked for and kept while someone plays them: a group's whole
+    // bundle is tens of megabytes of samples, of which a band uses a few voices.
+    private readonly Dictionary<string, WeakReference<AudioClip>> _read = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
 
-    private VoiceBundle(string name, Dictionary<string, AudioClip> clips)
+    private sealed record ClipEntry(string File, long Length, float Scale, bool StartsSilent);
+
+    private VoiceBundle(string name, string path, Dictionary<string, ClipEntry> entries)
     {
         Name = name;
-        _clips = clips;
+        _path = path;
+        _entries = entries;
     }
 
     public string Name { get; }
     public bool IsUnloaded { get; private set; }
-    public IReadOnlyCollection<string> AssetNames => _clips.Keys;
+    public IReadOnlyCollection<string> AssetNames => _entries.Keys;
 
-    public T? LoadAsset<T>(string assetName) where T : class =>
-        !IsUnloaded && typeof(T) == typeof(AudioClip) && _clips.TryGetValue(assetName, out var c) ? c as T : null;
+    public T? LoadAsset<T>(string assetName) where T : class
+    {
+        if (typeof(T) != typeof(AudioClip)) return null;
+        lock (_gate)
+        {
+            if (IsUnloaded || !_entries.TryGetValue(assetName, out var entry)) return null;
+            if (_read.TryGetValue(assetName, out var weak) && weak.TryGetTarget(out var kept)) return kept as T;
+            var clip = ReadClip(assetName, entry);
+            if (clip != null) _read[assetName] = new WeakReference<AudioClip>(clip);
+            return clip as T;
+        }
+    }
+
+    private AudioClip? ReadClip(string assetName, ClipEntry entry)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(_path);
+            var e = zip.GetEntry(entry.File);
+            if (e == null || e.Length != entry.Length) { Log.Error($"[Bundles] {_path}: clip '{assetName}' changed on disk"); return null; }
+            var pcm = new short[e.Length / 2];
+            using (var s = e.Open()) s.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan()));
+            return new AudioClip(assetName, pcm, entry.Scale, entry.StartsSilent);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Deleted since it was opened (a cleared data folder): the voice keeps what it had.
+            Log.Warning($"[Bundles] {_path}: gone, clip '{assetName}' not read");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Bundles] {_path}: clip '{assetName}' cannot be read ({ex.Message})");
+            return null;
+        }
+    }
 
     /// <summary>Drops the clips; with <paramref name="unloadAllLoadedObjects"/> false clips already handed out stay playable.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
         _ = unloadAllLoadedObjects;
-        IsUnloaded = true;
-        _clips.Clear();
+        lock (_gate)
+        {
+            IsUnloaded = true;
+            _read.Clear();
+        }
     }
 
-    /// <summary>Opens a bundle file; null (with one error line) when it is not a readable bundle.</summary>
+    /// <summary>Opens a bundle file; null (with one error line) when it is not a readable bundle. Clips are read when asked for.</summary>
     public static VoiceBundle? TryOpen(string path)
     {
         try
@@ -53,20 +98,16 @@ public sealed class VoiceBundle
             using var doc = JsonDocument.Parse(manifestEntry.Open());
             var root = doc.RootElement;
             var name = root.GetProperty("name").GetString() ?? "";
-            var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+            var entries = new Dictionary<string, ClipEntry>(StringComparer.Ordinal);
             foreach (var c in root.GetProperty("clips").EnumerateArray())
             {
                 var asset = c.GetProperty("name").GetString() ?? "";
                 var file = c.GetProperty("file").GetString() ?? "";
                 var entry = zip.GetEntry(file);
                 if (asset.Length == 0 || entry == null || entry.Length % 4 != 0) { Log.Error($"[Bundles] {path}: clip '{asset}' is missing or damaged"); return null; }
-                var bytes = new byte[entry.Length];
-                using (var s = entry.Open()) s.ReadExactly(bytes);
-                var pcm = new short[bytes.Length / 2];
-                Buffer.BlockCopy(bytes, 0, pcm, 0, bytes.Length);
-                clips[asset] = new AudioClip(asset, pcm, c.GetProperty("scale").GetSingle(), c.GetProperty("startsSilent").GetBoolean());
+                entries[asset] = new ClipEntry(file, entry.Length, c.GetProperty("scale").GetSingle(), c.GetProperty("startsSilent").GetBoolean());
             }
-            return new VoiceBundle(name, clips);
+            return new VoiceBundle(name, Path.GetFullPath(path), entries);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or KeyNotFoundException
                                        or InvalidOperationException or UnauthorizedAccessException or ArgumentException)

@@ -3,8 +3,10 @@ using Loopstage.Engine;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
+using Loopstage.Engine.Time;
 using Loopstage.Engine.Tweens;
 using Loopstage.Engine.Ui;
+using Loopstage.Game.Bundles;
 using Loopstage.Game.Modes;
 using Loopstage.Game.Services;
 using Loopstage.Game.Stage;
@@ -51,8 +53,23 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
     /// <summary>Brings the grid back to its top.</summary>
     public Action? scrollToTop;
 
+    /// <summary>The menu's bundle downloads; found in the scene when not given.</summary>
+    public DownloadManager? downloadManager;
+    /// <summary>The ring and percentage of the voice bundle being fetched.</summary>
+    public ModeUI? voicesProgressUI;
+    /// <summary>Says what the voice bundles are doing; shown only while there is something to say.</summary>
+    public Text? voicesStatusText;
+    public SceneObject? voicesStatus;
+    /// <summary>How long a failed download's message stays before the stage opens anyway.</summary>
+    public float failureNoticeSeconds = 1.5f;
+
     private readonly Dictionary<int, SceneObject> _selectedIcons = new();
     private bool _starting;
+    private bool _waitingForVoices;
+    private float _failureHold;
+
+    /// <summary>The ad is done and the start waits for the voice bundles still being fetched.</summary>
+    public bool IsWaitingForVoices => _waitingForVoices;
 
     public bool IsOpen => customModeUI is { IsDestroyed: false, ActiveSelf: true };
     public int SelectedCount => selectedCharactersIds.Count;
@@ -232,7 +249,62 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
         seq.Append(customModeUI.Rect.AnchorPosTo(Vector2.Zero, animationDuration).SetEase(Ease.OutQuart));
         if (canvasGroup != null) seq.Join(canvasGroup.FadeTo(1, animationDuration));
         NimbrelSDK.Instance.TrackCustomModeOpen();
-        if (Bundles.AssetBundleLoader.Instance is { } loader) CustomBundlePreload.Start(loader, assetBundleNames);
+        StartVoicePreload();
+    }
+
+    private DownloadManager? Downloads => downloadManager is { IsDestroyed: false } d ? d : downloadManager = SceneObject.FindObjectOfType<DownloadManager>();
+
+    private void StartVoicePreload()
+    {
+        if (AssetBundleLoader.Instance is { } loader) CustomBundlePreload.Start(loader, assetBundleNames, Downloads, voicesProgressUI);
+        UpdateVoicesStatus();
+    }
+
+    /// <summary>After the ad: straight on when the voices are in, else once the running fetch ends (a failed one is retried first).</summary>
+    private void ProceedWhenVoicesReady()
+    {
+        if (!CustomBundlePreload.AllLoaded(assetBundleNames) && !CustomBundlePreload.IsRunning) StartVoicePreload();
+        if (!CustomBundlePreload.IsRunning) { HandleStartGame(); return; }
+        _waitingForVoices = true;
+        _failureHold = 0;
+        Log.Info("Custom start waits for the voice bundles.");
+    }
+
+    protected override void Update()
+    {
+        UpdateVoicesStatus();
+        if (!_waitingForVoices || CustomBundlePreload.IsRunning) return;
+        // A failure is said (notice and status line) long enough to be read; the stage then plays the styles' voices.
+        if (CustomBundlePreload.Failed.Count > 0 && _failureHold < failureNoticeSeconds)
+        {
+            _failureHold += GameClock.UnscaledDeltaTime;
+            return;
+        }
+        _waitingForVoices = false;
+        HandleStartGame();
+    }
+
+    public string VoicesStatus
+    {
+        get
+        {
+            if (CustomBundlePreload.IsRunning)
+            {
+                var percent = (int)MathF.Round(CustomBundlePreload.Progress * 100);
+                return CustomBundlePreload.Fetching is { } f
+                    ? (_waitingForVoices ? "Getting the voices ready" : "Downloading voices") + $"  {f.Index}/{f.Count}  {percent}%"
+                    : "Loading voices...";
+            }
+            if (CustomBundlePreload.Failed.Count > 0) return "Voice download failed: those groups sing their style's voices";
+            return "";
+        }
+    }
+
+    private void UpdateVoicesStatus()
+    {
+        var text = VoicesStatus;
+        if (voicesStatusText != null && voicesStatusText.Content != text) voicesStatusText.Content = text;
+        if (voicesStatus != null && voicesStatus.ActiveSelf != (text.Length > 0)) voicesStatus.SetActive(text.Length > 0);
     }
 
     public void Back()
@@ -240,6 +312,9 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
         SoundFxController.Instance?.PlayClick();
         if (customModeUI == null) { Log.Error("Custom Mode UI or RectTransform is not assigned!"); return; }
         var panel = customModeUI;
+        // Leaving the picker drops a start that waited for voices; the fetch itself goes on.
+        _waitingForVoices = false;
+        _starting = false;
         panel.Rect.AnchorPosTo(new Vector2(0, startPositionOffset), animationDuration / 2).SetEase(Ease.Linear)
             .OnComplete(() => { if (!panel.IsDestroyed) panel.SetActive(false); });
     }
@@ -265,7 +340,7 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
         Log.Info("Game started with selected characters!");
         NimbrelSDK.Instance.ShowRewarded(GlobalDefine.CustomModeId, earned =>
         {
-            if (earned) HandleStartGame();
+            if (earned) ProceedWhenVoicesReady();
             else
             {
                 _starting = false;

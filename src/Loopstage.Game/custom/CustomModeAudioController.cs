@@ -36,6 +36,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
     private readonly List<AudioSource>[] _active = NewLists<AudioSource>();
     private readonly List<AudioClipManager?>[] _managers = NewLists<AudioClipManager?>();
     private BarClock[] _clocks = Array.Empty<BarClock>();
+    private int[] _lastCount = Array.Empty<int>();
     private long[] _nextBar = Array.Empty<long>();
     private bool[] _posted = Array.Empty<bool>();
     private ThemeManager? _themeManager;
@@ -103,6 +104,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
             _clocks[p] = new BarClock(start, (double)phasePlayTimes[p]);
             _nextBar[p] = 1;
         }
+        Log.Info($"Custom clocks start on sample {start}; bar samples by group: {string.Join(" ", _clocks.Select(c => c.BarSamples))}");
         while (true)
         {
             Step();
@@ -184,6 +186,14 @@ public sealed class CustomModeAudioController : Component, IBarSource
     private void PostGroup(int groupIndex, long sample)
     {
         var list = _active[groupIndex];
+        if (_lastCount.Length <= groupIndex) Array.Resize(ref _lastCount, CustomGroups.Count + 1);
+        if (list.Count != _lastCount[groupIndex])
+        {
+            // Said when a group's band changes, with where its bar lands in the output (which also runs while audio is paused).
+            var mixer = GameEngine.Mixer;
+            Log.Info($"Custom group {CustomGroups.Labels[groupIndex - 1]}: {list.Count} voices from sample {sample} (output frame {sample + mixer.RenderedSample - mixer.PlaybackSample})");
+            _lastCount[groupIndex] = list.Count;
+        }
         for (var i = 0; i < list.Count; i++)
         {
             var source = list[i];
