@@ -58,10 +58,18 @@ public sealed class UiRenderer : IDisposable
     private void DrawItems(bool aboveOverlay)
     {
         var list = GameEngine.Ui.DrawList;
+        Vector4? scissor = null;
         for (var i = aboveOverlay ? 0 : FirstUncovered(list); i < list.Count; i++)
         {
             var item = list[i];
             if (item.AboveOverlay != aboveOverlay) continue;
+            Vector4? want = item.Clipped ? item.Clip : null;
+            if (want != scissor)
+            {
+                if (scissor != null) RL.EndScissorMode();
+                if (want is { } c) Scissor(c);
+                scissor = want;
+            }
             switch (item.Graphic)
             {
                 case EngineText t: DrawText(t, item); break;
@@ -69,6 +77,16 @@ public sealed class UiRenderer : IDisposable
                 case RawImage raw: DrawRaw(raw, item); break;
             }
         }
+        if (scissor != null) RL.EndScissorMode();
+    }
+
+    private static void Scissor(Vector4 clip)
+    {
+        Vector2 a = Canvas.CanvasToScreen(new Vector2(clip.X, clip.Y)), b = Canvas.CanvasToScreen(new Vector2(clip.Z, clip.W));
+        var lo = Vector2.Min(a, b);
+        var hi = Vector2.Max(a, b);
+        int x = (int)MathF.Floor(lo.X), y = (int)MathF.Floor(lo.Y);
+        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(hi.X) - x), Math.Max(0, (int)MathF.Ceiling(hi.Y) - y));
     }
 
     /// <summary>

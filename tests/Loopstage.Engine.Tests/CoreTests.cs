@@ -55,6 +55,37 @@ public class CoreTests
     }
 
     [Fact]
+    public void AMaskClipsWhatLiesUnderItAndTakesNoTapsOutsideIt()
+    {
+        GameEngine.Reset();
+        var host = new HeadlessHost(60);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = new SceneObject("View", canvas);
+        view.Rect.SizeDelta = new Vector2(400, 200);
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        // A cell half out of the view's bottom edge (the view spans 100 either side of the canvas centre).
+        var cell = new SceneObject("Cell", view);
+        cell.Rect.AnchoredPosition = new Vector2(0, -100);
+        cell.Rect.SizeDelta = new Vector2(100, 100);
+        var probe = cell.AddComponent<Probe>();
+        cell.AddComponent<Image>();
+        host.Frame();
+
+        GameEngine.Ui.BuildDrawList();
+        var items = GameEngine.Ui.DrawList;
+        Assert.False(items.Single(i => i.Graphic.SceneObject == view).Clipped);
+        var c = items.Single(i => i.Graphic.SceneObject == cell);
+        Assert.True(c.Clipped);
+        var centre = Canvas.CanvasSize / 2;
+        Assert.Equal(new Vector4(centre.X - 200, centre.Y - 100, centre.X + 200, centre.Y + 100), c.Clip);
+        Assert.Equal(cell, GameEngine.Ui.HitTest(centre + new Vector2(0, -80)));
+        Assert.Null(GameEngine.Ui.HitTest(centre + new Vector2(0, -120)));
+        _ = probe;
+    }
+
+    [Fact]
     public void CanvasFitsReferenceResolutionToWindow()
     {
         GameEngine.Reset();

@@ -49,9 +49,10 @@ public static class CustomPickerPanel
         Label(panel, "Title", "CUSTOM MIX", new Vector2(0, 860), new Vector2(800, 100), 76, Color.FromHex("#FFE36E"));
         ui.selectionCountText = Label(panel, "SelectionCount", "", new Vector2(0, 775), new Vector2(500, 60), 44);
 
-        // The grid: rows outside the view are switched off (nothing clips), which also keeps drawing cheap.
+        // The grid: the view clips a row it cuts, and rows wholly outside are switched off, which keeps drawing cheap.
         var viewport = Place("GridViewport", panel, new Vector2(0, (ViewTop + ViewBottom) / 2), new Vector2(1040, ViewTop - ViewBottom));
         Picture(viewport, ShapeSprites.Rounded(1040, (int)(ViewTop - ViewBottom), 40), new Color(1, 1, 1, 0.06f), raycast: true);
+        viewport.AddComponent<RectMask>();
         var scroll = viewport.AddComponent<VerticalScroll>();
         var content = Place("Content", viewport, Vector2.Zero, new Vector2(1040, 10), anchor: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
         scroll.content = content;
@@ -163,7 +164,7 @@ public static class CustomPickerPanel
     }
 }
 
-/// <summary>A vertical scroll view without clipping: rows that leave the view are switched off.</summary>
+/// <summary>A vertical scroll view: rows wholly outside the view are switched off; the view's mask clips the ones it cuts.</summary>
 public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandler
 {
     public SceneObject? content;
@@ -194,7 +195,7 @@ public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandle
         {
             var top = r.Rect.AnchoredPosition.Y + r.Rect.SizeDelta.Y / 2 + _offset;
             var bottom = r.Rect.AnchoredPosition.Y - r.Rect.SizeDelta.Y / 2 + _offset;
-            r.SetActive(top <= 2 && bottom >= -height - 2);
+            r.SetActive(bottom < 0 && top > -height);
         }
     }
 

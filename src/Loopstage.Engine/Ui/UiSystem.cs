@@ -17,7 +17,16 @@ public readonly struct DrawItem
     public Color Color { get; init; }
     /// <summary>From a canvas marked <see cref="Canvas.AboveOverlay"/>: hosts draw it after the immediate-mode overlay.</summary>
     public bool AboveOverlay { get; init; }
+    /// <summary>Under a <see cref="RectMask"/>: only the part inside <see cref="Clip"/> shows and takes pointer hits.</summary>
+    public bool Clipped { get; init; }
+    /// <summary>The visible area in canvas units: min x, min y, max x, max y.</summary>
+    public Vector4 Clip { get; init; }
+
+    public bool Shows(Vector2 p) => !Clipped || (p.X >= Clip.X && p.Y >= Clip.Y && p.X <= Clip.Z && p.Y <= Clip.W);
 }
+
+/// <summary>Clips everything under its object to the object's rectangle (a scroll view's viewport).</summary>
+public sealed class RectMask : Component { }
 
 /// <summary>Walks the canvases for drawing and pointer hits, routes pointer events, and raises triggers.</summary>
 public sealed class UiSystem
@@ -59,13 +68,13 @@ public sealed class UiSystem
             var canvas = root.GetComponent<Canvas>()!;
             canvas.Layout();
             _walkAboveOverlay = canvas.AboveOverlay;
-            Walk(root, Matrix3x2.Identity, 1f);
+            Walk(root, Matrix3x2.Identity, 1f, null);
         }
     }
 
     private bool _walkAboveOverlay;
 
-    private void Walk(SceneObject o, Matrix3x2 parent, float alpha)
+    private void Walk(SceneObject o, Matrix3x2 parent, float alpha, Vector4? clip)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var m = o.Rect.LocalMatrix * parent;
@@ -73,6 +82,9 @@ public sealed class UiSystem
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup cg && cg.Enabled) alpha *= cg.Alpha;
         if (alpha <= 0.001f) return;
+        var mine = clip;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask { Enabled: true }) mine = Intersect(clip, Bounds(o, m));
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
@@ -86,11 +98,27 @@ public sealed class UiSystem
                 C3 = Vector2.Transform(min + new Vector2(0, size.Y), m),
                 Color = g.Color with { A = g.Color.A * alpha },
                 AboveOverlay = _walkAboveOverlay,
+                // The mask's own picture is not clipped by itself, only what lies under it.
+                Clipped = clip.HasValue,
+                Clip = clip ?? default,
             });
         }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], m, alpha);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], m, alpha, mine);
     }
+
+    private static Vector4 Bounds(SceneObject o, Matrix3x2 m)
+    {
+        var (min, size) = o.Rect.LocalRect;
+        Vector2 a = Vector2.Transform(min, m), b = Vector2.Transform(min + size, m);
+        Vector2 c = Vector2.Transform(min + new Vector2(size.X, 0), m), d = Vector2.Transform(min + new Vector2(0, size.Y), m);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Vector4(lo.X, lo.Y, hi.X, hi.Y);
+    }
+
+    private static Vector4 Intersect(Vector4? outer, Vector4 r) => outer is not { } o ? r
+        : new Vector4(MathF.Max(o.X, r.X), MathF.Max(o.Y, r.Y), MathF.Min(o.Z, r.Z), MathF.Min(o.W, r.W));
 
     /// <summary>The topmost raycast target under a canvas point, or null.</summary>
     public SceneObject? HitTest(Vector2 canvasPoint)
@@ -100,7 +128,7 @@ public sealed class UiSystem
         {
             var d = _draw[i];
             var g = d.Graphic;
-            if (!g.RaycastTarget || !Blocks(g.SceneObject)) continue;
+            if (!g.RaycastTarget || !Blocks(g.SceneObject) || !d.Shows(canvasPoint)) continue;
             if (g.Rect.Contains(canvasPoint)) return g.SceneObject;
         }
         return null;
