@@ -98,6 +98,12 @@ public static class StartScene
 
     private static StylePictures LoadingArt() => ArtLibrary.GetPictures(ArtLibrary.KeyOf(GameType.KORVEL), LoadingSingers, Array.Empty<int>());
 
+    /// <summary>
+    /// Set for the window's first start: the scene's first frame shows only the loading screen, so the build
+    /// makes that alone and the menu under it on the frame after (see <see cref="StagedMenu"/>). Used once.
+    /// </summary>
+    public static bool StageNextBuild { get; set; }
+
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -106,7 +112,19 @@ public static class StartScene
         // Only the pictures this screen shows: the loading overlay's singers, not the whole style.
         var loadingArt = _loadingArt ?? Task.Run(LoadingArt);
         _loadingArt = null;
+        if (StageNextBuild)
+        {
+            StageNextBuild = false;
+            BuildLoadingOverlay(loadingArt.GetAwaiter().GetResult());
+            new SceneObject("StagedMenu").AddComponent<StagedMenu>();
+            return;
+        }
+        BuildMenu(loadingArt);
+    }
 
+    /// <summary>Everything but the loading overlay, or all of it when <paramref name="loadingArt"/> is set.</summary>
+    internal static void BuildMenu(Task<StylePictures>? loadingArt)
+    {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         Picture(Stretch("Background", canvas), ShapeSprites.Gradient(8, 256, Color.FromHex("#3A1C71"), Color.FromHex("#0F0C29")));
@@ -209,7 +227,7 @@ public static class StartScene
         readiness.headed = buttons;
 
         BuildClickPlayer();
-        BuildLoadingOverlay(loadingArt.GetAwaiter().GetResult());
+        if (loadingArt != null) BuildLoadingOverlay(loadingArt.GetAwaiter().GetResult());
         StartSceneServices.Add(canvas);
         SettingsPopupBuilder.Add(canvas);
         // A wide window shows the banner along the top: the corner buttons step down out of its way.
@@ -420,5 +438,27 @@ internal sealed class CardPicture : Component
             image.Color = Color.White;
         }
         Enabled = false;
+    }
+}
+
+/// <summary>
+/// The window's first start: the loading screen is up on the first frame, and the menu is built under it on
+/// the frame after. The screen cannot lift before the menu is complete: only the menu asks it to.
+/// </summary>
+internal sealed class StagedMenu : Component
+{
+    private int _updates;
+
+    // Woken after the overlay (made before this), whose wake hides it: cover the scene from here.
+    protected override void Start() => Loading.Instance?.ShowLoading();
+
+    protected override void Update()
+    {
+        // The first update runs before the first frame is drawn, the second after it is on screen.
+        if (++_updates < 2) return;
+        Enabled = false;
+        // Built like a scene: every object wakes once the whole menu stands, in the order a scene load wakes it.
+        using (GameEngine.Objects.DeferWake()) StartScene.BuildMenu(null);
+        SceneObject.Destroy(SceneObject);
     }
 }
