@@ -139,8 +139,8 @@ public static class Launcher
                 return UsageError(stderr, $"--scene {options.StartScene}: there is no scene with that build index");
 
             AddShellObjects(script, host, stderr);
-            // The window's first frame shows the loading screen alone; the menu under it follows a frame later.
-            Content.Scenes.StartScene.StageNextBuild = !options.Headless && installContent == null && options.StartScene == 0;
+            // The first frame shows the loading screen alone; the menu under it follows a frame later.
+            Content.Scenes.StartScene.StageNextBuild = installContent == null && options.StartScene == 0;
             GameEngine.Scenes.LoadNow(options.StartScene);
             StartupMark("first scene built");
             var wall = System.Diagnostics.Stopwatch.StartNew();

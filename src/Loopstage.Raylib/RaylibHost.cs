@@ -115,11 +115,13 @@ public sealed class RaylibHost : IDisposable
         PostInput();
         var dt = _options.FixedFps is { } fps ? 1.0 / fps : RealFrameSeconds();
         GameEngine.Frame(dt);
+        if (!_firstFrameLogged) StartupMark("first frame updated");
         GameEngine.Ui.BuildDrawList();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         _renderer.Draw();
         TakeScreenshots();
+        if (!_firstFrameLogged) StartupMark("first frame drawn");
         RL.EndDrawing();
         if (!_firstFrameLogged)
         {
@@ -127,6 +129,12 @@ public sealed class RaylibHost : IDisposable
             var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{FirstFrameLogPrefix}{ms:0} ms after the process started."));
         }
+    }
+
+    private static void StartupMark(string step)
+    {
+        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {step} {ms:0} ms after the process started."));
     }
 
     /// <summary>Start of the log line that tells when the first frame was shown (the start-up benchmark reads it).</summary>

@@ -99,7 +99,7 @@ public static class StartScene
     private static StylePictures LoadingArt() => ArtLibrary.GetPictures(ArtLibrary.KeyOf(GameType.KORVEL), LoadingSingers, Array.Empty<int>());
 
     /// <summary>
-    /// Set for the window's first start: the scene's first frame shows only the loading screen, so the build
+    /// Set for the game's first start: the scene's first frame shows only the loading screen, so the build
     /// makes that alone and the menu under it on the frame after (see <see cref="StagedMenu"/>). Used once.
     /// </summary>
     public static bool StageNextBuild { get; set; }
