@@ -39,7 +39,7 @@ public static class CustomBench
         Console.WriteLine($"  picker open cold   {pickerCold,8:F1} ms   (built, opened, all 539 pictures shown)");
         Console.WriteLine($"  picker open warm   {warm[warm.Count / 2],8:F1} ms   (goal <= 200; min {warm[0]:F1}, max {warm[^1]:F1})");
         Console.WriteLine($"  stage open cold    {stageCold,8:F1} ms   (goal <= 500; 40 picks painted, first frame out, chrome already held)");
-        Console.WriteLine($"  voices in (cold)   {voicesCold,8:F1} ms   (after the open, on workers; the first bar is 4.8 s at the earliest)");
+        Console.WriteLine($"  voices in (cold)   {voicesCold,8:F1} ms   (nine put on stage after the open, on workers; the first bar is 4.8 s at the earliest)");
         Console.WriteLine($"  stage open warm    {stageWarm[stageWarm.Count / 2],8:F1} ms   (goal <= 100; the same band again)");
         Console.WriteLine($"  stage open new 40  {stageNew,8:F1} ms   (another random band; voices in {voicesNew:F0} ms later)");
         Console.WriteLine($"  peak after picker  {pickerPeakMb,8:F0} MB");
@@ -192,6 +192,12 @@ public static class CustomBench
         host.Frame();
         var ms = sw.Elapsed.TotalMilliseconds;
         if (HeadlessHost.Find("Tray/ActiveButtons")!.Children.Count != ids.Count) throw new InvalidOperationException("the tray is not full");
+        // A full stage: the first nine picks put on the nine slots, then on until all their voices are in.
+        var charIds = CharacterSlotLoader.BuildCharIds();
+        var slots = SceneObject.FindObjectsOfType<Game.Stage.Character>().OrderBy(c => c.Name).ToList();
+        for (var i = 0; i < Math.Min(slots.Count, ids.Count); i++)
+            slots[i].characters[Array.IndexOf(charIds, ids[i])]?.SetActive(true);
+        host.Frame();
         while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true }) { Thread.Sleep(1); host.Frame(); }
         return (ms, sw.Elapsed.TotalMilliseconds - ms);
     }

@@ -195,7 +195,7 @@ public class CustomBundleRunTests
             Assert.InRange(failures, 1, 2);
             Assert.Equal(failures, log.Count(l => l.Contains("Lỗi khi tải AssetBundle từ server", StringComparison.Ordinal)));
             Assert.Equal(failures, log.Count(l => l.Contains("Download failed", StringComparison.Ordinal)));
-            Assert.Contains(log, l => l.Contains("Custom stage: every pick has its voice.", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("Custom stage: the voices on stage are in.", StringComparison.Ordinal));
             Assert.All(bundles, b => Assert.False(File.Exists(Path.Combine(run.DataDir, b))));
         }
 
@@ -213,7 +213,7 @@ public class CustomBundleRunTests
                 Assert.Equal(File.ReadAllBytes(Path.Combine(source, b)), File.ReadAllBytes(Path.Combine(run.DataDir, b)));
             }
             Assert.DoesNotContain(log, l => l.Contains("Download failed", StringComparison.Ordinal));
-            Assert.Contains(log, l => l.Contains("Custom stage: every pick has its voice.", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("Custom stage: the voices on stage are in.", StringComparison.Ordinal));
         }
     }
 }
