@@ -77,7 +77,9 @@ public class CustomRecordingRunTests
         int[] cells = [0, 2, 14], groups = [0, 2, 10];
         var steps = string.Join("\n", cells.Select((c, i) => $"""
             {Drop(c, slots[i])}
-            wait 2
+            wait 0.5
+            wait-for VoicesReady 600
+            wait 1.5
             dump {run.File($"tree{i}.txt")}
             wait 9
             tap "perso 1 ({5 + i})"

@@ -255,7 +255,7 @@ public sealed class CustomCharacterResources
     /// <summary>While set, voice workers wait on it before making a voice (tests of a voice that comes late).</summary>
     public static ManualResetEventSlim? VoiceGate { get; set; }
 
-    private readonly Dictionary<int, Sprite[]> _strips = new();
+    private readonly Dictionary<int, Lazy<Sprite[]>> _strips = new();
     private readonly Dictionary<int, Sprite> _icons = new();
     private readonly Dictionary<int, (AnimationState, AnimationState)> _states = new();
     private readonly List<(SceneObject Character, Voice Voice)> _waiting = new();
@@ -268,7 +268,7 @@ public sealed class CustomCharacterResources
 
     // The last band's figures: a stage opened again with the same picks (or a few changed) only paints what is
     // new, and nothing outside the current band is kept.
-    private static readonly Dictionary<int, (Sprite[]? Strip, Sprite? Icon)> Kept = new();
+    private static readonly Dictionary<int, (Lazy<Sprite[]> Strip, Sprite? Icon)> Kept = new();
     // Voices by picker id: the ones in use and, most recent first, a few idle ones. Touched under the gate.
     private static readonly Dictionary<int, Voice> Voices = new();
     private static readonly LinkedList<int> Idle = new();
@@ -287,7 +287,7 @@ public sealed class CustomCharacterResources
     {
         var r = new CustomCharacterResources();
         var wanted = pickerIds.Distinct().Where(id => CustomGroups.GroupOf(id) >= 0).ToList();
-        Dictionary<int, (Sprite[]? Strip, Sprite? Icon)> kept;
+        Dictionary<int, (Lazy<Sprite[]> Strip, Sprite? Icon)> kept;
         lock (KeptGate)
         {
             kept = wanted.Where(Kept.ContainsKey).ToDictionary(id => id, id => Kept[id]);
@@ -305,8 +305,12 @@ public sealed class CustomCharacterResources
         // Each painter holds its canvases, so a few styles at a time.
         Parallel.ForEach(byStyle, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, s =>
         {
+            // Only the tray's icons now: a strip is painted when its character first comes on stage.
             var ids = s.Select(id => CustomPickerPanel.CharacterOf(id).IconId).Distinct().ToArray();
-            pictures[s.Key] = ArtLibrary.GetPictures(s.Key, ids, ids);
+            // The picker's icons, when it painted them, serve the tray too: no second copy.
+            pictures[s.Key] = PickerPictures.PaintedIconsOf(s.Key) is { } picker && ids.All(picker.Icons.ContainsKey)
+                ? picker
+                : ArtLibrary.GetPictures(s.Key, Array.Empty<int>(), ids);
         });
         foreach (var s in byStyle)
         {
@@ -314,12 +318,13 @@ public sealed class CustomCharacterResources
             foreach (var id in s)
             {
                 var iconId = CustomPickerPanel.CharacterOf(id).IconId;
-                kept[id] = (pics.DefaultStrips.GetValueOrDefault(iconId), pics.Icons.GetValueOrDefault(iconId));
+                var style = s.Key;
+                kept[id] = (new Lazy<Sprite[]>(() => PaintStrip(style, iconId), LazyThreadSafetyMode.ExecutionAndPublication), pics.Icons.GetValueOrDefault(iconId));
             }
         }
         foreach (var (id, e) in kept)
         {
-            if (e.Strip != null) r._strips[id] = e.Strip;
+            r._strips[id] = e.Strip;
             if (e.Icon != null) r._icons[id] = e.Icon;
         }
         lock (KeptGate)
@@ -332,6 +337,15 @@ public sealed class CustomCharacterResources
         if (byStyle.Count > 0) WorkBuffers.Trim();
         return r;
     }
+
+    private static Sprite[] PaintStrip(string style, int iconId) =>
+        ArtLibrary.GetPictures(style, new[] { iconId }, Array.Empty<int>()).DefaultStrips.GetValueOrDefault(iconId) ?? Array.Empty<Sprite>();
+
+    /// <summary>The pick's strip, painted on first use (on the caller's thread).</summary>
+    internal Sprite[] StripOf(int id) => _strips.TryGetValue(id, out var l) ? l.Value : Array.Empty<Sprite>();
+
+    /// <summary>Whether the pick's strip is painted yet.</summary>
+    public bool IsStripPainted(int id) => _strips.TryGetValue(id, out var l) && l.IsValueCreated;
 
     // Under the gate.
     private static void Forget(int id)
@@ -470,6 +484,7 @@ public sealed class CustomCharacterResources
     {
         Acquire(id);
         Release(id);
+        if (_strips.TryGetValue(id, out var strip) && !strip.IsValueCreated) _ = Task.Run(() => strip.Value);
     }
 
     /// <summary>A fresh stage character for "Characters/{k}", or null when k holds no prepared pick.</summary>
@@ -479,8 +494,8 @@ public sealed class CustomCharacterResources
         if (!path.StartsWith(prefix, StringComparison.Ordinal) || !int.TryParse(path.AsSpan(prefix.Length), out var k)) return null;
         if (k < 0 || k >= CharIds.Length || CharIds[k] < 1) return null;
         var id = CharIds[k];
-        if (!_strips.TryGetValue(id, out var strip) || strip.Length == 0) return null;
-        var c = Standing($"Character {k}", null, strip[0]);
+        if (!_strips.ContainsKey(id)) return null;
+        var c = Standing($"Character {k}", null, null);
         // Off until a slot shows it: its voice is wanted only then.
         c.SetActive(false);
         if (CustomPickerPanel.CharacterOf(id).SecondTake) c.Rect.LocalScale *= new Vector2(-1, 1);
@@ -489,10 +504,15 @@ public sealed class CustomCharacterResources
         c.AddComponent<CharacterId>().charId = id;
         if (!_states.TryGetValue(id, out var pair))
         {
-            pair = (new AnimationState { stateName = AnimationStateName.Default, frames = strip.ToList(), frameRate = StageScene.StripFrameRate },
-                    new AnimationState { stateName = AnimationStateName.Black, frames = strip.ToList(), frameRate = StageScene.StripFrameRate });
+            pair = (new AnimationState { stateName = AnimationStateName.Default, frames = new List<Sprite>(), frameRate = StageScene.StripFrameRate },
+                    new AnimationState { stateName = AnimationStateName.Black, frames = new List<Sprite>(), frameRate = StageScene.StripFrameRate });
             _states[id] = pair;
         }
+        // Before the animation, so the strip is in when it starts.
+        var painted = c.AddComponent<CustomStripOnStage>();
+        painted.resources = this;
+        painted.id = id;
+        painted.states = pair;
         var anim = c.AddComponent<SpriteAnimation>();
         anim.animationStates = new List<AnimationState> { pair.Item1, pair.Item2 };
         c.AddComponent<CharacterAnimator>();
@@ -527,13 +547,18 @@ public sealed class CustomCharacterResources
         (c.GetComponent<AudioClipManager>() ?? c.AddComponent<AudioClipManager>()).InitializeClips(v.One, v.Two);
     }
 
-    internal static SceneObject Standing(string name, SceneObject? slot, Sprite sprite)
+    /// <summary>Every strip frame's size: the painter's frame at the characters' pixel density.</summary>
+    private static readonly Vector2 StripFrameSize = new Vector2(StylePainter.FrameWidth, StylePainter.FrameHeight) / StyleArt.CharacterPixelsPerUnit;
+
+    /// <summary>A figure standing on its feet in a slot; without a sprite it takes a strip frame's size (its strip comes later).</summary>
+    internal static SceneObject Standing(string name, SceneObject? slot, Sprite? sprite)
     {
         var o = new SceneObject(name, slot);
         o.Rect.SetAnchor(new Vector2(0.5f, 0));
         o.Rect.Pivot = new Vector2(0.5f, 0);
-        o.Rect.SizeDelta = sprite.NativeSize;
-        var fit = MathF.Min(1.25f, MathF.Min(144 / sprite.NativeSize.X, 330 / sprite.NativeSize.Y));
+        var size = sprite?.NativeSize ?? StripFrameSize;
+        o.Rect.SizeDelta = size;
+        var fit = MathF.Min(1.25f, MathF.Min(144 / size.X, 330 / size.Y));
         o.Rect.LocalScale = new Vector2(fit, fit);
         Picture(o, sprite, raycast: true);
         return o;
@@ -559,6 +584,28 @@ public sealed class CustomVoiceArrivals : Component
         if (!ready || _said) return;
         _said = true;
         Log.Info("Custom stage: the voices on stage are in.");
+    }
+}
+
+/// <summary>Sits on a custom stage character (before its animation): gives it its strip when it first comes on stage.</summary>
+public sealed class CustomStripOnStage : Component
+{
+    public CustomCharacterResources? resources;
+    public int id;
+    public (AnimationState Default, AnimationState Black) states;
+
+    protected override void OnEnable()
+    {
+        if (resources == null || states.Default == null) return;
+        // The copies of a pick in the nine slots share their states: the first on stage fills them for all.
+        if (states.Default.frames.Count == 0 || states.Black.frames.Count == 0)
+        {
+            var strip = resources.StripOf(id);
+            if (states.Default.frames.Count == 0) states.Default.frames.AddRange(strip);
+            if (states.Black.frames.Count == 0) states.Black.frames.AddRange(strip);
+        }
+        var image = GetComponent<Image>();
+        if (image != null && image.Sprite == null && states.Default.frames.Count > 0) image.Sprite = states.Default.frames[0];
     }
 }
 
