@@ -274,8 +274,10 @@ public sealed class CustomCharacterResources
     private static readonly LinkedList<int> Idle = new();
     private static readonly object KeptGate = new();
     private static CancellationTokenSource _band = new();
-    // Each voice worker holds about 16 MB of scratch, so only a few run at once.
-    private static readonly SemaphoreSlim VoiceWorkers = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+    // Each voice worker holds about 16 MB of scratch, so two at most: characters come on stage one drop at a time,
+    // and even nine at once are in well within a bar.
+    private static readonly SemaphoreSlim VoiceWorkers = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 2));
+    private static int _voicesInWork;
 
     // A new run of the engine stops the last band's voice workers; its finished figures and voices stay for a reopening.
     static CustomCharacterResources() => Loopstage.Engine.GameEngine.OnReset(() => { lock (KeptGate) _band.Cancel(); });
@@ -404,6 +406,7 @@ public sealed class CustomCharacterResources
         _ = Task.Run(async () =>
         {
             await VoiceWorkers.WaitAsync(CancellationToken.None).ConfigureAwait(false);
+            Interlocked.Increment(ref _voicesInWork);
             try
             {
                 VoiceGate?.Wait(band);
@@ -426,6 +429,8 @@ public sealed class CustomCharacterResources
             catch (OperationCanceledException) { }
             finally
             {
+                // The last worker out drops the renderers' scratch: no voice is wanted until the next drop.
+                if (Interlocked.Decrement(ref _voicesInWork) == 0) WorkBuffers.Trim();
                 VoiceWorkers.Release();
                 if (!v.Ready)
                     lock (KeptGate)
