@@ -344,6 +344,7 @@ public class CustomStageTests
         waited.Restart();
         while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && waited.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
         Assert.Equal(3, CustomCharacterResources.HeldVoices);
+        Assert.Equal(3, SceneObject.FindObjectOfType<CustomVoiceArrivals>()!.resources!.PaintedStrips);
         var voices = picks.Select(p => HeadlessHost.Find(p.Item2)!.GetComponent<Character>()!.activeChild!.GetComponent<AudioSource>()!).ToArray();
         var seen = voices.Select(_ => new List<long>()).ToArray();
         for (var i = 0; i < 60 * 20; i++)
@@ -414,6 +415,8 @@ public class CustomStageTests
             Assert.Equal(1, CustomCharacterResources.HeldVoices);
 
             // Leaving stops it and takes its clips away; the voice stays only among the few idle ones.
+            var resources = SceneObject.FindObjectOfType<CustomVoiceArrivals>()!.resources!;
+            Assert.Equal(1, resources.PaintedStrips);
             f.Host.Tap(slotObject);
             f.Host.Step(1.5);
             Assert.False(character.ActiveSelf);
@@ -426,6 +429,49 @@ public class CustomStageTests
         {
             CustomCharacterResources.VoiceGate = null;
         }
+    }
+
+    [Fact]
+    public void PicksComingAndGoingLeaveOnlyAFewIdleStripsAndVoicesBehind()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        foreach (var pick in Enumerable.Range(200, 40)) data.AddCharacter(pick, CustomGroups.Labels[CustomGroups.GroupOf(pick)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        CustomCharacterResources.ClearKept();
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(0.3);
+        var resources = SceneObject.FindObjectOfType<CustomVoiceArrivals>()!.resources!;
+        var loader = new CharacterSlotLoader();
+        var slotObject = HeadlessHost.Find("perso 1 (5)")!;
+        var slot = slotObject.GetComponent<Character>()!;
+        const int visits = CustomCharacterResources.IdleStripsKept + 4;
+        for (var i = 0; i < visits; i++)
+        {
+            f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(200 + i)}")!, slotObject);
+            f.Host.Step(1);
+            Assert.Equal(200 + i, slot.activeChild!.GetComponent<CharacterId>()!.charId);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && waited.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
+            Assert.NotNull(slot.activeChild!.GetComponent<AudioSource>()!.Clip);
+            f.Host.Tap(slotObject);
+            f.Host.Step(1.5);
+            Assert.Null(slot.activeChild);
+        }
+        Assert.Equal(CustomCharacterResources.IdleStripsKept, resources.PaintedStrips);
+        Assert.Equal(CustomCharacterResources.IdleVoicesKept, CustomCharacterResources.HeldVoices);
+
+        // The first pick's strip and voice went; it comes back painted and singing again.
+        f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(200)}")!, slotObject);
+        f.Host.Step(1);
+        var back = slot.activeChild!;
+        var timer = System.Diagnostics.Stopwatch.StartNew();
+        while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && timer.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
+        Assert.NotNull(back.GetComponent<AudioSource>()!.Clip);
+        Assert.NotEmpty(back.GetComponent<SpriteAnimation>()!.animationStates[0].frames);
+        Assert.Contains(back.GetComponent<Image>()!.Sprite, back.GetComponent<SpriteAnimation>()!.animationStates[0].frames);
+        Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

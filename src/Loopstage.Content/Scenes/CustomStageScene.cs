@@ -346,6 +346,49 @@ public sealed class CustomCharacterResources
     /// <summary>The pick's strip, painted on first use (on the caller's thread).</summary>
     internal Sprite[] StripOf(int id) => _strips.TryGetValue(id, out var l) ? l.Value : Array.Empty<Sprite>();
 
+    /// <summary>How many strips no character on stage shows are kept painted for a quick return.</summary>
+    public const int IdleStripsKept = 6;
+    private readonly Dictionary<int, int> _stripUsers = new();
+    private readonly LinkedList<int> _idleStrips = new();
+
+    /// <summary>Strips painted now (on stage or idle), for tests and the benchmark.</summary>
+    public int PaintedStrips => _strips.Values.Count(l => l.IsValueCreated);
+
+    /// <summary>A copy of the pick came on stage: its strip is held (and painted if it is not yet).</summary>
+    internal Sprite[] AcquireStrip(int id)
+    {
+        _stripUsers[id] = _stripUsers.GetValueOrDefault(id) + 1;
+        _idleStrips.Remove(id);
+        return StripOf(id);
+    }
+
+    /// <summary>A copy left the stage: once none shows it, the strip idles, and the oldest idle ones beyond a few are let go.</summary>
+    internal void ReleaseStrip(int id)
+    {
+        var users = _stripUsers.GetValueOrDefault(id) - 1;
+        if (users > 0) { _stripUsers[id] = users; return; }
+        _stripUsers.Remove(id);
+        IdleStrip(id);
+    }
+
+    private void IdleStrip(int id)
+    {
+        _idleStrips.Remove(id);
+        _idleStrips.AddFirst(id);
+        while (_idleStrips.Count > IdleStripsKept)
+        {
+            var old = _idleStrips.Last!.Value;
+            _idleStrips.RemoveLast();
+            if (!_strips.TryGetValue(old, out var painted) || !painted.IsValueCreated) continue;
+            var (style, iconId, _) = CustomPickerPanel.CharacterOf(old);
+            var fresh = new Lazy<Sprite[]>(() => PaintStrip(style, iconId), LazyThreadSafetyMode.ExecutionAndPublication);
+            _strips[old] = fresh;
+            if (_states.TryGetValue(old, out var pair)) { pair.Item1.frames.Clear(); pair.Item2.frames.Clear(); }
+            lock (KeptGate)
+                if (Kept.TryGetValue(old, out var k) && ReferenceEquals(k.Strip, painted)) Kept[old] = (fresh, k.Icon);
+        }
+    }
+
     /// <summary>Whether the pick's strip is painted yet.</summary>
     public bool IsStripPainted(int id) => _strips.TryGetValue(id, out var l) && l.IsValueCreated;
 
@@ -489,7 +532,10 @@ public sealed class CustomCharacterResources
     {
         Acquire(id);
         Release(id);
-        if (_strips.TryGetValue(id, out var strip) && !strip.IsValueCreated) _ = Task.Run(() => strip.Value);
+        if (!_strips.TryGetValue(id, out var strip)) return;
+        // A press that never ends in a drop leaves the strip among the idle ones, to go in its turn.
+        if (!_stripUsers.ContainsKey(id)) IdleStrip(id);
+        if (!strip.IsValueCreated) _ = Task.Run(() => strip.Value);
     }
 
     /// <summary>A fresh stage character for "Characters/{k}", or null when k holds no prepared pick.</summary>
@@ -592,25 +638,35 @@ public sealed class CustomVoiceArrivals : Component
     }
 }
 
-/// <summary>Sits on a custom stage character (before its animation): gives it its strip when it first comes on stage.</summary>
+/// <summary>
+/// Sits on a custom stage character (before its animation): gives it its strip when it comes on stage and lets
+/// the strip go when it leaves (the pictures are taken off, to be filled again on its next visit).
+/// </summary>
 public sealed class CustomStripOnStage : Component
 {
     public CustomCharacterResources? resources;
     public int id;
     public (AnimationState Default, AnimationState Black) states;
+    private bool _holding;
 
     protected override void OnEnable()
     {
-        if (resources == null || states.Default == null) return;
+        if (resources == null || states.Default == null || _holding) return;
+        _holding = true;
+        var strip = resources.AcquireStrip(id);
         // The copies of a pick in the nine slots share their states: the first on stage fills them for all.
-        if (states.Default.frames.Count == 0 || states.Black.frames.Count == 0)
-        {
-            var strip = resources.StripOf(id);
-            if (states.Default.frames.Count == 0) states.Default.frames.AddRange(strip);
-            if (states.Black.frames.Count == 0) states.Black.frames.AddRange(strip);
-        }
+        if (states.Default.frames.Count == 0) states.Default.frames.AddRange(strip);
+        if (states.Black.frames.Count == 0) states.Black.frames.AddRange(strip);
         var image = GetComponent<Image>();
-        if (image != null && image.Sprite == null && states.Default.frames.Count > 0) image.Sprite = states.Default.frames[0];
+        if (image != null && states.Default.frames.Count > 0 && (image.Sprite == null || !states.Default.frames.Contains(image.Sprite)))
+            image.Sprite = states.Default.frames[0];
+    }
+
+    protected override void OnDisable()
+    {
+        if (resources == null || !_holding) return;
+        _holding = false;
+        resources.ReleaseStrip(id);
     }
 }
 
