@@ -300,7 +300,12 @@ public sealed class CustomCharacterResources
             r._myBand = _band;
             var keep = wanted.ToHashSet();
             foreach (var id in Voices.Keys.Where(id => !keep.Contains(id) || !Voices[id].Ready).ToList()) Forget(id);
-            foreach (var v in Voices.Values) v.Users = 0;
+            // The last stage's characters are gone or going: their voices idle, the oldest to go first.
+            foreach (var (id, v) in Voices)
+            {
+                v.Users = 0;
+                if (!Idle.Contains(id)) Idle.AddLast(id);
+            }
         }
         var byStyle = wanted.Where(id => !kept.ContainsKey(id)).GroupBy(id => CustomPickerPanel.CharacterOf(id).StyleKey).ToList();
         var pictures = new ConcurrentDictionary<string, StylePictures>();
@@ -500,6 +505,7 @@ public sealed class CustomCharacterResources
             Voices.Clear();
             Idle.Clear();
             _band.Cancel();
+            _band = new CancellationTokenSource();
         }
     }
 
