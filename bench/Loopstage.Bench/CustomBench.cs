@@ -13,7 +13,7 @@ namespace Loopstage.Bench;
 /// <summary>
 /// The custom mode: the picker built and opened until all 539 pictures show (cold, then warm), and the custom
 /// stage opened with a random 40 (cold; warm with the same band; a new band), with peak memory.
-/// Goals: picker warm ≤ 200 ms; stage cold ≤ 500 ms, warm ≤ 100 ms.
+/// Goals: picker warm ≤ 200 ms; stage cold ≤ 500 ms, warm ≤ 100 ms; peak working set ≤ 250 MB with nine on stage.
 /// </summary>
 public static class CustomBench
 {
@@ -32,19 +32,20 @@ public static class CustomBench
         var stageWarm = Enumerable.Range(0, 5).Select(_ => OpenStage(seed: 1).Open).Order().ToList();
         var (stageNew, voicesNew) = OpenStage(seed: 2);
         var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+        var heldVoices = CustomCharacterResources.HeldVoices;
         var retainedMb = GC.GetTotalMemory(true) / 1048576.0;
         var bundles = BundleRound();
 
         Console.WriteLine("custom bench (headless 60 fps)");
         Console.WriteLine($"  picker open cold   {pickerCold,8:F1} ms   (built, opened, all 539 pictures shown)");
         Console.WriteLine($"  picker open warm   {warm[warm.Count / 2],8:F1} ms   (goal <= 200; min {warm[0]:F1}, max {warm[^1]:F1})");
-        Console.WriteLine($"  stage open cold    {stageCold,8:F1} ms   (goal <= 500; 40 picks painted, first frame out, chrome already held)");
-        Console.WriteLine($"  voices in (cold)   {voicesCold,8:F1} ms   (after the open, on workers; the first bar is 4.8 s at the earliest)");
+        Console.WriteLine($"  stage open cold    {stageCold,8:F1} ms   (goal <= 500; the 40 picks in the tray, first frame out, chrome already held)");
+        Console.WriteLine($"  voices in (cold)   {voicesCold,8:F1} ms   (nine put on stage after the open, on workers; the first bar is 4.8 s at the earliest)");
         Console.WriteLine($"  stage open warm    {stageWarm[stageWarm.Count / 2],8:F1} ms   (goal <= 100; the same band again)");
         Console.WriteLine($"  stage open new 40  {stageNew,8:F1} ms   (another random band; voices in {voicesNew:F0} ms later)");
         Console.WriteLine($"  peak after picker  {pickerPeakMb,8:F0} MB");
         Console.WriteLine($"  peak with chrome   {chromePeakMb,8:F0} MB   (the chrome style's whole art, which the menu paints at start-up)");
-        Console.WriteLine($"  peak working set   {peakMb,8:F0} MB");
+        Console.WriteLine($"  peak working set   {peakMb,8:F0} MB   (goal <= 250; nine on stage, {heldVoices} voices held)");
         Console.WriteLine($"  retained managed   {retainedMb,8:F0} MB");
         Console.WriteLine($"  bundles download   {bundles.Download,8:F1} ms   ({bundles.Mb:F0} MB: the {CharacterSelectionUI.assetBundleNames.Length} group bundles over loopback HTTP, checked and opened)");
         Console.WriteLine($"  bundles from disk  {bundles.Disk,8:F1} ms   (the same, from the data folder into memory)");
@@ -192,6 +193,12 @@ public static class CustomBench
         host.Frame();
         var ms = sw.Elapsed.TotalMilliseconds;
         if (HeadlessHost.Find("Tray/ActiveButtons")!.Children.Count != ids.Count) throw new InvalidOperationException("the tray is not full");
+        // A full stage: the first nine picks put on the nine slots, then on until all their voices are in.
+        var charIds = CharacterSlotLoader.BuildCharIds();
+        var slots = SceneObject.FindObjectsOfType<Game.Stage.Character>().OrderBy(c => c.Name).ToList();
+        for (var i = 0; i < Math.Min(slots.Count, ids.Count); i++)
+            slots[i].characters[Array.IndexOf(charIds, ids[i])]?.SetActive(true);
+        host.Frame();
         while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true }) { Thread.Sleep(1); host.Frame(); }
         return (ms, sw.Elapsed.TotalMilliseconds - ms);
     }

@@ -77,7 +77,9 @@ public class CustomRecordingRunTests
         int[] cells = [0, 2, 14], groups = [0, 2, 10];
         var steps = string.Join("\n", cells.Select((c, i) => $"""
             {Drop(c, slots[i])}
-            wait 2
+            wait 0.5
+            wait-for VoicesReady 600
+            wait 1.5
             dump {run.File($"tree{i}.txt")}
             wait 9
             tap "perso 1 ({5 + i})"
@@ -195,7 +197,7 @@ public class CustomBundleRunTests
             Assert.InRange(failures, 1, 2);
             Assert.Equal(failures, log.Count(l => l.Contains("Lỗi khi tải AssetBundle từ server", StringComparison.Ordinal)));
             Assert.Equal(failures, log.Count(l => l.Contains("Download failed", StringComparison.Ordinal)));
-            Assert.Contains(log, l => l.Contains("Custom stage: every pick has its voice.", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("Custom stage: the voices on stage are in.", StringComparison.Ordinal));
             Assert.All(bundles, b => Assert.False(File.Exists(Path.Combine(run.DataDir, b))));
         }
 
@@ -213,7 +215,7 @@ public class CustomBundleRunTests
                 Assert.Equal(File.ReadAllBytes(Path.Combine(source, b)), File.ReadAllBytes(Path.Combine(run.DataDir, b)));
             }
             Assert.DoesNotContain(log, l => l.Contains("Download failed", StringComparison.Ordinal));
-            Assert.Contains(log, l => l.Contains("Custom stage: every pick has its voice.", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("Custom stage: the voices on stage are in.", StringComparison.Ordinal));
         }
     }
 }

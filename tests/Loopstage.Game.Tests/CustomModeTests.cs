@@ -315,6 +315,7 @@ public class CustomStageTests
         foreach (var id in new[] { 125, 3, 172 }) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
         foreach (var id in Enumerable.Range(200, 37)) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
         PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        CustomCharacterResources.ClearKept();
         GameEngine.Scenes.LoadNow(7);
         f.Host.Step(0.3);
         // The voices come from workers after the stage has opened.
@@ -339,6 +340,11 @@ public class CustomStageTests
         var picks = new[] { (125, "perso 1 (5)"), (3, "perso 1 (6)"), (172, "perso 1 (2)") };
         foreach (var (id, to) in picks) f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(id)}")!, HeadlessHost.Find(to)!);
         f.Host.Step(1);
+        // Only the three on stage hold voices, made once they were placed.
+        waited.Restart();
+        while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && waited.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
+        Assert.Equal(3, CustomCharacterResources.HeldVoices);
+        Assert.Equal(3, SceneObject.FindObjectOfType<CustomVoiceArrivals>()!.resources!.PaintedStrips);
         var voices = picks.Select(p => HeadlessHost.Find(p.Item2)!.GetComponent<Character>()!.activeChild!.GetComponent<AudioSource>()!).ToArray();
         var seen = voices.Select(_ => new List<long>()).ToArray();
         for (var i = 0; i < 60 * 20; i++)
@@ -355,6 +361,116 @@ public class CustomStageTests
             Assert.All(seen[v], s => Assert.Equal(s, bars.BarStart(bars.BarIndexAt(s))));
             Assert.True(voices[v].IsPlaying);
         }
+        Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AVoiceNotInByItsGroupsBarStartJoinsAtTheBarAfterAndIsLetGoWhenItsCharacterLeaves()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        foreach (var pick in Enumerable.Range(200, 40)) data.AddCharacter(pick, CustomGroups.Labels[CustomGroups.GroupOf(pick)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        CustomCharacterResources.ClearKept();
+        using var gate = new ManualResetEventSlim(false);
+        CustomCharacterResources.VoiceGate = gate;
+        try
+        {
+            GameEngine.Scenes.LoadNow(7);
+            f.Host.Step(0.3);
+            // Nothing on stage: nothing rendered, nothing waited for.
+            Assert.Equal(0, CustomCharacterResources.HeldVoices);
+            Assert.True(HeadlessHost.Find("VoicesReady")!.ActiveSelf);
+
+            const int id = 200;
+            var loader = new CharacterSlotLoader();
+            var slotObject = HeadlessHost.Find("perso 1 (5)")!;
+            f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(id)}")!, slotObject);
+            f.Host.Step(1);
+            var character = slotObject.GetComponent<Character>()!.activeChild!;
+            var voice = character.GetComponent<AudioSource>()!;
+            var clock = CustomModeAudioController.Instance!;
+            var g = CustomGroups.GroupOf(id);
+            var bars = clock.Clocks[g];
+            Assert.False(HeadlessHost.Find("VoicesReady")!.ActiveSelf);
+
+            // The group's first bar start passes while the voice is held back: it is not started without a clip.
+            Assert.True(f.Host.StepUntil(() => clock.BarCounts[g] >= 1, 20));
+            f.Host.Step(0.3);
+            Assert.Null(voice.Clip);
+            Assert.False(voice.IsScheduled || voice.IsPlaying);
+
+            gate.Set();
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && waited.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
+            Assert.NotNull(voice.Clip);
+            var arrived = GameEngine.Mixer.AudibleSample;
+            long? start = null;
+            Assert.True(f.Host.StepUntil(() => (start ??= voice.ScheduledSample) != null, 20));
+            // It joins on one of its group's own bar starts after it arrived, at most one bar late for the start posted ahead.
+            Assert.Equal(start!.Value, bars.BarStart(bars.BarIndexAt(start.Value)));
+            Assert.InRange(bars.BarIndexAt(start.Value), bars.BarIndexAt(arrived) + 1, bars.BarIndexAt(arrived) + 2);
+            Assert.True(f.Host.StepUntil(() => voice.IsPlaying, 20));
+            Assert.Equal(1, CustomCharacterResources.HeldVoices);
+
+            // Leaving stops it and takes its clips away; the voice stays only among the few idle ones.
+            var resources = SceneObject.FindObjectOfType<CustomVoiceArrivals>()!.resources!;
+            Assert.Equal(1, resources.PaintedStrips);
+            f.Host.Tap(slotObject);
+            f.Host.Step(1.5);
+            Assert.False(character.ActiveSelf);
+            Assert.False(voice.IsPlaying);
+            Assert.Null(voice.Clip);
+            Assert.InRange(CustomCharacterResources.HeldVoices, 0, CustomCharacterResources.IdleVoicesKept);
+            Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            CustomCharacterResources.VoiceGate = null;
+        }
+    }
+
+    [Fact]
+    public void PicksComingAndGoingLeaveOnlyAFewIdleStripsAndVoicesBehind()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        foreach (var pick in Enumerable.Range(200, 40)) data.AddCharacter(pick, CustomGroups.Labels[CustomGroups.GroupOf(pick)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        CustomCharacterResources.ClearKept();
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(0.3);
+        var resources = SceneObject.FindObjectOfType<CustomVoiceArrivals>()!.resources!;
+        var loader = new CharacterSlotLoader();
+        var slotObject = HeadlessHost.Find("perso 1 (5)")!;
+        var slot = slotObject.GetComponent<Character>()!;
+        const int visits = CustomCharacterResources.IdleStripsKept + 4;
+        for (var i = 0; i < visits; i++)
+        {
+            f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(200 + i)}")!, slotObject);
+            f.Host.Step(1);
+            Assert.Equal(200 + i, slot.activeChild!.GetComponent<CharacterId>()!.charId);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && waited.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
+            Assert.NotNull(slot.activeChild!.GetComponent<AudioSource>()!.Clip);
+            f.Host.Tap(slotObject);
+            f.Host.Step(1.5);
+            Assert.Null(slot.activeChild);
+        }
+        Assert.Equal(CustomCharacterResources.IdleStripsKept, resources.PaintedStrips);
+        Assert.Equal(CustomCharacterResources.IdleVoicesKept, CustomCharacterResources.HeldVoices);
+
+        // The first pick's strip and voice went; it comes back painted and singing again.
+        f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(200)}")!, slotObject);
+        f.Host.Step(1);
+        var back = slot.activeChild!;
+        var timer = System.Diagnostics.Stopwatch.StartNew();
+        while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && timer.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
+        Assert.NotNull(back.GetComponent<AudioSource>()!.Clip);
+        Assert.NotEmpty(back.GetComponent<SpriteAnimation>()!.animationStates[0].frames);
+        Assert.Contains(back.GetComponent<Image>()!.Sprite, back.GetComponent<SpriteAnimation>()!.animationStates[0].frames);
         Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error);
     }
 

@@ -257,6 +257,12 @@ public sealed class PickerPictures : Component
         }
     }
 
+    /// <summary>A style's picker icons when they are painted already; null otherwise (nothing is started).</summary>
+    public static StylePictures? PaintedIconsOf(string styleKey)
+    {
+        lock (IconJobs) return IconJobs.TryGetValue(styleKey, out var job) && job.IsCompletedSuccessfully ? job.Result : null;
+    }
+
     public bool AllShown => _shown.Length > 0 && _shown.All(s => s);
 
     protected override void Update()

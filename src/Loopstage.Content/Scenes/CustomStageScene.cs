@@ -44,7 +44,7 @@ public static class CustomStageScene
         var watch = Stopwatch.StartNew();
         var resources = CustomCharacterResources.Prepare(data.selectedCharacters.Select(c => c.characterId).ToList());
         LastPrepareTime = watch.Elapsed;
-        Log.Info($"Custom stage: {data.selectedCharacters.Count} picks painted in {watch.ElapsedMilliseconds} ms; their voices follow.");
+        Log.Info($"Custom stage: {data.selectedCharacters.Count} picks painted in {watch.ElapsedMilliseconds} ms; each voice follows its character on stage.");
         var art = ArtLibrary.Get(ArtLibrary.KeyOf(ChromeStyle));
 
         var root = new SceneObject("Canvas-GameManager");
@@ -88,7 +88,7 @@ public static class CustomStageScene
             slots.Add(slot);
         }
 
-        // Turns on when every pick has its voice, so scripts and tests can wait for it.
+        // On while every character on stage has its voice, so scripts and tests can wait for it.
         var ready = new SceneObject("VoicesReady", root);
         ready.SetActive(false);
         var arrivals = root.AddComponent<CustomVoiceArrivals>();
@@ -181,6 +181,9 @@ public static class CustomStageScene
             icon.AddComponent<Button>();
             icon.AddComponent<BoxCollider>().Size = new Vector2(80, 80);
             icon.AddComponent<Drag>();
+            var prefetch = icon.AddComponent<CustomVoicePrefetch>();
+            prefetch.resources = resources;
+            prefetch.id = id;
             icon.AddComponent<ButtonGrayscaleController>().grayscaleMaterial = new Material(ShaderKind.Grey, "Grey " + id);
             var ad = Place(Drag.AdBadgeName, icon, new Vector2(36, 40), new Vector2(56, 34));
             Picture(ad, ShapeSprites.Rounded(56, 34, 12), Color.FromHex("#FF3B6B"));
@@ -226,10 +229,11 @@ public static class CustomStageScene
 }
 
 /// <summary>
-/// The stage character resources "Characters/{k}": for each picked character its singing figure (strip, voice
-/// with its two recordings, id marker), made fresh on every load. Only the picks are painted, several styles at
-/// once. Their voices come after the stage has opened: from the group's bundle when it is in memory, else rendered
-/// on workers; a group plays nothing in its first bar, so they are in before anyone is heard.
+/// The stage character resources "Characters/{k}": for each picked character its singing figure (strip, voice,
+/// id marker), made fresh on every load. Only the picks are painted, several styles at once. A voice is held only
+/// while its character is on stage (plus a few recently used ones): it is read from the group's bundle when that
+/// is in memory, else rendered on a worker, when the character is placed or its tray icon pressed. A voice not in
+/// by its group's next bar start joins at the bar after.
 /// </summary>
 public sealed class CustomCharacterResources
 {
@@ -238,55 +242,82 @@ public sealed class CustomCharacterResources
     {
         public string? Bundle;
         public AudioClip? One, Two;
+        public int Users;
+        public bool Started;
         private volatile bool _ready;
         public bool Ready => _ready;
         public void Done(AudioClip? one, AudioClip? two) { One = one; Two = two; _ready = true; }
     }
 
-    private readonly Dictionary<int, Sprite[]> _strips = new();
+    /// <summary>How many voices no character on stage uses are kept for a quick return.</summary>
+    public const int IdleVoicesKept = 6;
+
+    /// <summary>While set, voice workers wait on it before making a voice (tests of a voice that comes late).</summary>
+    public static ManualResetEventSlim? VoiceGate { get; set; }
+
+    private readonly Dictionary<int, Lazy<Sprite[]>> _strips = new();
     private readonly Dictionary<int, Sprite> _icons = new();
-    private readonly Dictionary<int, Voice> _voices = new();
     private readonly Dictionary<int, (AnimationState, AnimationState)> _states = new();
     private readonly List<(SceneObject Character, Voice Voice)> _waiting = new();
     private static readonly int[] CharIds = CharacterSlotLoader.BuildCharIds();
 
     public Sprite? IconOf(int pickerId) => _icons.GetValueOrDefault(pickerId);
 
-    /// <summary>Every pick's voice has arrived (and been given to the characters made so far).</summary>
-    public bool VoicesReady => _waiting.Count == 0 && _voices.Values.All(v => v.Ready);
+    /// <summary>Every character on stage has its voice.</summary>
+    public bool VoicesReady => _waiting.Count == 0;
 
-    // The last band's figures and voices: a stage opened again with the same picks (or a few changed) only
-    // paints and renders what is new, and nothing outside the current band is kept.
-    private static readonly Dictionary<int, (Sprite[]? Strip, Sprite? Icon, Voice Voice)> Kept = new();
+    // The last band's figures: a stage opened again with the same picks (or a few changed) only paints what is
+    // new, and nothing outside the current band is kept.
+    private static readonly Dictionary<int, (Lazy<Sprite[]> Strip, Sprite? Icon)> Kept = new();
+    // Voices by picker id: the ones in use and, most recent first, a few idle ones. Touched under the gate.
+    private static readonly Dictionary<int, Voice> Voices = new();
+    private static readonly LinkedList<int> Idle = new();
     private static readonly object KeptGate = new();
     private static CancellationTokenSource _band = new();
+    // Each voice worker holds about 16 MB of scratch, so two at most: characters come on stage one drop at a time,
+    // and even nine at once are in well within a bar.
+    private static readonly SemaphoreSlim VoiceWorkers = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 2));
+    private static int _voicesInWork;
 
     // A new run of the engine stops the last band's voice workers; its finished figures and voices stay for a reopening.
     static CustomCharacterResources() => Loopstage.Engine.GameEngine.OnReset(() => { lock (KeptGate) _band.Cancel(); });
+
+    /// <summary>Voices held now (in use or idle), for tests and the benchmark.</summary>
+    public static int HeldVoices { get { lock (KeptGate) return Voices.Count; } }
 
     public static CustomCharacterResources Prepare(IReadOnlyList<int> pickerIds)
     {
         var r = new CustomCharacterResources();
         var wanted = pickerIds.Distinct().Where(id => CustomGroups.GroupOf(id) >= 0).ToList();
-        Dictionary<int, (Sprite[]? Strip, Sprite? Icon, Voice Voice)> kept;
-        CancellationToken band;
+        Dictionary<int, (Lazy<Sprite[]> Strip, Sprite? Icon)> kept;
         lock (KeptGate)
         {
             kept = wanted.Where(Kept.ContainsKey).ToDictionary(id => id, id => Kept[id]);
-            // The old band goes before the new one is made, so two bands' voices are never held at once.
+            // The old band goes before the new one is made, so two bands are never held at once.
             Kept.Clear();
             _band.Cancel();
             _band = new CancellationTokenSource();
-            band = _band.Token;
             r._myBand = _band;
+            var keep = wanted.ToHashSet();
+            foreach (var id in Voices.Keys.Where(id => !keep.Contains(id) || !Voices[id].Ready).ToList()) Forget(id);
+            // The last stage's characters are gone or going: their voices idle, the oldest to go first.
+            foreach (var (id, v) in Voices)
+            {
+                v.Users = 0;
+                if (!Idle.Contains(id)) Idle.AddLast(id);
+            }
         }
         var byStyle = wanted.Where(id => !kept.ContainsKey(id)).GroupBy(id => CustomPickerPanel.CharacterOf(id).StyleKey).ToList();
         var pictures = new ConcurrentDictionary<string, StylePictures>();
         // Each painter holds its canvases, so a few styles at a time.
         Parallel.ForEach(byStyle, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, s =>
         {
+            // Only the tray's icons now: a strip is painted when its character first comes on stage.
             var ids = s.Select(id => CustomPickerPanel.CharacterOf(id).IconId).Distinct().ToArray();
-            pictures[s.Key] = ArtLibrary.GetPictures(s.Key, ids, ids);
+            // The picker's icons, when it painted them, serve the tray too: no second copy.
+            pictures[s.Key] = PickerPictures.PaintedIconsOf(s.Key) is { } picker && ids.All(picker.Icons.ContainsKey)
+                ? picker
+                : ArtLibrary.GetPictures(s.Key, Array.Empty<int>(), ids);
         });
         foreach (var s in byStyle)
         {
@@ -294,66 +325,169 @@ public sealed class CustomCharacterResources
             foreach (var id in s)
             {
                 var iconId = CustomPickerPanel.CharacterOf(id).IconId;
-                kept[id] = (pics.DefaultStrips.GetValueOrDefault(iconId), pics.Icons.GetValueOrDefault(iconId), new Voice());
+                var style = s.Key;
+                kept[id] = (new Lazy<Sprite[]>(() => PaintStrip(style, iconId), LazyThreadSafetyMode.ExecutionAndPublication), pics.Icons.GetValueOrDefault(iconId));
             }
         }
         foreach (var (id, e) in kept)
         {
-            if (e.Strip != null) r._strips[id] = e.Strip;
+            r._strips[id] = e.Strip;
             if (e.Icon != null) r._icons[id] = e.Icon;
-            r._voices[id] = e.Voice;
         }
         lock (KeptGate)
         {
             Kept.Clear();
             foreach (var (id, e) in kept) Kept[id] = e;
+            foreach (var id in Idle.ToList()) if (!Voices.ContainsKey(id)) Idle.Remove(id);
+            TrimIdle();
         }
         if (byStyle.Count > 0) WorkBuffers.Trim();
-        StartVoices(r._voices.Where(v => !v.Value.Ready).ToList(), band);
         return r;
     }
 
-    /// <summary>The band's voices on workers: a group whose bundle is in memory reads its clips from it, the others are rendered.</summary>
-    private static void StartVoices(List<KeyValuePair<int, Voice>> voices, CancellationToken band)
+    private static Sprite[] PaintStrip(string style, int iconId) =>
+        ArtLibrary.GetPictures(style, new[] { iconId }, Array.Empty<int>()).DefaultStrips.GetValueOrDefault(iconId) ?? Array.Empty<Sprite>();
+
+    /// <summary>The pick's strip, painted on first use (on the caller's thread).</summary>
+    internal Sprite[] StripOf(int id) => _strips.TryGetValue(id, out var l) ? l.Value : Array.Empty<Sprite>();
+
+    /// <summary>How many strips no character on stage shows are kept painted for a quick return.</summary>
+    public const int IdleStripsKept = 6;
+    private readonly Dictionary<int, int> _stripUsers = new();
+    private readonly LinkedList<int> _idleStrips = new();
+
+    /// <summary>Strips painted now (on stage or idle), for tests and the benchmark.</summary>
+    public int PaintedStrips => _strips.Values.Count(l => l.IsValueCreated);
+
+    /// <summary>A copy of the pick came on stage: its strip is held (and painted if it is not yet).</summary>
+    internal Sprite[] AcquireStrip(int id)
     {
-        if (voices.Count == 0) return;
-        var loader = Game.Bundles.AssetBundleLoader.Instance;
-        var jobs = new List<(int Id, Voice Voice, Game.Bundles.VoiceBundle? Bundle, string? Clip)>();
-        foreach (var (id, v) in voices)
+        _stripUsers[id] = _stripUsers.GetValueOrDefault(id) + 1;
+        _idleStrips.Remove(id);
+        return StripOf(id);
+    }
+
+    /// <summary>A copy left the stage: once none shows it, the strip idles, and the oldest idle ones beyond a few are let go.</summary>
+    internal void ReleaseStrip(int id)
+    {
+        var users = _stripUsers.GetValueOrDefault(id) - 1;
+        if (users > 0) { _stripUsers[id] = users; return; }
+        _stripUsers.Remove(id);
+        IdleStrip(id);
+    }
+
+    private void IdleStrip(int id)
+    {
+        _idleStrips.Remove(id);
+        _idleStrips.AddFirst(id);
+        while (_idleStrips.Count > IdleStripsKept)
         {
-            var name = CustomModeAudioSourceManager.ClipNameOf(id);
-            var bundleName = CustomModeAudioSourceManager.BundleNameOf(CustomGroups.GroupOf(id));
-            var bundle = loader?.GetCachedBundle(bundleName);
-            if (bundle == null || name == null || !bundle.AssetNames.Contains(name)) bundle = null;
-            v.Bundle = bundle == null ? null : bundleName;
-            jobs.Add((id, v, bundle, name));
+            var old = _idleStrips.Last!.Value;
+            _idleStrips.RemoveLast();
+            if (!_strips.TryGetValue(old, out var painted) || !painted.IsValueCreated) continue;
+            var (style, iconId, _) = CustomPickerPanel.CharacterOf(old);
+            var fresh = new Lazy<Sprite[]>(() => PaintStrip(style, iconId), LazyThreadSafetyMode.ExecutionAndPublication);
+            _strips[old] = fresh;
+            if (_states.TryGetValue(old, out var pair)) { pair.Item1.frames.Clear(); pair.Item2.frames.Clear(); }
+            lock (KeptGate)
+                if (Kept.TryGetValue(old, out var k) && ReferenceEquals(k.Strip, painted)) Kept[old] = (fresh, k.Icon);
         }
-        var rendered = 0;
-        _ = Task.Run(() =>
+    }
+
+    /// <summary>Whether the pick's strip is painted yet.</summary>
+    public bool IsStripPainted(int id) => _strips.TryGetValue(id, out var l) && l.IsValueCreated;
+
+    // Under the gate.
+    private static void Forget(int id)
+    {
+        Voices.Remove(id);
+        Idle.Remove(id);
+    }
+
+    // Under the gate: the oldest idle voices go, so their clips can be collected.
+    private static void TrimIdle()
+    {
+        while (Idle.Count > IdleVoicesKept)
         {
-            // Each voice worker holds about 16 MB of scratch, so the fan-out is capped.
-            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, j =>
+            Voices.Remove(Idle.Last!.Value);
+            Idle.RemoveLast();
+        }
+    }
+
+    /// <summary>A character of the pick comes on stage (or its icon is pressed): its voice is held and, if new, started.</summary>
+    private Voice Acquire(int id)
+    {
+        lock (KeptGate)
+        {
+            if (!Voices.TryGetValue(id, out var v)) Voices[id] = v = new Voice();
+            v.Users++;
+            Idle.Remove(id);
+            if (!v.Started)
             {
-                if (band.IsCancellationRequested || j.Voice.Ready) return;
-                if (j.Bundle != null)
+                v.Started = true;
+                StartVoice(id, v, _band.Token);
+            }
+            return v;
+        }
+    }
+
+    private static void Release(int id)
+    {
+        lock (KeptGate)
+        {
+            if (!Voices.TryGetValue(id, out var v) || --v.Users > 0) return;
+            v.Users = 0;
+            Idle.Remove(id);
+            Idle.AddFirst(id);
+            TrimIdle();
+        }
+    }
+
+    /// <summary>One voice on a worker: read from its group's bundle when that is in memory, else rendered.</summary>
+    private static void StartVoice(int id, Voice v, CancellationToken band)
+    {
+        var name = CustomModeAudioSourceManager.ClipNameOf(id);
+        var bundleName = CustomModeAudioSourceManager.BundleNameOf(CustomGroups.GroupOf(id));
+        var bundle = Game.Bundles.AssetBundleLoader.Instance?.GetCachedBundle(bundleName);
+        if (bundle == null || name == null || !bundle.AssetNames.Contains(name)) bundle = null;
+        v.Bundle = bundle == null ? null : bundleName;
+        _ = Task.Run(async () =>
+        {
+            await VoiceWorkers.WaitAsync(CancellationToken.None).ConfigureAwait(false);
+            Interlocked.Increment(ref _voicesInWork);
+            try
+            {
+                VoiceGate?.Wait(band);
+                if (band.IsCancellationRequested) return;
+                if (bundle != null)
                 {
-                    // Read here, so the stage's filler finds them at hand; held by the voice while the band plays.
-                    var first = j.Bundle.LoadAsset<AudioClip>(j.Clip!);
-                    if (band.IsCancellationRequested) return;
-                    j.Voice.Done(first, j.Bundle.LoadAsset<AudioClip>(j.Clip + "_2"));
+                    // Read here, so the stage's filler finds them at hand.
+                    var first = bundle.LoadAsset<AudioClip>(name!);
+                    v.Done(first, bundle.LoadAsset<AudioClip>(name + "_2"));
                     return;
                 }
-                var (key, iconId, second) = CustomPickerPanel.CharacterOf(j.Id);
+                var (key, iconId, second) = CustomPickerPanel.CharacterOf(id);
                 var def = StyleCatalog.Find(key);
                 var one = VoiceRenderer.Render(def, iconId, 1);
                 var two = VoiceRenderer.Render(def, iconId, 2);
                 // The group's second takes of a singer sing its recordings the other way round.
                 if (second) (one, two) = (two, one);
-                j.Voice.Done(one, two);
-                // Every render leaves large buffers behind; the collector would let dozens pile up.
-                if (Interlocked.Add(ref rendered, 2) % 8 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
-            });
-            WorkBuffers.Trim();
+                v.Done(one, two);
+            }
+            catch (OperationCanceledException) { }
+            finally
+            {
+                // The last worker out drops the renderers' scratch: no voice is wanted until the next drop.
+                if (Interlocked.Decrement(ref _voicesInWork) == 0) WorkBuffers.Trim();
+                VoiceWorkers.Release();
+                if (!v.Ready)
+                    lock (KeptGate)
+                    {
+                        // Stopped before it was made: the next character to want it starts it again.
+                        v.Started = false;
+                        if (v.Users == 0 && Voices.TryGetValue(id, out var held) && held == v) Forget(id);
+                    }
+            }
         }, CancellationToken.None);
     }
 
@@ -362,8 +496,53 @@ public sealed class CustomCharacterResources
 
     private CancellationTokenSource? _myBand;
 
-    /// <summary>Forgets the kept band (tests, benchmarks).</summary>
-    public static void ClearKept() { lock (KeptGate) { Kept.Clear(); _band.Cancel(); } }
+    /// <summary>Forgets the kept band and its voices (tests, benchmarks).</summary>
+    public static void ClearKept()
+    {
+        lock (KeptGate)
+        {
+            Kept.Clear();
+            Voices.Clear();
+            Idle.Clear();
+            _band.Cancel();
+            _band = new CancellationTokenSource();
+        }
+    }
+
+    /// <summary>A character came on stage: it gets its voice now, or once the voice arrives.</summary>
+    internal void Attach(SceneObject c, int id)
+    {
+        var v = Acquire(id);
+        if (v.Ready) Give(c, v);
+        else _waiting.Add((c, v));
+    }
+
+    /// <summary>A character left the stage: its voice is let go (kept idle a while) and it holds no clip.</summary>
+    internal void Detach(SceneObject c, int id)
+    {
+        _waiting.RemoveAll(w => w.Character == c);
+        var source = c.GetComponent<AudioSource>();
+        if (source != null && !source.IsDestroyed)
+        {
+            if (source.IsScheduled) source.CancelScheduled();
+            if (source.IsPlaying) source.Stop();
+            source.Clip = null;
+        }
+        var clips = c.GetComponent<AudioClipManager>();
+        if (clips != null) { clips.audioClips = new List<AudioClip?>(); clips.ResetClipState(); }
+        Release(id);
+    }
+
+    /// <summary>A tray icon was pressed: its voice starts now, so it is likely in by the time it is dropped.</summary>
+    internal void Prefetch(int id)
+    {
+        Acquire(id);
+        Release(id);
+        if (!_strips.TryGetValue(id, out var strip)) return;
+        // A press that never ends in a drop leaves the strip among the idle ones, to go in its turn.
+        if (!_stripUsers.ContainsKey(id)) IdleStrip(id);
+        if (!strip.IsValueCreated) _ = Task.Run(() => strip.Value);
+    }
 
     /// <summary>A fresh stage character for "Characters/{k}", or null when k holds no prepared pick.</summary>
     public SceneObject? Load(string path)
@@ -372,29 +551,34 @@ public sealed class CustomCharacterResources
         if (!path.StartsWith(prefix, StringComparison.Ordinal) || !int.TryParse(path.AsSpan(prefix.Length), out var k)) return null;
         if (k < 0 || k >= CharIds.Length || CharIds[k] < 1) return null;
         var id = CharIds[k];
-        if (!_strips.TryGetValue(id, out var strip) || strip.Length == 0) return null;
-        var c = Standing($"Character {k}", null, strip[0]);
+        if (!_strips.ContainsKey(id)) return null;
+        var c = Standing($"Character {k}", null, null);
+        // Off until a slot shows it: its voice is wanted only then.
+        c.SetActive(false);
         if (CustomPickerPanel.CharacterOf(id).SecondTake) c.Rect.LocalScale *= new Vector2(-1, 1);
         c.Tag = SpriteAnimationManager.CharacterTag;
         c.AddComponent<Button>();
         c.AddComponent<CharacterId>().charId = id;
         if (!_states.TryGetValue(id, out var pair))
         {
-            pair = (new AnimationState { stateName = AnimationStateName.Default, frames = strip.ToList(), frameRate = StageScene.StripFrameRate },
-                    new AnimationState { stateName = AnimationStateName.Black, frames = strip.ToList(), frameRate = StageScene.StripFrameRate });
+            pair = (new AnimationState { stateName = AnimationStateName.Default, frames = new List<Sprite>(), frameRate = StageScene.StripFrameRate },
+                    new AnimationState { stateName = AnimationStateName.Black, frames = new List<Sprite>(), frameRate = StageScene.StripFrameRate });
             _states[id] = pair;
         }
+        // Before the animation, so the strip is in when it starts.
+        var painted = c.AddComponent<CustomStripOnStage>();
+        painted.resources = this;
+        painted.id = id;
+        painted.states = pair;
         var anim = c.AddComponent<SpriteAnimation>();
         anim.animationStates = new List<AnimationState> { pair.Item1, pair.Item2 };
         c.AddComponent<CharacterAnimator>();
         var source = c.AddComponent<AudioSource>();
         source.Loop = false;
         c.AddComponent<AudioClipManager>();
-        if (_voices.TryGetValue(id, out var voice))
-        {
-            if (voice.Ready) Give(c, voice);
-            else _waiting.Add((c, voice));
-        }
+        var onStage = c.AddComponent<CustomVoiceOnStage>();
+        onStage.resources = this;
+        onStage.id = id;
         return c;
     }
 
@@ -420,23 +604,29 @@ public sealed class CustomCharacterResources
         (c.GetComponent<AudioClipManager>() ?? c.AddComponent<AudioClipManager>()).InitializeClips(v.One, v.Two);
     }
 
-    internal static SceneObject Standing(string name, SceneObject? slot, Sprite sprite)
+    /// <summary>Every strip frame's size: the painter's frame at the characters' pixel density.</summary>
+    private static readonly Vector2 StripFrameSize = new Vector2(StylePainter.FrameWidth, StylePainter.FrameHeight) / StyleArt.CharacterPixelsPerUnit;
+
+    /// <summary>A figure standing on its feet in a slot; without a sprite it takes a strip frame's size (its strip comes later).</summary>
+    internal static SceneObject Standing(string name, SceneObject? slot, Sprite? sprite)
     {
         var o = new SceneObject(name, slot);
         o.Rect.SetAnchor(new Vector2(0.5f, 0));
         o.Rect.Pivot = new Vector2(0.5f, 0);
-        o.Rect.SizeDelta = sprite.NativeSize;
-        var fit = MathF.Min(1.25f, MathF.Min(144 / sprite.NativeSize.X, 330 / sprite.NativeSize.Y));
+        var size = sprite?.NativeSize ?? StripFrameSize;
+        o.Rect.SizeDelta = size;
+        var fit = MathF.Min(1.25f, MathF.Min(144 / size.X, 330 / size.Y));
         o.Rect.LocalScale = new Vector2(fit, fit);
         Picture(o, sprite, raycast: true);
         return o;
     }
 }
 
-/// <summary>Hands the picks' voices to the stage's characters as they arrive from the workers.</summary>
+/// <summary>Hands the voices to the characters on stage as they arrive from the workers.</summary>
 public sealed class CustomVoiceArrivals : Component
 {
     public CustomCharacterResources? resources;
+    /// <summary>On while every character on stage has its voice, so scripts and tests can wait for it.</summary>
     public SceneObject? readyMarker;
     private bool _said;
 
@@ -444,11 +634,75 @@ public sealed class CustomVoiceArrivals : Component
 
     protected override void Update()
     {
-        if (resources == null || _said) return;
+        if (resources == null) return;
         resources.TakeArrivedVoices();
-        if (!resources.VoicesReady) return;
+        var ready = resources.VoicesReady;
+        if (readyMarker != null && !readyMarker.IsDestroyed && readyMarker.ActiveSelf != ready) readyMarker.SetActive(ready);
+        if (!ready || _said) return;
         _said = true;
-        readyMarker?.SetActive(true);
-        Log.Info("Custom stage: every pick has its voice.");
+        Log.Info("Custom stage: the voices on stage are in.");
     }
+}
+
+/// <summary>
+/// Sits on a custom stage character (before its animation): gives it its strip when it comes on stage and lets
+/// the strip go when it leaves (the pictures are taken off, to be filled again on its next visit).
+/// </summary>
+public sealed class CustomStripOnStage : Component
+{
+    public CustomCharacterResources? resources;
+    public int id;
+    public (AnimationState Default, AnimationState Black) states;
+    private bool _holding;
+
+    protected override void OnEnable()
+    {
+        if (resources == null || states.Default == null || _holding) return;
+        _holding = true;
+        var strip = resources.AcquireStrip(id);
+        // The copies of a pick in the nine slots share their states: the first on stage fills them for all.
+        if (states.Default.frames.Count == 0) states.Default.frames.AddRange(strip);
+        if (states.Black.frames.Count == 0) states.Black.frames.AddRange(strip);
+        var image = GetComponent<Image>();
+        if (image != null && states.Default.frames.Count > 0 && (image.Sprite == null || !states.Default.frames.Contains(image.Sprite)))
+            image.Sprite = states.Default.frames[0];
+    }
+
+    protected override void OnDisable()
+    {
+        if (resources == null || !_holding) return;
+        _holding = false;
+        resources.ReleaseStrip(id);
+    }
+}
+
+/// <summary>Sits on a custom stage character: holds its voice while it is on stage and lets it go when it leaves.</summary>
+public sealed class CustomVoiceOnStage : Component
+{
+    public CustomCharacterResources? resources;
+    public int id;
+    private bool _holding;
+
+    protected override void OnEnable()
+    {
+        if (resources == null || _holding) return;
+        _holding = true;
+        resources.Attach(SceneObject, id);
+    }
+
+    protected override void OnDisable()
+    {
+        if (resources == null || !_holding) return;
+        _holding = false;
+        resources.Detach(SceneObject, id);
+    }
+}
+
+/// <summary>Sits on a custom tray icon: pressing it starts the pick's voice, so it is usually in by the drop.</summary>
+public sealed class CustomVoicePrefetch : Component, IPointerDownHandler
+{
+    public CustomCharacterResources? resources;
+    public int id;
+
+    public void OnPointerDown(PointerEventData e) => resources?.Prefetch(id);
 }

@@ -175,8 +175,13 @@ public sealed class CustomModeAudioController : Component, IBarSource
         var marker = o.GetComponent<CharacterId>();
         if (source != null && marker != null && GetPhaseByCharacterId(marker.charId) == label)
         {
-            list.Add(source);
-            managers.Add(o.GetComponent<AudioClipManager>());
+            var clips = o.GetComponent<AudioClipManager>();
+            // A voice still on its way joins at the bar after it arrives; it is never started without a clip.
+            if ((clips != null ? clips.PeekNextClip(source) : source.Clip) != null)
+            {
+                list.Add(source);
+                managers.Add(clips);
+            }
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i], label, list, managers);
