@@ -75,6 +75,7 @@ public static class SoundLibrary
     /// <summary>Starts loading a style in the background (a loading screen can await it); later Gets wait for the same work.</summary>
     public static Task<StyleSound> Prepare(string styleKey, bool dark = false)
     {
+        _ = Compiled.Value;
         var style = StyleCatalog.Find(styleKey);
         return Task.Run(() => Load(dark ? style.Dark() : style));
     }
@@ -133,6 +134,25 @@ public static class SoundLibrary
         lock (Gate) return Cache.TryGetValue(style.Key, out var e) && (style.IsDark ? e.Dark : e.Default) != null;
     }
 
+    // The renderer's code is compiled fully optimised on first use. Left to the render workers, the first voice
+    // on every worker waits for the same methods one after another (about 70 ms of a first start); compiled
+    // side by side up front, it costs a fraction of that.
+    private static readonly Lazy<Task> Compiled = new(() => Task.Run(CompileRenderer));
+
+    private static void CompileRenderer()
+    {
+        var methods = typeof(SoundLibrary).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(SoundLibrary).Namespace && !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static))
+            .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null)
+            .ToList();
+        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, m =>
+        {
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            catch (Exception) { /* a method the runtime will not compile ahead is compiled when first called */ }
+        });
+    }
+
     private static StyleSound Build(StyleDefinition style)
     {
         var folder = DiskCacheFolder;
@@ -141,6 +161,7 @@ public static class SoundLibrary
         if (s != null) return s;
         var voices = new ConcurrentDictionary<string, AudioClip>();
         Volatile.Write(ref _rendered, 1);
+        Compiled.Value.GetAwaiter().GetResult();
         var first = RenderFitted(style, 1, null, Math.Min(4, Environment.ProcessorCount));
         Add(voices, first);
         // The second recordings render on fewer workers, so only their scratch is kept.
