@@ -132,7 +132,14 @@ public static class StagesBench
         if (mode.Contains("jit")) { FirstVoices(Content.Sound.StyleCatalog.Find("KORVEL")); Content.Sound.SoundLibrary.ClearCache(); }
         if (mode.Contains("trim")) typeof(Content.Sound.SoundLibrary).Assembly.GetType("Loopstage.Content.Sound.WorkBuffers")!.GetMethod("Trim", Type.EmptyTypes)!.Invoke(null, null);
         if (mode.Contains("collect")) GC.Collect();
+        if (mode.Contains("compile"))
+        {
+            var sw = Stopwatch.StartNew();
+            ((Lazy<Task>)typeof(Content.Sound.SoundLibrary).GetField("Compiled", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!).Value.Wait();
+            Console.WriteLine($"compiled in {sw.Elapsed.TotalMilliseconds:F1} ms");
+        }
         FirstVoices(Content.Sound.StyleCatalog.Find(Heaviest.ToString()));
+        if (mode.Contains("twice")) FirstVoices(Content.Sound.StyleCatalog.Find(Heaviest.ToString()));
     }
 
     private static void FirstVoices(Content.Sound.StyleDefinition style)

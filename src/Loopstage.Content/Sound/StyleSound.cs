@@ -127,6 +127,7 @@ public static class SoundLibrary
     /// collects the render's garbage before it builds, as the collector would otherwise let it pile up.
     /// </summary>
     public static bool TakeRendered() => Interlocked.Exchange(ref _rendered, 0) == 1;
+    private static int FirstWorkers => Math.Min(4, Environment.ProcessorCount);
     private static int SecondWorkers => Math.Min(2, Environment.ProcessorCount);
 
     private static bool IsKept(StyleDefinition style)
@@ -141,12 +142,19 @@ public static class SoundLibrary
 
     private static void CompileRenderer()
     {
-        var methods = typeof(SoundLibrary).Assembly.GetTypes()
-            .Where(t => t.Namespace == typeof(SoundLibrary).Namespace && !t.ContainsGenericParameters)
-            .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static))
+        var scratch = Task.Run(() => WorkBuffers.Reserve(FirstWorkers, StyleDefinition.DefaultBarFrames));
+        Precompile(typeof(SoundLibrary).Assembly.GetTypes().Where(t => t.Namespace == typeof(SoundLibrary).Namespace), Math.Max(1, Environment.ProcessorCount - 1));
+        scratch.GetAwaiter().GetResult();
+    }
+
+    private static void Precompile(IEnumerable<Type> types, int workers)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        var methods = types.Where(t => !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all).Where(c => !c.IsStatic)))
             .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null)
             .ToList();
-        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, m =>
+        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = workers }, m =>
         {
             try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
             catch (Exception) { /* a method the runtime will not compile ahead is compiled when first called */ }
@@ -162,7 +170,7 @@ public static class SoundLibrary
         var voices = new ConcurrentDictionary<string, AudioClip>();
         Volatile.Write(ref _rendered, 1);
         Compiled.Value.GetAwaiter().GetResult();
-        var first = RenderFitted(style, 1, null, Math.Min(4, Environment.ProcessorCount));
+        var first = RenderFitted(style, 1, null, FirstWorkers);
         Add(voices, first);
         // The second recordings render on fewer workers, so only their scratch is kept.
         WorkBuffers.Trim(keep: SecondWorkers);
