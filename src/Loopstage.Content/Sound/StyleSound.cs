@@ -161,6 +161,21 @@ public static class SoundLibrary
         });
     }
 
+    // Second recordings hold back while any style's first recordings render: the stage waiting on those comes
+    // first, and the two renders' scratch sets would otherwise stack up (the paused workers' sets go back to
+    // the pool, where the first recordings' workers find them).
+    private static readonly ManualResetEventSlim NoFirstRenders = new(true);
+    private static int _firstRenders;
+
+    private static void FirstRendering(int change)
+    {
+        lock (NoFirstRenders)
+        {
+            _firstRenders += change;
+            if (_firstRenders > 0) NoFirstRenders.Reset(); else NoFirstRenders.Set();
+        }
+    }
+
     private static StyleSound Build(StyleDefinition style)
     {
         var folder = DiskCacheFolder;
@@ -170,7 +185,10 @@ public static class SoundLibrary
         var voices = new ConcurrentDictionary<string, AudioClip>();
         Volatile.Write(ref _rendered, 1);
         Compiled.Value.GetAwaiter().GetResult();
-        var first = RenderFitted(style, 1, null, FirstWorkers);
+        AudioClip[] first;
+        FirstRendering(+1);
+        try { first = RenderFitted(style, 1, null, FirstWorkers)!; }
+        finally { FirstRendering(-1); }
         Add(voices, first);
         // The second recordings render on fewer workers, so only their scratch is kept.
         WorkBuffers.Trim(keep: SecondWorkers);
@@ -183,7 +201,9 @@ public static class SoundLibrary
             {
                 if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
                 // Fewer workers: the stage is open by now and its frames come first.
-                Add(voices, RenderFitted(style, 2, first, SecondWorkers));
+                var later = RenderFitted(style, 2, first, SecondWorkers, () => { NoFirstRenders.Wait(); return IsKept(style); });
+                if (later == null) return false;
+                Add(voices, later);
                 return true;
             }
             finally { SecondRecordings.Release(); }
@@ -197,12 +217,18 @@ public static class SoundLibrary
 
     // One recording of every voice, fitted into the mix around the recordings already made. Each voice is
     // kept as 16-bit samples as soon as it is rendered, so a style never holds all its voices as floats.
-    private static AudioClip[] RenderFitted(StyleDefinition style, int recording, AudioClip[]? fitted, int workers)
+    // <paramref name="go"/>, asked before each voice, can give the work up (null is returned).
+    private static AudioClip[]? RenderFitted(StyleDefinition style, int recording, AudioClip[]? fitted, int workers, Func<bool>? go = null)
     {
         var ids = style.Icons;
         var clips = new AudioClip[ids.Length];
         // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped.
-        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = VoiceRenderer.Render(style, ids[k], recording));
+        var loop = Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, (k, state) =>
+        {
+            if (go != null && !go()) { state.Stop(); return; }
+            clips[k] = VoiceRenderer.Render(style, ids[k], recording);
+        });
+        if (!loop.IsCompleted) { WorkBuffers.Trim(); return null; }
         // The scratch is kept for the second recordings and dropped after them.
         if (recording == 2) WorkBuffers.Trim();
         // The first recordings leave room for the second ones, which fit around them.
@@ -221,9 +247,9 @@ public static class SoundLibrary
     {
         var workers = parallel ? Math.Min(4, Environment.ProcessorCount) : 1;
         var voices = new Dictionary<string, AudioClip>();
-        var first = RenderFitted(style, 1, null, workers);
+        var first = RenderFitted(style, 1, null, workers)!;
         Add(voices, first);
-        Add(voices, RenderFitted(style, 2, first, workers));
+        Add(voices, RenderFitted(style, 2, first, workers)!);
         return new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark };
     }
 
