@@ -16,6 +16,10 @@ namespace Loopstage.Bench;
 /// Run in a fresh process: the first open must be the first of the run.
 /// <c>stages art</c> does the same for the pictures alone (what painting adds to an open and to the peak);
 /// with STAGES_PROBE=1 each open is followed by a full collection and the collector's figures.
+/// STAGES_HASH=1 prints a hash per style of every rendered clip instead (compare two builds' outputs with cmp);
+/// STAGES_FIRST=1 times each voice of the heaviest style's first recordings, with STAGES_FIRST_MODE naming what
+/// to warm first: "jit" (render another style), "trim" (then drop its scratch), "collect", "compile" (the
+/// library's up-front compile and scratch), "twice" (render the style again).
 /// </summary>
 public static class StagesBench
 {
