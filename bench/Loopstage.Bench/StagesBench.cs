@@ -16,6 +16,10 @@ namespace Loopstage.Bench;
 /// Run in a fresh process: the first open must be the first of the run.
 /// <c>stages art</c> does the same for the pictures alone (what painting adds to an open and to the peak);
 /// with STAGES_PROBE=1 each open is followed by a full collection and the collector's figures.
+/// STAGES_HASH=1 prints a hash per style of every rendered clip instead (compare two builds' outputs with cmp);
+/// STAGES_FIRST=1 times each voice of the heaviest style's first recordings, with STAGES_FIRST_MODE naming what
+/// to warm first: "jit" (render another style), "trim" (then drop its scratch), "collect", "compile" (the
+/// library's up-front compile and scratch), "twice" (render the style again).
 /// </summary>
 public static class StagesBench
 {
@@ -28,6 +32,8 @@ public static class StagesBench
     public static void Run(int? voiceStyles = null)
     {
         Log.WriteToConsole = false;
+        if (Environment.GetEnvironmentVariable("STAGES_HASH") == "1") { Hashes(); return; }
+        if (Environment.GetEnvironmentVariable("STAGES_FIRST") == "1") { FirstVoices(); return; }
         if (voiceStyles is { } v) Content.Sound.SoundLibrary.MaxCachedStyles = v;
         var probe = Environment.GetEnvironmentVariable("STAGES_PROBE") == "1";
         var cold = Open(Heaviest);
@@ -93,6 +99,70 @@ public static class StagesBench
         times.Sort();
         Console.WriteLine($"  24 styles in a row: median {times[times.Count / 2]:F1} ms, max {times[^1]:F1} ms; held [{string.Join(", ", Content.Art.ArtLibrary.HeldStyles())}]");
         Console.WriteLine($"  live after a full collection {Mb(GC.GetTotalMemory(true)):F0} MB, peak working set {Mb(Process.GetCurrentProcess().PeakWorkingSet64):F0} MB");
+    }
+
+    /// <summary>
+    /// STAGES_HASH=1: a hash of every clip of every style (default and dark) as the library renders it, so a
+    /// change to the renderer can be shown to leave the sound bit for bit as it was.
+    /// </summary>
+    private static void Hashes()
+    {
+        var all = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (var st in StyleTable.Styles)
+            foreach (var dark in new[] { false, true })
+            {
+                var def = Content.Sound.StyleCatalog.Find(st.Type.ToString());
+                var sound = Content.Sound.SoundLibrary.Render(dark ? def.Dark() : def);
+                var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+                foreach (var (name, clip) in sound.Voices.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                {
+                    h.AppendData(System.Text.Encoding.UTF8.GetBytes(name));
+                    h.AppendData(BitConverter.GetBytes(clip.PcmScale));
+                    h.AppendData(BitConverter.GetBytes(clip.StartsSilent));
+                    h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm.AsSpan()));
+                }
+                var hex = Convert.ToHexString(h.GetHashAndReset());
+                all.AppendData(System.Text.Encoding.UTF8.GetBytes(hex));
+                Console.WriteLine($"{st.Type,-15} {(dark ? "dark" : "default"),-7} {hex}");
+            }
+        Console.WriteLine($"all {Convert.ToHexString(all.GetHashAndReset())}");
+    }
+
+    // Each voice of the heaviest style's first recordings on four workers: its time, its allocations and the
+    // collections it waited for, to see what makes a worker's first voice slow.
+    private static void FirstVoices()
+    {
+        var mode = Environment.GetEnvironmentVariable("STAGES_FIRST_MODE") ?? "";
+        if (mode.Contains("jit")) { FirstVoices(Content.Sound.StyleCatalog.Find("KORVEL")); Content.Sound.SoundLibrary.ClearCache(); }
+        if (mode.Contains("trim")) typeof(Content.Sound.SoundLibrary).Assembly.GetType("Loopstage.Content.Sound.WorkBuffers")!.GetMethod("Trim", Type.EmptyTypes)!.Invoke(null, null);
+        if (mode.Contains("collect")) GC.Collect();
+        if (mode.Contains("compile"))
+        {
+            var sw = Stopwatch.StartNew();
+            ((Lazy<Task>)typeof(Content.Sound.SoundLibrary).GetField("Compiled", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!).Value.Wait();
+            Console.WriteLine($"compiled in {sw.Elapsed.TotalMilliseconds:F1} ms");
+        }
+        FirstVoices(Content.Sound.StyleCatalog.Find(Heaviest.ToString()));
+        if (mode.Contains("twice")) FirstVoices(Content.Sound.StyleCatalog.Find(Heaviest.ToString()));
+    }
+
+    private static void FirstVoices(Content.Sound.StyleDefinition style)
+    {
+        var ids = style.Icons;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var t0 = Stopwatch.StartNew();
+        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, k =>
+        {
+            var g0 = GC.CollectionCount(0); var g2 = GC.CollectionCount(2);
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var pause = GC.GetTotalPauseDuration();
+            var at = t0.Elapsed.TotalMilliseconds;
+            var sw = Stopwatch.StartNew();
+            Content.Sound.VoiceRenderer.Render(style, ids[k], 1);
+            lines.Enqueue($"  t{Environment.CurrentManagedThreadId,-3} voice {ids[k],3} at {at,6:F1} took {sw.Elapsed.TotalMilliseconds,6:F1} ms  alloc {Mb(GC.GetAllocatedBytesForCurrentThread() - a0),5:F1} MB  gc0 +{GC.CollectionCount(0) - g0} gc2 +{GC.CollectionCount(2) - g2} pause +{(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms");
+        });
+        Console.WriteLine($"first recordings {t0.Elapsed.TotalMilliseconds:F1} ms");
+        foreach (var l in lines) Console.WriteLine(l);
     }
 
     // After a full collection: what is live, what the collector keeps committed, and which styles are held.

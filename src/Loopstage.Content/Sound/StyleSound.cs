@@ -75,6 +75,7 @@ public static class SoundLibrary
     /// <summary>Starts loading a style in the background (a loading screen can await it); later Gets wait for the same work.</summary>
     public static Task<StyleSound> Prepare(string styleKey, bool dark = false)
     {
+        _ = Compiled.Value;
         var style = StyleCatalog.Find(styleKey);
         return Task.Run(() => Load(dark ? style.Dark() : style));
     }
@@ -126,11 +127,53 @@ public static class SoundLibrary
     /// collects the render's garbage before it builds, as the collector would otherwise let it pile up.
     /// </summary>
     public static bool TakeRendered() => Interlocked.Exchange(ref _rendered, 0) == 1;
+    private static int FirstWorkers => Math.Min(4, Environment.ProcessorCount);
     private static int SecondWorkers => Math.Min(2, Environment.ProcessorCount);
 
     private static bool IsKept(StyleDefinition style)
     {
         lock (Gate) return Cache.TryGetValue(style.Key, out var e) && (style.IsDark ? e.Dark : e.Default) != null;
+    }
+
+    // The renderer's code is compiled fully optimised on first use. Left to the render workers, the first voice
+    // on every worker waits for the same methods one after another (about 70 ms of a first start); compiled
+    // side by side up front, it costs a fraction of that.
+    private static readonly Lazy<Task> Compiled = new(() => Task.Run(CompileRenderer));
+
+    private static void CompileRenderer()
+    {
+        var scratch = Task.Run(() => WorkBuffers.Reserve(FirstWorkers, StyleDefinition.DefaultBarFrames));
+        Precompile(typeof(SoundLibrary).Assembly.GetTypes().Where(t => t.Namespace == typeof(SoundLibrary).Namespace), Math.Max(1, Environment.ProcessorCount - 1));
+        scratch.GetAwaiter().GetResult();
+    }
+
+    private static void Precompile(IEnumerable<Type> types, int workers)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        var methods = types.Where(t => !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all).Where(c => !c.IsStatic)))
+            .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null)
+            .ToList();
+        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = workers }, m =>
+        {
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            catch (Exception) { /* a method the runtime will not compile ahead is compiled when first called */ }
+        });
+    }
+
+    // Second recordings hold back while any style's first recordings render: the stage waiting on those comes
+    // first, and the two renders' scratch sets would otherwise stack up (the paused workers' sets go back to
+    // the pool, where the first recordings' workers find them).
+    private static readonly ManualResetEventSlim NoFirstRenders = new(true);
+    private static int _firstRenders;
+
+    private static void FirstRendering(int change)
+    {
+        lock (NoFirstRenders)
+        {
+            _firstRenders += change;
+            if (_firstRenders > 0) NoFirstRenders.Reset(); else NoFirstRenders.Set();
+        }
     }
 
     private static StyleSound Build(StyleDefinition style)
@@ -141,7 +184,11 @@ public static class SoundLibrary
         if (s != null) return s;
         var voices = new ConcurrentDictionary<string, AudioClip>();
         Volatile.Write(ref _rendered, 1);
-        var first = RenderFitted(style, 1, null, Math.Min(4, Environment.ProcessorCount));
+        Compiled.Value.GetAwaiter().GetResult();
+        AudioClip[] first;
+        FirstRendering(+1);
+        try { first = RenderFitted(style, 1, null, FirstWorkers)!; }
+        finally { FirstRendering(-1); }
         Add(voices, first);
         // The second recordings render on fewer workers, so only their scratch is kept.
         WorkBuffers.Trim(keep: SecondWorkers);
@@ -154,7 +201,9 @@ public static class SoundLibrary
             {
                 if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
                 // Fewer workers: the stage is open by now and its frames come first.
-                Add(voices, RenderFitted(style, 2, first, SecondWorkers));
+                var later = RenderFitted(style, 2, first, SecondWorkers, () => { NoFirstRenders.Wait(); return IsKept(style); });
+                if (later == null) return false;
+                Add(voices, later);
                 return true;
             }
             finally { SecondRecordings.Release(); }
@@ -168,12 +217,18 @@ public static class SoundLibrary
 
     // One recording of every voice, fitted into the mix around the recordings already made. Each voice is
     // kept as 16-bit samples as soon as it is rendered, so a style never holds all its voices as floats.
-    private static AudioClip[] RenderFitted(StyleDefinition style, int recording, AudioClip[]? fitted, int workers)
+    // <paramref name="go"/>, asked before each voice, can give the work up (null is returned).
+    private static AudioClip[]? RenderFitted(StyleDefinition style, int recording, AudioClip[]? fitted, int workers, Func<bool>? go = null)
     {
         var ids = style.Icons;
         var clips = new AudioClip[ids.Length];
         // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped.
-        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = VoiceRenderer.Render(style, ids[k], recording));
+        var loop = Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, (k, state) =>
+        {
+            if (go != null && !go()) { state.Stop(); return; }
+            clips[k] = VoiceRenderer.Render(style, ids[k], recording);
+        });
+        if (!loop.IsCompleted) { WorkBuffers.Trim(); return null; }
         // The scratch is kept for the second recordings and dropped after them.
         if (recording == 2) WorkBuffers.Trim();
         // The first recordings leave room for the second ones, which fit around them.
@@ -192,9 +247,9 @@ public static class SoundLibrary
     {
         var workers = parallel ? Math.Min(4, Environment.ProcessorCount) : 1;
         var voices = new Dictionary<string, AudioClip>();
-        var first = RenderFitted(style, 1, null, workers);
+        var first = RenderFitted(style, 1, null, workers)!;
         Add(voices, first);
-        Add(voices, RenderFitted(style, 2, first, workers));
+        Add(voices, RenderFitted(style, 2, first, workers)!);
         return new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark };
     }
 

@@ -45,6 +45,24 @@ internal static class WorkBuffers
         }
     }
 
+    /// <summary>
+    /// Tops the pool up to <paramref name="sets"/> sets holding a whole voice's buffers, so render workers
+    /// start on memory that is already there instead of each allocating its own at once.
+    /// </summary>
+    public static void Reserve(int sets, int barFrames)
+    {
+        var total = barFrames + Track.TailFrames;
+        while (Pool.Count < sets)
+        {
+            var set = new float[9][];
+            for (var k = 0; k < 3; k++) set[k] = new float[total];
+            for (var k = 3; k < 6; k++) set[k] = new float[barFrames];
+            // Fresh memory is mapped on first write; writing it here keeps those faults off the render.
+            foreach (var b in set) if (b != null) Array.Clear(b);
+            Pool.Add(set);
+        }
+    }
+
     /// <summary>Drops every pooled set (after a style's render).</summary>
     public static void Trim() => Pool.Clear();
 
