@@ -98,6 +98,10 @@ public class BarClockTests
     {
         var f = new StageFixture();
         var sound = SoundLibrary.Get("KORVEL");
+        // Until the second recordings are in, asking for one gives the first.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!sound.IsComplete && waited.Elapsed.TotalMinutes < 2) Thread.Sleep(10);
+        Assert.True(sound.IsComplete);
         var first = sound.Voice(7, 1);
         var second = sound.Voice(7, 2);
         Assert.NotNull(first);
