@@ -79,12 +79,13 @@ public sealed class UiSystem
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var m = o.Rect.LocalMatrix * parent;
         var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup cg && cg.Enabled) alpha *= cg.Alpha;
-        if (alpha <= 0.001f) return;
         var mine = clip;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is RectMask { Enabled: true }) mine = Intersect(clip, Bounds(o, m));
+        {
+            if (comps[i] is CanvasGroup cg && cg.Enabled) alpha *= cg.Alpha;
+            else if (comps[i] is RectMask { Enabled: true }) mine = Intersect(clip, Bounds(o, m));
+        }
+        if (alpha <= 0.001f) return;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
