@@ -15,7 +15,7 @@ public static class MemoryBench
     public static void Run(string? cacheFolder = null)
     {
         Engine.Logging.Log.WriteToConsole = false;
-        var hadCache = cacheFolder != null && Directory.Exists(cacheFolder) && Directory.GetFiles(cacheFolder, "*.bin").Length > 0;
+        var hadCache = cacheFolder != null && Directory.Exists(cacheFolder) && Directory.GetFiles(cacheFolder, "voices-*.bin").Length > 0;
         Console.WriteLine(cacheFolder == null ? "memory: one start, no disk cache" : hadCache ? "memory: a later start (art and voices on disk)" : "memory: a first start (art and voices made and written to disk)");
         static double Peak() => Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
         // No forced collection until the end, so the figures are the ones a player's start reaches.
@@ -28,18 +28,22 @@ public static class MemoryBench
         // After the reset, which forgets the folders of the run before.
         Content.Sound.SoundLibrary.DiskCacheFolder = cacheFolder;
         Content.Art.ArtLibrary.DiskCacheFolder = cacheFolder;
+        // The install belongs to the game's launch (it runs before the start scene); the open is what a tap on a mode
+        // card waits for: the loading screen's preparation, the build and the first frame.
+        var install = sw.Elapsed.TotalMilliseconds;
+        var opening = Stopwatch.StartNew();
         Engine.GameEngine.Scenes.LoadNow(1);
         var host = new HeadlessHost(60);
         host.Frame();
-        var open = sw.Elapsed.TotalMilliseconds;
+        var open = opening.Elapsed.TotalMilliseconds;
         Console.WriteLine($"stage   {M()}, {open:F0} ms");
-        Console.WriteLine($"stage open in this start: {open:F0} ms (goal <= 500)");
+        Console.WriteLine($"stage open in this start: {open:F0} ms (goal <= {(hadCache ? 100 : 500)}); content install before it {install:F0} ms, both {install + open:F0} ms");
         var openPeak = Peak();
 
         // The stage plays on while the second recordings render and the caches are written.
         var sound = Content.Sound.SoundLibrary.Get("KORVEL");
         var wait = Stopwatch.StartNew();
-        while (wait.Elapsed.TotalSeconds < 30 && (!sound.IsComplete || (cacheFolder != null && !hadCache && Directory.GetFiles(cacheFolder, "*.bin").Length < 2)))
+        while (wait.Elapsed.TotalSeconds < 30 && (!sound.IsComplete || (cacheFolder != null && !hadCache && Directory.GetFiles(cacheFolder, "voices-*.bin").Length < 2)))
         {
             host.Frame();
             Thread.Sleep(16);

@@ -224,13 +224,35 @@ internal static class CacheFile
                 Block(_carry);
                 _carried = 0;
             }
-            while (data.Length >= 32)
+            var whole = data.Length & ~31;
+            if (whole > 0)
             {
-                Block(data);
-                data = data[32..];
+                Blocks(data[..whole]);
+                data = data[whole..];
             }
             data.CopyTo(_carry);
             _carried = data.Length;
+        }
+
+        // The lanes in locals over the words in place: several gigabytes a second, where a call per block
+        // held the reading of a later start's caches back.
+        private void Blocks(ReadOnlySpan<byte> data)
+        {
+            if (!BitConverter.IsLittleEndian)
+            {
+                for (; data.Length >= 32; data = data[32..]) Block(data);
+                return;
+            }
+            var w = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
+            ulong a = _a, b = _b, c = _c, d = _d;
+            for (var i = 0; i + 3 < w.Length; i += 4)
+            {
+                a = Round(a, w[i]);
+                b = Round(b, w[i + 1]);
+                c = Round(c, w[i + 2]);
+                d = Round(d, w[i + 3]);
+            }
+            _a = a; _b = b; _c = c; _d = d;
         }
 
         private void Block(ReadOnlySpan<byte> b)

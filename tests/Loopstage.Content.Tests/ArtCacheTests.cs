@@ -84,3 +84,77 @@ public class ArtCacheTests : IDisposable
         WaitForFile(openLength);
     }
 }
+
+/// <summary>The stage's shapes and decor are read back on a later start instead of painted, and a damaged file is painted again.</summary>
+public class PaintedStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("painted").FullName;
+
+    public PaintedStoreTests()
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        GameEngine.Reset();
+        Directory.Delete(_dir, true);
+    }
+
+    private string[] WaitForFiles(int count)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            var f = Directory.GetFiles(_dir, "painted-*.bin");
+            if (f.Length >= count) return f;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the painted store was never written");
+    }
+
+    [Fact]
+    public void ALaterStartReadsShapesAndDecorBackPixelForPixel()
+    {
+        ArtLibrary.DiskCacheFolder = _dir;
+        var shape = PaintedStore.Get(PaintedStore.Shapes, "test-shape", () => Solid(40, 30, 200));
+        var decor = DecorPainter.Decor("VOLNIK");
+        PaintedStore.SaveInBackground();
+        var files = WaitForFiles(2);
+
+        // A later start: nothing in memory, and a paint would fail the test.
+        GameEngine.Reset();
+        ArtLibrary.DiskCacheFolder = _dir;
+        var back = PaintedStore.Get(PaintedStore.Shapes, "test-shape", () => throw new InvalidOperationException("painted again"));
+        Assert.Equal(shape.Texture.Pixels, back.Texture.Pixels);
+        Assert.Equal((shape.Width, shape.Height, shape.Name), (back.Width, back.Height, back.Name));
+        var decorBack = PaintedStore.GetMany(PaintedStore.StyleGroup("VOLNIK"), "decor", () => throw new InvalidOperationException("painted again"));
+        Sprite[] expected = [decor.Floor.Default, decor.Floor.Dark, decor.Sign.Default, decor.Sign.Dark, decor.Prop.Default, decor.Prop.Dark, .. decor.OverlayFrames, .. decor.Horror];
+        Assert.Equal(expected.Length, decorBack.Length);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i].Texture.Pixels, decorBack[i].Texture.Pixels);
+            Assert.Equal(expected[i].PixelsPerUnit, decorBack[i].PixelsPerUnit);
+        }
+
+        // A flipped bit: set aside with a warning, painted again, and written back.
+        var shapes = files.Single(f => Path.GetFileName(f).StartsWith("painted-shapes-", StringComparison.Ordinal));
+        var bytes = File.ReadAllBytes(shapes);
+        bytes[bytes.Length / 2] ^= 0x40;
+        File.WriteAllBytes(shapes, bytes);
+        GameEngine.Reset();
+        ArtLibrary.DiskCacheFolder = _dir;
+        var painted = 0;
+        var again = PaintedStore.Get(PaintedStore.Shapes, "test-shape", () => { painted++; return Solid(40, 30, 200); });
+        Assert.Equal(1, painted);
+        Assert.Equal(shape.Texture.Pixels, again.Texture.Pixels);
+        Assert.Single(Directory.GetFileSystemEntries(_dir, "*.corrupt"));
+    }
+
+    private static Sprite Solid(int w, int h, byte v)
+    {
+        var t = new Texture2D(w, h, "solid");
+        t.Pixels.AsSpan().Fill(v);
+        return new Sprite(t, "solid", 2f);
+    }
+}

@@ -22,19 +22,20 @@ public class SoundCacheTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
+    /// <summary>Waits for both recordings' files and returns the first recordings' one, which a stage opens on.</summary>
     private string WaitForFile()
     {
         for (var i = 0; i < 600; i++)
         {
-            var f = Directory.GetFiles(_dir, "voices-DOVRIN-*.bin");
-            if (f.Length == 1) return f[0];
+            var first = Directory.GetFiles(_dir, "voices-DOVRIN-*-r1-*.bin");
+            if (first.Length == 1 && Directory.GetFiles(_dir, "voices-DOVRIN-*-r2-*.bin").Length == 1) return first[0];
             Thread.Sleep(50);
         }
         throw new TimeoutException("the voice cache was never written");
     }
 
     [Fact]
-    public void ALaterStartReadsTheSameVoicesBackAndRendersAgainWhenTheFileIsDamaged()
+    public async Task ALaterStartReadsTheSameVoicesBackAndRendersAgainWhenTheFileIsDamaged()
     {
         SoundLibrary.DiskCacheFolder = _dir;
         SoundLibrary.ClearCache();
@@ -43,6 +44,8 @@ public class SoundCacheTests : IDisposable
 
         SoundLibrary.ClearCache();
         var loaded = SoundLibrary.Get("DOVRIN");
+        // The second recordings are read in the background, as they render on a first start.
+        await loaded.Complete;
         Assert.NotSame(rendered, loaded);
         Assert.Equal(rendered.BarSeconds, loaded.BarSeconds);
         foreach (var (name, clip) in rendered.Voices)
@@ -116,5 +119,83 @@ public class SoundCacheTests : IDisposable
         SoundLibrary.ClearCache();
         SoundLibrary.Get("DOVRIN");
         lock (warnings) Assert.Single(warnings);
+    }
+
+    /// <summary>
+    /// A player who quit before the second recordings were in keeps the first ones: the next start opens on
+    /// them from disk, renders only the second ones, and writes those back.
+    /// </summary>
+    [Fact]
+    public async Task AStartWithOnlyTheFirstRecordingsOnDiskRendersJustTheSecondOnes()
+    {
+        SoundLibrary.DiskCacheFolder = _dir;
+        SoundLibrary.ClearCache();
+        var rendered = SoundLibrary.Get("DOVRIN");
+        await rendered.Complete;
+        var firstFile = WaitForFile();
+        var secondFile = Directory.GetFiles(_dir, "voices-DOVRIN-*-r2-*.bin").Single();
+        var secondBytes = File.ReadAllBytes(secondFile);
+        File.Delete(secondFile);
+
+        SoundLibrary.TakeRendered();
+        SoundLibrary.ClearCache();
+        var loaded = SoundLibrary.Get("DOVRIN");
+        Assert.False(SoundLibrary.TakeRendered(), "the first recordings were rendered again");
+        await loaded.Complete;
+        foreach (var (name, clip) in rendered.Voices) Assert.True(clip.Pcm.AsSpan().SequenceEqual(loaded.Voices[name].Pcm), name);
+        for (var i = 0; i < 600 && !File.Exists(secondFile); i++) Thread.Sleep(50);
+        Assert.Equal(secondBytes, File.ReadAllBytes(secondFile));
+        Assert.True(File.Exists(firstFile));
+    }
+}
+
+/// <summary>The cache checksum gives one value however the data arrives, matching a block-at-a-time reference.</summary>
+public class CacheChecksumTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(1000)]
+    [InlineData(70001)]
+    public void ChunkedAndWholeAgreeWithTheReference(int length)
+    {
+        var data = new byte[length];
+        new Random(length).NextBytes(data);
+        var whole = CacheFile.Checksum.Of(data);
+        var rng = new Random(7);
+        var chunked = new CacheFile.Checksum();
+        for (var at = 0; at < length;)
+        {
+            var n = Math.Min(length - at, rng.Next(1, 200));
+            chunked.Append(data.AsSpan(at, n));
+            at += n;
+        }
+        Assert.Equal(whole, chunked.Value);
+        Assert.Equal(Reference(data), whole);
+    }
+
+    // The same lanes, one 32-byte block at a time, as the format defines them.
+    private static ulong Reference(byte[] data)
+    {
+        const ulong P1 = 0x9E3779B185EBCA87, P2 = 0xC2B2AE3D27D4EB4F, P3 = 0x165667B19E3779F9;
+        static ulong Round(ulong acc, ulong v) => unchecked(System.Numerics.BitOperations.RotateLeft(acc + v * P2, 31) * P1);
+        unchecked
+        {
+            ulong a = P1 + P2, b = P2, c = 0, d = 0 - P1;
+            var i = 0;
+            for (; i + 32 <= data.Length; i += 32)
+            {
+                a = Round(a, BitConverter.ToUInt64(data, i));
+                b = Round(b, BitConverter.ToUInt64(data, i + 8));
+                c = Round(c, BitConverter.ToUInt64(data, i + 16));
+                d = Round(d, BitConverter.ToUInt64(data, i + 24));
+            }
+            var h = System.Numerics.BitOperations.RotateLeft(a, 1) + System.Numerics.BitOperations.RotateLeft(b, 7) + System.Numerics.BitOperations.RotateLeft(c, 12) + System.Numerics.BitOperations.RotateLeft(d, 18);
+            h ^= (ulong)data.Length * P3;
+            for (; i < data.Length; i++) h = System.Numerics.BitOperations.RotateLeft(h ^ (data[i] * P3), 11) * P1;
+            h ^= h >> 33; h *= P2; h ^= h >> 29; h *= P3; h ^= h >> 32;
+            return h;
+        }
     }
 }

@@ -15,23 +15,9 @@ internal static class ArtDiskCache
     public static StyleArt? TryLoad(string folder, string key) =>
         CacheFile.Read(CacheFile.PathFor(folder, "art", key), Magic, key, "Art", r =>
         {
-            var textures = new Texture2D[r.ReadInt32()];
-            for (var i = 0; i < textures.Length; i++)
-            {
-                var name = r.ReadString();
-                int w = r.ReadInt32(), h = r.ReadInt32();
-                if (w <= 0 || h <= 0 || w > 8192 || h > 8192) throw new InvalidDataException("bad texture size");
-                var t = new Texture2D(w, h, name);
-                r.BaseStream.ReadExactly(t.Pixels);
-                textures[i] = t;
-            }
-            Sprite One()
-            {
-                var t = r.ReadInt32();
-                if ((uint)t >= textures.Length) throw new InvalidDataException("bad texture index");
-                return new Sprite(textures[t], r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadString(), r.ReadSingle());
-            }
-            Sprite[] Many() { var a = new Sprite[r.ReadInt32()]; for (var i = 0; i < a.Length; i++) a[i] = One(); return a; }
+            var textures = SpriteRecords.ReadTextures(r);
+            Sprite One() => SpriteRecords.Read(r, textures);
+            Sprite[] Many() => SpriteRecords.ReadMany(r, textures);
             Dictionary<int, Sprite[]> Strips() { var d = new Dictionary<int, Sprite[]>(); for (var n = r.ReadInt32(); n > 0; n--) d[r.ReadInt32()] = Many(); return d; }
 
             return new StyleArt
@@ -62,17 +48,13 @@ internal static class ArtDiskCache
         var lists = new[] { art.RestartFrames, art.RestartDarkFrames, art.HomeFrames, art.HomeDarkFrames };
         var all = singles.Concat(strips.Values.SelectMany(s => s)).Concat(art.BlackStrips.Values.SelectMany(s => s))
             .Concat(art.Icons.Values).Concat(lists.SelectMany(s => s));
-        var index = new Dictionary<Texture2D, int>(ReferenceEqualityComparer.Instance);
-        var textures = new List<Texture2D>();
-        foreach (var s in all)
-            if (index.TryAdd(s.Texture, textures.Count)) textures.Add(s.Texture);
+        var textures = SpriteRecords.Index(all, out var index);
 
         CacheFile.Write(CacheFile.PathFor(folder, "art", art.StyleKey), Magic, art.StyleKey, "Art", textures.Sum(t => (long)t.Pixels.Length), w =>
         {
-            w.Write(textures.Count);
-            foreach (var t in textures) { w.Write(t.Name); w.Write(t.Width); w.Write(t.Height); w.Write(t.Pixels); }
-            void One(Sprite s) { w.Write(index[s.Texture]); w.Write(s.X); w.Write(s.Y); w.Write(s.Width); w.Write(s.Height); w.Write(s.Name); w.Write(s.PixelsPerUnit); }
-            void Many(IReadOnlyList<Sprite> a) { w.Write(a.Count); foreach (var s in a) One(s); }
+            SpriteRecords.WriteTextures(w, textures);
+            void One(Sprite s) => SpriteRecords.Write(w, s, index);
+            void Many(IReadOnlyList<Sprite> a) => SpriteRecords.WriteMany(w, a, index);
             void Strips(IEnumerable<KeyValuePair<int, Sprite[]>> d) { var l = d.ToList(); w.Write(l.Count); foreach (var (id, a) in l) { w.Write(id); Many(a); } }
             foreach (var s in singles) One(s);
             Strips(strips);

@@ -19,6 +19,26 @@ internal static class DecorPainter
     /// <summary>Decor pictures are shown at twice their pixel size.</summary>
     public const float PixelsPerUnit = 0.5f;
 
+    /// <summary>The style's decor, read from the painted store or painted (and stored).</summary>
+    public static StageDecor Decor(string key)
+    {
+        var horrors = StyleTable.Find(key)?.HasHorror == true ? 3 : 0;
+        var all = PaintedStore.GetMany(PaintedStore.StyleGroup(key), "decor", () =>
+        {
+            var d = PaintDecor(key);
+            return [d.Floor.Default, d.Floor.Dark, d.Sign.Default, d.Sign.Dark, d.Prop.Default, d.Prop.Dark, .. d.OverlayFrames, .. d.Horror];
+        });
+        if (all.Length != 6 + OverlayFrameCount + horrors) return PaintDecor(key);
+        return new StageDecor
+        {
+            Floor = new StaticPicture("Floor", all[0], all[1]),
+            Sign = new StaticPicture("Sign", all[2], all[3]),
+            Prop = new StaticPicture("Prop", all[4], all[5]),
+            OverlayFrames = all[6..(6 + OverlayFrameCount)],
+            Horror = all[(6 + OverlayFrameCount)..],
+        };
+    }
+
     public static StageDecor PaintDecor(string key)
     {
         var pal = StylePalette.For(key);

@@ -11,7 +11,7 @@ namespace Loopstage.Content.Art;
 /// </summary>
 public static class LooksArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly Dictionary<string, Lazy<Sprite>> Cache = new();
     private static readonly Dictionary<string, Sprite[]> StripCache = new();
     private static readonly List<string> OverlayOrder = new();
     private static readonly object Gate = new();
@@ -25,11 +25,14 @@ public static class LooksArt
 
     private static Sprite Cached(string key, Func<Sprite> paint)
     {
+        // Painted outside the lock: a stage's build asks for several of these side by side.
+        Lazy<Sprite>? s;
         lock (Gate)
         {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = paint();
-            return s;
+            if (!Cache.TryGetValue(key, out s))
+                Cache[key] = s = new Lazy<Sprite>(() => PaintedStore.Get(PaintedStore.Shapes, "looks-" + key, paint), LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        return s.Value;
     }
 
     private static Sprite ToSprite(Canvas c, string name) => new(c.ToTexture(name), name);
@@ -106,24 +109,28 @@ public static class LooksArt
                 OverlayOrder.Add(key);
                 return cached;
             }
-            const int w = 216, h = 384, motes = 46;
-            var rng = new Rng("overlay" + styleKey);
-            var seeds = new (float X, float Y, float R, float Speed, float Phase)[motes];
-            for (var i = 0; i < motes; i++)
-                seeds[i] = (rng.Range(0, w), rng.Range(0, h), rng.Range(1.2f, 3.6f), rng.Range(6, 16), rng.Range(0, MathF.Tau));
-            var frames = new Sprite[OverlayFrameCount];
-            for (var f = 0; f < OverlayFrameCount; f++)
+            var frames = PaintedStore.GetMany(PaintedStore.StyleGroup(styleKey), "overlay" + tint, () =>
             {
-                var c = new Canvas(w, h);
-                foreach (var (x, y, r, speed, phase) in seeds)
+                const int w = 216, h = 384, motes = 46;
+                var rng = new Rng("overlay" + styleKey);
+                var seeds = new (float X, float Y, float R, float Speed, float Phase)[motes];
+                for (var i = 0; i < motes; i++)
+                    seeds[i] = (rng.Range(0, w), rng.Range(0, h), rng.Range(1.2f, 3.6f), rng.Range(6, 16), rng.Range(0, MathF.Tau));
+                var painted = new Sprite[OverlayFrameCount];
+                for (var f = 0; f < OverlayFrameCount; f++)
                 {
-                    var yy = ((y - f * speed) % h + h) % h;
-                    var flicker = 0.55f + 0.45f * MathF.Sin(phase + f * 0.8f);
-                    c.Glow(new Circle(x + MathF.Sin(phase + f * 0.5f) * 2, yy, r), r * 2.5f, tint, 0.5f * flicker);
-                    c.Fill(new Circle(x, yy, r * 0.55f), ColorMath.Lighten(tint, 0.6f), flicker);
+                    var c = new Canvas(w, h);
+                    foreach (var (x, y, r, speed, phase) in seeds)
+                    {
+                        var yy = ((y - f * speed) % h + h) % h;
+                        var flicker = 0.55f + 0.45f * MathF.Sin(phase + f * 0.8f);
+                        c.Glow(new Circle(x + MathF.Sin(phase + f * 0.5f) * 2, yy, r), r * 2.5f, tint, 0.5f * flicker);
+                        c.Fill(new Circle(x, yy, r * 0.55f), ColorMath.Lighten(tint, 0.6f), flicker);
+                    }
+                    painted[f] = ToSprite(c, $"Overlay {f}");
                 }
-                frames[f] = ToSprite(c, $"Overlay {f}");
-            }
+                return painted;
+            });
             StripCache[key] = frames;
             // Like the styles' own art, overlays are kept for the two styles used last.
             OverlayOrder.Add(key);

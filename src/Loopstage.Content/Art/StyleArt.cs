@@ -72,7 +72,7 @@ public sealed class StyleArt
     /// <summary>The stage's static pictures (default and dark), background overlay frames and horror pictures; small, painted on first use.</summary>
     public StageDecor Decor
     {
-        get { lock (_gate) return _decor ??= DecorPainter.PaintDecor(StyleKey); }
+        get { lock (_gate) return _decor ??= DecorPainter.Decor(StyleKey); }
     }
 
     private static readonly IReadOnlyDictionary<int, Sprite[]> EmptyStrips = new Dictionary<int, Sprite[]>();
@@ -193,6 +193,7 @@ public static class ArtLibrary
     private static bool Drop(string styleKey)
     {
         if (!Cache.Remove(styleKey, out var entry)) return false;
+        PaintedStore.Forget(PaintedStore.StyleGroup(styleKey));
         if (DiskCacheFolder is { } folder && entry.IsValueCreated && entry.Value.PaintedStrips > entry.Value.SavedStrips)
             Save(folder, entry.Value);
         return true;

@@ -68,12 +68,15 @@ public static class PackScenes
         {
             progress(0.05f);
             var sound = SoundLibrary.Prepare(key);
-            var art = Task.Run(() => ArtLibrary.Get(key));
+            var art = Task.Run(() => { _ = ArtLibrary.Get(key).Decor; });
+            // The stage's other pictures too, side by side with its art and voices rather than after them.
+            var looks = Task.Run(() => StageScene.PaintAhead(key));
+            var jobs = new Task[] { art, sound, looks };
             var done = 0;
-            foreach (var t in new Task[] { art, sound })
+            foreach (var t in jobs)
             {
                 await t.ConfigureAwait(false);
-                progress(0.05f + 0.95f * ++done / 2f);
+                progress(0.05f + 0.95f * ++done / jobs.Length);
             }
         });
     }

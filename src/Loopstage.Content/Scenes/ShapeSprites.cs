@@ -19,7 +19,7 @@ public static class ShapeSprites
         Lazy<Sprite>? s;
         lock (Gate)
         {
-            if (!Cache.TryGetValue(key, out s)) Cache[key] = s = new Lazy<Sprite>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+            if (!Cache.TryGetValue(key, out s)) Cache[key] = s = new Lazy<Sprite>(() => Art.PaintedStore.Get(Art.PaintedStore.Shapes, key, paint), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         return s.Value;
     }

@@ -39,6 +39,32 @@ public static class StageLooks
         _ => 0f,
     };
 
+    private static Color OverlayTint(StylePalette p) => ColorMath.Mix(p.Accent, new Color(1, 0.3f, 0.25f, 1), 0.5f);
+    private static Color CloudColour(StylePalette p) => ColorMath.Lighten(p.Glow, 0.5f);
+    private static Color SparkleColour(StylePalette p) => ColorMath.Lighten(p.Glow, 0.2f);
+    private static readonly Color EyeColour = new(1, 0.12f, 0.1f, 1);
+    private static Color[] NoteColours(StylePalette p) => [p.Accent, Color.FromHex("#FFC23D"), Color.FromHex("#2EC4A0"), Color.FromHex("#FF6B9A")];
+    private static Sprite SwatchOf(TintLook tint, StylePalette p) =>
+        tint.Key == "ColorDefault" ? LooksArt.Swatch(p.Accent, p.SkyTop) : LooksArt.Swatch(tint.A, tint.B);
+
+    /// <summary>
+    /// The pictures <see cref="Add"/> shows, painted (or read from the painted store) as jobs a stage's
+    /// loading runs on workers, so the build on the main thread finds them ready.
+    /// </summary>
+    public static IEnumerable<Action> PaintAhead(string key)
+    {
+        var p = StylePalette.For(key);
+        yield return () => LooksArt.OverlayFrames(key, OverlayTint(p));
+        yield return () => LooksArt.CloudBand(CloudColour(p));
+        yield return () => LooksArt.Sparkles(SparkleColour(p));
+        yield return () => LooksArt.Eye(EyeColour);
+        foreach (var c in NoteColours(p)) yield return () => LooksArt.Note(c);
+        foreach (var t in TintsFor(p)) yield return () => SwatchOf(t, p);
+        yield return () => { LooksArt.PaletteIcon(); LooksArt.CloseIcon(); LooksArt.SelectedMark(); };
+        yield return () => ShapeSprites.Rounded(920, 900, 56);
+        yield return () => { ShapeSprites.Rounded(70, 34, 14); ShapeSprites.Rounded(240, 230, 36); ShapeSprites.Rounded(76, 44, 16); };
+    }
+
     public static void Add(GameType type, SceneObject canvasRoot)
     {
         InstallTable();
@@ -229,7 +255,7 @@ public static class StageLooks
     {
         var layer = Place("Clouds", root, new Vector2(0, 560), new Vector2(1080, 320));
         InsertAfter(layer, background);
-        var sprite = LooksArt.CloudBand(ColorMath.Lighten(palette.Glow, 0.5f));
+        var sprite = LooksArt.CloudBand(CloudColour(palette));
         var scroller = layer.AddComponent<BackgroundScroller>();
         scroller.scrollSpeed = 24;
         scroller.backgroundWidth = 1080;
@@ -250,7 +276,7 @@ public static class StageLooks
         var overlay = new SceneObject("BackgroundOverlay", root);
         overlay.Rect.Stretch();
         InsertAfter(overlay, after);
-        var frames = LooksArt.OverlayFrames(key, ColorMath.Mix(palette.Accent, new Color(1, 0.3f, 0.25f, 1), 0.5f));
+        var frames = LooksArt.OverlayFrames(key, OverlayTint(palette));
         Picture(overlay, frames[0], new Color(1, 1, 1, 0.85f));
         overlay.SetActive(false);
         animator.images = [overlay.GetComponent<Image>()];
@@ -268,7 +294,7 @@ public static class StageLooks
     {
         var eyes = Place("HorrorEyes", root, new Vector2(0, 500), new Vector2(1080, 300));
         InsertAfter(eyes, background);
-        var sprite = LooksArt.Eye(new Color(1, 0.12f, 0.1f, 1));
+        var sprite = LooksArt.Eye(EyeColour);
         (float X, float Y, float S)[] pairs = [(-380, 40, 0.8f), (300, 90, 0.65f), (-90, 130, 0.5f), (430, 150, 0.7f)];
         foreach (var (x, y, s) in pairs)
             for (var side = -1; side <= 1; side += 2)
@@ -307,7 +333,7 @@ public static class StageLooks
         {
             var notes = Place("JumpingNotes", frame, new Vector2(0, 700), new Vector2(1080, 120));
             notes.SetSiblingIndex(Math.Max(0, (FindNamed(frame, "Slots")?.SiblingIndex ?? 0)));
-            var colours = new[] { palette.Accent, Color.FromHex("#FFC23D"), Color.FromHex("#2EC4A0"), Color.FromHex("#FF6B9A") };
+            var colours = NoteColours(palette);
             float[] xs = [-300, -150, 150, 300];
             for (var i = 0; i < xs.Length; i++)
             {
@@ -332,7 +358,7 @@ public static class StageLooks
             var clock = Find<LoopAudioController>(root);
             if (clock != null) clock.isWobblyEffect = true;
 
-            var sparkles = LooksArt.Sparkles(ColorMath.Lighten(palette.Glow, 0.2f));
+            var sparkles = LooksArt.Sparkles(SparkleColour(palette));
             var layer = Place("WobblySparkles", frame, new Vector2(0, 520), new Vector2(1080, 300));
             (float X, float Y, float S)[] spots = [(-420, 90, 0.9f), (-160, 130, 0.7f), (140, 110, 0.8f), (410, 70, 1f), (-300, -40, 0.6f), (290, -60, 0.65f)];
             foreach (var (x, y, s) in spots)
@@ -445,9 +471,7 @@ public static class StageLooks
             selector.colorDataList.Add(new ColorData
             {
                 colorKey = tint.Key,
-                buttonSprite = tint.Key == "ColorDefault"
-                    ? LooksArt.Swatch(palette.Accent, palette.SkyTop)
-                    : LooksArt.Swatch(tint.A, tint.B),
+                buttonSprite = SwatchOf(tint, palette),
                 matBG = bg,
                 mat1 = mat1,
                 mat2 = mat2,

@@ -10,6 +10,13 @@ namespace Loopstage.Content.Scenes;
 /// <summary>The record button of a stage, on a badge like Home and Replay, and the notice that names the saved take.</summary>
 public static class StageRecordButton
 {
+    /// <summary>Paints the button's shapes ahead of <see cref="Add"/>.</summary>
+    internal static void PaintAhead()
+    {
+        ShapeSprites.Disc(112); ShapeSprites.Badge(112, 112, 56); ShapeSprites.Disc(56); ShapeSprites.Disc(42);
+        ShapeSprites.Rounded(820, 140, 40); ShapeSprites.Badge(210, 84, 42);
+    }
+
     public static StageRecorder Add(SceneObject frame, string styleKey, Vector2 position)
     {
         // A badge like the palette button's, mirrored on the right; the state reads inside it, so nothing

@@ -100,10 +100,12 @@ public static class StageScene
         _ = scene;
         var style = StyleTable.Of(type);
         var key = style.Name;
-        // Voices render while the art is painted; both are cached after the first open.
+        // Voices render while the art and the stage's other pictures are painted; all are cached after the first open.
         var soundTask = SoundLibrary.Prepare(key);
         var fresh = !ArtLibrary.IsPainted(key);
-        var art = ArtLibrary.Get(key);
+        var artTask = Task.Run(() => { var a = ArtLibrary.Get(key); _ = a.Decor; return a; });
+        PaintAhead(key);
+        var art = artTask.GetAwaiter().GetResult();
         var decor = art.Decor;
         var sound = soundTask.GetAwaiter().GetResult();
         // Painting and rendering a style leave a few hundred megabytes of working buffers behind, and the
@@ -230,6 +232,28 @@ public static class StageScene
         _ = darkTrayPanel;
 
         StageLooks.Add(type, root);
+        // What this build painted afresh is read back on the next start.
+        PaintedStore.SaveInBackground();
+    }
+
+    /// <summary>
+    /// Paints (or reads from the painted store) side by side the shapes and looks the build shows, which it
+    /// would otherwise paint one after another on the main thread. The calling thread takes part.
+    /// </summary>
+    internal static void PaintAhead(string key)
+    {
+        PaintedStore.Preload(PaintedStore.Shapes);
+        var jobs = new List<Action>
+        {
+            () => PaintedStore.Preload(PaintedStore.StyleGroup(key)),
+            () => ShapeSprites.Rounded(1064, 120, 42),
+            () => ShapeSprites.Rounded((int)TraySize.X, (int)TraySize.Y, 56),
+            () => { ShapeSprites.Glow(140, 46); ShapeSprites.Badge(150); ShapeSprites.Badge(172); ShapeSprites.Rounded(64, 40, 14); ShapeSprites.Disc(168); },
+            StageRecordButton.PaintAhead,
+        };
+        jobs.AddRange(StartSceneServices.ShadowJobs());
+        jobs.AddRange(StageLooks.PaintAhead(key));
+        Parallel.Invoke(jobs.ToArray());
     }
 
     /// <summary>A picture with a dark twin: shows the default; frames [default, dark] for the looks to swap.</summary>

@@ -233,10 +233,10 @@ public static class StartSceneServices
     private static readonly Vector2[] DialogSizes = [new(900, 700), new(900, 640), new(860, 520)];
 
     /// <summary>Paints the dialogs' shadows (on a worker, before the scene is built).</summary>
-    public static void PrewarmShadows()
-    {
-        foreach (var size in DialogSizes) Shadow((int)size.X + 60, (int)size.Y + 60, 56, 30);
-    }
+    public static void PrewarmShadows() => Parallel.Invoke(ShadowJobs().ToArray());
+
+    /// <summary>One job per dialog shadow, for a loading screen that paints side by side.</summary>
+    internal static IEnumerable<Action> ShadowJobs() => DialogSizes.Select(size => (Action)(() => Shadow((int)size.X + 60, (int)size.Y + 60, 56, 30)));
 
     /// <summary>A soft shadow: a rounded shape whose alpha falls off over <paramref name="blur"/> pixels.</summary>
     private static Texture2D Shadow(int w, int h, int radius, int blur)
@@ -245,7 +245,7 @@ public static class StartSceneServices
         lock (Cache)
         {
             if (!Cache.TryGetValue((w, h, -radius - blur * 1000), out lazy))
-                Cache[(w, h, -radius - blur * 1000)] = lazy = new Lazy<Texture2D>(() => PaintShadow(w, h, radius, blur));
+                Cache[(w, h, -radius - blur * 1000)] = lazy = new Lazy<Texture2D>(() => Art.PaintedStore.Get(Art.PaintedStore.Shapes, $"shadow{w}x{h}r{radius}b{blur}", () => new Sprite(PaintShadow(w, h, radius, blur), "shadow")).Texture);
         }
         return lazy.Value;
     }

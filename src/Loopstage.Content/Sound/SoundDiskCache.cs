@@ -4,21 +4,26 @@ using Loopstage.Engine.Store;
 
 namespace Loopstage.Content.Sound;
 
-/// <summary>Rendered voices kept on disk, so a later start loads a style in milliseconds instead of synthesising it again.</summary>
+/// <summary>
+/// Rendered voices kept on disk, so a later start loads a style in milliseconds instead of synthesising it
+/// again. One file per recording: a stage opens on the first recordings, and the second ones are read (or
+/// rendered) in the background, as on the first start.
+/// </summary>
 internal static class SoundDiskCache
 {
     private const uint Magic = 0x4356534C; // "LSVC"
 
-    private static string PathFor(string folder, StyleDefinition style, int voiceCount) =>
-        CacheFile.PathFor(folder, "voices", style.Key, $"-{(style.IsDark ? "dark" : "default")}-{voiceCount}");
+    private static string PathFor(string folder, StyleDefinition style, int voiceCount, int recording) =>
+        CacheFile.PathFor(folder, "voices", style.Key, $"-{(style.IsDark ? "dark" : "default")}-{voiceCount}-r{recording}");
 
-    public static StyleSound? TryLoad(string folder, StyleDefinition style, int voiceCount) =>
-        CacheFile.Read(PathFor(folder, style, voiceCount), Magic, style.Key, "Voice", r =>
+    /// <summary>One recording of every voice, in the style's voice order, or null.</summary>
+    public static AudioClip[]? TryLoad(string folder, StyleDefinition style, int voiceCount, int recording) =>
+        CacheFile.Read(PathFor(folder, style, voiceCount, recording), Magic, style.Key, "Voice", r =>
         {
-            var bar = r.ReadDouble();
+            if (r.ReadDouble() != style.BarSeconds) throw new InvalidDataException("another bar length");
             var count = r.ReadInt32();
-            if (count != voiceCount * 2) throw new InvalidDataException("wrong clip count");
-            var voices = new Dictionary<string, AudioClip>(count);
+            if (count != voiceCount) throw new InvalidDataException("wrong clip count");
+            var clips = new AudioClip[count];
             for (var i = 0; i < count; i++)
             {
                 var name = r.ReadString();
@@ -28,21 +33,21 @@ internal static class SoundDiskCache
                 if (length < 0 || length % 2 != 0 || length > AudioClip.SampleRate * 2 * 60) throw new InvalidDataException("bad clip length");
                 var pcm = new short[length];
                 r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
-                voices[name] = new AudioClip(name, pcm, scale, silent);
+                clips[i] = new AudioClip(name, pcm, scale, silent);
             }
-            return new StyleSound { StyleKey = style.Key, BarSeconds = bar, Voices = voices, Dark = style.IsDark };
+            return clips;
         });
 
     /// <summary>Saves on a worker; the game's exit waits briefly for it.</summary>
-    public static void SaveInBackground(string folder, StyleDefinition style, int voiceCount, StyleSound sound) =>
-        AtomicFile.RunInBackground(() => Save(folder, style, voiceCount, sound));
+    public static void SaveInBackground(string folder, StyleDefinition style, int recording, AudioClip[] clips) =>
+        AtomicFile.RunInBackground(() => Save(folder, style, recording, clips));
 
-    public static void Save(string folder, StyleDefinition style, int voiceCount, StyleSound sound) =>
-        CacheFile.Write(PathFor(folder, style, voiceCount), Magic, style.Key, "Voice", sound.Voices.Values.Sum(c => 2L * c.Pcm.Length), w =>
+    public static void Save(string folder, StyleDefinition style, int recording, AudioClip[] clips) =>
+        CacheFile.Write(PathFor(folder, style, clips.Length, recording), Magic, style.Key, "Voice", clips.Sum(c => 2L * c.Pcm.Length), w =>
         {
-            w.Write(sound.BarSeconds);
-            w.Write(sound.Voices.Count);
-            foreach (var c in sound.Voices.Values)
+            w.Write(style.BarSeconds);
+            w.Write(clips.Length);
+            foreach (var c in clips)
             {
                 w.Write(c.Name);
                 w.Write(c.PcmScale);

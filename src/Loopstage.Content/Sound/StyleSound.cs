@@ -180,20 +180,28 @@ public static class SoundLibrary
     {
         var folder = DiskCacheFolder;
         var count = style.Icons.Length;
-        var s = folder == null ? null : SoundDiskCache.TryLoad(folder, style, count);
-        if (s != null) return s;
         var voices = new ConcurrentDictionary<string, AudioClip>();
-        Volatile.Write(ref _rendered, 1);
-        Compiled.Value.GetAwaiter().GetResult();
-        AudioClip[] first;
-        FirstRendering(+1);
-        try { first = RenderFitted(style, 1, null, FirstWorkers)!; }
-        finally { FirstRendering(-1); }
+        var first = folder == null ? null : SoundDiskCache.TryLoad(folder, style, count, 1);
+        if (first == null)
+        {
+            Volatile.Write(ref _rendered, 1);
+            Compiled.Value.GetAwaiter().GetResult();
+            FirstRendering(+1);
+            try { first = RenderFitted(style, 1, null, FirstWorkers)!; }
+            finally { FirstRendering(-1); }
+            // Written at once: a player who quits before the second recordings are in keeps these.
+            if (folder != null) SoundDiskCache.SaveInBackground(folder, style, 1, first);
+            // The second recordings render on fewer workers, so only their scratch is kept.
+            WorkBuffers.Trim(keep: SecondWorkers);
+        }
         Add(voices, first);
-        // The second recordings render on fewer workers, so only their scratch is kept.
-        WorkBuffers.Trim(keep: SecondWorkers);
         var second = Task.Run(async () =>
         {
+            if (folder != null && SoundDiskCache.TryLoad(folder, style, count, 2) is { } stored)
+            {
+                Add(voices, stored);
+                return true;
+            }
             // One style's second recordings at a time, and none for a style the library has already let go:
             // a player hopping through stages would otherwise pile up renders and their scratch.
             await SecondRecordings.WaitAsync().ConfigureAwait(false);
@@ -204,12 +212,12 @@ public static class SoundLibrary
                 var later = RenderFitted(style, 2, first, SecondWorkers, () => { NoFirstRenders.Wait(); return IsKept(style); });
                 if (later == null) return false;
                 Add(voices, later);
+                if (folder != null) SoundDiskCache.SaveInBackground(folder, style, 2, later);
                 return true;
             }
             finally { SecondRecordings.Release(); }
         });
         var sound = new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark, Complete = second };
-        if (folder != null) second.ContinueWith(t => { if (t is { IsCompletedSuccessfully: true, Result: true }) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
         second.ContinueWith(t => Log.Error($"Second recordings of {style.Key} failed: {t.Exception}"), TaskContinuationOptions.OnlyOnFaulted);
         if (AllRecordingsFirst) second.GetAwaiter().GetResult();
         return sound;
