@@ -12,7 +12,7 @@ namespace Loopstage.Content;
 /// </summary>
 internal static class CacheFile
 {
-    private const int FormatVersion = 2;
+    private const int FormatVersion = 3;
     /// <summary>Changes with every build of the content code, so stale pictures or voices are never read.</summary>
     private static readonly string BuildId = typeof(CacheFile).Assembly.ManifestModule.ModuleVersionId.ToString("N");
     /// <summary>Larger than any style's pictures or voices; a bigger file is not one of ours.</summary>
@@ -58,7 +58,10 @@ internal static class CacheFile
     /// The cached item, or null when there is none or it is damaged. Any failure while reading counts as
     /// damage, never as a lasting fault: the caller makes the content again and a later read tries afresh.
     /// </summary>
-    public static T? Read<T>(string path, uint magic, string key, string what, Func<BinaryReader, T> read) where T : class
+    public static T? Read<T>(string path, uint magic, string key, string what, Func<BinaryReader, T> read) where T : class =>
+        Read(path, magic, key, what, fs => ReadHashed(fs, read));
+
+    private static T? Read<T>(string path, uint magic, string key, string what, Func<FileStream, T> read) where T : class
     {
         if (Directory.Exists(path))
         {
@@ -90,13 +93,19 @@ internal static class CacheFile
     /// memory); the value counts only when the checksum at the end matches. The readers bound every size they
     /// read, so a damaged length field fails on its own.
     /// </summary>
-    private static T ReadChecked<T>(string path, uint magic, string key, Func<BinaryReader, T> read)
+    private static T ReadChecked<T>(string path, uint magic, string key, Func<FileStream, T> read)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         if (fs.Length > MaxBytes) throw new InvalidDataException($"{fs.Length} bytes, more than a cache can hold");
         using var r = new BinaryReader(fs, System.Text.Encoding.UTF8, leaveOpen: true);
         if (r.ReadUInt32() != magic || r.ReadInt32() != FormatVersion || r.ReadString() != BuildId || r.ReadString() != key)
             throw new InvalidDataException("header does not match this build");
+        return read(fs);
+    }
+
+    private static T ReadHashed<T>(FileStream fs, Func<BinaryReader, T> read)
+    {
+        using var r = new BinaryReader(fs, System.Text.Encoding.UTF8, leaveOpen: true);
         var payloadLength = fs.Length - fs.Position - 8;
         if (payloadLength < 0) throw new EndOfStreamException();
         var sum = new Checksum();
@@ -105,6 +114,75 @@ internal static class CacheFile
         if (payload.Remaining != 0) throw new InvalidDataException("payload length does not match");
         if (r.ReadUInt64() != sum.Value) throw new InvalidDataException("checksum does not match");
         return value;
+    }
+
+    /// <summary>Where one large block of a cache file goes as it is read, or comes from as it is written: a texture's pixels, a clip's samples.</summary>
+    public delegate Span<byte> BlockAt(int index);
+
+    /// <summary>What the metadata of a file with blocks gives: the value, and the buffers its blocks fill.</summary>
+    public readonly record struct WithBlocks<T>(T Value, int Count, BlockAt At);
+
+    /// <summary>Threads that read one file's blocks side by side.</summary>
+    private const int BlockReaders = 4;
+
+    /// <summary>
+    /// A cache file whose large blocks follow its metadata, each with its own checksum, so a later start reads
+    /// them side by side straight into their buffers: on one thread, faulting the fresh pages in took longer
+    /// than the reading. The metadata, hashed as a whole, gives the value and the buffers, whose sizes fix the
+    /// blocks' offsets. Damage is handled as in <see cref="Read{T}"/>.
+    /// </summary>
+    public static T? ReadWithBlocks<T>(string path, uint magic, string key, string what, Func<BinaryReader, WithBlocks<T>> read) where T : class =>
+        Read(path, magic, key, what, fs => ReadBlocks(fs, read));
+
+    private static T ReadBlocks<T>(FileStream fs, Func<BinaryReader, WithBlocks<T>> read)
+    {
+        using var r = new BinaryReader(fs, System.Text.Encoding.UTF8, leaveOpen: true);
+        var metaLength = r.ReadInt64();
+        if (metaLength < 0 || metaLength > fs.Length - fs.Position) throw new EndOfStreamException();
+        var sum = new Checksum();
+        var payload = new HashingReadStream(fs, sum, metaLength);
+        var meta = read(new BinaryReader(payload, System.Text.Encoding.UTF8, leaveOpen: true));
+        if (payload.Remaining != 0) throw new InvalidDataException("metadata length does not match");
+        if (r.ReadUInt64() != sum.Value) throw new InvalidDataException("checksum does not match");
+        if (r.ReadInt32() != meta.Count) throw new InvalidDataException("block count does not match");
+        var sums = new ulong[meta.Count];
+        for (var i = 0; i < sums.Length; i++) sums[i] = r.ReadUInt64();
+        var offsets = new long[meta.Count];
+        var at = fs.Position;
+        for (var i = 0; i < offsets.Length; i++) { offsets[i] = at; at += meta.At(i).Length; }
+        if (at != fs.Length) throw new InvalidDataException("blocks do not fill the file");
+        var handle = fs.SafeFileHandle;
+        Parallel.For(0, meta.Count, new ParallelOptions { MaxDegreeOfParallelism = BlockReaders }, i =>
+        {
+            var block = meta.At(i);
+            for (var done = 0; done < block.Length;)
+            {
+                var n = RandomAccess.Read(handle, block[done..], offsets[i] + done);
+                if (n <= 0) throw new EndOfStreamException();
+                done += n;
+            }
+            if (Checksum.Of(block) != sums[i]) throw new InvalidDataException("checksum does not match");
+        });
+        return meta.Value;
+    }
+
+    /// <summary>Writes a file <see cref="ReadWithBlocks{T}"/> reads: the metadata, then <paramref name="count"/> blocks.</summary>
+    public static void WriteWithBlocks(string path, uint magic, string key, string what, Action<BinaryWriter> meta, int count, BlockAt block)
+    {
+        var metaBytes = new MemoryStream();
+        using (var mw = new BinaryWriter(metaBytes, System.Text.Encoding.UTF8, leaveOpen: true)) meta(mw);
+        var sums = new ulong[count];
+        long total = metaBytes.Length;
+        for (var i = 0; i < count; i++) { var b = block(i); sums[i] = Checksum.Of(b); total += b.Length; }
+        Write(path, magic, key, what, total, raw =>
+        {
+            raw.Write(metaBytes.Length);
+            raw.Write(metaBytes.GetBuffer(), 0, (int)metaBytes.Length);
+            raw.Write(Checksum.Of(metaBytes.GetBuffer().AsSpan(0, (int)metaBytes.Length)));
+            raw.Write(count);
+            foreach (var s in sums) raw.Write(s);
+            for (var i = 0; i < count; i++) raw.Write(block(i));
+        }, hashed: false);
     }
 
     /// <summary>Reads at most the payload's length from the file, hashing what passes.</summary>
@@ -139,7 +217,11 @@ internal static class CacheFile
     /// Writes a cache file atomically, if the disk has room for it; at exit the write is cancelled cleanly.
     /// A cache that could not be written only costs the next start a fresh render.
     /// </summary>
-    public static void Write(string path, uint magic, string key, string what, long expectedBytes, Action<BinaryWriter> write)
+    public static void Write(string path, uint magic, string key, string what, long expectedBytes, Action<BinaryWriter> write) =>
+        Write(path, magic, key, what, expectedBytes, write, hashed: true);
+
+    /// <param name="hashed">False for a payload that carries its own checksums (<see cref="WriteWithBlocks"/>).</param>
+    private static void Write(string path, uint magic, string key, string what, long expectedBytes, Action<BinaryWriter> write, bool hashed)
     {
         try
         {
@@ -152,6 +234,12 @@ internal static class CacheFile
                 w.Write(BuildId);
                 w.Write(key);
                 w.Flush();
+                if (!hashed)
+                {
+                    write(w);
+                    w.Flush();
+                    return;
+                }
                 using (var hashing = new HashingStream(stream, hash))
                 using (var pw = new BinaryWriter(hashing, System.Text.Encoding.UTF8, leaveOpen: true))
                 {

@@ -13,14 +13,14 @@ internal static class ArtDiskCache
     private const uint Magic = 0x5441534C; // "LSAT"
 
     public static StyleArt? TryLoad(string folder, string key) =>
-        CacheFile.Read(CacheFile.PathFor(folder, "art", key), Magic, key, "Art", r =>
+        CacheFile.ReadWithBlocks(CacheFile.PathFor(folder, "art", key), Magic, key, "Art", r =>
         {
-            var textures = SpriteRecords.ReadTextures(r);
+            var textures = SpriteRecords.ReadTextureHeads(r);
             Sprite One() => SpriteRecords.Read(r, textures);
             Sprite[] Many() => SpriteRecords.ReadMany(r, textures);
             Dictionary<int, Sprite[]> Strips() { var d = new Dictionary<int, Sprite[]>(); for (var n = r.ReadInt32(); n > 0; n--) d[r.ReadInt32()] = Many(); return d; }
 
-            return new StyleArt
+            var art = new StyleArt
             {
                 StyleKey = key,
                 Palette = StylePalette.For(key),
@@ -35,6 +35,7 @@ internal static class ArtDiskCache
                 HomeFrames = Many(),
                 HomeDarkFrames = Many(),
             };
+            return new CacheFile.WithBlocks<StyleArt>(art, textures.Length, i => textures[i].Pixels);
         });
 
     /// <summary>Saves on a worker; the game's exit waits briefly for it.</summary>
@@ -50,9 +51,9 @@ internal static class ArtDiskCache
             .Concat(art.Icons.Values).Concat(lists.SelectMany(s => s));
         var textures = SpriteRecords.Index(all, out var index);
 
-        CacheFile.Write(CacheFile.PathFor(folder, "art", art.StyleKey), Magic, art.StyleKey, "Art", textures.Sum(t => (long)t.Pixels.Length), w =>
+        CacheFile.WriteWithBlocks(CacheFile.PathFor(folder, "art", art.StyleKey), Magic, art.StyleKey, "Art", w =>
         {
-            SpriteRecords.WriteTextures(w, textures);
+            SpriteRecords.WriteTextureHeads(w, textures);
             void One(Sprite s) => SpriteRecords.Write(w, s, index);
             void Many(IReadOnlyList<Sprite> a) => SpriteRecords.WriteMany(w, a, index);
             void Strips(IEnumerable<KeyValuePair<int, Sprite[]>> d) { var l = d.ToList(); w.Write(l.Count); foreach (var (id, a) in l) { w.Write(id); Many(a); } }
@@ -61,6 +62,6 @@ internal static class ArtDiskCache
             Strips(art.BlackStrips);
             Strips(art.Icons.Select(kv => KeyValuePair.Create(kv.Key, new[] { kv.Value })));
             foreach (var l in lists) Many(l);
-        });
+        }, textures.Count, i => textures[i].Pixels);
     }
 }

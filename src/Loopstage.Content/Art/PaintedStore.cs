@@ -106,31 +106,31 @@ internal static class PaintedStore
     }
 
     private static Dictionary<string, Sprite[]>? TryLoad(string folder, string group) =>
-        CacheFile.Read(CacheFile.PathFor(folder, "painted", group), Magic, group, "Painted", r =>
+        CacheFile.ReadWithBlocks(CacheFile.PathFor(folder, "painted", group), Magic, group, "Painted", r =>
         {
-            var textures = SpriteRecords.ReadTextures(r);
+            var textures = SpriteRecords.ReadTextureHeads(r);
             var items = new Dictionary<string, Sprite[]>(StringComparer.Ordinal);
             for (var n = r.ReadInt32(); n > 0; n--)
             {
                 var key = r.ReadString();
                 items[key] = SpriteRecords.ReadMany(r, textures);
             }
-            return items;
+            return new CacheFile.WithBlocks<Dictionary<string, Sprite[]>>(items, textures.Length, i => textures[i].Pixels);
         });
 
     private static void Save(string folder, string group, List<KeyValuePair<string, Sprite[]>> items)
     {
         var textures = SpriteRecords.Index(items.SelectMany(kv => kv.Value), out var index);
-        CacheFile.Write(CacheFile.PathFor(folder, "painted", group), Magic, group, "Painted", textures.Sum(t => (long)t.Pixels.Length), w =>
+        CacheFile.WriteWithBlocks(CacheFile.PathFor(folder, "painted", group), Magic, group, "Painted", w =>
         {
-            SpriteRecords.WriteTextures(w, textures);
+            SpriteRecords.WriteTextureHeads(w, textures);
             w.Write(items.Count);
             foreach (var (key, sprites) in items)
             {
                 w.Write(key);
                 SpriteRecords.WriteMany(w, sprites, index);
             }
-        });
+        }, textures.Count, i => textures[i].Pixels);
     }
 }
 
@@ -146,13 +146,15 @@ internal static class SpriteRecords
         return textures;
     }
 
-    public static void WriteTextures(BinaryWriter w, List<Texture2D> textures)
+    /// <summary>Each texture's name and size; its pixels go in a block of their own.</summary>
+    public static void WriteTextureHeads(BinaryWriter w, List<Texture2D> textures)
     {
         w.Write(textures.Count);
-        foreach (var t in textures) { w.Write(t.Name); w.Write(t.Width); w.Write(t.Height); w.Write(t.Pixels); }
+        foreach (var t in textures) { w.Write(t.Name); w.Write(t.Width); w.Write(t.Height); }
     }
 
-    public static Texture2D[] ReadTextures(BinaryReader r)
+    /// <summary>The textures named by <see cref="WriteTextureHeads"/>, their pixels left for the blocks to fill.</summary>
+    public static Texture2D[] ReadTextureHeads(BinaryReader r)
     {
         var count = r.ReadInt32();
         if (count < 0 || count > 1 << 16) throw new InvalidDataException("bad texture count");
@@ -162,9 +164,7 @@ internal static class SpriteRecords
             var name = r.ReadString();
             int w = r.ReadInt32(), h = r.ReadInt32();
             if (w <= 0 || h <= 0 || w > 8192 || h > 8192) throw new InvalidDataException("bad texture size");
-            var t = new Texture2D(w, h, name);
-            r.BaseStream.ReadExactly(t.Pixels);
-            textures[i] = t;
+            textures[i] = new Texture2D(w, h, name, GC.AllocateUninitializedArray<byte>(w * h * 4));
         }
         return textures;
     }

@@ -60,7 +60,8 @@ public static class StartScene
     {
         FirstFrameShown = true;
         var first = ArtLibrary.KeyOf(GameType.KORVEL);
-        _ = Task.Run(() => { ArtLibrary.Get(first); return SoundLibrary.Prepare(first); });
+        _ = Task.Run(() => { _ = ArtLibrary.Get(first).Decor; return SoundLibrary.Prepare(first); });
+        _ = Task.Run(() => StageScene.PaintAhead(first));
     }
 
     internal static Task<Sprite> CardJob(string style)

@@ -18,7 +18,7 @@ internal static class SoundDiskCache
 
     /// <summary>One recording of every voice, in the style's voice order, or null.</summary>
     public static AudioClip[]? TryLoad(string folder, StyleDefinition style, int voiceCount, int recording) =>
-        CacheFile.Read(PathFor(folder, style, voiceCount, recording), Magic, style.Key, "Voice", r =>
+        CacheFile.ReadWithBlocks(PathFor(folder, style, voiceCount, recording), Magic, style.Key, "Voice", r =>
         {
             if (r.ReadDouble() != style.BarSeconds) throw new InvalidDataException("another bar length");
             var count = r.ReadInt32();
@@ -31,11 +31,10 @@ internal static class SoundDiskCache
                 var silent = r.ReadBoolean();
                 var length = r.ReadInt32();
                 if (length < 0 || length % 2 != 0 || length > AudioClip.SampleRate * 2 * 60) throw new InvalidDataException("bad clip length");
-                var pcm = new short[length];
-                r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
-                clips[i] = new AudioClip(name, pcm, scale, silent);
+                // Filled by the block reads; left uncleared, as every sample is written.
+                clips[i] = new AudioClip(name, GC.AllocateUninitializedArray<short>(length), scale, silent);
             }
-            return clips;
+            return new CacheFile.WithBlocks<AudioClip[]>(clips, count, i => MemoryMarshal.AsBytes(clips[i].Pcm.AsSpan()));
         });
 
     /// <summary>Saves on a worker; the game's exit waits briefly for it.</summary>
@@ -43,7 +42,7 @@ internal static class SoundDiskCache
         AtomicFile.RunInBackground(() => Save(folder, style, recording, clips));
 
     public static void Save(string folder, StyleDefinition style, int recording, AudioClip[] clips) =>
-        CacheFile.Write(PathFor(folder, style, clips.Length, recording), Magic, style.Key, "Voice", clips.Sum(c => 2L * c.Pcm.Length), w =>
+        CacheFile.WriteWithBlocks(PathFor(folder, style, clips.Length, recording), Magic, style.Key, "Voice", w =>
         {
             w.Write(style.BarSeconds);
             w.Write(clips.Length);
@@ -53,7 +52,6 @@ internal static class SoundDiskCache
                 w.Write(c.PcmScale);
                 w.Write(c.StartsSilent);
                 w.Write(c.Pcm.Length);
-                w.Write(MemoryMarshal.AsBytes(c.Pcm.AsSpan()));
             }
-        });
+        }, clips.Length, i => MemoryMarshal.AsBytes(clips[i].Pcm.AsSpan()));
 }

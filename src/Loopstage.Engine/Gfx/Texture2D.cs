@@ -5,13 +5,17 @@ public sealed class Texture2D
 {
     private static int _nextId;
 
-    public Texture2D(int width, int height, string name = "")
+    public Texture2D(int width, int height, string name = "") : this(width, height, name, null) { }
+
+    /// <summary>A texture over pixels its caller fills (a cache read straight into them); null gives clear ones.</summary>
+    public Texture2D(int width, int height, string name, byte[]? pixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
+        if (pixels != null && pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(pixels));
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
+        Pixels = pixels ?? new byte[width * height * 4];
         Id = Interlocked.Increment(ref _nextId);
     }
 
