@@ -136,35 +136,95 @@ internal static class CacheFile
 
     private static T ReadBlocks<T>(FileStream fs, Func<BinaryReader, WithBlocks<T>> read)
     {
+        WithBlocks<T> meta = default;
+        var (offsets, sums) = ReadMeta(fs, r => { meta = read(r); return Enumerable.Range(0, meta.Count).Select(i => (long)meta.At(i).Length).ToArray(); });
+        var handle = fs.SafeFileHandle;
+        Parallel.For(0, meta.Count, new ParallelOptions { MaxDegreeOfParallelism = BlockReaders }, i =>
+        {
+            if (!ReadBlock(handle, offsets[i], sums[i], meta.At(i))) throw new InvalidDataException("checksum does not match");
+        });
+        return meta.Value;
+    }
+
+    /// <summary>The metadata (hashed as a whole) and the block table; the reader returns the blocks' lengths.</summary>
+    private static (long[] Offsets, ulong[] Sums) ReadMeta(FileStream fs, Func<BinaryReader, long[]> read)
+    {
         using var r = new BinaryReader(fs, System.Text.Encoding.UTF8, leaveOpen: true);
         var metaLength = r.ReadInt64();
         if (metaLength < 0 || metaLength > fs.Length - fs.Position) throw new EndOfStreamException();
         var sum = new Checksum();
         var payload = new HashingReadStream(fs, sum, metaLength);
-        var meta = read(new BinaryReader(payload, System.Text.Encoding.UTF8, leaveOpen: true));
+        var lengths = read(new BinaryReader(payload, System.Text.Encoding.UTF8, leaveOpen: true));
         if (payload.Remaining != 0) throw new InvalidDataException("metadata length does not match");
         if (r.ReadUInt64() != sum.Value) throw new InvalidDataException("checksum does not match");
-        if (r.ReadInt32() != meta.Count) throw new InvalidDataException("block count does not match");
-        var sums = new ulong[meta.Count];
+        if (r.ReadInt32() != lengths.Length) throw new InvalidDataException("block count does not match");
+        var sums = new ulong[lengths.Length];
         for (var i = 0; i < sums.Length; i++) sums[i] = r.ReadUInt64();
-        var offsets = new long[meta.Count];
+        var offsets = new long[lengths.Length];
         var at = fs.Position;
-        for (var i = 0; i < offsets.Length; i++) { offsets[i] = at; at += meta.At(i).Length; }
+        for (var i = 0; i < offsets.Length; i++) { offsets[i] = at; at += lengths[i]; }
         if (at != fs.Length) throw new InvalidDataException("blocks do not fill the file");
-        var handle = fs.SafeFileHandle;
-        Parallel.For(0, meta.Count, new ParallelOptions { MaxDegreeOfParallelism = BlockReaders }, i =>
-        {
-            var block = meta.At(i);
-            for (var done = 0; done < block.Length;)
-            {
-                var n = RandomAccess.Read(handle, block[done..], offsets[i] + done);
-                if (n <= 0) throw new EndOfStreamException();
-                done += n;
-            }
-            if (Checksum.Of(block) != sums[i]) throw new InvalidDataException("checksum does not match");
-        });
-        return meta.Value;
+        return (offsets, sums);
     }
+
+    private static bool ReadBlock(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, ulong sum, Span<byte> block)
+    {
+        for (var done = 0; done < block.Length;)
+        {
+            var n = RandomAccess.Read(handle, block[done..], offset + done);
+            if (n <= 0) return false;
+            done += n;
+        }
+        return Checksum.Of(block) == sum;
+    }
+
+    /// <summary>
+    /// A cache file's blocks, each read only when asked for: a store of many small pictures, of which one
+    /// screen needs a few. The file stays open; a block that does not read back whole is reported as damage.
+    /// </summary>
+    public sealed class LazyBlocks<T> : IDisposable
+    {
+        private readonly Microsoft.Win32.SafeHandles.SafeFileHandle _handle;
+        private readonly long[] _offsets, _lengths;
+        private readonly ulong[] _sums;
+
+        internal LazyBlocks(T value, Microsoft.Win32.SafeHandles.SafeFileHandle handle, long[] offsets, long[] lengths, ulong[] sums)
+        {
+            Value = value; _handle = handle; _offsets = offsets; _lengths = lengths; _sums = sums;
+        }
+
+        public T Value { get; }
+        public int Count => _offsets.Length;
+
+        /// <summary>Reads block <paramref name="index"/> into a buffer of its length; false when it is damaged or gone.</summary>
+        public bool TryRead(int index, Span<byte> into)
+        {
+            if ((uint)index >= _offsets.Length || into.Length != _lengths[index]) return false;
+            try { return ReadBlock(_handle, _offsets[index], _sums[index], into); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { return false; }
+        }
+
+        public void Dispose() => _handle.Dispose();
+    }
+
+    /// <summary>
+    /// Opens a file <see cref="WriteWithBlocks"/> wrote, reading just its metadata; the reader returns the value
+    /// and each block's length. Null, with the damage handled as in <see cref="Read{T}"/>, when it does not read.
+    /// </summary>
+    public static LazyBlocks<T>? OpenWithBlocks<T>(string path, uint magic, string key, string what, Func<BinaryReader, (T Value, long[] Lengths)> read) =>
+        Read(path, magic, key, what, fs =>
+        {
+            T value = default!;
+            long[] lengths = [];
+            var (offsets, sums) = ReadMeta(fs, r => { (value, lengths) = read(r); return lengths; });
+            // Its own handle: the stream closes when the read returns, and a rewrite replaces the file by a rename,
+            // which leaves this one whole under the open handle.
+            var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new LazyBlocks<T>(value, handle, offsets, lengths, sums);
+        });
+
+    /// <summary>Sets a cache file aside that was found damaged after it was opened.</summary>
+    public static void ReportDamage(string path, string what, string damage) => StoredFile.MoveAside(path, $"{what} cache", damage, KeptCopies);
 
     /// <summary>Writes a file <see cref="ReadWithBlocks{T}"/> reads: the metadata, then <paramref name="count"/> blocks.</summary>
     public static void WriteWithBlocks(string path, uint magic, string key, string what, Action<BinaryWriter> meta, int count, BlockAt block)

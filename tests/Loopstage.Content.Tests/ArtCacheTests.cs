@@ -151,6 +151,29 @@ public class PaintedStoreTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(_dir, "*.corrupt"));
     }
 
+    /// <summary>A start that reads some pictures and paints others writes them all back, those it never read too.</summary>
+    [Fact]
+    public void ARewriteKeepsThePicturesThisStartNeverRead()
+    {
+        ArtLibrary.DiskCacheFolder = _dir;
+        var one = PaintedStore.Get(PaintedStore.Shapes, "one", () => Solid(8, 4, 11));
+        PaintedStore.SaveInBackground();
+        var file = WaitForFiles(1).Single();
+        var firstLength = new FileInfo(file).Length;
+
+        GameEngine.Reset();
+        ArtLibrary.DiskCacheFolder = _dir;
+        PaintedStore.Get(PaintedStore.Shapes, "two", () => Solid(16, 2, 22));
+        PaintedStore.SaveInBackground();
+        for (var i = 0; i < 600 && new FileInfo(file).Length == firstLength; i++) Thread.Sleep(50);
+
+        GameEngine.Reset();
+        ArtLibrary.DiskCacheFolder = _dir;
+        Sprite Never() => throw new InvalidOperationException("painted again");
+        Assert.Equal(one.Texture.Pixels, PaintedStore.Get(PaintedStore.Shapes, "one", Never).Texture.Pixels);
+        Assert.Equal(Solid(16, 2, 22).Texture.Pixels, PaintedStore.Get(PaintedStore.Shapes, "two", Never).Texture.Pixels);
+    }
+
     private static Sprite Solid(int w, int h, byte v)
     {
         var t = new Texture2D(w, h, "solid");

@@ -15,16 +15,36 @@ internal static class PaintedStore
     /// <summary>The group of the style-independent shapes; a style's own pictures are grouped under its key.</summary>
     public const string Shapes = "shapes";
 
+    /// <summary>One picture as the file's index gives it: its texture by number and its place on it.</summary>
+    private sealed record Stored(int Texture, int X, int Y, int Width, int Height, string Name, float PixelsPerUnit);
+
+    /// <summary>What a group's file holds besides the pixels: each texture's name and size, and each key's pictures.</summary>
+    private sealed record FileIndex((string Name, int Width, int Height)[] Heads, Dictionary<string, Stored[]> Items);
+
     private sealed class Group(string name, string folder)
     {
         public readonly string Name = name, Folder = folder;
+        public string Path => CacheFile.PathFor(Folder, "painted", Name);
+        /// <summary>Pictures in memory: painted in this run or read from the file.</summary>
         public readonly Dictionary<string, Sprite[]> Items = new(StringComparer.Ordinal);
+        /// <summary>The file's index; each texture is read when a picture on it is first asked for.</summary>
+        public Dictionary<string, Stored[]>? Index;
+        public (string Name, int Width, int Height)[] Heads = [];
+        public Lazy<Texture2D?>[] Textures = [];
+        public CacheFile.LazyBlocks<FileIndex>? File;
         public bool Loaded, Dirty;
     }
 
     private static readonly Dictionary<string, Group> Groups = new(StringComparer.Ordinal);
 
-    static PaintedStore() => Engine.GameEngine.OnReset(() => { lock (Groups) Groups.Clear(); });
+    static PaintedStore() => Engine.GameEngine.OnReset(() =>
+    {
+        lock (Groups)
+        {
+            foreach (var g in Groups.Values) lock (g) g.File?.Dispose();
+            Groups.Clear();
+        }
+    });
 
     /// <summary>The group of one style's pictures.</summary>
     public static string StyleGroup(string styleKey) => "style-" + styleKey;
@@ -36,9 +56,20 @@ internal static class PaintedStore
     {
         var g = Open(group);
         if (g == null) return paint();
+        Stored[]? stored;
         lock (g)
         {
             if (g.Items.TryGetValue(key, out var kept)) return kept;
+            stored = g.Index?.GetValueOrDefault(key);
+        }
+        if (stored != null && FromFile(g, stored) is { } read)
+        {
+            lock (g)
+            {
+                if (g.Items.TryGetValue(key, out var other)) return other;
+                g.Items[key] = read;
+            }
+            return read;
         }
         var fresh = paint();
         lock (g)
@@ -50,24 +81,64 @@ internal static class PaintedStore
         return fresh;
     }
 
-    /// <summary>Reads a group's file now (on a worker, ahead of the scene that needs it).</summary>
+    // Textures are read outside the group's lock, so pictures asked for side by side read side by side.
+    private static Sprite[]? FromFile(Group g, Stored[] stored)
+    {
+        var sprites = new Sprite[stored.Length];
+        for (var i = 0; i < stored.Length; i++)
+        {
+            var s = stored[i];
+            Lazy<Texture2D?> lazy;
+            lock (g)
+            {
+                if (g.Index == null || (uint)s.Texture >= g.Textures.Length) return null;
+                lazy = g.Textures[s.Texture];
+            }
+            if (lazy.Value is not { } t) return null;
+            sprites[i] = new Sprite(t, s.X, s.Y, s.Width, s.Height, s.Name, s.PixelsPerUnit);
+        }
+        return sprites;
+    }
+
+    private static Texture2D? ReadTexture(Group g, int index, bool keepOnFailure = false)
+    {
+        CacheFile.LazyBlocks<FileIndex>? file;
+        (string Name, int Width, int Height) head;
+        lock (g)
+        {
+            file = g.File;
+            if (file == null || (uint)index >= g.Heads.Length) return null;
+            head = g.Heads[index];
+        }
+        var t = new Texture2D(head.Width, head.Height, head.Name, GC.AllocateUninitializedArray<byte>(head.Width * head.Height * 4));
+        if (file.TryRead(index, t.Pixels)) return t;
+        if (keepOnFailure) return null;
+        // The file is set aside; what this run already read stays, everything else is painted again and the
+        // group is written anew.
+        lock (g)
+        {
+            if (g.File != file) return null;
+            g.File = null;
+            g.Index = null;
+            g.Dirty = true;
+        }
+        file.Dispose();
+        CacheFile.ReportDamage(g.Path, "Painted", "a picture does not read back whole");
+        return null;
+    }
+
+    /// <summary>Reads a group's index now (on a worker, ahead of the scene that needs it).</summary>
     public static void Preload(string group) => Open(group);
 
     /// <summary>Writes every group that gained pictures since it was read, on a worker.</summary>
     public static void SaveInBackground()
     {
-        List<(Group G, List<KeyValuePair<string, Sprite[]>> Items)> dirty = new();
-        lock (Groups)
+        List<Group> dirty;
+        lock (Groups) dirty = Groups.Values.ToList();
+        foreach (var g in dirty)
         {
-            foreach (var g in Groups.Values)
-                lock (g)
-                {
-                    if (!g.Dirty) continue;
-                    g.Dirty = false;
-                    dirty.Add((g, g.Items.ToList()));
-                }
+            if (Snapshot(g) is { } items) Engine.Store.AtomicFile.RunInBackground(() => Save(g, items()));
         }
-        foreach (var (g, items) in dirty) Engine.Store.AtomicFile.RunInBackground(() => Save(g.Folder, g.Name, items));
     }
 
     /// <summary>Lets a style's pictures go with the style (its own in-memory holders keep what is still shown).</summary>
@@ -78,12 +149,52 @@ internal static class PaintedStore
         {
             if (!Groups.Remove(group, out g)) return;
         }
-        List<KeyValuePair<string, Sprite[]>>? items = null;
+        var items = Snapshot(g);
+        Engine.Store.AtomicFile.RunInBackground(() =>
+        {
+            if (items != null) Save(g, items());
+            lock (g) g.File?.Dispose();
+        });
+    }
+
+    /// <summary>
+    /// For a group with pictures to write: a function (run on the writer's worker) that gives every picture,
+    /// those in memory and, read for the write alone, those only the old file holds.
+    /// </summary>
+    private static Func<List<KeyValuePair<string, Sprite[]>>>? Snapshot(Group g)
+    {
+        List<KeyValuePair<string, Sprite[]>> inMemory;
+        List<KeyValuePair<string, Stored[]>> onlyOnDisk;
         lock (g)
         {
-            if (g.Dirty) items = g.Items.ToList();
+            if (!g.Dirty) return null;
+            g.Dirty = false;
+            inMemory = g.Items.ToList();
+            onlyOnDisk = g.Index?.Where(kv => !g.Items.ContainsKey(kv.Key)).ToList() ?? [];
         }
-        if (items != null) Engine.Store.AtomicFile.RunInBackground(() => Save(g.Folder, group, items));
+        return () =>
+        {
+            var all = new List<KeyValuePair<string, Sprite[]>>(inMemory);
+            var read = new Dictionary<int, Texture2D?>();
+            foreach (var (key, stored) in onlyOnDisk)
+            {
+                var sprites = new Sprite[stored.Length];
+                var whole = true;
+                for (var i = 0; i < stored.Length && whole; i++)
+                {
+                    var s = stored[i];
+                    if (!read.TryGetValue(s.Texture, out var t))
+                    {
+                        lock (g) t = g.Textures.Length > s.Texture && g.Textures[s.Texture].IsValueCreated ? g.Textures[s.Texture].Value : null;
+                        read[s.Texture] = t ??= ReadTexture(g, s.Texture, keepOnFailure: true);
+                    }
+                    if (t == null) whole = false;
+                    else sprites[i] = new Sprite(t, s.X, s.Y, s.Width, s.Height, s.Name, s.PixelsPerUnit);
+                }
+                if (whole) all.Add(KeyValuePair.Create(key, sprites));
+            }
+            return all;
+        };
     }
 
     private static Group? Open(string group)
@@ -99,29 +210,53 @@ internal static class PaintedStore
         {
             if (g.Loaded) return g;
             g.Loaded = true;
-            if (TryLoad(folder, group) is { } stored)
-                foreach (var (k, v) in stored) g.Items.TryAdd(k, v);
+            if (OpenFile(g) is { } file)
+            {
+                var heads = file.Value.Heads;
+                g.Heads = heads;
+                g.Index = file.Value.Items;
+                g.File = file;
+                var gg = g;
+                g.Textures = Enumerable.Range(0, heads.Length).Select(i => new Lazy<Texture2D?>(() => ReadTexture(gg, i), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+            }
         }
         return g;
     }
-
-    private static Dictionary<string, Sprite[]>? TryLoad(string folder, string group) =>
-        CacheFile.ReadWithBlocks(CacheFile.PathFor(folder, "painted", group), Magic, group, "Painted", r =>
+    private static CacheFile.LazyBlocks<FileIndex>? OpenFile(Group g) =>
+        CacheFile.OpenWithBlocks(g.Path, Magic, g.Name, "Painted", r =>
         {
-            var textures = SpriteRecords.ReadTextureHeads(r);
-            var items = new Dictionary<string, Sprite[]>(StringComparer.Ordinal);
+            var count = r.ReadInt32();
+            if (count < 0 || count > 1 << 16) throw new InvalidDataException("bad texture count");
+            var heads = new (string Name, int Width, int Height)[count];
+            for (var i = 0; i < count; i++)
+            {
+                var name = r.ReadString();
+                int w = r.ReadInt32(), h = r.ReadInt32();
+                if (w <= 0 || h <= 0 || w > 8192 || h > 8192) throw new InvalidDataException("bad texture size");
+                heads[i] = (name, w, h);
+            }
+            var items = new Dictionary<string, Stored[]>(StringComparer.Ordinal);
             for (var n = r.ReadInt32(); n > 0; n--)
             {
                 var key = r.ReadString();
-                items[key] = SpriteRecords.ReadMany(r, textures);
+                var many = r.ReadInt32();
+                if (many < 0 || many > 1 << 16) throw new InvalidDataException("bad sprite count");
+                var sprites = new Stored[many];
+                for (var i = 0; i < many; i++)
+                {
+                    var t = r.ReadInt32();
+                    if ((uint)t >= count) throw new InvalidDataException("bad texture index");
+                    sprites[i] = new Stored(t, r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadString(), r.ReadSingle());
+                }
+                items[key] = sprites;
             }
-            return new CacheFile.WithBlocks<Dictionary<string, Sprite[]>>(items, textures.Length, i => textures[i].Pixels);
+            return (new FileIndex(heads, items), heads.Select(h => 4L * h.Width * h.Height).ToArray());
         });
 
-    private static void Save(string folder, string group, List<KeyValuePair<string, Sprite[]>> items)
+    private static void Save(Group g, List<KeyValuePair<string, Sprite[]>> items)
     {
         var textures = SpriteRecords.Index(items.SelectMany(kv => kv.Value), out var index);
-        CacheFile.WriteWithBlocks(CacheFile.PathFor(folder, "painted", group), Magic, group, "Painted", w =>
+        CacheFile.WriteWithBlocks(g.Path, Magic, g.Name, "Painted", w =>
         {
             SpriteRecords.WriteTextureHeads(w, textures);
             w.Write(items.Count);
