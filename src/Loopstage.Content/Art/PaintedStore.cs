@@ -41,7 +41,7 @@ internal static class PaintedStore
     {
         lock (Groups)
         {
-            foreach (var g in Groups.Values) lock (g) g.File?.Dispose();
+            foreach (var g in Groups.Values) Close(g);
             Groups.Clear();
         }
     });
@@ -127,6 +127,17 @@ internal static class PaintedStore
         return null;
     }
 
+    // A read still running on the closed file fails quietly: it finds the group no longer holds that file.
+    private static void Close(Group g)
+    {
+        lock (g)
+        {
+            g.File?.Dispose();
+            g.File = null;
+            g.Index = null;
+        }
+    }
+
     /// <summary>Reads a group's index now (on a worker, ahead of the scene that needs it).</summary>
     public static void Preload(string group) => Open(group);
 
@@ -153,7 +164,7 @@ internal static class PaintedStore
         Engine.Store.AtomicFile.RunInBackground(() =>
         {
             if (items != null) Save(g, items());
-            lock (g) g.File?.Dispose();
+            Close(g);
         });
     }
 
@@ -204,7 +215,12 @@ internal static class PaintedStore
         Group? g;
         lock (Groups)
         {
-            if (!Groups.TryGetValue(group, out g) || g.Folder != folder) Groups[group] = g = new Group(group, folder);
+            if (!Groups.TryGetValue(group, out g) || g.Folder != folder)
+            {
+                // Another folder (a test's, a changed setting): the old file is let go.
+                if (g != null) Close(g);
+                Groups[group] = g = new Group(group, folder);
+            }
         }
         lock (g)
         {
