@@ -176,8 +176,12 @@ public static class SoundLibrary
         }
     }
 
+    /// <summary>While set and not signalled, dark variants wait before they load: lets a test see a stage go on without them.</summary>
+    internal static ManualResetEventSlim? DarkRenderGate { get; set; }
+
     private static StyleSound Build(StyleDefinition style)
     {
+        if (style.IsDark) DarkRenderGate?.Wait();
         var folder = DiskCacheFolder;
         var count = style.Icons.Length;
         var s = folder == null ? null : SoundDiskCache.TryLoad(folder, style, count);
