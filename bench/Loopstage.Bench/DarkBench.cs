@@ -32,10 +32,12 @@ public static class DarkBench
         Content.GameContent.Install();
         var index = Content.Scenes.SceneRegistry.BuiltInStages().First(p => p.Type.ToString() == style).Index;
         var heardAt = -1.0;
+        var held = false;
         var clock = Stopwatch.StartNew();
         void OnLog(Engine.Logging.LogLevel level, string text)
         {
-            if (text.StartsWith("Dark voices of", StringComparison.Ordinal) && heardAt < 0) heardAt = clock.Elapsed.TotalMilliseconds;
+            if (text.StartsWith("Dark voices of", StringComparison.Ordinal) && text.Contains("now sing", StringComparison.Ordinal) && heardAt < 0) heardAt = clock.Elapsed.TotalMilliseconds;
+            if (text.Contains("not ready at the dark bar", StringComparison.Ordinal)) held = true;
         }
         Engine.Logging.Log.Listener += OnLog;
         try
@@ -77,7 +79,7 @@ public static class DarkBench
             var after = Stopwatch.StartNew();
             while (after.Elapsed.TotalSeconds < 2 || (heardAt < 0 && after.Elapsed.TotalSeconds < 10)) Frame();
             var heard = heardAt < 0 ? "not within 10 s" : $"{heardAt - dropped,6:F0} ms after the drop";
-            Console.WriteLine($"  {style,-8} dropped {(settleSeconds == 0 ? "at once   " : $"after {settleSeconds:F0} s")}: longest frame {longest,7:F1} ms, dark recordings given {heard}");
+            Console.WriteLine($"  {style,-8} dropped {(settleSeconds == 0 ? "at once   " : $"after {settleSeconds:F0} s")}: longest frame {longest,7:F1} ms, dark recordings given {heard}{(held ? " (the voices waited, then joined in step)" : "")}");
         }
         finally { Engine.Logging.Log.Listener -= OnLog; }
     }
