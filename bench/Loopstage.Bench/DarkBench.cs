@@ -79,7 +79,7 @@ public static class DarkBench
             var after = Stopwatch.StartNew();
             while (after.Elapsed.TotalSeconds < 2 || (heardAt < 0 && after.Elapsed.TotalSeconds < 10)) Frame();
             var heard = heardAt < 0 ? "not within 10 s" : $"{heardAt - dropped,6:F0} ms after the drop";
-            Console.WriteLine($"  {style,-8} dropped {(settleSeconds == 0 ? "at once   " : $"after {settleSeconds:F0} s")}: longest frame {longest,7:F1} ms, dark recordings given {heard}{(held ? " (the voices waited, then joined in step)" : "")}");
+            Console.WriteLine($"  {style,-8} dropped {(settleSeconds == 0 ? "at once   " : $"after {settleSeconds:F0} s")}: longest frame {longest,7:F1} ms, dark recordings given {heard}{(held ? " (the voices waited, then joined in step)" : "")}; peak ws so far {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
         }
         finally { Engine.Logging.Log.Listener -= OnLog; }
     }
