@@ -37,7 +37,7 @@ public static class DarkBench
         void OnLog(Engine.Logging.LogLevel level, string text)
         {
             if (text.StartsWith("Dark voices of", StringComparison.Ordinal) && text.Contains("now sing", StringComparison.Ordinal) && heardAt < 0) heardAt = clock.Elapsed.TotalMilliseconds;
-            if (text.Contains("not ready at the dark bar", StringComparison.Ordinal)) held = true;
+            if (text.Contains("not in at the dark bar", StringComparison.Ordinal)) held = true;
         }
         Engine.Logging.Log.Listener += OnLog;
         try

@@ -65,7 +65,7 @@ public sealed class DarkVoices : Component
         if (_dark!.IsCompleted || SoundLibrary.AllRecordingsFirst) { TakeNow(); return; }
         // A bar of the same length goes on with the recordings it has until the dark ones are in.
         if (!_waitForClock || clock == null) return;
-        Log.Info($"Dark voices of {styleKey} are not ready at the dark bar; the voices join it as soon as they are.");
+        Log.Info($"The dark recordings of {styleKey} are not in at the dark bar; the voices join it as soon as they are.");
         _holding = true;
         clock.HoldVoices();
     }
