@@ -57,7 +57,7 @@ public class DarkSwitchTests
     {
         SoundLibrary.ClearCache();
         using var gate = new ManualResetEventSlim(false);
-        SoundLibrary.DarkRenderGate = gate;
+        SoundLibrary.BeforeDarkLoad = _ => gate.Wait();
         try
         {
             var f = new Stage();
@@ -117,7 +117,41 @@ public class DarkSwitchTests
         }
         finally
         {
-            SoundLibrary.DarkRenderGate = null;
+            SoundLibrary.BeforeDarkLoad = null;
+            gate.Set();
+        }
+    }
+    [Fact]
+    public void ADarkRenderThatFailsLetsTheHeldVoicesSingAgain()
+    {
+        SoundLibrary.ClearCache();
+        using var gate = new ManualResetEventSlim(false);
+        SoundLibrary.BeforeDarkLoad = _ => { gate.Wait(); throw new IOException("no room for the dark voices"); };
+        try
+        {
+            var f = new Stage();
+            f.Host.Step(0.5);
+            f.Drop(7, 2);
+            f.StepToBarStart();
+            f.Host.Step(1);
+            f.Drop(20, 4);
+            f.Host.Step(0.5);
+            Assert.True(f.Clock.VoicesHeld);
+            Assert.False(f.Voice(2, 7).IsPlaying);
+
+            gate.Set();
+            Assert.True(SpinWait.SpinUntil(() => f.Dark.Pending!.IsCompleted, TimeSpan.FromSeconds(60)));
+            f.Host.Step(0.1);
+            Assert.False(f.Clock.VoicesHeld);
+            Assert.False(f.Dark.Holding);
+            Assert.True(f.Logged("Dark voices of KORVEL could not be made"));
+            // The stage goes on with what it has, in step, rather than stay silent.
+            Assert.True(f.Voice(2, 7).IsPlaying);
+            Assert.Equal(Mixer.Current.PlaybackSample - f.Clock.Bars!.RunStartSample, f.Voice(2, 7).TimeSamples);
+        }
+        finally
+        {
+            SoundLibrary.BeforeDarkLoad = null;
             gate.Set();
         }
     }

@@ -187,12 +187,12 @@ public static class SoundLibrary
         }
     }
 
-    /// <summary>While set and not signalled, dark variants wait before they load: lets a test see a stage go on without them.</summary>
-    internal static ManualResetEventSlim? DarkRenderGate { get; set; }
+    /// <summary>Runs on the worker before a dark variant loads: lets a test hold it back or make it fail.</summary>
+    internal static Action<StyleDefinition>? BeforeDarkLoad { get; set; }
 
     private static StyleSound Build(StyleDefinition style)
     {
-        if (style.IsDark) DarkRenderGate?.Wait();
+        if (style.IsDark) BeforeDarkLoad?.Invoke(style);
         var folder = DiskCacheFolder;
         var count = style.Icons.Length;
         var s = folder == null ? null : SoundDiskCache.TryLoad(folder, style, count);
