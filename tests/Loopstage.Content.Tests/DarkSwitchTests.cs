@@ -121,6 +121,7 @@ public class DarkSwitchTests
             gate.Set();
         }
     }
+
     [Fact]
     public void ADarkRenderThatFailsLetsTheHeldVoicesSingAgain()
     {
