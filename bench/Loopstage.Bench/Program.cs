@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|custom|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles|art] | styles [wav-folder] [STYLE...] | sheets DIR | window
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|custom|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles|art] | styles [wav-folder] [STYLE...] | sheets DIR | window | dark [STYLE...]
 /// </summary>
 public static class Program
 {
@@ -26,6 +26,8 @@ public static class Program
         if (what is "art" or "all") ArtBench.Run();
         // Every style's loudness and peaks; heavy, so not part of "all".
         if (what is "styles") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
+        // Paced in real time, so not part of "all".
+        if (what is "dark") DarkBench.Run(args.Skip(1).ToList());
         if (what is "text" or "all") TextBench.Run();
         if (what is "merge-physics" or "all") MergePhysicsBench.Run();
         if (what is "menu" or "all") MenuBench.Run();

@@ -132,6 +132,8 @@ public class BarClockTests
         f.StepToBarStart();
         f.Host.Step(2);
         var bars = f.Clock.BarCount;
+        // In by the drop, as when the trigger was carried long enough (the later join is in the dark switch tests).
+        SoundLibrary.GetDark("KORVEL");
 
         f.DragIconToSlot(20, 4);
         if (f.Clock.BarCount == bars) f.Host.Frame(); // heard on the next frame at the latest

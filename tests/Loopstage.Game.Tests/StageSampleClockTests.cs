@@ -1,3 +1,4 @@
+using Loopstage.Content.Sound;
 using Loopstage.Engine;
 using Loopstage.Engine.Audio;
 using Loopstage.Game.Stage;
@@ -113,6 +114,8 @@ public class StageSampleClockTests
         var before = f.Clock.BarCount;
         var started = new List<long>();
         f.Clock.BarStarted += k => started.Add(f.Clock.Bars!.BarStart(k));
+        // With the dark recordings in, the forced bar does not wait for them.
+        SoundLibrary.GetDark("KORVEL");
         f.Manager.ForceToDarkTheme();
         f.Host.Frame();
         var forcedAt = f.Clock.Bars!.RunStartSample;

@@ -77,7 +77,18 @@ public static class SoundLibrary
     {
         _ = Compiled.Value;
         var style = StyleCatalog.Find(styleKey);
-        return Task.Run(() => Load(dark ? style.Dark() : style));
+        var variant = dark ? style.Dark() : style;
+        // Kept or on its way already: the same task, so a caller sees at once whether the voices are in.
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(variant.Key, out var e) && (variant.IsDark ? e.Dark : e.Default) is { IsFaulted: false } kept)
+            {
+                Recent.Remove(variant.Key);
+                Recent.AddFirst(variant.Key);
+                return kept;
+            }
+        }
+        return Task.Run(() => Load(variant));
     }
 
     /// <summary>Keys of the styles now kept, most recent first.</summary>
@@ -187,8 +198,12 @@ public static class SoundLibrary
         }
     }
 
+    /// <summary>Runs on the worker before a dark variant loads: lets a test hold it back or make it fail.</summary>
+    internal static Action<StyleDefinition>? BeforeDarkLoad { get; set; }
+
     private static StyleSound Build(StyleDefinition style)
     {
+        if (style.IsDark) BeforeDarkLoad?.Invoke(style);
         var folder = DiskCacheFolder;
         var count = style.Icons.Length;
         var voices = new ConcurrentDictionary<string, AudioClip>();

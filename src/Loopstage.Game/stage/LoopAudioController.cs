@@ -202,6 +202,7 @@ public sealed class LoopAudioController : Component, IBarSource
     // Posts the bar's start for every singer that may join it and has none yet: one command per voice and bar.
     private void ScheduleDue(long start, bool forced)
     {
+        if (VoicesHeld) return;
         for (var i = 0; i < _singers.Count; i++)
         {
             var s = _singers[i];
@@ -263,6 +264,47 @@ public sealed class LoopAudioController : Component, IBarSource
         countdownTimer = -1;
         _forceBar = true;
         Log.Info("Dark theme play time set to: " + maxPlayTime);
+    }
+
+    /// <summary>True while bar starts post no voice (see <see cref="HoldVoices"/>).</summary>
+    public bool VoicesHeld { get; private set; }
+
+    /// <summary>
+    /// Bar starts post no voice until <see cref="Rejoin"/>: the recordings for the new bar length are not in
+    /// yet, and the old ones cut short at the shorter bar would not be music.
+    /// </summary>
+    public void HoldVoices() => VoicesHeld = true;
+
+    /// <summary>
+    /// Ends a hold. The singers join the bar that plays now at the matching offset into their clips, so they are
+    /// in step with it from the earliest schedulable sample; when that bar is about to end, they start with the next.
+    /// </summary>
+    public void Rejoin()
+    {
+        if (!VoicesHeld) return;
+        VoicesHeld = false;
+        if (Bars is not { } bars) return;
+        var mixer = GameEngine.Mixer;
+        var next = bars.BarStart(_nextBar);
+        if (mixer.PendingSample >= next - ScheduleLead)
+        {
+            // The next bar (or a forced one not yet heard) is near: start the singers on it, late starts in step.
+            ScheduleDue(next, forced: true);
+            return;
+        }
+        var at = mixer.EarliestSchedulableSample;
+        var offset = at - bars.BarStart(_nextBar - 1);
+        for (var i = 0; i < _singers.Count; i++)
+        {
+            var s = _singers[i];
+            var source = s.Source;
+            if (source.IsDestroyed || !source.SceneObject.ActiveInHierarchy) continue;
+            var clip = s.Clips != null ? s.Clips.PeekNextClip(source) : source.Clip;
+            source.PlayAt(clip, at, (int)Math.Min(offset, int.MaxValue));
+            s.Clips?.AssignNextClip(source);
+            TriggerAnimation(source.SceneObject);
+        }
+        Log.Info($"Voices rejoined bar {_nextBar - 1} on sample {at}, {offset} samples into it.");
     }
 
     public void StopAllAnimation()
