@@ -67,7 +67,6 @@ public static class PackScenes
         return Task.Run(async () =>
         {
             progress(0.05f);
-            SoundLibrary.HoldSecondReads(TimeSpan.FromSeconds(2));
             var sound = SoundLibrary.Prepare(key);
             var art = Task.Run(() => { _ = ArtLibrary.Get(key).Decor; });
             // The stage's other pictures too, side by side with its art and voices rather than after them.

@@ -234,7 +234,6 @@ public static class StageScene
         StageLooks.Add(type, root);
         // What this build painted afresh is read back on the next start.
         PaintedStore.SaveInBackground();
-        SoundLibrary.ReleaseSecondReads();
     }
 
     /// <summary>

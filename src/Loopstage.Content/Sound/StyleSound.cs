@@ -132,17 +132,6 @@ public static class SoundLibrary
 
     private static readonly SemaphoreSlim SecondRecordings = new(1, 1);
     private static int _rendered;
-    private static long _holdReadsUntil;
-
-    /// <summary>
-    /// While a stage opens, second recordings on disk wait (at most <paramref name="longest"/>): their reading
-    /// would take the memory bandwidth the open's own reads need, and nothing plays them before its second bar.
-    /// </summary>
-    public static void HoldSecondReads(TimeSpan longest) =>
-        Volatile.Write(ref _holdReadsUntil, System.Diagnostics.Stopwatch.GetTimestamp() + (long)(longest.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
-
-    /// <summary>The stage is open: held second recordings are read now.</summary>
-    public static void ReleaseSecondReads() => Volatile.Write(ref _holdReadsUntil, 0);
 
     /// <summary>
     /// True once after voices were rendered (not read from disk or memory): the stage that opens next
@@ -223,8 +212,6 @@ public static class SoundLibrary
         Add(voices, first);
         var second = Task.Run(async () =>
         {
-            // A run faster than real time waits for these inside the open itself, so it never holds them.
-            while (!AllRecordingsFirst && System.Diagnostics.Stopwatch.GetTimestamp() < Volatile.Read(ref _holdReadsUntil)) await Task.Delay(5).ConfigureAwait(false);
             if (folder != null && SoundDiskCache.TryLoad(folder, style, count, 2) is { } stored)
             {
                 Add(voices, stored);
