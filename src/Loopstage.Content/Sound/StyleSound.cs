@@ -103,7 +103,7 @@ public static class SoundLibrary
             task = t;
             while (Recent.Count > Math.Max(1, MaxCachedStyles))
             {
-                Cache.Remove(Recent.Last!.Value);
+                if (Cache.Remove(Recent.Last!.Value)) _released = 1;
                 Recent.RemoveLast();
             }
         }
@@ -133,6 +133,33 @@ public static class SoundLibrary
     private static bool IsKept(StyleDefinition style)
     {
         lock (Gate) return Cache.TryGetValue(style.Key, out var e) && (style.IsDark ? e.Dark : e.Default) != null;
+    }
+
+    // Set when the library lets a style go. Its clips are garbage then, but the collector would leave them and
+    // the memory under them in place while the next style renders on top, and keep the freed memory
+    // afterwards: a player going from stage to stage would end up holding three or four styles' worth.
+    private static int _released;
+    // The style whose second recordings are rendering now; they hold its clips until they stop.
+    private static StyleDefinition? _secondsOf;
+
+    /// <summary>
+    /// Once after a style was let go: a full, compacting collection that hands the freed memory back, before
+    /// the next render takes more (some tens of milliseconds of a stage's first open).
+    /// </summary>
+    private static void CollectReleased()
+    {
+        if (Interlocked.Exchange(ref _released, 0) == 0) return;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    // A released style's second recordings stop at their next voice and collect once they are done.
+    private static bool ReleasedStyleRendering() => Volatile.Read(ref _secondsOf) is { } s && !IsKept(s);
+
+    // Dropping the pooled scratch while first recordings render would only make their workers allocate anew;
+    // they trim it themselves when they are done.
+    private static void TrimUnlessRendering()
+    {
+        if (Volatile.Read(ref _firstRenders) == 0) WorkBuffers.Trim();
     }
 
     // The renderer's code is compiled fully optimised on first use. Left to the render workers, the first voice
@@ -185,6 +212,7 @@ public static class SoundLibrary
         var voices = new ConcurrentDictionary<string, AudioClip>();
         Volatile.Write(ref _rendered, 1);
         Compiled.Value.GetAwaiter().GetResult();
+        if (!ReleasedStyleRendering()) CollectReleased();
         AudioClip[] first;
         FirstRendering(+1);
         try { first = RenderFitted(style, 1, null, FirstWorkers)!; }
@@ -197,17 +225,30 @@ public static class SoundLibrary
             // One style's second recordings at a time, and none for a style the library has already let go:
             // a player hopping through stages would otherwise pile up renders and their scratch.
             await SecondRecordings.WaitAsync().ConfigureAwait(false);
+            Volatile.Write(ref _secondsOf, style);
             try
             {
-                if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
-                // Fewer workers: the stage is open by now and its frames come first.
-                var later = RenderFitted(style, 2, first, SecondWorkers, () => { NoFirstRenders.Wait(); return IsKept(style); });
+                if (!IsKept(style)) { TrimUnlessRendering(); return false; }
+                // Fewer workers: the stage is open by now and its frames come first. A style let go while
+                // they wait stops them at once, so its clips are not held through another style's render.
+                var later = RenderFitted(style, 2, first, SecondWorkers, () =>
+                {
+                    while (!NoFirstRenders.Wait(5))
+                        if (!IsKept(style)) return false;
+                    return IsKept(style);
+                });
                 if (later == null) return false;
                 Add(voices, later);
                 return true;
             }
-            finally { SecondRecordings.Release(); }
+            finally
+            {
+                Volatile.Write(ref _secondsOf, null);
+                SecondRecordings.Release();
+            }
         });
+        // Only once the work is done does nothing hold this style's clips any more.
+        second.ContinueWith(_ => CollectReleased(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         var sound = new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark, Complete = second };
         if (folder != null) second.ContinueWith(t => { if (t is { IsCompletedSuccessfully: true, Result: true }) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
         second.ContinueWith(t => Log.Error($"Second recordings of {style.Key} failed: {t.Exception}"), TaskContinuationOptions.OnlyOnFaulted);
@@ -228,7 +269,7 @@ public static class SoundLibrary
             if (go != null && !go()) { state.Stop(); return; }
             clips[k] = VoiceRenderer.Render(style, ids[k], recording);
         });
-        if (!loop.IsCompleted) { WorkBuffers.Trim(); return null; }
+        if (!loop.IsCompleted) { TrimUnlessRendering(); return null; }
         // The scratch is kept for the second recordings and dropped after them.
         if (recording == 2) WorkBuffers.Trim();
         // The first recordings leave room for the second ones, which fit around them.
