@@ -16,7 +16,8 @@ namespace Loopstage.Bench;
 /// Run in a fresh process: the first open must be the first of the run.
 /// <c>stages art</c> does the same for the pictures alone (what painting adds to an open and to the peak);
 /// with STAGES_PROBE=1 each open is followed by a full collection and the collector's figures.
-/// STAGES_HASH=1 prints a hash per style of every rendered clip instead (compare two builds' outputs with cmp);
+/// STAGES_HASH=1 prints a hash per style of every rendered clip instead (compare two builds' outputs with cmp;
+/// STAGES_HASH=library takes them from the library as a stage does);
 /// STAGES_FIRST=1 times each voice of the heaviest style's first recordings, with STAGES_FIRST_MODE naming what
 /// to warm first: "jit" (render another style), "trim" (then drop its scratch), "collect", "compile" (the
 /// library's up-front compile and scratch), "twice" (render the style again).
@@ -32,7 +33,7 @@ public static class StagesBench
     public static void Run(int? voiceStyles = null)
     {
         Log.WriteToConsole = false;
-        if (Environment.GetEnvironmentVariable("STAGES_HASH") == "1") { Hashes(); return; }
+        if (Environment.GetEnvironmentVariable("STAGES_HASH") is "1" or "library") { Hashes(Environment.GetEnvironmentVariable("STAGES_HASH") == "library"); return; }
         if (Environment.GetEnvironmentVariable("STAGES_FIRST") == "1") { FirstVoices(); return; }
         if (voiceStyles is { } v) Content.Sound.SoundLibrary.MaxCachedStyles = v;
         var probe = Environment.GetEnvironmentVariable("STAGES_PROBE") == "1";
@@ -145,14 +146,16 @@ public static class StagesBench
     /// STAGES_HASH=1: a hash of every clip of every style (default and dark) as the library renders it, so a
     /// change to the renderer can be shown to leave the sound bit for bit as it was.
     /// </summary>
-    private static void Hashes()
+    private static void Hashes(bool library)
     {
         var all = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         foreach (var st in StyleTable.Styles)
             foreach (var dark in new[] { false, true })
             {
                 var def = Content.Sound.StyleCatalog.Find(st.Type.ToString());
-                var sound = Content.Sound.SoundLibrary.Render(dark ? def.Dark() : def);
+                // "library": the clips as a stage gets them (cached, the second recordings fitted later).
+                Content.Sound.SoundLibrary.AllRecordingsFirst = library;
+                var sound = library ? (dark ? Content.Sound.SoundLibrary.GetDark(def.Key) : Content.Sound.SoundLibrary.Get(def.Key)) : Content.Sound.SoundLibrary.Render(dark ? def.Dark() : def);
                 var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
                 foreach (var (name, clip) in sound.Voices.OrderBy(kv => kv.Key, StringComparer.Ordinal))
                 {
