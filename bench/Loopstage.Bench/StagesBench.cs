@@ -102,6 +102,9 @@ public static class StagesBench
         var peak = firstPeak is { } p0 ? Math.Max(p0, Math.Max(times.Max(t => t.Item3), PeakSinceLast() ?? 0)) : Mb(Process.GetCurrentProcess().PeakWorkingSet64);
         Console.WriteLine($"  peak working set   {peak,8:F1} MB   (goal < 300; art kept for {Content.Art.ArtLibrary.MaxStyles} styles, voices for {Content.Sound.SoundLibrary.MaxCachedStyles})");
         Console.WriteLine($"  open median        {times.Select(t => t.Item2).Order().ElementAt(times.Count / 2),8:F1} ms   (max {times.Max(t => t.Item2):F1})");
+        var collections = Content.Sound.SoundLibrary.ReleaseCollections.Order().ToList();
+        if (collections.Count > 0)
+            Console.WriteLine($"  collections after a style was let go: {collections.Count}, median {collections[collections.Count / 2]:F1} ms, max {collections[^1]:F1} ms (inside the opens above)");
     }
 
     /// <summary>The pictures alone: what a stage's open paints, first for the heaviest style, then for every style in a row.</summary>

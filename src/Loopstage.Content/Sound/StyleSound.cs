@@ -143,24 +143,30 @@ public static class SoundLibrary
     private static StyleDefinition? _secondsOf;
 
     /// <summary>
-    /// Once after a style was let go: a full, compacting collection that hands the freed memory back, before
-    /// the next render takes more (some tens of milliseconds of a stage's first open).
+    /// Once after a style was let go: a full, compacting collection that hands the freed memory back before
+    /// the next render takes more (20 to 40 ms of that stage's first open, while its loading screen shows).
     /// </summary>
     private static void CollectReleased()
     {
         if (Interlocked.Exchange(ref _released, 0) == 0) return;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        // The large-object heap is compacted too: the clips of the style let go sit between those of the one
+        // kept, and swept in place they leave 50 to 90 MB of holes that stay committed.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        lock (Gate)
+        {
+            if (ReleaseCollectionTimes.Count == 100) ReleaseCollectionTimes.RemoveAt(0);
+            ReleaseCollectionTimes.Add(sw.Elapsed.TotalMilliseconds);
+        }
     }
+
+    private static readonly List<double> ReleaseCollectionTimes = new();
+
+    /// <summary>How long the last (up to 100) collections after a style was let go took, in milliseconds (benchmarks).</summary>
+    public static IReadOnlyList<double> ReleaseCollections { get { lock (Gate) return ReleaseCollectionTimes.ToList(); } }
 
     // A released style's second recordings stop at their next voice and collect once they are done.
     private static bool ReleasedStyleRendering() => Volatile.Read(ref _secondsOf) is { } s && !IsKept(s);
-
-    // Dropping the pooled scratch while first recordings render would only make their workers allocate anew;
-    // they trim it themselves when they are done.
-    private static void TrimUnlessRendering()
-    {
-        if (Volatile.Read(ref _firstRenders) == 0) WorkBuffers.Trim();
-    }
 
     // The renderer's code is compiled fully optimised on first use. Left to the render workers, the first voice
     // on every worker waits for the same methods one after another (about 70 ms of a first start); compiled
@@ -205,6 +211,8 @@ public static class SoundLibrary
 
     private static StyleSound Build(StyleDefinition style)
     {
+        // Clips read from disk take as much room as rendered ones.
+        if (!ReleasedStyleRendering()) CollectReleased();
         var folder = DiskCacheFolder;
         var count = style.Icons.Length;
         var s = folder == null ? null : SoundDiskCache.TryLoad(folder, style, count);
@@ -212,7 +220,6 @@ public static class SoundLibrary
         var voices = new ConcurrentDictionary<string, AudioClip>();
         Volatile.Write(ref _rendered, 1);
         Compiled.Value.GetAwaiter().GetResult();
-        if (!ReleasedStyleRendering()) CollectReleased();
         AudioClip[] first;
         FirstRendering(+1);
         try { first = RenderFitted(style, 1, null, FirstWorkers)!; }
@@ -228,7 +235,7 @@ public static class SoundLibrary
             Volatile.Write(ref _secondsOf, style);
             try
             {
-                if (!IsKept(style)) { TrimUnlessRendering(); return false; }
+                if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
                 // Fewer workers: the stage is open by now and its frames come first. A style let go while
                 // they wait stops them at once, so its clips are not held through another style's render.
                 var later = RenderFitted(style, 2, first, SecondWorkers, () =>
@@ -269,7 +276,9 @@ public static class SoundLibrary
             if (go != null && !go()) { state.Stop(); return; }
             clips[k] = VoiceRenderer.Render(style, ids[k], recording);
         });
-        if (!loop.IsCompleted) { TrimUnlessRendering(); return null; }
+        // Work given up drops the scratch (another style's first recordings may be rendering: their workers
+        // keep the sets they hold, and the sets the stopped workers put back would only stay unused).
+        if (!loop.IsCompleted) { WorkBuffers.Trim(); return null; }
         // The scratch is kept for the second recordings and dropped after them.
         if (recording == 2) WorkBuffers.Trim();
         // The first recordings leave room for the second ones, which fit around them.
