@@ -103,7 +103,13 @@ public static class SoundLibrary
             task = t;
             while (Recent.Count > Math.Max(1, MaxCachedStyles))
             {
-                if (Cache.Remove(Recent.Last!.Value)) _released = 1;
+                var gone = Recent.Last!.Value;
+                if (Cache.Remove(gone))
+                {
+                    _released = 1;
+                    foreach (var (pending, letGo) in SecondsPending)
+                        if (pending.Key == gone) letGo.Cancel();
+                }
                 Recent.RemoveLast();
             }
         }
@@ -139,8 +145,8 @@ public static class SoundLibrary
     // the memory under them in place while the next style renders on top, and keep the freed memory
     // afterwards: a player going from stage to stage would end up holding three or four styles' worth.
     private static int _released;
-    // The style whose second recordings are rendering now; they hold its clips until they stop.
-    private static StyleDefinition? _secondsOf;
+    // Styles whose second recordings are waiting or rendering: they hold the style's clips until they stop.
+    private static readonly List<(StyleDefinition Style, CancellationTokenSource LetGo)> SecondsPending = new();
 
     /// <summary>
     /// Once after a style was let go: a full, compacting collection that hands the freed memory back before
@@ -165,8 +171,12 @@ public static class SoundLibrary
     /// <summary>How long the last (up to 100) collections after a style was let go took, in milliseconds (benchmarks).</summary>
     public static IReadOnlyList<double> ReleaseCollections { get { lock (Gate) return ReleaseCollectionTimes.ToList(); } }
 
-    // A released style's second recordings stop at their next voice and collect once they are done.
-    private static bool ReleasedStyleRendering() => Volatile.Read(ref _secondsOf) is { } s && !IsKept(s);
+    // A released style's second recordings stop at their next voice (or give up their turn) and collect once
+    // they are done.
+    private static bool ReleasedStyleRendering()
+    {
+        lock (Gate) return SecondsPending.Any(p => !IsKept(p.Style));
+    }
 
     // The renderer's code is compiled fully optimised on first use. Left to the render workers, the first voice
     // on every worker waits for the same methods one after another (about 70 ms of a first start); compiled
@@ -227,40 +237,53 @@ public static class SoundLibrary
         Add(voices, first);
         // The second recordings render on fewer workers, so only their scratch is kept.
         WorkBuffers.Trim(keep: SecondWorkers);
+        var letGo = new CancellationTokenSource();
+        lock (Gate) SecondsPending.Add((style, letGo));
         var second = Task.Run(async () =>
         {
-            // One style's second recordings at a time, and none for a style the library has already let go:
-            // a player hopping through stages would otherwise pile up renders and their scratch.
-            await SecondRecordings.WaitAsync().ConfigureAwait(false);
-            Volatile.Write(ref _secondsOf, style);
-            try
-            {
-                if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
-                // Fewer workers: the stage is open by now and its frames come first. A style let go while
-                // they wait stops them at once, so its clips are not held through another style's render.
-                var later = RenderFitted(style, 2, first, SecondWorkers, () =>
-                {
-                    while (!NoFirstRenders.Wait(5))
-                        if (!IsKept(style)) return false;
-                    return IsKept(style);
-                });
-                if (later == null) return false;
-                Add(voices, later);
-                return true;
-            }
+            try { return await SecondRecordingsOf(style, first, voices, letGo.Token).ConfigureAwait(false); }
             finally
             {
-                Volatile.Write(ref _secondsOf, null);
-                SecondRecordings.Release();
+                lock (Gate)
+                {
+                    SecondsPending.RemoveAll(p => ReferenceEquals(p.LetGo, letGo));
+                    letGo.Dispose();
+                }
             }
         });
-        // Only once the work is done does nothing hold this style's clips any more.
-        second.ContinueWith(_ => CollectReleased(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         var sound = new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark, Complete = second };
-        if (folder != null) second.ContinueWith(t => { if (t is { IsCompletedSuccessfully: true, Result: true }) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
+        var settled = folder == null ? second : second.ContinueWith(t => { if (t is { IsCompletedSuccessfully: true, Result: true }) SoundDiskCache.SaveInBackground(folder, style, count, sound); }, TaskScheduler.Default);
         second.ContinueWith(t => Log.Error($"Second recordings of {style.Key} failed: {t.Exception}"), TaskContinuationOptions.OnlyOnFaulted);
+        // Only once that work is done does nothing hold the clips of a style let go meanwhile.
+        settled.ContinueWith(_ => { if (!ReleasedStyleRendering()) CollectReleased(); }, TaskScheduler.Default);
         if (AllRecordingsFirst) second.GetAwaiter().GetResult();
         return sound;
+    }
+
+    // <paramref name="letGo"/> is cancelled when the library lets the style go.
+    private static async Task<bool> SecondRecordingsOf(StyleDefinition style, AudioClip[] first, ConcurrentDictionary<string, AudioClip> voices, CancellationToken letGo)
+    {
+        // One style's second recordings at a time, and none for a style the library has already let go (not
+        // even after waiting for its turn): a player hopping through stages would otherwise pile up renders
+        // and their scratch, and hold the clips of styles long gone.
+        try { await SecondRecordings.WaitAsync(letGo).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return false; }
+        try
+        {
+            if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
+            // Fewer workers: the stage is open by now and its frames come first. A style let go while they
+            // wait stops them at once, so its clips are not held through another style's render.
+            var later = RenderFitted(style, 2, first, SecondWorkers, () =>
+            {
+                try { NoFirstRenders.Wait(letGo); }
+                catch (OperationCanceledException) { return false; }
+                return IsKept(style);
+            });
+            if (later == null) return false;
+            Add(voices, later);
+            return true;
+        }
+        finally { SecondRecordings.Release(); }
     }
 
     // One recording of every voice, fitted into the mix around the recordings already made. Each voice is
@@ -309,5 +332,13 @@ public static class SoundLibrary
         get { lock (Gate) return _click ??= VoiceRenderer.Click(); }
     }
 
-    public static void ClearCache() { lock (Gate) { Cache.Clear(); Recent.Clear(); } }
+    public static void ClearCache()
+    {
+        lock (Gate)
+        {
+            Cache.Clear();
+            Recent.Clear();
+            foreach (var (_, letGo) in SecondsPending) letGo.Cancel();
+        }
+    }
 }
