@@ -15,7 +15,10 @@ namespace Loopstage.Bench;
 /// player going through the menu would, with each open's time and the process's peak memory (goal &lt; 300 MB).
 /// Run in a fresh process: the first open must be the first of the run.
 /// <c>stages art</c> does the same for the pictures alone (what painting adds to an open and to the peak);
-/// with STAGES_PROBE=1 each open is followed by a full collection and the collector's figures.
+/// with STAGES_PROBE=1 each open is followed by a full collection and the collector's figures, and the end shows
+/// what stays in memory once every style is let go (STAGES_HOLD=ms then waits, for a heap dump of that state);
+/// STAGES_SAMPLE=1 samples the working set and the heap through each open (two of them traced every 10 ms).
+/// Each open's peak is the system's high-water mark since the open before (Linux; elsewhere the working set).
 /// STAGES_HASH=1 prints a hash per style of every rendered clip instead (compare two builds' outputs with cmp;
 /// STAGES_HASH=library takes them from the library as a stage does);
 /// STAGES_FIRST=1 times each voice of the heaviest style's first recordings, with STAGES_FIRST_MODE naming what
