@@ -7,14 +7,46 @@ namespace Loopstage.Content.Art;
 /// <summary>
 /// Pictures of the stage's looks that the character art does not give: tint swatches, the selected mark,
 /// the palette button, the dark look's drifting overlay frames and the decorations that hop and wobble.
-/// Painted once per key and shared.
+/// Painted once per key and shared. Most keys are a style's colours, so only the ones used last are kept,
+/// enough for two styles' stages and their tint popups; a picture asked for again after that is painted anew.
 /// </summary>
 public static class LooksArt
 {
-    private static readonly Dictionary<string, Lazy<Sprite>> Cache = new();
-    private static readonly Dictionary<string, Sprite[]> StripCache = new();
+    private static readonly Dictionary<string, (Lazy<Sprite> Sprite, long Used)> Cache = new();
+    private static readonly Dictionary<string, (Sprite[] Frames, long Used)> StripCache = new();
     private static readonly List<string> OverlayOrder = new();
     private static readonly object Gate = new();
+    private static long _uses;
+
+    /// <summary>Single pictures kept (a stage uses about a dozen, its tint popup as many swatches again).</summary>
+    public const int KeptPictures = 48;
+    /// <summary>Sparkle strips kept (one per style's glow colour).</summary>
+    public const int KeptSparkles = 4;
+
+    /// <summary>How many single pictures and sparkle strips are held now.</summary>
+    public static (int Pictures, int Sparkles) Held
+    {
+        get { lock (Gate) return (Cache.Count, StripCache.Keys.Count(k => k.StartsWith("sparkle", StringComparison.Ordinal))); }
+    }
+
+    // Called under the gate: drops the entries used longest ago until at most `keep` of those `which` picks are left.
+    private static void DropOldest<T>(Dictionary<string, (T Value, long Used)> cache, int keep, Func<string, bool> which)
+    {
+        while (true)
+        {
+            string? oldest = null;
+            long at = long.MaxValue;
+            var count = 0;
+            foreach (var (key, entry) in cache)
+            {
+                if (!which(key)) continue;
+                count++;
+                if (entry.Used < at) { at = entry.Used; oldest = key; }
+            }
+            if (count <= keep || oldest == null) return;
+            cache.Remove(oldest);
+        }
+    }
 
     public const int OverlayFrameCount = 8;
 
@@ -26,11 +58,14 @@ public static class LooksArt
     private static Sprite Cached(string key, Func<Sprite> paint)
     {
         // Painted outside the lock: a stage's build asks for several of these side by side.
-        Lazy<Sprite>? s;
+        Lazy<Sprite> s;
         lock (Gate)
         {
-            if (!Cache.TryGetValue(key, out s))
-                Cache[key] = s = new Lazy<Sprite>(() => PaintedStore.Get(PaintedStore.Shapes, "looks-" + key, paint), LazyThreadSafetyMode.ExecutionAndPublication);
+            s = Cache.TryGetValue(key, out var e)
+                ? e.Sprite
+                : new Lazy<Sprite>(() => PaintedStore.Get(PaintedStore.Shapes, "looks-" + key, paint), LazyThreadSafetyMode.ExecutionAndPublication);
+            Cache[key] = (s, ++_uses);
+            DropOldest(Cache, KeptPictures, _ => true);
         }
         return s.Value;
     }
@@ -107,7 +142,7 @@ public static class LooksArt
             {
                 OverlayOrder.Remove(key);
                 OverlayOrder.Add(key);
-                return cached;
+                return cached.Frames;
             }
             var frames = PaintedStore.GetMany(PaintedStore.StyleGroup(styleKey), "overlay" + tint, () =>
             {
@@ -131,7 +166,7 @@ public static class LooksArt
                 }
                 return painted;
             });
-            StripCache[key] = frames;
+            StripCache[key] = (frames, ++_uses);
             // Like the styles' own art, overlays are kept for the two styles used last.
             OverlayOrder.Add(key);
             while (OverlayOrder.Count > 2)
@@ -162,7 +197,11 @@ public static class LooksArt
         lock (Gate)
         {
             var key = "sparkle" + color;
-            if (StripCache.TryGetValue(key, out var cached)) return cached;
+            if (StripCache.TryGetValue(key, out var cached))
+            {
+                StripCache[key] = (cached.Frames, ++_uses);
+                return cached.Frames;
+            }
             var frames = new Sprite[4];
             for (var f = 0; f < frames.Length; f++)
             {
@@ -176,7 +215,8 @@ public static class LooksArt
                 c.Fill(star, ColorMath.Lighten(color, 0.5f));
                 frames[f] = ToSprite(c, $"Sparkle {f}");
             }
-            StripCache[key] = frames;
+            StripCache[key] = (frames, ++_uses);
+            DropOldest(StripCache, KeptSparkles, k => k.StartsWith("sparkle", StringComparison.Ordinal));
             return frames;
         }
     }

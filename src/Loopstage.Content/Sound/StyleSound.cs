@@ -114,7 +114,13 @@ public static class SoundLibrary
             task = t;
             while (Recent.Count > Math.Max(1, MaxCachedStyles))
             {
-                Cache.Remove(Recent.Last!.Value);
+                var gone = Recent.Last!.Value;
+                if (Cache.Remove(gone))
+                {
+                    _released = 1;
+                    foreach (var (pending, letGo) in SecondsPending)
+                        if (pending.Key == gone) letGo.Cancel();
+                }
                 Recent.RemoveLast();
             }
         }
@@ -144,6 +150,43 @@ public static class SoundLibrary
     private static bool IsKept(StyleDefinition style)
     {
         lock (Gate) return Cache.TryGetValue(style.Key, out var e) && (style.IsDark ? e.Dark : e.Default) != null;
+    }
+
+    // Set when the library lets a style go. Its clips are garbage then, but the collector would leave them and
+    // the memory under them in place while the next style renders on top, and keep the freed memory
+    // afterwards: a player going from stage to stage would end up holding three or four styles' worth.
+    private static int _released;
+    // Styles whose second recordings are waiting or rendering: they hold the style's clips until they stop.
+    private static readonly List<(StyleDefinition Style, CancellationTokenSource LetGo)> SecondsPending = new();
+
+    /// <summary>
+    /// Once after a style was let go: a full, compacting collection that hands the freed memory back before
+    /// the next render takes more (20 to 40 ms of that stage's first open, while its loading screen shows).
+    /// </summary>
+    private static void CollectReleased()
+    {
+        if (Interlocked.Exchange(ref _released, 0) == 0) return;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        // The large-object heap is compacted too: the clips of the style let go sit between those of the one
+        // kept, and swept in place they leave 50 to 90 MB of holes that stay committed.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        lock (Gate)
+        {
+            if (ReleaseCollectionTimes.Count == 100) ReleaseCollectionTimes.RemoveAt(0);
+            ReleaseCollectionTimes.Add(sw.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    private static readonly List<double> ReleaseCollectionTimes = new();
+
+    /// <summary>How long the last (up to 100) collections after a style was let go took, in milliseconds (benchmarks).</summary>
+    public static IReadOnlyList<double> ReleaseCollections { get { lock (Gate) return ReleaseCollectionTimes.ToList(); } }
+
+    // A released style's second recordings stop at their next voice (or give up their turn) and collect once
+    // they are done.
+    private static bool ReleasedStyleRendering()
+    {
+        lock (Gate) return SecondsPending.Any(p => !IsKept(p.Style));
     }
 
     // The renderer's code is compiled fully optimised on first use. Left to the render workers, the first voice
@@ -193,6 +236,8 @@ public static class SoundLibrary
     private static StyleSound Build(StyleDefinition style)
     {
         if (style.IsDark) BeforeDarkLoad?.Invoke(style);
+        // Clips read from disk take as much room as rendered ones.
+        if (!ReleasedStyleRendering()) CollectReleased();
         var folder = DiskCacheFolder;
         var count = style.Icons.Length;
         var voices = new ConcurrentDictionary<string, AudioClip>();
@@ -210,32 +255,61 @@ public static class SoundLibrary
             WorkBuffers.Trim(keep: SecondWorkers);
         }
         Add(voices, first);
+        var letGo = new CancellationTokenSource();
+        lock (Gate) SecondsPending.Add((style, letGo));
         var second = Task.Run(async () =>
         {
-            if (folder != null && SoundDiskCache.TryLoad(folder, style, count, 2) is { } stored)
-            {
-                Add(voices, stored);
-                return true;
-            }
-            // One style's second recordings at a time, and none for a style the library has already let go:
-            // a player hopping through stages would otherwise pile up renders and their scratch.
-            await SecondRecordings.WaitAsync().ConfigureAwait(false);
             try
             {
-                if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
-                // Fewer workers: the stage is open by now and its frames come first.
-                var later = RenderFitted(style, 2, first, SecondWorkers, () => { NoFirstRenders.Wait(); return IsKept(style); });
-                if (later == null) return false;
-                Add(voices, later);
-                if (folder != null) SoundDiskCache.SaveInBackground(folder, style, 2, later);
-                return true;
+                if (folder != null && SoundDiskCache.TryLoad(folder, style, count, 2) is { } stored)
+                {
+                    Add(voices, stored);
+                    return true;
+                }
+                return await SecondRecordingsOf(style, first, voices, folder, letGo.Token).ConfigureAwait(false);
             }
-            finally { SecondRecordings.Release(); }
+            finally
+            {
+                lock (Gate)
+                {
+                    SecondsPending.RemoveAll(p => ReferenceEquals(p.LetGo, letGo));
+                    letGo.Dispose();
+                }
+            }
         });
         var sound = new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark, Complete = second };
         second.ContinueWith(t => Log.Error($"Second recordings of {style.Key} failed: {t.Exception}"), TaskContinuationOptions.OnlyOnFaulted);
+        // Only once that work is done does nothing hold the clips of a style let go meanwhile.
+        second.ContinueWith(_ => { if (!ReleasedStyleRendering()) CollectReleased(); }, TaskScheduler.Default);
         if (AllRecordingsFirst) second.GetAwaiter().GetResult();
         return sound;
+    }
+
+    // <paramref name="letGo"/> is cancelled when the library lets the style go.
+    private static async Task<bool> SecondRecordingsOf(StyleDefinition style, AudioClip[] first, ConcurrentDictionary<string, AudioClip> voices, string? folder, CancellationToken letGo)
+    {
+        // One style's second recordings at a time, and none for a style the library has already let go (not
+        // even after waiting for its turn): a player hopping through stages would otherwise pile up renders
+        // and their scratch, and hold the clips of styles long gone.
+        try { await SecondRecordings.WaitAsync(letGo).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return false; }
+        try
+        {
+            if (!IsKept(style)) { WorkBuffers.Trim(); return false; }
+            // Fewer workers: the stage is open by now and its frames come first. A style let go while they
+            // wait stops them at once, so its clips are not held through another style's render.
+            var later = RenderFitted(style, 2, first, SecondWorkers, () =>
+            {
+                try { NoFirstRenders.Wait(letGo); }
+                catch (OperationCanceledException) { return false; }
+                return IsKept(style);
+            });
+            if (later == null) return false;
+            Add(voices, later);
+            if (folder != null) SoundDiskCache.SaveInBackground(folder, style, 2, later);
+            return true;
+        }
+        finally { SecondRecordings.Release(); }
     }
 
     // One recording of every voice, fitted into the mix around the recordings already made. Each voice is
@@ -251,6 +325,8 @@ public static class SoundLibrary
             if (go != null && !go()) { state.Stop(); return; }
             clips[k] = VoiceRenderer.Render(style, ids[k], recording);
         });
+        // Work given up drops the scratch (another style's first recordings may be rendering: their workers
+        // keep the sets they hold, and the sets the stopped workers put back would only stay unused).
         if (!loop.IsCompleted) { WorkBuffers.Trim(); return null; }
         // The scratch is kept for the second recordings and dropped after them.
         if (recording == 2) WorkBuffers.Trim();
@@ -282,5 +358,13 @@ public static class SoundLibrary
         get { lock (Gate) return _click ??= VoiceRenderer.Click(); }
     }
 
-    public static void ClearCache() { lock (Gate) { Cache.Clear(); Recent.Clear(); } }
+    public static void ClearCache()
+    {
+        lock (Gate)
+        {
+            Cache.Clear();
+            Recent.Clear();
+            foreach (var (_, letGo) in SecondsPending) letGo.Cancel();
+        }
+    }
 }
