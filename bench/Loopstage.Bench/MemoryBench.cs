@@ -12,7 +12,8 @@ namespace Loopstage.Bench;
 public static class MemoryBench
 {
     /// <param name="cacheFolder">A folder for the art and voice disk caches.</param>
-    public static void Run(string? cacheFolder = null)
+    /// <param name="played">Open the stage the way a player reaches it: after what the start scene prepares in the background.</param>
+    public static void Run(string? cacheFolder = null, bool played = false)
     {
         Engine.Logging.Log.WriteToConsole = false;
         var hadCache = cacheFolder != null && Directory.Exists(cacheFolder) && Directory.GetFiles(cacheFolder, "voices-*.bin").Length > 0;
@@ -31,13 +32,19 @@ public static class MemoryBench
         // The install belongs to the game's launch (it runs before the start scene); the open is what a tap on a mode
         // card waits for: the loading screen's preparation, the build and the first frame.
         var install = sw.Elapsed.TotalMilliseconds;
+        if (played)
+        {
+            var prep = Stopwatch.StartNew();
+            Content.Scenes.StartScene.PrepareFirstStage().GetAwaiter().GetResult();
+            Console.WriteLine($"the start scene's preparation of the first stage: {prep.Elapsed.TotalMilliseconds:F0} ms (on workers, while the player is on that screen)");
+        }
         var opening = Stopwatch.StartNew();
         Engine.GameEngine.Scenes.LoadNow(1);
         var host = new HeadlessHost(60);
         host.Frame();
         var open = opening.Elapsed.TotalMilliseconds;
         Console.WriteLine($"stage   {M()}, {open:F0} ms");
-        Console.WriteLine($"stage open in this start: {open:F0} ms (goal <= {(hadCache ? 100 : 500)}); content install before it {install:F0} ms, both {install + open:F0} ms");
+        Console.WriteLine($"stage open in this start{(played ? ", tapped after that preparation" : "")}: {open:F0} ms (goal <= {(hadCache ? 100 : 500)}); content install before it {install:F0} ms, both {install + open:F0} ms");
         var openPeak = Peak();
 
         // The stage plays on while the second recordings render and the caches are written.

@@ -17,7 +17,7 @@ public static class Program
         if (what is "stage" or "all") StageBench.Run();
         if (what is "audio" or "all") AudioBench.Run();
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
-        if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null);
+        if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null, args.Length > 2 && args[2] == "played");
         // Also needs a fresh process: its first open is the first of the run.
         if (what is "stages" && args.Length > 1 && args[1] == "art") StagesBench.RunArt();
         else if (what is "stages") StagesBench.Run(args.Length > 1 && int.TryParse(args[1], out var voiceStyles) ? voiceStyles : null);

@@ -59,9 +59,16 @@ public static class StartScene
     internal static void StartBackgroundWork()
     {
         FirstFrameShown = true;
+        _ = PrepareFirstStage();
+    }
+
+    /// <summary>The first stage's art, voices and other pictures, made ready on workers (read from disk on a later start).</summary>
+    public static Task PrepareFirstStage()
+    {
         var first = ArtLibrary.KeyOf(GameType.KORVEL);
-        _ = Task.Run(() => { _ = ArtLibrary.Get(first).Decor; return SoundLibrary.Prepare(first); });
-        _ = Task.Run(() => StageScene.PaintAhead(first));
+        return Task.WhenAll(
+            Task.Run(() => { _ = ArtLibrary.Get(first).Decor; return SoundLibrary.Prepare(first); }),
+            Task.Run(() => StageScene.PaintAhead(first)));
     }
 
     internal static Task<Sprite> CardJob(string style)
