@@ -94,6 +94,9 @@ public static class Launcher
         if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
         IRunHost? host = null;
         Task? setup = null;
+        // The window opens on its own thread while the services start, unless a source named on the command
+        // line has to be checked first.
+        var opening = options.Headless || options.PackSource != null || options.BundleSource != null ? null : WindowRun.BeginOpen(options);
         try
         {
             // The plug-in and the services SDK belong to the main thread.
@@ -122,7 +125,7 @@ public static class Launcher
                 if (installContent == null) GameContent.Install();
             });
 
-            try { host = options.Headless ? new HeadlessRun(options) : new WindowRun(options); }
+            try { host = options.Headless ? new HeadlessRun(options) : new WindowRun(options, opening); }
             catch (InvalidOperationException ex)
             {
                 stderr.WriteLine($"Loopstage: {ex.Message}");
@@ -153,6 +156,7 @@ public static class Launcher
         finally
         {
             try { setup?.Wait(); } catch (AggregateException) { /* reported where it was awaited */ }
+            opening?.Dispose();
             // A build cut short leaves only its staging folder, but the next start would build again.
             try { PackDelivery.Building?.Wait(ExitWaitForCacheWrites); } catch (AggregateException) { /* logged by the pack index */ }
             host?.Dispose();
@@ -312,11 +316,20 @@ internal sealed class WindowRun : IRunHost
 {
     private readonly RaylibHost _host;
 
-    public WindowRun(LaunchOptions options)
+    /// <param name="opening">The window already on its way (<see cref="BeginOpen"/>); null opens it now.</param>
+    public WindowRun(LaunchOptions options, WindowOpening? opening = null)
+    {
+        _host = (opening ?? BeginOpen(options)).Finish();
+        if (opening?.OffThread == true) Log.Info("Window: opened while the services started.");
+    }
+
+    public static WindowOpening BeginOpen(LaunchOptions options) => WindowOpening.Begin(HostOptions(options));
+
+    private static RaylibHostOptions HostOptions(LaunchOptions options)
     {
         var saved = WindowPrefs.Load();
         var size = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
-        _host = new RaylibHost(new RaylibHostOptions
+        return new RaylibHostOptions
         {
             FixedFps = options.FixedFps,
             RecordAudioPath = options.RecordAudioPath,
@@ -326,7 +339,7 @@ internal sealed class WindowRun : IRunHost
             X = options.Window == null ? saved?.X : null,
             Y = options.Window == null ? saved?.Y : null,
             Fullscreen = options.Fullscreen || (options.Window == null && saved?.Fullscreen == true),
-        });
+        };
     }
 
     public bool CloseRequested => _host.CloseRequested;

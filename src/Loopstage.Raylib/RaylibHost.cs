@@ -36,9 +36,34 @@ public sealed class RaylibHost : IDisposable
     private double _lastFrameAt;
     private WindowPlacement _windowed;
 
-    public RaylibHost(RaylibHostOptions options)
+    /// <summary>Set when the window was opened on another thread and its context made current on this one.</summary>
+    internal GlxContext? HandedContext { get; set; }
+
+    public RaylibHost(RaylibHostOptions options) : this(options, OpenWindow(options)) { }
+
+    /// <summary>Takes over a window <see cref="OpenWindow"/> opened (on this thread, or handed to it).</summary>
+    internal RaylibHost(RaylibHostOptions options, WindowPlacement windowed)
     {
         _options = options;
+        _windowed = windowed;
+        Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _renderer = new UiRenderer();
+        // Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it
+        // runs while the first scene is built. Until it plays, the mixer clock simply has not started.
+        var recordPath = options.RecordAudioPath;
+        _audio = Task.Run(() => AudioDeviceOutput.Open(recordPath));
+        _lastMouse = RL.GetMousePosition();
+        Application.UrlOpener = OpenInBrowser;
+        Application.ClipboardWriter = RL.SetClipboardText;
+        Application.FullscreenToggler = ToggleFullscreen;
+    }
+
+    /// <summary>
+    /// Opens the window and its GL context on the calling thread, sized and placed; returns its windowed
+    /// placement. Throws <see cref="InvalidOperationException"/> when there is no display.
+    /// </summary>
+    internal static WindowPlacement OpenWindow(RaylibHostOptions options)
+    {
         // raylib crashes instead of failing when GLFW finds no display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -51,20 +76,14 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.FixedFps ?? 60);
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        _windowed = WindowPlacement.Fit(options.Width, options.Height, options.X, options.Y, options.Fullscreen, Monitors());
-        RL.SetWindowSize(_windowed.Width, _windowed.Height);
-        RL.SetWindowPosition(_windowed.X, _windowed.Y);
-        if (options.Fullscreen) ToggleFullscreen();
-        Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _renderer = new UiRenderer();
-        // Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it
-        // runs while the first scene is built. Until it plays, the mixer clock simply has not started.
-        var recordPath = options.RecordAudioPath;
-        _audio = Task.Run(() => AudioDeviceOutput.Open(recordPath));
-        _lastMouse = RL.GetMousePosition();
-        Application.UrlOpener = OpenInBrowser;
-        Application.ClipboardWriter = RL.SetClipboardText;
-        Application.FullscreenToggler = ToggleFullscreen;
+        var windowed = WindowPlacement.Fit(options.Width, options.Height, options.X, options.Y, options.Fullscreen, Monitors());
+        RL.SetWindowSize(windowed.Width, windowed.Height);
+        RL.SetWindowPosition(windowed.X, windowed.Y);
+        if (!options.Fullscreen) return windowed;
+        windowed = CurrentWindowed();
+        RL.ToggleBorderlessWindowed();
+        Log.Info("Window: fullscreen.");
+        return windowed;
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
@@ -239,6 +258,9 @@ public sealed class RaylibHost : IDisposable
         Application.UrlOpener = null;
         Application.ClipboardWriter = null;
         Application.FullscreenToggler = null;
+        // A context handed over from the thread that opened the window is let go first: raylib's close
+        // does not know it is current here, and would take the display away from under it.
+        HandedContext?.Release();
         RL.CloseWindow();
     }
 }
