@@ -86,19 +86,21 @@ public static class Launcher
         Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
         Log.OpenFile(dataDir);
         StartupMark("log open");
-        AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
-        Content.ContentCache.RemoveOtherBuilds(cacheDir);
-        AtomicFile.CheckWritable(dataDir);
+        // First, as the window's size and place are kept there; reading it writes nothing.
         PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
-        // The start scene's pictures are painted on workers while the window opens.
-        if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
         IRunHost? host = null;
         Task? setup = null;
-        // The window opens on its own thread while the services start, unless a source named on the command
-        // line has to be checked first.
-        var opening = options.Headless || options.PackSource != null || options.BundleSource != null ? null : WindowRun.BeginOpen(options);
         try
         {
+            // The window opens (on its own thread where it can) while the rest of the start-up runs, unless a
+            // source named on the command line has to be checked first.
+            var windowFirst = !options.Headless && options.PackSource == null && options.BundleSource == null;
+            if (windowFirst && MakeHost(options, stderr, out host) is { } windowProblem) return windowProblem;
+            AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
+            Content.ContentCache.RemoveOtherBuilds(cacheDir);
+            AtomicFile.CheckWritable(dataDir);
+            // The start scene's pictures are painted on workers while the window opens.
+            if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
             // The plug-in and the services SDK belong to the main thread.
             DesktopPlugin.Install(new DesktopPluginOptions
             {
@@ -125,17 +127,8 @@ public static class Launcher
                 if (installContent == null) GameContent.Install();
             });
 
-            try { host = options.Headless ? new HeadlessRun(options) : new WindowRun(options, opening); }
-            catch (InvalidOperationException ex)
-            {
-                stderr.WriteLine($"Loopstage: {ex.Message}");
-                return FailureExitCode;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && options.RecordAudioPath != null)
-            {
-                return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {ex.Message}");
-            }
-            StartupMark("window open");
+            if (!windowFirst && MakeHost(options, stderr, out host) is { } hostProblem) return hostProblem;
+            System.Diagnostics.Debug.Assert(host != null);
             setup.GetAwaiter().GetResult();
             installContent?.Invoke();
             if (!GameEngine.Scenes.Has(options.StartScene))
@@ -146,6 +139,15 @@ public static class Launcher
             Content.Scenes.StartScene.StageNextBuild = installContent == null && options.StartScene == 0;
             GameEngine.Scenes.LoadNow(options.StartScene);
             StartupMark("first scene built");
+            // A window still opening leaves time for the first frame's update.
+            host.UpdateAhead();
+            try { host.WaitForWindow(); }
+            catch (InvalidOperationException ex)
+            {
+                stderr.WriteLine($"Loopstage: {ex.Message}");
+                return FailureExitCode;
+            }
+            StartupMark("window open");
             var wall = System.Diagnostics.Stopwatch.StartNew();
             Loop(host, options.QuitAfter);
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -156,13 +158,32 @@ public static class Launcher
         finally
         {
             try { setup?.Wait(); } catch (AggregateException) { /* reported where it was awaited */ }
-            opening?.Dispose();
             // A build cut short leaves only its staging folder, but the next start would build again.
             try { PackDelivery.Building?.Wait(ExitWaitForCacheWrites); } catch (AggregateException) { /* logged by the pack index */ }
             host?.Dispose();
             PreferenceStore.Save();
             AtomicFile.FinishBackgroundWrites(ExitWaitForCacheWrites);
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>The run's host, or the exit code when it cannot be made.</summary>
+    private static int? MakeHost(LaunchOptions options, TextWriter stderr, out IRunHost? host)
+    {
+        host = null;
+        try
+        {
+            host = options.Headless ? new HeadlessRun(options) : new WindowRun(options);
+            return null;
+        }
+        catch (InvalidOperationException ex)
+        {
+            stderr.WriteLine($"Loopstage: {ex.Message}");
+            return FailureExitCode;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && options.RecordAudioPath != null)
+        {
+            return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {ex.Message}");
         }
     }
 
@@ -276,6 +297,10 @@ public static class Launcher
 internal interface IRunHost : IDisposable
 {
     bool CloseRequested { get; }
+    /// <summary>Runs the first frame's update early, where the host is still getting ready to show it.</summary>
+    void UpdateAhead();
+    /// <summary>Returns once the host can show frames; throws <see cref="InvalidOperationException"/> when it cannot.</summary>
+    void WaitForWindow();
     void Frame();
     /// <summary>Null when the host draws nothing.</summary>
     Action<string, Action<string?>>? ScreenshotTaker { get; }
@@ -301,6 +326,8 @@ internal sealed class HeadlessRun : IRunHost
     }
 
     public bool CloseRequested => false;
+    public void UpdateAhead() { }
+    public void WaitForWindow() { }
     public void Frame() => _host.Frame();
     public Action<string, Action<string?>>? ScreenshotTaker => null;
 
@@ -316,14 +343,8 @@ internal sealed class WindowRun : IRunHost
 {
     private readonly RaylibHost _host;
 
-    /// <param name="opening">The window already on its way (<see cref="BeginOpen"/>); null opens it now.</param>
-    public WindowRun(LaunchOptions options, WindowOpening? opening = null)
-    {
-        _host = (opening ?? BeginOpen(options)).Finish();
-        if (opening?.OffThread == true) Log.Info("Window: opened while the services started.");
-    }
-
-    public static WindowOpening BeginOpen(LaunchOptions options) => WindowOpening.Begin(HostOptions(options));
+    /// <summary>Starts opening the window; <see cref="WaitForWindow"/> takes it.</summary>
+    public WindowRun(LaunchOptions options) => _host = RaylibHost.Open(HostOptions(options));
 
     private static RaylibHostOptions HostOptions(LaunchOptions options)
     {
@@ -343,12 +364,14 @@ internal sealed class WindowRun : IRunHost
     }
 
     public bool CloseRequested => _host.CloseRequested;
+    public void UpdateAhead() => _host.UpdateAhead();
+    public void WaitForWindow() => _host.WaitForWindow();
     public void Frame() => _host.Frame();
     public Action<string, Action<string?>>? ScreenshotTaker => _host.RequestScreenshot;
 
     public void Dispose()
     {
-        WindowPrefs.Save(_host.Placement);
+        if (_host.WindowOpen) WindowPrefs.Save(_host.Placement);
         _host.Dispose();
     }
 }

@@ -11,7 +11,7 @@ namespace Loopstage.Raylib;
 /// context is then handed to the thread that draws. That hand-over is done where it is known to hold (X11
 /// through GLX); anywhere else the window simply opens in <see cref="Finish"/>, on the caller's thread.
 /// </summary>
-public sealed class WindowOpening : IDisposable
+internal sealed class WindowOpening : IDisposable
 {
     private readonly RaylibHostOptions _options;
     private readonly Thread? _thread;
@@ -28,21 +28,26 @@ public sealed class WindowOpening : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Starts opening the window; never throws (what goes wrong comes out of <see cref="Finish"/>).</summary>
+    /// <summary>Starts opening the window; what goes wrong comes out of <see cref="Finish"/>.</summary>
     public static WindowOpening Begin(RaylibHostOptions options) => new(options, GlxContext.Available());
 
-    /// <summary>Opened on another thread, and its context handed to the caller's (false: opened, or to be opened, in place).</summary>
-    public bool OffThread => _context != null;
+    /// <summary>A window that opens in <see cref="Finish"/>, on the caller's thread.</summary>
+    public static WindowOpening InPlace(RaylibHostOptions options) => new(options, false);
 
     private void OpenAndLetGo()
     {
         try
         {
-            _windowed = RaylibHost.OpenWindow(_options);
+            var windowed = RaylibHost.OpenWindow(_options);
             var context = GlxContext.Current();
-            if (context != null && context.Release()) { _context = context; return; }
-            // No GLX context to hand over (another GL platform under GLFW): close, and open again in place.
-            Log.Info("Window: its context cannot be handed to the drawing thread; opening it there instead.");
+            if (context != null && context.Release())
+            {
+                _windowed = windowed;
+                _context = context;
+                return;
+            }
+            // No GLX context to hand over (another GL platform under GLFW): closed, and opened again in place.
+            Log.Info("Window: its GL context cannot be handed to the drawing thread; it opens there instead.");
             RL.CloseWindow();
         }
         catch (Exception ex)
@@ -51,20 +56,23 @@ public sealed class WindowOpening : IDisposable
         }
     }
 
-    /// <summary>Waits for the window and returns the host drawing into it on the calling thread.</summary>
-    public RaylibHost Finish()
+    /// <summary>
+    /// Waits for the window and makes it the calling thread's: its windowed placement, and the context handed
+    /// over (null when it was opened here). Throws <see cref="InvalidOperationException"/> when it could not be opened.
+    /// </summary>
+    public (WindowPlacement Windowed, GlxContext? Handed) Finish()
     {
         if (_done) throw new InvalidOperationException("The window opening was already finished.");
         _done = true;
         _thread?.Join();
         _failure?.Throw();
-        if (_context is not { } context) return new RaylibHost(_options);
+        if (_context is not { } context || _windowed is not { } windowed) return (RaylibHost.OpenWindow(_options), null);
         if (!context.MakeCurrent())
         {
             RL.CloseWindow();
             throw new InvalidOperationException("The window opened, but its GL context could not be taken over for drawing.");
         }
-        return new RaylibHost(_options, _windowed!) { HandedContext = context };
+        return (windowed, context);
     }
 
     /// <summary>A start-up that stops before <see cref="Finish"/> closes the window it opened.</summary>
@@ -73,11 +81,8 @@ public sealed class WindowOpening : IDisposable
         if (_done) return;
         _done = true;
         _thread?.Join();
-        if (_context is { } context && context.MakeCurrent())
-        {
-            context.Release();
-            RL.CloseWindow();
-        }
+        // Its context is current nowhere now, which is all raylib's close needs.
+        if (_context != null) RL.CloseWindow();
     }
 }
 
@@ -105,15 +110,14 @@ internal sealed unsafe class GlxContext
 
     /// <summary>
     /// Whether a window may open on another thread here: X11 (no Wayland session, whose windows GLFW may open
-    /// natively) with a GLX library to hand the context over. Elsewhere windows belong to the thread that made
-    /// them (Windows, macOS).
+    /// natively). Elsewhere windows belong to the thread that made them (Windows, macOS). Without a GLX library
+    /// to hand the context over, <see cref="Current"/> finds none and the window opens again in place.
     /// </summary>
     public static bool Available() =>
         OperatingSystem.IsLinux()
         && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-        && Environment.GetEnvironmentVariable("LOOPSTAGE_WINDOW_IN_PLACE") != "1"
-        && Glx.Value != null;
+        && Environment.GetEnvironmentVariable("LOOPSTAGE_WINDOW_IN_PLACE") != "1";
 
     private static Api? LoadApi()
     {
