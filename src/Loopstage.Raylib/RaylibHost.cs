@@ -52,6 +52,8 @@ public sealed class RaylibHost : IDisposable
     {
         _options = options;
         _opening = opening;
+        // Before the sound card opens, whose failures raylib would otherwise print on the console.
+        NativeQuiet.RouteRaylibLog();
         _renderer = new UiRenderer();
         // Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it
         // runs while the first scene is built. Until it plays, the mixer clock simply has not started.
@@ -68,6 +70,7 @@ public sealed class RaylibHost : IDisposable
     public static RaylibHost Open(RaylibHostOptions options)
     {
         CheckDisplay();
+        NativeQuiet.RouteRaylibLog();
         return new RaylibHost(options, WindowOpening.Begin(options));
     }
 
