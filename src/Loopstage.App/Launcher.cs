@@ -31,6 +31,8 @@ public static class Launcher
             return 0;
         }
 
+        // A windowed run: the window's libraries load while the rest of the start-up reaches the window.
+        if (!options.Headless) RaylibHost.PreloadLibraries();
         Log.Verbose = options.Verbose;
         Log.Console = stderr;
         AtomicFile.ResetForRun();
@@ -85,17 +87,22 @@ public static class Launcher
         Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
         Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
         Log.OpenFile(dataDir);
-        StartupMark("log open");
-        // First, as the window's size and place are kept there; reading it writes nothing.
-        PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
+        var logOpen = DateTime.Now;
         IRunHost? host = null;
         Task? setup = null;
+        var prefsOpen = false;
         try
         {
             // The window opens (on its own thread where it can) while the rest of the start-up runs, unless a
-            // source named on the command line has to be checked first.
+            // source named on the command line has to be checked first. It opens at once at the size asked
+            // for, and takes its size and place from last time as soon as the preferences are read.
             var windowFirst = !options.Headless && options.PackSource == null && options.BundleSource == null;
-            if (windowFirst && MakeHost(options, stderr, out host) is { } windowProblem) return windowProblem;
+            if (windowFirst && MakeHost(options, stderr, out host, placedLater: true) is { } windowProblem) return windowProblem;
+            PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
+            prefsOpen = true;
+            (host as WindowRun)?.Place(options);
+            // Logged now that the window is on its way: the first mark loads the process classes.
+            StartupMark("log open", logOpen);
             AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
             Content.ContentCache.RemoveOtherBuilds(cacheDir);
             AtomicFile.CheckWritable(dataDir);
@@ -161,19 +168,20 @@ public static class Launcher
             // A build cut short leaves only its staging folder, but the next start would build again.
             try { PackDelivery.Building?.Wait(ExitWaitForCacheWrites); } catch (AggregateException) { /* logged by the pack index */ }
             host?.Dispose();
-            PreferenceStore.Save();
+            // Before the preferences were read there is nothing of this run's to keep.
+            if (prefsOpen) PreferenceStore.Save();
             AtomicFile.FinishBackgroundWrites(ExitWaitForCacheWrites);
             Log.CloseFile();
         }
     }
 
     /// <summary>The run's host, or the exit code when it cannot be made.</summary>
-    private static int? MakeHost(LaunchOptions options, TextWriter stderr, out IRunHost? host)
+    private static int? MakeHost(LaunchOptions options, TextWriter stderr, out IRunHost? host, bool placedLater = false)
     {
         host = null;
         try
         {
-            host = options.Headless ? new HeadlessRun(options) : new WindowRun(options);
+            host = options.Headless ? new HeadlessRun(options) : new WindowRun(options, placedLater);
             return null;
         }
         catch (InvalidOperationException ex)
@@ -188,9 +196,9 @@ public static class Launcher
     }
 
     /// <summary>The start-up's steps in the log, timed like the first frame (from the process start).</summary>
-    private static void StartupMark(string step)
+    private static void StartupMark(string step, DateTime? at = null)
     {
-        var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var ms = ((at ?? DateTime.Now) - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {step} {ms:0} ms after the process started."));
     }
 
@@ -344,7 +352,28 @@ internal sealed class WindowRun : IRunHost
     private readonly RaylibHost _host;
 
     /// <summary>Starts opening the window; <see cref="WaitForWindow"/> takes it.</summary>
-    public WindowRun(LaunchOptions options) => _host = RaylibHost.Open(HostOptions(options));
+    /// <param name="placedLater">
+    /// Opens before the preferences are read, at the size asked for on the command line (else the usual one);
+    /// <see cref="Place"/> then gives it its size and place from last time.
+    /// </param>
+    public WindowRun(LaunchOptions options, bool placedLater = false) =>
+        _host = RaylibHost.Open(placedLater ? FirstOptions(options) with { PlacedLater = true } : HostOptions(options));
+
+    /// <summary>The window's size, place and mode from the command line and last time (the preferences must be open).</summary>
+    public void Place(LaunchOptions options) => _host.Place(HostOptions(options));
+
+    private static RaylibHostOptions FirstOptions(LaunchOptions options)
+    {
+        var size = options.Window ?? (540, 960);
+        return new RaylibHostOptions
+        {
+            FixedFps = options.FixedFps,
+            RecordAudioPath = options.RecordAudioPath,
+            Width = size.Item1,
+            Height = size.Item2,
+            Fullscreen = options.Fullscreen,
+        };
+    }
 
     private static RaylibHostOptions HostOptions(LaunchOptions options)
     {

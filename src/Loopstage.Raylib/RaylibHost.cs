@@ -20,12 +20,17 @@ public sealed record RaylibHostOptions
     public int? X { get; init; }
     public int? Y { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>
+    /// The window opens at once at <see cref="Width"/>×<see cref="Height"/>, and waits for
+    /// <see cref="RaylibHost.Place"/> to say where it goes and how large it is before the first frame.
+    /// </summary>
+    public bool PlacedLater { get; init; }
 }
 
 /// <summary>The game in a resizable window: input in, one engine frame, the interface drawn, the mix to the audio device.</summary>
 public sealed class RaylibHost : IDisposable
 {
-    private readonly RaylibHostOptions _options;
+    private RaylibHostOptions _options;
     private readonly UiRenderer _renderer;
     private readonly Task<AudioDeviceOutput> _audio;
     private readonly List<(string Path, Action<string?> Done)> _screenshots = new();
@@ -73,6 +78,9 @@ public sealed class RaylibHost : IDisposable
         NativeQuiet.RouteRaylibLog();
         return new RaylibHost(options, WindowOpening.Begin(options));
     }
+
+    /// <summary>Starts loading the window's native libraries on a worker (a windowed run, as early as it is known).</summary>
+    public static void PreloadLibraries() => WindowOpening.PreloadLibraries();
 
     // raylib crashes instead of failing when GLFW finds no display, so look first.
     private static void CheckDisplay()
@@ -123,6 +131,16 @@ public sealed class RaylibHost : IDisposable
         Application.FullscreenToggler = ToggleFullscreen;
     }
 
+    /// <summary>
+    /// Where the window goes, for a host opened with <see cref="RaylibHostOptions.PlacedLater"/>: its size,
+    /// position and mode (the rest of the options stays as opened).
+    /// </summary>
+    public void Place(RaylibHostOptions placed)
+    {
+        _options = _options with { Width = placed.Width, Height = placed.Height, X = placed.X, Y = placed.Y, Fullscreen = placed.Fullscreen, PlacedLater = false };
+        _opening?.Place(_options);
+    }
+
     /// <summary>The window exists and this host draws into it.</summary>
     public bool WindowOpen => _windowed != null;
 
@@ -130,7 +148,7 @@ public sealed class RaylibHost : IDisposable
     /// Opens the window and its GL context on the calling thread, sized and placed; returns its windowed
     /// placement. Throws <see cref="InvalidOperationException"/> when it cannot be opened.
     /// </summary>
-    internal static WindowPlacement OpenWindow(RaylibHostOptions options)
+    internal static WindowPlacement OpenWindow(RaylibHostOptions options, Func<RaylibHostOptions>? placement = null)
     {
         CheckDisplay();
         NativeQuiet.RouteRaylibLog();
@@ -142,15 +160,37 @@ public sealed class RaylibHost : IDisposable
         // The frame rate is held from the second frame on: raylib counts the first from the window's opening,
         // and would hold the first frame back to make it a 60th of a second.
         RL.SetTargetFPS(0);
+        if (placement != null) options = placement();
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var windowed = WindowPlacement.Fit(options.Width, options.Height, options.X, options.Y, options.Fullscreen, Monitors());
         RL.SetWindowSize(windowed.Width, windowed.Height);
         RL.SetWindowPosition(windowed.X, windowed.Y);
+        WaitForSize(windowed.Width, windowed.Height);
         if (!options.Fullscreen) return windowed;
         windowed = CurrentWindowed();
         RL.ToggleBorderlessWindowed();
         Log.Info("Window: fullscreen.");
         return windowed;
+    }
+
+    /// <summary>
+    /// raylib takes a new size from the window system's answer to the resize; until that arrives it would draw
+    /// the first frame for the size the window opened at (shifted, with a black band). A window manager that
+    /// keeps the window's size is not waited for long.
+    /// </summary>
+    private static void WaitForSize(int width, int height)
+    {
+        // The screen size is set at once; the drawing size and the viewport follow the window system's answer,
+        // whatever size that gives.
+        var opened = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (opened == (width, height)) return;
+        var waited = Stopwatch.StartNew();
+        while (waited.ElapsedMilliseconds < 200)
+        {
+            RL.PollInputEvents();
+            if ((RL.GetRenderWidth(), RL.GetRenderHeight()) != opened) return;
+            Thread.Sleep(1);
+        }
     }
 
     public bool CloseRequested => WindowOpen && RL.WindowShouldClose();

@@ -88,7 +88,7 @@ public sealed class WindowStartTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheFirstFrameShowsTheTitleAtTheFittedSizeOnTheFirstAndALaterStart(bool inPlace)
+    public void TheFirstFrameShowsTheTitleAtTheWindowsSizeOnEveryStart(bool inPlace)
     {
         if (_xvfb == null) return;
         var data = Path.Combine(_dir, "data");
@@ -96,11 +96,19 @@ public sealed class WindowStartTests : IDisposable
         var script = Path.Combine(_dir, "first.script");
         File.WriteAllText(script, $"screenshot {shot}\nwait 0.2\nquit\n");
 
-        // 540×960 does not fit a 1024-pixel-high screen: the window is smaller than the frame made ahead.
-        foreach (var start in new[] { "first", "later" })
+        // 540×960 does not fit a 1024-pixel-high screen: on the first start the window is smaller than the frame
+        // made ahead. A later start opens before the preferences are read, then takes the size kept from the last.
+        foreach (var (start, size, expected) in new[]
+        {
+            ("first", (string?)null, (529, 942)),
+            ("later", null, (529, 942)),
+            ("resized", "400x700", (400, 700)),
+            ("after the resized", null, (400, 700)),
+        })
         {
             File.Delete(shot);
-            var run = Game(data, inPlace, "--fixed-fps", "60", "--script", script);
+            string[] sized = size == null ? [] : ["--window", size];
+            var run = Game(data, inPlace, [.. sized, "--fixed-fps", "60", "--script", script]);
             Assert.True(run.ExitCode == 0, $"{start} start: exit {run.ExitCode}: {run.Err}");
             // Nothing of raylib's or the audio library's own reaches the console.
             Assert.DoesNotContain("WARNING", run.Err);
@@ -110,10 +118,11 @@ public sealed class WindowStartTests : IDisposable
             Assert.Single(run.Log, l => l.Contains("First frame shown ", StringComparison.Ordinal));
             Assert.True(File.Exists(shot), $"{start} start: no screenshot of the first frame");
             using var b = SKBitmap.Decode(shot);
-            Assert.Equal((529, 942), (b.Width, b.Height));
-            // The title sits near the top; the lower half holds no gold text.
-            Assert.True(GoldPixels(b, 60, 160) > 2000, $"{start} start: no title in the first frame");
-            Assert.True(GoldPixels(b, 700, 900) < 100, $"{start} start: gold where there is no title");
+            Assert.Equal(expected, (b.Width, b.Height));
+            // The title sits near the top; the lower part holds no gold text.
+            var k = b.Height / 942.0;
+            Assert.True(GoldPixels(b, (int)(60 * k), (int)(160 * k)) > 2000 * k * k, $"{start} start: no title in the first frame");
+            Assert.True(GoldPixels(b, (int)(500 * k), b.Height) < 100, $"{start} start: gold where there is no title");
         }
     }
 
