@@ -156,7 +156,7 @@ public static class Launcher
             }
             StartupMark("window open");
             var wall = System.Diagnostics.Stopwatch.StartNew();
-            Loop(host, options.QuitAfter);
+            Loop(host, options.QuitAfter, installContent == null && options.StartScene == 0 ? Content.Scenes.StartScene.PrewarmAfterFirstFrame : null);
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Ran {GameClock.FrameCount} frames: {GameClock.UnscaledTime:0.###} s of clock time in {wall.Elapsed.TotalSeconds:0.###} s."));
             GameEngine.NotifyQuit();
@@ -214,7 +214,7 @@ public static class Launcher
         return Path.Combine(music, "Loopstage");
     }
 
-    private static void Loop(IRunHost host, double? quitAfter)
+    private static void Loop(IRunHost host, double? quitAfter, Action? afterFirstFrame)
     {
         var first = true;
         while (!Application.IsQuitRequested)
@@ -225,6 +225,7 @@ public static class Launcher
             {
                 // Painting workers started before the first frame would take the cores it is built on.
                 first = false;
+                afterFirstFrame?.Invoke();
                 HouseAds.Prewarm();
             }
             if (quitAfter is { } limit && GameClock.UnscaledTime >= limit - 1e-9)
