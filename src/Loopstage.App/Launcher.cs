@@ -31,8 +31,6 @@ public static class Launcher
             return 0;
         }
 
-        // A windowed run: the window's libraries load while the rest of the start-up reaches the window.
-        if (!options.Headless) RaylibHost.PreloadLibraries();
         Log.Verbose = options.Verbose;
         Log.Console = stderr;
         AtomicFile.ResetForRun();
@@ -86,8 +84,6 @@ public static class Launcher
         var cacheDir = Path.Combine(dataDir, "cache");
         Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
         Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
-        Log.OpenFile(dataDir);
-        var logOpen = DateTime.Now;
         IRunHost? host = null;
         Task? setup = null;
         var prefsOpen = false;
@@ -95,9 +91,16 @@ public static class Launcher
         {
             // The window opens (on its own thread where it can) while the rest of the start-up runs, unless a
             // source named on the command line has to be checked first. It opens at once at the size asked
-            // for, and takes its size and place from last time as soon as the preferences are read.
-            var windowFirst = !options.Headless && options.PackSource == null && options.BundleSource == null;
-            if (windowFirst && MakeHost(options, stderr, out host, placedLater: true) is { } windowProblem) return windowProblem;
+            // for, and takes its size and place from last time as soon as the preferences are read; its
+            // first log lines wait for the log file, which opens meanwhile.
+            var windowFirst = !options.Headless && options.PackSource == null && options.BundleSource == null && RaylibHost.HasDisplay;
+            if (windowFirst)
+            {
+                Log.HoldUntilOpen();
+                if (MakeHost(options, stderr, out host, placedLater: true) is { } windowProblem) return windowProblem;
+            }
+            Log.OpenFile(dataDir);
+            var logOpen = DateTime.Now;
             PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
             prefsOpen = true;
             (host as WindowRun)?.Place(options);

@@ -57,13 +57,17 @@ public sealed class RaylibHost : IDisposable
     {
         _options = options;
         _opening = opening;
-        // Before the sound card opens, whose failures raylib would otherwise print on the console.
-        NativeQuiet.RouteRaylibLog();
         _renderer = new UiRenderer();
         // Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it
-        // runs while the first scene is built. Until it plays, the mixer clock simply has not started.
+        // runs while the first scene is built. Until it plays, the mixer clock simply has not started. raylib's
+        // log is routed first (on the worker: loading raylib can wait behind the window's own loading), so its
+        // sound-card failures do not reach the console.
         var recordPath = options.RecordAudioPath;
-        _audio = Task.Run(() => AudioDeviceOutput.Open(recordPath));
+        _audio = Task.Run(() =>
+        {
+            NativeQuiet.RouteRaylibLog();
+            return AudioDeviceOutput.Open(recordPath);
+        });
         Application.UrlOpener = OpenInBrowser;
     }
 
@@ -75,19 +79,18 @@ public sealed class RaylibHost : IDisposable
     public static RaylibHost Open(RaylibHostOptions options)
     {
         CheckDisplay();
-        NativeQuiet.RouteRaylibLog();
         return new RaylibHost(options, WindowOpening.Begin(options));
     }
 
-    /// <summary>Starts loading the window's native libraries on a worker (a windowed run, as early as it is known).</summary>
-    public static void PreloadLibraries() => WindowOpening.PreloadLibraries();
+    /// <summary>A display to open a window on is named (always true off Linux).</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     // raylib crashes instead of failing when GLFW finds no display, so look first.
     private static void CheckDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("There is no display to open the window on. Use --headless, or run under xvfb-run.");
+        if (!HasDisplay) throw new InvalidOperationException("There is no display to open the window on. Use --headless, or run under xvfb-run.");
     }
 
     /// <summary>

@@ -34,53 +34,6 @@ internal sealed class WindowOpening : IDisposable
     /// <summary>Starts opening the window; what goes wrong comes out of <see cref="Finish"/>.</summary>
     public static WindowOpening Begin(RaylibHostOptions options) => new(options, GlxContext.Available());
 
-    /// <summary>
-    /// Loads raylib, the X libraries GLFW opens and the Mesa GL driver on a worker, as early as a windowed run
-    /// is known: the loading (the driver's is the larger part) then no longer sits inside the window's opening.
-    /// Loading is all it does; a library that is not there is simply left to the window's own search.
-    /// </summary>
-    public static void PreloadLibraries()
-    {
-        if (!GlxContext.Available()) return;
-        new Thread(() =>
-        {
-            try
-            {
-                NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out _);
-                foreach (var name in PreloadNames) NativeLibrary.TryLoad(name, out _);
-                if (MesaDriver() is { } driver) NativeLibrary.TryLoad(driver, out _);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or BadImageFormatException)
-            {
-                // Only a head start: the window loads what it needs itself.
-            }
-        }) { Name = "GL library preload", IsBackground = true }.Start();
-    }
-
-    private static readonly string[] PreloadNames =
-    [
-        "libX11.so.6", "libXrandr.so.2", "libXinerama.so.1", "libXcursor.so.1", "libXi.so.6", "libXext.so.6", "libX11-xcb.so.1",
-        "libGLX.so.0", "libGLX_mesa.so.0",
-    ];
-
-    /// <summary>
-    /// Mesa's software driver, where Mesa is installed. Mesa builds its gallium drivers as one file under
-    /// several names (or as small files around one shared library), so loading this one loads the hardware
-    /// driver's code too, and the loader finds the file already there when the window asks for it.
-    /// </summary>
-    private static string? MesaDriver()
-    {
-        var folders = new List<string>();
-        if (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") is { Length: > 0 } custom) folders.AddRange(custom.Split(':'));
-        folders.AddRange(["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri"]);
-        foreach (var folder in folders)
-        {
-            var path = Path.Combine(folder, "swrast_dri.so");
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
-
     /// <summary>Where the window goes (the first word counts).</summary>
     public void Place(RaylibHostOptions placed) => _placement.TrySetResult(placed);
 
