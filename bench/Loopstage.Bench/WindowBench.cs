@@ -11,7 +11,7 @@ namespace Loopstage.Bench;
 /// </summary>
 public static class WindowBench
 {
-    private const int Runs = 3;
+    private const int Runs = 5;
 
     public static void Run()
     {
@@ -21,12 +21,17 @@ public static class WindowBench
             Console.WriteLine("skipped: no display (run under xvfb-run)");
             return;
         }
+        // Taken in turns, so a machine that gets busier or quieter during the run moves both sides alike.
         var minimal = new List<double>();
-        for (var i = 0; i < Runs; i++) if (Minimal() is { } ms) minimal.Add(ms);
+        if (Minimal() is { } m0) minimal.Add(m0);
         var data = Directory.CreateTempSubdirectory("loopstage-bench-").FullName;
         var first = Game(data);
         var warm = new List<double>();
-        for (var i = 0; i < Runs; i++) if (Game(data) is { } ms) warm.Add(ms);
+        for (var i = 0; i < Runs; i++)
+        {
+            if (Minimal() is { } m1) minimal.Add(m1);
+            if (Game(data) is { } g) warm.Add(g);
+        }
         var timeline = LastTimeline(data);
         try { Directory.Delete(data, true); } catch (IOException) { }
 
@@ -36,6 +41,7 @@ public static class WindowBench
         Console.WriteLine($"minimal Raylib-cs window: {m:0} ms to the first frame (median of {minimal.Count})");
         Console.WriteLine($"start scene, first start: {first:0} ms = {first / m:0.00}x");
         Console.WriteLine($"start scene, warm: {w:0} ms = {w / m:0.00}x (median of {warm.Count}; goal <= 1.3x)");
+        Console.WriteLine($"  minimal runs: {string.Join(", ", minimal.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))} ms; warm runs: {string.Join(", ", warm.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))} ms");
         Console.WriteLine("last warm start, step by step:");
         foreach (var line in timeline) Console.WriteLine("  " + line);
     }

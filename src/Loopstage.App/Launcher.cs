@@ -84,18 +84,33 @@ public static class Launcher
         var cacheDir = Path.Combine(dataDir, "cache");
         Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
         Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
-        Log.OpenFile(dataDir);
-        StartupMark("log open");
-        AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
-        Content.ContentCache.RemoveOtherBuilds(cacheDir);
-        AtomicFile.CheckWritable(dataDir);
-        PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
-        // The start scene's pictures are painted on workers while the window opens.
-        if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
         IRunHost? host = null;
         Task? setup = null;
+        var prefsOpen = false;
         try
         {
+            // The window opens (on its own thread where it can) while the rest of the start-up runs, unless a
+            // source named on the command line has to be checked first. It opens at once at the size asked
+            // for, and takes its size and place from last time as soon as the preferences are read; its
+            // first log lines wait for the log file, which opens meanwhile.
+            var windowFirst = !options.Headless && options.PackSource == null && options.BundleSource == null && RaylibHost.HasDisplay;
+            if (windowFirst)
+            {
+                Log.HoldUntilOpen();
+                if (MakeHost(options, stderr, out host, placedLater: true) is { } windowProblem) return windowProblem;
+            }
+            Log.OpenFile(dataDir);
+            var logOpen = DateTime.Now;
+            PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
+            prefsOpen = true;
+            (host as WindowRun)?.Place(options);
+            // Logged now that the window is on its way: the first mark loads the process classes.
+            StartupMark("log open", logOpen);
+            AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
+            Content.ContentCache.RemoveOtherBuilds(cacheDir);
+            AtomicFile.CheckWritable(dataDir);
+            // The loading screen's singers are painted on a worker while the window opens.
+            if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
             // The plug-in and the services SDK belong to the main thread.
             DesktopPlugin.Install(new DesktopPluginOptions
             {
@@ -122,17 +137,8 @@ public static class Launcher
                 if (installContent == null) GameContent.Install();
             });
 
-            try { host = options.Headless ? new HeadlessRun(options) : new WindowRun(options); }
-            catch (InvalidOperationException ex)
-            {
-                stderr.WriteLine($"Loopstage: {ex.Message}");
-                return FailureExitCode;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && options.RecordAudioPath != null)
-            {
-                return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {ex.Message}");
-            }
-            StartupMark("window open");
+            if (!windowFirst && MakeHost(options, stderr, out host) is { } hostProblem) return hostProblem;
+            System.Diagnostics.Debug.Assert(host != null);
             setup.GetAwaiter().GetResult();
             installContent?.Invoke();
             if (!GameEngine.Scenes.Has(options.StartScene))
@@ -143,8 +149,17 @@ public static class Launcher
             Content.Scenes.StartScene.StageNextBuild = installContent == null && options.StartScene == 0;
             GameEngine.Scenes.LoadNow(options.StartScene);
             StartupMark("first scene built");
+            // A window still opening leaves time for the first frame's update.
+            host.UpdateAhead();
+            try { host.WaitForWindow(); }
+            catch (InvalidOperationException ex)
+            {
+                stderr.WriteLine($"Loopstage: {ex.Message}");
+                return FailureExitCode;
+            }
+            StartupMark("window open");
             var wall = System.Diagnostics.Stopwatch.StartNew();
-            Loop(host, options.QuitAfter);
+            Loop(host, options.QuitAfter, installContent == null && options.StartScene == 0 ? Content.Scenes.StartScene.PrewarmAfterFirstFrame : null);
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Ran {GameClock.FrameCount} frames: {GameClock.UnscaledTime:0.###} s of clock time in {wall.Elapsed.TotalSeconds:0.###} s."));
             GameEngine.NotifyQuit();
@@ -156,16 +171,37 @@ public static class Launcher
             // A build cut short leaves only its staging folder, but the next start would build again.
             try { PackDelivery.Building?.Wait(ExitWaitForCacheWrites); } catch (AggregateException) { /* logged by the pack index */ }
             host?.Dispose();
-            PreferenceStore.Save();
+            // Before the preferences were read there is nothing of this run's to keep.
+            if (prefsOpen) PreferenceStore.Save();
             AtomicFile.FinishBackgroundWrites(ExitWaitForCacheWrites);
             Log.CloseFile();
         }
     }
 
-    /// <summary>The start-up's steps in the log, timed like the first frame (from the process start).</summary>
-    private static void StartupMark(string step)
+    /// <summary>The run's host, or the exit code when it cannot be made.</summary>
+    private static int? MakeHost(LaunchOptions options, TextWriter stderr, out IRunHost? host, bool placedLater = false)
     {
-        var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        host = null;
+        try
+        {
+            host = options.Headless ? new HeadlessRun(options) : new WindowRun(options, placedLater);
+            return null;
+        }
+        catch (InvalidOperationException ex)
+        {
+            stderr.WriteLine($"Loopstage: {ex.Message}");
+            return FailureExitCode;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && options.RecordAudioPath != null)
+        {
+            return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {ex.Message}");
+        }
+    }
+
+    /// <summary>The start-up's steps in the log, timed like the first frame (from the process start).</summary>
+    private static void StartupMark(string step, DateTime? at = null)
+    {
+        var ms = ((at ?? DateTime.Now) - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {step} {ms:0} ms after the process started."));
     }
 
@@ -181,7 +217,7 @@ public static class Launcher
         return Path.Combine(music, "Loopstage");
     }
 
-    private static void Loop(IRunHost host, double? quitAfter)
+    private static void Loop(IRunHost host, double? quitAfter, Action? afterFirstFrame)
     {
         var first = true;
         while (!Application.IsQuitRequested)
@@ -192,6 +228,7 @@ public static class Launcher
             {
                 // Painting workers started before the first frame would take the cores it is built on.
                 first = false;
+                afterFirstFrame?.Invoke();
                 HouseAds.Prewarm();
             }
             if (quitAfter is { } limit && GameClock.UnscaledTime >= limit - 1e-9)
@@ -272,6 +309,10 @@ public static class Launcher
 internal interface IRunHost : IDisposable
 {
     bool CloseRequested { get; }
+    /// <summary>Runs the first frame's update early, where the host is still getting ready to show it.</summary>
+    void UpdateAhead();
+    /// <summary>Returns once the host can show frames; throws <see cref="InvalidOperationException"/> when it cannot.</summary>
+    void WaitForWindow();
     void Frame();
     /// <summary>Null when the host draws nothing.</summary>
     Action<string, Action<string?>>? ScreenshotTaker { get; }
@@ -297,6 +338,8 @@ internal sealed class HeadlessRun : IRunHost
     }
 
     public bool CloseRequested => false;
+    public void UpdateAhead() { }
+    public void WaitForWindow() { }
     public void Frame() => _host.Frame();
     public Action<string, Action<string?>>? ScreenshotTaker => null;
 
@@ -312,11 +355,35 @@ internal sealed class WindowRun : IRunHost
 {
     private readonly RaylibHost _host;
 
-    public WindowRun(LaunchOptions options)
+    /// <summary>Starts opening the window; <see cref="WaitForWindow"/> takes it.</summary>
+    /// <param name="placedLater">
+    /// Opens before the preferences are read, at the size asked for on the command line (else the usual one);
+    /// <see cref="Place"/> then gives it its size and place from last time.
+    /// </param>
+    public WindowRun(LaunchOptions options, bool placedLater = false) =>
+        _host = RaylibHost.Open(placedLater ? FirstOptions(options) with { PlacedLater = true } : HostOptions(options));
+
+    /// <summary>The window's size, place and mode from the command line and last time (the preferences must be open).</summary>
+    public void Place(LaunchOptions options) => _host.Place(HostOptions(options));
+
+    private static RaylibHostOptions FirstOptions(LaunchOptions options)
+    {
+        var size = options.Window ?? (540, 960);
+        return new RaylibHostOptions
+        {
+            FixedFps = options.FixedFps,
+            RecordAudioPath = options.RecordAudioPath,
+            Width = size.Item1,
+            Height = size.Item2,
+            Fullscreen = options.Fullscreen,
+        };
+    }
+
+    private static RaylibHostOptions HostOptions(LaunchOptions options)
     {
         var saved = WindowPrefs.Load();
         var size = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
-        _host = new RaylibHost(new RaylibHostOptions
+        return new RaylibHostOptions
         {
             FixedFps = options.FixedFps,
             RecordAudioPath = options.RecordAudioPath,
@@ -326,16 +393,18 @@ internal sealed class WindowRun : IRunHost
             X = options.Window == null ? saved?.X : null,
             Y = options.Window == null ? saved?.Y : null,
             Fullscreen = options.Fullscreen || (options.Window == null && saved?.Fullscreen == true),
-        });
+        };
     }
 
     public bool CloseRequested => _host.CloseRequested;
+    public void UpdateAhead() => _host.UpdateAhead();
+    public void WaitForWindow() => _host.WaitForWindow();
     public void Frame() => _host.Frame();
     public Action<string, Action<string?>>? ScreenshotTaker => _host.RequestScreenshot;
 
     public void Dispose()
     {
-        WindowPrefs.Save(_host.Placement);
+        if (_host.WindowOpen) WindowPrefs.Save(_host.Placement);
         _host.Dispose();
     }
 }

@@ -12,15 +12,20 @@ namespace Loopstage.Raylib;
 /// </summary>
 internal static unsafe class NativeQuiet
 {
+    private static readonly object Gate = new();
     private static bool _installed;
 
     /// <summary>Routes raylib's trace log into the game's log: its errors as warnings, the rest as info.</summary>
     public static void RouteRaylibLog()
     {
-        if (_installed) return;
-        _installed = true;
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        Raylib_cs.Raylib.SetTraceLogCallback(&OnTrace);
+        // Called from the window's thread and the sound card's worker alike.
+        lock (Gate)
+        {
+            if (_installed) return;
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            Raylib_cs.Raylib.SetTraceLogCallback(&OnTrace);
+            _installed = true;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

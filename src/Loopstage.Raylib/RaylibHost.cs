@@ -20,12 +20,17 @@ public sealed record RaylibHostOptions
     public int? X { get; init; }
     public int? Y { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>
+    /// The window opens at once at <see cref="Width"/>×<see cref="Height"/>, and waits for
+    /// <see cref="RaylibHost.Place"/> to say where it goes and how large it is before the first frame.
+    /// </summary>
+    public bool PlacedLater { get; init; }
 }
 
 /// <summary>The game in a resizable window: input in, one engine frame, the interface drawn, the mix to the audio device.</summary>
 public sealed class RaylibHost : IDisposable
 {
-    private readonly RaylibHostOptions _options;
+    private RaylibHostOptions _options;
     private readonly UiRenderer _renderer;
     private readonly Task<AudioDeviceOutput> _audio;
     private readonly List<(string Path, Action<string?> Done)> _screenshots = new();
@@ -34,46 +39,171 @@ public sealed class RaylibHost : IDisposable
     private bool _pointerDown;
     private readonly Stopwatch _frameClock = new();
     private double _lastFrameAt;
-    private WindowPlacement _windowed;
+    private WindowPlacement? _windowed;
+    /// <summary>The window on its way, until <see cref="WaitForWindow"/> takes it.</summary>
+    private WindowOpening? _opening;
+    /// <summary>The next frame was updated and its texts made before the window was there; it only has to be drawn.</summary>
+    private bool _updatedAhead;
+    /// <summary>A context handed over from the thread that opened the window.</summary>
+    private GlxContext? _handedContext;
 
-    public RaylibHost(RaylibHostOptions options)
+    /// <summary>Opens the window now, on this thread.</summary>
+    public RaylibHost(RaylibHostOptions options) : this(options, WindowOpening.InPlace(options))
+    {
+        WaitForWindow();
+    }
+
+    private RaylibHost(RaylibHostOptions options, WindowOpening opening)
     {
         _options = options;
-        // raylib crashes instead of failing when GLFW finds no display, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("There is no display to open the window on. Use --headless, or run under xvfb-run.");
+        _opening = opening;
+        _renderer = new UiRenderer();
+        // Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it
+        // runs while the first scene is built. Until it plays, the mixer clock simply has not started. raylib's
+        // log is routed first (on the worker: loading raylib can wait behind the window's own loading), so its
+        // sound-card failures do not reach the console.
+        var recordPath = options.RecordAudioPath;
+        _audio = Task.Run(() =>
+        {
+            NativeQuiet.RouteRaylibLog();
+            return AudioDeviceOutput.Open(recordPath);
+        });
+        Application.UrlOpener = OpenInBrowser;
+    }
+
+    /// <summary>
+    /// Starts opening the window (on a thread of its own where the platform allows) and returns at once; the
+    /// caller goes on with its start-up, may <see cref="UpdateAhead"/>, and then <see cref="WaitForWindow"/>.
+    /// Throws <see cref="InvalidOperationException"/> when there is no display.
+    /// </summary>
+    public static RaylibHost Open(RaylibHostOptions options)
+    {
+        CheckDisplay();
+        return new RaylibHost(options, WindowOpening.Begin(options));
+    }
+
+    /// <summary>A display to open a window on is named (always true off Linux).</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    // raylib crashes instead of failing when GLFW finds no display, so look first.
+    private static void CheckDisplay()
+    {
+        if (!HasDisplay) throw new InvalidOperationException("There is no display to open the window on. Use --headless, or run under xvfb-run.");
+    }
+
+    /// <summary>
+    /// Runs the first frame's update and lays out its texts while the window is still opening, at the size
+    /// asked for (a fullscreen start waits, as its size is the monitor's). The next <see cref="Frame"/> draws it.
+    /// </summary>
+    public void UpdateAhead()
+    {
+        if (_opening == null || _updatedAhead || _options.Fullscreen) return;
+        Screen.Size = new Vector2(_options.Width, _options.Height);
+        GameEngine.Frame(_options.FixedFps is { } fps ? 1.0 / fps : 1.0 / 60);
+        StartupMark("first frame updated");
+        GameEngine.Ui.BuildDrawList();
+        _renderer.PrepareTexts();
+        _updatedAhead = true;
+    }
+
+    /// <summary>
+    /// Takes the window over once it is open. Throws <see cref="InvalidOperationException"/> when it could not be
+    /// opened (the host is then only to be disposed).
+    /// </summary>
+    public void WaitForWindow()
+    {
+        if (_opening is not { } opening) return;
+        _opening = null;
+        var (windowed, context) = opening.Finish();
+        _windowed = windowed;
+        _handedContext = context;
+        if (context != null) Log.Info("Window: opened while the rest of the start-up ran.");
+        var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        // Placed on a smaller monitor than asked for: the frame made ahead is laid out again at the real size.
+        if (_updatedAhead && size != Screen.Size)
+        {
+            Screen.Size = size;
+            GameEngine.Ui.BuildDrawList();
+        }
+        Screen.Size = size;
+        _lastMouse = RL.GetMousePosition();
+        // These need the window; until now the game saw them missing.
+        Application.ClipboardWriter = RL.SetClipboardText;
+        Application.FullscreenToggler = ToggleFullscreen;
+    }
+
+    /// <summary>
+    /// Where the window goes, for a host opened with <see cref="RaylibHostOptions.PlacedLater"/>: its size,
+    /// position and mode (the rest of the options stays as opened).
+    /// </summary>
+    public void Place(RaylibHostOptions placed)
+    {
+        _options = _options with { Width = placed.Width, Height = placed.Height, X = placed.X, Y = placed.Y, Fullscreen = placed.Fullscreen, PlacedLater = false };
+        _opening?.Place(_options);
+    }
+
+    /// <summary>The window exists and this host draws into it.</summary>
+    public bool WindowOpen => _windowed != null;
+
+    /// <summary>
+    /// Opens the window and its GL context on the calling thread, sized and placed; returns its windowed
+    /// placement. Throws <see cref="InvalidOperationException"/> when it cannot be opened.
+    /// </summary>
+    internal static WindowPlacement OpenWindow(RaylibHostOptions options, Func<RaylibHostOptions>? placement = null)
+    {
+        CheckDisplay();
         NativeQuiet.RouteRaylibLog();
         // No MSAA: everything drawn is textured quads, which it does not smooth, and it slows the first frame.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?). Use --headless to run without one.");
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.FixedFps ?? 60);
+        // The frame rate is held from the second frame on: raylib counts the first from the window's opening,
+        // and would hold the first frame back to make it a 60th of a second.
+        RL.SetTargetFPS(0);
+        if (placement != null) options = placement();
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        _windowed = WindowPlacement.Fit(options.Width, options.Height, options.X, options.Y, options.Fullscreen, Monitors());
-        RL.SetWindowSize(_windowed.Width, _windowed.Height);
-        RL.SetWindowPosition(_windowed.X, _windowed.Y);
-        if (options.Fullscreen) ToggleFullscreen();
-        Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _renderer = new UiRenderer();
-        // Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it
-        // runs while the first scene is built. Until it plays, the mixer clock simply has not started.
-        var recordPath = options.RecordAudioPath;
-        _audio = Task.Run(() => AudioDeviceOutput.Open(recordPath));
-        _lastMouse = RL.GetMousePosition();
-        Application.UrlOpener = OpenInBrowser;
-        Application.ClipboardWriter = RL.SetClipboardText;
-        Application.FullscreenToggler = ToggleFullscreen;
+        var windowed = WindowPlacement.Fit(options.Width, options.Height, options.X, options.Y, options.Fullscreen, Monitors());
+        RL.SetWindowSize(windowed.Width, windowed.Height);
+        RL.SetWindowPosition(windowed.X, windowed.Y);
+        WaitForSize(windowed.Width, windowed.Height);
+        if (!options.Fullscreen) return windowed;
+        windowed = CurrentWindowed();
+        RL.ToggleBorderlessWindowed();
+        Log.Info("Window: fullscreen.");
+        return windowed;
     }
 
-    public bool CloseRequested => RL.WindowShouldClose();
+    /// <summary>
+    /// raylib takes a new size from the window system's answer to the resize; until that arrives it would draw
+    /// the first frame for the size the window opened at (shifted, with a black band). A window manager that
+    /// keeps the window's size is not waited for long.
+    /// </summary>
+    private static void WaitForSize(int width, int height)
+    {
+        // The screen size is set at once; the drawing size and the viewport follow the window system's answer,
+        // whatever size that gives.
+        var opened = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (opened == (width, height)) return;
+        var waited = Stopwatch.StartNew();
+        while (waited.ElapsedMilliseconds < 200)
+        {
+            RL.PollInputEvents();
+            if ((RL.GetRenderWidth(), RL.GetRenderHeight()) != opened) return;
+            Thread.Sleep(1);
+        }
+    }
+
+    public bool CloseRequested => WindowOpen && RL.WindowShouldClose();
 
     /// <summary>The window as it stands: its windowed size and position (kept while fullscreen) and the mode.</summary>
     public WindowPlacement Placement
     {
         get
         {
+            if (_windowed == null) throw new InvalidOperationException("The window is not open.");
             var fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
             if (!fullscreen) _windowed = CurrentWindowed();
             return _windowed with { Fullscreen = fullscreen };
@@ -111,12 +241,26 @@ public sealed class RaylibHost : IDisposable
 
     public void Frame()
     {
-        Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        PostInput();
-        var dt = _options.FixedFps is { } fps ? 1.0 / fps : RealFrameSeconds();
-        GameEngine.Frame(dt);
-        if (!_firstFrameLogged) StartupMark("first frame updated");
-        GameEngine.Ui.BuildDrawList();
+        if (_opening != null)
+        {
+            UpdateAhead();
+            WaitForWindow();
+        }
+        if (_updatedAhead)
+        {
+            _updatedAhead = false;
+            // Its update stands for the first measured frame.
+            RealFrameSeconds();
+        }
+        else
+        {
+            Screen.Size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+            PostInput();
+            var dt = _options.FixedFps is { } fps ? 1.0 / fps : RealFrameSeconds();
+            GameEngine.Frame(dt);
+            if (!_firstFrameLogged) StartupMark("first frame updated");
+            GameEngine.Ui.BuildDrawList();
+        }
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         _renderer.Draw();
@@ -126,6 +270,7 @@ public sealed class RaylibHost : IDisposable
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
+            RL.SetTargetFPS(_options.FixedFps ?? 60);
             var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{FirstFrameLogPrefix}{ms:0} ms after the process started."));
         }
@@ -235,10 +380,21 @@ public sealed class RaylibHost : IDisposable
         _screenshots.Clear();
         _audio.Wait();
         _audio.Result.Dispose();
-        _renderer.Dispose();
         Application.UrlOpener = null;
         Application.ClipboardWriter = null;
         Application.FullscreenToggler = null;
+        if (_opening != null)
+        {
+            // Stopped before the window was taken: it is closed where it was opened.
+            _opening.Dispose();
+            _opening = null;
+        }
+        // Without a window nothing reached the GPU, and this only frees memory.
+        _renderer.Dispose();
+        if (!WindowOpen) return;
+        // A context handed over from the thread that opened the window is let go first: raylib's close does
+        // not know it is current here, and would take the display away from under it.
+        _handedContext?.Release();
         RL.CloseWindow();
     }
 }

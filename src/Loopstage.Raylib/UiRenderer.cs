@@ -55,11 +55,26 @@ public sealed class UiRenderer : IDisposable
         _textures.EndFrame();
     }
 
+    /// <summary>
+    /// Lays out the draw list's texts and rasterises their glyphs at <see cref="Screen.Size"/>, without the GPU:
+    /// the first frame's texts are made while the window still opens, and its draw only uploads them.
+    /// </summary>
+    public void PrepareTexts()
+    {
+        var list = GameEngine.Ui.DrawList;
+        var first = FirstUncovered(list, (int)Screen.Size.X, (int)Screen.Size.Y);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if ((item.AboveOverlay || i >= first) && item.Graphic is EngineText t) PrepareText(t, item);
+        }
+    }
+
     private void DrawItems(bool aboveOverlay)
     {
         var list = GameEngine.Ui.DrawList;
         Vector4? scissor = null;
-        for (var i = aboveOverlay ? 0 : FirstUncovered(list); i < list.Count; i++)
+        for (var i = aboveOverlay ? 0 : FirstUncovered(list, RL.GetScreenWidth(), RL.GetScreenHeight()); i < list.Count; i++)
         {
             var item = list[i];
             if (item.AboveOverlay != aboveOverlay) continue;
@@ -94,10 +109,8 @@ public sealed class UiRenderer : IDisposable
     /// under it can show. A loading screen over a scene still building then costs no uploads or glyphs for
     /// what it hides.
     /// </summary>
-    private int FirstUncovered(IReadOnlyList<DrawItem> list)
+    private int FirstUncovered(IReadOnlyList<DrawItem> list, int w, int h)
     {
-        var w = RL.GetScreenWidth();
-        var h = RL.GetScreenHeight();
         for (var i = list.Count - 1; i > 0; i--)
         {
             var item = list[i];
@@ -212,11 +225,15 @@ public sealed class UiRenderer : IDisposable
         if (shaded) _shaders.End();
     }
 
-    private void DrawText(EngineText t, in DrawItem item)
+    /// <summary>A label laid out for drawing: its glyphs at one raster size and the screen frame they go in.</summary>
+    private readonly record struct PlacedText(List<(GlyphAtlas.Entry Entry, float X, float Y)> Quads, float K, float Px, Vector2 Origin, Vector2 Right, Vector2 Down);
+
+    /// <summary>The CPU half of drawing a label (layout, glyph rasters); null when nothing of it shows.</summary>
+    private PlacedText? PrepareText(EngineText t, in DrawItem item)
     {
-        if (string.IsNullOrEmpty(t.Content) || item.Color.A <= 0.001f) return;
+        if (string.IsNullOrEmpty(t.Content) || item.Color.A <= 0.001f) return null;
         var box = t.Rect.Size;
-        if (box.X <= 0 || box.Y <= 0) return;
+        if (box.X <= 0 || box.Y <= 0) return null;
         var layout = LayoutFor(t, box);
         var cached = _layouts.GetOrCreateValue(t);
 
@@ -225,19 +242,23 @@ public sealed class UiRenderer : IDisposable
         var right = (s1 - s0) / box.X;
         var down = (s0 - s3) / box.Y;
         var px = layout.FontSize * down.Length();
-        if (px < 1) return;
+        if (px < 1) return null;
         var bucket = GlyphAtlas.BucketFor(px);
         var quads = QuadsFor(cached, layout, bucket);
+        return new PlacedText(quads, layout.FontSize / bucket, px, s3, right, down);
+    }
+
+    private void DrawText(EngineText t, in DrawItem item)
+    {
+        if (PrepareText(t, item) is not { } p) return;
         _fonts.Atlas.Upload();
-        var k = layout.FontSize / bucket;
-        var colour = ToRaylib(item.Color);
         if (t.Shadow)
         {
-            var offset = MathF.Max(1, px * 0.06f);
+            var offset = MathF.Max(1, p.Px * 0.06f);
             var shadow = ToRaylib(new EngineColor(0, 0, 0, 0.5f * item.Color.A));
-            DrawGlyphs(quads, k, s3 - new Vector2(offset), right, down, shadow);
+            DrawGlyphs(p.Quads, p.K, p.Origin - new Vector2(offset), p.Right, p.Down, shadow);
         }
-        DrawGlyphs(quads, k, s3, right, down, colour);
+        DrawGlyphs(p.Quads, p.K, p.Origin, p.Right, p.Down, ToRaylib(item.Color));
     }
 
     /// <summary>The label's glyph pictures and places for one raster size, kept until its layout or size changes.</summary>

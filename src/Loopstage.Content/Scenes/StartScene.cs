@@ -88,13 +88,22 @@ public static class StartScene
     private static Task<StylePictures>? _loadingArt;
 
     /// <summary>
-    /// Paints what the scene's build would otherwise paint on the main thread, on a few workers while the
-    /// window opens: the loading screen's singers (its first frame shows one), the language flags and the
-    /// larger badges. The build takes what is ready and paints the rest itself.
+    /// Paints what the scene's build would otherwise paint on the main thread, on a worker while the window
+    /// opens: the loading screen's singers (its first frame shows one). The build takes what is ready and
+    /// paints the rest itself.
     /// </summary>
     public static void Prewarm()
     {
         _loadingArt ??= Task.Run(LoadingArt);
+    }
+
+    /// <summary>
+    /// The menu's and the dialogs' pictures (language flags, the larger badges, the dialogs' shadows) on a few
+    /// workers, once the first frame is on screen: it shows none of them, and the menu under the loading
+    /// screen is built from what is ready.
+    /// </summary>
+    public static void PrewarmAfterFirstFrame()
+    {
         _ = Task.Run(() => { foreach (var (code, _) in UiTexts.Languages) Flags.For(code); });
         _ = Task.Run(() =>
         {

@@ -19,6 +19,9 @@ public static class Log
     private static StreamWriter? _file;
     private static string? _filePath;
     private static Action<LogLevel, string>? _listeners;
+    /// <summary>Lines kept for the log file about to open (see <see cref="HoldUntilOpen"/>); null when none are kept.</summary>
+    private static List<string>? _held;
+    private const int MaxHeldLines = 1000;
 
     /// <summary>When false, plain lines carry no stack trace (the engine never prints one; kept for callers that switch it).</summary>
     public static bool StackTraceOnPlainLines { get; set; } = true;
@@ -41,11 +44,22 @@ public static class Log
         remove { lock (Gate) _listeners -= value; }
     }
 
+    /// <summary>
+    /// Keeps the lines written from now until the next <see cref="OpenFile"/>, which writes them first: for work
+    /// started before the log file opens (a window opening on another thread). Dropped if the file cannot open.
+    /// </summary>
+    public static void HoldUntilOpen()
+    {
+        lock (Gate) _held ??= new List<string>();
+    }
+
     /// <summary>Opens &lt;dataDir&gt;/logs/loopstage.log; returns false (after one line on the console) when it cannot.</summary>
     public static bool OpenFile(string dataDir)
     {
         lock (Gate)
         {
+            var held = _held;
+            _held = null;
             CloseFileLocked();
             var dir = Path.Combine(dataDir, "logs");
             var path = Path.Combine(dir, FileName);
@@ -61,6 +75,7 @@ public static class Log
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 _filePath = path;
+                if (held != null) foreach (var line in held) _file.WriteLine(line);
                 if (WriteToConsole) ConsoleLine($"Loopstage: full log in {path}");
                 return true;
             }
@@ -74,7 +89,11 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate) CloseFileLocked();
+        lock (Gate)
+        {
+            _held = null;
+            CloseFileLocked();
+        }
     }
 
     private static void CloseFileLocked()
@@ -101,6 +120,7 @@ public static class Log
             var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
             var line = $"{DateTime.UtcNow:HH:mm:ss.fff} {tag} {message}";
             if (WriteToConsole && (Verbose || level != LogLevel.Info)) ConsoleLine(line);
+            if (_file == null && _held is { Count: < MaxHeldLines } held) held.Add(line);
             if (_file != null)
             {
                 try { _file.WriteLine(line); }
