@@ -241,16 +241,8 @@ internal static class PaintedStore
     private static CacheFile.LazyBlocks<FileIndex>? OpenFile(Group g) =>
         CacheFile.OpenWithBlocks(g.Path, Magic, g.Name, "Painted", r =>
         {
-            var count = r.ReadInt32();
-            if (count < 0 || count > 1 << 16) throw new InvalidDataException("bad texture count");
-            var heads = new (string Name, int Width, int Height)[count];
-            for (var i = 0; i < count; i++)
-            {
-                var name = r.ReadString();
-                int w = r.ReadInt32(), h = r.ReadInt32();
-                if (w <= 0 || h <= 0 || w > 8192 || h > 8192) throw new InvalidDataException("bad texture size");
-                heads[i] = (name, w, h);
-            }
+            var heads = SpriteRecords.ReadHeads(r);
+            var count = heads.Length;
             var items = new Dictionary<string, Stored[]>(StringComparer.Ordinal);
             for (var n = r.ReadInt32(); n > 0; n--)
             {
@@ -304,21 +296,25 @@ internal static class SpriteRecords
         foreach (var t in textures) { w.Write(t.Name); w.Write(t.Width); w.Write(t.Height); }
     }
 
-    /// <summary>The textures named by <see cref="WriteTextureHeads"/>, their pixels left for the blocks to fill.</summary>
-    public static Texture2D[] ReadTextureHeads(BinaryReader r)
+    /// <summary>What <see cref="WriteTextureHeads"/> wrote, each size bounded.</summary>
+    public static (string Name, int Width, int Height)[] ReadHeads(BinaryReader r)
     {
         var count = r.ReadInt32();
         if (count < 0 || count > 1 << 16) throw new InvalidDataException("bad texture count");
-        var textures = new Texture2D[count];
-        for (var i = 0; i < textures.Length; i++)
+        var heads = new (string Name, int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
         {
             var name = r.ReadString();
             int w = r.ReadInt32(), h = r.ReadInt32();
             if (w <= 0 || h <= 0 || w > 8192 || h > 8192) throw new InvalidDataException("bad texture size");
-            textures[i] = new Texture2D(w, h, name, GC.AllocateUninitializedArray<byte>(w * h * 4));
+            heads[i] = (name, w, h);
         }
-        return textures;
+        return heads;
     }
+
+    /// <summary>The textures named by <see cref="WriteTextureHeads"/>, their pixels left for the blocks to fill.</summary>
+    public static Texture2D[] ReadTextureHeads(BinaryReader r) =>
+        ReadHeads(r).Select(h => new Texture2D(h.Width, h.Height, h.Name, GC.AllocateUninitializedArray<byte>(h.Width * h.Height * 4))).ToArray();
 
     public static void Write(BinaryWriter w, Sprite s, Dictionary<Texture2D, int> index)
     {
