@@ -100,12 +100,11 @@ public static class StageScene
         _ = scene;
         var style = StyleTable.Of(type);
         var key = style.Name;
-        // Voices render while the art and the stage's other pictures are painted; all are cached after the first open.
+        // The loading screen's preparation (PackScenes) has painted the art and the stage's other pictures beside
+        // the voices' render; here they are taken. All are cached after the first open.
         var soundTask = SoundLibrary.Prepare(key);
         var fresh = !ArtLibrary.IsPainted(key);
-        var artTask = Task.Run(() => { var a = ArtLibrary.Get(key); _ = a.Decor; return a; });
-        PaintAhead(key);
-        var art = artTask.GetAwaiter().GetResult();
+        var art = ArtLibrary.Get(key);
         var decor = art.Decor;
         var sound = soundTask.GetAwaiter().GetResult();
         // Painting and rendering a style leave a few hundred megabytes of working buffers behind, and the
