@@ -16,6 +16,10 @@ namespace Loopstage.App;
 /// <summary>Start-up, the frame loop and shut-down, shared by the window and the headless run.</summary>
 public static class Launcher
 {
+    /// <summary>Runs once, as soon as the window has begun opening (or before the start-up's other threads, without one).</summary>
+    public static Action? WindowStarting { get => _windowStarting; set => _windowStarting = value; }
+    private static Action? _windowStarting;
+
     public const int UsageExitCode = 2;
     public const int FailureExitCode = 1;
 
@@ -82,8 +86,6 @@ public static class Launcher
         Application.PersistentDataPath = dataDir;
         Application.TakesFolder = options.DataDir != null ? Path.Combine(dataDir, "takes") : DefaultTakesFolder();
         var cacheDir = Path.Combine(dataDir, "cache");
-        Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
-        Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
         IRunHost? host = null;
         Task? setup = null;
         var prefsOpen = false;
@@ -99,6 +101,10 @@ public static class Launcher
                 Log.HoldUntilOpen();
                 if (MakeHost(options, stderr, out host, placedLater: true) is { } windowProblem) return windowProblem;
             }
+            Interlocked.Exchange(ref _windowStarting, null)?.Invoke();
+            // After the window has started: the first use of the content libraries loads them.
+            Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
+            Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
             Log.OpenFile(dataDir);
             var logOpen = DateTime.Now;
             PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));
@@ -127,15 +133,20 @@ public static class Launcher
             StartupMark("services ready");
             // The rest needs no particular thread and nothing from the window: it is done on a worker while the
             // window opens, which takes about as long.
-            setup = Task.Run(() =>
+            // Two workers: the deliveries and the scene catalogue need nothing from each other.
+            var deliveries = Task.Run(() =>
             {
                 if (options.PackSource == null) PackDelivery.Install(null, dataDir, stderr);
                 if (options.BundleSource == null) BundleDelivery.Install(null, dataDir);
+            });
+            var catalogue = Task.Run(() =>
+            {
                 DesktopServices.Haptics.DesktopHaptics.Install(options.Headless ? null : GamepadRumble.Buzz);
                 // The stored music and sound-effect switches hold from the first scene, whichever it is.
                 Game.Shell.MenuSettings.ApplyStoredSettings();
                 if (installContent == null) GameContent.Install();
             });
+            setup = Task.WhenAll(deliveries, catalogue);
 
             if (!windowFirst && MakeHost(options, stderr, out host) is { } hostProblem) return hostProblem;
             System.Diagnostics.Debug.Assert(host != null);

@@ -4,8 +4,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        CrashReport.Install();
-        return Run(args, Console.Out, Console.Error);
+        // The window starts opening before anything else that takes time: the crash handlers and the console
+        // streams (several ms each) are set up once it is on its way.
+        Launcher.WindowStarting = CrashReport.Install;
+        return Run(args, ConsoleWriter.Out, ConsoleWriter.Error);
     }
 
     /// <summary>The launcher under the last-chance handler: anything it lets escape becomes a crash report and exit code 70.</summary>
@@ -20,5 +22,27 @@ public static class Program
             CrashReport.Report(ex, stderr);
             return CrashReport.ExitCode;
         }
+    }
+}
+
+/// <summary>Standard output or error, opened on the first write: most runs never write to them.</summary>
+internal sealed class ConsoleWriter : TextWriter
+{
+    public static readonly ConsoleWriter Out = new(() => Console.Out);
+    public static readonly ConsoleWriter Error = new(() => Console.Error);
+
+    private readonly Lazy<TextWriter> _writer;
+
+    private ConsoleWriter(Func<TextWriter> open) => _writer = new Lazy<TextWriter>(open);
+
+    public override System.Text.Encoding Encoding => _writer.Value.Encoding;
+    public override void Write(char value) => _writer.Value.Write(value);
+    public override void Write(string? value) => _writer.Value.Write(value);
+    public override void Write(char[] buffer, int index, int count) => _writer.Value.Write(buffer, index, count);
+    public override void WriteLine(string? value) => _writer.Value.WriteLine(value);
+    public override void WriteLine() => _writer.Value.WriteLine();
+    public override void Flush()
+    {
+        if (_writer.IsValueCreated) _writer.Value.Flush();
     }
 }

@@ -162,6 +162,26 @@ public static class ArtLibrary
         };
     }
 
+    /// <summary>
+    /// The first frame of each character's default strip: taken from the style when it is in memory with those
+    /// strips, else painted (only that frame, far quicker than the strips).
+    /// </summary>
+    public static IReadOnlyDictionary<int, Sprite> FirstFrames(string styleKey, IReadOnlyList<int> ids)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(styleKey, out var e) && e.IsValueCreated)
+            {
+                var whole = e.Value;
+                var kept = new Dictionary<int, Sprite>();
+                foreach (var id in ids)
+                    if (whole.DefaultStrips.IsPainted(id) && whole.DefaultStrips[id] is { Length: > 0 } strip) kept[id] = strip[0];
+                if (kept.Count == ids.Count) return kept;
+            }
+        }
+        return StylePainter.PaintFirstFrames(styleKey, ids);
+    }
+
     /// <summary>Folder for painted styles kept between runs; null keeps them in memory only.</summary>
     public static string? DiskCacheFolder { get; set; }
 

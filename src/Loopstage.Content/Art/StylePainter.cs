@@ -44,6 +44,33 @@ internal static class StylePainter
         body.Return(); overlay.Return(); normal.Return();
     }
 
+    /// <summary>
+    /// The first frame of each character's default strip, painted now, side by side: all a still picture of the
+    /// singer needs (the loading screen's), at a sixteenth of the strip's frames.
+    /// </summary>
+    internal static IReadOnlyDictionary<int, Sprite> PaintFirstFrames(string key, IReadOnlyList<int> ids)
+    {
+        var pal = StylePalette.For(key);
+        var frames = new Sprite[ids.Count];
+        Parallel.For(0, ids.Count, i =>
+        {
+            var design = CharacterDesign.Get(ids[i], pal);
+            var painter = StripPainter(design, pal);
+            var body = Canvas.Rent(FrameWidth, FrameHeight);
+            painter.DrawBase(body);
+            var overlay = Canvas.Rent(body.Width, body.Height);
+            painter.DrawOverlay(overlay);
+            painter.DrawFace(body, FaceAt(design.Id, 0));
+            body.Draw(overlay, 0, 0, 1, null, ContentBox(overlay));
+            var tex = FrameTexture(painter, new Picture(body), 0, false, new Texture2D(FrameWidth, FrameHeight, $"{key}_{design.Id}_default_0"));
+            frames[i] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
+            body.Return(); overlay.Return();
+        });
+        var byId = new Dictionary<int, Sprite>();
+        for (var i = 0; i < ids.Count; i++) byId[ids[i]] = frames[i];
+        return byId;
+    }
+
     /// <summary>The default strip of one character of a style, painted now.</summary>
     internal static Sprite[] PaintDefaultStrip(string key, int id)
     {

@@ -63,6 +63,9 @@ public static class UiTexts
                     if (table.TryGetOwn(key, code, out var text)) yield return (tableName, key, code, text);
     }
 
+    /// <summary>Reads every language's texts now (a worker calls this while the window opens; the first screen needs them).</summary>
+    public static void ReadAhead() => ReadAll();
+
     private static Dictionary<string, StringTable> ReadAll()
     {
         lock (Gate)

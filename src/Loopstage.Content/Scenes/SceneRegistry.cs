@@ -20,11 +20,16 @@ public static class SceneRegistry
     }
 
     /// <summary>The built-in stage modes by scene index (1..24 without the custom mode) and the style each plays.</summary>
-    public static IEnumerable<(int Index, GameType Type)> BuiltInStages() =>
-        Game.Modes.GlobalDefine.ModeSceneMapping
-            .Where(kv => kv.Value is >= 1 and <= 24 && kv.Key != Game.Modes.GlobalDefine.CustomModeId)
-            .Select(kv => (Index: kv.Value, Type: Game.Modes.ModeStyles.StyleOf(kv.Key)))
-            .Where(p => p.Type != null)
-            .Select(p => (p.Index, p.Type!.Value))
-            .OrderBy(p => p.Index);
+    public static IReadOnlyList<(int Index, GameType Type)> BuiltInStages()
+    {
+        // A plain loop: this runs before the first frame, and LINQ over these tuples costs its compile every start.
+        var stages = new List<(int Index, GameType Type)>();
+        foreach (var (mode, index) in Game.Modes.GlobalDefine.ModeSceneMapping)
+        {
+            if (index is < 1 or > 24 || mode == Game.Modes.GlobalDefine.CustomModeId) continue;
+            if (Game.Modes.ModeStyles.StyleOf(mode) is { } type) stages.Add((index, type));
+        }
+        stages.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+        return stages;
+    }
 }

@@ -85,7 +85,7 @@ public static class StartScene
 
     private static readonly int[] LoadingSingers = { 1, 3, 5, 8, 11, 13, 16, 18 };
 
-    private static Task<StylePictures>? _loadingArt;
+    private static Task<IReadOnlyDictionary<int, Sprite>>? _loadingArt;
 
     /// <summary>
     /// Paints what the scene's build would otherwise paint on the main thread, on a worker while the window
@@ -95,6 +95,7 @@ public static class StartScene
     public static void Prewarm()
     {
         _loadingArt ??= Task.Run(LoadingArt);
+        _ = Task.Run(UiTexts.ReadAhead);
     }
 
     /// <summary>
@@ -113,7 +114,8 @@ public static class StartScene
         });
     }
 
-    private static StylePictures LoadingArt() => ArtLibrary.GetPictures(ArtLibrary.KeyOf(GameType.KORVEL), LoadingSingers, Array.Empty<int>());
+    // The loading screen shows each singer still: the first frame of its strip is all it needs.
+    private static IReadOnlyDictionary<int, Sprite> LoadingArt() => ArtLibrary.FirstFrames(ArtLibrary.KeyOf(GameType.KORVEL), LoadingSingers);
 
     /// <summary>
     /// Set for the game's first start: the scene's first frame shows only the loading screen, so the build
@@ -140,7 +142,7 @@ public static class StartScene
     }
 
     /// <summary>Everything but the loading overlay, or all of it when <paramref name="loadingArt"/> is set.</summary>
-    internal static void BuildMenu(Task<StylePictures>? loadingArt)
+    internal static void BuildMenu(Task<IReadOnlyDictionary<int, Sprite>>? loadingArt)
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -353,7 +355,7 @@ public static class StartScene
         o.AddComponent<SoundFxController>().clip = SoundLibrary.Click;
     }
 
-    private static void BuildLoadingOverlay(StylePictures art)
+    private static void BuildLoadingOverlay(IReadOnlyDictionary<int, Sprite> singers)
     {
         var root = new SceneObject("Loading");
         root.AddComponent<Canvas>().SortOrder = 1000;
@@ -379,7 +381,7 @@ public static class StartScene
         loading.characterIcon = iconImage;
         loading.characterMaxSize = new Vector2(420, 420);
         foreach (var id in LoadingSingers)
-            if (art.DefaultStrips.TryGetValue(id, out var strip) && strip.Length > 0) loading.characterSprites.Add(strip[0]);
+            if (singers.TryGetValue(id, out var singer)) loading.characterSprites.Add(singer);
     }
 }
 

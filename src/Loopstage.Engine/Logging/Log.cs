@@ -33,7 +33,13 @@ public static class Log
     public static bool Verbose { get; set; }
 
     /// <summary>Where the console lines go (standard error unless a caller swaps it).</summary>
-    public static TextWriter Console { get; set; } = System.Console.Error;
+    public static TextWriter Console
+    {
+        // Opened on first use: most runs never write to it, and opening it costs the start a few ms.
+        get => _console ??= System.Console.Error;
+        set => _console = value;
+    }
+    private static TextWriter? _console;
 
     /// <summary>The open log file, or null.</summary>
     public static string? FilePath { get { lock (Gate) return _filePath; } }
