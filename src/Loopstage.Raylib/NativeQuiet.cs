@@ -50,6 +50,10 @@ internal static unsafe class NativeQuiet
     public static void CaptureNativeStderr(string what, Action action)
     {
         if (!OperatingSystem.IsLinux()) { action(); return; }
+        // The console streams take their own copy of the descriptor when first opened: opened while it points at
+        // the capture, they would write every later line there. Opened now, they keep the real one.
+        _ = Console.Error;
+        _ = Console.Out;
         string? path = null;
         int saved = -1, file = -1;
         try
