@@ -16,6 +16,12 @@ public static class MemoryBench
     public static void Run(string? cacheFolder = null, bool played = false)
     {
         Engine.Logging.Log.WriteToConsole = false;
+        // As the game's launch does: another build's caches and a write cut short are no cache.
+        if (cacheFolder != null && Directory.Exists(cacheFolder))
+        {
+            Engine.Store.AtomicFile.RemoveStaleTemporaries(cacheFolder);
+            Content.ContentCache.RemoveOtherBuilds(cacheFolder);
+        }
         var hadCache = cacheFolder != null && Directory.Exists(cacheFolder) && Directory.GetFiles(cacheFolder, "voices-*.bin").Length > 0;
         Console.WriteLine(cacheFolder == null ? "memory: one start, no disk cache" : hadCache ? "memory: a later start (art and voices on disk)" : "memory: a first start (art and voices made and written to disk)");
         static double Peak() => Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
@@ -38,13 +44,18 @@ public static class MemoryBench
             Content.Scenes.StartScene.PrepareFirstStage().GetAwaiter().GetResult();
             Console.WriteLine($"the start scene's preparation of the first stage: {prep.Elapsed.TotalMilliseconds:F0} ms (on workers, while the player is on that screen)");
         }
+        var jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+        var jitTimeBefore = System.Runtime.JitInfo.GetCompilationTime(false);
         var opening = Stopwatch.StartNew();
         Engine.GameEngine.Scenes.LoadNow(1);
         var host = new HeadlessHost(60);
         host.Frame();
         var open = opening.Elapsed.TotalMilliseconds;
+        var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(false) - jitBefore;
+        var jitTime = (System.Runtime.JitInfo.GetCompilationTime(false) - jitTimeBefore).TotalMilliseconds;
         Console.WriteLine($"stage   {M()}, {open:F0} ms");
         Console.WriteLine($"stage open in this start{(played ? ", tapped after that preparation" : "")}: {open:F0} ms (goal <= {(hadCache ? 100 : 500)}); content install before it {install:F0} ms, both {install + open:F0} ms");
+        Console.WriteLine($"  methods compiled by the JIT during the open, on all threads: {jitted} ({jitTime:F0} ms of compiling)");
         var openPeak = Peak();
 
         // The stage plays on while the second recordings render and the caches are written.
@@ -62,5 +73,7 @@ public static class MemoryBench
         var voicesMb = sound.Voices.Values.Sum(c => c.Pcm.Length * 2.0) / 1048576.0;
         Console.WriteLine($"kept    {GC.GetTotalMemory(true) / 1048576.0,7:F1} MB after a full collection (strips {artMb:F1} MB, voices {voicesMb:F1} MB)");
         Console.WriteLine($"peak working set {Peak():F1} MB (goal <= 250; {openPeak:F1} MB by the end of the open)");
+        // As the game's exit does: the next run finds what this one wrote.
+        Engine.Store.AtomicFile.FinishBackgroundWrites(TimeSpan.FromSeconds(10));
     }
 }

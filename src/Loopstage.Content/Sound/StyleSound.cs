@@ -75,9 +75,11 @@ public static class SoundLibrary
     /// <summary>Starts loading a style in the background (a loading screen can await it); later Gets wait for the same work.</summary>
     public static Task<StyleSound> Prepare(string styleKey, bool dark = false)
     {
-        _ = Compiled.Value;
         var style = StyleCatalog.Find(styleKey);
         var variant = dark ? style.Dark() : style;
+        // The renderer is compiled ahead while the rest loads, where there will be something to render: from
+        // the disk cache, its compiling on every core only slowed the open.
+        if (DiskCacheFolder is not { } folder || !SoundDiskCache.HasBoth(folder, variant, variant.Icons.Length)) _ = Compiled.Value;
         // Kept or on its way already: the same task, so a caller sees at once whether the voices are in.
         lock (Gate)
         {
