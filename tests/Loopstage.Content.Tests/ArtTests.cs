@@ -52,6 +52,24 @@ public class ArtTests : IClassFixture<ArtFixture>
     }
 
     [Fact]
+    public void AStillSingerIsTheFirstFrameOfItsStripWhetherPaintedAloneOrTakenFromTheStyle()
+    {
+        int[] ids = [1, 8, 18];
+        ArtLibrary.ClearCache();
+        var alone = ArtLibrary.FirstFrames("KORVEL", ids);
+        var whole = ArtLibrary.Get("KORVEL");
+        whole.DefaultStrips.PaintAll(ids);
+        var taken = ArtLibrary.FirstFrames("KORVEL", ids);
+        foreach (var id in ids)
+        {
+            var frame = whole.DefaultStrips[id][0];
+            Assert.Same(frame, taken[id]);
+            Assert.Equal((frame.Texture.Width, frame.Texture.Height), (alone[id].Texture.Width, alone[id].Texture.Height));
+            Assert.Equal(frame.Texture.Pixels, alone[id].Texture.Pixels);
+        }
+    }
+
+    [Fact]
     public void EveryCharacterLooksDifferentFromEveryOther()
     {
         var ids = _art.Icons.Keys.Order().ToArray();
