@@ -135,37 +135,43 @@ public static class LooksArt
     /// </summary>
     public static Sprite[] OverlayFrames(string styleKey, Color tint)
     {
+        var key = styleKey + tint;
         lock (Gate)
         {
-            var key = styleKey + tint;
             if (StripCache.TryGetValue(key, out var cached))
             {
                 OverlayOrder.Remove(key);
                 OverlayOrder.Add(key);
                 return cached.Frames;
             }
-            var frames = PaintedStore.GetMany(PaintedStore.StyleGroup(styleKey), "overlay" + tint, () =>
+        }
+        // Read or painted outside the lock: a stage's loading asks for the other pictures side by side.
+        var frames = PaintedStore.GetMany(PaintedStore.StyleGroup(styleKey), "overlay" + tint, () =>
+        {
+            const int w = 216, h = 384, motes = 46;
+            var rng = new Rng("overlay" + styleKey);
+            var seeds = new (float X, float Y, float R, float Speed, float Phase)[motes];
+            for (var i = 0; i < motes; i++)
+                seeds[i] = (rng.Range(0, w), rng.Range(0, h), rng.Range(1.2f, 3.6f), rng.Range(6, 16), rng.Range(0, MathF.Tau));
+            var painted = new Sprite[OverlayFrameCount];
+            for (var f = 0; f < OverlayFrameCount; f++)
             {
-                const int w = 216, h = 384, motes = 46;
-                var rng = new Rng("overlay" + styleKey);
-                var seeds = new (float X, float Y, float R, float Speed, float Phase)[motes];
-                for (var i = 0; i < motes; i++)
-                    seeds[i] = (rng.Range(0, w), rng.Range(0, h), rng.Range(1.2f, 3.6f), rng.Range(6, 16), rng.Range(0, MathF.Tau));
-                var painted = new Sprite[OverlayFrameCount];
-                for (var f = 0; f < OverlayFrameCount; f++)
+                var c = new Canvas(w, h);
+                foreach (var (x, y, r, speed, phase) in seeds)
                 {
-                    var c = new Canvas(w, h);
-                    foreach (var (x, y, r, speed, phase) in seeds)
-                    {
-                        var yy = ((y - f * speed) % h + h) % h;
-                        var flicker = 0.55f + 0.45f * MathF.Sin(phase + f * 0.8f);
-                        c.Glow(new Circle(x + MathF.Sin(phase + f * 0.5f) * 2, yy, r), r * 2.5f, tint, 0.5f * flicker);
-                        c.Fill(new Circle(x, yy, r * 0.55f), ColorMath.Lighten(tint, 0.6f), flicker);
-                    }
-                    painted[f] = ToSprite(c, $"Overlay {f}");
+                    var yy = ((y - f * speed) % h + h) % h;
+                    var flicker = 0.55f + 0.45f * MathF.Sin(phase + f * 0.8f);
+                    c.Glow(new Circle(x + MathF.Sin(phase + f * 0.5f) * 2, yy, r), r * 2.5f, tint, 0.5f * flicker);
+                    c.Fill(new Circle(x, yy, r * 0.55f), ColorMath.Lighten(tint, 0.6f), flicker);
                 }
-                return painted;
-            });
+                painted[f] = ToSprite(c, $"Overlay {f}");
+            }
+            return painted;
+        });
+        lock (Gate)
+        {
+            // Asked for twice at once: the first one in is kept.
+            if (StripCache.TryGetValue(key, out var other)) return other.Frames;
             StripCache[key] = (frames, ++_uses);
             // Like the styles' own art, overlays are kept for the two styles used last.
             OverlayOrder.Add(key);
@@ -194,16 +200,20 @@ public static class LooksArt
     /// <summary>A four-pointed sparkle; the wobble decorations cycle its sizes.</summary>
     public static Sprite[] Sparkles(Color color)
     {
+        var key = "sparkle" + color;
         lock (Gate)
         {
-            var key = "sparkle" + color;
             if (StripCache.TryGetValue(key, out var cached))
             {
                 StripCache[key] = (cached.Frames, ++_uses);
                 return cached.Frames;
             }
-            var frames = new Sprite[4];
-            for (var f = 0; f < frames.Length; f++)
+        }
+        // Read or painted outside the lock, like the overlay frames.
+        var frames = PaintedStore.GetMany(PaintedStore.Shapes, "looks-" + key, () =>
+        {
+            var painted = new Sprite[4];
+            for (var f = 0; f < painted.Length; f++)
             {
                 const int s = 80;
                 var c = new Canvas(s, s);
@@ -213,7 +223,16 @@ public static class LooksArt
                     new Vector2(40 - 34 * k, 40), new Vector2(40 - 8 * k, 40 - 8 * k));
                 c.Glow(star, 8, color, 0.6f);
                 c.Fill(star, ColorMath.Lighten(color, 0.5f));
-                frames[f] = ToSprite(c, $"Sparkle {f}");
+                painted[f] = ToSprite(c, $"Sparkle {f}");
+            }
+            return painted;
+        });
+        lock (Gate)
+        {
+            if (StripCache.TryGetValue(key, out var other))
+            {
+                StripCache[key] = (other.Frames, ++_uses);
+                return other.Frames;
             }
             StripCache[key] = (frames, ++_uses);
             DropOldest(StripCache, KeptSparkles, k => k.StartsWith("sparkle", StringComparison.Ordinal));
