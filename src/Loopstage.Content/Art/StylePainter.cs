@@ -218,7 +218,7 @@ internal static class StylePainter
     /// One strip frame as a texture: the face picture squashed, stretched, bobbed and swayed about the feet,
     /// over its ground shadow, written into a fresh (all clear) texture. Only the part the figure can reach is visited.
     /// </summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static unsafe Texture2D FrameTexture(CharacterPainter painter, Picture pic, int frame, bool black, Texture2D tex)
     {
         var (sx, sy, bob, k, _) = Pose(frame);
@@ -324,7 +324,7 @@ internal static class StylePainter
     /// <summary>A painted pose with where its paint lies: the whole box and each row's first and last painted pixel.</summary>
     internal sealed class Picture
     {
-        [MethodImpl(Precompiled.Loops)]
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Picture(Canvas canvas)
         {
             Canvas = canvas;
@@ -386,7 +386,7 @@ internal static class StylePainter
     }
 
     /// <summary>The same pose as a dark silhouette with a rim light in the style's accent.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Canvas Silhouette(Canvas src, Box content, StylePalette pal)
     {
         var w = src.Width; var h = src.Height;

@@ -213,7 +213,7 @@ internal sealed class Track
     public const int ChokeFrames = 1440;
 
     /// <summary>Kick drum; <paramref name="choke"/> frames later it has faded out under the next one.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Kick(int at, float vel, float endHz, float punch = 1f, float decay = 0.32f, int choke = int.MaxValue)
     {
         var n = Math.Min((int)(0.55f * Osc.Rate), choke);
@@ -238,7 +238,7 @@ internal sealed class Track
         }
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Snare(int at, float vel, float tone = 185f, float grit = 0.3f)
     {
         var n = (int)(0.3f * Osc.Rate);
@@ -258,7 +258,7 @@ internal sealed class Track
         }
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clap(int at, float vel)
     {
         var n = (int)(0.32f * Osc.Rate);
@@ -279,7 +279,7 @@ internal sealed class Track
 
     private static readonly float[] MetalHz = [205.3f, 304.4f, 369.6f, 522.7f, 540f, 800f];
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hat(int at, float vel, bool open, float bright = 1f)
     {
         var n = (int)((open ? 0.45f : 0.09f) * Osc.Rate);
@@ -299,7 +299,7 @@ internal sealed class Track
         }
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shaker(int at, float vel)
     {
         var n = (int)(0.12f * Osc.Rate);
@@ -314,7 +314,7 @@ internal sealed class Track
         }
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rim(int at, float vel)
     {
         var n = (int)(0.08f * Osc.Rate);
@@ -332,7 +332,7 @@ internal sealed class Track
         }
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tom(int at, float vel, float hz)
     {
         var n = (int)(0.3f * Osc.Rate);
@@ -351,7 +351,7 @@ internal sealed class Track
     }
 
     /// <summary>Mouth-made drum sounds: 'p' (lip pop), 't' (tongue hat), 'k' (throat snare), others a puff.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mouth(int at, float vel, char kind)
     {
         var n = (int)(0.22f * Osc.Rate);
@@ -394,7 +394,7 @@ internal sealed class Track
     // ---- pitched -----------------------------------------------------------------------------------
 
     /// <summary>Mono synth bass: oscillator plus a sine an octave down, with a plucky filter.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Bass(int at, int len, float midi, float vel, Wave wave, float bright, float subLevel = 0.55f)
     {
         var hz = Osc.Hz(midi);
@@ -418,7 +418,7 @@ internal sealed class Track
     }
 
     /// <summary>Plucked synth note: bright attack closing fast (arps, stabs, glitches).</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pluck(int at, int len, float midi, float vel, Wave wave, float bright, float detuneCents = 0, float decay = 0.22f, float resonance = 1.2f)
     {
         var hz = Osc.Hz(midi);
@@ -445,7 +445,7 @@ internal sealed class Track
     }
 
     /// <summary>Sustained detuned chord with slow attack and release.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pad(int at, int len, ReadOnlySpan<int> notes, float vel, float bright, float detune, float attack = 0.35f, float release = 0.5f)
     {
         var n = len + (int)(release * Osc.Rate);
@@ -476,7 +476,7 @@ internal sealed class Track
     }
 
     /// <summary>Lead: oscillator with delayed vibrato and a gentle glide from the previous pitch.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Lead(int at, int len, float midi, float fromMidi, float vel, Wave wave, float bright, float attack = 1f)
     {
         var n = len + (int)(0.08f * Osc.Rate);
@@ -501,7 +501,7 @@ internal sealed class Track
     }
 
     /// <summary>FM bell: bright metallic strike with a long ring.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Bell(int at, float midi, float vel, float ratio, float decay = 1.1f)
     {
         var hz = Osc.Hz(midi);
@@ -524,7 +524,7 @@ internal sealed class Track
     }
 
     /// <summary>Sung note: a buzzing source through three formant filters, vowel gliding from a to b.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sing(int at, int len, float midi, float fromMidi, float vel, Vowel a, Vowel b, float vibrato = 0.25f, float attack = 0.03f, float breath = 0.15f, float unisonCents = 0, float glide = 0.05f, float consonant = 0f)
     {
         var n = len + (int)(0.09f * Osc.Rate);
@@ -562,7 +562,7 @@ internal sealed class Track
     private float _g2, _g3;
 
     /// <summary>Whistle: near-pure tone with breath, vibrato and a glide in.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Whistle(int at, int len, float midi, float fromMidi, float vel)
     {
         var n = len + (int)(0.06f * Osc.Rate);
@@ -587,7 +587,7 @@ internal sealed class Track
     // ---- effects -----------------------------------------------------------------------------------
 
     /// <summary>Laser zap: a tone falling (or rising) fast over a short span.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Zap(int at, float fromHz, float toHz, float seconds, float vel, Wave wave)
     {
         var n = (int)(seconds * Osc.Rate);
@@ -606,7 +606,7 @@ internal sealed class Track
     }
 
     /// <summary>Filtered noise plus a rising tone, swelling toward its end.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Riser(int at, int len, float fromHz, float toHz, float vel, bool down, float toneMidi)
     {
         var f = new Svf();
@@ -627,7 +627,7 @@ internal sealed class Track
     }
 
     /// <summary>Sub drop: a deep sine falling an octave and a half over most of a second.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SubDrop(int at, float midi, float vel, float seconds = 1.2f)
     {
         var n = (int)(seconds * Osc.Rate);
@@ -646,7 +646,7 @@ internal sealed class Track
     }
 
     /// <summary>Turntable scratch: a vowel-like tone pushed forward and back, speed shaping pitch and level.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Scratch(int at, int len, float midi, float vel, int strokes)
     {
         var hz = Osc.Hz(midi);
@@ -677,7 +677,7 @@ internal sealed class Track
     }
 
     /// <summary>Quantise and sample-hold a span, the sound of a cheap sampler.</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Crush(int from, int len, int hold, float levels)
     {
         var v = 0f;

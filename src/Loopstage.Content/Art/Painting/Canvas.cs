@@ -87,7 +87,7 @@ public sealed class Canvas
     /// pixels on each side (shadows, glows); otherwise it is anti-aliased over one pixel.
     /// A <paramref name="clip"/> keeps the paint inside another shape.
     /// </summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape shape, Paint paint, float opacity = 1f, float soft = 0f, Shape? clip = null)
     {
         if (opacity <= 0) return;
@@ -162,7 +162,7 @@ public sealed class Canvas
     public void Glow(Shape shape, float radius, Color color, float opacity = 1f) => Fill(shape.Grow(radius * 0.5f), color, opacity, radius);
 
     /// <summary>Lays <paramref name="src"/> (or its <paramref name="region"/>) over this canvas with its top-left at whole pixels (x, y).</summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Canvas src, int x, int y, float opacity = 1f, Shape? clip = null, Box? region = null)
     {
         var sx0 = Math.Max(0, -x); var sy0 = Math.Max(-y + RowStart, 0);
@@ -193,7 +193,7 @@ public sealed class Canvas
     /// Lays <paramref name="src"/> over this canvas through an affine map from destination pixel centres to
     /// source coordinates (srcX = a·x + b·y + c, srcY = d·x + e·y + f), sampled bilinearly.
     /// </summary>
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawMapped(Canvas src, float a, float b, float c, float d, float e, float f, float opacity = 1f)
     {
         var sp = src.Px; var sw = src.Width; var sh = src.Height;
@@ -259,7 +259,7 @@ public sealed class Canvas
     public void DrawScaled(Canvas src, float x, float y, float scale, float opacity = 1f) =>
         DrawMapped(src, 1 / scale, 0, -x / scale, 0, 1 / scale, -y / scale, opacity);
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public Texture2D ToTexture(string name)
     {

@@ -32,7 +32,7 @@ public abstract class Paint
 public sealed class SolidPaint(Color c) : Paint
 {
     public Color Color { get; } = c;
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override Color At(float x, float y) => Color;
 }
 
@@ -50,14 +50,14 @@ public sealed class LinearPaint : Paint
         _stops = stops;
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override Color At(float x, float y) => Sample(_stops, (x - _x0) * _dx + (y - _y0) * _dy);
 }
 
 public sealed class RadialPaint(float cx, float cy, float r, (float T, Color C)[] stops) : Paint
 {
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override Color At(float x, float y)
     {
         var dx = x - cx; var dy = y - cy;

@@ -39,7 +39,7 @@ public abstract class Shape
 
 public sealed class Circle(float cx, float cy, float r) : Shape
 {
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => Len(x - cx, y - cy) - r;
     public override Box Bounds => Box.Around(cx, cy, r, r);
 }
@@ -59,7 +59,7 @@ public sealed class Ellipse : Shape
         _bounds = Box.Around(cx, cy, ex, ey);
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -93,7 +93,7 @@ public sealed class RoundRect : Shape
 
     public static RoundRect FromCorner(float x, float y, float w, float h, float radius) => new(x + w / 2, y + h / 2, w, h, radius);
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -120,7 +120,7 @@ public sealed class Capsule : Shape
         _bounds = Box.Around(ax, ay, _ra, _ra).Union(Box.Around(bx, by, _rb, _rb));
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -162,7 +162,7 @@ public sealed class Polygon : Shape
         _bounds = b;
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -206,7 +206,7 @@ public sealed class Arc : Shape
         _p1 = new(cx + radius * MathF.Cos(from + _sweep), cy + radius * MathF.Sin(from + _sweep));
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -225,14 +225,14 @@ public sealed class Arc : Shape
 
 internal sealed class Grown(Shape s, float r) : Shape
 {
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => s.Dist(x, y) - r;
     public override Box Bounds => s.Bounds.Grow(MathF.Max(r, 0));
 }
 
 internal sealed class Moved(Shape s, float dx, float dy) : Shape
 {
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => s.Dist(x - dx, y - dy);
     public override Box Bounds => s.Bounds.Offset(dx, dy);
 }
@@ -249,7 +249,7 @@ public sealed class Union : Shape
         foreach (var p in parts) _bounds = _bounds.Union(p.Bounds);
     }
 
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Dist(float x, float y)
     {
@@ -263,21 +263,21 @@ public sealed class Union : Shape
 
 internal sealed class Intersection(Shape a, Shape b) : Shape
 {
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Max(a.Dist(x, y), b.Dist(x, y));
     public override Box Bounds => a.Bounds.Intersect(b.Bounds);
 }
 
 internal sealed class Difference(Shape a, Shape b) : Shape
 {
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Max(a.Dist(x, y), -b.Dist(x, y));
     public override Box Bounds => a.Bounds;
 }
 
 internal sealed class SmoothUnion(Shape a, Shape b, float k) : Shape
 {
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         var d1 = a.Dist(x, y); var d2 = b.Dist(x, y);
@@ -290,7 +290,7 @@ internal sealed class SmoothUnion(Shape a, Shape b, float k) : Shape
 
 internal sealed class EdgeBand(Shape s, float halfWidth) : Shape
 {
-    [MethodImpl(Precompiled.Loops)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Abs(s.Dist(x, y)) - halfWidth;
     public override Box Bounds => s.Bounds.Grow(halfWidth);
 }
