@@ -16,11 +16,11 @@ internal static class SoundDiskCache
     private static string PathFor(string folder, StyleDefinition style, int voiceCount, int recording) =>
         CacheFile.PathFor(folder, "voices", style.Key, $"-{(style.IsDark ? "dark" : "default")}-{voiceCount}-r{recording}");
 
-    /// <summary>One recording of every voice, in the style's voice order, or null.</summary>
     /// <summary>Whether both recordings of the style's voices lie in the folder (read or not).</summary>
     public static bool HasBoth(string folder, StyleDefinition style, int voiceCount) =>
         File.Exists(PathFor(folder, style, voiceCount, 1)) && File.Exists(PathFor(folder, style, voiceCount, 2));
 
+    /// <summary>One recording of every voice, in the style's voice order, or null.</summary>
     public static AudioClip[]? TryLoad(string folder, StyleDefinition style, int voiceCount, int recording) =>
         CacheFile.ReadWithBlocks(PathFor(folder, style, voiceCount, recording), Magic, style.Key, "Voice", r =>
         {

@@ -72,6 +72,12 @@ public static class SoundLibrary
 
     public static StyleSound Get(StyleDefinition style) => Load(style).GetAwaiter().GetResult();
 
+    /// <summary>
+    /// Compiles the renderer on workers now, if nothing has yet: a stage whose voices all came from the disk
+    /// cache calls this once it is on screen, so that a dark request later renders at once.
+    /// </summary>
+    public static void CompileRendererAhead() => _ = Compiled.Value;
+
     /// <summary>Starts loading a style in the background (a loading screen can await it); later Gets wait for the same work.</summary>
     public static Task<StyleSound> Prepare(string styleKey, bool dark = false)
     {
