@@ -231,7 +231,8 @@ public static class StageScene
         _ = darkTrayPanel;
 
         StageLooks.Add(type, root);
-        root.AddComponent<RendererAhead>();
+        // Once the stage is on screen, the voice renderer is compiled for a dark request to come.
+        root.AddComponent<AfterFirstFrame>().action = SoundLibrary.CompileRendererAhead;
         // What this build painted afresh is read back on the next start.
         PaintedStore.SaveInBackground();
     }
@@ -494,19 +495,5 @@ public sealed class DarkStripLoader : Component
     {
         if (!_filled || art == null || !blackStates.TryGetValue(id, out var state) || state.frames.Count > 0) return;
         if (art.DarkStrips.IsPainted(id) || Wanted) state.frames = art.DarkStrips[id].ToList();
-    }
-}
-
-/// <summary>Once the stage is on screen, has the voice renderer compiled for a dark request to come.</summary>
-internal sealed class RendererAhead : Component
-{
-    private int _updates;
-
-    protected override void Update()
-    {
-        // The first update runs before the stage's first frame is drawn, the second after it is on screen.
-        if (++_updates < 2) return;
-        SoundLibrary.CompileRendererAhead();
-        Enabled = false;
     }
 }

@@ -254,7 +254,7 @@ public static class StartScene
         foreach (var name in new[] { "SettingsButton", "LanguageButton" })
             if (canvas.FindChild(name) is { } corner) clearance.targets.Add(corner.Rect);
         clearance.targets.Add(top.Rect);
-        canvas.AddComponent<AfterFirstFrame>();
+        canvas.AddComponent<AfterFirstFrame>().action = StartBackgroundWork;
         var picker = CustomPickerPanel.Add(canvas);
         CustomModeOpener = picker.Open;
     }
@@ -425,15 +425,17 @@ internal sealed class RingDots : Component
 }
 
 /// <summary>Starts what the start scene's first frame does not need, on the frame after it was drawn.</summary>
+/// <summary>Runs its action once, as soon as the scene's first frame is on screen.</summary>
 internal sealed class AfterFirstFrame : Component
 {
+    public Action? action;
     private int _updates;
 
     protected override void Update()
     {
         // The first update runs before the first frame is drawn, the second after it is on screen.
         if (++_updates < 2) return;
-        StartScene.StartBackgroundWork();
+        action?.Invoke();
         Enabled = false;
     }
 }
