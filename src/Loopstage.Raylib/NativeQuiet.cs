@@ -33,7 +33,7 @@ internal static unsafe class NativeQuiet
     {
         try
         {
-            var message = Logging.GetLogMessage((nint)text, (nint)args);
+            var message = Format(text, args);
             if (level >= (int)TraceLogLevel.Error) Log.Warning("raylib: " + message);
             else Log.Info("raylib: " + message);
         }
@@ -42,6 +42,26 @@ internal static unsafe class NativeQuiet
             // Never let an exception cross back into native code.
         }
     }
+
+    /// <summary>
+    /// The trace line's text. On Linux the C library's vsnprintf is called directly: the first line comes from
+    /// the window opening, and the binding's own formatter first probes for the library and builds its call,
+    /// which held the window back by milliseconds.
+    /// </summary>
+    private static string Format(sbyte* text, sbyte* args)
+    {
+        if (_vsnprintf == 0)
+            _vsnprintf = OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "vsnprintf", out var f) ? f : -1;
+        if (_vsnprintf == -1) return Logging.GetLogMessage((nint)text, (nint)args);
+        const int Max = 1024;
+        var buffer = stackalloc byte[Max];
+        var n = ((delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int>)_vsnprintf)(buffer, Max, text, args);
+        if (n < 0) return "";
+        return Marshal.PtrToStringUTF8((nint)buffer, Math.Min(n, Max - 1));
+    }
+
+    /// <summary>vsnprintf's address; 0 before the first line, -1 where it is not to be had.</summary>
+    private static nint _vsnprintf;
 
     /// <summary>
     /// Runs the action with the process's stderr pointed at a temporary file, then logs what native code wrote

@@ -134,6 +134,8 @@ public sealed class WindowStartTests : IDisposable
         Assert.Equal(Launcher.UsageExitCode, run.ExitCode);
         Assert.Contains("--scene 500: there is no scene with that build index", run.Err);
         Assert.Contains(run.Log, l => l.EndsWith("raylib: Window closed successfully", StringComparison.Ordinal));
+        // raylib's lines are formatted with their arguments.
+        Assert.Contains(run.Log, l => l.EndsWith("raylib: FONT: Default font loaded successfully (224 glyphs)", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Log, l => l.Contains("First frame shown ", StringComparison.Ordinal));
     }
 }

@@ -55,4 +55,16 @@ public sealed class LogFileTests : IDisposable
         Log.CloseFile();
         Assert.Equal(["INFO  the next run"], Lines(next).Select(l => l[13..]).ToArray());
     }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, "00:00:00.000")]
+    [InlineData(9, 5, 7, 45, "09:05:07.045")]
+    [InlineData(23, 59, 59, 999, "23:59:59.999")]
+    [InlineData(12, 30, 0, 100, "12:30:00.100")]
+    public void EachLineIsStampedWithItsTimeOfDay(int h, int m, int s, int ms, string stamp)
+    {
+        var at = new DateTime(2026, 12, 23, h, m, s, ms, DateTimeKind.Utc);
+        Assert.Equal(stamp, Log.Stamp(at));
+        Assert.Equal(at.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture), Log.Stamp(at));
+    }
 }

@@ -124,7 +124,7 @@ public static class Log
         lock (Gate)
         {
             var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-            var line = $"{DateTime.UtcNow:HH:mm:ss.fff} {tag} {message}";
+            var line = string.Concat(Stamp(DateTime.UtcNow), " ", tag, " ", message);
             if (WriteToConsole && (Verbose || level != LogLevel.Info)) ConsoleLine(line);
             if (_file == null && _held is { Count: < MaxHeldLines } held) held.Add(line);
             if (_file != null)
@@ -147,6 +147,31 @@ public static class Log
         {
             try { ((Action<LogLevel, string>)d)(level, message); }
             catch { /* a faulty listener must not break logging */ }
+        }
+    }
+
+    /// <summary>
+    /// HH:mm:ss.fff, written out by hand: a format string costs the first line of each thread milliseconds of
+    /// culture set-up and compiling, and the first lines come from the window opening.
+    /// </summary>
+    internal static string Stamp(DateTime t)
+    {
+        Span<char> s = stackalloc char[12];
+        Two(s, 0, t.Hour);
+        s[2] = ':';
+        Two(s, 3, t.Minute);
+        s[5] = ':';
+        Two(s, 6, t.Second);
+        s[8] = '.';
+        var ms = t.Millisecond;
+        s[9] = (char)('0' + ms / 100);
+        Two(s, 10, ms % 100);
+        return new string(s);
+
+        static void Two(Span<char> s, int at, int v)
+        {
+            s[at] = (char)('0' + v / 10);
+            s[at + 1] = (char)('0' + v % 10);
         }
     }
 
