@@ -38,46 +38,39 @@ public static class Launcher
         Log.Verbose = options.Verbose;
         Log.Console = stderr;
         AtomicFile.ResetForRun();
-
-        Script? script = null;
-        if (options.ScriptPath != null)
-        {
-            if (Directory.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{Log.Excerpt(options.ScriptPath)}' is a folder, not a file");
-            if (!File.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{Log.Excerpt(options.ScriptPath)}' not found");
-            try { script = ScriptParser.ParseFile(options.ScriptPath); }
-            catch (ScriptException ex)
-            {
-                stderr.WriteLine(ex.Message);
-                return FailureExitCode;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return UsageError(stderr, $"cannot read script '{Log.Excerpt(options.ScriptPath)}': {ex.Message}");
-            }
-        }
-
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
-            if (File.Exists(dataDir)) return UsageError(stderr, $"cannot use data folder '{Log.Excerpt(dataDir, 120)}': it is a file");
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return UsageError(stderr, $"cannot use data folder '{Log.Excerpt(options.DataDir, 120)}': {ex.Message}");
-        }
-
-        string? remoteConfig;
-        try { remoteConfig = RemoteConfigSource(options.RemoteConfig); }
-        catch (CommandLineException ex) { return UsageError(stderr, ex.Message); }
-
+        // Before the window: its sound card starts recording as it opens.
         if (options.RecordAudioPath != null && RecordingProblem(options.RecordAudioPath) is { } problem)
             return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {problem}");
+
+        // The window opens (on its own thread where it can) while the rest of the start-up runs, unless a source
+        // named on the command line has to be checked first. It opens hidden at the size asked for, and is shown
+        // once the preferences have given it its size and place from last time; a start that stops before then
+        // (a bad argument, another copy running) never shows it. Its first log lines wait for the log file.
+        IRunHost? host = null;
+        var windowFirst = !options.Headless && options.PackSource == null && options.BundleSource == null && RaylibHost.HasDisplay;
+        if (windowFirst)
+        {
+            Log.HoldUntilOpen();
+            if (MakeHost(options, stderr, out host, placedLater: true) is { } windowProblem) return windowProblem;
+        }
+        Interlocked.Exchange(ref _windowStarting, null)?.Invoke();
+        return Run(options, host, stderr, installContent);
+    }
+
+    /// <summary>The start-up after the window has begun opening (host is null when it opens later, or never).</summary>
+    private static int Run(LaunchOptions options, IRunHost? host, TextWriter stderr, Action? installContent)
+    {
+        var windowFirst = host != null;
+        if (Checked(options, stderr, out var script, out var dataDir, out var remoteConfig) is { } problem)
+        {
+            host?.Dispose();
+            return problem;
+        }
 
         using var instance = InstanceLock.TryAcquire(dataDir);
         if (instance == null)
         {
+            host?.Dispose();
             stderr.WriteLine($"Loopstage: another copy of Loopstage is already running on the data folder '{Log.Excerpt(dataDir, 120)}'.");
             return UsageExitCode;
         }
@@ -86,22 +79,10 @@ public static class Launcher
         Application.PersistentDataPath = dataDir;
         Application.TakesFolder = options.DataDir != null ? Path.Combine(dataDir, "takes") : DefaultTakesFolder();
         var cacheDir = Path.Combine(dataDir, "cache");
-        IRunHost? host = null;
         Task? setup = null;
         var prefsOpen = false;
         try
         {
-            // The window opens (on its own thread where it can) while the rest of the start-up runs, unless a
-            // source named on the command line has to be checked first. It opens at once at the size asked
-            // for, and takes its size and place from last time as soon as the preferences are read; its
-            // first log lines wait for the log file, which opens meanwhile.
-            var windowFirst = !options.Headless && options.PackSource == null && options.BundleSource == null && RaylibHost.HasDisplay;
-            if (windowFirst)
-            {
-                Log.HoldUntilOpen();
-                if (MakeHost(options, stderr, out host, placedLater: true) is { } windowProblem) return windowProblem;
-            }
-            Interlocked.Exchange(ref _windowStarting, null)?.Invoke();
             // After the window has started: the first use of the content libraries loads them.
             Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
             Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
@@ -187,6 +168,44 @@ public static class Launcher
             AtomicFile.FinishBackgroundWrites(ExitWaitForCacheWrites);
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The command line's script, data folder and sources checked; the exit code when one is unusable.</summary>
+    private static int? Checked(LaunchOptions options, TextWriter stderr, out Script? script, out string dataDir, out string? remoteConfig)
+    {
+        script = null;
+        dataDir = "";
+        remoteConfig = null;
+        if (options.ScriptPath != null)
+        {
+            if (Directory.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{Log.Excerpt(options.ScriptPath)}' is a folder, not a file");
+            if (!File.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{Log.Excerpt(options.ScriptPath)}' not found");
+            try { script = ScriptParser.ParseFile(options.ScriptPath); }
+            catch (ScriptException ex)
+            {
+                stderr.WriteLine(ex.Message);
+                return FailureExitCode;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return UsageError(stderr, $"cannot read script '{Log.Excerpt(options.ScriptPath)}': {ex.Message}");
+            }
+        }
+
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+            if (File.Exists(dataDir)) return UsageError(stderr, $"cannot use data folder '{Log.Excerpt(dataDir, 120)}': it is a file");
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return UsageError(stderr, $"cannot use data folder '{Log.Excerpt(options.DataDir, 120)}': {ex.Message}");
+        }
+
+        try { remoteConfig = RemoteConfigSource(options.RemoteConfig); }
+        catch (CommandLineException ex) { return UsageError(stderr, ex.Message); }
+        return null;
     }
 
     /// <summary>The run's host, or the exit code when it cannot be made.</summary>

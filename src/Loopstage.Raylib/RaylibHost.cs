@@ -148,26 +148,37 @@ public sealed class RaylibHost : IDisposable
     public bool WindowOpen => _windowed != null;
 
     /// <summary>
-    /// Opens the window and its GL context on the calling thread, sized and placed; returns its windowed
-    /// placement. Throws <see cref="InvalidOperationException"/> when it cannot be opened.
+    /// Opens the window and its GL context on the calling thread, sized and placed, and shows it; returns its
+    /// windowed placement. A placement that comes back null means the start stopped: the window is closed
+    /// unseen, and null returned. Throws <see cref="InvalidOperationException"/> when it cannot be opened.
     /// </summary>
-    internal static WindowPlacement OpenWindow(RaylibHostOptions options, Func<RaylibHostOptions>? placement = null)
+    internal static WindowPlacement? OpenWindow(RaylibHostOptions options, Func<RaylibHostOptions?>? placement = null)
     {
         CheckDisplay();
         NativeQuiet.RouteRaylibLog();
         // No MSAA: everything drawn is textured quads, which it does not smooth, and it slows the first frame.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until placed: it appears once, where it goes, rather than jumping there from where it opened.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?). Use --headless to run without one.");
         RL.SetExitKey(KeyboardKey.Null);
         // The frame rate is held from the second frame on: raylib counts the first from the window's opening,
         // and would hold the first frame back to make it a 60th of a second.
         RL.SetTargetFPS(0);
-        if (placement != null) options = placement();
+        if (placement != null)
+        {
+            if (placement() is not { } placed)
+            {
+                RL.CloseWindow();
+                return null;
+            }
+            options = placed;
+        }
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var windowed = WindowPlacement.Fit(options.Width, options.Height, options.X, options.Y, options.Fullscreen, Monitors());
         RL.SetWindowSize(windowed.Width, windowed.Height);
         RL.SetWindowPosition(windowed.X, windowed.Y);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
         WaitForSize(windowed.Width, windowed.Height);
         if (!options.Fullscreen) return windowed;
         windowed = CurrentWindowed();

@@ -15,7 +15,8 @@ internal sealed class WindowOpening : IDisposable
 {
     private readonly RaylibHostOptions _options;
     /// <summary>Where the window goes; the opening thread waits for it once the window exists.</summary>
-    private readonly TaskCompletionSource<RaylibHostOptions> _placement = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Where the window goes; null when the start stopped before it was shown.</summary>
+    private readonly TaskCompletionSource<RaylibHostOptions?> _placement = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread? _thread;
     private WindowPlacement? _windowed;
     private GlxContext? _context;
@@ -44,7 +45,8 @@ internal sealed class WindowOpening : IDisposable
     {
         try
         {
-            var windowed = RaylibHost.OpenWindow(_options, () => _placement.Task.GetAwaiter().GetResult());
+            // Null: the start stopped, and the window was closed unseen.
+            if (RaylibHost.OpenWindow(_options, () => _placement.Task.GetAwaiter().GetResult()) is not { } windowed) return;
             var context = GlxContext.Current();
             if (context != null && context.Release())
             {
@@ -75,7 +77,7 @@ internal sealed class WindowOpening : IDisposable
         _thread?.Join();
         _failure?.Throw();
         if (_context is not { } context || _windowed is not { } windowed)
-            return (RaylibHost.OpenWindow(_options, () => _placement.Task.GetAwaiter().GetResult()), null);
+            return (RaylibHost.OpenWindow(_options, () => _placement.Task.GetAwaiter().GetResult()) ?? throw new InvalidOperationException("The window was closed as it opened."), null);
         if (!context.MakeCurrent())
         {
             RL.CloseWindow();
@@ -89,7 +91,7 @@ internal sealed class WindowOpening : IDisposable
     {
         if (_done) return;
         _done = true;
-        _placement.TrySetResult(_options);
+        _placement.TrySetResult(null);
         _thread?.Join();
         // Its context is current nowhere now, which is all raylib's close needs.
         if (_context != null) RL.CloseWindow();
