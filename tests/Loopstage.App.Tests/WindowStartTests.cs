@@ -138,4 +138,19 @@ public sealed class WindowStartTests : IDisposable
         Assert.Contains(run.Log, l => l.EndsWith("raylib: FONT: Default font loaded successfully (224 glyphs)", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Log, l => l.Contains("First frame shown ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderStopsWithoutShowingItsWindow()
+    {
+        if (_xvfb == null) return;
+        var data = Path.Combine(_dir, "taken");
+        Directory.CreateDirectory(data);
+        using var held = InstanceLock.TryAcquire(data);
+        Assert.NotNull(held);
+        var run = Game(data, false);
+        Assert.Equal(Launcher.UsageExitCode, run.ExitCode);
+        Assert.Contains("another copy of Loopstage is already running", run.Err);
+        // It stopped before its log opened: nothing of it was kept, and no first frame was shown.
+        Assert.Empty(run.Log);
+    }
 }
