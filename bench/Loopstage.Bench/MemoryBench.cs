@@ -54,7 +54,10 @@ public static class MemoryBench
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(false) - jitBefore;
         var jitTime = (System.Runtime.JitInfo.GetCompilationTime(false) - jitTimeBefore).TotalMilliseconds;
         Console.WriteLine($"stage   {M()}, {open:F0} ms");
-        Console.WriteLine($"stage open in this start{(played ? ", tapped after that preparation" : "")}: {open:F0} ms (goal <= {(hadCache ? 100 : 500)}); content install before it {install:F0} ms, both {install + open:F0} ms");
+        // A player's tap always comes after that preparation: it runs under the start's loading screen, which stays
+        // at least two seconds. A later start opened straight (--scene 1) has nothing before it, and no goal.
+        var goal = !hadCache ? "goal <= 500" : played ? "goal <= 100" : "no goal: opened straight, as --scene 1 does; a player's tap comes after the start scene's preparation, see 'played'";
+        Console.WriteLine($"stage open in this start{(played ? ", tapped after that preparation" : "")}: {open:F0} ms ({goal}); content install before it {install:F0} ms, both {install + open:F0} ms");
         Console.WriteLine($"  methods compiled by the JIT during the open, on all threads: {jitted} ({jitTime:F0} ms of compiling)");
         var openPeak = Peak();
 
