@@ -110,8 +110,9 @@ public sealed class GlyphAtlas : IDisposable
                 page.Pixels[dst + col * 2 + 1] = src[row * rowBytes + col];
             }
         }
-        page.DirtyY0 = Math.Min(page.DirtyY0, y);
-        page.DirtyY1 = Math.Max(page.DirtyY1, y + h);
+        // A row more on each side: the page starts empty on the GPU, and smoothing at a glyph's edge reads its neighbours.
+        page.DirtyY0 = Math.Min(page.DirtyY0, Math.Max(0, y - 1));
+        page.DirtyY1 = Math.Max(page.DirtyY1, Math.Min(PageSize, y + h + 1));
         return new Entry(pageIndex, x, y, w, h, left, top, bucket);
     }
 
@@ -141,15 +142,15 @@ public sealed class GlyphAtlas : IDisposable
         {
             if (!p.HasTexture)
             {
-                fixed (byte* data = p.Pixels)
-                {
-                    var img = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-                    p.Texture = RL.LoadTextureFromImage(img);
-                }
+                // The page is made empty and given only the rows its shelves use so far: the first frame needs a
+                // few glyphs, not a 2 MB upload. Rows below them are sent as glyphs land there.
+                var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+                p.Texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 RL.SetTextureFilter(p.Texture, TextureFilter.Bilinear);
                 p.HasTexture = true;
-                p.DirtyY0 = int.MaxValue; p.DirtyY1 = -1;
-                continue;
+                p.DirtyY0 = 0;
+                p.DirtyY1 = Math.Max(p.DirtyY1, Math.Min(PageSize, p.ShelfY + p.ShelfH + 1));
+                if (p.DirtyY1 <= 0) { p.DirtyY0 = int.MaxValue; p.DirtyY1 = -1; continue; }
             }
             if (p.DirtyY1 < 0) continue;
             fixed (byte* data = p.Pixels)
