@@ -32,7 +32,7 @@ public sealed class RaylibHost : IDisposable
 {
     private RaylibHostOptions _options;
     private readonly UiRenderer _renderer;
-    private readonly Task<AudioDeviceOutput> _audio;
+    private Task<AudioDeviceOutput>? _audio;
     private readonly List<(string Path, Action<string?> Done)> _screenshots = new();
     private Vector2 _lastMouse;
     private bool _focused = true;
@@ -58,17 +58,26 @@ public sealed class RaylibHost : IDisposable
         _options = options;
         _opening = opening;
         _renderer = new UiRenderer();
-        // Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it
-        // runs while the first scene is built. Until it plays, the mixer clock simply has not started. raylib's
-        // log is routed first (on the worker: loading raylib can wait behind the window's own loading), so its
-        // sound-card failures do not reach the console.
-        var recordPath = options.RecordAudioPath;
+        // A window placed later opens its sound card once placed: a start that stops before then opens none.
+        if (!options.PlacedLater) StartAudio();
+        Application.UrlOpener = OpenInBrowser;
+    }
+
+    /// <summary>
+    /// Opening the sound card can take half a second (PulseAudio); it needs nothing from the window, so it runs
+    /// on a worker while the first scene is built. Until it plays, the mixer clock simply has not started.
+    /// raylib's log is routed first (on the worker: loading raylib can wait behind the window's own loading), so
+    /// its sound-card failures do not reach the console.
+    /// </summary>
+    private void StartAudio()
+    {
+        if (_audio != null) return;
+        var recordPath = _options.RecordAudioPath;
         _audio = Task.Run(() =>
         {
             NativeQuiet.RouteRaylibLog();
             return AudioDeviceOutput.Open(recordPath);
         });
-        Application.UrlOpener = OpenInBrowser;
     }
 
     /// <summary>
@@ -116,6 +125,8 @@ public sealed class RaylibHost : IDisposable
     {
         if (_opening is not { } opening) return;
         _opening = null;
+        // Never placed: it stays where it opened, and plays from now.
+        StartAudio();
         var (windowed, context) = opening.Finish();
         _windowed = windowed;
         _handedContext = context;
@@ -142,6 +153,7 @@ public sealed class RaylibHost : IDisposable
     {
         _options = _options with { Width = placed.Width, Height = placed.Height, X = placed.X, Y = placed.Y, Fullscreen = placed.Fullscreen, PlacedLater = false };
         _opening?.Place(_options);
+        StartAudio();
     }
 
     /// <summary>The window exists and this host draws into it.</summary>
@@ -389,8 +401,11 @@ public sealed class RaylibHost : IDisposable
     {
         foreach (var (_, done) in _screenshots) done("the window closed before the screenshot was taken");
         _screenshots.Clear();
-        _audio.Wait();
-        _audio.Result.Dispose();
+        if (_audio != null)
+        {
+            _audio.Wait();
+            _audio.Result.Dispose();
+        }
         Application.UrlOpener = null;
         Application.ClipboardWriter = null;
         Application.FullscreenToggler = null;

@@ -149,7 +149,9 @@ public sealed class WindowStartTests : IDisposable
         Assert.NotNull(held);
         var run = Game(data, false);
         Assert.Equal(Launcher.UsageExitCode, run.ExitCode);
-        Assert.Contains("another copy of Loopstage is already running", run.Err);
+        // That line alone: no sound card was opened for it either.
+        Assert.Equal(["Loopstage: another copy of Loopstage is already running on the data folder '" + data + "'."],
+            run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         // It stopped before its log opened: nothing of it was kept, and no first frame was shown.
         Assert.Empty(run.Log);
     }
