@@ -11,7 +11,8 @@ namespace Loopstage.Bench;
 /// </summary>
 public static class WindowBench
 {
-    private const int Runs = 5;
+    // The machine's own spread from run to run is about a tenth of either figure; medians of this many hold still.
+    private const int Runs = 11;
 
     public static void Run()
     {
