@@ -26,7 +26,9 @@ public static class WindowBench
         var minimal = new List<double>();
         if (Minimal() is { } m0) minimal.Add(m0);
         var data = Directory.CreateTempSubdirectory("loopstage-bench-").FullName;
-        var first = Game(data);
+        // The first start runs on for a few seconds, as a player's does behind its consent dialog, so that what it
+        // keeps for the next start (the loading screen's singers, the first stage's art and voices) is written.
+        var first = Game(data, 3);
         var warm = new List<double>();
         for (var i = 0; i < Runs; i++)
         {
@@ -79,10 +81,10 @@ public static class WindowBench
         return double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
     }
 
-    private static double? Game(string dataDir)
+    private static double? Game(string dataDir, double quitAfter = 0.05)
     {
         var app = typeof(Loopstage.App.Launcher).Assembly.Location;
-        RunChild("dotnet", new[] { app, "--data-dir", dataDir, "--quit-after", "0.05" }, out _);
+        RunChild("dotnet", new[] { app, "--data-dir", dataDir, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture) }, out _);
         var log = Path.Combine(dataDir, "logs", "loopstage.log");
         if (!File.Exists(log)) return null;
         var prefix = Loopstage.Raylib.RaylibHost.FirstFrameLogPrefix;

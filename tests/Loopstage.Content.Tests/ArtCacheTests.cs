@@ -114,6 +114,28 @@ public class PaintedStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheLoadingScreensSingersAreKeptForTheNextStart()
+    {
+        int[] ids = [1, 8, 18];
+        ArtLibrary.DiskCacheFolder = _dir;
+        ArtLibrary.ClearCache();
+        var painted = ArtLibrary.FirstFrames("KORVEL", ids);
+        PaintedStore.SaveInBackground(ArtLibrary.FirstFramesGroup("KORVEL"));
+        Assert.Single(WaitForFiles(1));
+
+        GameEngine.Reset();
+        ArtLibrary.DiskCacheFolder = _dir;
+        ArtLibrary.ClearCache();
+        var read = ArtLibrary.FirstFrames("KORVEL", ids);
+        foreach (var id in ids)
+        {
+            Assert.NotSame(painted[id], read[id]);
+            Assert.Equal(painted[id].Texture.Pixels, read[id].Texture.Pixels);
+            Assert.Equal((painted[id].Name, painted[id].PixelsPerUnit), (read[id].Name, read[id].PixelsPerUnit));
+        }
+    }
+
+    [Fact]
     public void ALaterStartReadsShapesAndDecorBackPixelForPixel()
     {
         ArtLibrary.DiskCacheFolder = _dir;

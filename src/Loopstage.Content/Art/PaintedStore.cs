@@ -152,6 +152,17 @@ internal static class PaintedStore
         }
     }
 
+    /// <summary>Writes one group's file in the background, if it has pictures the file lacks.</summary>
+    public static void SaveInBackground(string group)
+    {
+        Group? g;
+        lock (Groups)
+        {
+            if (!Groups.TryGetValue(group, out g)) return;
+        }
+        if (Snapshot(g) is { } items) Engine.Store.AtomicFile.RunInBackground(() => Save(g, items()));
+    }
+
     /// <summary>Lets a style's pictures go with the style (its own in-memory holders keep what is still shown).</summary>
     public static void Forget(string group)
     {

@@ -164,7 +164,9 @@ public static class ArtLibrary
 
     /// <summary>
     /// The first frame of each character's default strip: taken from the style when it is in memory with those
-    /// strips, else painted (only that frame, far quicker than the strips).
+    /// strips, else read from the painted store, else painted (only that frame, far quicker than the strips).
+    /// Read, a later start's loading screen needs none of the painting code, whose first compiling held back
+    /// its first frame.
     /// </summary>
     public static IReadOnlyDictionary<int, Sprite> FirstFrames(string styleKey, IReadOnlyList<int> ids)
     {
@@ -179,8 +181,18 @@ public static class ArtLibrary
                 if (kept.Count == ids.Count) return kept;
             }
         }
-        return StylePainter.PaintFirstFrames(styleKey, ids);
+        var frames = PaintedStore.GetMany(FirstFramesGroup(styleKey), string.Join(",", ids), () =>
+        {
+            var painted = StylePainter.PaintFirstFrames(styleKey, ids);
+            return ids.Select(id => painted[id]).ToArray();
+        });
+        var byId = new Dictionary<int, Sprite>();
+        for (var i = 0; i < ids.Count && i < frames.Length; i++) byId[ids[i]] = frames[i];
+        return byId;
     }
+
+    /// <summary>A group of its own: the loading screen opens it alone, without the style's other pictures.</summary>
+    internal static string FirstFramesGroup(string styleKey) => PaintedStore.StyleGroup(styleKey) + "-first";
 
     /// <summary>Folder for painted styles kept between runs; null keeps them in memory only.</summary>
     public static string? DiskCacheFolder { get; set; }

@@ -59,6 +59,8 @@ public static class StartScene
     internal static void StartBackgroundWork()
     {
         FirstFrameShown = true;
+        // The loading screen's singers, painted on a first start, are kept for the next one.
+        Art.PaintedStore.SaveInBackground(ArtLibrary.FirstFramesGroup(ArtLibrary.KeyOf(GameType.KORVEL)));
         _ = PrepareFirstStage();
     }
 
