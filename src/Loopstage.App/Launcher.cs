@@ -38,9 +38,6 @@ public static class Launcher
         Log.Verbose = options.Verbose;
         Log.Console = stderr;
         AtomicFile.ResetForRun();
-        // Before the window: its sound card starts recording as it opens.
-        if (options.RecordAudioPath != null && RecordingProblem(options.RecordAudioPath) is { } problem)
-            return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {problem}");
 
         // The window opens (on its own thread where it can) while the rest of the start-up runs, unless a source
         // named on the command line has to be checked first. It opens hidden at the size asked for, and is shown
@@ -205,6 +202,9 @@ public static class Launcher
 
         try { remoteConfig = RemoteConfigSource(options.RemoteConfig); }
         catch (CommandLineException ex) { return UsageError(stderr, ex.Message); }
+
+        if (options.RecordAudioPath != null && RecordingProblem(options.RecordAudioPath) is { } problem)
+            return UsageError(stderr, $"cannot record to '{Log.Excerpt(options.RecordAudioPath, 120)}': {problem}");
         return null;
     }
 

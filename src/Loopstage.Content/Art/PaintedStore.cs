@@ -146,10 +146,7 @@ internal static class PaintedStore
     {
         List<Group> dirty;
         lock (Groups) dirty = Groups.Values.ToList();
-        foreach (var g in dirty)
-        {
-            if (Snapshot(g) is { } items) Engine.Store.AtomicFile.RunInBackground(() => Save(g, items()));
-        }
+        foreach (var g in dirty) SaveInBackground(g);
     }
 
     /// <summary>Writes one group's file in the background, if it has pictures the file lacks.</summary>
@@ -160,6 +157,11 @@ internal static class PaintedStore
         {
             if (!Groups.TryGetValue(group, out g)) return;
         }
+        SaveInBackground(g);
+    }
+
+    private static void SaveInBackground(Group g)
+    {
         if (Snapshot(g) is { } items) Engine.Store.AtomicFile.RunInBackground(() => Save(g, items()));
     }
 
