@@ -93,7 +93,7 @@ public static class Launcher
             AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
             Content.ContentCache.RemoveOtherBuilds(cacheDir);
             AtomicFile.CheckWritable(dataDir);
-            // The loading screen's singers are painted on a worker while the window opens.
+            // The loading screen's singers are read (or painted) on a worker while the window opens.
             if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
             // The plug-in and the services SDK belong to the main thread.
             DesktopPlugin.Install(new DesktopPluginOptions

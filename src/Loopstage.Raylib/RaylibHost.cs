@@ -21,8 +21,8 @@ public sealed record RaylibHostOptions
     public int? Y { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>
-    /// The window opens at once at <see cref="Width"/>×<see cref="Height"/>, and waits for
-    /// <see cref="RaylibHost.Place"/> to say where it goes and how large it is before the first frame.
+    /// The window opens at once, hidden, at <see cref="Width"/>×<see cref="Height"/>, and waits for
+    /// <see cref="RaylibHost.Place"/> to say where it goes and how large it is before it is shown.
     /// </summary>
     public bool PlacedLater { get; init; }
 }
@@ -133,12 +133,9 @@ public sealed class RaylibHost : IDisposable
         if (context != null) Log.Info("Window: opened while the rest of the start-up ran.");
         var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         // Placed on a smaller monitor than asked for: the frame made ahead is laid out again at the real size.
-        if (_updatedAhead && size != Screen.Size)
-        {
-            Screen.Size = size;
-            GameEngine.Ui.BuildDrawList();
-        }
+        var resized = _updatedAhead && size != Screen.Size;
         Screen.Size = size;
+        if (resized) GameEngine.Ui.BuildDrawList();
         _lastMouse = RL.GetMousePosition();
         // These need the window; until now the game saw them missing.
         Application.ClipboardWriter = RL.SetClipboardText;

@@ -181,11 +181,7 @@ public static class ArtLibrary
                 if (kept.Count == ids.Count) return kept;
             }
         }
-        var frames = PaintedStore.GetMany(FirstFramesGroup(styleKey), string.Join(",", ids), () =>
-        {
-            var painted = StylePainter.PaintFirstFrames(styleKey, ids);
-            return ids.Select(id => painted[id]).ToArray();
-        });
+        var frames = PaintedStore.GetMany(FirstFramesGroup(styleKey), string.Join(",", ids), () => StylePainter.PaintFirstFrames(styleKey, ids));
         var byId = new Dictionary<int, Sprite>();
         for (var i = 0; i < ids.Count && i < frames.Length; i++) byId[ids[i]] = frames[i];
         return byId;

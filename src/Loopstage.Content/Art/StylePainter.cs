@@ -46,9 +46,9 @@ internal static class StylePainter
 
     /// <summary>
     /// The first frame of each character's default strip, painted now, side by side: all a still picture of the
-    /// singer needs (the loading screen's), at a sixteenth of the strip's frames.
+    /// singer needs (the loading screen's), at a sixteenth of the strip's frames. In the order of <paramref name="ids"/>.
     /// </summary>
-    internal static IReadOnlyDictionary<int, Sprite> PaintFirstFrames(string key, IReadOnlyList<int> ids)
+    internal static Sprite[] PaintFirstFrames(string key, IReadOnlyList<int> ids)
     {
         var pal = StylePalette.For(key);
         var frames = new Sprite[ids.Count];
@@ -66,9 +66,7 @@ internal static class StylePainter
             frames[i] = new Sprite(tex, tex.Name, StyleArt.CharacterPixelsPerUnit);
             body.Return(); overlay.Return();
         });
-        var byId = new Dictionary<int, Sprite>();
-        for (var i = 0; i < ids.Count; i++) byId[ids[i]] = frames[i];
-        return byId;
+        return frames;
     }
 
     /// <summary>The default strip of one character of a style, painted now.</summary>
