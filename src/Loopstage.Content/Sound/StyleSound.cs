@@ -152,7 +152,17 @@ public static class SoundLibrary
     /// collects the render's garbage before it builds, as the collector would otherwise let it pile up.
     /// </summary>
     public static bool TakeRendered() => Interlocked.Exchange(ref _rendered, 0) == 1;
-    private static int FirstWorkers => Math.Min(4, Environment.ProcessorCount);
+    // Each render worker holds about 16 MB of scratch. A render with nothing else in memory (a first start's
+    // first stage) may take twice the workers and still keep the stage within its memory budget; beside a style
+    // already held (its dark variant, the next stage) four is the most.
+    private static int FirstWorkers(StyleDefinition? style)
+    {
+        bool alone;
+        lock (Gate)
+            alone = SecondsPending.Count == 0 && Cache.Count <= 1
+                && (Cache.Count == 0 || style != null && Cache.TryGetValue(style.Key, out var e) && (style.IsDark ? e.Default : e.Dark) == null);
+        return Math.Min(alone ? 8 : 4, Environment.ProcessorCount);
+    }
     private static int SecondWorkers => Math.Min(2, Environment.ProcessorCount);
 
     private static bool IsKept(StyleDefinition style)
@@ -204,24 +214,48 @@ public static class SoundLibrary
 
     private static void CompileRenderer()
     {
-        var scratch = Task.Run(() => WorkBuffers.Reserve(FirstWorkers, StyleDefinition.DefaultBarFrames));
+        var scratch = Task.Run(() => WorkBuffers.Reserve(FirstWorkers(null), StyleDefinition.DefaultBarFrames));
         Precompile(typeof(SoundLibrary).Assembly.GetTypes().Where(t => t.Namespace == typeof(SoundLibrary).Namespace), Math.Max(1, Environment.ProcessorCount - 1));
         scratch.GetAwaiter().GetResult();
     }
 
+    // On threads of its own: the pool's threads are busy painting the stage at this point, and a parallel loop
+    // on the pool got three or four of them, so the compiling ran mostly one method after another. The listing
+    // feeds the compilers as it goes.
     private static void Precompile(IEnumerable<Type> types, int workers)
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
-        var methods = types.Where(t => !t.ContainsGenericParameters)
-            .SelectMany(t => t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all).Where(c => !c.IsStatic)))
-            .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null)
-            .ToList();
-        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = workers }, m =>
+        using var methods = new BlockingCollection<System.Reflection.MethodBase>();
+        var compilers = new Thread[workers];
+        for (var i = 0; i < workers; i++)
         {
-            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-            catch (Exception) { /* a method the runtime will not compile ahead is compiled when first called */ }
-        });
+            compilers[i] = new Thread(() =>
+            {
+                foreach (var m in methods.GetConsumingEnumerable())
+                {
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception) { /* a method the runtime will not compile ahead is compiled when first called */ }
+                }
+            }) { IsBackground = true, Name = "Renderer compiler" };
+            compilers[i].Start();
+        }
+        try
+        {
+            foreach (var t in types)
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all).Where(c => !c.IsStatic)))
+                    if (HasIl(m)) methods.Add(m);
+            }
+        }
+        finally { methods.CompleteAdding(); }
+        foreach (var c in compilers) c.Join();
     }
+
+    // Read from the method's flags: asking for its body would parse its IL and locals only to be thrown away.
+    private static bool HasIl(System.Reflection.MethodBase m) =>
+        !m.IsAbstract && !m.ContainsGenericParameters && (m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0
+        && (m.MethodImplementationFlags & (System.Reflection.MethodImplAttributes.CodeTypeMask | System.Reflection.MethodImplAttributes.InternalCall)) == System.Reflection.MethodImplAttributes.IL;
 
     // Second recordings hold back while any style's first recordings render: the stage waiting on those comes
     // first, and the two renders' scratch sets would otherwise stack up (the paused workers' sets go back to
@@ -255,7 +289,7 @@ public static class SoundLibrary
             Volatile.Write(ref _rendered, 1);
             Compiled.Value.GetAwaiter().GetResult();
             FirstRendering(+1);
-            try { first = RenderFitted(style, 1, null, FirstWorkers)!; }
+            try { first = RenderFitted(style, 1, null, FirstWorkers(style))!; }
             finally { FirstRendering(-1); }
             // Written at once: a player who quits before the second recordings are in keeps these.
             if (folder != null) SoundDiskCache.SaveInBackground(folder, style, 1, first);
@@ -327,8 +361,11 @@ public static class SoundLibrary
     {
         var ids = style.Icons;
         var clips = new AudioClip[ids.Length];
-        // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped.
-        var loop = Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, (k, state) =>
+        // Each worker holds about 16 MB of scratch while it renders, so the fan-out is capped. The voices go one at a
+        // time to whichever worker is free, the highest icon numbers first: sung voices and melodies take up to
+        // three times as long as beats, and started last they left one worker rendering while the rest waited.
+        var order = Enumerable.Range(0, ids.Length).OrderByDescending(k => ids[k]).ToArray();
+        var loop = Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = workers }, (k, state) =>
         {
             if (go != null && !go()) { state.Stop(); return; }
             clips[k] = VoiceRenderer.Render(style, ids[k], recording);

@@ -52,7 +52,8 @@ internal static class WorkBuffers
     public static void Reserve(int sets, int barFrames)
     {
         var total = barFrames + Track.TailFrames;
-        while (Pool.Count < sets)
+        // Side by side: writing tens of megabytes of fresh memory is page faults, which one thread takes one by one.
+        Parallel.For(0, Math.Max(0, sets - Pool.Count), _ =>
         {
             var set = new float[9][];
             for (var k = 0; k < 3; k++) set[k] = new float[total];
@@ -60,7 +61,7 @@ internal static class WorkBuffers
             // Fresh memory is mapped on first write; writing it here keeps those faults off the render.
             foreach (var b in set) if (b != null) Array.Clear(b);
             Pool.Add(set);
-        }
+        });
     }
 
     /// <summary>Drops every pooled set (after a style's render).</summary>

@@ -211,7 +211,10 @@ public static class VoiceRenderer
         return true;
     }
 
-    // The largest magnitude on either side (the order of the comparisons does not change a maximum).
+    // The largest magnitude on either side (the order of the comparisons does not change a maximum). This and
+    // Multiply run over whole clips: left to the tiers, each render worker's first calls ran them as unoptimised
+    // vector code until the loop was replaced midway.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Peak(float[] l, float[] r, int n)
     {
         var w = Vector<float>.Count;
@@ -224,6 +227,7 @@ public static class VoiceRenderer
         return peak;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Multiply(float[] x, float[] by, int n)
     {
         var w = Vector<float>.Count;
