@@ -13,6 +13,7 @@ public static class WindowBench
 {
     // The machine's own spread from run to run is about a tenth of either figure; medians of this many hold still.
     private const int Runs = 11;
+    private const int FirstRuns = 5;
 
     public static void Run()
     {
@@ -24,11 +25,19 @@ public static class WindowBench
         }
         // Taken in turns, so a machine that gets busier or quieter during the run moves both sides alike.
         var minimal = new List<double>();
-        if (Minimal() is { } m0) minimal.Add(m0);
-        var data = Directory.CreateTempSubdirectory("loopstage-bench-").FullName;
-        // The first start runs on for a few seconds, as a player's does behind its consent dialog, so that what it
-        // keeps for the next start (the loading screen's singers, the first stage's art and voices) is written.
-        var first = Game(data, 3);
+        // A first start is one run per data folder; several, each in a fresh folder, give it a median too. Each runs
+        // on for a few seconds, as a player's does behind its consent dialog, so that what it keeps for the next
+        // start (the loading screen's singers, the first stage's art and voices) is written. The last folder serves
+        // the warm starts.
+        var firsts = new List<double>();
+        string data = "";
+        for (var i = 0; i < FirstRuns; i++)
+        {
+            if (data != "") try { Directory.Delete(data, true); } catch (IOException) { }
+            data = Directory.CreateTempSubdirectory("loopstage-bench-").FullName;
+            if (Minimal() is { } m0) minimal.Add(m0);
+            if (Game(data, 3) is { } f) firsts.Add(f);
+        }
         var warm = new List<double>();
         for (var i = 0; i < Runs; i++)
         {
@@ -38,13 +47,15 @@ public static class WindowBench
         var timeline = LastTimeline(data);
         try { Directory.Delete(data, true); } catch (IOException) { }
 
-        if (minimal.Count == 0 || first == null || warm.Count == 0) { Console.WriteLine("failed: a run did not report its first frame"); return; }
+        if (minimal.Count == 0 || firsts.Count == 0 || warm.Count == 0) { Console.WriteLine("failed: a run did not report its first frame"); return; }
         var m = Median(minimal);
         var w = Median(warm);
+        var first = Median(firsts);
         Console.WriteLine($"minimal Raylib-cs window: {m:0} ms to the first frame (median of {minimal.Count})");
-        Console.WriteLine($"start scene, first start: {first:0} ms = {first / m:0.00}x");
+        Console.WriteLine($"start scene, first start: {first:0} ms = {first / m:0.00}x (median of {firsts.Count}, each in a fresh data folder; goal <= 1.3x)");
         Console.WriteLine($"start scene, warm: {w:0} ms = {w / m:0.00}x (median of {warm.Count}; goal <= 1.3x)");
-        Console.WriteLine($"  minimal runs: {string.Join(", ", minimal.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))} ms; warm runs: {string.Join(", ", warm.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))} ms");
+        static string List(List<double> x) => string.Join(", ", x.Select(v => v.ToString("0", CultureInfo.InvariantCulture)));
+        Console.WriteLine($"  minimal runs: {List(minimal)} ms; first starts: {List(firsts)} ms; warm runs: {List(warm)} ms");
         Console.WriteLine("last warm start, step by step:");
         foreach (var line in timeline) Console.WriteLine("  " + line);
     }
