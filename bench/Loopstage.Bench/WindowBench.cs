@@ -23,26 +23,25 @@ public static class WindowBench
             Console.WriteLine("skipped: no display (run under xvfb-run)");
             return;
         }
-        // Taken in turns, so a machine that gets busier or quieter during the run moves both sides alike.
+        // Taken in turns, so a machine that gets busier or quieter during the run moves all sides alike. A first
+        // start is one run per data folder; several, each in a fresh folder and spread over the run, give it a median
+        // too. Each runs on for a few seconds, as a player's does behind its consent dialog, so that what it keeps
+        // for the next start (the loading screen's singers, the first stage's art and voices) is written. The first
+        // folder serves the warm starts.
         var minimal = new List<double>();
-        // A first start is one run per data folder; several, each in a fresh folder, give it a median too. Each runs
-        // on for a few seconds, as a player's does behind its consent dialog, so that what it keeps for the next
-        // start (the loading screen's singers, the first stage's art and voices) is written. The last folder serves
-        // the warm starts.
         var firsts = new List<double>();
-        string data = "";
-        for (var i = 0; i < FirstRuns; i++)
-        {
-            if (data != "") try { Directory.Delete(data, true); } catch (IOException) { }
-            data = Directory.CreateTempSubdirectory("loopstage-bench-").FullName;
-            if (Minimal() is { } m0) minimal.Add(m0);
-            if (Game(data, 3) is { } f) firsts.Add(f);
-        }
         var warm = new List<double>();
+        var data = Directory.CreateTempSubdirectory("loopstage-bench-").FullName;
+        if (Minimal() is { } m0) minimal.Add(m0);
+        if (Game(data, 3) is { } f0) firsts.Add(f0);
         for (var i = 0; i < Runs; i++)
         {
             if (Minimal() is { } m1) minimal.Add(m1);
             if (Game(data) is { } g) warm.Add(g);
+            if (i % (Runs / (FirstRuns - 1)) != 0 || firsts.Count >= FirstRuns) continue;
+            var fresh = Directory.CreateTempSubdirectory("loopstage-bench-").FullName;
+            if (Game(fresh, 3) is { } f) firsts.Add(f);
+            try { Directory.Delete(fresh, true); } catch (IOException) { }
         }
         var timeline = LastTimeline(data);
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -52,7 +51,7 @@ public static class WindowBench
         var w = Median(warm);
         var first = Median(firsts);
         Console.WriteLine($"minimal Raylib-cs window: {m:0} ms to the first frame (median of {minimal.Count})");
-        Console.WriteLine($"start scene, first start: {first:0} ms = {first / m:0.00}x (median of {firsts.Count}, each in a fresh data folder; goal <= 1.3x)");
+        Console.WriteLine($"start scene, first start: {first:0} ms = {first / m:0.00}x (median of {firsts.Count}, each in a fresh data folder, spread over the run; goal <= 1.3x)");
         Console.WriteLine($"start scene, warm: {w:0} ms = {w / m:0.00}x (median of {warm.Count}; goal <= 1.3x)");
         static string List(List<double> x) => string.Join(", ", x.Select(v => v.ToString("0", CultureInfo.InvariantCulture)));
         Console.WriteLine($"  minimal runs: {List(minimal)} ms; first starts: {List(firsts)} ms; warm runs: {List(warm)} ms");

@@ -50,18 +50,42 @@ internal static unsafe class NativeQuiet
     /// </summary>
     private static string Format(sbyte* text, sbyte* args)
     {
-        if (_vsnprintf == 0)
-            _vsnprintf = OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "vsnprintf", out var f) ? f : -1;
-        if (_vsnprintf == -1) return Logging.GetLogMessage((nint)text, (nint)args);
+        var vsnprintf = Vsnprintf();
+        if (vsnprintf == -1) return Logging.GetLogMessage((nint)text, (nint)args);
         const int Max = 1024;
         var buffer = stackalloc byte[Max];
-        var n = ((delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int>)_vsnprintf)(buffer, Max, text, args);
+        var n = ((delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int>)vsnprintf)(buffer, Max, text, args);
         if (n < 0) return "";
         return Marshal.PtrToStringUTF8((nint)buffer, Math.Min(n, Max - 1));
     }
 
-    /// <summary>vsnprintf's address; 0 before the first line, -1 where it is not to be had.</summary>
+    /// <summary>vsnprintf's address; 0 before it is looked up, -1 where it is not to be had.</summary>
     private static nint _vsnprintf;
+    // Not the routing's lock: the window's thread takes that as it starts, while the lookup may still be running.
+    private static readonly object LookUpGate = new();
+
+    private static nint Vsnprintf()
+    {
+        if (Volatile.Read(ref _vsnprintf) is var known and not 0) return known;
+        lock (LookUpGate)
+        {
+            if (_vsnprintf == 0)
+                _vsnprintf = OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "vsnprintf", out var f) ? f : -1;
+            return _vsnprintf;
+        }
+    }
+
+    /// <summary>
+    /// Makes the formatting ready: vsnprintf looked up, and the UTF-8 decoding of its text run once (its first call
+    /// sets up the vectorised decoder, about 2 ms). The window's thread formats its first line right as it starts
+    /// opening; the thread that started it calls this meanwhile, so the window waits on little of it.
+    /// </summary>
+    public static void PrepareFormat()
+    {
+        Vsnprintf();
+        var probe = "raylib"u8;
+        fixed (byte* p = probe) _ = Marshal.PtrToStringUTF8((nint)p, probe.Length);
+    }
 
     /// <summary>
     /// Runs the action with the process's stderr pointed at a temporary file, then logs what native code wrote

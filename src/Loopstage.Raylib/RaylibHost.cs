@@ -236,15 +236,17 @@ public sealed class RaylibHost : IDisposable
         return new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
     }
 
-    private static List<ScreenArea> Monitors()
+    // An array, not a list: the window is placed right after it opens, and a list of this struct was the only
+    // generic code on that path that had to be compiled first.
+    private static ScreenArea[] Monitors()
     {
-        var list = new List<ScreenArea>();
-        for (var i = 0; i < RL.GetMonitorCount(); i++)
+        var monitors = new ScreenArea[Math.Max(0, RL.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
         {
             var p = RL.GetMonitorPosition(i);
-            list.Add(new ScreenArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+            monitors[i] = new ScreenArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i));
         }
-        return list;
+        return monitors;
     }
 
     /// <summary>F11: the window fills its monitor without a border, and comes back to where it was.</summary>

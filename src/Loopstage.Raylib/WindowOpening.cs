@@ -30,6 +30,11 @@ internal sealed class WindowOpening : IDisposable
         if (!onItsOwnThread) return;
         _thread = new Thread(OpenAndLetGo) { Name = "Window opening", IsBackground = true };
         _thread.Start();
+        // What the opening thread needs on its way (the log's formatting as it starts, the GL context's calls as it
+        // hands the window over) is made ready here meanwhile: first calls into the runtime's interop, they cost it
+        // about 4 ms.
+        NativeQuiet.PrepareFormat();
+        GlxContext.LookUp();
     }
 
     /// <summary>Starts opening the window; what goes wrong comes out of <see cref="Finish"/>.</summary>
@@ -150,6 +155,9 @@ internal sealed unsafe class GlxContext
         }
         return null;
     }
+
+    /// <summary>Finds the GLX library's calls now rather than on the first use.</summary>
+    public static void LookUp() => _ = Glx.Value;
 
     /// <summary>The context current on this thread; null when there is none (or no GLX).</summary>
     public static GlxContext? Current()

@@ -16,11 +16,11 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// unplugged) is centred on the first; a window larger than its monitor shrinks to fit it. Null sizes mean
     /// "no position known": the window is centred.
     /// </summary>
-    public static WindowPlacement Fit(int width, int height, int? x, int? y, bool fullscreen, IReadOnlyList<ScreenArea> monitors)
+    public static WindowPlacement Fit(int width, int height, int? x, int? y, bool fullscreen, ScreenArea[] monitors)
     {
         width = Math.Max(MinWidth, width);
         height = Math.Max(MinHeight, height);
-        if (monitors.Count == 0) return new WindowPlacement(x ?? 0, y ?? 0, width, height, fullscreen);
+        if (monitors.Length == 0) return new WindowPlacement(x ?? 0, y ?? 0, width, height, fullscreen);
 
         var monitor = monitors[0];
         var known = false;
