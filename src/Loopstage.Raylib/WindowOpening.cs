@@ -14,8 +14,7 @@ namespace Loopstage.Raylib;
 internal sealed class WindowOpening : IDisposable
 {
     private readonly RaylibHostOptions _options;
-    /// <summary>Where the window goes; the opening thread waits for it once the window exists.</summary>
-    /// <summary>Where the window goes; null when the start stopped before it was shown.</summary>
+    /// <summary>Where the window goes (the opening thread waits for it once the window exists); null when the start stopped before it was shown.</summary>
     private readonly TaskCompletionSource<RaylibHostOptions?> _placement = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread? _thread;
     private WindowPlacement? _windowed;
@@ -31,8 +30,7 @@ internal sealed class WindowOpening : IDisposable
         _thread = new Thread(OpenAndLetGo) { Name = "Window opening", IsBackground = true };
         _thread.Start();
         // What the opening thread needs on its way (the log's formatting as it starts, the GL context's calls as it
-        // hands the window over) is made ready here meanwhile: first calls into the runtime's interop, they cost it
-        // about 4 ms.
+        // hands the window over) is made ready here meanwhile: made there, these first calls cost it about 3 ms.
         NativeQuiet.PrepareFormat();
         GlxContext.LookUp();
     }

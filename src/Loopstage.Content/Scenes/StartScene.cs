@@ -426,7 +426,6 @@ internal sealed class RingDots : Component
     }
 }
 
-/// <summary>Starts what the start scene's first frame does not need, on the frame after it was drawn.</summary>
 /// <summary>Runs its action once, as soon as the scene's first frame is on screen.</summary>
 internal sealed class AfterFirstFrame : Component
 {

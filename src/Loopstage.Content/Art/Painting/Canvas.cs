@@ -260,7 +260,6 @@ public sealed class Canvas
         DrawMapped(src, 1 / scale, 0, -x / scale, 0, 1 / scale, -y / scale, opacity);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public Texture2D ToTexture(string name)
     {
         var t = new Texture2D(Width, Height, name);

@@ -51,7 +51,6 @@ public sealed class LinearPaint : Paint
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override Color At(float x, float y) => Sample(_stops, (x - _x0) * _dx + (y - _y0) * _dy);
 }
 

@@ -60,7 +60,6 @@ public sealed class Ellipse : Shape
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Dist(float x, float y)
     {
         var dx = x - _cx; var dy = y - _cy;
@@ -94,7 +93,6 @@ public sealed class RoundRect : Shape
     public static RoundRect FromCorner(float x, float y, float w, float h, float radius) => new(x + w / 2, y + h / 2, w, h, radius);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Dist(float x, float y)
     {
         var dx = x - _cx; var dy = y - _cy;
@@ -121,7 +119,6 @@ public sealed class Capsule : Shape
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Dist(float x, float y)
     {
         var p = new Vector2(x, y);
@@ -163,7 +160,6 @@ public sealed class Polygon : Shape
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Dist(float x, float y)
     {
         var p = new Vector2(x, y);
@@ -207,7 +203,6 @@ public sealed class Arc : Shape
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Dist(float x, float y)
     {
         var dx = x - _cx; var dy = y - _cy;
@@ -250,7 +245,6 @@ public sealed class Union : Shape
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Dist(float x, float y)
     {
         var d = float.MaxValue;
