@@ -76,6 +76,9 @@ public static class Launcher
         Application.PersistentDataPath = dataDir;
         Application.TakesFolder = options.DataDir != null ? Path.Combine(dataDir, "takes") : DefaultTakesFolder();
         var cacheDir = Path.Combine(dataDir, "cache");
+        // Handled until the shut-down below has saved everything; a host process that runs the game more than once
+        // (the tests) gets its own handling back after each run.
+        using var signals = new QuitSignals();
         Task? setup = null;
         var prefsOpen = false;
         try
@@ -148,7 +151,7 @@ public static class Launcher
             }
             StartupMark("window open");
             var wall = System.Diagnostics.Stopwatch.StartNew();
-            Loop(host, options.QuitAfter, installContent == null && options.StartScene == 0 ? Content.Scenes.StartScene.PrewarmAfterFirstFrame : null);
+            Loop(host, options.QuitAfter, installContent == null && options.StartScene == 0 ? Content.Scenes.StartScene.PrewarmAfterFirstFrame : null, signals);
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Ran {GameClock.FrameCount} frames: {GameClock.UnscaledTime:0.###} s of clock time in {wall.Elapsed.TotalSeconds:0.###} s."));
             GameEngine.NotifyQuit();
@@ -247,12 +250,18 @@ public static class Launcher
         return Path.Combine(music, "Loopstage");
     }
 
-    private static void Loop(IRunHost host, double? quitAfter, Action? afterFirstFrame)
+    private static void Loop(IRunHost host, double? quitAfter, Action? afterFirstFrame, QuitSignals signals)
     {
         var first = true;
         while (!Application.IsQuitRequested)
         {
             if (host.CloseRequested) { Application.Quit(0); break; }
+            if (signals.Received is { } signal)
+            {
+                Log.Info($"{signal} received: quitting.");
+                Application.Quit(0);
+                break;
+            }
             host.Frame();
             if (first)
             {
@@ -260,6 +269,8 @@ public static class Launcher
                 first = false;
                 afterFirstFrame?.Invoke();
                 HouseAds.Prewarm();
+                // Not on the first frame's path either: until now a signal ends the process as it always did.
+                signals.Listen();
             }
             if (quitAfter is { } limit && GameClock.UnscaledTime >= limit - 1e-9)
             {
