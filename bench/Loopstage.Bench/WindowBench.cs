@@ -27,7 +27,8 @@ public static class WindowBench
         // start is one run per data folder; several, each in a fresh folder and spread over the run, give it a median
         // too. Each runs on for a few seconds, as a player's does behind its consent dialog, so that what it keeps
         // for the next start (the loading screen's singers, the first stage's art and voices) is written. The first
-        // folder serves the warm starts.
+        // folder serves the warm starts. The game is started with no arguments, as a player starts it: reading a
+        // command line costs a fresh process a few milliseconds of first calls that a player's start does not pay.
         var minimal = new List<double>();
         var firsts = new List<double>();
         var warm = new List<double>();
@@ -62,7 +63,7 @@ public static class WindowBench
     /// <summary>The start-up steps the game logged in its last run (the log is appended to, run after run).</summary>
     private static List<string> LastTimeline(string dataDir)
     {
-        var log = Path.Combine(dataDir, "logs", "loopstage.log");
+        var log = Path.Combine(dataDir, "loopstage", "logs", "loopstage.log");
         if (!File.Exists(log)) return new List<string>();
         var lines = File.ReadLines(log).Where(l => l.Contains("Start-up: ") || l.Contains(Loopstage.Raylib.RaylibHost.FirstFrameLogPrefix)).ToList();
         var start = lines.FindLastIndex(l => l.Contains("Start-up: log open"));
@@ -91,18 +92,51 @@ public static class WindowBench
         return double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
     }
 
-    private static double? Game(string dataDir, double quitAfter = 0.05)
+    /// <summary>
+    /// The game as a player starts it, with no arguments: its data folder comes from XDG_DATA_HOME (a folder of the
+    /// bench's own), and it is asked to quit with SIGTERM once it says it listens for that, after at least
+    /// <paramref name="lifeSeconds"/>. Returns its first frame's time from the process start.
+    /// </summary>
+    private static double? Game(string dataHome, double lifeSeconds = 0)
     {
         var app = typeof(Loopstage.App.Launcher).Assembly.Location;
-        RunChild("dotnet", new[] { app, "--data-dir", dataDir, "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture) }, out _);
-        var log = Path.Combine(dataDir, "logs", "loopstage.log");
-        if (!File.Exists(log)) return null;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(app);
+        psi.Environment["XDG_DATA_HOME"] = dataHome;
+        var log = Path.Combine(dataHome, "loopstage", "logs", "loopstage.log");
+        var before = File.Exists(log) ? new FileInfo(log).Length : 0;
+        using (var p = Process.Start(psi)!)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            var started = Stopwatch.StartNew();
+            while (!p.HasExited && started.Elapsed.TotalSeconds < 120
+                   && (started.Elapsed.TotalSeconds < lifeSeconds || !NewLines(log, before).Any(l => l.EndsWith(Loopstage.App.QuitSignals.ListeningLine, StringComparison.Ordinal))))
+                Thread.Sleep(10);
+            if (!p.HasExited) _ = kill(p.Id, 15);
+            if (!p.WaitForExit(30_000)) p.Kill();
+            _ = err.Result;
+            _ = output.Result;
+        }
         var prefix = Loopstage.Raylib.RaylibHost.FirstFrameLogPrefix;
-        var line = File.ReadLines(log).LastOrDefault(l => l.Contains(prefix));
+        var line = NewLines(log, before).LastOrDefault(l => l.Contains(prefix));
         if (line == null) return null;
         var rest = line[(line.IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..];
         var number = rest.Split(' ')[0];
         return double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int sig);
+
+    /// <summary>The log's lines past <paramref name="from"/> bytes (the game appends to it run after run, and holds it open).</summary>
+    private static List<string> NewLines(string log, long from)
+    {
+        if (!File.Exists(log)) return new List<string>();
+        using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        s.Seek(from, SeekOrigin.Begin);
+        using var r = new StreamReader(s);
+        return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
     }
 
     private static string RunChild(string file, string[] args, out int exitCode)
