@@ -25,6 +25,7 @@ internal sealed class WindowOpening : IDisposable
     private WindowOpening(RaylibHostOptions options, bool onItsOwnThread)
     {
         _options = options;
+        SkipComposeTable();
         if (!options.PlacedLater) _placement.SetResult(options);
         if (!onItsOwnThread) return;
         _thread = new Thread(OpenAndLetGo) { Name = "Window opening", IsBackground = true };
@@ -34,6 +35,21 @@ internal sealed class WindowOpening : IDisposable
         NativeQuiet.PrepareFormat();
         GlxContext.LookUp();
     }
+
+    /// <summary>
+    /// The game reads no typed text, only keys, so X's input method has nothing to do for it; yet opening it parses
+    /// the locale's whole compose table, twice, which took about a fifth of the window's opening (15–25 ms). An empty
+    /// table spares that. A compose file named in the environment is still read. Set here, before the opening
+    /// thread starts: the C library's environment is not to be changed while other threads may read it.
+    /// </summary>
+    private static void SkipComposeTable()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = setenv("XCOMPOSEFILE", "/dev/null", 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)] private static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>Starts opening the window; what goes wrong comes out of <see cref="Finish"/>.</summary>
     public static WindowOpening Begin(RaylibHostOptions options) => new(options, GlxContext.Available());
