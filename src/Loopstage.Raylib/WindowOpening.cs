@@ -38,8 +38,8 @@ internal sealed class WindowOpening : IDisposable
 
     /// <summary>
     /// The game reads no typed text, only keys, so X's input method has nothing to do for it; yet opening it parses
-    /// the locale's whole compose table, twice, which took about a fifth of the window's opening (15–25 ms). An empty
-    /// table spares that. A compose file named in the environment is still read. Set here, before the opening
+    /// the locale's whole compose table, twice: 6–28 ms of the window's opening in runs side by side. An empty table
+    /// spares that. A compose file named in the environment is still read. Set here, before the opening
     /// thread starts: the C library's environment is not to be changed while other threads may read it.
     /// </summary>
     private static void SkipComposeTable()
