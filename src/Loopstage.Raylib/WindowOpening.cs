@@ -25,9 +25,9 @@ internal sealed class WindowOpening : IDisposable
     private WindowOpening(RaylibHostOptions options, bool onItsOwnThread)
     {
         _options = options;
-        SkipComposeTable();
         if (!options.PlacedLater) _placement.SetResult(options);
         if (!onItsOwnThread) return;
+        SkipComposeTable();
         _thread = new Thread(OpenAndLetGo) { Name = "Window opening", IsBackground = true };
         _thread.Start();
         // What the opening thread needs on its way (the log's formatting as it starts, the GL context's calls as it
@@ -39,8 +39,10 @@ internal sealed class WindowOpening : IDisposable
     /// <summary>
     /// The game reads no typed text, only keys, so X's input method has nothing to do for it; yet opening it parses
     /// the locale's whole compose table, twice: 6–28 ms of the window's opening in runs side by side. An empty table
-    /// spares that. A compose file named in the environment is still read. Set here, before the opening
-    /// thread starts: the C library's environment is not to be changed while other threads may read it.
+    /// spares that. A compose file named in the environment is still read. Set only where the window opens first,
+    /// before the opening thread or any of the start-up's workers exists: the C library's environment is not to
+    /// be changed while other threads may read it. A window opened in place comes after those workers and keeps
+    /// the table.
     /// </summary>
     private static void SkipComposeTable()
     {
