@@ -25,6 +25,7 @@ public static class GameEngine
     private static readonly List<Action> ResetHooks = new();
     private static readonly List<Action> FixedStepHooks = new();
     private static bool _focused = true;
+    private static bool _paused;
 
     public static void OnReset(Action hook) { lock (ResetHooks) ResetHooks.Add(hook); }
 
@@ -54,6 +55,7 @@ public static class GameEngine
         FixedStepHooks.Clear();
         _fixedAccumulator = 0;
         _focused = true;
+        _paused = false;
         Action[] hooks;
         lock (ResetHooks) hooks = ResetHooks.ToArray();
         foreach (var h in hooks) ObjectRegistry.Safe(h);
@@ -101,16 +103,22 @@ public static class GameEngine
         Mixer.Commit();
     }
 
-    /// <summary>Tells components the window lost or regained focus (regaining it counts as a resume).</summary>
+    /// <summary>Tells components the window lost or regained focus; a focus change alone is no pause or resume.</summary>
     public static void SetFocus(bool focused)
     {
         if (_focused == focused) return;
         _focused = focused;
-        foreach (var c in Objects.ActiveComponents().ToArray())
-        {
-            Safe(c, c => c.InvokeOnApplicationFocus(focused));
-            Safe(c, c => c.InvokeOnApplicationPause(!focused));
-        }
+        foreach (var c in Objects.ActiveComponents().ToArray()) Safe(c, c => c.InvokeOnApplicationFocus(focused));
+    }
+
+    /// <summary>
+    /// Tells components the app went to the background (the window minimised or hidden) or came back from it.
+    /// </summary>
+    public static void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (var c in Objects.ActiveComponents().ToArray()) Safe(c, c => c.InvokeOnApplicationPause(paused));
     }
 
     public static void NotifyQuit()

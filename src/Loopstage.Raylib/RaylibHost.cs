@@ -323,6 +323,8 @@ public sealed class RaylibHost : IDisposable
         return dt;
     }
 
+    private bool _away;
+
     private void PostInput()
     {
         var focused = RL.IsWindowFocused();
@@ -331,6 +333,14 @@ public sealed class RaylibHost : IDisposable
             _focused = focused;
             Log.Info(focused ? "Window focused." : "Window lost focus.");
             GameEngine.SetFocus(focused);
+        }
+        // Only a window put away (minimised or hidden) sends the app to the background; a focus change does not.
+        var away = RL.IsWindowMinimized() || RL.IsWindowHidden();
+        if (away != _away)
+        {
+            _away = away;
+            Log.Info(away ? "Window minimised or hidden: the app is in the background." : "Window restored: the app is back from the background.");
+            GameEngine.SetPaused(away);
         }
 
         var mouse = RL.GetMousePosition();

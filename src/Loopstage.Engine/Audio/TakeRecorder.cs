@@ -153,6 +153,9 @@ public sealed class TakeRecorder : IMixerOutputTap, IDisposable
     {
         _stop = true;
         if (_thread.IsAlive) _thread.Join();
+        // An end moved back over frames already written (a take ended on its last whole bar) cuts them off again.
+        var keep = EndFrame == long.MaxValue ? _written : Math.Max(0, EndFrame - StartFrame);
+        if (_written > keep && _writer.TruncateTo(keep)) _written = keep;
         _writer.Dispose();
     }
 

@@ -58,6 +58,25 @@ public sealed class WavWriter : IDisposable
         }
     }
 
+    /// <summary>Drops the frames after the first <paramref name="frames"/>; false when the file cannot be cut.</summary>
+    public bool TruncateTo(long frames)
+    {
+        if (_disposed || frames >= _frames) return !_disposed;
+        try
+        {
+            if (!_fs.CanSeek) return false;
+            _fs.SetLength(HeaderBytes + frames * 4);
+            _fs.Position = HeaderBytes + frames * 4;
+            _frames = frames;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or NotSupportedException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Audio recording to '{_path}' could not be cut back: {ex.Message}");
+            return false;
+        }
+    }
+
     private void Stop(Exception ex)
     {
         Failed = true;

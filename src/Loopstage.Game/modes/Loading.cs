@@ -287,9 +287,14 @@ public sealed class Loading : Component
             yield return FadeOut();
             yield break;
         }
+        if (AdCap.Refusal() is { } tooSoon)
+        {
+            Log.Info("Loading: no interstitial, " + tooSoon + ".");
+            yield return FadeOut();
+            yield break;
+        }
         sdk.HideMRec();
         var closed = false;
-        AdCap.NoteInterstitial();
         sdk.ShowInterstitial(nameof(AdPlacement.Replay), () =>
         {
             closed = true;

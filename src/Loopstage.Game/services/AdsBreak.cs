@@ -67,7 +67,33 @@ public sealed class AdsBreak : Component
         {
             // Read each time: the remote configuration or the outdated-remote state may change the interval.
             yield return new WaitForSeconds(Math.Max(1, GlobalDefine.RemoteAdInterval));
+            yield return QuietBar();
             Show();
+        }
+    }
+
+    /// <summary>
+    /// Waits until nothing the player is doing would be cut (a take, a drag, the dark transition, a scene change)
+    /// and the last full-screen ad is far enough back, then for the next bar start, so the break never splits a bar.
+    /// </summary>
+    private IEnumerator QuietBar()
+    {
+        string? waitingFor = null;
+        while (true)
+        {
+            var reason = AdBreakGuard.AdBreakRefusal();
+            if (reason != null)
+            {
+                if (reason != waitingFor) Log.Info("Ad break waits: " + reason + ".");
+                waitingFor = reason;
+                yield return null;
+                continue;
+            }
+            var bars = SceneObject.FindObjectOfType<Loopstage.Game.Stage.IBarSource>()?.Bars;
+            if (bars == null) yield break;
+            var bar = bars.BarIndexAt(Loopstage.Engine.Audio.Mixer.Current.AudibleSample);
+            while (bars.BarIndexAt(Loopstage.Engine.Audio.Mixer.Current.AudibleSample) == bar && AdBreakGuard.AdBreakRefusal() == null) yield return null;
+            if (AdBreakGuard.AdBreakRefusal() == null) yield break;
         }
     }
 
@@ -97,7 +123,6 @@ public sealed class AdsBreak : Component
         yield return new WaitForSeconds(delayBeforeAd);
         _scheduledAd = null;
         Log.Info("Showing Interstitial Ad with placement AdBreak.");
-        AdCap.NoteInterstitial();
         NimbrelSDK.Instance.ShowInterstitial(nameof(AdPlacement.AdBreak), () =>
         {
             Log.Info("Interstitial ad closed. Deactivating AdsBreak UI.");

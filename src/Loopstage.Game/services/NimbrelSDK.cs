@@ -460,11 +460,20 @@ public sealed class NimbrelSDK : Component
     public void ShowInterstitial(string placement, Action? onAdClosed)
     {
         if (RefuseWhilePending(placement)) { onAdClosed?.Invoke(); return; }
+        // Wherever it is asked for, an interstitial keeps its distance from the last full-screen ad and never cuts a take.
+        if ((AdBreakGuard.TakeBusy() ? "a take is being recorded" : AdCap.Refusal()) is { } refusal)
+        {
+            Log.Info("Interstitial at '" + placement + "' not shown: " + refusal + ".");
+            onAdClosed?.Invoke();
+            return;
+        }
+        AdCap.NoteInterstitial();
         isComingFromAd = true;
         _fullScreenPending = true;
         Ad.Interstitial.Show(displayed =>
         {
             _fullScreenPending = false;
+            if (displayed) AdCap.NoteFullScreenClosed();
             if (displayed) Log.Info("Interstitial ad displayed successfully.");
             else Log.Warning("Interstitial ad failed to display.");
             onAdClosed?.Invoke();
@@ -475,6 +484,8 @@ public sealed class NimbrelSDK : Component
     public void ShowRewarded(string placement, Action<bool>? onAdClosed)
     {
         if (RefuseWhilePending(placement)) { onAdClosed?.Invoke(false); return; }
+        // The player asked for this ad: a take running under it ends on its last whole bar instead of recording the ad.
+        if (Ad.Rewarded.IsLoaded) SceneObject.FindObjectOfType<Stage.StageRecorder>()?.EndForAd();
         isComingFromAd = true;
         _fullScreenPending = true;
         Loading()?.Open("Loading ad...");
@@ -484,6 +495,7 @@ public sealed class NimbrelSDK : Component
             Loading()?.Close();
             if (displayed)
             {
+                AdCap.NoteFullScreenClosed();
                 Log.Info(string.Format("Rewarded ad displayed successfully. Reward earned: {0}", rewardEarned));
                 if (GlobalDefine.ResetInterstitialOnRewarded)
                 {
@@ -517,6 +529,7 @@ public sealed class NimbrelSDK : Component
             _fullScreenPending = false;
             // Closing the ad's own screen resumes the app; that resume must not open the next app-open ad.
             if (!displayed) return;
+            AdCap.NoteFullScreenClosed();
             isComingFromAd = true;
             OnAnyAdClosed();
         }, "app_open");
@@ -533,6 +546,7 @@ public sealed class NimbrelSDK : Component
     {
         if (paused || _instance != this) return;
         if (isComingFromAd) return;
+        if (AdCap.Refusal() is { } tooSoon) { Log.Info("No app-open ad on this return: " + tooSoon + "."); return; }
         if (Ad.AppOpen.IsLoaded) ShowAppOpen();
         else Log.Info("AppOpen ad is not loaded yet!");
     }

@@ -138,14 +138,15 @@ public sealed class GameManager : Component
         var sdk = NimbrelSDK.Instance;
         // Clearing an empty stage shows no ad, and replay ads come no more often than the ad-break interval.
         var anyOnStage = characters.Any(c => c != null && !c.IsDestroyed && c.characters.Skip(1).Any(o => o != null && o.ActiveSelf));
-        if (GlobalDefine.ShowAdOnRefresh && !(anyOnStage && AdCap.AllowsInterstitial()))
+        // A take is never cut by an ad.
+        var recording = Services.AdBreakGuard.TakeBusy();
+        if (GlobalDefine.ShowAdOnRefresh && !(anyOnStage && !recording && AdCap.AllowsInterstitial()))
         {
-            Log.Info("Replay without an ad: " + (anyOnStage ? "an ad was shown less than the ad interval ago." : "the stage is empty."));
+            Log.Info("Replay without an ad: " + (!anyOnStage ? "the stage is empty." : recording ? "a take is being recorded." : "an ad was shown less than the ad interval ago."));
             hideAllCharacter();
         }
         else if (GlobalDefine.ShowAdOnRefresh && sdk.IsInterstitialLoaded())
         {
-            AdCap.NoteInterstitial();
             Log.Info("Showing Interstitial Ad with placement Replay.");
             sdk.ShowInterstitial(nameof(AdPlacement.Replay), () =>
             {

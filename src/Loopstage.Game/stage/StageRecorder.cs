@@ -113,7 +113,8 @@ public sealed class StageRecorder : Component
     {
         if (_noticeLeft > 0)
         {
-            _noticeLeft -= GameClock.UnscaledDeltaTime;
+            // Counted in game time: a full-screen ad freezes it, so a notice is not used up behind the ad.
+            _noticeLeft -= GameClock.DeltaTime;
             if (_noticeLeft <= 0) noticeObject?.SetActive(false);
         }
         if (_take == null) return;
@@ -169,6 +170,30 @@ public sealed class StageRecorder : Component
         if (_take == null) return;
         if (State == RecordState.Armed && Mixer.Current.AudibleSample < StartSample) { Cancel(); return; }
         _take.EndNow();
+        Finish();
+    }
+
+    /// <summary>
+    /// A full-screen ad is about to cover the stage and pause the mix. A running take ends where the playing bar
+    /// began, keeping its whole bars and never the ad's silence; an armed one, or one without a whole bar yet, is
+    /// dropped with a notice that says so.
+    /// </summary>
+    public void EndForAd()
+    {
+        if (_take == null) return;
+        var bars = _clock?.Bars;
+        var heard = Mixer.Current.AudibleSample;
+        var lastBarStart = bars == null ? StartSample : bars.BarStart(bars.BarIndexAt(heard));
+        if (lastBarStart <= StartSample)
+        {
+            var armed = heard < StartSample;
+            Log.Info("Take dropped for an ad: " + (armed ? "it had not started." : "no whole bar was recorded yet."));
+            Cancel();
+            Notice(armed ? "Recording cancelled for the ad. Press REC again after it." : "Recording stopped for the ad before its first bar ended; nothing was saved.");
+            return;
+        }
+        Log.Info($"Take ends for an ad on sample {lastBarStart}, after {bars!.BarIndexAt(lastBarStart) - _startBar} whole bars.");
+        _take.SetEnd(lastBarStart + Mixer.LookAheadFrames);
         Finish();
     }
 

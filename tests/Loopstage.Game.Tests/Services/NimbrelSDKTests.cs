@@ -290,31 +290,37 @@ public class NimbrelSDKTests
         Boot(p => p.Remote["REMOTE_VERSION_ANDROID"] = "90");
         StepUntilStarted();
         var sdk = NimbrelSDK.Instance;
+        // The spacing between full-screen ads has its own test; here only the return from an ad counts.
+        GlobalDefine.RemoteAdInterval = 5;
         int AppOpens() => _plugin.CallsOf("Ad", "show").Count(a => (string)a[0]! == "app_open");
 
         var closed = false;
         sdk.ShowInterstitial("AdBreak", () => { closed = true; sdk.OnAnyAdClosed(); });
         _host.Frames(2);
         Assert.True(closed);
-        GameEngine.SetFocus(false);
-        GameEngine.SetFocus(true);
+        GameEngine.SetPaused(true);
+        GameEngine.SetPaused(false);
         Assert.Equal(0, AppOpens());
         _host.Step(10.1);
         Assert.False(sdk.isComingFromAd);
+        // A focus change (alt-tab) is no return from the background.
         GameEngine.SetFocus(false);
-        Assert.Equal(0, AppOpens()); // going to the background does nothing
         GameEngine.SetFocus(true);
+        Assert.Equal(0, AppOpens());
+        GameEngine.SetPaused(true);
+        Assert.Equal(0, AppOpens()); // going to the background does nothing
+        GameEngine.SetPaused(false);
         Assert.Equal(1, AppOpens());
         // The app-open ad's own close and the resume it causes do not chain into another one.
         _host.Frames(2);
-        GameEngine.SetFocus(false);
-        GameEngine.SetFocus(true);
+        GameEngine.SetPaused(true);
+        GameEngine.SetPaused(false);
         Assert.Equal(1, AppOpens());
         _host.Step(10.1);
 
         _plugin.AppOpenReady = false;
-        GameEngine.SetFocus(false);
-        GameEngine.SetFocus(true);
+        GameEngine.SetPaused(true);
+        GameEngine.SetPaused(false);
         Assert.Equal(1, AppOpens());
         Assert.Contains("AppOpen ad is not loaded yet!", Lines);
     }
