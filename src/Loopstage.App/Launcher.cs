@@ -107,6 +107,8 @@ public static class Launcher
                 AdArt = HouseAds.For,
                 AdPlay = HouseAds.Play,
             });
+            if (Engine.Native.RatePopupPackage.Current is DesktopServices.RatePopup.DesktopRatePopup rate)
+                rate.ReviewIntervalSeconds = () => Game.Modes.GlobalDefine.ReviewBreakBaseTimeAndroid;
             ServicesStartup.Initialize();
             // A source named on the command line is checked before any window opens.
             if (options.PackSource != null && PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);

@@ -98,7 +98,8 @@ public class ConsentPushRateTests
     [Theory]
     [InlineData("RateStar5", RateResult.Rated, false)]
     [InlineData("RateStar2", RateResult.Rated, false)]
-    [InlineData("RateLater", RateResult.NotNow, true)]
+    // "Later" backs off: not again in this run (the next runs have their own test).
+    [InlineData("RateLater", RateResult.NotNow, false)]
     public void RatePopupReportsTheStarsOrLater(string press, RateResult expected, bool askAgain)
     {
         using var f = new PluginFixture();
@@ -120,6 +121,44 @@ public class ConsentPushRateTests
         Assert.Equal(askAgain, popup.ShouldShowPrompt());
         Assert.Equal(press == "RateStar5", opened != null);
         Assert.Null(HeadlessHost.Find("RateDialog"));
+    }
+
+    [Theory]
+    // Runs later, in seconds after the first "Later", with the review interval 180 s: asked again?
+    [InlineData(new[] { 60.0 }, new[] { false })]
+    [InlineData(new[] { 200.0 }, new[] { true })]
+    // A second "Later" waits two intervals.
+    [InlineData(new[] { 200.0, 200.0 + 300, 200.0 + 400 }, new[] { true, false, true })]
+    public void LaterBacksOffAcrossRunsAndARatingIsFinal(double[] runsAt, bool[] asked)
+    {
+        using var f = new PluginFixture();
+        var start = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        void Answer(string press)
+        {
+            RatePopupPackage.Current!.ShowRatePopup((_, _) => { });
+            f.Host.Frame();
+            f.Host.Tap(HeadlessHost.Find(press)!);
+            f.Host.Frame();
+        }
+        var popup = (DesktopServices.RatePopup.DesktopRatePopup)RatePopupPackage.Current!;
+        popup.Clock = () => start;
+        Answer("RateLater");
+        Assert.False(popup.ShouldShowPrompt());
+        for (var i = 0; i < runsAt.Length; i++)
+        {
+            f.Restart();
+            popup = (DesktopServices.RatePopup.DesktopRatePopup)RatePopupPackage.Current!;
+            var now = start.AddSeconds(runsAt[i]);
+            popup.Clock = () => now;
+            Assert.True(asked[i] == popup.ShouldShowPrompt(), $"run at {runsAt[i]} s");
+            if (asked[i] && i < runsAt.Length - 1) Answer("RateLater");
+        }
+        // Whoever rated is never asked again, however long after.
+        Answer("RateStar3");
+        f.Restart();
+        popup = (DesktopServices.RatePopup.DesktopRatePopup)RatePopupPackage.Current!;
+        popup.Clock = () => start.AddDays(400);
+        Assert.False(popup.ShouldShowPrompt());
     }
 
     [Fact]
