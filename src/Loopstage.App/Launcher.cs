@@ -107,6 +107,8 @@ public static class Launcher
                 AdArt = HouseAds.For,
                 AdPlay = HouseAds.Play,
             });
+            // Without banners no strip is kept free for one.
+            if (options.Ads == AdsMode.None) Nimbrel.Ad.Banner.SetBlackBackground(false);
             if (Engine.Native.RatePopupPackage.Current is DesktopServices.RatePopup.DesktopRatePopup rate)
                 rate.ReviewIntervalSeconds = () => Game.Modes.GlobalDefine.ReviewBreakBaseTimeAndroid;
             ServicesStartup.Initialize();

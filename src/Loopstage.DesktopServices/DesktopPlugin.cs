@@ -12,7 +12,7 @@ public enum AdsMode
     Normal,
     /// <summary>Every full-screen ad closes by itself after 0.1 s (rewarded ones with their reward).</summary>
     Instant,
-    /// <summary>No fill: nothing is ever shown.</summary>
+    /// <summary>The ad-free desktop: no ad is ever shown, and what a rewarded ad would unlock is granted at once.</summary>
     None,
 }
 

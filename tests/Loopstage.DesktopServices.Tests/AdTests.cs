@@ -150,6 +150,17 @@ public class AdTests
         Assert.Equal((false, false), Closed(Assert.Single(f.Answers("OnAdClosed"))));
         Assert.Null(HeadlessHost.Find("AdBanner"));
         Assert.Null(HeadlessHost.Find("AdFullScreen"));
+
+        // The ad-free desktop grants what a rewarded ad would unlock, at once and without showing one.
+        foreach (var kind in new[] { "rewarded", "rewarded_interstitial" })
+        {
+            Assert.False(ad.Call<bool>("isReady", kind));
+            ad.Call("show", kind, "Tamber");
+            f.Host.Frame();
+            Assert.Equal((true, true), Closed(f.Answers("OnAdClosed")[^1]));
+            Assert.Null(HeadlessHost.Find("AdFullScreen"));
+            Assert.True(f.Logged($"Ad-free: {kind} at 'Tamber' granted at once, no ad shown."));
+        }
     }
 
     [Fact]

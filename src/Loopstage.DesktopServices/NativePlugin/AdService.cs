@@ -13,7 +13,8 @@ public sealed record AdKindRules(string Kind, float ClosableAfter, float RewardA
 
 /// <summary>
 /// House ads in the window. Each full-screen kind loads 1 s after start-up and again 1 s after each ad
-/// closes; every show answers exactly one "OnAdClosed".
+/// closes; every show answers exactly one "OnAdClosed". Ad-free (<see cref="AdsMode.None"/>), no ad is ever
+/// shown and every rewarded request is granted at once.
 /// </summary>
 public sealed class AdService : ServiceObject
 {
@@ -146,6 +147,13 @@ public sealed class AdService : ServiceObject
         }
         bool ready;
         lock (_gate) ready = _initialized;
+        if (ready && _ctx.Options.Ads == AdsMode.None && rules.RewardAfter > 0)
+        {
+            // The ad-free desktop: what an ad would unlock is given straight away.
+            Log.Info($"{LogTag} Ad-free: {kind} at '{placement}' granted at once, no ad shown.");
+            Closed(true, true);
+            return;
+        }
         var why = !ready ? "not initialized"
             : _ctx.Options.Ads == AdsMode.None ? "no fill"
             : IsShowing ? "another ad is showing"
