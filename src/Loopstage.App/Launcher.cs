@@ -106,6 +106,7 @@ public static class Launcher
                 RemoteConfigSource = remoteConfig,
                 AdArt = HouseAds.For,
                 AdPlay = HouseAds.Play,
+                AdCanPlay = HouseAds.CanPlay,
             });
             // Without banners no strip is kept free for one.
             if (options.Ads == AdsMode.None) Nimbrel.Ad.Banner.SetBlackBackground(false);

@@ -27,6 +27,8 @@ public sealed record DesktopPluginOptions
     public Func<int, (string Title, Texture2D Card)>? AdArt { get; init; }
     /// <summary>A house ad's Play button was pressed: opens what ad number <c>index</c> promoted.</summary>
     public Action<int>? AdPlay { get; init; }
+    /// <summary>Whether what ad number <c>index</c> promoted can be opened now; its Play button is hidden while not.</summary>
+    public Func<int, bool>? AdCanPlay { get; init; }
     /// <summary>Where the rate popup sends players who liked the game.</summary>
     public string StorePageUrl { get; init; } = "https://play.google.com/store/apps/details?id=com.loopstage.game";
 }

@@ -138,6 +138,80 @@ public class AdTests
         Assert.Equal((true, false), Closed(f.Answers("OnAdClosed")[1]));
     }
 
+    [Theory]
+    // Controls of the screen under the ad, as (x, y, w, h) in canvas units: a stage's Replay in the top-right corner;
+    // Replay and a control at the top centre; every top spot taken.
+    [InlineData(new[] { 900f, 1730, 140, 140 })]
+    [InlineData(new[] { 900f, 1730, 140, 140, 470, 1740, 140, 140 })]
+    [InlineData(new[] { 0f, 1650, 1080, 270 })]
+    public void TheCloseButtonKeepsClearOfTheControlsBeneath(float[] controls)
+    {
+        using var f = new PluginFixture();
+        var screen = new Loopstage.Engine.Objects.SceneObject("Screen");
+        screen.AddComponent<Loopstage.Engine.Ui.Canvas>();
+        var rects = new List<(System.Numerics.Vector2 Min, System.Numerics.Vector2 Max)>();
+        for (var i = 0; i < controls.Length; i += 4)
+        {
+            var c = new Loopstage.Engine.Objects.SceneObject("Control" + i, screen);
+            c.Rect.SetAnchor(System.Numerics.Vector2.Zero);
+            c.Rect.Pivot = System.Numerics.Vector2.Zero;
+            c.Rect.AnchoredPosition = new(controls[i], controls[i + 1]);
+            c.Rect.SizeDelta = new(controls[i + 2], controls[i + 3]);
+            c.AddComponent<Loopstage.Engine.Ui.Image>();
+            c.AddComponent<Loopstage.Engine.Ui.Button>();
+            f.Host.Frame();
+            rects.Add(c.Rect.WorldBounds);
+        }
+        var ad = InitializedAds(f);
+        ad.Call("show", "interstitial", "Replay");
+        f.Host.Step(3.2);
+        var (min, max) = HeadlessHost.Find("AdCloseButton")!.Rect.WorldBounds;
+        var canvas = Loopstage.Engine.Ui.Canvas.CanvasSize;
+        Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= canvas.X && max.Y <= canvas.Y, "the close button is off the screen");
+        foreach (var r in rects)
+            Assert.False(r.Min.X < max.X + Ui.ServicesOverlay.CloseClearance && r.Max.X > min.X - Ui.ServicesOverlay.CloseClearance &&
+                         r.Min.Y < max.Y + Ui.ServicesOverlay.CloseClearance && r.Max.Y > min.Y - Ui.ServicesOverlay.CloseClearance,
+                $"the close button at {min}..{max} lies over a control at {r.Min}..{r.Max}");
+    }
+
+    [Fact]
+    public void PlayNowShowsOnlyWhileItCanOpenThePromotedModeAndOpensItOnce()
+    {
+        var canPlay = false;
+        var played = new List<int>();
+        using var f = new PluginFixture(configure: o => o with
+        {
+            AdArt = i => ($"Mode {i}", Ui.Paint.RoundedRect(8, 8, 2, Loopstage.Engine.Gfx.Color.White, Loopstage.Engine.Gfx.Color.White)),
+            AdPlay = played.Add,
+            AdCanPlay = _ => canPlay,
+        });
+        var ad = InitializedAds(f);
+        ad.Call("show", "banner_bottom", "bottom");
+        ad.Call("show", "interstitial", "Replay");
+        f.Host.Step(3.2);
+        var play = HeadlessHost.Find("AdFullScreen/AdCard/AdAction")!;
+        var bannerPlay = HeadlessHost.Find("AdBanner/AdAction")!;
+        Assert.False(play.ActiveSelf);
+        Assert.False(bannerPlay.ActiveSelf);
+
+        canPlay = true;
+        f.Host.Frame();
+        Assert.True(play.ActiveInHierarchy);
+        Assert.True(bannerPlay.ActiveInHierarchy);
+        f.Host.Tap(play);
+        f.Host.Frame();
+        Assert.Equal([1], played);   // ad number 1: the banner was number 0
+        Assert.Null(HeadlessHost.Find("AdFullScreen"));
+        Assert.Equal((true, false), Closed(Assert.Single(f.Answers("OnAdClosed"))));
+
+        // The banner's button opens what the banner promotes, and is hidden again when that cannot open.
+        f.Host.Tap(bannerPlay);
+        Assert.Equal([1, 0], played);
+        canPlay = false;
+        f.Host.Frame();
+        Assert.False(bannerPlay.ActiveSelf);
+    }
+
     [Fact]
     public void NoFillModeShowsNothing()
     {

@@ -38,9 +38,13 @@ public sealed class PluginFixture : IDisposable
     public Recorder Recorder { get; private set; } = null!;
     public NativeObject Entry { get; private set; } = null!;
 
-    public PluginFixture(AdsMode ads = AdsMode.Normal, string? remoteConfigSource = null, string? dataDir = null)
+    private readonly Func<DesktopPluginOptions, DesktopPluginOptions>? _configure;
+
+    public PluginFixture(AdsMode ads = AdsMode.Normal, string? remoteConfigSource = null, string? dataDir = null,
+        Func<DesktopPluginOptions, DesktopPluginOptions>? configure = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "loopstage-plugin-" + Guid.NewGuid().ToString("N"));
+        _configure = configure;
         Start(ads, remoteConfigSource);
     }
 
@@ -52,7 +56,8 @@ public sealed class PluginFixture : IDisposable
         GameEngine.Reset();
         Log.WriteToConsole = false;
         Log.Listener += (level, message) => { lock (LogLines) LogLines.Add((level, message)); };
-        DesktopPlugin.Install(new DesktopPluginOptions { DataDir = DataDir, Ads = ads, RemoteConfigSource = remoteConfigSource });
+        var options = new DesktopPluginOptions { DataDir = DataDir, Ads = ads, RemoteConfigSource = remoteConfigSource };
+        DesktopPlugin.Install(_configure?.Invoke(options) ?? options);
         var receiver = new SceneObject("Nimbrel");
         SceneObject.DontDestroyOnLoad(receiver);
         Recorder = receiver.AddComponent<Recorder>();

@@ -212,7 +212,12 @@ public sealed class AdService : ServiceObject
             {
                 var (title, card) = art(index);
                 var play = _ctx.Options.AdPlay;
-                return new AdArtwork(title, card, index) { OnPlay = play == null ? null : () => play(index) };
+                var canPlay = _ctx.Options.AdCanPlay;
+                return new AdArtwork(title, card, index)
+                {
+                    OnPlay = play == null ? null : () => play(index),
+                    CanPlay = canPlay == null ? null : () => canPlay(index),
+                };
             }
             catch (Exception ex)
             {

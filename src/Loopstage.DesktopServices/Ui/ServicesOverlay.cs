@@ -14,6 +14,11 @@ public sealed record AdArtwork(string Title, Texture2D? Card, int Index = 0)
 {
     /// <summary>What the ad's Play button does: opens the promoted mode.</summary>
     public Action? OnPlay { get; init; }
+    /// <summary>Whether the promoted mode can be opened now; null means always.</summary>
+    public Func<bool>? CanPlay { get; init; }
+
+    /// <summary>The Play button is shown only when it can do what it says.</summary>
+    public bool Playable => OnPlay != null && (CanPlay?.Invoke() ?? true);
 
     public static readonly string[] HouseTitles =
     [
@@ -43,6 +48,8 @@ public sealed class ServicesOverlay : Component
     private PluginContext _ctx = null!;
     private AdSession? _ad;
     private SceneObject? _banner;
+    private SceneObject? _bannerCta;
+    private AdArtwork? _bannerArt;
 
     /// <summary>The overlay of this installation if it exists; never creates one.</summary>
     public static ServicesOverlay? Peek(PluginContext ctx)
@@ -85,6 +92,7 @@ public sealed class ServicesOverlay : Component
         _ctx.DrainMainQueue();
         _ad?.Tick();
         if (_banner != null) _banner.Rect.SizeDelta = new Vector2(0, BannerHeight);
+        if (_bannerCta != null && _bannerArt != null && _bannerCta.ActiveSelf != _bannerArt.Playable) _bannerCta.SetActive(_bannerArt.Playable);
     }
 
     // ---- full-screen ads ----
@@ -97,6 +105,8 @@ public sealed class ServicesOverlay : Component
         public required SceneObject Panel;
         public required Text Countdown;
         public required SceneObject CloseButton;
+        public required SceneObject Cta;
+        public required AdArtwork Art;
         public long StartFrame;
         public float Elapsed;
         public bool Earned, Closed;
@@ -123,6 +133,7 @@ public sealed class ServicesOverlay : Component
         public void Refresh()
         {
             CloseButton.SetActive(Closable);
+            if (Cta.ActiveSelf != Art.Playable) Cta.SetActive(Art.Playable);
             Countdown.Content = Rules.RewardAfter > 0
                 ? Earned ? "Reward earned" : $"Reward in {Math.Ceiling(Rules.RewardAfter - Elapsed):0}"
                 : Closable ? "" : $"Close in {Math.Ceiling(Rules.ClosableAfter - Elapsed):0}";
@@ -176,6 +187,7 @@ public sealed class ServicesOverlay : Component
         countdownText.Alignment = TextAnchor.MiddleRight;
 
         var close = Node("AdCloseButton", panel, new Vector2(1, 1), new Vector2(-90, -110), new Vector2(110, 110));
+        PlaceClear(close, countdown, countdownText);
         close.AddComponent<RawImage>().Texture = Paint.RoundedRect(56, 56, 28, new Color(1, 1, 1, 0.22f), new Color(1, 1, 1, 0.16f));
         var cross = Node("Icon", close, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
         var crossImage = cross.AddComponent<RawImage>();
@@ -184,13 +196,60 @@ public sealed class ServicesOverlay : Component
         var session = new AdSession
         {
             Rules = rules, AutoClose = autoClose, OnClosed = onClosed, Panel = panel,
-            Countdown = countdownText, CloseButton = close, StartFrame = GameClock.FrameCount, Owner = this,
+            Countdown = countdownText, CloseButton = close, Cta = cta, Art = art, StartFrame = GameClock.FrameCount, Owner = this,
         };
         close.AddComponent<Button>().OnClick.AddListener(() => { if (session.Closable) session.Close(); });
         current = session;
         panel.SetAsLastSibling();
         session.Refresh();
         _ad = session;
+    }
+
+    /// <summary>Where the close button may go, first choice first: the top corners and the top edge, then the bottom corners.</summary>
+    private static readonly (Vector2 Anchor, Vector2 Position)[] CloseSpots =
+    [
+        (new Vector2(1, 1), new Vector2(-90, -110)),
+        (new Vector2(0.5f, 1), new Vector2(0, -110)),
+        (new Vector2(0.5f, 1), new Vector2(220, -110)),
+        (new Vector2(0.5f, 1), new Vector2(-220, -110)),
+        (new Vector2(0, 1), new Vector2(90, -110)),
+        (new Vector2(1, 1), new Vector2(-90, -300)),
+        (new Vector2(1, 0), new Vector2(-90, 110)),
+        (new Vector2(0, 0), new Vector2(90, 110)),
+    ];
+
+    /// <summary>Room kept between the close button and any control of the screen under the ad.</summary>
+    public const float CloseClearance = 40;
+
+    /// <summary>
+    /// Puts the close button where no control of the screen beneath lies (with some room around it), so a late or
+    /// repeated click on it never lands on that control once the ad has gone; the countdown goes under it.
+    /// </summary>
+    private void PlaceClear(SceneObject close, SceneObject countdown, Text countdownText)
+    {
+        var controls = SceneObject.FindObjectsOfType<Button>()
+            .Where(b => b.Interactable && !Under(b.SceneObject, SceneObject))
+            .Select(b => b.SceneObject.Rect.WorldBounds).ToList();
+        foreach (var (anchor, position) in CloseSpots)
+        {
+            close.Rect.AnchorMin = close.Rect.AnchorMax = anchor;
+            close.Rect.AnchoredPosition = position;
+            var (min, max) = close.Rect.WorldBounds;
+            min -= new Vector2(CloseClearance);
+            max += new Vector2(CloseClearance);
+            if (!controls.Any(c => c.Min.X < max.X && c.Max.X > min.X && c.Min.Y < max.Y && c.Max.Y > min.Y)) break;
+        }
+        var right = close.Rect.AnchorMin.X >= 0.5f;
+        countdown.Rect.AnchorMin = countdown.Rect.AnchorMax = close.Rect.AnchorMin;
+        var below = close.Rect.AnchorMin.Y > 0.5f ? -95 : 95;
+        countdown.Rect.AnchoredPosition = close.Rect.AnchoredPosition + new Vector2(right ? -145 : 145, below);
+        countdownText.Alignment = right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+
+        static bool Under(SceneObject o, SceneObject root)
+        {
+            for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+            return false;
+        }
     }
 
     // ---- banner ----
@@ -215,9 +274,12 @@ public sealed class ServicesOverlay : Component
         var cta = Node("AdAction", banner, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(210, 84));
         cta.AddComponent<RawImage>().Texture = Paint.RoundedRect(105, 42, 21, Color.White, Color.FromHex("#ECE8F6"));
         Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 76)), "Play", 40, Accent, bold: true);
-        if (art.OnPlay != null) cta.AddComponent<Button>().OnClick.AddListener(art.OnPlay);
+        if (art.OnPlay != null) cta.AddComponent<Button>().OnClick.AddListener(() => { if (art.Playable) art.OnPlay(); });
+        cta.SetActive(art.Playable);
         banner.SetAsFirstSibling();
         _banner = banner;
+        _bannerCta = cta;
+        _bannerArt = art;
     }
 
     public bool IsBannerShowing => _banner != null;
@@ -227,6 +289,8 @@ public sealed class ServicesOverlay : Component
         if (_banner == null) return;
         SceneObject.Destroy(_banner);
         _banner = null;
+        _bannerCta = null;
+        _bannerArt = null;
     }
 
     // ---- dialogs ----
