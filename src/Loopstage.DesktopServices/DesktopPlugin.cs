@@ -61,6 +61,8 @@ public static class DesktopPlugin
             RatePopupPackage.Current = new DesktopRatePopup(ctx);
             // The overlay also runs work that worker threads hand to the main thread, so it exists from the start.
             _ = ctx.Overlay;
+            // A link the desktop could not open is shown with its address to copy (the report may come from a worker).
+            Application.UrlOpenFailed = (url, reason) => ctx.OnMain(() => { if (!ctx.IsDisposed) ctx.Overlay.ShowLinkNotice(url, reason); });
             if (!_resetHooked)
             {
                 _resetHooked = true;

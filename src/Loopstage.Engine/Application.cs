@@ -39,7 +39,18 @@ public static class Application
     {
         Log.Info($"Open URL: {url}");
         try { UrlOpener?.Invoke(url); }
-        catch (Exception ex) { Log.Warning($"Could not open '{url}': {ex.Message}"); }
+        catch (Exception ex) { ReportUrlOpenFailed(url, ex.Message); }
+    }
+
+    /// <summary>Told (on any thread) when a link could not be opened, with the address and why.</summary>
+    public static Action<string, string>? UrlOpenFailed { get; set; }
+
+    /// <summary>A link could not be opened: logged, and the player is told (the handler may be called from any thread).</summary>
+    public static void ReportUrlOpenFailed(string url, string reason)
+    {
+        Log.Warning($"Could not open '{url}': {reason}");
+        try { UrlOpenFailed?.Invoke(url, reason); }
+        catch (Exception ex) { Log.Exception("Link failure notice", ex); }
     }
 
     internal static void Reset()
@@ -47,6 +58,7 @@ public static class Application
         IsQuitRequested = false;
         ExitCode = 0;
         AudioPaused = false;
+        UrlOpenFailed = null;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 }

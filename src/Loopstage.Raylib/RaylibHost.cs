@@ -395,16 +395,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     // The browser gets the address as one argument, never through a shell, and only web addresses go out.
-    private static void OpenInBrowser(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warning($"Not opening '{url}': only http and https addresses are opened.");
-            return;
-        }
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        using var p = Process.Start(new ProcessStartInfo(opener) { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false });
-    }
+    private static void OpenInBrowser(string url) => Engine.Native.ProcessUrlOpener.Open(url);
 
     public void Dispose()
     {

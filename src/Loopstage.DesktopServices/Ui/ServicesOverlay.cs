@@ -2,6 +2,7 @@ using System.Numerics;
 using Loopstage.DesktopServices.NativePlugin;
 using Loopstage.Engine;
 using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Time;
 using Loopstage.Engine.Ui;
@@ -350,6 +351,38 @@ public sealed class ServicesOverlay : Component
         var later = PillButton("RateLater", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 110), "Later", Color.FromHex("#ECE8F6"), Ink);
         later.OnClick.AddListener(() => Finish(0));
     }
+
+    /// <summary>
+    /// A link could not be opened: a notice with its address and a Copy button, so the player can open it
+    /// elsewhere. It stays until dismissed; a newer one replaces it.
+    /// </summary>
+    public void ShowLinkNotice(string url, string reason)
+    {
+        if (_linkNotice is { IsDestroyed: false }) SceneObject.Destroy(_linkNotice);
+        var holder = Node("LinkNotice", SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(960, 360));
+        var notice = Node("Card", holder, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 360));
+        AddShadow(notice, 960, 360, 40);
+        notice.AddComponent<RawImage>().Texture = Paint.RoundedRect(480, 180, 22, Color.White, Color.FromHex("#F6F4FB"));
+        Label(Node("Title", notice, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(880, 70)), "The link could not be opened", 44, Ink, bold: true);
+        var address = Label(Node("LinkAddress", notice, new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(880, 110)), url, 34, Accent, bold: false);
+        address.BestFit = true;
+        Label(Node("LinkHint", notice, new Vector2(0, 0), new Vector2(300, 70), new Vector2(540, 80)), "Copy it into your browser.", 30, Muted, bold: false);
+        var copy = PillButton("LinkCopy", notice, new Vector2(1, 0), new Vector2(-250, 70), new Vector2(200, 90), "Copy", Accent, Color.White);
+        var copyLabel = copy.SceneObject.GetComponentInChildren<Text>();
+        copy.OnClick.AddListener(() =>
+        {
+            var write = Application.ClipboardWriter;
+            write?.Invoke(url);
+            if (copyLabel != null) copyLabel.Content = write != null ? "Copied" : "No clipboard";
+        });
+        var close = PillButton("LinkClose", notice, new Vector2(1, 0), new Vector2(-80, 70), new Vector2(110, 90), "\u00d7", Color.FromHex("#ECE8F6"), Ink);
+        close.OnClick.AddListener(() => SceneObject.Destroy(holder));
+        _linkNotice = holder;
+        Log.Info($"[NimbrelDesktop] Link notice shown for {url} ({reason}).");
+        if (_ad != null) _ad.Panel.SetAsLastSibling();
+    }
+
+    private SceneObject? _linkNotice;
 
     private (SceneObject Dialog, SceneObject Card) Dialog(string name, Vector2 size)
     {
