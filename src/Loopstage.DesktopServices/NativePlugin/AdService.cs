@@ -168,7 +168,7 @@ public sealed class AdService : ServiceObject
         lock (_gate) _readyAt[kind] = double.MaxValue;
         var art = PickArt();
         var auto = _ctx.Options.Ads == AdsMode.Instant ? InstantCloseSeconds : -1f;
-        Log.Info($"{LogTag} Showing {kind} at '{placement}': {art.Title}");
+        Log.Info($"{LogTag} Showing {kind} at '{placement}': {art.Title} (clock {GameClock.UnscaledTime.ToString("0.0", CultureInfo.InvariantCulture)} s)");
         _ctx.Overlay.ShowFullScreenAd(rules, art, auto, earned =>
         {
             lock (_gate) _readyAt[kind] = GameClock.UnscaledTime + LoadSeconds;

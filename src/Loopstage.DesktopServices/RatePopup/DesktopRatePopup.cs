@@ -41,6 +41,7 @@ public sealed class DesktopRatePopup(PluginContext ctx) : IRatePopupPackage
 
     public void ShowRatePopup(Action<RateResult, string> onClosed)
     {
+        Log.Info($"[NimbrelDesktop] [RatePopup] Rate dialog shown (clock {Engine.Time.GameClock.UnscaledTime.ToString("0.0", CultureInfo.InvariantCulture)} s).");
         ctx.OnMain(() => ctx.Overlay.ShowRateDialog(stars =>
         {
             if (stars == 0)

@@ -84,8 +84,10 @@ public sealed class AdsBreak : Component
             var reason = AdBreakGuard.AdBreakRefusal();
             if (reason != null)
             {
-                if (reason != waitingFor) Log.Info("Ad break waits: " + reason + ".");
-                waitingFor = reason;
+                // Once per cause, not for every second the count of the ad spacing changes.
+                var cause = new string(reason.Where(c => !char.IsDigit(c)).ToArray());
+                if (cause != waitingFor) Log.Info("Ad break waits: " + reason + ".");
+                waitingFor = cause;
                 yield return null;
                 continue;
             }
