@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Loopstage.App.Tests;
+
+/// <summary>Full-screen ads and prompts over a session played with the shipped remote configuration.</summary>
+public class AdSessionRunTests
+{
+    private static readonly Regex Shown = new(@"\[NimbrelDesktop\] \[Ad\] Showing (\w+) at '([^']*)'.*\(clock ([\d.]+) s\)");
+
+    [Fact]
+    public void FullScreenAdsKeepTheIntervalApartAndNeverFollowARewardedAdAndLaterIsNotAskedAgain()
+    {
+        using var run = new AppRun();
+        // Menu, KORVEL and back (the rating prompt: Later), TAMBER through its rewarded ad and back, KORVEL and back.
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            tap Mode_Korvel
+            wait-for Tray/1 60
+            wait 2
+            drag Tray/1 "Slot 1"
+            wait 75
+            key Escape
+            wait-for RateLater 30
+            tap RateLater
+            wait 5
+            tap Mode_Tamber
+            wait-for Tray/1 60
+            wait 2
+            drag Tray/1 "Slot 1"
+            tap RestartButton
+            wait 40
+            key Escape
+            wait-for MenuReady 60
+            wait 3
+            tap Mode_Korvel
+            wait-for Tray/1 60
+            wait 3
+            key Escape
+            wait-for MenuReady 60
+            wait 3
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        var ads = log.Select(l => Shown.Match(l)).Where(m => m.Success)
+            .Select(m => (Kind: m.Groups[1].Value, Placement: m.Groups[2].Value, At: double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture))).ToList();
+
+        Assert.Equal(["app_open", "interstitial", "rewarded"], ads.Select(a => a.Kind).Distinct().Order().ToArray());
+        Assert.Contains(ads, a => a is { Kind: "rewarded", Placement: "Tamber" });
+        // Every ad the game puts up by itself comes at least the ad interval after the one before, whatever it was.
+        for (var i = 1; i < ads.Count; i++)
+            if (ads[i].Kind != "rewarded")
+                Assert.True(ads[i].At - ads[i - 1].At >= 60, $"{ads[i].Kind} at '{ads[i].Placement}' {ads[i].At - ads[i - 1].At:0.0} s after {ads[i - 1].Kind}");
+        // Entering TAMBER after its rewarded ad, its Replay and the later returns showed none.
+        Assert.Contains(log, l => l.EndsWith("Replay without an ad: an ad was shown less than the ad interval ago.", StringComparison.Ordinal));
+        Assert.True(log.Count(l => l.Contains("Loading: no interstitial, the last full-screen ad was", StringComparison.Ordinal)) >= 2);
+        // One rating prompt: Later holds for the rest of the run.
+        Assert.Single(log, l => l.Contains("[RatePopup] Rate dialog shown", StringComparison.Ordinal));
+    }
+}
