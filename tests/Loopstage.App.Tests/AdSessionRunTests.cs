@@ -60,3 +60,35 @@ public class AdSessionRunTests
         Assert.Single(log, l => l.Contains("[RatePopup] Rate dialog shown", StringComparison.Ordinal));
     }
 }
+
+public class AdFreeRunTests
+{
+    [Fact]
+    public void TheAdFreeDesktopGrantsRewardedUnlocksAtOnceAndShowsNoAdBreakOrBannerStrip()
+    {
+        using var run = new AppRun();
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            expect-active Mode_Tamber/Ad
+            tap Mode_Tamber
+            wait-for Tray/1 60
+            wait 2
+            drag Tray/1 "Slot 1"
+            wait 90
+            expect-inactive AdBreakPanel
+            key Escape
+            wait-for MenuReady 60
+            expect-inactive Mode_Tamber/Ad
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        Assert.Contains(log, l => l.EndsWith("[NimbrelDesktop] [Ad] Ad-free: rewarded at 'Tamber' granted at once, no ad shown.", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("[NimbrelDesktop] [Ad] Showing", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.EndsWith("Invoking ShowAd after delay...", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("Ad break waits: no interstitial is ready.", StringComparison.Ordinal));
+        // No strip is kept free under the menu for a banner that never comes.
+        Assert.Equal(0, Nimbrel.Proxy.NimbrelMono.bannerBox);
+    }
+}

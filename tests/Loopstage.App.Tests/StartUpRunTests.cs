@@ -29,9 +29,6 @@ public class StartUpRunTests
             tap AdCloseButton
             wait 1
             tap Mode_Korvel
-            wait-for AdCloseButton 60
-            wait 3.5
-            tap AdCloseButton
             wait-for RestartButton 60
             wait 2
             drag Tray/1 "Slot 1"
@@ -50,7 +47,8 @@ public class StartUpRunTests
                      "Remote Config Fetch Successful!",
                      "Remote Config fetch completed. Proceeding with Ads initialization...",
                      "Ad initialization completed!",
-                     "Ad closed. Tắt UI Loading...",
+                     // Straight after the app-open ad, the stage opens without another one.
+                     "s ago (at least 60 s apart).",
                      "Replay without an ad: an ad was shown less than the ad interval ago.",
                  })
         {

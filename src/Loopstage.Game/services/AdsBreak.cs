@@ -81,7 +81,8 @@ public sealed class AdsBreak : Component
         string? waitingFor = null;
         while (true)
         {
-            var reason = AdBreakGuard.AdBreakRefusal();
+            // Once ads are running, a break with no ad to show would only cover the stage (the ad-free desktop has none).
+            var reason = AdBreakGuard.AdBreakRefusal() ?? (Nimbrel.Ad.IsInitialized && !Nimbrel.Ad.Interstitial.IsLoaded ? "no interstitial is ready" : null);
             if (reason != null)
             {
                 // Once per cause, not for every second the count of the ad spacing changes.
