@@ -92,3 +92,28 @@ public class AdFreeRunTests
         Assert.Equal(0, Nimbrel.Proxy.NimbrelMono.bannerBox);
     }
 }
+
+public class HouseAdRunTests
+{
+    [Fact]
+    public void PlayNowOnTheAppOpenAdOpensThePromotedModeOnceThroughTheLoadingScreen()
+    {
+        using var again = new AppRun();
+        var once = again.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for AdFullScreen/AdCard/AdAction 60
+            expect-text AdFullScreen/AdCard/AdTitle "KORVEL: seven singers, one song"
+            tap AdFullScreen/AdCard/AdAction
+            wait-for Tray/1 60
+            wait 5
+            """);
+        Assert.Equal((0, ""), (again.RunWith(null, "--headless", "--fixed-fps", "30", "--script", once), again.Err));
+        var log = File.ReadAllLines(Path.Combine(again.DataDir, "logs", "loopstage.log"));
+        Assert.Single(log, l => l.EndsWith("House ad: opening Korvel.", StringComparison.Ordinal));
+        Assert.Single(log, l => l.EndsWith("Scene loaded: KORVEL (build index 1)", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("already running", StringComparison.Ordinal));
+        // The stage it opened shows no ad of its own straight after.
+        Assert.Single(log, l => l.Contains("[NimbrelDesktop] [Ad] Showing", StringComparison.Ordinal));
+    }
+}
