@@ -119,6 +119,11 @@ public class AdsAndTakesTests : IDisposable
             Assert.True(_f.Host.StepUntil(() => Recorder.State == StageRecorder.RecordState.Recording, 9));
             _f.Host.Step(secondsIn);
         }
+        // Coming back to the window during the take brings no app-open ad, which would pause the mix under it.
+        GameEngine.SetPaused(true);
+        GameEngine.SetPaused(false);
+        Assert.DoesNotContain(plugin.CallsOf("Ad", "show"), a => (string)a[0]! == "app_open");
+        Assert.Contains(_f.Logs, l => l.Text == "No app-open ad on this return: a take is being recorded.");
         plugin.AnswerAdShows = false;
         // The ad-locked icon asks for its rewarded ad.
         _f.Host.Press(_f.Icon(5).Rect.WorldCenter);

@@ -546,7 +546,7 @@ public sealed class NimbrelSDK : Component
     {
         if (paused || _instance != this) return;
         if (isComingFromAd) return;
-        if (AdCap.Refusal() is { } tooSoon) { Log.Info("No app-open ad on this return: " + tooSoon + "."); return; }
+        if ((AdBreakGuard.TakeBusy() ? "a take is being recorded" : AdCap.Refusal()) is { } notNow) { Log.Info("No app-open ad on this return: " + notNow + "."); return; }
         if (Ad.AppOpen.IsLoaded) ShowAppOpen();
         else Log.Info("AppOpen ad is not loaded yet!");
     }
