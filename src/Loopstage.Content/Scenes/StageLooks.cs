@@ -65,10 +65,10 @@ public static class StageLooks
         yield return () => { ShapeSprites.Rounded(70, 34, 14); ShapeSprites.Rounded(240, 230, 36); ShapeSprites.Rounded(76, 44, 16); };
     }
 
-    public static void Add(GameType type, SceneObject canvasRoot)
+    public static void Add(GameType type, SceneObject canvasRoot, string? styleKey = null)
     {
         InstallTable();
-        var key = ArtLibrary.KeyOf(type);
+        var key = styleKey ?? ArtLibrary.KeyOf(type);
         var art = ArtLibrary.Get(key);
         var palette = art.Palette;
 

@@ -38,9 +38,18 @@ public enum DarkPath { Transformation, Recolour }
 /// </summary>
 public sealed record StyleInfo
 {
+    /// <summary>The style whose game rules the stage plays by (a NIGHT or REMIX record names its base style).</summary>
     public required GameType Type { get; init; }
+    private readonly string? _key;
+    /// <summary>The key its pictures, voices and caches go by: the style's name, or a variant's ("KORVEL_NIGHT").</summary>
+    public string Key { get => _key ?? Type.ToString(); init => _key = value; }
     /// <summary>The style's name as players and log lines see it.</summary>
-    public string Name => Type.ToString();
+    public string Name => Key;
+    private readonly string? _title;
+    /// <summary>The stage's sign.</summary>
+    public string Title { get => _title ?? Key.Replace('_', ' '); init => _title = value; }
+    /// <summary>"" for a built-in style, else the variant its record was made as ("Night", "Remix").</summary>
+    public string Variant { get; init; } = "";
     public required StylePalette Palette { get; init; }
     public required int SlotCount { get; init; }
     public required SlotLayout Layout { get; init; }
@@ -59,6 +68,10 @@ public sealed record StyleInfo
     public required OverlayKind Overlay { get; init; }
     /// <summary>Objects that appear at the cut (the two horror styles).</summary>
     public bool HasHorror { get; init; }
+    /// <summary>Night extras over the backdrop: a starry sky and lit windows in the far layer.</summary>
+    public bool NightLights { get; init; }
+    /// <summary>Club beams of the accent colour across the sky.</summary>
+    public bool Beams { get; init; }
 
     /// <summary>Every character the style's slots hold: the tray's plus the dark character.</summary>
     public IReadOnlyList<int> CharacterIds =>
@@ -174,6 +187,6 @@ public static class StyleTable
 
     public static StyleInfo Of(GameType type) => All[(int)type];
 
-    /// <summary>The style of a key, or null for a key that names no style.</summary>
-    public static StyleInfo? Find(string key) => ByKey.GetValueOrDefault(key);
+    /// <summary>The style of a key (built in, or a record a pack brought), or null for a key that names no style.</summary>
+    public static StyleInfo? Find(string key) => ByKey.GetValueOrDefault(key) ?? StyleRecords.Find(key)?.Info;
 }

@@ -94,6 +94,7 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
+            var fetched = false;
             if (!File.Exists(CachedArchive(name)))
             {
                 var error = await FetchAsync(name, request).ConfigureAwait(false);
@@ -104,8 +105,18 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
                     request.Fail(error);
                     return;
                 }
+                fetched = true;
             }
             var bundle = Load(name);
+            if (bundle == null && !fetched)
+            {
+                // A pack kept from an older build (or damaged on disk) is fetched again once before it counts as bad.
+                TryDelete(CachedArchive(name));
+                _index = null;
+                var error = await FetchAsync(name, request).ConfigureAwait(false);
+                if (error != AssetDeliveryErrorCode.NoError) { request.Fail(error); return; }
+                bundle = Load(name);
+            }
             if (bundle == null)
             {
                 // An archive that cannot be opened is not delivered: drop it so a retry fetches it again.
@@ -258,7 +269,15 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             var scenes = doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == JsonValueKind.Array
                 ? list.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray()
                 : [];
-            return new AssetBundle(name, folder, scenes);
+            var bundle = new AssetBundle(name, folder, scenes);
+            if (AssetBundle.Refusal(bundle) is { } why)
+            {
+                Log.Error($"[AssetDelivery] {name}: refused: {why}");
+                bundle.Unload(true);
+                TryDeleteFolder(folder);
+                return null;
+            }
+            return bundle;
         }
         catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException)
         {
