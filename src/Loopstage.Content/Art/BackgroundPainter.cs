@@ -110,7 +110,7 @@ internal static class BackgroundPainter
             var x1 = fromLeft ? x0 + reach : x0 - reach;
             var colour = i % 3 == 0 ? ColorMath.Lighten(pal.Accent, 0.3f) : pal.Accent;
             c.Fill(new Polygon(new Vector2(x0 - 10, Horizon + 20), new Vector2(x0 + 10, Horizon + 20), new Vector2(x1 + 60, -10), new Vector2(x1 - 60, -10)),
-                colour, dark ? 0.16f : 0.2f, 10);
+                colour, dark ? 0.2f : 0.32f, 8);
         }
     }
 

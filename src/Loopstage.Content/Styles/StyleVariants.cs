@@ -54,15 +54,16 @@ public static class StyleVariants
             HueShift = Math.Clamp(p.HueShift - 10, -40, 40),
             Saturation = p.Saturation * 0.9f,
             Value = p.Value * 0.86f,
-            SkyTop = ColorMath.Mix(NightBlue, p.SkyTop, 0.18f),
-            SkyMid = ColorMath.Mix(Color.FromHex("#1B2A6B"), p.SkyMid, 0.25f),
-            SkyBottom = ColorMath.Mix(Color.FromHex("#3D4F96"), p.SkyBottom, 0.35f),
+            SkyTop = ColorMath.Mix(Color.FromHex("#050824"), p.SkyTop, 0.1f),
+            SkyMid = ColorMath.Mix(Color.FromHex("#121C55"), p.SkyMid, 0.15f),
+            SkyBottom = ColorMath.Mix(Color.FromHex("#2E3C80"), p.SkyBottom, 0.3f),
             Floor = ColorMath.Darken(ColorMath.Mix(p.Floor, Color.FromHex("#1B2A6B"), 0.5f), 0.25f),
-            Glow = ColorMath.Mix(p.Glow, Moonlight, 0.6f),
+            // A dim blue haze over the horizon, not the day's warm glow.
+            Glow = ColorMath.Mix(Color.FromHex("#4A64B0"), p.Glow, 0.25f),
             Outline = ColorMath.Mix(p.Outline, NightBlue, 0.4f),
             DarkTop = ColorMath.Mix(p.DarkTop, Color.FromHex("#000414"), 0.5f),
             DarkBottom = ColorMath.Mix(p.DarkBottom, Color.FromHex("#0A1A4A"), 0.45f),
-            Accent = ColorMath.Mix(p.Accent, Color.FromHex("#6FC8FF"), 0.4f),
+            Accent = ColorMath.Mix(p.Accent, Moonlight, 0.4f),
         };
         var sky = b.Sky switch
         {
@@ -85,9 +86,9 @@ public static class StyleVariants
             Key = key,
             HueShift = Math.Clamp(p.HueShift + 12, -40, 40),
             Saturation = Math.Min(0.92f, p.Saturation + 0.1f),
-            SkyTop = ColorMath.Mix(p.SkyTop, ColorMath.Darken(second, 0.45f), 0.55f),
-            SkyMid = ColorMath.Mix(p.SkyMid, accent, 0.4f),
-            SkyBottom = ColorMath.Mix(p.SkyBottom, ColorMath.Lighten(accent, 0.4f), 0.45f),
+            SkyTop = ColorMath.Hsv(h + 200, 0.8f, 0.5f),
+            SkyMid = ColorMath.Hsv(h + 165, 0.7f, 0.85f),
+            SkyBottom = ColorMath.Hsv(h + 130, 0.4f, 1f),
             Floor = ColorMath.Mix(p.Floor, ColorMath.Darken(second, 0.3f), 0.5f),
             Glow = ColorMath.Mix(p.Glow, ColorMath.Lighten(accent, 0.5f), 0.5f),
             DarkBottom = ColorMath.Mix(p.DarkBottom, ColorMath.Darken(accent, 0.6f), 0.5f),
@@ -157,17 +158,19 @@ public static class StyleVariants
 
     private static StyleDefinition RemixSong(StyleDefinition b, string key)
     {
+        // Never the feel the NIGHT mode of the same style takes, nor the base's own.
         var feel = b.Feel switch
         {
-            Feel.HalfTime => Feel.Breakbeat,
             Feel.Breakbeat => Feel.FourFloor,
             Feel.Shuffle => Feel.Dembow,
-            _ => Feel.HalfTime,
+            Feel.Funk => Feel.HalfTime,
+            _ => Feel.Breakbeat,
         };
         var t = b.Palette;
         // The hooks move: the chords start one step on, so bass and melodies land on other roots.
         var progression = new[] { b.Progression[1], b.Progression[0], b.Progression[3], b.Progression[2] };
         if (Same(progression, b.Progression)) progression = [b.Progression[0], 3, 4, b.Progression[0]];
+        var dark = b.DarkProgression is { } d ? new[] { d[1], d[0], d[3], d[2] } : null;
         return b with
         {
             Key = key,
@@ -175,6 +178,7 @@ public static class StyleVariants
             Swing = b.Swing > 0.1 ? 0.02 : 0.16,
             Feel = feel,
             DarkFeel = feel,
+            DarkProgression = dark,
             Palette = t with
             {
                 Bass = t.Bass == Wave.Square ? Wave.Saw : Wave.Square,

@@ -1,0 +1,91 @@
+using Loopstage.Content.Art.Painting;
+using Loopstage.Content.Packs;
+using Loopstage.Content.Sound;
+using Loopstage.Content.Styles;
+using Loopstage.Game;
+using Loopstage.Game.Modes;
+
+namespace Loopstage.Content.Tests;
+
+/// <summary>The style records the pack modes carry: what they say, and that they say it the same once read back.</summary>
+public class StyleRecordTests
+{
+    private static IEnumerable<string> PackModes() => PackBuilder.PackModes().Select(p => p.Key).Append(PackBuilder.GrelloKey);
+
+    [Fact]
+    public void EveryPackRecordReadsBackAsItWasWritten()
+    {
+        foreach (var mode in PackModes())
+        {
+            var record = PackBuilder.RecordOf(mode);
+            var text = StyleRecordJson.Write(record);
+            var back = StyleRecordJson.Read(text);
+            Assert.Equal(text, StyleRecordJson.Write(back));
+            Assert.Equal(record.Key, back.Key);
+            Assert.Equal(record.Title, back.Title);
+            Assert.Equal(record.Info.Type, back.Info.Type);
+            var (a, b) = (record.Song, back.Song);
+            Assert.Equal((a.Root, a.Feel, a.BarFrames, a.DarkBarFrames, a.DarkRootShift, a.DarkFeel), (b.Root, b.Feel, b.BarFrames, b.DarkBarFrames, b.DarkRootShift, b.DarkFeel));
+            Assert.Equal(a.Scale, b.Scale);
+            Assert.Equal(a.Progression, b.Progression);
+            Assert.Equal(a.Icons, b.Icons);
+            Assert.Equal(a.Palette.Brightness, b.Palette.Brightness, 1e-6);
+            Assert.Equal(record.Info.IconIds, back.Info.IconIds);
+            // Colours travel as 8-bit hex.
+            Assert.Equal(record.Info.Palette.SkyTop.B, back.Info.Palette.SkyTop.B, 1 / 255.0 + 1e-6);
+        }
+    }
+
+    [Fact]
+    public void EveryModeHasItsOwnTitleLookAndSongOnItsBaseStylesGrid()
+    {
+        var records = GlobalDefine.ModeSceneMapping.Keys.Where(k => k != GlobalDefine.CustomModeId).Select(PackBuilder.RecordOf).ToList();
+        Assert.Equal(72, records.Count); // 73 modes less the custom one
+        Assert.Equal(records.Count, records.Select(r => r.Title).Distinct().Count());
+        Assert.Equal(records.Count, records.Select(r => r.Info.Palette.SkyTop).Distinct().Count());
+        foreach (var r in records.Where(r => r.Info.Variant.Length > 0))
+        {
+            var basis = StyleRecord.Of(r.Info.Type);
+            var sibling = StyleVariants.Derive(r.Info.Type, r.Info.Variant == StyleVariants.Night ? StyleVariants.Remix : StyleVariants.Night);
+            Assert.Equal(basis.Title + " " + r.Info.Variant.ToUpperInvariant(), r.Title);
+            // The same cast, slots and dark rules on the same bars.
+            Assert.Equal((basis.Info.SlotCount, basis.Info.Layout, basis.Info.DarkPath, basis.Info.DarkCharacterId, basis.Info.HasHorror),
+                (r.Info.SlotCount, r.Info.Layout, r.Info.DarkPath, r.Info.DarkCharacterId, r.Info.HasHorror));
+            Assert.Equal(basis.Info.IconIds, r.Info.IconIds);
+            Assert.Equal((basis.Song.BarFrames, basis.Song.DarkBarFrames), (r.Song.BarFrames, r.Song.DarkBarFrames));
+            foreach (var other in new[] { basis, sibling })
+            {
+                Assert.NotEqual(other.Song.Feel, r.Song.Feel);
+                Assert.False(other.Song.Progression.SequenceEqual(r.Song.Progression) && other.Song.Root == r.Song.Root && other.Song.Scale.SequenceEqual(r.Song.Scale),
+                    $"{r.Key} plays the chords of {other.Key}");
+                Assert.False(other.Info.Sky == r.Info.Sky && other.Info.Palette.Accent == r.Info.Palette.Accent, $"{r.Key} looks like {other.Key}");
+            }
+            var sky = ColorMath.ToHsv(r.Info.Palette.SkyTop);
+            var baseSky = ColorMath.ToHsv(basis.Info.Palette.SkyTop);
+            if (r.Info.Variant == StyleVariants.Night)
+            {
+                Assert.True(sky.V < baseSky.V && sky.H is > 200 and < 290, $"{r.Key}: the night sky {r.Info.Palette.SkyTop} is not a deep blue or violet");
+                Assert.True(r.Info.NightLights);
+                Assert.True(r.Song.Palette.Brightness < basis.Song.Palette.Brightness && r.Song.Palette.Echo > basis.Song.Palette.Echo);
+            }
+            else
+            {
+                var hue = Math.Abs(ColorMath.ToHsv(r.Info.Palette.Accent).H - ColorMath.ToHsv(basis.Info.Palette.Accent).H);
+                Assert.True(Math.Min(hue, 360 - hue) > 90, $"{r.Key}: its accent sits beside the base's");
+                Assert.True(r.Info.Beams);
+                Assert.True(r.Song.Palette.Brightness > basis.Song.Palette.Brightness);
+            }
+        }
+    }
+
+    [Fact]
+    public void ARecordOfABuiltInKeyOrWithAnotherSongKeyIsNotRegistered()
+    {
+        var night = StyleVariants.Derive(GameType.DOVRIN, StyleVariants.Night);
+        Assert.Throws<ArgumentException>(() => StyleRecords.Register(StyleRecord.Of(GameType.DOVRIN)));
+        Assert.Throws<ArgumentException>(() => StyleRecords.Register(night with { Song = night.Song with { Key = "DOVRIN" } }));
+        Assert.Equal("DOVRIN_NIGHT", StyleRecords.KeyOfMode("DovrinNight"));
+        Assert.Equal("LUMBRIX_TRIPLE_REMIX", StyleRecords.KeyOfMode("LumbrixTripleRemix"));
+        Assert.Equal("WYRMEL_KIND", StyleRecords.KeyOfMode("WyrmelKind"));
+    }
+}
