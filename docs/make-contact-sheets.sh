@@ -4,7 +4,7 @@
 #   docs/styles-dark.png          the same stages a while after the dark trigger went on (singer 20, TAMBER's 21)
 #   docs/styles-composed.png      every style's stage composed from its pictures, default look (all 24)
 #   docs/styles-composed-dark.png the same in the dark look: dark twins, black strips, horror figures
-#   docs/modes-composed.png       every one of the 73 modes' stages composed from its pictures, in scene order, titled
+#   docs/modes-composed.jpg       every one of the 73 modes' stages composed from its pictures, in scene order, titled
 #                                 (the pack modes from the records their archives carry; the custom mode's own stage)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -70,6 +70,6 @@ while (( i % 10 )); do inputs+=(-f lavfi -i "color=c=0x101018:s=162x288:d=1"); f
 rows=$((i / 10))
 for ((r = 0; r < rows; r++)); do for ((c = 0; c < 10; c++)); do filter+="[t$((r * 10 + c))]"; done; filter+="hstack=10[r$r];"; done
 for ((r = 0; r < rows; r++)); do filter+="[r$r]"; done; filter+="vstack=$rows"
-ffmpeg -loglevel error -y "${inputs[@]}" -filter_complex "$filter" -frames:v 1 "$out/modes-composed.png"
+ffmpeg -loglevel error -y "${inputs[@]}" -filter_complex "$filter" -frames:v 1 -q:v 3 "$out/modes-composed.jpg"
 echo "shots and logs in $work"
-echo "written: $out/styles-default.png $out/styles-dark.png $out/styles-composed.png $out/styles-composed-dark.png $out/modes-composed.png"
+echo "written: $out/styles-default.png $out/styles-dark.png $out/styles-composed.png $out/styles-composed-dark.png $out/modes-composed.jpg"
