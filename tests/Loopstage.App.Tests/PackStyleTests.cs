@@ -230,6 +230,31 @@ public sealed class PackStyleTests : IDisposable
     }
 
     [Fact]
+    public void InTheMenuABadRecordShowsTheDownloadErrorAndTheModeCanBeTappedAgain()
+    {
+        var source = Tampered("korvelnight_assets", PackBuilder.StyleFile, Set("song.feel", "Polka"));
+        using var run = new AppRun();
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            tap Mode_KorvelNight
+            wait-for NotificationPopup/Popup 600
+            expect-text NotificationPopup/Popup/Card/Message "The mode could not be downloaded. Please check your connection and try again."
+            tap NotificationPopup/Popup/Card/OkButton
+            wait 1
+            expect-active Mode_KorvelNight/Face/Download
+            tap Mode_KorvelNight
+            wait-for NotificationPopup/Popup 600
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--pack-source", source, "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        // Each tap fetched the pack once and refused it once.
+        Assert.Equal(2, log.Count(l => l.Contains("korvelnight_assets: refused: style.json: 'song.feel' is 'Polka'")));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(Path.Combine(run.DataDir, "packs")), f => Path.GetFileName(f).StartsWith("korvelnight"));
+    }
+
+    [Fact]
     public void APackKeptFromAnOlderBuildIsFetchedAgainAndOpens()
     {
         // The data folder holds last version's archive, whose style file carried no record.

@@ -24,6 +24,9 @@ public static class PackBuilder
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     private static readonly object Gate = new();
 
+    // The archives carry records the program makes, so a folder built by another build of it is built again.
+    private static readonly string Stamp = FormatVersion + " " + typeof(PackBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
     public static string ScenePathOf(string modeKey) => "Packs/" + modeKey + "/" + modeKey;
 
     /// <summary>The pack modes in scene order (indices 25..73).</summary>
@@ -41,11 +44,11 @@ public static class PackBuilder
         {
             var index = Path.Combine(folder, IndexFile);
             var stamp = Path.Combine(folder, "format");
-            if (File.Exists(index) && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == FormatVersion.ToString()) return folder;
+            if (File.Exists(index) && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == Stamp) return folder;
             var staging = folder.TrimEnd('/', '\\') + ".building-" + Environment.ProcessId;
             if (Directory.Exists(staging)) Directory.Delete(staging, true);
             Build(staging);
-            File.WriteAllText(Path.Combine(staging, "format"), FormatVersion.ToString());
+            File.WriteAllText(Path.Combine(staging, "format"), Stamp);
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
             Directory.Move(staging, folder);
             return folder;
