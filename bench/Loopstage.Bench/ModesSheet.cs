@@ -18,6 +18,8 @@ public static class ModesSheet
         var titles = new List<string>();
         foreach (var (mode, index) in GlobalDefine.ModeSceneMapping.OrderBy(p => p.Value))
         {
+            var card = UiSkin.ModeCard(Content.Scenes.StartScene.CardStyleOf(mode), (int)Content.Scenes.StartScene.CardWidth, (int)Content.Scenes.StartScene.CardHeight);
+            PngWriter.Save(card.Texture, Path.Combine(folder, $"card-{index:D2}.png"));
             if (mode == GlobalDefine.CustomModeId) { titles.Add($"{index:D2} CUSTOM"); continue; }
             var record = PackBuilder.RecordOf(mode);
             if (record.Info.Variant.Length > 0)
@@ -30,6 +32,6 @@ public static class ModesSheet
             titles.Add($"{index:D2} {record.Title}");
         }
         File.WriteAllLines(Path.Combine(folder, "titles.txt"), titles);
-        Console.WriteLine($"{titles.Count} tiles written to {folder}");
+        Console.WriteLine($"{titles.Count} tiles and the menu's cards written to {folder}");
     }
 }

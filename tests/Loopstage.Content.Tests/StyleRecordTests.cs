@@ -79,6 +79,27 @@ public class StyleRecordTests
     }
 
     [Fact]
+    public void TheMenuShowsEachNightAndRemixModeOnACardOfItsOwn()
+    {
+        static double UpperLight(string mode)
+        {
+            var t = Art.UiSkin.ModeCard(Scenes.StartScene.CardStyleOf(mode), 170, 255).Texture;
+            double sum = 0;
+            for (var y = 20; y < t.Height / 3; y++)
+                for (var x = 20; x < t.Width - 20; x++) { var o = (y * t.Width + x) * 4; sum += t.Pixels[o] + t.Pixels[o + 1] + t.Pixels[o + 2]; }
+            return sum;
+        }
+        foreach (var style in new[] { "Korvel", "Brellix", "WyrmelKind" })
+        {
+            var (day, night, remix) = (UpperLight(style), UpperLight(style + "Night"), UpperLight(style + "Remix"));
+            Assert.True(night < day * 0.8, $"{style} NIGHT's card is not a night sky");
+            Assert.NotEqual(day, remix);
+            Assert.NotEqual(night, remix);
+        }
+        Assert.Equal("NIVVA", Scenes.StartScene.CardStyleOf(GlobalDefine.CustomModeId));
+    }
+
+    [Fact]
     public void ARecordOfABuiltInKeyOrWithAnotherSongKeyIsNotRegistered()
     {
         var night = StyleVariants.Derive(GameType.DOVRIN, StyleVariants.Night);
