@@ -67,6 +67,12 @@ public static class PackBench
         // A later open replaces the same scene: wait for the new one, not the path.
         while (ReferenceEquals(GameEngine.Scenes.ActiveScene, before) || GameEngine.Scenes.ActiveScene?.Path != path) host.Frame();
         host.Frame();
-        return sw.Elapsed.TotalMilliseconds;
+        var ms = sw.Elapsed.TotalMilliseconds;
+        if (Engine.Objects.SceneObject.FindObjectOfType<Game.Stage.GameManager>() is not { } gm || ReferenceEquals(gm, _last))
+            throw new InvalidOperationException("the open built no new stage");
+        _last = gm;
+        return ms;
     }
+
+    private static object? _last;
 }
