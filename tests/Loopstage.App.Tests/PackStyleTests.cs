@@ -255,6 +255,23 @@ public sealed class PackStyleTests : IDisposable
     }
 
     [Fact]
+    public void AKeptPackIsReplacedWhenTheFolderSourceHoldsANewerOne()
+    {
+        Install(_source);
+        var (first, _) = Fetch("HoskelRemix");
+        Assert.Equal("HOSKEL REMIX", PackScenes.StageOf(first!)?.Record.Title);
+
+        // The next build's source: the same mode with another record. A new run keeps the old archive until it asks.
+        var newer = Tampered("hoskelremix_assets", PackBuilder.StyleFile, Set("song.swing", 0.25));
+        GameEngine.Reset();
+        Content.GameContent.Install();
+        Install(newer);
+        var (second, error) = Fetch("HoskelRemix");
+        Assert.Null(error);
+        Assert.Equal(0.25, PackScenes.StageOf(second!)?.Record.Song.Swing);
+    }
+
+    [Fact]
     public void APackKeptFromAnOlderBuildIsFetchedAgainAndOpens()
     {
         // The data folder holds last version's archive, whose style file carried no record.

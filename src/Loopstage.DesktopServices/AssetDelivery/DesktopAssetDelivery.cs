@@ -95,6 +95,14 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
         try
         {
             var fetched = false;
+            // A source that can be read without the network (a folder, or an index already read) may hold a newer
+            // archive than the one kept, as after an update: the kept one is replaced.
+            if (File.Exists(CachedArchive(name)) && (!_web || _index != null) && await IsStaleAsync(name).ConfigureAwait(false))
+            {
+                Log.Info($"[AssetDelivery] {name}: the source holds another archive than the one kept; fetching it again.");
+                TryDelete(CachedArchive(name));
+                TryDeleteFolder(UnpackedFolder(name));
+            }
             if (!File.Exists(CachedArchive(name)))
             {
                 var error = await FetchAsync(name, request).ConfigureAwait(false);
@@ -127,6 +135,15 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             request.Succeed(bundle);
         }
         finally { gate.Release(); }
+    }
+
+    private async Task<bool> IsStaleAsync(string name)
+    {
+        var (index, _) = await GetIndexAsync().ConfigureAwait(false);
+        if (index?.Find(name) is not { } entry) return false;
+        var kept = CachedArchive(name);
+        if (new FileInfo(kept).Length != entry.Size) return true;
+        return !string.Equals(await HashAsync(kept).ConfigureAwait(false), entry.Sha256, StringComparison.OrdinalIgnoreCase);
     }
 
     private async Task<(PackIndex? Index, AssetDeliveryErrorCode Error)> GetIndexAsync()
