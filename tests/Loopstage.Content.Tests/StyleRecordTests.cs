@@ -49,8 +49,8 @@ public class StyleRecordTests
             var sibling = StyleVariants.Derive(r.Info.Type, r.Info.Variant == StyleVariants.Night ? StyleVariants.Remix : StyleVariants.Night);
             Assert.Equal(basis.Title + " " + r.Info.Variant.ToUpperInvariant(), r.Title);
             // The same cast, slots and dark rules on the same bars.
-            Assert.Equal((basis.Info.SlotCount, basis.Info.Layout, basis.Info.DarkPath, basis.Info.DarkCharacterId, basis.Info.HasHorror),
-                (r.Info.SlotCount, r.Info.Layout, r.Info.DarkPath, r.Info.DarkCharacterId, r.Info.HasHorror));
+            Assert.Equal((basis.Info.SlotCount, basis.Info.Layout, basis.Info.DarkPath, basis.Info.DarkCharacterId, basis.Info.HasHorror, basis.Info.DelayTime),
+                (r.Info.SlotCount, r.Info.Layout, r.Info.DarkPath, r.Info.DarkCharacterId, r.Info.HasHorror, r.Info.DelayTime));
             Assert.Equal(basis.Info.IconIds, r.Info.IconIds);
             Assert.Equal((basis.Song.BarFrames, basis.Song.DarkBarFrames), (r.Song.BarFrames, r.Song.DarkBarFrames));
             foreach (var other in new[] { basis, sibling })
