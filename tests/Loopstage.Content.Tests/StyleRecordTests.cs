@@ -79,6 +79,34 @@ public class StyleRecordTests
     }
 
     [Fact]
+    public void AnyFieldOfARecordReplacedByAnythingIsReadOrRefusedNeverThrowsOtherwise()
+    {
+        var text = StyleRecordJson.Write(PackBuilder.RecordOf("SelkanNight"));
+        var paths = new List<string[]>();
+        void Walk(System.Text.Json.Nodes.JsonNode? node, string[] path)
+        {
+            if (path.Length > 0) paths.Add(path);
+            if (node is System.Text.Json.Nodes.JsonObject o) foreach (var (k, v) in o) Walk(v, [.. path, k]);
+            else if (node is System.Text.Json.Nodes.JsonArray a) for (var i = 0; i < a.Count; i++) Walk(a[i], [.. path, i.ToString()]);
+        }
+        Walk(System.Text.Json.Nodes.JsonNode.Parse(text), []);
+        string[] replacements = ["null", "\"x\"", "\"\"", "-1", "1e308", "0.5", "[]", "{}", "true", "\"3\"", "[1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24,25]"];
+        var refused = 0;
+        foreach (var path in paths)
+            foreach (var replacement in replacements)
+            {
+                var doc = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+                var parent = doc;
+                foreach (var step in path[..^1]) parent = parent is System.Text.Json.Nodes.JsonArray pa ? pa[int.Parse(step)]! : parent[step]!;
+                var value = System.Text.Json.Nodes.JsonNode.Parse(replacement);
+                if (parent is System.Text.Json.Nodes.JsonArray arr) arr[int.Parse(path[^1])] = value; else parent[path[^1]] = value;
+                try { StyleRecordJson.Read(doc.ToJsonString()); }
+                catch (StyleRecordException) { refused++; }
+            }
+        Assert.True(refused > paths.Count, $"only {refused} of {paths.Count * replacements.Length} changed records were refused");
+    }
+
+    [Fact]
     public void TheMenuShowsEachNightAndRemixModeOnACardOfItsOwn()
     {
         static double UpperLight(string mode)
