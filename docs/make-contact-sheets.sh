@@ -4,6 +4,8 @@
 #   docs/styles-dark.png          the same stages a while after the dark trigger went on (singer 20, TAMBER's 21)
 #   docs/styles-composed.png      every style's stage composed from its pictures, default look (all 24)
 #   docs/styles-composed-dark.png the same in the dark look: dark twins, black strips, horror figures
+#   docs/modes-composed.jpg       every one of the 73 modes' stages composed from its pictures, in scene order, titled
+#                                 (the pack modes from the records their archives carry; the custom mode's own stage)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=docs
@@ -53,5 +55,21 @@ sheet() {
 }
 sheet shot "$out/styles-composed.png" "$out/styles-default.png"
 sheet dark "$out/styles-composed-dark.png" "$out/styles-dark.png"
+# All 73 modes, ten to a row at 162x288, each tile titled as its stage's sign reads.
+dotnet run -c Release --project bench/Loopstage.Bench -- modes-sheet "$work/modes"
+cp docs/custom-stage.png "$work/modes/custom.png"
+inputs=() filter="" i=0
+while read -r index title; do
+  f="$work/modes/tile-$index.png"; [[ $title == CUSTOM ]] && f="$work/modes/custom.png"
+  inputs+=(-i "$f")
+  fs=11; (( ${#title} > 14 )) && fs=8
+  filter+="[$i]scale=162:288,drawtext=fontfile=src/Loopstage.Raylib/Fonts/NotoSans-Bold.ttf:text='$title':fontcolor=white:fontsize=$fs:x=(w-text_w)/2:y=16-text_h/2:box=1:boxcolor=black@0.35[t$i];"
+  i=$((i + 1))
+done < "$work/modes/titles.txt"
+while (( i % 10 )); do inputs+=(-f lavfi -i "color=c=0x101018:s=162x288:d=1"); filter+="[$i]null[t$i];"; i=$((i + 1)); done
+rows=$((i / 10))
+for ((r = 0; r < rows; r++)); do for ((c = 0; c < 10; c++)); do filter+="[t$((r * 10 + c))]"; done; filter+="hstack=10[r$r];"; done
+for ((r = 0; r < rows; r++)); do filter+="[r$r]"; done; filter+="vstack=$rows"
+ffmpeg -loglevel error -y "${inputs[@]}" -filter_complex "$filter" -frames:v 1 -q:v 3 "$out/modes-composed.jpg"
 echo "shots and logs in $work"
-echo "written: $out/styles-default.png $out/styles-dark.png $out/styles-composed.png $out/styles-composed-dark.png"
+echo "written: $out/styles-default.png $out/styles-dark.png $out/styles-composed.png $out/styles-composed-dark.png $out/modes-composed.jpg"

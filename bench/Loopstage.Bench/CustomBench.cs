@@ -102,7 +102,7 @@ public static class CustomBench
     }
 
     /// <summary>A folder over HTTP on 127.0.0.1.</summary>
-    private sealed class FolderServer : IDisposable
+    internal sealed class FolderServer : IDisposable
     {
         private readonly System.Net.HttpListener _listener = new();
         public string BaseUrl { get; }

@@ -23,6 +23,8 @@ public static class Program
         else if (what is "stages") StagesBench.Run(args.Length > 1 && int.TryParse(args[1], out var voiceStyles) ? voiceStyles : null);
         // Pictures to look at, not timings: the composed stages of every style (docs/make-contact-sheets.sh).
         if (what is "sheets" && args.Length > 1) WriteSheets(args[1]);
+        if (what is "modes-sheet" && args.Length > 1) ModesSheet.Run(args[1]);
+        if (what is "pack") PackBench.Run(args.Length > 1 ? args[1] : "KorvelNight");
         if (what is "art" or "all") ArtBench.Run();
         // Every style's loudness and peaks; heavy, so not part of "all".
         if (what is "styles") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());

@@ -23,7 +23,11 @@ public static class StyleBench
         var prints = new List<(string Name, double[] Shares)>();
         var ears = new List<(string Name, double[] Chroma, ulong Rhythm)>();
         Console.WriteLine($"{"style",-16} {"grid",5} {"render s",8} {"voice LUFS min..max",20} {"band LUFS",9} {"worst 7 dBTP",12}  key / feel / band energy <150, <1k, <5k, above (%)");
-        foreach (var style in StyleCatalog.All)
+        // The pack modes' records as their archives carry them, after the 24 built-in styles: every mode's song.
+        var songs = StyleCatalog.All.Concat(PackSongs()).ToList();
+        var modeBands = new List<(string Key, double Lufs)>();
+        var fourSingers = new Dictionary<string, double[]>();
+        foreach (var style in songs)
         {
             if (only != null && only.Count > 0 && !only.Contains(style.Key)) continue;
             foreach (var variant in new[] { style, style.Dark() })
@@ -36,6 +40,7 @@ public static class StyleBench
                 var lufs = sound.Voices.Values.Select(c => Loudness.Integrated(c.Data)).ToList();
                 var band = MixCheck.MixLoudness(sound, MixCheck.ReferenceMix);
                 bands.Add(band);
+                if (!variant.IsDark) { modeBands.Add((variant.Key, band)); fourSingers[variant.Key] = ThirdOctave.Levels(MixCheck.Mix(sound, FourSingers)); }
                 var peak = TruePeak.Dbtp(MixCheck.WorstTruePeak(sound));
                 worstPeak = Math.Max(worstPeak, peak);
                 var shares = Shares(MixCheck.Mix(sound, MixCheck.ReferenceMix));
@@ -72,10 +77,42 @@ public static class StyleBench
         }
         if (prints.Count > 1)
             Console.WriteLine($"closest two bands by spectrum: {closest.Name} and {closest.Other.Name}, {Distance(prints.First(p => p.Name == closest.Name).Shares, closest.Other.Shares) * 100:F1} % apart (they still differ in key and feel)");
+        // The same four singers placed in a style and its NIGHT and REMIX modes: the band where each pair differs most.
+        foreach (var basis in fourSingers.Keys.Where(k => fourSingers.ContainsKey(k + "_NIGHT") && fourSingers.ContainsKey(k + "_REMIX")).ToList())
+        {
+            string[] keys = [basis, basis + "_NIGHT", basis + "_REMIX"];
+            var pairs = new[] { (0, 1), (0, 2), (1, 2) }.Select(p =>
+            {
+                var (hz, db) = ThirdOctave.LargestDifference(fourSingers[keys[p.Item1]], fourSingers[keys[p.Item2]]);
+                return $"{keys[p.Item1]} vs {keys[p.Item2]}: {db:F1} dB at {hz:F0} Hz";
+            });
+            Console.WriteLine($"singers {string.Join(", ", FourSingers)}, largest third-octave difference: {string.Join("; ", pairs)}");
+        }
+        if (modeBands.Count > 1)
+        {
+            var modeMean = modeBands.Average(b => b.Lufs);
+            var lo = modeBands.MinBy(b => b.Lufs); var hi = modeBands.MaxBy(b => b.Lufs);
+            Console.WriteLine($"modes' seven-voice band: {modeBands.Count} modes, mean {modeMean:F2} LUFS, {lo.Key} {lo.Lufs - modeMean:F2} .. {hi.Key} +{hi.Lufs - modeMean:F2} LU (goal within +-0.5)");
+        }
         var mean = bands.Average();
         Console.WriteLine($"band loudness: mean {mean:F2} LUFS, spread {bands.Min() - mean:F2} .. +{bands.Max() - mean:F2} LU (goal within +-1)");
         Console.WriteLine($"loudest seven-voice mix of any style: {worstPeak:F2} dBTP (goal <= -1)");
         Console.WriteLine($"synthesis: {audioSeconds:F0} s of audio in {renderSeconds:F1} s, {audioSeconds / renderSeconds:F0}x real time on {Math.Min(4, Environment.ProcessorCount)} workers");
+    }
+
+    private static readonly int[] FourSingers = [1, 11, 14, 18];
+
+    /// <summary>The NIGHT and REMIX songs read back from the records their packs carry (and made known by key).</summary>
+    private static IEnumerable<StyleDefinition> PackSongs()
+    {
+        foreach (var (mode, _) in Content.Packs.PackBuilder.PackModes())
+        {
+            var record = Content.Packs.PackBuilder.RecordOf(mode);
+            if (record.Info.Variant.Length == 0) continue;
+            record = Content.Styles.StyleRecordJson.Read(Content.Styles.StyleRecordJson.Write(record));
+            Content.Styles.StyleRecords.Register(record);
+            yield return record.Song;
+        }
     }
 
     // Energy at each pitch class, MIDI 36..95, by Goertzel filters over the left channel.

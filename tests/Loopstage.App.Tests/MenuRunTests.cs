@@ -26,6 +26,7 @@ public class MenuRunTests
             expect-inactive Mode_KorvelNight/Face/Download
             tap Mode_KorvelNight
             wait-for Tray/1 60
+            expect-text Canvas-GameManager/Frame/Title "KORVEL NIGHT"
             wait 4
             key Escape
             wait-for MenuReady 60

@@ -32,6 +32,8 @@ internal static class BackgroundPainter
             c.Fill(new Circle(W / 2f, Horizon - 20, 260), pal.Accent, 0.3f, 200);
         }
         Sky(c, sky, pal, dark, ref rng);
+        if (style is { NightLights: true }) Stars(c, ref rng, 60, dark ? pal.Accent : Color.White, 0.9f, Horizon - 40);
+        if (style is { Beams: true }) Beams(c, pal, dark);
 
         // Far layer pale and high, near layer stronger and lower: depth from two copies of one motif.
         var farColor = dark ? ColorMath.Mix(pal.DarkBottom, pal.Accent, 0.14f) : ColorMath.Mix(pal.SkyMid, pal.Floor, 0.4f);
@@ -44,6 +46,7 @@ internal static class BackgroundPainter
         c.Fill(nearShape, nearColor, 0.95f);
         if (dark) { c.Glow(nearShape.Edge(3), 10, pal.Accent, 0.35f); c.Stroke(nearShape, 2.5f, ColorMath.Lighten(pal.Accent, 0.3f), 0.6f); }
         FarDetail(c, far, nearShape, pal, dark, ref rng, Horizon + 40, 0.7f);
+        if (style is { NightLights: true } && !dark) Lights(c, farShape, nearShape, pal, ref rng);
 
         var floorTop = dark ? pal.DarkBottom : ColorMath.Lighten(pal.Floor, 0.15f);
         var floorBottom = dark ? pal.DarkTop : ColorMath.Darken(pal.Floor, 0.35f);
@@ -76,6 +79,38 @@ internal static class BackgroundPainter
             var r = rng.Range(3, 8);
             c.Fill(new Polygon(new Vector2(x, y - r), new Vector2(x + r * 0.25f, y - r * 0.25f), new Vector2(x + r, y), new Vector2(x + r * 0.25f, y + r * 0.25f),
                 new Vector2(x, y + r), new Vector2(x - r * 0.25f, y + r * 0.25f), new Vector2(x - r, y), new Vector2(x - r * 0.25f, y - r * 0.25f)), color, opacity);
+        }
+    }
+
+    /// <summary>Warm lit windows and lamps scattered over the far layers, the way a skyline glows at night.</summary>
+    private static void Lights(Canvas c, Shape far, Shape near, StylePalette pal, ref Rng rng)
+    {
+        var warm = ColorMath.Mix(Color.FromHex("#FFD27A"), pal.Glow, 0.25f);
+        for (var i = 0; i < 90; i++)
+        {
+            var x = rng.Range(0, W); var y = rng.Range(Horizon - 220, Horizon + 30);
+            var layer = i % 3 == 0 ? near : far;
+            c.Fill(new Circle(x, y, rng.Range(2.5f, 5f)), warm, rng.Range(0.55f, 0.95f), 1.5f, layer.Grow(-2));
+        }
+        for (var i = 0; i < 7; i++)
+        {
+            var x = W * (0.08f + 0.14f * i) + rng.Range(-20, 20); var y = Horizon + rng.Range(-30, 20);
+            c.Fill(new Circle(x, y, 26), warm, 0.25f, 18);
+        }
+    }
+
+    /// <summary>Crossing club beams of the accent colour rising from the stage's sides.</summary>
+    private static void Beams(Canvas c, StylePalette pal, bool dark)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var fromLeft = i % 2 == 0;
+            var x0 = fromLeft ? W * 0.12f : W * 0.88f;
+            var reach = W * (0.35f + 0.13f * (i / 2));
+            var x1 = fromLeft ? x0 + reach : x0 - reach;
+            var colour = i % 3 == 0 ? ColorMath.Lighten(pal.Accent, 0.3f) : pal.Accent;
+            c.Fill(new Polygon(new Vector2(x0 - 10, Horizon + 20), new Vector2(x0 + 10, Horizon + 20), new Vector2(x1 + 60, -10), new Vector2(x1 - 60, -10)),
+                colour, dark ? 0.2f : 0.32f, 8);
         }
     }
 

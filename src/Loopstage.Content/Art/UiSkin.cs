@@ -238,6 +238,7 @@ public static class UiSkin
     public static Sprite ModeCard(string styleKey, int width = 360, int height = 540) =>
         Cached($"modecard_{styleKey}_{width}x{height}", () =>
         {
+            if (VariantCard(styleKey, width, height) is { } variant) return variant;
             // Painted on its own, so a menu of many modes never paints whole styles.
             var pal = StylePalette.For(styleKey);
             var c = new Canvas(width, height);
@@ -263,6 +264,48 @@ public static class UiSkin
             c.Stroke(card.Grow(-6), 3, Color.White, 0.6f);
             return c;
         });
+
+    /// <summary>
+    /// A NIGHT or REMIX mode's card: its base style's card under that mode's light (a night sky with a moon and stars,
+    /// or the remix's beams in its own accent), so the menu tells the modes apart before their packs arrive.
+    /// </summary>
+    private static Canvas? VariantCard(string styleKey, int width, int height)
+    {
+        var cut = styleKey.LastIndexOf('_');
+        if (cut <= 0 || !Enum.TryParse<Game.GameType>(styleKey[..cut], false, out var type) || type.ToString() != styleKey[..cut]) return null;
+        var variant = styleKey[(cut + 1)..];
+        if (variant != "NIGHT" && variant != "REMIX") return null;
+        var c = ToCanvas(ModeCard(type.ToString(), width, height).Texture);
+        var inside = RoundRect.FromCorner(16, 14, width - 32, height - 38, 34);
+        var basis = StylePalette.For(type.ToString());
+        var rng = new Rng(styleKey + "/card");
+        if (variant == "NIGHT")
+        {
+            // Deep over the sky, light over the singers, so they stay who they are.
+            c.Fill(inside, Paint.Linear(0, 0, 0, height, (0f, Color.FromHex("#050824").WithAlpha(0.82f)), (0.5f, Color.FromHex("#1B2A6B").WithAlpha(0.6f)),
+                (1f, Color.FromHex("#0B1240").WithAlpha(0.25f))));
+            var (mx, my, r) = (width * 0.72f, height * 0.16f, width * 0.11f);
+            c.Glow(new Circle(mx, my, r), r, Color.FromHex("#A8D4FF"), 0.35f);
+            c.Fill(new Circle(mx, my, r).Minus(new Circle(mx + r * 0.5f, my - r * 0.25f, r * 0.88f)), Color.FromHex("#EAF4FF"), 1, 0, inside);
+            for (var i = 0; i < 26; i++)
+                c.Fill(new Circle(rng.Range(24, width - 24), rng.Range(24, height * 0.5f), rng.Range(1.2f, 3f)), Color.White, rng.Range(0.5f, 0.95f), 1, inside);
+        }
+        else
+        {
+            var (h, _, _) = ColorMath.ToHsv(basis.Accent);
+            var accent = ColorMath.Hsv(h + 150, 0.85f, 1f);
+            c.Fill(inside, Paint.Linear(0, 0, 0, height, (0f, ColorMath.Hsv(h + 200, 0.8f, 0.5f).WithAlpha(0.6f)), (1f, accent.WithAlpha(0.12f))));
+            for (var i = 0; i < 4; i++)
+            {
+                var x0 = i % 2 == 0 ? width * 0.1f : width * 0.9f;
+                var x1 = x0 + (i % 2 == 0 ? 1 : -1) * width * (0.5f + 0.2f * (i / 2));
+                c.Fill(new Polygon(new Vector2(x0 - 6, height * 0.8f), new Vector2(x0 + 6, height * 0.8f), new Vector2(x1 + 40, 0), new Vector2(x1 - 40, 0)),
+                    ColorMath.Lighten(accent, 0.3f), 0.3f, 6, inside);
+            }
+        }
+        c.Stroke(RoundRect.FromCorner(10, 8, width - 20, height - 26, 40).Grow(-6), 3, Color.White, 0.6f);
+        return c;
+    }
 
     internal static Canvas ToCanvas(Texture2D t)
     {

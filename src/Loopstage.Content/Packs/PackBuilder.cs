@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Loopstage.Game;
 using Loopstage.Game.Modes;
+using Loopstage.Content.Styles;
 
 namespace Loopstage.Content.Packs;
 
@@ -14,7 +15,7 @@ namespace Loopstage.Content.Packs;
 public static class PackBuilder
 {
     /// <summary>Raised when the archives' layout changes, so an older folder is rebuilt.</summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     public const string IndexFile = "index.json";
     public const string StageFile = "stage.json";
     public const string StyleFile = "style.json";
@@ -22,6 +23,9 @@ public static class PackBuilder
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     private static readonly object Gate = new();
+
+    // The archives carry records the program makes, so a folder built by another build of it is built again.
+    private static readonly string Stamp = FormatVersion + " " + typeof(PackBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
     public static string ScenePathOf(string modeKey) => "Packs/" + modeKey + "/" + modeKey;
 
@@ -40,11 +44,11 @@ public static class PackBuilder
         {
             var index = Path.Combine(folder, IndexFile);
             var stamp = Path.Combine(folder, "format");
-            if (File.Exists(index) && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == FormatVersion.ToString()) return folder;
+            if (File.Exists(index) && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == Stamp) return folder;
             var staging = folder.TrimEnd('/', '\\') + ".building-" + Environment.ProcessId;
             if (Directory.Exists(staging)) Directory.Delete(staging, true);
             Build(staging);
-            File.WriteAllText(Path.Combine(staging, "format"), FormatVersion.ToString());
+            File.WriteAllText(Path.Combine(staging, "format"), Stamp);
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
             Directory.Move(staging, folder);
             return folder;
@@ -59,20 +63,15 @@ public static class PackBuilder
         foreach (var (key, sceneIndex) in PackModes().Append((GrelloKey, grelloIndex)))
         {
             var style = ModeStyles.StyleOf(key) ?? GameType.KORVEL;
-            var variant = key.EndsWith("Night", StringComparison.Ordinal) ? "Night" : key.EndsWith("Remix", StringComparison.Ordinal) ? "Remix" : "";
+            var variant = StyleVariants.VariantOf(key);
+            var record = RecordOf(key);
             var lower = key.ToLowerInvariant();
             var assets = lower + "_assets";
             var scene = lower + "_scene";
             Write(folder, assets, new Dictionary<string, object>
             {
                 [ManifestFile] = new { name = assets, mode = key, kind = "assets", format = FormatVersion, scenes = Array.Empty<string>() },
-                [StyleFile] = new
-                {
-                    mode = key, style = style.ToString(), variant,
-                    characters = Enumerable.Range(1, 21).ToArray(),
-                    darkCharacter = 21,
-                    tint = variant == "Night" ? "#1B2A6B" : variant == "Remix" ? "#FF3FA4" : "",
-                },
+                [StyleFile] = new RawJson(StyleRecordJson.Write(record)),
             }, entries);
             Write(folder, scene, new Dictionary<string, object>
             {
@@ -82,6 +81,19 @@ public static class PackBuilder
         }
         File.WriteAllText(Path.Combine(folder, IndexFile), JsonSerializer.Serialize(new { version = FormatVersion, packs = entries }, Json));
     }
+
+    /// <summary>
+    /// The style record a pack mode's archive carries: its base style's own, or for a NIGHT or REMIX mode the
+    /// variant made from it.
+    /// </summary>
+    public static StyleRecord RecordOf(string modeKey)
+    {
+        var style = ModeStyles.StyleOf(modeKey) ?? throw new ArgumentException($"'{modeKey}' plays no style.", nameof(modeKey));
+        var variant = StyleVariants.VariantOf(modeKey);
+        return variant.Length == 0 ? StyleRecord.Of(style) : StyleVariants.Derive(style, variant);
+    }
+
+    private sealed record RawJson(string Text);
 
     private static void Write(string folder, string name, Dictionary<string, object> files, List<object> index)
     {
@@ -94,7 +106,7 @@ public static class PackBuilder
                 // A fixed time keeps the archives byte-identical between builds.
                 e.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
                 using var w = new StreamWriter(e.Open());
-                w.Write(JsonSerializer.Serialize(content, Json));
+                w.Write(content is RawJson raw ? raw.Text : JsonSerializer.Serialize(content, Json));
             }
         }
         var bytes = File.ReadAllBytes(path);

@@ -30,14 +30,11 @@ public static class StageLooks
     /// <summary>Characters whose singing makes the notes beside the stage hop.</summary>
     private static readonly int[] JumpingCharacters = [12, 17];
 
-    /// <summary>The scene's own delay before the cut, for styles that take it from the scene.</summary>
-    public static float SceneDelay(GameType type) => type switch
-    {
-        // The instant-dark styles restart the bar at the request; the cut lands half a dark bar later.
-        GameType.KORVEL or GameType.OSKETT or GameType.KASSIT or GameType.PALTRIS => 3.4f,
-        GameType.DOVRIN => 2.0f,
-        _ => 0f,
-    };
+    /// <summary>
+    /// The scene's own delay before the cut, for styles that take it from the scene: the style record's. (The
+    /// instant-dark styles restart the bar at the request; their cut lands half a dark bar later.)
+    /// </summary>
+    public static float SceneDelay(GameType type) => Styles.StyleTable.Of(type).DelayTime;
 
     private static Color OverlayTint(StylePalette p) => ColorMath.Mix(p.Accent, new Color(1, 0.3f, 0.25f, 1), 0.5f);
     private static Color CloudColour(StylePalette p) => ColorMath.Lighten(p.Glow, 0.5f);
@@ -65,10 +62,10 @@ public static class StageLooks
         yield return () => { ShapeSprites.Rounded(70, 34, 14); ShapeSprites.Rounded(240, 230, 36); ShapeSprites.Rounded(76, 44, 16); };
     }
 
-    public static void Add(GameType type, SceneObject canvasRoot)
+    public static void Add(GameType type, SceneObject canvasRoot, string? styleKey = null)
     {
         InstallTable();
-        var key = ArtLibrary.KeyOf(type);
+        var key = styleKey ?? ArtLibrary.KeyOf(type);
         var art = ArtLibrary.Get(key);
         var palette = art.Palette;
 
@@ -108,7 +105,7 @@ public static class StageLooks
         if (ThemeManager.HasHorrorFlip(type)) BuildHorror(canvasRoot, background, theme);
 
         var transition = themeObject.GetComponent<ThemeTransition>() ?? themeObject.AddComponent<ThemeTransition>();
-        transition.delayTime = SceneDelay(type);
+        transition.delayTime = (Styles.StyleTable.Find(key) ?? Styles.StyleTable.Of(type)).DelayTime;
         transition.fadeImage = BuildCover(canvasRoot);
 
         BuildEffects(canvasRoot, frame, icons, palette);

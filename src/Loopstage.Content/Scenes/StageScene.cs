@@ -95,11 +95,14 @@ public static class StageScene
         return places.ToArray();
     }
 
-    public static void Build(Scene scene, GameType type)
+    public static void Build(Scene scene, GameType type) => Build(scene, StyleTable.Of(type));
+
+    /// <summary>The stage of a style record: a built-in style's, or a pack's own (its rules those of its base style).</summary>
+    public static void Build(Scene scene, StyleInfo style)
     {
         _ = scene;
-        var style = StyleTable.Of(type);
-        var key = style.Name;
+        var type = style.Type;
+        var key = style.Key;
         // The loading screen's preparation (PackScenes) has painted the art and the stage's other pictures beside
         // the voices' render; here they are taken. All are cached after the first open.
         var soundTask = SoundLibrary.Prepare(key);
@@ -143,7 +146,7 @@ public static class StageScene
 
         var sign = Place("Sign", frame, new Vector2(0, 840), decor.Sign.Default.NativeSize);
         TwoLooks(sign, decor.Sign.Default, decor.Sign.Dark);
-        var title = Label(frame, "Title", key.Replace('_', ' '), new Vector2(0, 842), new Vector2(560, 110), key.Length > 10 ? 56 : 72);
+        var title = Label(frame, "Title", style.Title, new Vector2(0, 842), new Vector2(560, 110), style.Title.Length > 14 ? 48 : style.Title.Length > 10 ? 56 : 72);
         title.Color = Color.White;
 
         var places = SlotPlaces(style);
@@ -230,7 +233,7 @@ public static class StageScene
         _ = trayPanel;
         _ = darkTrayPanel;
 
-        StageLooks.Add(type, root);
+        StageLooks.Add(type, root, key);
         // Once the stage is on screen, the voice renderer is compiled for a dark request to come.
         root.AddComponent<AfterFirstFrame>().action = SoundLibrary.CompileRendererAhead;
         // What this build painted afresh is read back on the next start.

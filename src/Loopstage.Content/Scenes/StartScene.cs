@@ -35,9 +35,9 @@ public static class StartScene
         ("Tobrik", "Tobrik", "#B57BFF"), ("Ozzel", "Ozzel", "#FF5A8A"), ("Vushka", "Vushka", "#FFD23D"),
     ];
 
-    /// <summary>The card a mode shows: its style's card; the custom mode mixes styles.</summary>
+    /// <summary>The card a mode shows: its style's card (a NIGHT or REMIX mode's own); the custom mode mixes styles.</summary>
     public static string CardStyleOf(string modeKey) =>
-        ModeStyles.StyleOf(modeKey) is { } t ? ArtLibrary.KeyOf(t) : ArtLibrary.KeyOf(GameType.NIVVA);
+        Styles.StyleRecords.KeyOfMode(modeKey) ?? ArtLibrary.KeyOf(GameType.NIVVA);
 
     /// <summary>
     /// Before the menu is built: nothing heavy. The menu paints only the loading screen's singers; the cards are

@@ -248,7 +248,8 @@ public static class StyleCatalog
 
     public static bool IsDefined(string key) => Defined.ContainsKey(key);
 
-    public static StyleDefinition Find(string key) => Defined.TryGetValue(key, out var d) ? d : Derive(key);
+    public static StyleDefinition Find(string key) =>
+        Defined.TryGetValue(key, out var d) ? d : Styles.StyleRecords.Find(key)?.Song ?? Derive(key);
 
     // A key nobody wrote yet (a pack mode) still gets a full, stable song of its own.
     private static StyleDefinition Derive(string key)

@@ -38,9 +38,18 @@ public enum DarkPath { Transformation, Recolour }
 /// </summary>
 public sealed record StyleInfo
 {
+    /// <summary>The style whose game rules the stage plays by (a NIGHT or REMIX record names its base style).</summary>
     public required GameType Type { get; init; }
+    private readonly string? _key;
+    /// <summary>The key its pictures, voices and caches go by: the style's name, or a variant's ("KORVEL_NIGHT").</summary>
+    public string Key { get => _key ?? Type.ToString(); init => _key = value; }
     /// <summary>The style's name as players and log lines see it.</summary>
-    public string Name => Type.ToString();
+    public string Name => Key;
+    private readonly string? _title;
+    /// <summary>The stage's sign.</summary>
+    public string Title { get => _title ?? Key.Replace('_', ' '); init => _title = value; }
+    /// <summary>"" for a built-in style, else the variant its record was made as ("Night", "Remix").</summary>
+    public string Variant { get; init; } = "";
     public required StylePalette Palette { get; init; }
     public required int SlotCount { get; init; }
     public required SlotLayout Layout { get; init; }
@@ -51,14 +60,18 @@ public sealed record StyleInfo
     /// <summary>True where the slot that took icon "20" becomes the dark slot.</summary>
     public bool HasDarkSlot => DarkCharacterId != null;
     public required DarkPath DarkPath { get; init; }
-    /// <summary>The scene's own delay before the cover, for styles that do not count from the bar.</summary>
-    public float DelayTime { get; init; } = 2f;
+    /// <summary>The scene's own delay before the cut, in seconds, for styles that take it from the scene (0: none).</summary>
+    public float DelayTime { get; init; }
     public required SkyKind Sky { get; init; }
     public required FarKind Far { get; init; }
     public required PropKind Props { get; init; }
     public required OverlayKind Overlay { get; init; }
     /// <summary>Objects that appear at the cut (the two horror styles).</summary>
     public bool HasHorror { get; init; }
+    /// <summary>Night extras over the backdrop: a starry sky and lit windows in the far layer.</summary>
+    public bool NightLights { get; init; }
+    /// <summary>Club beams of the accent colour across the sky.</summary>
+    public bool Beams { get; init; }
 
     /// <summary>Every character the style's slots hold: the tray's plus the dark character.</summary>
     public IReadOnlyList<int> CharacterIds =>
@@ -88,13 +101,13 @@ public static class StyleTable
 
     private static readonly StyleInfo[] All =
     [
-        new() { Type = GameType.KORVEL, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty, DarkCharacterId = DarkCharacter,
+        new() { Type = GameType.KORVEL, DelayTime = 3.4f, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty, DarkCharacterId = DarkCharacter,
             DarkPath = DarkPath.Transformation, Sky = SkyKind.Spotlights, Far = FarKind.Hills, Props = PropKind.Speaker, Overlay = OverlayKind.Sparks,
             Palette = P("KORVEL", "#5B4BD6", "#B56BE0", "#FFB38A", "#7A3FA8", "#FFE7A8", "#07051A", "#2A0B45", "#FF3FD2", variation: 0) },
         new() { Type = GameType.TAMBER, SlotCount = 7, Layout = SlotLayout.Row, IconIds = TamberIcons,
             DarkPath = DarkPath.Recolour, Sky = SkyKind.Sun, Far = FarKind.Dunes, Props = PropKind.Plant, Overlay = OverlayKind.Sparks,
             Palette = P("TAMBER", "#1E8FB8", "#5FD0C8", "#FFE29A", "#C98A4B", "#FFF6C8", "#020E14", "#0A3340", "#29F0FF", hue: 10, sat: 0.78f, variation: 2) },
-        new() { Type = GameType.DOVRIN, SlotCount = 6, Layout = SlotLayout.Row, IconIds = Twenty,
+        new() { Type = GameType.DOVRIN, DelayTime = 2f, SlotCount = 6, Layout = SlotLayout.Row, IconIds = Twenty,
             DarkPath = DarkPath.Transformation, Sky = SkyKind.Clouds, Far = FarKind.Pines, Props = PropKind.Lamp, Overlay = OverlayKind.Rain,
             Palette = P("DOVRIN", "#4FA8E8", "#9ED8F0", "#E8F7D0", "#4E8B3A", "#FFFFFF", "#02100A", "#0C3A22", "#7CFF6B", hue: -6, sat: 0.7f, outline: "#1F2A1A", variation: 3) },
         new() { Type = GameType.SELKAN, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
@@ -112,7 +125,7 @@ public static class StyleTable
         new() { Type = GameType.BRELLIX, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty,
             DarkPath = DarkPath.Transformation, Sky = SkyKind.Spotlights, Far = FarKind.Pillars, Props = PropKind.Speaker, Overlay = OverlayKind.Sparks,
             Palette = P("BRELLIX", "#8A4B12", "#E0A03C", "#FFF0B8", "#6B3A18", "#FFF4C0", "#0D0702", "#3A1E05", "#FFC21F", hue: 4, sat: 0.76f, outline: "#2E1A08", variation: 4) },
-        new() { Type = GameType.OSKETT, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+        new() { Type = GameType.OSKETT, DelayTime = 3.4f, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
             DarkPath = DarkPath.Transformation, Sky = SkyKind.Bubbles, Far = FarKind.Waves, Props = PropKind.Plant, Overlay = OverlayKind.Sparks,
             Palette = P("OSKETT", "#0B5FA5", "#1FA3C9", "#8FF0E0", "#1D6F8A", "#D8FFFB", "#010916", "#03284A", "#00E5FF", hue: 12, sat: 0.7f, outline: "#0B2236", variation: 1) },
         new() { Type = GameType.TROVALD, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
@@ -124,7 +137,7 @@ public static class StyleTable
         new() { Type = GameType.LUMBRIX_TRIPLE, SlotCount = 9, Layout = SlotLayout.Triple, IconIds = Twenty,
             DarkPath = DarkPath.Recolour, Sky = SkyKind.Bubbles, Far = FarKind.Hills, Props = PropKind.Speaker, Overlay = OverlayKind.Sparks,
             Palette = P("LUMBRIX_TRIPLE", "#2BB3A8", "#8FE3C8", "#FFF4DA", "#2F7F70", "#FFFFFF", "#010A08", "#06302A", "#FFE14D", hue: 14, sat: 0.7f, outline: "#123A34", variation: 4) },
-        new() { Type = GameType.KASSIT, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+        new() { Type = GameType.KASSIT, DelayTime = 3.4f, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
             DarkPath = DarkPath.Transformation, Sky = SkyKind.Planet, Far = FarKind.City, Props = PropKind.Speaker, Overlay = OverlayKind.Rain,
             Palette = P("KASSIT", "#3A4452", "#6D7A8C", "#C7D0DA", "#41464F", "#E8F1FF", "#020304", "#101A22", "#FF2E4D", hue: 0, sat: 0.5f, val: 0.9f, outline: "#15181D", variation: 1) },
         new() { Type = GameType.NIVVA, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty, DarkCharacterId = DarkCharacter,
@@ -133,7 +146,7 @@ public static class StyleTable
         new() { Type = GameType.GRELLO, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
             DarkPath = DarkPath.Transformation, Sky = SkyKind.Clouds, Far = FarKind.Mushrooms, Props = PropKind.Plant, Overlay = OverlayKind.Sparks,
             Palette = P("GRELLO", "#6BC23A", "#B5E85A", "#F6FFC0", "#3F7A22", "#FFFFE0", "#030A01", "#173A05", "#D4FF2A", hue: 6, sat: 0.8f, outline: "#1C2E0E", variation: 3) },
-        new() { Type = GameType.PALTRIS, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
+        new() { Type = GameType.PALTRIS, DelayTime = 3.4f, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
             DarkPath = DarkPath.Transformation, Sky = SkyKind.Moon, Far = FarKind.Dunes, Props = PropKind.Lamp, Overlay = OverlayKind.Embers,
             Palette = P("PALTRIS", "#24305E", "#6A4C8C", "#E8A27A", "#8A5A3A", "#FFE0B8", "#05030A", "#2A1030", "#FF9A3C", hue: -12, sat: 0.7f, outline: "#22162E", variation: 4) },
         new() { Type = GameType.WYRMEL, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
@@ -174,6 +187,6 @@ public static class StyleTable
 
     public static StyleInfo Of(GameType type) => All[(int)type];
 
-    /// <summary>The style of a key, or null for a key that names no style.</summary>
-    public static StyleInfo? Find(string key) => ByKey.GetValueOrDefault(key);
+    /// <summary>The style of a key (built in, or a record a pack brought), or null for a key that names no style.</summary>
+    public static StyleInfo? Find(string key) => ByKey.GetValueOrDefault(key) ?? StyleRecords.Find(key)?.Info;
 }

@@ -94,6 +94,15 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
+            var fetched = false;
+            // A source that can be read without the network (a folder, or an index already read) may hold a newer
+            // archive than the one kept, as after an update: the kept one is replaced.
+            if (File.Exists(CachedArchive(name)) && (!_web || _index != null) && await IsStaleAsync(name).ConfigureAwait(false))
+            {
+                Log.Info($"[AssetDelivery] {name}: the source holds another archive than the one kept; fetching it again.");
+                TryDelete(CachedArchive(name));
+                TryDeleteFolder(UnpackedFolder(name));
+            }
             if (!File.Exists(CachedArchive(name)))
             {
                 var error = await FetchAsync(name, request).ConfigureAwait(false);
@@ -104,8 +113,18 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
                     request.Fail(error);
                     return;
                 }
+                fetched = true;
             }
             var bundle = Load(name);
+            if (bundle == null && !fetched)
+            {
+                // A pack kept from an older build (or damaged on disk) is fetched again once before it counts as bad.
+                TryDelete(CachedArchive(name));
+                _index = null;
+                var error = await FetchAsync(name, request).ConfigureAwait(false);
+                if (error != AssetDeliveryErrorCode.NoError) { request.Fail(error); return; }
+                bundle = Load(name);
+            }
             if (bundle == null)
             {
                 // An archive that cannot be opened is not delivered: drop it so a retry fetches it again.
@@ -116,6 +135,15 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             request.Succeed(bundle);
         }
         finally { gate.Release(); }
+    }
+
+    private async Task<bool> IsStaleAsync(string name)
+    {
+        var (index, _) = await GetIndexAsync().ConfigureAwait(false);
+        if (index?.Find(name) is not { } entry) return false;
+        var kept = CachedArchive(name);
+        if (new FileInfo(kept).Length != entry.Size) return true;
+        return !string.Equals(await HashAsync(kept).ConfigureAwait(false), entry.Sha256, StringComparison.OrdinalIgnoreCase);
     }
 
     private async Task<(PackIndex? Index, AssetDeliveryErrorCode Error)> GetIndexAsync()
@@ -258,7 +286,15 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             var scenes = doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == JsonValueKind.Array
                 ? list.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray()
                 : [];
-            return new AssetBundle(name, folder, scenes);
+            var bundle = new AssetBundle(name, folder, scenes);
+            if (AssetBundle.Refusal(bundle) is { } why)
+            {
+                Log.Error($"[AssetDelivery] {name}: refused: {why}");
+                bundle.Unload(true);
+                TryDeleteFolder(folder);
+                return null;
+            }
+            return bundle;
         }
         catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException)
         {

@@ -11,7 +11,21 @@ public sealed class AssetBundle
     private static readonly List<AssetBundle> Loaded = new();
     private readonly string[] _scenePaths;
 
-    static AssetBundle() => GameEngine.OnReset(() => { lock (Loaded) Loaded.Clear(); });
+    static AssetBundle() => GameEngine.OnReset(() => { lock (Loaded) Loaded.Clear(); Check = null; });
+
+    /// <summary>
+    /// Checks a delivered bundle's data before it is handed out (content installs it): why the bundle is refused,
+    /// or null. A refused bundle is unloaded, and its delivery drops what it kept of it.
+    /// </summary>
+    public static Func<AssetBundle, string?>? Check { get; set; }
+
+    /// <summary>Runs <see cref="Check"/>; a check that throws refuses the bundle too.</summary>
+    public static string? Refusal(AssetBundle bundle)
+    {
+        if (Check is not { } check) return null;
+        try { return check(bundle); }
+        catch (Exception ex) { return "its data could not be checked: " + ex.Message; }
+    }
 
     public AssetBundle(string name, string folder, IEnumerable<string> scenePaths)
     {
