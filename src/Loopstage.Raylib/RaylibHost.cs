@@ -396,6 +396,9 @@ public sealed class RaylibHost : IDisposable
         using var p = Process.Start(new ProcessStartInfo(opener) { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false });
     }
 
+    /// <summary>Set once the run is accepted; a host disposed before then keeps no recording.</summary>
+    public bool Accepted { get; set; }
+
     public void Dispose()
     {
         foreach (var (_, done) in _screenshots) done("the window closed before the screenshot was taken");
@@ -403,6 +406,7 @@ public sealed class RaylibHost : IDisposable
         if (_audio != null)
         {
             _audio.Wait();
+            if (!Accepted) _audio.Result.AbandonRecording();
             _audio.Result.Dispose();
         }
         Application.UrlOpener = null;

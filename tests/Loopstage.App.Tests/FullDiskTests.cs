@@ -102,12 +102,14 @@ public class FullDiskTests
             for (var i = 0; i < 300; i++) w.Write(block);
             Assert.Equal(room < 44 + 4 * 480L * 300, w.Failed);
         });
-        var bytes = File.ReadAllBytes(path);
         if (room < 44)
         {
+            // Not even the header fitted: no file of zeros is left behind.
             Assert.Single(errors);
+            Assert.False(File.Exists(path));
             return;
         }
+        var bytes = File.ReadAllBytes(path);
         Assert.Single(errors);
         Assert.Equal("RIFF"u8.ToArray(), bytes[..4]);
         var data = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
