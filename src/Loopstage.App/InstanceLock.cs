@@ -32,7 +32,9 @@ public sealed class InstanceLock : IDisposable
         }
         try
         {
-            return new InstanceLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            var o = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) o.UnixCreateMode = SafeFile.PrivateFile;
+            return new InstanceLock(new FileStream(path, o));
         }
         catch (IOException) when (File.Exists(path) && IsHeld(path))
         {

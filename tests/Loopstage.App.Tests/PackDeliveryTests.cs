@@ -107,6 +107,40 @@ public sealed class PackDeliveryTests : IDisposable
         Assert.NotNull(again.ScenePath);
     }
 
+    /// <summary>
+    /// A server that answers with more than the index promises, a body that never ends, or a redirect to a file:
+    /// the fetch ends promptly with an error, having written no more than the archive's size, and leaves nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("dovrinremix_assets.zip", "huge")]
+    [InlineData("dovrinremix_assets.zip", "endless")]
+    [InlineData("dovrinremix_assets.zip", "redirect-file")]
+    [InlineData("index.json", "huge")]
+    [InlineData("index.json", "endless")]
+    [InlineData("index.json", "redirect-file")]
+    public void AHostileAnswerEndsTheFetchAtTheDeclaredSizeWithAnError(string file, string fault)
+    {
+        using var server = new LoopbackFileServer(_source, _ => true, 64);
+        server.Fault = name => name == file ? fault : null;
+        Install(server.BaseUrl);
+
+        // The menu's size question is answered too, whatever the server sent.
+        var size = AssetDelivery.GetDownloadSize("dovrinremix_assets");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!size.IsDone && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        Assert.True(size.IsDone, "the size question was never answered");
+
+        var r = Fetch("DovrinRemix");
+        Assert.Null(r.ScenePath);
+        Assert.NotNull(r.Error);
+        Assert.DoesNotContain("dovrinremix_assets.zip", Cached());
+        Assert.Empty(Directory.GetFiles(_cache, "*.part"));
+        var index = PackIndex.Parse(File.ReadAllText(Path.Combine(_source, PackIndex.FileName)))!;
+        var limit = file == "index.json" ? Engine.Net.HttpDownload.MaxDocumentBytes : index.Find("dovrinremix_assets")!.Size;
+        // What the server got out is what the client read, plus what the sockets hold between them.
+        Assert.True(server.HostileBytesSent < limit + (16L << 20), $"{server.HostileBytesSent} bytes sent");
+    }
+
     [Fact]
     public void AnArchiveWithAnEntryOutsideItsFolderIsRefused()
     {
