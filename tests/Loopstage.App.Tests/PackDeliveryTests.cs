@@ -141,6 +141,87 @@ public sealed class PackDeliveryTests : IDisposable
         Assert.True(server.HostileBytesSent < limit + (16L << 20), $"{server.HostileBytesSent} bytes sent");
     }
 
+    public enum CacheDamage { ArchiveBitFlipped, ArchiveCut, FolderForArchive, StageFileDamaged, StageFileRemoved, HugeManifest }
+
+    /// <summary>A cached pack damaged in any way heals on the next open: set aside or unpacked again, fetched again, and it opens.</summary>
+    [Theory]
+    [InlineData(CacheDamage.ArchiveBitFlipped)]
+    [InlineData(CacheDamage.ArchiveCut)]
+    [InlineData(CacheDamage.FolderForArchive)]
+    [InlineData(CacheDamage.StageFileDamaged)]
+    [InlineData(CacheDamage.StageFileRemoved)]
+    [InlineData(CacheDamage.HugeManifest)]
+    public void ADamagedCacheIsSetAsideAndFetchedOrUnpackedAgain(CacheDamage damage)
+    {
+        using var server = Server(_source);
+        Install(server.BaseUrl);
+        Assert.Null(Fetch("KorvelNight").Error);
+        var archive = Path.Combine(_cache, "korvelnight_scene.zip");
+        var unpacked = Path.Combine(_cache, "korvelnight_scene");
+        var stage = Path.Combine(unpacked, PackBuilder.StageFile);
+        var goodStage = File.ReadAllText(stage);
+        switch (damage)
+        {
+            case CacheDamage.ArchiveBitFlipped:
+                var bytes = File.ReadAllBytes(archive);
+                bytes[bytes.Length / 2] ^= 0x10;
+                File.WriteAllBytes(archive, bytes);
+                break;
+            case CacheDamage.ArchiveCut:
+                using (var f = new FileStream(archive, FileMode.Open)) f.SetLength(f.Length - 7);
+                break;
+            case CacheDamage.FolderForArchive:
+                File.Delete(archive);
+                Directory.CreateDirectory(Path.Combine(archive, "inner"));
+                break;
+            case CacheDamage.StageFileDamaged:
+                File.WriteAllText(stage, goodStage[..(goodStage.Length / 2)] + "#" + goodStage[(goodStage.Length / 2 + 1)..]);
+                break;
+            case CacheDamage.StageFileRemoved:
+                File.Delete(stage);
+                break;
+            case CacheDamage.HugeManifest:
+                using (var f = new FileStream(Path.Combine(unpacked, PackBuilder.ManifestFile), FileMode.Open)) f.SetLength(1L << 30);
+                break;
+        }
+
+        // A new start: the archive and its unpacked files are looked at afresh.
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+        Install(server.BaseUrl);
+        var before = GC.GetTotalMemory(false);
+        var r = Fetch("KorvelNight");
+        Assert.Null(r.Error);
+        Assert.Equal(PackBuilder.ScenePathOf("KorvelNight"), r.ScenePath);
+        Assert.Equal(goodStage, File.ReadAllText(stage));
+        Assert.True(File.Exists(archive));
+        Assert.True(GC.GetTotalMemory(false) - before < (256L << 20), "a damaged file was read whole into memory");
+        Assert.Empty(Directory.GetFiles(_cache, "*.part"));
+    }
+
+    [Theory]
+    [InlineData("index")]
+    [InlineData("archive")]
+    public void ADamagedPackSourceBesideTheProgramIsBuiltAgain(string what)
+    {
+        var folder = Path.Combine(_root, "beside");
+        PackBuilder.EnsureBuilt(folder);
+        var index = Path.Combine(folder, PackBuilder.IndexFile);
+        var good = File.ReadAllText(index);
+        if (what == "index") File.WriteAllText(index, good[..(good.Length / 3)]);
+        else
+        {
+            var archive = Path.Combine(folder, "korvelnight_scene.zip");
+            var bytes = File.ReadAllBytes(archive);
+            bytes[10] ^= 0x01;
+            File.WriteAllBytes(archive, bytes);
+        }
+        PackBuilder.EnsureBuilt(folder);
+        Assert.Equal(good, File.ReadAllText(index));
+        var entry = PackIndex.Parse(good)!.Find("korvelnight_scene")!;
+        Assert.Equal(entry.Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(folder, "korvelnight_scene.zip")))));
+    }
+
     [Fact]
     public void AnArchiveWithAnEntryOutsideItsFolderIsRefused()
     {
