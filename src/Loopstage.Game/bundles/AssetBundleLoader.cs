@@ -139,7 +139,7 @@ public sealed class AssetBundleLoader : Component
                 onComplete(local);
                 yield break;
             }
-            Log.Warning("Không thể load AssetBundle từ local storage: " + path + ". Tiến hành tải từ server...");
+            Log.Error("Không thể load AssetBundle từ local storage: " + path + ". Tiến hành tải từ server...");
         }
 
         var url = bundleUrl ?? GetBundleUrl(name);
@@ -190,8 +190,10 @@ public sealed class AssetBundleLoader : Component
         onComplete(bundle);
     }
 
-    /// <summary>What a fetched bundle was checked as, kept beside it: "size sha256".</summary>
+    /// <summary>What a fetched bundle was checked as ("size sha256"), kept in the data folder's "bundle-checks".</summary>
     public const string CheckSuffix = ".sha256";
+
+    private static string CheckPath(string path) => Path.Combine(Path.GetDirectoryName(path)!, "bundle-checks", Path.GetFileName(path) + CheckSuffix);
 
     /// <summary>
     /// The bundle file, opened when it is a plain file of the size and SHA-256 it was fetched as; otherwise
@@ -208,8 +210,8 @@ public sealed class AssetBundleLoader : Component
         }
         try
         {
-            var check = SafeFile.TypeAt(path + CheckSuffix) == SafeFile.FileType.Regular
-                ? SafeFile.ReadAllText(path + CheckSuffix, 256, followLink: false).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null;
+            var check = SafeFile.TypeAt(CheckPath(path)) == SafeFile.FileType.Regular
+                ? SafeFile.ReadAllText(CheckPath(path), 256, followLink: false).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null;
             if (check is { Length: 2 })
             {
                 var size = new FileInfo(path).Length;
@@ -306,7 +308,7 @@ public sealed class AssetBundleLoader : Component
             if (!string.Equals(hash, entry.Sha256, StringComparison.OrdinalIgnoreCase)) return "the checksum does not match the index";
             if (SafeFile.TypeAt(path) is { } there && there != SafeFile.FileType.Regular)
                 StoredFile.MoveAside(path, "[Bundles] Voice bundle " + name, $"{SafeFile.Describe(there)} stands in its place", outcome: "replaced by the fetched bundle");
-            AtomicFile.WriteAllText(path + CheckSuffix, $"{entry.Size.ToString(System.Globalization.CultureInfo.InvariantCulture)} {hash}", "[Bundles] Bundle check");
+            AtomicFile.WriteAllText(CheckPath(path), $"{entry.Size.ToString(System.Globalization.CultureInfo.InvariantCulture)} {hash}", "[Bundles] Bundle check");
             File.Move(temp, path, overwrite: true);
             return null;
         }
