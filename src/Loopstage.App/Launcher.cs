@@ -96,6 +96,7 @@ public static class Launcher
             StartupMark("log open", logOpen);
             AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
             Leftovers.Remove(dataDir);
+            MakeStoredFilesPrivate(dataDir);
             Content.ContentCache.RemoveOtherBuilds(cacheDir);
             AtomicFile.CheckWritable(dataDir);
             // The loading screen's singers are read (or painted) on a worker while the window opens.
@@ -333,6 +334,21 @@ public static class Launcher
     {
         stderr.WriteLine($"Loopstage: {message} (see --help)");
         return UsageExitCode;
+    }
+
+    /// <summary>
+    /// Files an older build left readable by others (the preferences and the plug-in's state hold the push token,
+    /// and so may their set-aside copies) are made the user's alone; what is written from now on is created so.
+    /// </summary>
+    private static void MakeStoredFilesPrivate(string dataDir)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dataDir))
+                if (SafeFile.TypeAt(f) == SafeFile.FileType.Regular) SafeFile.MakePrivate(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The largest script read: a script is a few hundred lines.</summary>
