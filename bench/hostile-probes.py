@@ -81,19 +81,42 @@ def du(path):
     return total
 
 
-def run(args, data, user=None, env_extra=None, timeout=HANG, tmp=None):
+def children(pid):
+    try:
+        return [int(c) for c in open(f"/proc/{pid}/task/{pid}/children").read().split()]
+    except OSError:
+        return []
+
+
+def run(args, data, user=None, env_extra=None, timeout=HANG, tmp=None, until_log=None):
+    """until_log: (words, seconds): once a log line holds one of the words (or the seconds have passed), the game is
+    asked to quit with SIGTERM, as a player's Ctrl-C does; a game that does not quit then counts as hung."""
     tmp = tmp or os.path.join(ROOT, "tmp-" + os.path.basename(data))
     os.makedirs(tmp, exist_ok=True)
     env = dict(os.environ, TMPDIR=tmp, XDG_DATA_HOME=os.path.join(ROOT, "xdg"), XDG_MUSIC_DIR=os.path.join(ROOT, "music"))
     env.pop("DISPLAY", None)
     cmd = ["/usr/bin/time", "-f", "RSSKB=%M", "dotnet", DLL, "--headless"] + (["--data-dir", data] if data else []) + args
     if user:
-        cmd = ["runuser", "-u", user, "--", "env"] + [f"{k}={v}" for k, v in env_extra.items()] + cmd
+        cmd = ["runuser", "-u", user, "--", "env", "-u", "XDG_DATA_HOME", "-u", "XDG_MUSIC_DIR"] + [f"{k}={v}" for k, v in env_extra.items()] + cmd
     elif env_extra:
         env.update(env_extra)
     t = time.time()
     # Its own process group, so that a hung run is ended by its id with everything it started.
     p = subprocess.Popen(cmd, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, start_new_session=True)
+    if until_log:
+        words, secs = until_log
+        log = os.path.join(data, "logs", "loopstage.log")
+        end = time.time() + secs
+        while time.time() < end and p.poll() is None:
+            try:
+                text = open(log, errors="replace").read()
+                if any(w in text for w in words):
+                    break
+            except OSError:
+                pass
+            time.sleep(0.2)
+        for c in children(p.pid):
+            os.kill(c, 15)
     try:
         _, err = p.communicate(timeout=timeout)
         code = p.returncode
@@ -167,6 +190,11 @@ def main():
             if probe(n):
                 row(n, run([opt, src, "--quit-after", "1"], fresh("in")))
 
+    if probe("baseline"):
+        d = fresh("net")
+        r = run(["--pack-source", f"{base}/ok/", "--script", script(d, MENU + "tap Mode_KorvelNight\nwait-for NothingEver 1000000\n")], d,
+                until_log=(["delivered from"], 80))
+        row("baseline: menu, a pack fetched (no hostile input)", r)
     for kind, label in (("huge", "pack body 2 GB for a small entry"), ("endless", "pack body that never ends"),
                         ("redirect", "pack redirect to file://"), ("hugeindex", "index.json of 2 GB"),
                         ("endlessindex", "index.json that never ends")):
@@ -174,15 +202,18 @@ def main():
             continue
         d = fresh("net")
         srv.redirect_index = False
-        r = run(["--pack-source", f"{base}/{kind}/", "--script", script(d, MENU + "tap Mode_KorvelNight\nwait 40\nquit\n")], d)
+        r = run(["--pack-source", f"{base}/{kind}/", "--script", script(d, MENU + "tap Mode_KorvelNight\nwait-for NothingEver 1000000\n")], d,
+                until_log=(["download failed", "not delivered", "pack index not available", "not readable", "cannot be read"], 80))
         parts = sum(os.path.getsize(os.path.join(d, "packs", f)) for f in os.listdir(os.path.join(d, "packs")) if f.endswith(".part")) if os.path.isdir(os.path.join(d, "packs")) else 0
         row(label, r, note=f"server sent {srv.sent.get(kind, 0) >> 20} MB; .part left {parts} B; {'' if 'Exception' not in open(os.path.join(d, 'logs', 'loopstage.log')).read() else 'EXCEPTION in log'}")
     if probe("index redirect"):
         d = fresh("net")
         srv.redirect_index = True
-        r = run(["--pack-source", f"{base}/redirect/", "--script", script(d, MENU + "tap Mode_KorvelNight\nwait 10\nquit\n")], d)
+        r = run(["--pack-source", f"{base}/redirect/", "--script", script(d, MENU + "tap Mode_KorvelNight\nwait-for NothingEver 1000000\n")], d,
+                until_log=(["pack index not available", "background task failed"], 60))
         log = open(os.path.join(d, "logs", "loopstage.log")).read()
-        row("index redirect to file://", r, note="background task failed" if "background task failed" in log else "answered: " + str("redirected" in log))
+        row("index redirect to file://", r, note="background task failed" if "background task failed" in log else
+            next((l[19:] for l in log.splitlines() if "pack index not available" in l), "no answer"))
 
     if probe(".part left"):
         d = fresh("part")
@@ -223,13 +254,15 @@ def main():
     if probe("second copy"):
         d = fresh("two")
         json.dump({k: {"t": t, "v": v} for k, (t, v) in KEYS.items()}, open(os.path.join(d, "prefs.json"), "w"))
-        first = subprocess.Popen(["dotnet", DLL, "--headless", "--data-dir", d, "--scene", "74", "--quit-after", "20", "--fixed-fps", "10"],
+        # The merge game runs on and holds the folder (it is asked to quit once the second copy has tried).
+        first = subprocess.Popen(["dotnet", DLL, "--headless", "--data-dir", d, "--scene", "74", "--script", script(d, "wait-for NothingEver 1000000\n")],
                                  stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        time.sleep(4)
+        time.sleep(6)
         r = run(["--scene", "75", "--quit-after", "3"], d)
+        first.send_signal(15)
         first.wait(120)
         lost = sum(1 for k in KEYS if k not in prefs_after(d))
-        row("second copy (merge, then clicker)", r, lost=lost)
+        row("second copy (merge running, clicker started)", r, lost=lost)
 
     for label, extra in (("record-audio refused (copy running)", None), ("record-audio --scene 9999", ["--scene", "9999"])):
         if not probe(label):
@@ -238,12 +271,12 @@ def main():
         keep = os.path.join(ROOT, "keep.wav")
         open(keep, "wb").write(b"precious" * 1000)
         if extra is None:
-            holder = subprocess.Popen(["dotnet", DLL, "--headless", "--data-dir", d, "--quit-after", "30", "--fixed-fps", "5"],
+            holder = subprocess.Popen(["dotnet", DLL, "--headless", "--data-dir", d, "--script", script(d, "wait-for NothingEver 1000000\n")],
                                       stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-            time.sleep(4)
+            time.sleep(6)
             r = run(["--record-audio", keep, "--quit-after", "0.5"], d)
-            holder.kill()
-            holder.wait()
+            holder.send_signal(15)
+            holder.wait(120)
         else:
             r = run(["--record-audio", keep, "--quit-after", "0.5"] + extra, d)
         row(label, r, note=f"keep.wav {os.path.getsize(keep)} B (was 8000)")
@@ -292,8 +325,12 @@ def main():
         if not probe(label):
             continue
         d = fresh("heal")
-        play = MENU + "tap Mode_KorvelNight\nwait-for Mode_KorvelNight/Face/Progress 5\nwait 3\ntap Mode_KorvelNight\nwait-for Tray/1 60\nquit\n"
-        run(["--pack-source", base + "/ok/", "--script", script(d, play)], d)
+        fetch_play = MENU + "tap Mode_KorvelNight\nwait 120\ntap Mode_KorvelNight\nwait-for Tray/1 60\nquit\n"
+        # A later start: consent given, the mode's archives (or some) cached; one tap fetches what is missing and opens it.
+        play = "wait-for MenuReady 600\ntap Mode_KorvelNight\nwait-for Tray/1 120\nquit\n"
+        opts = ["--fixed-fps", "30", "--ads", "instant"]
+        first = run(opts + ["--pack-source", base + "/ok/", "--script", script(d, fetch_play)], d)
+        assert first["code"] == 0, first["err"]
         packs = os.path.join(d, "packs")
         if damage == "stage":
             open(os.path.join(packs, "korvelnight_scene", "stage.json"), "w").write("{ damaged")
@@ -306,11 +343,12 @@ def main():
         if damage == "index":
             shutil.copy(os.path.join(PACKS, "index.json"), os.path.join(ROOT, "index.json.good"))
             open(os.path.join(PACKS, "index.json"), "w").write('{"version": 2, "packs": [')
-            r = run(["--script", script(d, MENU + "tap Mode_KorvelNight\nwait-for Tray/1 60\nquit\n")], fresh("heal2"))
+            d2 = fresh("heal2")
+            r = run(opts + ["--script", script(d2, fetch_play)], d2)
             good = open(os.path.join(ROOT, "index.json.good")).read() == open(os.path.join(PACKS, "index.json")).read()
             row(label, r, note=f"opened: {r['code'] == 0}; index rebuilt: {good}")
             continue
-        r = run(["--pack-source", base + "/ok/", "--script", script(d, MENU + "tap Mode_KorvelNight\nwait 3\ntap Mode_KorvelNight\nwait-for Tray/1 60\nquit\n")], d)
+        r = run(opts + ["--pack-source", base + "/ok/", "--script", script(d, play)], d)
         row(label, r, note=f"KORVEL NIGHT opened: {r['code'] == 0}")
 
     user = "loopprobe"
@@ -323,7 +361,7 @@ def main():
         env = {"HOME": home, "DOTNET_CLI_HOME": home, "PATH": os.environ["PATH"]}
         os.chmod(ROOT, 0o755)
         shutil.rmtree(os.path.join(home, ".local"), ignore_errors=True)
-        r = run(["--quit-after", "0.3"], None, user=user, env_extra=dict(env, TMPDIR=os.path.join(home, "tmp")), tmp=os.path.join(ROOT, "tmp-nr"))
+        r = run(["--quit-after", "0.3"], None, user=user, env_extra=env, tmp=os.path.join(ROOT, "tmp-nr"))
         made = os.path.join(home, ".local", "share", "loopstage")
         row("nonroot: no ~/.local/share", r, note=f"made {made}: {os.path.isdir(made)} mode {oct(os.stat(made).st_mode & 0o777) if os.path.isdir(made) else '-'}; /tmp/loopstage used: {os.path.exists('/tmp/loopstage')}")
         p = os.path.join(made, "prefs.json")
