@@ -59,6 +59,9 @@ public class DamagedFileTests
     [MemberData(nameof(Rows))]
     public void TheGameStartsWarnsOnceAndKeepsWhatItCan(string file, Damage damage, string warning, string kept)
     {
+        // For a user other than root the file really is unreadable (root gets a socket instead): it is reported and left in place.
+        var leftInPlace = damage == Damage.Unreadable && !Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows();
+        if (leftInPlace) (warning, kept) = ("cannot be read", file == Prefs ? "" : "left");
         using var run = new AppRun();
         var path = run.File(file);
         var original = Make(path, file, damage, out var holder);
@@ -85,6 +88,11 @@ public class DamagedFileTests
         }
         else Assert.Empty(copies);
 
+        if (leftInPlace)
+        {
+            if (file == Prefs) Assert.Empty(Engine.Store.PreferenceStore.Snapshot());
+            return;
+        }
         if (file == Prefs)
         {
             var expected = kept == "moved" ? "" : kept;
