@@ -141,6 +141,29 @@ public sealed class PackDeliveryTests : IDisposable
         Assert.True(server.HostileBytesSent < limit + (16L << 20), $"{server.HostileBytesSent} bytes sent");
     }
 
+    [Fact]
+    public void ATransferThatTricklesOnIsEndedByItsTimeLimitAndAnHttpRedirectIsFollowed()
+    {
+        using var server = new LoopbackFileServer(_source, _ => true, 64);
+        server.Fault = name => name == "dovrinremix_assets.zip" ? "trickle" : null;
+        AssetDelivery.Platform = new DesktopAssetDelivery(new AssetDeliveryOptions
+        {
+            Source = server.BaseUrl, CacheFolder = _cache, StallTimeout = TimeSpan.FromSeconds(1), TimeLimit = TimeSpan.FromSeconds(3),
+        });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var r = Fetch("DovrinRemix");
+        Assert.Contains("dovrinremix_assets", r.Error);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 2.5, 15);
+        Assert.Empty(Directory.GetFiles(_cache, "*.part"));
+
+        // Redirected once, to the same file on the server: followed.
+        var asked = 0;
+        server.Fault = name => name == "dovrinremix_assets.zip" && Interlocked.Increment(ref asked) == 1 ? "redirect-http" : null;
+        var again = Fetch("DovrinRemix");
+        Assert.Null(again.Error);
+        Assert.Equal(2, asked);
+    }
+
     public enum CacheDamage { ArchiveBitFlipped, ArchiveCut, FolderForArchive, StageFileDamaged, StageFileRemoved, HugeManifest }
 
     /// <summary>A cached pack damaged in any way heals on the next open: set aside or unpacked again, fetched again, and it opens.</summary>
