@@ -12,7 +12,7 @@ public sealed class UnsafeInputException(string message) : IOException(message);
 /// could block or never end), nothing past a stated size, and the stored files are opened without following a
 /// link at their own name, so a planted symlink never redirects a read or a write.
 /// </summary>
-public static class SafeFile
+public static partial class SafeFile
 {
     /// <summary>Private files: the owner reads and writes them, nobody else.</summary>
     public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -198,14 +198,20 @@ public static class SafeFile
     /// <summary>True when the failure was a permission refused (the file exists but is not ours to read).</summary>
     public static bool IsPermissionDenied(Exception ex) => ex is UnauthorizedAccessException;
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int SysOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+    // Generated at build time: the stored files are read on the start's path, before the first frame.
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SysOpen(string path, int flags, int mode);
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int SysStatx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int SysStatx(int dirfd, string path, int flags, uint mask, byte* buf);
 
-    [DllImport("libc", EntryPoint = "geteuid")]
-    private static extern uint SysGeteuid();
+    private static unsafe int SysStatx(int dirfd, string path, int flags, uint mask, byte[] buf)
+    {
+        fixed (byte* p = buf) return SysStatx(dirfd, path, flags, mask, p);
+    }
+
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint SysGeteuid();
 
     /// <summary>The running user's id (0 for root); 0 off Linux.</summary>
     public static uint EffectiveUserId => Unix ? SysGeteuid() : 0;
