@@ -15,6 +15,7 @@ public static class BundleDelivery
         if (source == null)
         {
             resolved = ShippedFolder(dataDir);
+            Leftovers.RemoveIn(resolved, buildsOnly: true);
             AssetBundleLoader.ShippedFolderBuilder = BundleBuilder.EnsureBundle;
         }
         else if (HttpDownload.IsWebAddress(source, out _)) resolved = source;

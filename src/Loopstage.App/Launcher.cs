@@ -64,10 +64,11 @@ public static class Launcher
             return problem;
         }
 
-        using var instance = InstanceLock.TryAcquire(dataDir);
+        using var instance = InstanceLock.TryAcquire(dataDir, out var lockProblem);
         if (instance == null)
         {
             host?.Dispose();
+            if (lockProblem != null) return UsageError(stderr, $"cannot use data folder '{Log.Excerpt(dataDir, 120)}': {lockProblem}");
             stderr.WriteLine($"Loopstage: another copy of Loopstage is already running on the data folder '{Log.Excerpt(dataDir, 120)}'.");
             return UsageExitCode;
         }
@@ -94,6 +95,8 @@ public static class Launcher
             // Logged now that the window is on its way: the first mark loads the process classes.
             StartupMark("log open", logOpen);
             AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
+            Leftovers.Remove(dataDir);
+            MakeStoredFilesPrivate(dataDir);
             Content.ContentCache.RemoveOtherBuilds(cacheDir);
             AtomicFile.CheckWritable(dataDir);
             // The loading screen's singers are read (or painted) on a worker while the window opens.
@@ -140,6 +143,8 @@ public static class Launcher
             installContent?.Invoke();
             if (!GameEngine.Scenes.Has(options.StartScene))
                 return UsageError(stderr, $"--scene {options.StartScene}: there is no scene with that build index");
+            // From here the start is accepted: a recording now replaces the file it names when it ends.
+            host.Accept();
 
             AddShellObjects(script, host, stderr);
             // The first frame shows the loading screen alone; the menu under it follows a frame later.
@@ -185,7 +190,7 @@ public static class Launcher
         {
             if (Directory.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{Log.Excerpt(options.ScriptPath)}' is a folder, not a file");
             if (!File.Exists(options.ScriptPath)) return UsageError(stderr, $"script '{Log.Excerpt(options.ScriptPath)}' not found");
-            try { script = ScriptParser.ParseFile(options.ScriptPath); }
+            try { script = ScriptParser.ParseFile(options.ScriptPath, MaxScriptBytes); }
             catch (ScriptException ex)
             {
                 stderr.WriteLine(ex.Message);
@@ -199,9 +204,16 @@ public static class Launcher
 
         try
         {
-            dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+            var chosen = options.DataDir;
+            if (chosen == null)
+            {
+                chosen = DefaultDataDir(out var noHome);
+                if (chosen == null) return UsageError(stderr, $"no data folder: {noHome}; name one with --data-dir");
+            }
+            dataDir = Path.GetFullPath(chosen);
             if (File.Exists(dataDir)) return UsageError(stderr, $"cannot use data folder '{Log.Excerpt(dataDir, 120)}': it is a file");
-            Directory.CreateDirectory(dataDir);
+            // The data folder holds the player's progress and a token: its owner's alone.
+            SafeFile.CreatePrivateFolder(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -306,7 +318,15 @@ public static class Launcher
             var dir = Path.GetDirectoryName(full);
             if (Directory.Exists(full)) return "it is a folder";
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"the folder '{Log.Excerpt(dir, 120)}' does not exist";
-            using (new FileStream(full, FileMode.Create, FileAccess.Write)) { }
+            // A device or a pipe is written as it is, when the run starts.
+            if (File.Exists(full) && !WavWriter.WritesThroughTemporary(full)) return null;
+            // The file itself is left alone until the run ends: a start refused later must not have cut it.
+            using (new FileStream(Path.Combine(dir ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.probe"),
+                       FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            if (File.Exists(full))
+            {
+                using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+            }
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -321,10 +341,61 @@ public static class Launcher
         return UsageExitCode;
     }
 
-    private static string DefaultDataDir()
+    /// <summary>
+    /// Files an older build left readable by others (the preferences and the plug-in's state hold the push token,
+    /// and so may their set-aside copies) are made the user's alone; what is written from now on is created so.
+    /// </summary>
+    private static void MakeStoredFilesPrivate(string dataDir)
     {
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return string.IsNullOrEmpty(local) ? Path.Combine(Path.GetTempPath(), "loopstage") : Path.Combine(local, "loopstage");
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dataDir))
+                if (SafeFile.TypeAt(f) == SafeFile.FileType.Regular) SafeFile.MakePrivate(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The largest script read: a script is a few hundred lines.</summary>
+    public const long MaxScriptBytes = 1L << 20;
+
+    /// <summary>
+    /// ~/.local/share/loopstage ($XDG_DATA_HOME/loopstage), created when missing; never a folder others share.
+    /// Null, with why, when there is no usable home folder.
+    /// </summary>
+    private static string? DefaultDataDir(out string why)
+    {
+        why = "";
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "loopstage");
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (!string.IsNullOrEmpty(local)) return Path.Combine(local, "loopstage");
+        }
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home) || home == "/")
+        {
+            why = $"there is no usable home folder (HOME is '{Log.Excerpt(home)}')";
+            return null;
+        }
+        if (!Directory.Exists(home))
+        {
+            why = $"the home folder '{Log.Excerpt(home, 120)}' does not exist";
+            return null;
+        }
+        var share = Path.Combine(home, ".local", "share");
+        try
+        {
+            if (!Directory.Exists(share)) SafeFile.CreatePrivateFolder(share);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = $"'{Log.Excerpt(share, 120)}' cannot be created ({ex.Message})";
+            return null;
+        }
+        return Path.Combine(share, "loopstage");
     }
 
     /// <summary>The document to read: an http(s) address as given, else a readable file's full path.</summary>
@@ -342,7 +413,7 @@ public static class Launcher
             var full = Path.GetFullPath(source);
             if (Directory.Exists(full)) throw new CommandLineException($"--remote-config: '{Log.Excerpt(source)}' is a folder, not a document");
             if (!File.Exists(full)) throw new CommandLineException($"--remote-config: no document at '{Log.Excerpt(source)}'");
-            using (File.OpenRead(full)) { }
+            using (SafeFile.OpenRead(full, DesktopServices.NativePlugin.RemoteConfigService.MaxDocumentBytes)) { }
             return full;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -354,6 +425,8 @@ public static class Launcher
 
 internal interface IRunHost : IDisposable
 {
+    /// <summary>The start is accepted: a recording asked for replaces its file when the run ends (before this, it is dropped).</summary>
+    void Accept();
     bool CloseRequested { get; }
     /// <summary>Runs the first frame's update early, where the host is still getting ready to show it.</summary>
     void UpdateAhead();
@@ -378,11 +451,13 @@ internal sealed class HeadlessRun : IRunHost
         Content.Sound.SoundLibrary.AllRecordingsFirst = true;
         if (options.RecordAudioPath != null)
         {
-            _wav = new WavWriter(options.RecordAudioPath);
+            _wav = new WavWriter(options.RecordAudioPath, Engine.Audio.AudioClip.SampleRate, null, throughTemporary: true);
             _host.AudioSink = span => _wav.Write(span);
         }
     }
 
+    private bool _accepted;
+    public void Accept() => _accepted = true;
     public bool CloseRequested => false;
     public void UpdateAhead() { }
     public void WaitForWindow() { }
@@ -393,6 +468,7 @@ internal sealed class HeadlessRun : IRunHost
     {
         _host.EndAudio();
         _host.Dispose();
+        if (!_accepted) _wav?.Abandon();
         _wav?.Dispose();
     }
 }
@@ -442,6 +518,7 @@ internal sealed class WindowRun : IRunHost
         };
     }
 
+    public void Accept() => _host.Accepted = true;
     public bool CloseRequested => _host.CloseRequested;
     public void UpdateAhead() => _host.UpdateAhead();
     public void WaitForWindow() => _host.WaitForWindow();

@@ -20,7 +20,11 @@ public static class PackDelivery
             // Building the packs takes longer than opening the window: it runs on a worker, and the first
             // look at the pack index waits for it.
             resolved = WritableFolder(Path.Combine(AppContext.BaseDirectory, "packs")) ?? Path.Combine(dataDir, "pack-source");
-            ready = Building = Task.Run(() => Build(resolved));
+            ready = Building = Task.Run(() =>
+            {
+                Leftovers.RemoveIn(Path.GetDirectoryName(Path.GetFullPath(resolved).TrimEnd('/', '\\'))!, buildsOnly: true);
+                Build(resolved);
+            });
         }
         else if (HttpDownload.IsWebAddress(source, out _)) resolved = source;
         else if (source.Contains("://", StringComparison.Ordinal)) return $"--pack-source: only http and https addresses or folders, got '{source}'";

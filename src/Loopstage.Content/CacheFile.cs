@@ -95,7 +95,8 @@ internal static class CacheFile
     /// </summary>
     private static T ReadChecked<T>(string path, uint magic, string key, Func<FileStream, T> read)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        // Never through a link, never from a pipe or a device.
+        using var fs = SafeFile.OpenRead(path, long.MaxValue, followLink: false);
         if (fs.Length > MaxBytes) throw new InvalidDataException($"{fs.Length} bytes, more than a cache can hold");
         using var r = new BinaryReader(fs, System.Text.Encoding.UTF8, leaveOpen: true);
         if (r.ReadUInt32() != magic || r.ReadInt32() != FormatVersion || r.ReadString() != BuildId || r.ReadString() != key)

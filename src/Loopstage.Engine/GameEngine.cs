@@ -49,6 +49,7 @@ public static class GameEngine
         SceneMessenger.Reset();
         NativeBridge.Reset();
         PreferenceStore.Reset();
+        AtomicFile.ResetForRun();
         Application.Reset();
         TweenRunner.Reset();
         Log.ResetListeners();

@@ -45,6 +45,9 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
     /// <summary>Where the mix is being recorded, if anywhere.</summary>
     public string? RecordPath => _recorder?.Path;
 
+    /// <summary>The run did not start after all: the recording's file is left as it was.</summary>
+    public void AbandonRecording() => _recorder?.Abandon();
+
     /// <summary>Opens the default device, or the null output when there is none. Never throws.</summary>
     public static AudioDeviceOutput Open(string? recordPath = null)
     {

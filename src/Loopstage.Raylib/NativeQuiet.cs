@@ -102,8 +102,14 @@ internal static unsafe class NativeQuiet
         int saved = -1, file = -1;
         try
         {
-            path = Path.Combine(Path.GetTempPath(), $"loopstage-stderr-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
-            file = open(path, O_WRONLY | O_CREAT | O_TRUNC, 384 /* 0600 */);
+            // In memory where the system allows: nothing is written outside the data folder.
+            try { file = memfd_create("loopstage-stderr", 1 /* MFD_CLOEXEC */); }
+            catch (EntryPointNotFoundException) { file = -1; }
+            if (file < 0)
+            {
+                path = Path.Combine(Path.GetTempPath(), $"loopstage-stderr-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
+                file = open(path, O_WRONLY | O_CREAT | O_EXCL | O_NOFOLLOW, 384 /* 0600 */);
+            }
             saved = file >= 0 ? dup(2) : -1;
             if (saved < 0 || dup2(file, 2) < 0)
             {
@@ -122,9 +128,22 @@ internal static unsafe class NativeQuiet
         finally
         {
             if (saved >= 0) close(saved);
+            if (path == null && file >= 0) ForwardFromMemory(what, file);
             if (file >= 0) close(file);
             if (path != null) ForwardAndDelete(what, path);
         }
+    }
+
+    private static void ForwardFromMemory(string what, int fd)
+    {
+        if (lseek(fd, 0, 0 /* SEEK_SET */) < 0) return;
+        var bytes = new List<byte>();
+        var buffer = new byte[8192];
+        int n;
+        while (bytes.Count < (1 << 20) && (n = read(fd, buffer, buffer.Length)) > 0) bytes.AddRange(buffer.AsSpan(0, n));
+        var lines = System.Text.Encoding.UTF8.GetString(bytes.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length > 0)
+            Log.Info($"{what}: native messages ({lines.Length} lines):{Environment.NewLine}{string.Join(Environment.NewLine, lines)}");
     }
 
     private static void ForwardAndDelete(string what, string path)
@@ -143,7 +162,12 @@ internal static unsafe class NativeQuiet
         }
     }
 
-    private const int O_WRONLY = 1, O_CREAT = 64, O_TRUNC = 512;
+    private const int O_WRONLY = 1, O_CREAT = 64, O_EXCL = 128;
+    private static int O_NOFOLLOW => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+
+    [DllImport("libc", SetLastError = true)] private static extern int memfd_create([MarshalAs(UnmanagedType.LPUTF8Str)] string name, uint flags);
+    [DllImport("libc", SetLastError = true)] private static extern long lseek(int fd, long offset, int whence);
+    [DllImport("libc", SetLastError = true)] private static extern int read(int fd, byte[] buffer, int count);
 
     [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
     [DllImport("libc", SetLastError = true)] private static extern int dup2(int from, int to);

@@ -397,6 +397,9 @@ public sealed class RaylibHost : IDisposable
     // The browser gets the address as one argument, never through a shell, and only web addresses go out.
     private static void OpenInBrowser(string url) => Engine.Native.ProcessUrlOpener.Open(url);
 
+    /// <summary>Set once the run is accepted; a host disposed before then keeps no recording.</summary>
+    public bool Accepted { get; set; }
+
     public void Dispose()
     {
         foreach (var (_, done) in _screenshots) done("the window closed before the screenshot was taken");
@@ -404,6 +407,7 @@ public sealed class RaylibHost : IDisposable
         if (_audio != null)
         {
             _audio.Wait();
+            if (!Accepted) _audio.Result.AbandonRecording();
             _audio.Result.Dispose();
         }
         Application.UrlOpener = null;

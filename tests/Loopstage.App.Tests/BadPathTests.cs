@@ -119,7 +119,9 @@ public class BadPathTests
         try { Assert.Equal(0, run.Run("--headless", "--quit-after", "0.5")); }
         finally { Log.WriteToConsole = false; }
         var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines, l => l.Contains("cannot be written", StringComparison.Ordinal));
+        // The folder is set aside and a fresh log begun.
+        Assert.Single(lines, l => l.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Contains(" INFO  Ran ", File.ReadAllText(Path.Combine(run.DataDir, "logs", "loopstage.log")), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -24,14 +24,15 @@ public class DamagedFileTests
 
     public static TheoryData<string, Damage, string, string> Rows => new()
     {
-        // file, damage, warning expected in the log, what was kept ("a=1,b=kept" for preferences; "moved" = set aside)
-        { Prefs, Damage.Truncated, "is damaged", "moved" },
-        { Prefs, Damage.BitFlipped, "entry 'a' dropped", "b=kept" },
+        // file, damage, warning expected in the log, what was kept ("a=1,b=kept" for preferences; "moved" = set aside,
+        // "a=1;moved" = salvaged from a copy set aside)
+        { Prefs, Damage.Truncated, "is damaged (cut short); moved aside to", "a=1;moved" },
+        { Prefs, Damage.BitFlipped, "lost: 'a' (unknown value kind 'k')", "b=kept" },
         { Prefs, Damage.Bom, "", "a=1,b=kept" },
-        { Prefs, Damage.WrongTypes, "entry 'a' dropped", "b=kept" },
+        { Prefs, Damage.WrongTypes, "lost: 'a' (value \"one\" does not fit kind 'i')", "b=kept" },
         { Prefs, Damage.DuplicateKeys, "'a' appears twice", "a=2,b=kept" },
         { Prefs, Damage.Huge, "is damaged", "moved" },
-        { Prefs, Damage.NonFinite, "entry 'f' dropped", "a=1,b=kept" },
+        { Prefs, Damage.NonFinite, "lost: 'f'", "a=1,b=kept" },
         { Prefs, Damage.Unreadable, "is damaged", "moved" },
         { Prefs, Damage.FolderInPlace, "a folder stands in its place", "moved" },
         { Prefs, Damage.Pipe, "is damaged", "moved" },
@@ -58,6 +59,9 @@ public class DamagedFileTests
     [MemberData(nameof(Rows))]
     public void TheGameStartsWarnsOnceAndKeepsWhatItCan(string file, Damage damage, string warning, string kept)
     {
+        // For a user other than root the file really is unreadable (root gets a socket instead): it is reported and left in place.
+        var leftInPlace = damage == Damage.Unreadable && !Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows();
+        if (leftInPlace) (warning, kept) = ("cannot be read", file == Prefs ? "" : "left");
         using var run = new AppRun();
         var path = run.File(file);
         var original = Make(path, file, damage, out var holder);
@@ -75,13 +79,20 @@ public class DamagedFileTests
         Assert.True(warnings.Count <= 2, string.Join("\n", warnings));
 
         var copies = StoredFile.CorruptCopies(path);
-        if (kept == "moved")
+        var movedAside = kept.EndsWith("moved", StringComparison.Ordinal);
+        kept = kept == "moved" ? "moved" : kept.Replace(";moved", "", StringComparison.Ordinal);
+        if (movedAside)
         {
             var copy = Assert.Single(copies);
             if (original != null && File.Exists(copy)) Assert.Equal(original, File.ReadAllBytes(copy));
         }
         else Assert.Empty(copies);
 
+        if (leftInPlace)
+        {
+            if (file == Prefs) Assert.Empty(Engine.Store.PreferenceStore.Snapshot());
+            return;
+        }
         if (file == Prefs)
         {
             var expected = kept == "moved" ? "" : kept;

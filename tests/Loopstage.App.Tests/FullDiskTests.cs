@@ -102,12 +102,14 @@ public class FullDiskTests
             for (var i = 0; i < 300; i++) w.Write(block);
             Assert.Equal(room < 44 + 4 * 480L * 300, w.Failed);
         });
-        var bytes = File.ReadAllBytes(path);
         if (room < 44)
         {
+            // Not even the header fitted: no file of zeros is left behind.
             Assert.Single(errors);
+            Assert.False(File.Exists(path));
             return;
         }
+        var bytes = File.ReadAllBytes(path);
         Assert.Single(errors);
         Assert.Equal("RIFF"u8.ToArray(), bytes[..4]);
         var data = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
@@ -177,6 +179,37 @@ public class FullDiskTests
                 Assert.Empty(Directory.EnumerateFiles(dir, "*.tmp", SearchOption.AllDirectories));
                 Assert.Empty(Directory.EnumerateFiles(dir, "*.bin", SearchOption.AllDirectories));
             }
+        }
+        finally
+        {
+            Sh($"umount '{dir}'");
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// A clicker session on a disk with no room at all: the player is told once that progress cannot be saved,
+    /// the saves that follow add no warnings, and a recording that cannot even write its header leaves no file.
+    /// </summary>
+    [Fact]
+    public void AFullDiskIsToldOncePerStartAndARecordingWithNoRoomLeavesNoFile()
+    {
+        if (!IsRoot) return; // skipped: mounting a tmpfs needs root
+        var dir = Directory.CreateTempSubdirectory("loopstage-tmpfs-").FullName;
+        if (!TryMountTmpfs(dir, 8)) { Directory.Delete(dir); return; }
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            Sh($"dd if=/dev/zero of='{dir}/filler' bs=1M count=16 2>/dev/null || true");
+            var wav = Path.Combine(dir, "take.wav");
+            using var run = new AppRun(data);
+            var warnings = Warnings(() =>
+                Assert.Equal(0, run.RunWith(null, "--headless", "--fixed-fps", "30", "--scene", "75", "--quit-after", "30", "--record-audio", wav)));
+            Assert.Single(warnings, w => w.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+            Assert.DoesNotContain(warnings, w => w.Contains("could not be written", StringComparison.Ordinal) && !w.StartsWith("Progress", StringComparison.Ordinal));
+            Assert.False(File.Exists(wav));
+            Assert.Empty(Directory.GetFiles(dir, "*.part"));
         }
         finally
         {

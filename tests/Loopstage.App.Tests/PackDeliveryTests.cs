@@ -107,6 +107,144 @@ public sealed class PackDeliveryTests : IDisposable
         Assert.NotNull(again.ScenePath);
     }
 
+    /// <summary>
+    /// A server that answers with more than the index promises, a body that never ends, or a redirect to a file:
+    /// the fetch ends promptly with an error, having written no more than the archive's size, and leaves nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("dovrinremix_assets.zip", "huge")]
+    [InlineData("dovrinremix_assets.zip", "endless")]
+    [InlineData("dovrinremix_assets.zip", "redirect-file")]
+    [InlineData("index.json", "huge")]
+    [InlineData("index.json", "endless")]
+    [InlineData("index.json", "redirect-file")]
+    public void AHostileAnswerEndsTheFetchAtTheDeclaredSizeWithAnError(string file, string fault)
+    {
+        using var server = new LoopbackFileServer(_source, _ => true, 64);
+        server.Fault = name => name == file ? fault : null;
+        Install(server.BaseUrl);
+
+        // The menu's size question is answered too, whatever the server sent.
+        var size = AssetDelivery.GetDownloadSize("dovrinremix_assets");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!size.IsDone && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        Assert.True(size.IsDone, "the size question was never answered");
+
+        var r = Fetch("DovrinRemix");
+        Assert.Null(r.ScenePath);
+        Assert.NotNull(r.Error);
+        Assert.DoesNotContain("dovrinremix_assets.zip", Cached());
+        Assert.Empty(Directory.GetFiles(_cache, "*.part"));
+        var index = PackIndex.Parse(File.ReadAllText(Path.Combine(_source, PackIndex.FileName)))!;
+        var limit = file == "index.json" ? Engine.Net.HttpDownload.MaxDocumentBytes : index.Find("dovrinremix_assets")!.Size;
+        // What the server got out is what the client read, plus what the sockets hold between them.
+        Assert.True(server.HostileBytesSent < limit + (16L << 20), $"{server.HostileBytesSent} bytes sent");
+    }
+
+    [Fact]
+    public void ATransferThatTricklesOnIsEndedByItsTimeLimitAndAnHttpRedirectIsFollowed()
+    {
+        using var server = new LoopbackFileServer(_source, _ => true, 64);
+        server.Fault = name => name == "dovrinremix_assets.zip" ? "trickle" : null;
+        AssetDelivery.Platform = new DesktopAssetDelivery(new AssetDeliveryOptions
+        {
+            Source = server.BaseUrl, CacheFolder = _cache, StallTimeout = TimeSpan.FromSeconds(1), TimeLimit = TimeSpan.FromSeconds(3),
+        });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var r = Fetch("DovrinRemix");
+        Assert.Contains("dovrinremix_assets", r.Error);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 2.5, 15);
+        Assert.Empty(Directory.GetFiles(_cache, "*.part"));
+
+        // Redirected once, to the same file on the server: followed.
+        var asked = 0;
+        server.Fault = name => name == "dovrinremix_assets.zip" && Interlocked.Increment(ref asked) == 1 ? "redirect-http" : null;
+        var again = Fetch("DovrinRemix");
+        Assert.Null(again.Error);
+        Assert.Equal(2, asked);
+    }
+
+    public enum CacheDamage { ArchiveBitFlipped, ArchiveCut, FolderForArchive, StageFileDamaged, StageFileRemoved, HugeManifest }
+
+    /// <summary>A cached pack damaged in any way heals on the next open: set aside or unpacked again, fetched again, and it opens.</summary>
+    [Theory]
+    [InlineData(CacheDamage.ArchiveBitFlipped)]
+    [InlineData(CacheDamage.ArchiveCut)]
+    [InlineData(CacheDamage.FolderForArchive)]
+    [InlineData(CacheDamage.StageFileDamaged)]
+    [InlineData(CacheDamage.StageFileRemoved)]
+    [InlineData(CacheDamage.HugeManifest)]
+    public void ADamagedCacheIsSetAsideAndFetchedOrUnpackedAgain(CacheDamage damage)
+    {
+        using var server = Server(_source);
+        Install(server.BaseUrl);
+        Assert.Null(Fetch("KorvelNight").Error);
+        var archive = Path.Combine(_cache, "korvelnight_scene.zip");
+        var unpacked = Path.Combine(_cache, "korvelnight_scene");
+        var stage = Path.Combine(unpacked, PackBuilder.StageFile);
+        var goodStage = File.ReadAllText(stage);
+        switch (damage)
+        {
+            case CacheDamage.ArchiveBitFlipped:
+                var bytes = File.ReadAllBytes(archive);
+                bytes[bytes.Length / 2] ^= 0x10;
+                File.WriteAllBytes(archive, bytes);
+                break;
+            case CacheDamage.ArchiveCut:
+                using (var f = new FileStream(archive, FileMode.Open)) f.SetLength(f.Length - 7);
+                break;
+            case CacheDamage.FolderForArchive:
+                File.Delete(archive);
+                Directory.CreateDirectory(Path.Combine(archive, "inner"));
+                break;
+            case CacheDamage.StageFileDamaged:
+                File.WriteAllText(stage, goodStage[..(goodStage.Length / 2)] + "#" + goodStage[(goodStage.Length / 2 + 1)..]);
+                break;
+            case CacheDamage.StageFileRemoved:
+                File.Delete(stage);
+                break;
+            case CacheDamage.HugeManifest:
+                using (var f = new FileStream(Path.Combine(unpacked, PackBuilder.ManifestFile), FileMode.Open)) f.SetLength(1L << 30);
+                break;
+        }
+
+        // A new start: the archive and its unpacked files are looked at afresh.
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+        Install(server.BaseUrl);
+        var before = GC.GetTotalMemory(false);
+        var r = Fetch("KorvelNight");
+        Assert.Null(r.Error);
+        Assert.Equal(PackBuilder.ScenePathOf("KorvelNight"), r.ScenePath);
+        Assert.Equal(goodStage, File.ReadAllText(stage));
+        Assert.True(File.Exists(archive));
+        Assert.True(GC.GetTotalMemory(false) - before < (256L << 20), "a damaged file was read whole into memory");
+        Assert.Empty(Directory.GetFiles(_cache, "*.part"));
+    }
+
+    [Theory]
+    [InlineData("index")]
+    [InlineData("archive")]
+    public void ADamagedPackSourceBesideTheProgramIsBuiltAgain(string what)
+    {
+        var folder = Path.Combine(_root, "beside");
+        PackBuilder.EnsureBuilt(folder);
+        var index = Path.Combine(folder, PackBuilder.IndexFile);
+        var good = File.ReadAllText(index);
+        if (what == "index") File.WriteAllText(index, good[..(good.Length / 3)]);
+        else
+        {
+            var archive = Path.Combine(folder, "korvelnight_scene.zip");
+            var bytes = File.ReadAllBytes(archive);
+            bytes[10] ^= 0x01;
+            File.WriteAllBytes(archive, bytes);
+        }
+        PackBuilder.EnsureBuilt(folder);
+        Assert.Equal(good, File.ReadAllText(index));
+        var entry = PackIndex.Parse(good)!.Find("korvelnight_scene")!;
+        Assert.Equal(entry.Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(folder, "korvelnight_scene.zip")))));
+    }
+
     [Fact]
     public void AnArchiveWithAnEntryOutsideItsFolderIsRefused()
     {

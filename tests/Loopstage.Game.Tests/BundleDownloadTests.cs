@@ -181,6 +181,46 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(_source, "dovrin_bundle")), File.ReadAllBytes(AssetBundleLoader.GetLocalBundlePath("dovrin_bundle")));
     }
 
+    public enum BundleDamage { BitFlipped, Cut, FolderInPlace }
+
+    /// <summary>A stored bundle damaged on disk (even one that still opens as an archive) is set aside and fetched again.</summary>
+    [Theory]
+    [InlineData(BundleDamage.BitFlipped)]
+    [InlineData(BundleDamage.Cut)]
+    [InlineData(BundleDamage.FolderInPlace)]
+    public void ADamagedStoredBundleIsSetAsideAndFetchedAgain(BundleDamage damage)
+    {
+        using var server = Server(_source);
+        var first = Start("korvel", server.BaseUrl + "korvel_bundle");
+        RunUntil(first);
+        Assert.NotNull(first.Bundle);
+        var path = AssetBundleLoader.GetLocalBundlePath("korvel_bundle");
+        switch (damage)
+        {
+            case BundleDamage.BitFlipped:
+                // Inside a clip's samples: the archive still opens, only the check finds it.
+                var bytes = File.ReadAllBytes(path);
+                bytes[200] ^= 0x04;
+                File.WriteAllBytes(path, bytes);
+                break;
+            case BundleDamage.Cut:
+                using (var f = new FileStream(path, FileMode.Open)) f.SetLength(f.Length / 2);
+                break;
+            case BundleDamage.FolderInPlace:
+                File.Delete(path);
+                Directory.CreateDirectory(Path.Combine(path, "inner"));
+                break;
+        }
+        _loader.UnloadBundle("korvel_bundle", true);
+        AssetBundleManager.UnloadAll(true);
+
+        var again = Start("korvel", server.BaseUrl + "korvel_bundle");
+        RunUntil(again);
+        Assert.NotNull(again.Bundle);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_source, "korvel_bundle")), File.ReadAllBytes(path));
+        Assert.Single(Engine.Store.StoredFile.CorruptCopies(path));
+    }
+
     [Fact]
     public void TheDownloadManagerRunsOneAtATimeAndEveryRequestHearsBack()
     {

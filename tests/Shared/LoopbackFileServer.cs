@@ -48,6 +48,8 @@ public sealed class LoopbackFileServer : IDisposable
         var name = first.Split(' ')[1].TrimStart('/');
         var path = Path.Combine(_folder, name);
         var fault = _faultable(name) ? Fault(name) : null;
+        _lastName = name;
+        if (await Hostile(s, fault)) return;
         if (fault == "500" || !File.Exists(path))
         {
             var code = fault == "500" ? "500 Internal Server Error" : "404 Not Found";
@@ -67,6 +69,63 @@ public sealed class LoopbackFileServer : IDisposable
             await s.WriteAsync(body.AsMemory(i, Math.Min(_piece, body.Length - i)));
             await s.FlushAsync();
             await Task.Delay(2);
+        }
+    }
+
+    /// <summary>Bytes the hostile answers below got out before the client let go.</summary>
+    public long HostileBytesSent => Interlocked.Read(ref _hostileSent);
+    private long _hostileSent;
+    private volatile string _lastName = "";
+
+    /// <summary>
+    /// Answers a server should never give: "huge" announces 2 GB and sends zeros until the client lets go, "endless"
+    /// announces nothing and never ends, "trickle" sends a byte now and then for a minute, "redirect-file" sends the
+    /// client to a file: address, "redirect-http" to the same file on this server. False for any other fault.
+    /// </summary>
+    private async Task<bool> Hostile(NetworkStream s, string? fault)
+    {
+        switch (fault)
+        {
+            case "redirect-http":
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 307 Temporary Redirect\r\nLocation: /{_lastName}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                return true;
+            case "redirect-file":
+                await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                return true;
+            case "trickle":
+                // Never silent for long, never done: only an overall time limit ends it.
+                await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+                try
+                {
+                    for (var i = 0; i < 200; i++)
+                    {
+                        await s.WriteAsync(new byte[1]);
+                        Interlocked.Add(ref _hostileSent, 1);
+                        await Task.Delay(300);
+                    }
+                }
+                catch (IOException) { }
+                catch (ObjectDisposedException) { }
+                return true;
+            case "huge" or "endless":
+                var head = fault == "huge" ? "HTTP/1.1 200 OK\r\nContent-Length: 2147483648\r\nConnection: close\r\n\r\n" : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n";
+                await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+                var zeros = new byte[64 * 1024];
+                // Bounded all the same: a test that goes wrong stops here rather than filling the disk.
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                try
+                {
+                    while (DateTime.UtcNow < until && Interlocked.Read(ref _hostileSent) < (4L << 30))
+                    {
+                        await s.WriteAsync(zeros);
+                        Interlocked.Add(ref _hostileSent, zeros.Length);
+                    }
+                }
+                catch (IOException) { }
+                catch (ObjectDisposedException) { }
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -53,7 +53,10 @@ public static class ScriptParser
     private static readonly HashSet<string> KnownKeys = Enum.GetValues<Raylib_cs.KeyboardKey>()
         .Select(Loopstage.Raylib.KeyNames.Name).OfType<string>().ToHashSet(StringComparer.Ordinal);
 
-    public static Script ParseFile(string path) => Parse(File.ReadAllText(path), path);
+    public static Script ParseFile(string path) => ParseFile(path, 1L << 20);
+
+    /// <summary>A regular file of at most <paramref name="maxBytes"/>; a pipe, a device or a larger file is an <see cref="IOException"/>.</summary>
+    public static Script ParseFile(string path, long maxBytes) => Parse(Engine.Store.SafeFile.ReadAllText(path, maxBytes), path);
 
     public static Script Parse(string text, string source)
     {

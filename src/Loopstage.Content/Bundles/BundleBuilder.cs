@@ -56,6 +56,17 @@ public static class BundleBuilder
         }
     }
 
+    private static bool Matches(string path, BundleIndexEntry entry)
+    {
+        try
+        {
+            if (Engine.Store.SafeFile.TypeAt(path) != Engine.Store.SafeFile.FileType.Regular || new FileInfo(path).Length != entry.Size) return false;
+            using var s = File.OpenRead(path);
+            return string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(s)), entry.Sha256, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Makes the named group bundle in <paramref name="folder"/> unless it is there; false for a name no group has.</summary>
     public static bool EnsureBundle(string folder, string bundleName)
     {
@@ -65,9 +76,13 @@ public static class BundleBuilder
         {
             Directory.CreateDirectory(folder);
             var indexPath = Path.Combine(folder, BundleIndexEntry.IndexFile);
-            var index = File.Exists(indexPath) ? BundleIndexEntry.Parse(File.ReadAllText(indexPath)) ?? new() : new();
+            Dictionary<string, BundleIndexEntry> index;
+            try { index = File.Exists(indexPath) ? BundleIndexEntry.Parse(Engine.Store.SafeFile.ReadAllText(indexPath, 4L << 20)) ?? new() : new(); }
+            catch (IOException) { index = new(); }
             var path = Path.Combine(folder, bundleName);
-            if (index.ContainsKey(bundleName) && File.Exists(path)) return true;
+            // A bundle that is not what the index says (cut, damaged, a folder in its place) is built again.
+            if (index.TryGetValue(bundleName, out var listed) && Matches(path, listed)) return true;
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
             var temp = path + ".building-" + Environment.ProcessId;
             try
             {

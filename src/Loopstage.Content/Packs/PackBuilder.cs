@@ -44,7 +44,7 @@ public static class PackBuilder
         {
             var index = Path.Combine(folder, IndexFile);
             var stamp = Path.Combine(folder, "format");
-            if (File.Exists(index) && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == Stamp) return folder;
+            if (IsCurrent(folder, index, stamp)) return folder;
             var staging = folder.TrimEnd('/', '\\') + ".building-" + Environment.ProcessId;
             if (Directory.Exists(staging)) Directory.Delete(staging, true);
             Build(staging);
@@ -52,6 +52,36 @@ public static class PackBuilder
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
             Directory.Move(staging, folder);
             return folder;
+        }
+    }
+
+    /// <summary>
+    /// The folder holds this build's packs whole: its stamp says so, its index reads, and every archive the index
+    /// lists is there with the size and SHA-256 it gives. Anything less (a damaged index, a cut archive) is rebuilt.
+    /// </summary>
+    private static bool IsCurrent(string folder, string index, string stamp)
+    {
+        try
+        {
+            if (Engine.Store.SafeFile.ReadAllText(stamp, 256).Trim() != Stamp) return false;
+            using var doc = JsonDocument.Parse(Engine.Store.SafeFile.ReadAllText(index, 4L << 20));
+            var packs = doc.RootElement.GetProperty("packs");
+            if (packs.GetArrayLength() == 0) return false;
+            foreach (var p in packs.EnumerateArray())
+            {
+                var file = p.GetProperty("file").GetString() ?? "";
+                if (file.Length == 0 || file.Contains('/') || file.Contains('\\')) return false;
+                var path = Path.Combine(folder, file);
+                var size = p.GetProperty("size").GetInt64();
+                if (Engine.Store.SafeFile.TypeAt(path) != Engine.Store.SafeFile.FileType.Regular || new FileInfo(path).Length != size) return false;
+                using var s = File.OpenRead(path);
+                if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(s)), p.GetProperty("sha256").GetString(), StringComparison.OrdinalIgnoreCase)) return false;
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return false;
         }
     }
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Loopstage.Engine.Assets;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Net;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.DesktopServices.AssetDelivery;
 
@@ -18,6 +19,8 @@ public sealed record AssetDeliveryOptions
     public TimeSpan StallTimeout { get; init; } = HttpDownload.DefaultStallTimeout;
     /// <summary>Ends when the source can be read (a folder still being built); null when it can be at once.</summary>
     public Task? SourceReady { get; init; }
+    /// <summary>A download that has not finished in this long fails, however steadily it trickles.</summary>
+    public TimeSpan TimeLimit { get; init; } = HttpDownload.DefaultTimeLimit;
 }
 
 /// <summary>
@@ -29,6 +32,10 @@ public sealed record AssetDeliveryOptions
 public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
 {
     public const string ManifestFile = "manifest.json";
+    /// <summary>A manifest is a few lines; one larger than this is not read.</summary>
+    public const long MaxManifestBytes = 1L << 20;
+    /// <summary>The source's index as last read, kept beside the cached packs to check them when offline.</summary>
+    public const string CachedIndexFile = "index.json";
     /// <summary>A pack is a few data files; an archive that claims more is refused rather than unpacked.</summary>
     public const long MaxUnpackedBytes = 256L * 1024 * 1024;
     private readonly AssetDeliveryOptions _options;
@@ -61,13 +68,22 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
         var request = new DownloadSizeRequest();
         _ = Task.Run(async () =>
         {
-            if (!ValidName(assetBundleName)) { request.Fail(AssetDeliveryErrorCode.BundleUnavailable); return; }
-            if (IsDownloaded(assetBundleName)) { request.Succeed(0); return; }
-            var (index, error) = await GetIndexAsync().ConfigureAwait(false);
-            if (index == null) { request.Fail(error); return; }
-            var entry = index.Find(assetBundleName);
-            if (entry == null) request.Fail(AssetDeliveryErrorCode.BundleUnavailable);
-            else request.Succeed(entry.Size);
+            try
+            {
+                if (!ValidName(assetBundleName)) { request.Fail(AssetDeliveryErrorCode.BundleUnavailable); return; }
+                if (IsDownloaded(assetBundleName)) { request.Succeed(0); return; }
+                var (index, error) = await GetIndexAsync().ConfigureAwait(false);
+                if (index == null) { request.Fail(error); return; }
+                var entry = index.Find(assetBundleName);
+                if (entry == null) request.Fail(AssetDeliveryErrorCode.BundleUnavailable);
+                else request.Succeed(entry.Size);
+            }
+            catch (Exception ex)
+            {
+                // The question is always answered: the menu waits on it.
+                Log.Error($"[AssetDelivery] {assetBundleName}: {ex.Message}");
+                request.Fail(AssetDeliveryErrorCode.InternalError);
+            }
         });
         return request;
     }
@@ -95,15 +111,9 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
         try
         {
             var fetched = false;
-            // A source that can be read without the network (a folder, or an index already read) may hold a newer
-            // archive than the one kept, as after an update: the kept one is replaced.
-            if (File.Exists(CachedArchive(name)) && (!_web || _index != null) && await IsStaleAsync(name).ConfigureAwait(false))
-            {
-                Log.Info($"[AssetDelivery] {name}: the source holds another archive than the one kept; fetching it again.");
-                TryDelete(CachedArchive(name));
-                TryDeleteFolder(UnpackedFolder(name));
-            }
-            if (!File.Exists(CachedArchive(name)))
+            // A kept archive that does not match the index read for this run (damaged, or replaced at the source as
+            // after an update) is set aside and fetched again.
+            if (!await CachedArchiveIsGoodAsync(name).ConfigureAwait(false))
             {
                 var error = await FetchAsync(name, request).ConfigureAwait(false);
                 if (error != AssetDeliveryErrorCode.NoError)
@@ -127,23 +137,14 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             }
             if (bundle == null)
             {
-                // An archive that cannot be opened is not delivered: drop it so a retry fetches it again.
-                TryDelete(CachedArchive(name));
+                // An archive that cannot be opened is not delivered: set aside so a retry fetches it again.
+                StoredFile.MoveAside(CachedArchive(name), $"[AssetDelivery] pack {name}", "it cannot be unpacked", outcome: "it is fetched again on the next try");
                 request.Fail(AssetDeliveryErrorCode.AssetBundleLoadError);
                 return;
             }
             request.Succeed(bundle);
         }
         finally { gate.Release(); }
-    }
-
-    private async Task<bool> IsStaleAsync(string name)
-    {
-        var (index, _) = await GetIndexAsync().ConfigureAwait(false);
-        if (index?.Find(name) is not { } entry) return false;
-        var kept = CachedArchive(name);
-        if (new FileInfo(kept).Length != entry.Size) return true;
-        return !string.Equals(await HashAsync(kept).ConfigureAwait(false), entry.Sha256, StringComparison.OrdinalIgnoreCase);
     }
 
     private async Task<(PackIndex? Index, AssetDeliveryErrorCode Error)> GetIndexAsync()
@@ -160,7 +161,8 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             string? text;
             if (_web)
             {
-                var (result, body) = await HttpDownload.GetStringAsync(Combine(_options.Source, PackIndex.FileName), _options.StallTimeout).ConfigureAwait(false);
+                var (result, body) = await HttpDownload.GetStringAsync(Combine(_options.Source, PackIndex.FileName), _options.StallTimeout,
+                    maxBytes: HttpDownload.MaxDocumentBytes).ConfigureAwait(false);
                 if (!result.Ok)
                 {
                     Log.Warning($"[AssetDelivery] pack index not available from {_options.Source}: {result.Message}");
@@ -176,10 +178,16 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
                     Log.Warning($"[AssetDelivery] no pack index in {_options.Source}");
                     return (null, AssetDeliveryErrorCode.AppUnavailable);
                 }
-                text = await File.ReadAllTextAsync(path).ConfigureAwait(false);
+                try { text = await Task.Run(() => SafeFile.ReadAllText(path, HttpDownload.MaxDocumentBytes)).ConfigureAwait(false); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"[AssetDelivery] the pack index of {_options.Source} cannot be read: {ex.Message}");
+                    return (null, AssetDeliveryErrorCode.AppUnavailable);
+                }
             }
             _index = text == null ? null : PackIndex.Parse(text);
             if (_index == null) Log.Warning($"[AssetDelivery] the pack index of {_options.Source} is not readable");
+            else if (text != null && _web) AtomicFile.WriteAllText(Path.Combine(_options.CacheFolder, CachedIndexFile), text, "[AssetDelivery] Cached pack index");
             return (_index, _index == null ? AssetDeliveryErrorCode.InternalError : AssetDeliveryErrorCode.NoError);
         }
         finally { _indexGate.Release(); }
@@ -200,8 +208,9 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             void Progress(long got) => request.ReportProgress(entry.Size > 0 ? (float)Math.Min(1.0, got / (double)entry.Size) : 1f);
             if (_web)
             {
+                // The index says how large the archive is: a body that goes on past it is cut there.
                 var result = await HttpDownload.ToFileAsync(Combine(_options.Source, entry.File), temp, (got, _) => Progress(got),
-                    _options.StallTimeout).ConfigureAwait(false);
+                    _options.StallTimeout, maxBytes: Math.Max(1, entry.Size), timeLimit: _options.TimeLimit).ConfigureAwait(false);
                 if (!result.Ok)
                 {
                     Log.Warning($"[AssetDelivery] {name}: download failed: {result.Message}");
@@ -218,8 +227,8 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             {
                 var from = Path.Combine(_options.Source, entry.File);
                 if (!File.Exists(from)) return AssetDeliveryErrorCode.BundleUnavailable;
-                await using var input = File.OpenRead(from);
-                await using var output = File.Create(temp);
+                await using var input = SafeFile.OpenRead(from, entry.Size);
+                await using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write);
                 var buffer = new byte[65536];
                 long got = 0;
                 int n;
@@ -243,7 +252,11 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
                 Log.Warning($"[AssetDelivery] {name}: checksum does not match the index; not delivered.");
                 return AssetDeliveryErrorCode.NetworkError;
             }
+            if (SafeFile.TypeAt(CachedArchive(name)) is { } there && there != SafeFile.FileType.Regular)
+                StoredFile.MoveAside(CachedArchive(name), $"[AssetDelivery] pack {name}", $"{SafeFile.Describe(there)} stands in its place", outcome: "replaced by the fetched archive");
             File.Move(temp, CachedArchive(name), overwrite: true);
+            // Unpacked again from the new archive.
+            TryDeleteFolder(UnpackedFolder(name));
             Log.Info($"[AssetDelivery] {name}: {size} bytes delivered from {_options.Source}");
             return AssetDeliveryErrorCode.NoError;
         }
@@ -259,7 +272,7 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
     private AssetBundle? Load(string name)
     {
         var folder = UnpackedFolder(name);
-        if (!File.Exists(Path.Combine(folder, ManifestFile)))
+        if (!UnpackedMatches(CachedArchive(name), folder))
         {
             var staging = folder + ".unpacking";
             try
@@ -282,7 +295,7 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, ManifestFile)));
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllText(Path.Combine(folder, ManifestFile), MaxManifestBytes, followLink: false));
             var scenes = doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == JsonValueKind.Array
                 ? list.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray()
                 : [];
@@ -301,6 +314,95 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             Log.Error($"[AssetDelivery] {name}: manifest unreadable: {ex.Message}");
             TryDeleteFolder(folder);
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The cached archive is there and is the one the index lists (its size and SHA-256). Anything else standing
+    /// at its name (a damaged or stale archive, a folder) is moved aside so it is fetched again. Without an index
+    /// (offline, no copy kept) an archive of ours is trusted as it is.
+    /// </summary>
+    private async Task<bool> CachedArchiveIsGoodAsync(string name)
+    {
+        var path = CachedArchive(name);
+        var type = SafeFile.TypeAt(path);
+        if (type == null) return false;
+        var what = $"[AssetDelivery] pack {name}";
+        if (type != SafeFile.FileType.Regular)
+        {
+            StoredFile.MoveAside(path, what, $"{SafeFile.Describe(type.Value)} stands in its place", outcome: "it is fetched again");
+            return false;
+        }
+        var entry = (await KnownIndexAsync().ConfigureAwait(false))?.Find(name);
+        if (entry == null) return true;
+        try
+        {
+            var size = new FileInfo(path).Length;
+            var reason = size != entry.Size ? $"{size} bytes, the index says {entry.Size}"
+                : !string.Equals(await HashAsync(path).ConfigureAwait(false), entry.Sha256, StringComparison.OrdinalIgnoreCase) ? "its SHA-256 is not the index's" : null;
+            if (reason == null) return true;
+            StoredFile.MoveAside(path, what, reason, outcome: "it is fetched again");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StoredFile.MoveAside(path, what, ex.Message, outcome: "it is fetched again");
+        }
+        TryDeleteFolder(UnpackedFolder(name));
+        return false;
+    }
+
+    /// <summary>
+    /// The index the cached archives were fetched against: the one read in this run, else for a web source the copy
+    /// kept from the last fetch (so an offline start opens its packs at once), else the source's own.
+    /// </summary>
+    private async Task<PackIndex?> KnownIndexAsync()
+    {
+        if (_index != null) return _index;
+        if (_web)
+        {
+            var bytes = StoredFile.ReadAll(Path.Combine(_options.CacheFolder, CachedIndexFile), "[AssetDelivery] Cached pack index", HttpDownload.MaxDocumentBytes);
+            if (bytes != null && PackIndex.Parse(System.Text.Encoding.UTF8.GetString(bytes)) is { } kept) return kept;
+        }
+        var (index, _) = await GetIndexAsync().ConfigureAwait(false);
+        return index;
+    }
+
+    /// <summary>
+    /// Every file the archive holds is in the unpacked folder with the same bytes: a file damaged, cut, replaced or
+    /// removed there makes the folder be unpacked again. Files the archive does not hold are no concern of it.
+    /// </summary>
+    public static bool UnpackedMatches(string archive, string folder)
+    {
+        if (!Directory.Exists(folder) || !File.Exists(Path.Combine(folder, ManifestFile))) return false;
+        try
+        {
+            using var zip = ZipFile.OpenRead(archive);
+            var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+            foreach (var e in zip.Entries)
+            {
+                if (e.FullName.EndsWith('/')) continue;
+                var target = Path.GetFullPath(Path.Combine(folder, e.FullName));
+                if (!target.StartsWith(root, StringComparison.Ordinal)) return false;
+                if (SafeFile.TypeAt(target) != SafeFile.FileType.Regular || new FileInfo(target).Length != e.Length) return false;
+                using var expected = e.Open();
+                using var actual = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 14);
+                if (!SameBytes(expected, actual)) return false;
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static bool SameBytes(Stream a, Stream b)
+    {
+        var x = new byte[1 << 14];
+        var y = new byte[1 << 14];
+        while (true)
+        {
+            var n = a.ReadAtLeast(x, x.Length, throwOnEndOfStream: false);
+            var m = b.ReadAtLeast(y, y.Length, throwOnEndOfStream: false);
+            if (n != m || !x.AsSpan(0, n).SequenceEqual(y.AsSpan(0, m))) return false;
+            if (n == 0) return true;
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class AnalyticsService : ServiceObject
             lock (FileGate)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(EventsPath)!);
-                using var f = new FileStream(EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var f = OpenEvents();
                 buffer.Position = 0;
                 buffer.CopyTo(f);
             }
@@ -81,6 +81,25 @@ public sealed class AnalyticsService : ServiceObject
         {
             AtomicFile.ReportWriteFailure(EventsPath, $"{LogTag} Event log", ex);
             Log.Info($"{LogTag} Event not recorded: {Encoding.UTF8.GetString(buffer.ToArray()).TrimEnd()}");
+        }
+    }
+
+    /// <summary>
+    /// The event log, never written through a link; a folder, a link or a pipe standing at its name is moved
+    /// aside (once, with a warning naming it) and a fresh log begun.
+    /// </summary>
+    private FileStream OpenEvents()
+    {
+        try { return SafeFile.OpenAppend(EventsPath); }
+        catch (UnsafeInputException ex)
+        {
+            StoredFile.MoveAside(EventsPath, $"{LogTag} Event log", ex.Message);
+            return SafeFile.OpenAppend(EventsPath);
+        }
+        catch (UnauthorizedAccessException) when (SafeFile.TypeAt(EventsPath) == SafeFile.FileType.Folder)
+        {
+            StoredFile.MoveAside(EventsPath, $"{LogTag} Event log", "a folder stands in its place");
+            return SafeFile.OpenAppend(EventsPath);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Loopstage.Engine.Logging;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.DesktopServices.NativePlugin;
 
@@ -77,7 +78,8 @@ public sealed class PushService : ServiceObject, IDisposable
     private void Deliver(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        // A message is a small plain file: a pipe, a device or a link in the inbox is never read.
+        try { text = SafeFile.ReadAllText(file, 1L << 20, followLink: false); }
         catch (IOException) { return; } // still being written: next round
 
         string payload;

@@ -17,7 +17,7 @@ public sealed class RemoteConfigService : ServiceObject
     public const string CacheFileName = "remote-config-cache.json";
     public const long DefaultMinimumFetchInterval = 43200;
     public static readonly TimeSpan HttpTimeout = TimeSpan.FromSeconds(5);
-    private const int MaxDocumentBytes = 1 << 20;
+    public const int MaxDocumentBytes = 1 << 20;
     private const string EmbeddedName = "Loopstage.DesktopServices.NativePlugin.default-remote-config.json";
 
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 })
@@ -109,10 +109,10 @@ public sealed class RemoteConfigService : ServiceObject
             id = "file:" + Path.GetFullPath(path);
             read = async () =>
             {
-                var info = new FileInfo(path);
-                if (!info.Exists) throw new FileNotFoundException($"no document at {path}");
-                if (info.Length > MaxDocumentBytes) throw new InvalidDataException($"document larger than {MaxDocumentBytes} bytes");
-                return await File.ReadAllTextAsync(path);
+                if (!File.Exists(path)) throw new FileNotFoundException($"no document at {path}");
+                // A pipe or a device (which reports no length) is refused, not read on without end.
+                try { return await Task.Run(() => SafeFile.ReadAllText(path, MaxDocumentBytes)); }
+                catch (UnsafeInputException ex) { throw new InvalidDataException(ex.Message); }
             };
         }
 

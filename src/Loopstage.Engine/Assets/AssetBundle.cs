@@ -42,13 +42,16 @@ public sealed class AssetBundle
 
     public string[] GetAllScenePaths() => (string[])_scenePaths.Clone();
 
-    /// <summary>The text of one file of the bundle, or null when it is missing or escapes the bundle.</summary>
+    /// <summary>The largest file of a bundle read as text.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>The text of one file of the bundle, or null when it is missing, escapes the bundle or is not a plain file of a bounded size.</summary>
     public string? ReadText(string relativePath)
     {
         var full = Path.GetFullPath(Path.Combine(Folder, relativePath));
         var root = Path.GetFullPath(Folder) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full)) return null;
-        try { return File.ReadAllText(full); }
+        try { return Store.SafeFile.ReadAllText(full, MaxFileBytes, followLink: false); }
         catch (IOException ex) { Log.Warning($"Bundle '{Name}': cannot read {relativePath}: {ex.Message}"); return null; }
     }
 

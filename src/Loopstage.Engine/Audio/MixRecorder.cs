@@ -26,12 +26,15 @@ public sealed class MixRecorder : IDisposable
     {
         Path = path;
         _lossless = lossless;
-        _writer = new WavWriter(path);
+        _writer = new WavWriter(path, AudioClip.SampleRate, null, throughTemporary: true);
         _thread = new Thread(Drain) { IsBackground = true, Name = "Mix recorder" };
         _thread.Start();
     }
 
     public string Path { get; }
+
+    /// <summary>The run that asked for the recording did not start: the file it names is left as it was.</summary>
+    public void Abandon() => _writer.Abandon();
     /// <summary>Frames that did not fit while the writer fell behind.</summary>
     public long DroppedFrames => Interlocked.Read(ref _dropped) / 2;
 

@@ -20,17 +20,43 @@ public sealed class WavWriter : IDisposable
     public WavWriter(string path, int sampleRate = AudioClip.SampleRate) : this(path, sampleRate, null) { }
 
     /// <param name="open">Opens the file's stream (tests pass one that fails at a chosen byte); null opens the file.</param>
-    public WavWriter(string path, int sampleRate, Func<string, Stream>? open)
+    /// <param name="throughTemporary">
+    /// Writes a temporary file beside <paramref name="path"/> that replaces it only when the recording ends (and is
+    /// not <see cref="Abandon"/>ed): a file already there is untouched until then.
+    /// </param>
+    public WavWriter(string path, int sampleRate, Func<string, Stream>? open, bool throughTemporary = false)
     {
         SampleRate = sampleRate;
         _path = path;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        throughTemporary = throughTemporary && open == null && WritesThroughTemporary(full);
+        _writePath = throughTemporary
+            ? Path.Combine(dir ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.part")
+            : path;
+        _temporary = throughTemporary;
         // Unbuffered: each block reaches the file (or fails) in its write, so the frame count is what the file holds.
-        _fs = open?.Invoke(path) ?? new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        try { _fs.Write(new byte[HeaderBytes]); }
+        _fs = open?.Invoke(_writePath) ?? new FileStream(_writePath, throughTemporary ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        try
+        {
+            _fs.Write(new byte[HeaderBytes]);
+            _headerWritten = true;
+        }
         catch (IOException ex) { Stop(ex); }
     }
+
+    /// <summary>A recording replaces a file (or nothing) through a temporary; a device or a pipe it names is written directly.</summary>
+    public static bool WritesThroughTemporary(string path) =>
+        Store.SafeFile.TypeAt(path) is null or Store.SafeFile.FileType.Regular or Store.SafeFile.FileType.Link;
+
+    private readonly string _writePath;
+    private readonly bool _temporary;
+    private bool _headerWritten;
+    private volatile bool _abandoned;
+
+    /// <summary>The recording is not kept: at dispose its temporary file is removed and the file it names left as it was.</summary>
+    public void Abandon() => _abandoned = true;
 
     public int SampleRate { get; }
     public long Frames => _frames;
@@ -115,11 +141,29 @@ public sealed class WavWriter : IDisposable
         catch (Exception ex) when (ex is IOException or NotSupportedException or UnauthorizedAccessException)
         {
             if (!Failed) Log.Error($"Audio recording to '{_path}' could not be completed: {ex.Message}");
+            _headerWritten = false;
         }
         finally
         {
             try { _fs.Dispose(); }
             catch (Exception ex) when (ex is IOException or NotSupportedException) { }
         }
+        // A file without its header is no WAV: nothing is left rather than a file of zeros.
+        if (!_headerWritten || (_temporary && _abandoned)) TryDelete(_writePath);
+        else if (_temporary)
+        {
+            try { File.Move(_writePath, _path, overwrite: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Audio recording to '{_path}' could not be put in place: {ex.Message}");
+                TryDelete(_writePath);
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -71,17 +71,32 @@ public static class Log
             var path = Path.Combine(dir, FileName);
             try
             {
-                Directory.CreateDirectory(dir);
+                Store.SafeFile.CreatePrivateFolder(dir);
                 try
                 {
                     var info = new FileInfo(path);
                     if (info.Exists && info.Length > RotateBytes) File.Move(path, Path.Combine(dir, "loopstage.1.log"), overwrite: true);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                FileStream stream;
+                string? setAside = null;
+                try { stream = Store.SafeFile.OpenAppend(path); }
+                catch (Store.UnsafeInputException)
+                {
+                    // A link, a pipe or a folder at the log's name is never written through: it is set aside.
+                    setAside = $"{path}.{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}{Store.StoredFile.CorruptSuffix}";
+                    if (Directory.Exists(path)) Directory.Move(path, setAside); else File.Move(path, setAside);
+                    stream = Store.SafeFile.OpenAppend(path);
+                }
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 _filePath = path;
                 if (held != null) foreach (var line in held) _file.WriteLine(line);
+                if (setAside != null)
+                {
+                    var line = string.Concat(Stamp(DateTime.UtcNow), " WARN  ", $"The log file's name '{path}' was taken by something that is not a plain file; it was moved aside to '{Path.GetFileName(setAside)}'.");
+                    _file.WriteLine(line);
+                    if (WriteToConsole) ConsoleLine(line);
+                }
                 if (WriteToConsole) ConsoleLine($"Loopstage: full log in {path}");
                 return true;
             }

@@ -24,6 +24,17 @@ public static class AtomicFile
     private static int _background;
     private static CancellationTokenSource _shutdown = new();
     private static bool _unwritableReported;
+    private static bool _fullReported;
+
+    // Created new (never through a link at the name) and readable by the owner alone: a stored file may hold a token.
+    private static readonly FileStreamOptions PrivateCreate = MakePrivateCreate();
+
+    private static FileStreamOptions MakePrivateCreate()
+    {
+        var o = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 << 16 };
+        if (!OperatingSystem.IsWindows()) o.UnixCreateMode = SafeFile.PrivateFile;
+        return o;
+    }
 
     /// <summary>Tests swap the file stream to fail at a chosen byte; null uses a plain file.</summary>
     public static Func<string, Stream>? StreamFactory { get; set; }
@@ -83,7 +94,7 @@ public static class AtomicFile
                 }
             }
             tmp = TempName(full);
-            using (var raw = StreamFactory?.Invoke(tmp) ?? new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var raw = StreamFactory?.Invoke(tmp) ?? new FileStream(tmp, PrivateCreate))
             {
                 var stream = options.Background ? new CancellableStream(raw, token) : raw;
                 write(stream);
@@ -149,12 +160,24 @@ public static class AtomicFile
         {
             bool first;
             lock (Gate) { first = !_unwritableReported; _unwritableReported = true; }
-            if (first) Log.Warning($"Progress cannot be saved: the data folder is not writable ({what}: {ex.Message}). The game goes on without saving.");
+            if (first) Log.Warning($"Progress cannot be saved: the data folder is not writable ({what} '{path}': {ex.Message}). The game goes on without saving.");
+            else Log.Info($"{what} not written to '{path}': {ex.Message}");
+            return;
+        }
+        if (IsDiskFull(ex))
+        {
+            // Every save of a run on a full disk fails alike: the player hears of it once.
+            bool first;
+            lock (Gate) { first = !_fullReported; _fullReported = true; }
+            if (first) Log.Warning($"Progress cannot be saved: the disk is full ({what} could not be written to '{path}': {ex.Message}). The game goes on without saving.");
             else Log.Info($"{what} not written to '{path}': {ex.Message}");
             return;
         }
         Log.Warning($"{what} could not be written to '{path}': {ex.Message}");
     }
+
+    /// <summary>True when the full-disk notice was given in this run.</summary>
+    public static bool DiskFullReported { get { lock (Gate) return _fullReported; } }
 
     /// <summary>At start: finds out whether the data folder can be written, and says so once when it cannot.</summary>
     public static bool CheckWritable(string folder)
@@ -222,6 +245,7 @@ public static class AtomicFile
         {
             if (_shutdown.IsCancellationRequested) _shutdown = new CancellationTokenSource();
             _unwritableReported = false;
+            _fullReported = false;
         }
     }
 

@@ -16,6 +16,7 @@ public static class PreferenceStore
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Value> Values = new(StringComparer.Ordinal);
     private static string? _path;
+    private static bool _readOnly;
 
     public static string? FilePath => _path;
 
@@ -24,8 +25,10 @@ public static class PreferenceStore
     private const string What = "Preferences file";
 
     /// <summary>
-    /// Opens the store at a file. Good entries are kept one by one; each bad one is dropped with a warning.
-    /// A file that cannot be read at all is moved aside and the store starts empty.
+    /// Opens the store at a file. Every intact entry is kept, one by one, even from a file cut short or damaged in
+    /// the middle; what could not be kept is named in one warning and the damaged file is moved aside. A file
+    /// that is there but cannot be read (no permission) is reported and left as it is: this run then saves
+    /// nothing over it.
     /// </summary>
     public static void Open(string filePath)
     {
@@ -33,41 +36,133 @@ public static class PreferenceStore
         {
             Values.Clear();
             _path = filePath;
+            _readOnly = false;
             try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            var bytes = StoredFile.ReadAll(filePath, What, MaxFileBytes);
+            var bytes = StoredFile.ReadAll(filePath, What, MaxFileBytes, out var unreadable);
+            if (unreadable)
+            {
+                _readOnly = true;
+                Log.Info($"Preferences: '{filePath}' is left as it is; the game goes on from defaults and saves nothing over it this run.");
+                return;
+            }
             if (bytes == null) return;
             var body = bytes.AsSpan();
             if (body.StartsWith("\uFEFF"u8)) body = body[3..];
+            var lost = new List<string>();
+            var damage = Salvage(body.ToArray(), lost);
+            if (damage == null && lost.Count == 0) return;
+            var summary = lost.Count == 0 ? "no entry lost" : "lost: " + string.Join(", ", lost.Take(12)) + (lost.Count > 12 ? $" and {lost.Count - 12} more" : "");
+            if (damage == null)
+            {
+                Log.Warning($"Preferences: kept {Values.Count} entr{(Values.Count == 1 ? "y" : "ies")}; {summary}.");
+                return;
+            }
+            StoredFile.MoveAside(filePath, What, damage,
+                outcome: $"kept {Values.Count} intact entr{(Values.Count == 1 ? "y" : "ies")}; {summary}");
+        }
+    }
+
+    /// <summary>
+    /// Reads entry after entry; past a stretch that is not JSON it picks up at the next entry's line. Returns
+    /// what was wrong with the file as a whole (cut short, not JSON at some point), or null when it read through.
+    /// </summary>
+    private static string? Salvage(byte[] body, List<string> lost)
+    {
+        string? damage = null;
+        var segment = body;
+        var first = true;
+        var readerOptions = new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+        while (true)
+        {
+            var reader = new Utf8JsonReader(segment, readerOptions);
+            long good = 0;
+            string? current = null;
             try
             {
-                using var doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
-                var dropped = 0;
-                foreach (var p in doc.RootElement.EnumerateObject())
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 {
-                    if (ReadEntry(p.Value, out var value, out var why))
-                    {
-                        if (Values.ContainsKey(p.Name)) Log.Warning($"Preferences: key '{Log.Excerpt(p.Name)}' appears twice; the later value is kept.");
-                        Values[p.Name] = value;
-                    }
-                    else
-                    {
-                        dropped++;
-                        Log.Warning($"Preferences: entry '{Log.Excerpt(p.Name)}' dropped ({why}).");
-                    }
+                    if (first) return "not a JSON object";
+                    throw new JsonException("not an entry");
                 }
-                if (dropped > 0) Log.Info($"Preferences: kept {Values.Count} entr{(Values.Count == 1 ? "y" : "ies")}, dropped {dropped}.");
+                good = reader.BytesConsumed;
+                while (true)
+                {
+                    if (!reader.Read()) throw new JsonException("cut short");
+                    if (reader.TokenType == JsonTokenType.EndObject) return damage;
+                    if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("not an entry");
+                    current = reader.GetString() ?? "";
+                    if (!reader.Read()) throw new JsonException("cut short");
+                    using (var doc = JsonDocument.ParseValue(ref reader)) Accept(current, doc.RootElement, lost);
+                    current = null;
+                    good = reader.BytesConsumed;
+                }
             }
-            catch (Exception ex) when (ex is JsonException or InvalidDataException or ArgumentException)
+            catch (JsonException ex)
             {
-                Values.Clear();
-                StoredFile.MoveAside(filePath, What, ex.Message);
+                var cut = ex.Message.Contains("cut short", StringComparison.Ordinal) || reader.BytesConsumed >= segment.Length
+                    || ex.Message.Contains("end of", StringComparison.OrdinalIgnoreCase) || ex.Message.Contains("incomplete", StringComparison.OrdinalIgnoreCase);
+                damage ??= cut ? "cut short" : $"not JSON after byte {body.Length - segment.Length + good}";
+                // The file is written one entry to a line: the next line that starts an entry is where to go on.
+                var next = segment.AsSpan((int)Math.Min(segment.Length, good + 1)).IndexOf("\n  \""u8);
+                if (next < 0)
+                {
+                    lost.Add(current != null ? $"'{Log.Excerpt(current)}'" : LineAt(segment, (int)good) is { Length: > 1 } line
+                        ? $"the rest of the file from '{Log.Excerpt(line, 40)}'" : "the rest of the file");
+                    return damage;
+                }
+                lost.Add(current != null ? $"'{Log.Excerpt(current)}'" : $"the entry at '{Log.Excerpt(LineAt(segment, (int)good), 40)}'");
+                var from = (int)Math.Min(segment.Length, good + 1) + next + 1;
+                segment = [(byte)'{', .. segment.AsSpan(from)];
+                first = false;
             }
         }
     }
 
-    private static bool ReadEntry(JsonElement v, out Value value, out string why)
+    /// <summary>The text of the first line with something on it from a position: names a stretch that did not read.</summary>
+    private static string LineAt(byte[] segment, int from)
+    {
+        var rest = System.Text.Encoding.UTF8.GetString(segment, from, Math.Min(segment.Length - from, 200));
+        return rest.Split('\n').Select(l => l.Trim().TrimEnd(',')).FirstOrDefault(l => l.Length > 0) ?? "";
+    }
+
+    private static void Accept(string name, JsonElement element, List<string> lost)
+    {
+        if (!ReadEntry(name, element, out var value, out var why))
+        {
+            lost.Add($"'{Log.Excerpt(name)}' ({why})");
+            return;
+        }
+        if (Values.ContainsKey(name)) Log.Warning($"Preferences: key '{Log.Excerpt(name)}' appears twice; the later value is kept.");
+        Values[name] = value;
+    }
+
+    /// <summary>The check each entry carries: its key, kind and value, so a flipped bit in any of them is seen.</summary>
+    private static string Check(string key, Value v)
+    {
+        var text = v.Kind switch
+        {
+            Kind.Int => "i\0" + v.I.ToString(CultureInfo.InvariantCulture),
+            Kind.Float => "f\0" + v.F.ToString("R", CultureInfo.InvariantCulture),
+            _ => "s\0" + v.S,
+        };
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key + "\0" + text));
+        return Convert.ToHexStringLower(hash.AsSpan(0, 4));
+    }
+
+    private static bool ReadEntry(string name, JsonElement v, out Value value, out string why)
+    {
+        if (!ReadValue(v, out value, out why)) return false;
+        // Entries written before the check was kept have none; a check that does not match is damage.
+        if (v.TryGetProperty("c", out var c) && (c.ValueKind != JsonValueKind.String || c.GetString() != Check(name, value)))
+        {
+            why = "its check does not match: the key or the value was damaged";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool ReadValue(JsonElement v, out Value value, out string why)
     {
         value = default;
         why = "";
@@ -99,7 +194,7 @@ public static class PreferenceStore
     /// <summary>An in-memory store with no file (tests and tools).</summary>
     public static void OpenInMemory()
     {
-        lock (Gate) { Values.Clear(); _path = null; }
+        lock (Gate) { Values.Clear(); _path = null; _readOnly = false; }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -155,6 +250,7 @@ public static class PreferenceStore
         lock (Gate)
         {
             if (_path == null) return true;
+            if (_readOnly) return false;
             var snapshot = Values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
             return AtomicFile.Write(_path, fs =>
             {
@@ -169,6 +265,7 @@ public static class PreferenceStore
                         case Kind.Float: w.WriteString("t", "f"); w.WriteNumber("v", double.IsFinite(v.F) ? v.F : 0); break;
                         default: w.WriteString("t", "s"); w.WriteString("v", v.S); break;
                     }
+                    w.WriteString("c", Check(k, v));
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();

@@ -16,31 +16,37 @@ public static class StoredFile
     public const string CorruptSuffix = ".corrupt";
 
     /// <summary>The whole file, or null when it does not exist or is damaged (then already moved aside).</summary>
-    public static byte[]? ReadAll(string path, string what, long maxBytes, int keep = KeptCorruptCopies)
+    public static byte[]? ReadAll(string path, string what, long maxBytes, int keep = KeptCorruptCopies) =>
+        ReadAll(path, what, maxBytes, out _, keep);
+
+    /// <summary>
+    /// As <see cref="ReadAll(string,string,long,int)"/>; <paramref name="unreadable"/> is set when the file is there
+    /// but not ours to read (no permission): it is reported and left in place, neither moved nor replaced.
+    /// A link, a pipe or a device at the path is moved aside without being followed or read.
+    /// </summary>
+    public static byte[]? ReadAll(string path, string what, long maxBytes, out bool unreadable, int keep = KeptCorruptCopies)
     {
+        unreadable = false;
         try
         {
-            if (Directory.Exists(path))
+            if (SafeFile.TypeAt(path) == SafeFile.FileType.Folder)
             {
                 MoveAside(path, what, "a folder stands in its place", keep);
                 return null;
             }
-            if (!File.Exists(path)) return null;
-            // Nothing to read; not opening it also keeps a pipe in the file's place from blocking the start.
-            if (new FileInfo(path).Length == 0) return [];
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var length = fs.Length;
-            if (length > maxBytes)
-            {
-                fs.Dispose();
-                MoveAside(path, what, string.Create(CultureInfo.InvariantCulture, $"{length} bytes, more than the {maxBytes} a good one can hold"), keep);
-                return null;
-            }
-            var bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
-            return bytes;
+            return SafeFile.ReadAll(path, maxBytes, followLink: false);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException or NotSupportedException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            unreadable = true;
+            Log.Warning($"{what} '{path}' cannot be read ({ex.Message}); it is left as it is.");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or OutOfMemoryException or NotSupportedException)
         {
             MoveAside(path, what, ex.Message, keep);
             return null;
@@ -48,21 +54,26 @@ public static class StoredFile
     }
 
     /// <summary>Moves a damaged file (or folder) aside and logs one warning naming it and why; keeps the last <paramref name="keep"/> such copies.</summary>
-    public static void MoveAside(string path, string what, string reason, int keep = KeptCorruptCopies)
+    public static void MoveAside(string path, string what, string reason, int keep = KeptCorruptCopies, string outcome = "going on from defaults")
     {
         var aside = $"{path}.{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}{CorruptSuffix}";
         try
         {
             if (File.Exists(aside) || Directory.Exists(aside)) aside = aside[..^CorruptSuffix.Length] + "-" + Guid.NewGuid().ToString("N")[..4] + CorruptSuffix;
             if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-            Log.Warning($"{what} '{path}' is damaged ({Log.Excerpt(reason, 120)}); moved aside to '{Path.GetFileName(aside)}', going on from defaults.");
+            else
+            {
+                File.Move(path, aside);
+                // A copy may hold what the file held (a token): nobody else reads it.
+                if (SafeFile.TypeAt(aside) == SafeFile.FileType.Regular) SafeFile.MakePrivate(aside);
+            }
+            Log.Warning($"{what} '{path}' is damaged ({Log.Excerpt(reason, 120)}); moved aside to '{Path.GetFileName(aside)}', {outcome}.");
             PruneCopies(path, keep);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The folder may be read-only: the file stays, and is read (and found damaged) again next time.
-            Log.Warning($"{what} '{path}' is damaged ({Log.Excerpt(reason, 120)}) and could not be moved aside ({ex.Message}); going on from defaults.");
+            Log.Warning($"{what} '{path}' is damaged ({Log.Excerpt(reason, 120)}) and could not be moved aside ({ex.Message}); {outcome}.");
         }
     }
 

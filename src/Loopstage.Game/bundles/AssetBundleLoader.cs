@@ -4,6 +4,7 @@ using Loopstage.Engine;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Net;
 using Loopstage.Engine.Objects;
+using Loopstage.Engine.Store;
 
 namespace Loopstage.Game.Bundles;
 
@@ -124,10 +125,13 @@ public sealed class AssetBundleLoader : Component
             onComplete(null);
             yield break;
         }
-        if (File.Exists(path))
+        if (SafeFile.TypeAt(path) != null)
         {
             Log.Info("AssetBundle " + name + " đã được lưu trên thiết bị. Đang load từ local...");
-            var local = VoiceBundle.TryOpen(path);
+            // Checked on a worker against what it was fetched as; anything else at its name is set aside and fetched again.
+            var check = Task.Run(() => OpenChecked(name, path));
+            while (!check.IsCompleted) yield return null;
+            var local = check.IsCompletedSuccessfully ? check.Result : null;
             if (local != null)
             {
                 Log.Info("AssetBundle " + name + " đã được load thành công từ local storage.");
@@ -186,6 +190,54 @@ public sealed class AssetBundleLoader : Component
         onComplete(bundle);
     }
 
+    /// <summary>What a fetched bundle was checked as ("size sha256"), kept in the data folder's "bundle-checks".</summary>
+    public const string CheckSuffix = ".sha256";
+
+    private static string CheckPath(string path) => Path.Combine(Path.GetDirectoryName(path)!, "bundle-checks", Path.GetFileName(path) + CheckSuffix);
+
+    /// <summary>
+    /// The bundle file, opened when it is a plain file of the size and SHA-256 it was fetched as; otherwise
+    /// (damaged, cut, a folder in its place, not a bundle) it is moved aside and null returned.
+    /// </summary>
+    private static VoiceBundle? OpenChecked(string name, string path)
+    {
+        var what = "[Bundles] Voice bundle " + name;
+        var type = SafeFile.TypeAt(path);
+        if (type != SafeFile.FileType.Regular)
+        {
+            if (type != null) StoredFile.MoveAside(path, what, $"{SafeFile.Describe(type.Value)} stands in its place", outcome: "it is fetched again");
+            return null;
+        }
+        try
+        {
+            var check = SafeFile.TypeAt(CheckPath(path)) == SafeFile.FileType.Regular
+                ? SafeFile.ReadAllText(CheckPath(path), 256, followLink: false).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null;
+            if (check is { Length: 2 })
+            {
+                var size = new FileInfo(path).Length;
+                string? reason = null;
+                if (size.ToString(System.Globalization.CultureInfo.InvariantCulture) != check[0]) reason = $"{size} bytes, fetched as {check[0]}";
+                else
+                {
+                    using var s = File.OpenRead(path);
+                    if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(s)), check[1], StringComparison.OrdinalIgnoreCase)) reason = "its SHA-256 is not the one it was fetched with";
+                }
+                if (reason != null)
+                {
+                    StoredFile.MoveAside(path, what, reason, outcome: "it is fetched again");
+                    return null;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{what}: cannot be checked ({ex.Message})");
+        }
+        var bundle = VoiceBundle.TryOpen(path);
+        if (bundle == null) StoredFile.MoveAside(path, what, "not a readable bundle", outcome: "it is fetched again");
+        return bundle;
+    }
+
     /// <summary>http and https addresses, or a plain path to a bundle folder; any other scheme (file:, ftp:, …) is refused.</summary>
     public static bool IsAllowedSource(string url)
     {
@@ -207,7 +259,7 @@ public sealed class AssetBundleLoader : Component
             string? indexText;
             if (web)
             {
-                var (r, text) = await HttpDownload.GetStringAsync(new Uri(uri, BundleIndexEntry.IndexFile).ToString(), stall, cancel).ConfigureAwait(false);
+                var (r, text) = await HttpDownload.GetStringAsync(new Uri(uri, BundleIndexEntry.IndexFile).ToString(), stall, cancel, HttpDownload.MaxDocumentBytes).ConfigureAwait(false);
                 if (!r.Ok) return "the bundle index is not available: " + r.Message;
                 indexText = text;
             }
@@ -219,7 +271,7 @@ public sealed class AssetBundleLoader : Component
                     return name + " is not a bundle the build makes";
                 var indexPath = Path.Combine(sourceFolder, BundleIndexEntry.IndexFile);
                 if (!File.Exists(indexPath)) return "no bundle index in " + Path.GetDirectoryName(url);
-                indexText = await File.ReadAllTextAsync(indexPath, cancel).ConfigureAwait(false);
+                indexText = SafeFile.ReadAllText(indexPath, HttpDownload.MaxDocumentBytes);
             }
             var index = indexText == null ? null : BundleIndexEntry.Parse(indexText);
             if (index == null) return "the bundle index is not readable";
@@ -230,14 +282,15 @@ public sealed class AssetBundleLoader : Component
             void Report(long got) => progress(entry.Size > 0 ? (float)Math.Min(1.0, got / (double)entry.Size) : 1f);
             if (web)
             {
-                var r = await HttpDownload.ToFileAsync(url, temp, (got, _) => Report(got), stall, cancel).ConfigureAwait(false);
+                // Cut at the size the index gives: a body that goes on is not written past it.
+                var r = await HttpDownload.ToFileAsync(url, temp, (got, _) => Report(got), stall, cancel, maxBytes: Math.Max(1, entry.Size)).ConfigureAwait(false);
                 if (!r.Ok) return r.Error == HttpDownloadError.Canceled ? "the request took too long" : r.Message;
             }
             else
             {
                 if (!File.Exists(url)) return "no file " + url;
-                await using var input = File.OpenRead(url);
-                await using var output = File.Create(temp);
+                await using var input = SafeFile.OpenRead(url, entry.Size);
+                await using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write);
                 var buffer = new byte[65536];
                 long got = 0;
                 int n;
@@ -253,6 +306,9 @@ public sealed class AssetBundleLoader : Component
             string hash;
             await using (var s = File.OpenRead(temp)) hash = Convert.ToHexStringLower(await SHA256.HashDataAsync(s, cancel).ConfigureAwait(false));
             if (!string.Equals(hash, entry.Sha256, StringComparison.OrdinalIgnoreCase)) return "the checksum does not match the index";
+            if (SafeFile.TypeAt(path) is { } there && there != SafeFile.FileType.Regular)
+                StoredFile.MoveAside(path, "[Bundles] Voice bundle " + name, $"{SafeFile.Describe(there)} stands in its place", outcome: "replaced by the fetched bundle");
+            AtomicFile.WriteAllText(CheckPath(path), $"{entry.Size.ToString(System.Globalization.CultureInfo.InvariantCulture)} {hash}", "[Bundles] Bundle check");
             File.Move(temp, path, overwrite: true);
             return null;
         }
