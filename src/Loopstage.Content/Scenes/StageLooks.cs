@@ -311,7 +311,8 @@ public static class StageLooks
     {
         var cover = new SceneObject(FadeName, root);
         cover.Rect.Stretch();
-        var image = Picture(cover, null, new Color(0, 0, 0, 1), raycast: true);
+        // Presses go through to the dark tray beneath: drops made under the cover are kept for when it has gone.
+        var image = Picture(cover, null, new Color(0, 0, 0, 1), raycast: false);
         // Static hums under the cover while the stage changes.
         var noise = Place("Static", cover, Vector2.Zero, new Vector2(360, 480));
         noise.Rect.LocalScale = new Vector2(4, 4);

@@ -60,6 +60,7 @@ public sealed class Character : Component, ITriggerHandler
     }
 
     private GameType StageType => gameManager?.gameType ?? GameType.KORVEL;
+    private bool StageCovered => gameManager?.themeManager?.themeTransition is { IsDestroyed: false, IsCovering: true };
     private Theme CurrentTheme => gameManager?.themeManager?.currentTheme ?? Theme.Default;
 
     /// <summary>Hover looks are left alone in TAMBER's dark look and under a colour tint.</summary>
@@ -164,7 +165,19 @@ public sealed class Character : Component, ITriggerHandler
     {
         if (!isForceActive)
         {
-            while (_busy > 0) yield return null;
+            // A drop made while a look's cover is up (or fading) is kept and placed once the stage shows again.
+            var kept = false;
+            while (_busy > 0 || StageCovered)
+            {
+                if (StageCovered && !kept)
+                {
+                    kept = true;
+                    Log.Info($"Drop of {btn.Name} on {Name} kept until the cover has gone.");
+                }
+                yield return null;
+            }
+            // Meanwhile the same icon may have been placed by another kept drop.
+            if (kept && (btn.IsDestroyed || btn.GetComponent<Button>() is { Interactable: false })) yield break;
             _busy++;
         }
         try

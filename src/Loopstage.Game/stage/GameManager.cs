@@ -105,6 +105,16 @@ public sealed class GameManager : Component
 
     public void hideAllCharacter()
     {
+        if (themeManager is { IsSwitching: true } && loopAudioController is { IsDestroyed: false } clock)
+        {
+            // Under the cover of the dark switch the song goes on: with a dark character to come, its first bar
+            // starts on the cut and the others end theirs there; otherwise the leaving voices sing the bar out
+            // and the player's new singers take over on the next one.
+            var darkCharacterComing = characterDarkTheme != null && btnDarkTheme != null;
+            if (darkCharacterComing) clock.StartBarOnCut();
+            foreach (var slot in characters)
+                if (slot != null && !slot.IsDestroyed && slot.activeChild != null) clock.LetGoOnBar(slot.activeChild, singThrough: !darkCharacterComing);
+        }
         foreach (var slot in characters)
             if (slot != null && !slot.IsDestroyed) slot.StartHide(null, true);
     }
