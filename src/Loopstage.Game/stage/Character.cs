@@ -184,14 +184,17 @@ public sealed class Character : Component, ITriggerHandler
         {
             if (activeChild != null && !isForceActive) yield return HideRoutine(null, false);
 
+            // The custom band's icons are named by their place in the band, so "20", "21" and "22" there are
+            // ordinary singers (whichever style they come from); the trigger rules belong to the styles' own stages.
             var type = StageType;
-            if (type == GameType.TAMBER)
+            var rules = !isCustomMode;
+            if (rules && type == GameType.TAMBER)
             {
                 if (btn.Name == GlobalDefine.DarkThemeButton) gameManager?.SetDarkTheme(null, null, 0);
                 else if (btn.Name == GlobalDefine.BlackAnimationButton) gameManager?.SetAnimationState(AnimationStateName.Black);
             }
 
-            if (IsInstantDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
+            if (rules && IsInstantDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
             {
                 if (!TryIndex(btn.Name, out _)) yield break;
                 ApplyDarkTheme();
@@ -215,7 +218,7 @@ public sealed class Character : Component, ITriggerHandler
                 var collider = btn.GetComponent<BoxCollider>();
                 if (collider != null) collider.Enabled = false;
 
-                if (IsShownDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
+                if (rules && IsShownDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
                 {
                     var darkSlot = type is GameType.VOLNIK or GameType.HOSKEL or GameType.NIVVA ? this : null;
                     gameManager?.SetDarkTheme(darkSlot, ApplyDarkTheme, loopAudioController?.countdownTimer ?? 0);
@@ -270,7 +273,7 @@ public sealed class Character : Component, ITriggerHandler
         var animator = leaving.GetComponent<CharacterAnimator>();
         if (animator != null) yield return animator.SwitchAnimation();
 
-        if (StageType == GameType.TAMBER && icon != null)
+        if (!isCustomMode && StageType == GameType.TAMBER && icon != null)
         {
             if (icon.Name == GlobalDefine.DarkThemeButton) gameManager?.SetThemeState(Theme.Default, 0);
             else if (icon.Name == GlobalDefine.BlackAnimationButton) gameManager?.SetAnimationState(AnimationStateName.Default);
