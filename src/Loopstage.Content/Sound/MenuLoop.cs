@@ -53,6 +53,8 @@ public static class MenuLoop
         if (MenuMusic.Instance is { IsDestroyed: false }) return;
         var o = new SceneObject(MenuMusic.ObjectName);
         o.AddComponent<AudioSource>();
-        o.AddComponent<MenuMusic>().render = () => Clip;
+        var music = o.AddComponent<MenuMusic>();
+        music.render = () => Clip;
+        music.waitForLoop = SoundLibrary.AllRecordingsFirst;
     }
 }

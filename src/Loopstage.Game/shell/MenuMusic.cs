@@ -22,6 +22,8 @@ public sealed class MenuMusic : Component
 
     /// <summary>Makes the loop in the background; asked on the first update, after the first frame is out.</summary>
     public Func<Task<AudioClip>>? render;
+    /// <summary>A run faster than real time waits for the loop, so what it records does not depend on the machine.</summary>
+    public bool waitForLoop;
     private Task<AudioClip>? _pending;
     public float fadeSeconds = 0.6f;
     private AudioSource? _source;
@@ -58,6 +60,7 @@ public sealed class MenuMusic : Component
         if (source.Clip == null)
         {
             _pending ??= render?.Invoke();
+            if (waitForLoop && _pending is { IsCompleted: false } rendering) rendering.Wait();
             if (_pending is { IsCompletedSuccessfully: true } done) source.Clip = done.Result;
         }
         if (source.Clip == null) return;
