@@ -23,22 +23,31 @@ public class MenuMusicRunTests
     public void TheMenuPlaysItsOwnQuietLoopWhileTheMusicSwitchIsOn(bool music)
     {
         using var run = new AppRun();
-        File.WriteAllText(run.File("prefs.json"), Prefs(music));
+        // Clicks off: only music is heard.
+        File.WriteAllText(run.File("prefs.json"), Prefs(music)[..^1] + ",\"SoundFxEnabled\":{\"t\":\"i\",\"v\":0}}");
         var script = run.Script("""
             wait-for ConsentAccept 600
             tap ConsentAccept
             wait-for MenuReady 600
             wait 10
+            tap Mode_Korvel
+            wait-for Tray/1 120
+            wait 5
             quit
             """);
         var mix = run.File("menu.wav");
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script, "--record-audio", mix), run.Err));
-        var menu = LastSeconds(Recording(mix), 8.3);
+        var heard = Recording(mix);
+        var last = heard.Length / 2 - 1;
+        while (last > 0 && Math.Abs(heard[2 * last]) < 1e-4f && Math.Abs(heard[2 * last + 1]) < 1e-4f) last--;
         if (!music)
         {
-            Assert.True(menu.Max(Math.Abs) < 1e-4f);
+            Assert.Equal(0, last);
             return;
         }
+        // It plays through the menu and the loading screen, and fades out on the stage (silent until its singers come).
+        Assert.True(heard.Length / 2 - last > 2 * 48_000, "the menu's music goes on on the stage");
+        var menu = heard[((last - (int)(10.0 * 48_000)) * 2)..((last - (int)(1.7 * 48_000)) * 2)];
         // About -23 LUFS: under a stage's band of six.
         var lufs = Loudness.Integrated(menu);
         Assert.InRange(lufs, -24.5, -21.5);
