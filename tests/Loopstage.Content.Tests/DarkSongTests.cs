@@ -128,10 +128,12 @@ public class DarkSongTests
         Assert.Single(SceneObject.FindObjectsOfType<AudioSource>(includeInactive: true), r.Clock.IsSinging);
     }
 
-    [Fact]
-    public void DropsFromTheDarkTrayUnderTheCoverAreKeptAndSingFromTheNextBarWhileTheLeavingSingersSingTheirBarOut()
+    [Theory]
+    [InlineData(9, 398_400)]   // BRELLIX: no dark character, the bar keeps its 8.3 s; the cut comes 3.1 s into a bar
+    [InlineData(10, 326_400)]  // OSKETT: the dark bar began at the drop, the cut halfway into it, before the cover has gone
+    public void DropsFromTheDarkTrayUnderTheCoverAreKeptAndSingFromTheNextBarWhileTheLeavingSingersSingOnTillThen(int sceneIndex, long barSamples)
     {
-        var r = new Run(9, 60);   // BRELLIX: no dark character, the bar keeps its 8.3 s
+        var r = new Run(sceneIndex, 60);
         int[] cast = [1, 6, 11, 16, 13, 18];
         int[] slots = [1, 2, 3, 5, 6, 7];
         r.Host.Step(1);
@@ -145,8 +147,9 @@ public class DarkSongTests
         r.Host.Frame();
         var cover = SceneObject.FindObjectOfType<ThemeManager>()!.themeTransition!;
         Assert.True(cover.IsCovering);
-        var nextBar = r.Clock.Bars!.NextBarStart(Mixer.Current.PlaybackSample);
-        Assert.Equal(398_400, r.Clock.Bars.BarSamples);
+        // The first bar the drops can join once the 4 s cover has gone: the leaving band sings up to it.
+        var nextBar = r.Clock.Bars!.NextBarStart(Mixer.Current.PlaybackSample + (long)(4.3 * 48_000));
+        Assert.Equal(barSamples, r.Clock.Bars.BarSamples);
 
         // As soon as the dark tray shows, still under the cover: both drops (two icons free of ads) are kept.
         var free = darkTray.Children.Where(c => c.GetComponent<BoxCollider>() is { Enabled: true } && c.GetComponent<Drag>() != null

@@ -112,8 +112,12 @@ public sealed class GameManager : Component
             // and the player's new singers take over on the next one.
             var darkCharacterComing = characterDarkTheme != null && btnDarkTheme != null;
             if (darkCharacterComing) clock.StartBarOnCut();
+            // Without one, they sing on until the drops kept under the cover (placed once it has gone) can join.
+            var cover = themeManager.themeTransition is { IsDestroyed: false } t ? t.holdDuration + t.fadeDuration : 0f;
+            var until = darkCharacterComing ? long.MinValue
+                : GameEngine.Mixer.EarliestSchedulableSample + Engine.Audio.BarClock.ToSamples(cover + LoopAudioController.JoinWindowSeconds + 0.25);
             foreach (var slot in characters)
-                if (slot != null && !slot.IsDestroyed && slot.activeChild != null) clock.LetGoOnBar(slot.activeChild, singThrough: !darkCharacterComing);
+                if (slot != null && !slot.IsDestroyed && slot.activeChild != null) clock.LetGoOnBar(slot.activeChild, singThrough: !darkCharacterComing, until);
         }
         foreach (var slot in characters)
             if (slot != null && !slot.IsDestroyed) slot.StartHide(null, true);

@@ -63,8 +63,10 @@ public sealed class LoopAudioController : Component, IBarSource
     private sealed class RingOut(AudioSource source)
     {
         public readonly AudioSource Source = source;
+        // The bars still to sing after the one under way (each on its start sample), then the stop.
+        public readonly Queue<(AudioClip Clip, long At)> Next = new();
         public long? StopAt;
-        public bool Idle => !Source.IsPlaying && !Source.IsScheduled;
+        public bool Idle => !Source.IsPlaying && !Source.IsScheduled && StopAt == null;
     }
 
     /// <summary>Bar starts so far (frame side); lets tools and tests see the clock without reading its timer.</summary>
@@ -202,9 +204,10 @@ public sealed class LoopAudioController : Component, IBarSource
         if (_forceBar) ForceBar();
         for (var i = 0; i < _ringOuts.Count; i++)
         {
-            // Once its start is under way, a ringing voice gets its stop on the bar start it sings up to.
+            // Once a ringing voice's start is under way it gets its next bar, and after the last its stop.
             var r = _ringOuts[i];
             if (r.StopAt is not { } end || r.Source.IsScheduled) continue;
+            if (r.Next.TryDequeue(out var bar)) { r.Source.PlayAt(bar.Clip, bar.At); continue; }
             r.StopAt = null;
             if (r.Source.IsPlaying) r.Source.PlayAt(null, end);
         }
@@ -262,11 +265,12 @@ public sealed class LoopAudioController : Component, IBarSource
     /// <summary>
     /// A character leaves at a look's switch: its voices leave the singing set but sing on up to the next bar
     /// start, so the bar that plays ends whole. On a bar started on this frame they stop on its first sample,
-    /// or, with <paramref name="singThrough"/>, sing that bar too (the stage is then empty until the player's
-    /// new singers join on the bar after it). The voices are handed to ring-out sources of the clock, so the
-    /// character may go at once.
+    /// or, with <paramref name="singThrough"/>, sing that bar too. With <paramref name="singUntil"/> they sing
+    /// on, bar after bar, up to the first bar start at or after that sample (the one where the player's new
+    /// singers can first join), so the stage is never silent meanwhile. The voices are handed to ring-out
+    /// sources of the clock, so the character may go at once.
     /// </summary>
-    public void LetGoOnBar(SceneObject? character, bool singThrough)
+    public void LetGoOnBar(SceneObject? character, bool singThrough, long singUntil = long.MinValue)
     {
         if (character == null || Bars is not { } bars) { Release(character); return; }
         var mixer = GameEngine.Mixer;
@@ -283,27 +287,29 @@ public sealed class LoopAudioController : Component, IBarSource
             {
                 var next = s.ScheduledBar == _nextBar ? (s.Clips != null ? s.Clips.PeekNextClip(source) : source.Clip) : null;
                 source.PlayAt(null, _forcedStart);
-                if (singThrough && next != null) RingOutOn(source, next, _forcedStart, 0, bars.BarStart(_nextBar + 1));
+                if (singThrough && next != null) RingOutOn(source, s.Clips, next, _forcedStart, 0, _nextBar + 1, singUntil);
                 continue;
             }
             if (source.IsScheduled) source.CancelScheduled();
             var playing = source.PlayingClip;
             if (playing == null || !source.IsPlaying) continue;
             var at = mixer.EarliestSchedulableSample;
-            var end = bars.BarStart(_nextBar);
-            if (end > at)
+            if (bars.BarStart(_nextBar) > at)
             {
                 var offset = source.TimeSamples + (int)Math.Max(0, at - mixer.PlaybackSample);
-                RingOutOn(source, playing, at, offset, end);
+                RingOutOn(source, s.Clips, playing, at, offset, _nextBar, singUntil);
             }
             source.PlayAt(null, at);
         }
     }
 
-    private void RingOutOn(AudioSource like, AudioClip clip, long at, int offset, long end)
+    // The ring-out sings the clip from the sample on, then (up to singUntil) the voice's next recordings bar by bar
+    // from bar endBar on, and stops on the first bar start at or after singUntil (on endBar's start at the least).
+    private void RingOutOn(AudioSource like, AudioClipManager? clips, AudioClip clip, long at, int offset, long endBar, long singUntil)
     {
+        var bars = Bars!;
         RingOut? r = null;
-        for (var i = 0; i < _ringOuts.Count && r == null; i++) if (_ringOuts[i].Idle && _ringOuts[i].StopAt == null) r = _ringOuts[i];
+        for (var i = 0; i < _ringOuts.Count && r == null; i++) if (_ringOuts[i].Idle) r = _ringOuts[i];
         if (r == null)
         {
             var source = new SceneObject("Ring-out " + (_ringOuts.Count + 1), SceneObject).AddComponent<AudioSource>();
@@ -316,7 +322,17 @@ public sealed class LoopAudioController : Component, IBarSource
         r.Source.Mute = like.Mute;
         r.Source.Bus = like.Bus;
         r.Source.PlayAt(clip, at, offset);
-        r.StopAt = end;
+        r.Next.Clear();
+        var k = endBar;
+        // The recordings go on alternating as they would have: the next bar takes the clip after the one now sounding.
+        var list = clips?.audioClips;
+        var turn = list != null && list.Count > 0 ? Math.Max(0, list.IndexOf(clip)) + 1 : 0;
+        for (; bars.BarStart(k) < singUntil && r.Next.Count < 4; k++, turn++)
+        {
+            var c = list is { Count: > 0 } ? list[turn % list.Count] ?? clip : clip;
+            r.Next.Enqueue((c, bars.BarStart(k)));
+        }
+        r.StopAt = bars.BarStart(k);
     }
 
     /// <summary>Voices still singing out the bar of characters that left at a look's switch.</summary>
