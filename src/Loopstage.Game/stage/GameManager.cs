@@ -116,8 +116,13 @@ public sealed class GameManager : Component
             var cover = themeManager.themeTransition is { IsDestroyed: false } t ? t.holdDuration + t.fadeDuration : 0f;
             var until = darkCharacterComing ? long.MinValue
                 : GameEngine.Mixer.EarliestSchedulableSample + Engine.Audio.BarClock.ToSamples(cover + LoopAudioController.JoinWindowSeconds + 0.25);
+            // A character still rising into its slot is not its shown one yet, but it sings already.
             foreach (var slot in characters)
-                if (slot != null && !slot.IsDestroyed && slot.activeChild != null) clock.LetGoOnBar(slot.activeChild, singThrough: !darkCharacterComing, until);
+            {
+                if (slot == null || slot.IsDestroyed) continue;
+                for (var i = 1; i < slot.characters.Count; i++)
+                    if (slot.characters[i] is { ActiveSelf: true } shown) clock.LetGoOnBar(shown, singThrough: !darkCharacterComing, until);
+            }
         }
         foreach (var slot in characters)
             if (slot != null && !slot.IsDestroyed) slot.StartHide(null, true);
