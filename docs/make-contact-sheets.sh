@@ -28,6 +28,12 @@ shoot() {
   # stage, so the singers go on again from the dark tray (beside the dark character where the style has one)
 # once the cover has faded.
   local trigger=20; [[ $n == 2 ]] && trigger=21
+  if [[ " 12 13 20 " == *" $n "* ]]; then
+    # The recolour styles turn dark from their moon button.
+    printf 'tap DarkButton\nwait 1\nscreenshot %s/trig%02d.png\nwait 2\nscreenshot %s/dark%02d.png\nquit\n' "$work" "$n" "$work" "$n" >> "$s"
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$app" --scene "$n" --script "$s" --data-dir "$(mktemp -d)" >"$work/log$1.txt" 2>&1 || true
+    return
+  fi
   printf 'drag Tray/%s "Slots/Slot %s"\nwait 1\nscreenshot %s/trig%02d.png\nwait-for DarkTray 30\nwait 4.5\n' "$trigger" "$slots" "$work" "$n" >> "$s"
   for ((k = 0; k < slots - 1; k++)); do echo "drag DarkTray/${cast[$k]} \"Slots/Slot $((k + 1))\"" >> "$s"; done
   printf 'wait 2\nscreenshot %s/dark%02d.png\nquit\n' "$work" "$n" >> "$s"

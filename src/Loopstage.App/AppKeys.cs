@@ -39,19 +39,14 @@ public sealed class AppKeys : Component
     }
 
     /// <summary>
-    /// M: everything silent, or everything back. It turns the settings' music and sound switches together, so the
-    /// settings show it and it lasts to the next run.
+    /// M: everything silent, or everything back. The mute lasts to the next run, the settings popup says so while
+    /// it holds, and the music and sound switches keep their own state under it.
     /// </summary>
     public static void ToggleMute()
     {
-        var anyOn = PreferenceStore.GetInt(MusicKey, 1) == 1 || PreferenceStore.GetInt(SoundFxKey, 1) == 1;
-        var on = anyOn ? 0 : 1;
-        PreferenceStore.SetInt(MusicKey, on);
-        PreferenceStore.SetInt(SoundFxKey, on);
-        PreferenceStore.Save();
-        Mixer.Current.SetBusMuted(AudioBus.Music, on == 0);
-        Mixer.Current.SetBusMuted(AudioBus.Sfx, on == 0);
-        Log.Info(on == 0 ? "Sound muted (M)." : "Sound on (M).");
+        var muted = !Game.Shell.MenuSettings.AllMuted;
+        Game.Shell.MenuSettings.SetAllMuted(muted);
+        Log.Info(muted ? "Sound muted (M)." : "Sound on (M).");
     }
 
     /// <summary>Back to the start scene through the loading overlay, or directly when a run started past the start scene has none.</summary>

@@ -78,25 +78,37 @@ public class DesktopConventionTests
     }
 
     [Fact]
-    public void MSilencesEverythingAndBringsItBackThroughTheSettingsSwitches()
+    public void MSilencesEverythingAndTheSettingsSayItWhileTheSwitchesKeepTheirState()
     {
         using var run = new AppRun();
         var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            key M
             wait 0.2
+            tap SettingsButton
+            wait 0.5
+            expect-active MutedNotice
+            key M
+            wait 0.1
+            expect-inactive MutedNotice
             key M
             wait 0.2
             quit
             """);
-        Assert.Equal((0, ""), (run.Run("--headless", "--fixed-fps", "30", "--script", script), run.Err));
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script), run.Err));
         Assert.True(Mixer.Current.IsBusMuted(AudioBus.Music));
         Assert.True(Mixer.Current.IsBusMuted(AudioBus.Sfx));
         PreferenceStore.Open(run.File("prefs.json"));
-        Assert.Equal(0, PreferenceStore.GetInt(AppKeys.MusicKey, 1));
-        Assert.Equal(0, PreferenceStore.GetInt(AppKeys.SoundFxKey, 1));
+        Assert.Equal(1, PreferenceStore.GetInt(Game.Shell.MenuSettings.MutedPrefKey, 0));
+        Assert.Equal(1, PreferenceStore.GetInt(AppKeys.MusicKey, 1));
+        Assert.Equal(1, PreferenceStore.GetInt(AppKeys.SoundFxKey, 1));
 
         AppKeys.ToggleMute();
         Assert.False(Mixer.Current.IsBusMuted(AudioBus.Music));
-        Assert.Equal(1, PreferenceStore.GetInt(AppKeys.SoundFxKey, 0));
+        Assert.False(Mixer.Current.IsBusMuted(AudioBus.Sfx));
+        Assert.Equal(0, PreferenceStore.GetInt(Game.Shell.MenuSettings.MutedPrefKey, 1));
         GameEngine.Reset();
     }
 }

@@ -51,9 +51,9 @@ public class DarkSwitchTests
     }
 
     [Theory]
-    [InlineData(1.0, false)] // mid-bar: they join the playing bar at the matching offset
-    [InlineData(6.7, true)]  // the bar is about to end: they start with the next one
-    public void TheFrameGoesOnAndTheVoicesJoinInStepWhenTheRecordingsArrive(double secondsIntoDarkBar, bool withNextBar)
+    [InlineData(1.0, false)]  // in the drop's bar, before the cut: the player's singers join it at the matching offset
+    [InlineData(10.1, true)]  // the cut's bar is about to end: the dark character starts with the next one
+    public void TheFrameGoesOnAndTheVoicesJoinInStepWhenTheRecordingsArrive(double secondsAfterDrop, bool withNextBar)
     {
         SoundLibrary.ClearCache();
         using var gate = new ManualResetEventSlim(false);
@@ -78,13 +78,17 @@ public class DarkSwitchTests
             Assert.True(f.Clock.VoicesHeld);
             Assert.False(f.Voice(2, 7).IsPlaying);
 
-            // The stage runs on at the dark length while the recordings are still on their way.
+            // The stage runs on at the dark length while the recordings are still on their way; the cut, 3.4 s
+            // after the drop, starts the dark look's first bar.
             var barStart = f.Clock.Bars!.RunStartSample;
             var heard = new List<long>();
             f.Clock.BarStarted += k => heard.Add(f.Clock.Bars!.BarStart(k));
             Assert.Equal(DarkBar, f.Clock.Bars.BarSamples);
-            f.Host.Step(secondsIntoDarkBar);
-            Assert.InRange(f.Clock.countdownTimer, 6.8f - secondsIntoDarkBar - 0.05f, 6.8f - secondsIntoDarkBar + 0.05f);
+            f.Host.Step(secondsAfterDrop);
+            var cutStart = withNextBar ? f.Clock.Bars.RunStartSample : barStart + (long)(3.4 * 48_000);
+            if (withNextBar) Assert.InRange(cutStart - barStart, 3.4 * 48_000 - 800, 3.4 * 48_000 + 1600);
+            var into = withNextBar ? secondsAfterDrop - (cutStart - barStart) / 48_000.0 : secondsAfterDrop;
+            Assert.InRange(f.Clock.countdownTimer, 6.8 - into - 0.05, 6.8 - into + 0.05);
             Assert.False(f.Dark.Assigned);
 
             gate.Set();
@@ -93,14 +97,14 @@ public class DarkSwitchTests
             Assert.True(f.Dark.Assigned);
             Assert.False(f.Clock.VoicesHeld);
             var dark = SoundLibrary.GetDark("KORVEL");
-            // Mid-bar the singers are still the player's; by the bar's end the dark look has cleared the stage
+            // Before the cut the singers are still the player's; after it the dark look has cleared the stage
             // and only the dark character, risen on the trigger's slot, sings.
             var singers = f.Singers();
             Assert.Equal(withNextBar ? new[] { 21 } : new[] { 7, 12 }, singers.Select(v => int.Parse(v.Name["Character ".Length..])).Order());
-            if (withNextBar) Assert.All(singers, v => Assert.Equal(barStart + DarkBar, v.ScheduledSample));
+            if (withNextBar) Assert.All(singers, v => Assert.Equal(cutStart + DarkBar, v.ScheduledSample));
 
             f.Host.Step(0.5);
-            var heardBar = withNextBar ? barStart + DarkBar : barStart;
+            var heardBar = withNextBar ? cutStart + DarkBar : barStart;
             Assert.All(singers, v =>
             {
                 Assert.True(v.IsPlaying);
@@ -110,9 +114,15 @@ public class DarkSwitchTests
                 Assert.Equal(Mixer.Current.PlaybackSample - heardBar, v.TimeSamples);
             });
 
-            // Every later bar keeps the dark length and starts its singers from the top.
+            // Every later bar keeps the dark length, counted from the cut, and starts its singers from the top.
             f.StepToBarStart();
-            Assert.Equal(Enumerable.Range(1, heard.Count).Select(k => barStart + k * DarkBar), heard);
+            if (!withNextBar) f.StepToBarStart();
+            cutStart = f.Clock.Bars.RunStartSample;
+            Assert.InRange(cutStart - barStart, 3.4 * 48_000 - 800, 3.4 * 48_000 + 1600);
+            var fromCut = heard.Where(h => h >= cutStart).ToList();
+            Assert.True(fromCut.Count >= 2);
+            Assert.Equal(Enumerable.Range(0, fromCut.Count).Select(k => cutStart + k * DarkBar), fromCut);
+            Assert.Equal(new[] { 21 }, f.Singers().Select(v => int.Parse(v.Name["Character ".Length..])));
             Assert.All(f.Singers(), v => Assert.Equal(Mixer.Current.PlaybackSample - heard[^1], v.TimeSamples));
         }
         finally

@@ -155,6 +155,13 @@ public class BarClockTests
         Assert.Equal(Theme.Dark, f.Manager.themeManager!.currentTheme);
         Assert.Same(f.Clock.darkFrames, f.Clock.restartButtonFrames);
 
+        // The dark look's first bar starts on its cut, the scene's 3.4 s after the drop; every bar after it is a dark one.
+        Assert.InRange(f.StepToBarStart(), 3.4 * 60 - 1, 3.4 * 60 + 3);
+        f.Host.Frame();
+        // On it the player's singer has gone and the dark character, risen on the trigger's slot, sings its own voice.
+        Assert.False(f.Voice(2, 7).IsPlaying);
+        Assert.True(f.Voice(4, 21).IsPlaying);
+        Assert.Same(SoundLibrary.GetDark("KORVEL").Voice(21, 1), f.Voice(4, 21).Clip);
         for (var bar = 0; bar < 2; bar++) Assert.InRange(f.StepToBarStart(), DarkBarFrames - 1, DarkBarFrames + 1);
         var clock = f.Clock.Bars!;
         Assert.Equal(326_400, clock.BarStart(f.Clock.BarCount) - clock.BarStart(f.Clock.BarCount - 1));
@@ -185,6 +192,8 @@ public class BarClockTests
         var f = new StageFixture();
         f.Host.Step(0.5);
         f.DragIconToSlot(20, 1);
+        f.StepToBarStart(8);
+        // The drop's bar, then the first bar of the dark look, started on its cut.
         f.StepToBarStart(8);
         f.Host.Step(secondsIntoBar);
         var art = ArtLibrary.Get("KORVEL");

@@ -365,6 +365,48 @@ public class CustomStageTests
     }
 
     [Fact]
+    public void TheStylesDarkTriggersAreOrdinarySingersInTheCustomBand()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        // TAMBER's 20th, 21st and 22nd singers sit at the band's places "20", "21" and "22", the names the styles'
+        // own stages keep for their dark trigger and black look.
+        int[] triggers = [190, 191, 192];
+        foreach (var id in triggers.Concat(Enumerable.Range(200, 37))) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        CustomCharacterResources.ClearKept();
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(0.3);
+        var loader = new CharacterSlotLoader();
+        Assert.Equal(new[] { "20", "21", "22" }, triggers.Select(id => loader.GetCharIndexById(id).ToString()));
+        string[] slots = ["perso 1 (2)", "perso 1 (5)", "perso 1 (6)"];
+        for (var i = 0; i < 3; i++) f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(triggers[i])}")!, HeadlessHost.Find(slots[i])!);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (HeadlessHost.Find("VoicesReady") is not { ActiveSelf: true } && waited.Elapsed < TimeSpan.FromSeconds(60)) { f.Host.Frame(); Thread.Sleep(1); }
+        f.Host.Step(9);
+
+        var gm = SceneObject.FindObjectOfType<GameManager>()!;
+        Assert.Equal(Theme.Default, gm.themeManager!.currentTheme);
+        Assert.Equal(AnimationStateName.Default, gm.spriteAnimationManager!.currentState);
+        for (var i = 0; i < 3; i++)
+        {
+            var shown = HeadlessHost.Find(slots[i])!.GetComponent<Character>()!.activeChild;
+            Assert.NotNull(shown);
+            Assert.Equal(triggers[i], shown.GetComponent<CharacterId>()!.charId);
+            Assert.True(shown.GetComponent<AudioSource>()!.IsPlaying);
+        }
+        Assert.DoesNotContain(f.Logs, l => l.Text.Contains("ThemeTransition", StringComparison.Ordinal) || l.Text.StartsWith("GameManager: SetDarkTheme", StringComparison.Ordinal));
+
+        // Taken off again, they leave as any singer does and the look stays.
+        f.Host.Tap(HeadlessHost.Find(slots[1])!.GetComponent<Character>()!.activeChild!);
+        f.Host.Step(1.5);
+        Assert.Null(HeadlessHost.Find(slots[1])!.GetComponent<Character>()!.activeChild);
+        Assert.Equal(Theme.Default, gm.themeManager.currentTheme);
+        Assert.Equal(AnimationStateName.Default, gm.spriteAnimationManager.currentState);
+    }
+
+    [Fact]
     public void AVoiceNotInByItsGroupsBarStartJoinsAtTheBarAfterAndIsLetGoWhenItsCharacterLeaves()
     {
         var f = new StageFixture(open: false);

@@ -117,6 +117,19 @@ public static class LooksArt
         return ToSprite(c, "Palette");
     });
 
+    /// <summary>A crescent moon on a night disc: the button that turns a recolour stage dark.</summary>
+    public static Sprite MoonIcon() => Cached("moon", () =>
+    {
+        const int s = 104;
+        var c = new Canvas(s, s);
+        var disc = new Circle(52, 52, 46);
+        c.Shadow(disc, 0, 4, 5, new Color(0, 0, 0, 0.35f));
+        c.Fill(disc.Grow(3), Color.White);
+        c.Fill(disc, Paint.Linear(0, 0, s, s, Color.FromHex("#3B2F6E"), Color.FromHex("#120E2A")));
+        c.Fill(new Circle(50, 52, 28).Minus(new Circle(63, 43, 24)), Color.FromHex("#FFE27A"));
+        return ToSprite(c, "Moon");
+    });
+
     /// <summary>A round close button with a cross.</summary>
     public static Sprite CloseIcon() => Cached("close", () =>
     {

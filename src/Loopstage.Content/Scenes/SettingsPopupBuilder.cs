@@ -92,6 +92,10 @@ public static class SettingsPopupBuilder
         menu.vibrationToggle = Switch(card, "Vibration", 250);
         menu.musicToggle = Switch(card, "Music", 110);
         menu.soundFxToggle = Switch(card, "SoundFx", -30);
+        // Under the title while M has everything muted (the switches keep their own state under it).
+        var muted = Localized(card, "MutedNotice", UiTexts.MenuTable, "MutedByM", new Vector2(0, 345), new Vector2(800, 56), 32, Color.FromHex("#D8365E"), bold: true);
+        muted.SceneObject.SetActive(false);
+        menu.mutedNotice = muted.SceneObject;
 
         var privacy = Place("PrivacyButton", card, new Vector2(0, -180), new Vector2(640, 116));
         var pImg = Picture(privacy, ShapeSprites.Rounded(640, 116, 58), Row, raycast: true);

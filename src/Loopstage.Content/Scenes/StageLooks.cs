@@ -26,6 +26,9 @@ public static class StageLooks
     public const string FadeName = "ThemeFade";
     public const string PopupName = "ThemePopup";
     public const string ThemeButtonName = "ThemeButton";
+    public const string DarkButtonName = "DarkButton";
+    /// <summary>The stage's pictures with a dark twin (frames [default, dark]), besides the background.</summary>
+    public static readonly string[] TwoLookNames = ["Sign", "Floor", "Floor Back", "Prop Left", "Prop Right"];
 
     /// <summary>Characters whose singing makes the notes beside the stage hop.</summary>
     private static readonly int[] JumpingCharacters = [12, 17];
@@ -51,7 +54,7 @@ public static class StageLooks
     public static IEnumerable<Action> PaintAhead(string key)
     {
         var p = StylePalette.For(key);
-        yield return () => LooksArt.OverlayFrames(key, OverlayTint(p));
+        yield return () => LooksArt.MoonIcon();
         yield return () => LooksArt.CloudBand(CloudColour(p));
         yield return () => LooksArt.Sparkles(SparkleColour(p));
         yield return () => LooksArt.Eye(EyeColour);
@@ -93,8 +96,15 @@ public static class StageLooks
         var bgImage = background?.GetComponent<Image>();
         if (bgImage != null)
             theme.staticImages.Add(new StaticImageTheme { image = bgImage, defaultSprite = bgImage.Sprite, darkSprite = art.DarkBackground });
+        // The sign, floor and props change with the background.
+        foreach (var name in TwoLookNames)
+        {
+            var o = FindNamed(canvasRoot, name);
+            if (o?.GetComponent<Image>() is not { } img || o.GetComponent<FrameAnimation>() is not { frames.Count: 2 } pair) continue;
+            theme.staticImages.Add(new StaticImageTheme { image = img, defaultSprite = pair.frames[0], darkSprite = pair.frames[1] });
+        }
         var floor = FindNamed(canvasRoot, "Floor")?.GetComponent<Image>();
-        if (floor != null) theme.colorThemableImages.Add(floor);
+        if (floor != null && !theme.staticImages.Any(t => t?.image == floor)) theme.colorThemableImages.Add(floor);
         theme.darkThemeColor = ColorMath.Mix(Color.FromHex("#5A4A6E"), palette.DarkBottom, 0.35f) with { A = 1 };
 
         if (type == GameType.KASSIT && slotsParent != null)
@@ -102,7 +112,13 @@ public static class StageLooks
 
         var clouds = BuildClouds(canvasRoot, background, palette);
         BuildOverlay(canvasRoot, clouds, key, palette);
-        if (ThemeManager.HasHorrorFlip(type)) BuildHorror(canvasRoot, background, theme);
+        if (ThemeManager.HasHorrorFlip(type))
+        {
+            BuildHorror(canvasRoot, background, theme);
+            // The stage's own figures wait in the dark with the eyes.
+            foreach (var figure in FindNamed(canvasRoot, "Horror")?.Children ?? []) theme.horrorObjects.Add(figure);
+        }
+        if (ThemeManager.IsRecolourStyle(type) && type != GameType.TAMBER) BuildDarkButton(frame, gm, theme);
 
         var transition = themeObject.GetComponent<ThemeTransition>() ?? themeObject.AddComponent<ThemeTransition>();
         transition.delayTime = (Styles.StyleTable.Find(key) ?? Styles.StyleTable.Of(type)).DelayTime;
@@ -270,11 +286,17 @@ public static class StageLooks
         var animatorObject = FindNamed(root, "BackgroundFrameAnimator");
         var animator = animatorObject?.GetComponent<BackgroundFrameAnimator>();
         if (animator == null) return;
-        var overlay = new SceneObject("BackgroundOverlay", root);
-        overlay.Rect.Stretch();
+        // The style's own overlay (rain, snow, embers, sparks) where the stage has one; drifting motes otherwise.
+        var overlay = FindNamed(root, "BackgroundOverlay");
+        var frames = overlay?.GetComponent<FrameAnimation>()?.frames.ToArray();
+        if (overlay == null || overlay.GetComponent<Image>() == null || frames is not { Length: > 0 })
+        {
+            overlay = new SceneObject("BackgroundOverlay", root);
+            overlay.Rect.Stretch();
+            frames = LooksArt.OverlayFrames(key, OverlayTint(palette));
+            Picture(overlay, frames[0], new Color(1, 1, 1, 0.85f));
+        }
         InsertAfter(overlay, after);
-        var frames = LooksArt.OverlayFrames(key, OverlayTint(palette));
-        Picture(overlay, frames[0], new Color(1, 1, 1, 0.85f));
         overlay.SetActive(false);
         animator.images = [overlay.GetComponent<Image>()];
         animator.frames = frames.Cast<Sprite?>().ToList();
@@ -304,11 +326,30 @@ public static class StageLooks
         theme.horrorObjects.Add(eyes);
     }
 
+    /// <summary>
+    /// The recolour styles' dark look has no trigger icon: a moon button beside the palette turns the stage dark
+    /// (<see cref="GameManager.ForceToDarkTheme"/>); it is used once, as the trigger icon of the other styles.
+    /// </summary>
+    private static void BuildDarkButton(SceneObject frame, GameManager gm, ThemeManager theme)
+    {
+        var o = Place(DarkButtonName, frame, new Vector2(-300, 630), new Vector2(104, 104));
+        Picture(o, LooksArt.MoonIcon(), raycast: true);
+        var button = o.AddComponent<Button>();
+        button.OnClick.AddSceneListener(() =>
+        {
+            if (theme.currentTheme == Theme.Dark) return;
+            gm.ForceToDarkTheme();
+            button.Interactable = false;
+        });
+        o.AddComponent<ButtonScaleEffect>();
+    }
+
     private static Image BuildCover(SceneObject root)
     {
         var cover = new SceneObject(FadeName, root);
         cover.Rect.Stretch();
-        var image = Picture(cover, null, new Color(0, 0, 0, 1), raycast: true);
+        // Presses go through to the dark tray beneath: drops made under the cover are kept for when it has gone.
+        var image = Picture(cover, null, new Color(0, 0, 0, 1), raycast: false);
         // Static hums under the cover while the stage changes.
         var noise = Place("Static", cover, Vector2.Zero, new Vector2(360, 480));
         noise.Rect.LocalScale = new Vector2(4, 4);

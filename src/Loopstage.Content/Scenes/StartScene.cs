@@ -137,6 +137,7 @@ public static class StartScene
         {
             StageNextBuild = false;
             BuildLoadingOverlay(loadingArt.GetAwaiter().GetResult());
+            MenuLoop.Ensure();
             new SceneObject("StagedMenu").AddComponent<StagedMenu>();
             return;
         }
@@ -248,6 +249,7 @@ public static class StartScene
         readiness.headed = buttons;
 
         BuildClickPlayer();
+        MenuLoop.Ensure();
         if (loadingArt != null) BuildLoadingOverlay(loadingArt.GetAwaiter().GetResult());
         StartSceneServices.Add(canvas);
         SettingsPopupBuilder.Add(canvas);

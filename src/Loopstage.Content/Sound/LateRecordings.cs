@@ -29,6 +29,8 @@ public sealed class LateRecordings : Component
         foreach (var m in root.GetComponentsInChildren<AudioClipManager>(includeInactive: true))
         {
             if (m.audioClips.Count == 0 || m.audioClips[0] is not { } first || !int.TryParse(first.Name, out var id)) continue;
+            // A character that borrowed another's voice (the dark character) takes its own where the sound has one.
+            if (OwnNumber(m.SceneObject.Name) is { } own && own != id && sound.Voice(own, 1) != null) id = own;
             var clip1 = sound.Voice(id, 1);
             if (clip1 == null) continue;
             m.InitializeClips(clip1, sound.Voice(id, 2));
@@ -37,6 +39,9 @@ public sealed class LateRecordings : Component
         Attach(root, sound);
         return given;
     }
+
+    private static int? OwnNumber(string name) =>
+        name.StartsWith("Character ", StringComparison.Ordinal) && int.TryParse(name.AsSpan("Character ".Length), out var n) ? n : null;
 
     protected override void Update()
     {

@@ -87,6 +87,10 @@ public sealed record StyleDefinition
     /// <summary>Bar of the dark variant: the short grid, except where the dark look keeps the bar.</summary>
     public int DarkBarFrames { get; init; } = ShortBarFrames;
     public Feel? DarkFeel { get; init; }
+    /// <summary>Voices of the dark variant where it has more than the tray's (the dark character's own).</summary>
+    public int[]? DarkIcons { get; init; }
+    /// <summary>The tray's voices and the dark character's (21), for the styles that place one after the switch.</summary>
+    public static readonly int[] WithDarkCharacter = [.. StandardIcons, 21];
 
     public double BarSeconds => BarFrames / 48000.0;
     public Groove Groove => Groove.Of(Feel);
@@ -99,6 +103,7 @@ public sealed record StyleDefinition
         Scale = DarkScale ?? Scales.Aeolian,
         Progression = DarkProgression ?? [0, 5, 3, 4],
         Feel = DarkFeel ?? Feel,
+        Icons = DarkIcons ?? Icons,
         Palette = Palette with
         {
             Brightness = Palette.Brightness * 0.7f,
@@ -148,6 +153,7 @@ public static class StyleCatalog
         Swing = 0.05, Feel = Feel.Pop,
         Palette = P(Wave.Saw, Wave.Square, Wave.Saw, 1f, 9f, 47f, 185f, 0.3f, 3.5f, 0.25f),
         DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 2, 6], // Fm Db Ab Eb
+        DarkIcons = StyleDefinition.WithDarkCharacter,
     };
 
     public static readonly StyleDefinition Tamber = new()
@@ -177,10 +183,10 @@ public static class StyleCatalog
             DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 5, 0] },
         new() { Key = "VOLNIK", Root = 48, Scale = Scales.Lydian, Progression = [0, 1, 4, 0], Feel = Feel.FourFloor,
             Palette = P(Wave.Saw, Wave.Saw, Wave.Saw, 1.2f, 14f, 50f, 230f, 0.25f, 3.5f, 0.2f),
-            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 3, 4] },
+            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 3, 4], DarkIcons = StyleDefinition.WithDarkCharacter },
         new() { Key = "HOSKEL", Root = 55, Scale = Scales.Major, Progression = [0, 3, 4, 3], Swing = 0.18, Feel = Feel.Shuffle,
             Palette = P(Wave.Triangle, Wave.Square, Wave.Triangle, 1.05f, 6f, 55f, 240f, 0.2f, 1.4f, 0.3f),
-            DarkScale = Scales.Dorian, DarkProgression = [0, 3, 6, 0], DarkRootShift = -3 },
+            DarkScale = Scales.Dorian, DarkProgression = [0, 3, 6, 0], DarkRootShift = -3, DarkIcons = StyleDefinition.WithDarkCharacter },
         new() { Key = "QUARVEL", Root = 47, Scale = Scales.Phrygian, Progression = [0, 1, 0, 6], Feel = Feel.HalfTime,
             Palette = P(Wave.Square, Wave.Sine, Wave.Saw, 0.75f, 16f, 40f, 160f, 0.55f, 1.0f, 0.4f),
             DarkScale = Scales.Locrian, DarkProgression = [0, 1, 4, 1] },
@@ -207,7 +213,7 @@ public static class StyleCatalog
             DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 3, 0], DarkRootShift = -2 },
         new() { Key = "NIVVA", Root = 53, Scale = Scales.Dorian, Progression = [0, 3, 1, 4], Swing = 0.12, Feel = Feel.Funk,
             Palette = P(Wave.Square, Wave.Saw, Wave.Square, 1f, 10f, 50f, 215f, 0.3f, 2.0f, 0.3f),
-            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 6, 0], DarkRootShift = -1 },
+            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 6, 0], DarkRootShift = -1, DarkIcons = StyleDefinition.WithDarkCharacter },
         new() { Key = "GRELLO", Root = 48, Scale = Scales.Mixolydian, Progression = [0, 3, 6, 0], Feel = Feel.Dembow,
             Palette = P(Wave.Saw, Wave.Square, Wave.Saw, 1.15f, 12f, 48f, 235f, 0.3f, 1.4f, 0.2f),
             DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 6, 0], DarkRootShift = 3 },

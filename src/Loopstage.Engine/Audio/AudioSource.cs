@@ -71,6 +71,9 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The clip sounding now (<see cref="Clip"/> may already name the next one); null when silent.</summary>
+    public AudioClip? PlayingClip { get { Promote(); return _playing ? _playingClip : null; } }
+
     /// <summary>A timed start is waiting for its sample.</summary>
     public bool IsScheduled { get { Promote(); return _hasNext; } }
     /// <summary>The playback sample of the waiting timed start, if any.</summary>

@@ -255,6 +255,16 @@ public sealed class ThemeManager : Component
         while (themeTransition != null && !themeTransition.IsDestroyed && themeTransition.isTransitioning) yield return null;
 
         var gm = gameManager;
+        IsSwitching = true;
+        try { SwitchUnderCover(gm, type); }
+        finally { IsSwitching = false; }
+    }
+
+    /// <summary>True while the stage switches to its dark look under the cover, all in one step.</summary>
+    public bool IsSwitching { get; private set; }
+
+    private void SwitchUnderCover(GameManager? gm, GameType type)
+    {
         if (HasDarkCallback(type)) gm?.TriggerThemeCallback();
         if (type == GameType.KASSIT) gm?.SetBlackWithAlphaMatToAllCharDefault();
         gm?.hideAllCharacter();

@@ -20,6 +20,9 @@ public sealed class ThemeTransition : Component
 
     public bool IsTransitioning => isTransitioning;
 
+    /// <summary>True while the cover is shown, opaque or fading.</summary>
+    public bool IsCovering => fadeImage != null && !fadeImage.IsDestroyed && fadeImage.SceneObject.ActiveSelf;
+
     public void StartThemeTransition() => StartThemeTransition(delayTime);
 
     public void StartThemeTransition(float customDelayTime)

@@ -12,14 +12,18 @@ namespace Loopstage.Game.Shell;
 
 /// <summary>
 /// The settings popup: vibration, music and sound-effect switches, stored and applied at once, the version
-/// line, and a privacy button shown only when the consent platform asks for one. Music and sound effects
-/// mute the mixer's buses, so the switches hold on every scene, not only where the menu's own sources live.
+/// line, and a privacy button shown only when the consent platform asks for one. The music switch plays or
+/// pauses the menu's own music ("MusicBackground"); a stage's singers are the game and sing on. The sound-effect
+/// switch mutes the click player and the effects' bus on every scene. The M key mutes everything on top of
+/// both, and the popup says so while it does.
 /// </summary>
 public sealed class MenuSettings : Component, IBackHandler
 {
     public const string VibrationPrefKey = "VibrationEnabled";
     public const string MusicPrefKey = "MusicEnabled";
     public const string SoundFxPrefKey = "SoundFxEnabled";
+    /// <summary>Everything silent (the M key); 1 = muted, missing = not.</summary>
+    public const string MutedPrefKey = "SoundMuted";
 
     static MenuSettings() => GameEngine.OnReset(() => { Instance = null; _privacyOptionsRequired = false; });
 
@@ -34,6 +38,8 @@ public sealed class MenuSettings : Component, IBackHandler
     public Button? privacyButton;
     public Button? closeButton;
     public Text? versionText;
+    /// <summary>The line that says all sound is muted with M; shown only then.</summary>
+    public SceneObject? mutedNotice;
     public float animationDuration = 0.3f;
 
     private bool _privacyBound;
@@ -72,6 +78,7 @@ public sealed class MenuSettings : Component, IBackHandler
         soundFxToggle?.OnValueChanged.AddListener(OnSoundFxToggleChanged);
         closeButton?.OnClick.AddListener(Close);
         if (_privacyOptionsRequired && Instance == this) ShowPrivacySettingsButton();
+        ShowMutedNotice();
     }
 
     private static bool Stored(string key) => PreferenceStore.GetInt(key, 1) == 1;
@@ -80,8 +87,32 @@ public sealed class MenuSettings : Component, IBackHandler
     public static void ApplyStoredSettings()
     {
         VibrationUtil.isVibrationEnabled = Stored(VibrationPrefKey);
-        Mixer.Current.SetBusMuted(AudioBus.Music, !Stored(MusicPrefKey));
-        Mixer.Current.SetBusMuted(AudioBus.Sfx, !Stored(SoundFxPrefKey));
+        ApplyBuses();
+    }
+
+    /// <summary>True while the M key has everything muted.</summary>
+    public static bool AllMuted => PreferenceStore.GetInt(MutedPrefKey, 0) == 1;
+
+    /// <summary>Mutes or unmutes everything (the M key), stored for the next run; the switches keep their own state.</summary>
+    public static void SetAllMuted(bool muted)
+    {
+        PreferenceStore.SetInt(MutedPrefKey, muted ? 1 : 0);
+        PreferenceStore.Save();
+        ApplyBuses();
+        if (Instance is { IsDestroyed: false } live) live.ShowMutedNotice();
+    }
+
+    // The music bus carries the singers and the menu's music: only M mutes it. The effects' bus follows its switch too.
+    private static void ApplyBuses()
+    {
+        var all = AllMuted;
+        Mixer.Current.SetBusMuted(AudioBus.Music, all);
+        Mixer.Current.SetBusMuted(AudioBus.Sfx, all || !Stored(SoundFxPrefKey));
+    }
+
+    private void ShowMutedNotice()
+    {
+        if (mutedNotice != null && !mutedNotice.IsDestroyed && mutedNotice.ActiveSelf != AllMuted) mutedNotice.SetActive(AllMuted);
     }
 
     public void Open()
@@ -91,6 +122,7 @@ public sealed class MenuSettings : Component, IBackHandler
         vibrationToggle?.SetIsOnWithoutNotify(Stored(VibrationPrefKey));
         musicToggle?.SetIsOnWithoutNotify(Stored(MusicPrefKey));
         soundFxToggle?.SetIsOnWithoutNotify(Stored(SoundFxPrefKey));
+        ShowMutedNotice();
         settingsPopup.SetActive(true);
         AnimateShowPopup();
     }
@@ -136,8 +168,7 @@ public sealed class MenuSettings : Component, IBackHandler
 
     public void ApplyMusicSetting(bool enabled)
     {
-        Mixer.Current.SetBusMuted(AudioBus.Music, !enabled);
-        var source = SceneObject.Find("MusicBackground")?.GetComponent<AudioSource>();
+        var source = SceneObject.Find(MenuMusic.ObjectName)?.GetComponent<AudioSource>();
         if (source == null) return;
         if (enabled) source.Play();
         else source.Pause();
@@ -145,7 +176,7 @@ public sealed class MenuSettings : Component, IBackHandler
 
     public void ApplySoundFxSetting(bool enabled)
     {
-        Mixer.Current.SetBusMuted(AudioBus.Sfx, !enabled);
+        Mixer.Current.SetBusMuted(AudioBus.Sfx, !enabled || AllMuted);
         var source = SceneObject.Find("SoundFxController")?.GetComponent<AudioSource>();
         if (source == null) return;
         // The click player is a sound effect wherever it was built.

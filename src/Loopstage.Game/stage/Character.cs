@@ -60,6 +60,7 @@ public sealed class Character : Component, ITriggerHandler
     }
 
     private GameType StageType => gameManager?.gameType ?? GameType.KORVEL;
+    private bool StageCovered => gameManager?.themeManager?.themeTransition is { IsDestroyed: false, IsCovering: true };
     private Theme CurrentTheme => gameManager?.themeManager?.currentTheme ?? Theme.Default;
 
     /// <summary>Hover looks are left alone in TAMBER's dark look and under a colour tint.</summary>
@@ -164,21 +165,36 @@ public sealed class Character : Component, ITriggerHandler
     {
         if (!isForceActive)
         {
-            while (_busy > 0) yield return null;
+            // A drop made while a look's cover is up (or fading) is kept and placed once the stage shows again.
+            var kept = false;
+            while (_busy > 0 || StageCovered)
+            {
+                if (StageCovered && !kept)
+                {
+                    kept = true;
+                    Log.Info($"Drop of {btn.Name} on {Name} kept until the cover has gone.");
+                }
+                yield return null;
+            }
+            // Meanwhile the same icon may have been placed by another kept drop.
+            if (kept && (btn.IsDestroyed || btn.GetComponent<Button>() is { Interactable: false })) yield break;
             _busy++;
         }
         try
         {
             if (activeChild != null && !isForceActive) yield return HideRoutine(null, false);
 
+            // The custom band's icons are named by their place in the band, so "20", "21" and "22" there are
+            // ordinary singers (whichever style they come from); the trigger rules belong to the styles' own stages.
             var type = StageType;
-            if (type == GameType.TAMBER)
+            var rules = !isCustomMode;
+            if (rules && type == GameType.TAMBER)
             {
                 if (btn.Name == GlobalDefine.DarkThemeButton) gameManager?.SetDarkTheme(null, null, 0);
                 else if (btn.Name == GlobalDefine.BlackAnimationButton) gameManager?.SetAnimationState(AnimationStateName.Black);
             }
 
-            if (IsInstantDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
+            if (rules && IsInstantDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
             {
                 if (!TryIndex(btn.Name, out _)) yield break;
                 ApplyDarkTheme();
@@ -202,7 +218,7 @@ public sealed class Character : Component, ITriggerHandler
                 var collider = btn.GetComponent<BoxCollider>();
                 if (collider != null) collider.Enabled = false;
 
-                if (IsShownDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
+                if (rules && IsShownDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
                 {
                     var darkSlot = type is GameType.VOLNIK or GameType.HOSKEL or GameType.NIVVA ? this : null;
                     gameManager?.SetDarkTheme(darkSlot, ApplyDarkTheme, loopAudioController?.countdownTimer ?? 0);
@@ -257,7 +273,7 @@ public sealed class Character : Component, ITriggerHandler
         var animator = leaving.GetComponent<CharacterAnimator>();
         if (animator != null) yield return animator.SwitchAnimation();
 
-        if (StageType == GameType.TAMBER && icon != null)
+        if (!isCustomMode && StageType == GameType.TAMBER && icon != null)
         {
             if (icon.Name == GlobalDefine.DarkThemeButton) gameManager?.SetThemeState(Theme.Default, 0);
             else if (icon.Name == GlobalDefine.BlackAnimationButton) gameManager?.SetAnimationState(AnimationStateName.Default);

@@ -105,6 +105,25 @@ public sealed class GameManager : Component
 
     public void hideAllCharacter()
     {
+        if (themeManager is { IsSwitching: true } && loopAudioController is { IsDestroyed: false } clock)
+        {
+            // Under the cover of the dark switch the song goes on: with a dark character to come, its first bar
+            // starts on the cut and the others end theirs there; otherwise the leaving voices sing the bar out
+            // and the player's new singers take over on the next one.
+            var darkCharacterComing = characterDarkTheme != null && btnDarkTheme != null;
+            if (darkCharacterComing) clock.StartBarOnCut();
+            // Without one, they sing on until the drops kept under the cover (placed once it has gone) can join.
+            var cover = themeManager.themeTransition is { IsDestroyed: false } t ? t.holdDuration + t.fadeDuration : 0f;
+            var until = darkCharacterComing ? long.MinValue
+                : GameEngine.Mixer.EarliestSchedulableSample + Engine.Audio.BarClock.ToSamples(cover + LoopAudioController.JoinWindowSeconds + 0.25);
+            // A character still rising into its slot is not its shown one yet, but it sings already.
+            foreach (var slot in characters)
+            {
+                if (slot == null || slot.IsDestroyed) continue;
+                for (var i = 1; i < slot.characters.Count; i++)
+                    if (slot.characters[i] is { ActiveSelf: true } shown) clock.LetGoOnBar(shown, singThrough: !darkCharacterComing, until);
+            }
+        }
         foreach (var slot in characters)
             if (slot != null && !slot.IsDestroyed) slot.StartHide(null, true);
     }

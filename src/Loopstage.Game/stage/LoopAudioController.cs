@@ -4,6 +4,7 @@ using Loopstage.Engine.Audio;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
+using Loopstage.Engine.Time;
 using Loopstage.Engine.Ui;
 using Loopstage.Game.Looks;
 
@@ -43,6 +44,11 @@ public sealed class LoopAudioController : Component, IBarSource
     private readonly List<Singer> _scheduled = new();
     private long _nextBar = 1;
     private bool _forceBar;
+    // The bar last forced (a bar-length change, or a look switching under its cover) and the frame it was forced on.
+    private long _forcedStart = long.MinValue;
+    private long _forcedFrame = -1;
+    // Voices handed over by characters that left at a look's switch: they sing their bar out.
+    private readonly List<RingOut> _ringOuts = new();
     private static readonly long JoinWindow = BarClock.ToSamples(JoinWindowSeconds);
     private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
 
@@ -52,6 +58,15 @@ public sealed class LoopAudioController : Component, IBarSource
         public readonly AudioClipManager? Clips = clips;
         public long EnlistedAt = enlistedAt;
         public long ScheduledBar = long.MinValue;
+    }
+
+    private sealed class RingOut(AudioSource source)
+    {
+        public readonly AudioSource Source = source;
+        // The bars still to sing after the one under way (each on its start sample), then the stop.
+        public readonly Queue<(AudioClip Clip, long At)> Next = new();
+        public long? StopAt;
+        public bool Idle => !Source.IsPlaying && !Source.IsScheduled && StopAt == null;
     }
 
     /// <summary>Bar starts so far (frame side); lets tools and tests see the clock without reading its timer.</summary>
@@ -123,10 +138,17 @@ public sealed class LoopAudioController : Component, IBarSource
         EnlistManagers.Clear();
         Collect(character, EnlistSources, EnlistManagers);
         var now = GameEngine.Mixer.AudibleSample;
+        // A bar started on this very frame (the first bar of a new look) still takes the newcomer on its first sample.
+        var joinForced = ForcedThisFrame && !VoicesHeld;
         for (var i = 0; i < EnlistSources.Count; i++)
         {
             if (IndexOf(EnlistSources[i]) >= 0) continue;
-            _singers.Add(new Singer(EnlistSources[i], EnlistManagers[i], now));
+            var s = new Singer(EnlistSources[i], EnlistManagers[i], now);
+            _singers.Add(s);
+            if (!joinForced || !s.Source.SceneObject.ActiveInHierarchy) continue;
+            s.Source.PlayAt(s.Clips != null ? s.Clips.PeekNextClip(s.Source) : s.Source.Clip, _forcedStart);
+            s.ScheduledBar = _nextBar;
+            _scheduled.Add(s);
         }
         EnlistSources.Clear();
         EnlistManagers.Clear();
@@ -179,14 +201,15 @@ public sealed class LoopAudioController : Component, IBarSource
     {
         var mixer = GameEngine.Mixer;
         var bars = Bars!;
-        if (_forceBar)
+        if (_forceBar) ForceBar();
+        for (var i = 0; i < _ringOuts.Count; i++)
         {
-            // The forced bar begins on the earliest sample still reachable; the rest follow at the new length.
-            _forceBar = false;
-            _nextBar = bars.ChangeLength(mixer.EarliestSchedulableSample, (double)maxPlayTime);
-            for (var i = 0; i < _singers.Count; i++) _singers[i].ScheduledBar = long.MinValue;
-            _scheduled.Clear();
-            ScheduleDue(bars.BarStart(_nextBar), forced: true);
+            // Once a ringing voice's start is under way it gets its next bar, and after the last its stop.
+            var r = _ringOuts[i];
+            if (r.StopAt is not { } end || r.Source.IsScheduled) continue;
+            if (r.Next.TryDequeue(out var bar)) { r.Source.PlayAt(bar.Clip, bar.At); continue; }
+            r.StopAt = null;
+            if (r.Source.IsPlaying) r.Source.PlayAt(null, end);
         }
 
         var start = bars.BarStart(_nextBar);
@@ -197,6 +220,130 @@ public sealed class LoopAudioController : Component, IBarSource
         countdownTimer = Math.Clamp(left / (float)Mixer.SampleRate, 0f, maxPlayTime);
         ShowCountdown(restartButtonFrames, restartButtonImage);
         ShowCountdown(homeButtonFrames, homeButtonImage);
+    }
+
+    // The forced bar begins on the earliest sample still reachable, on the frame it is asked for, so what plays
+    // runs on up to exactly that sample; the bars after it follow at the new length.
+    private void ForceBar()
+    {
+        var mixer = GameEngine.Mixer;
+        var bars = Bars!;
+        _forceBar = false;
+        _nextBar = bars.ChangeLength(mixer.EarliestSchedulableSample, (double)maxPlayTime);
+        _forcedStart = bars.BarStart(_nextBar);
+        _forcedFrame = GameClock.FrameCount;
+        for (var i = 0; i < _singers.Count; i++)
+        {
+            _singers[i].ScheduledBar = long.MinValue;
+            // Every voice starts the new bar on its first recording.
+            _singers[i].Clips?.ResetClipState();
+        }
+        _scheduled.Clear();
+        ScheduleDue(_forcedStart, forced: true);
+    }
+
+    private bool StartedOnNextBar(AudioSource source)
+    {
+        var i = IndexOf(source);
+        return i >= 0 && _singers[i].ScheduledBar == _nextBar;
+    }
+
+    private bool ForcedThisFrame => Bars != null && _forcedFrame == GameClock.FrameCount && Bars.BarStart(_nextBar) == _forcedStart;
+
+    /// <summary>
+    /// Starts a bar now at the current length, unless one was started on this frame already: the first bar of a
+    /// new look begins on its cut, and whoever is placed on this frame sings from its first sample.
+    /// </summary>
+    public void StartBarOnCut()
+    {
+        if (Bars == null || ForcedThisFrame) return;
+        countdownTimer = -1;
+        ForceBar();
+        Log.Info($"Bar {_nextBar} starts on the cut, sample {_forcedStart}.");
+    }
+
+    /// <summary>
+    /// A character leaves at a look's switch: its voices leave the singing set but sing on up to the next bar
+    /// start, so the bar that plays ends whole. On a bar started on this frame they stop on its first sample,
+    /// or, with <paramref name="singThrough"/>, sing that bar too. With <paramref name="singUntil"/> they sing
+    /// on, bar after bar, up to the first bar start at or after that sample (the one where the player's new
+    /// singers can first join), so the stage is never silent meanwhile. The voices are handed to ring-out
+    /// sources of the clock, so the character may go at once.
+    /// </summary>
+    public void LetGoOnBar(SceneObject? character, bool singThrough, long singUntil = long.MinValue)
+    {
+        if (character == null || Bars is not { } bars) { Release(character); return; }
+        var mixer = GameEngine.Mixer;
+        var forced = ForcedThisFrame;
+        for (var i = _singers.Count - 1; i >= 0; i--)
+        {
+            var s = _singers[i];
+            if (!IsUnder(s.Source.SceneObject, character)) continue;
+            _singers.RemoveAt(i);
+            _scheduled.Remove(s);
+            var source = s.Source;
+            if (source.IsDestroyed) continue;
+            if (forced)
+            {
+                var next = s.ScheduledBar == _nextBar ? (s.Clips != null ? s.Clips.PeekNextClip(source) : source.Clip) : null;
+                source.PlayAt(null, _forcedStart);
+                if (singThrough && next != null) RingOutOn(source, s.Clips, next, _forcedStart, 0, _nextBar + 1, singUntil);
+                continue;
+            }
+            if (source.IsScheduled) source.CancelScheduled();
+            var playing = source.PlayingClip;
+            if (playing == null || !source.IsPlaying) continue;
+            var at = mixer.EarliestSchedulableSample;
+            if (bars.BarStart(_nextBar) > at)
+            {
+                var offset = source.TimeSamples + (int)Math.Max(0, at - mixer.PlaybackSample);
+                RingOutOn(source, s.Clips, playing, at, offset, _nextBar, singUntil);
+            }
+            source.PlayAt(null, at);
+        }
+    }
+
+    // The ring-out sings the clip from the sample on, then (up to singUntil) the voice's next recordings bar by bar
+    // from bar endBar on, and stops on the first bar start at or after singUntil (on endBar's start at the least).
+    private void RingOutOn(AudioSource like, AudioClipManager? clips, AudioClip clip, long at, int offset, long endBar, long singUntil)
+    {
+        var bars = Bars!;
+        RingOut? r = null;
+        for (var i = 0; i < _ringOuts.Count && r == null; i++) if (_ringOuts[i].Idle) r = _ringOuts[i];
+        if (r == null)
+        {
+            var source = new SceneObject("Ring-out " + (_ringOuts.Count + 1), SceneObject).AddComponent<AudioSource>();
+            source.Loop = false;
+            r = new RingOut(source);
+            _ringOuts.Add(r);
+        }
+        r.Source.Volume = like.Volume;
+        r.Source.Pan = like.Pan;
+        r.Source.Mute = like.Mute;
+        r.Source.Bus = like.Bus;
+        r.Source.PlayAt(clip, at, offset);
+        r.Next.Clear();
+        var k = endBar;
+        // The recordings go on alternating as they would have: the next bar takes the clip after the one now sounding.
+        var list = clips?.audioClips;
+        var turn = list != null && list.Count > 0 ? Math.Max(0, list.IndexOf(clip)) + 1 : 0;
+        for (; bars.BarStart(k) < singUntil && r.Next.Count < 4; k++, turn++)
+        {
+            var c = list is { Count: > 0 } ? list[turn % list.Count] ?? clip : clip;
+            r.Next.Enqueue((c, bars.BarStart(k)));
+        }
+        r.StopAt = bars.BarStart(k);
+    }
+
+    /// <summary>Voices still singing out the bar of characters that left at a look's switch.</summary>
+    public int RingingOut
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _ringOuts.Count; i++) if (!_ringOuts[i].Idle) n++;
+            return n;
+        }
     }
 
     // Posts the bar's start for every singer that may join it and has none yet: one command per voice and bar.
@@ -264,6 +411,8 @@ public sealed class LoopAudioController : Component, IBarSource
         countdownTimer = -1;
         _forceBar = true;
         Log.Info("Dark theme play time set to: " + maxPlayTime);
+        // The new bar starts on this frame: a stop of the voices that follows lands on its first sample.
+        if (Bars != null) ForceBar();
     }
 
     /// <summary>True while bar starts post no voice (see <see cref="HoldVoices"/>).</summary>
@@ -309,14 +458,22 @@ public sealed class LoopAudioController : Component, IBarSource
 
     public void StopAllAnimation()
     {
+        var forced = ForcedThisFrame;
         for (var i = 0; i < activeAudioSources.Count; i++)
         {
             var source = activeAudioSources[i];
             if (source.IsDestroyed || !source.SceneObject.ActiveInHierarchy || !source.IsPlaying) continue;
+            StopAnimation(source.SceneObject);
+            // After a bar forced on this frame the stop lands on its first sample: the bar before plays whole
+            // up to it, and a voice restarted on it goes straight from its end into its new start.
+            if (forced)
+            {
+                if (!StartedOnNextBar(source)) source.PlayAt(null, _forcedStart);
+                continue;
+            }
             source.TimeSamples = 0;
             source.Stop();
             audioClipManagers[i]?.ResetClipState();
-            StopAnimation(source.SceneObject);
         }
     }
 

@@ -166,7 +166,8 @@ public class ShellTests
         Assert.True(music.IsOn);
 
         _host.Tap(Find("MusicToggle"));
-        Assert.True(Mixer.Current.IsBusMuted(AudioBus.Music));
+        // The switch pauses the menu's own music; the bus of the stages' singers stays open.
+        Assert.False(Mixer.Current.IsBusMuted(AudioBus.Music));
         Assert.Equal(0, PreferenceStore.GetInt(MenuSettings.MusicPrefKey, 1));
         _host.Tap(Find("SoundFxToggle"));
         Assert.True(Mixer.Current.IsBusMuted(AudioBus.Sfx));
@@ -185,7 +186,7 @@ public class ShellTests
         _host.Tap(Find("SettingsPopup/Area/Fit/Card/CloseButton"));
         Assert.False(Find("SettingsCanvas").FindChild("SettingsPopup")!.ActiveSelf);
 
-        // The next start reads the switches back without a handler running, and the buses stay muted.
+        // The next start reads the switches back without a handler running; the effects' bus stays muted.
         GameEngine.Scenes.LoadNow(0);
         _host.Step(0.3);
         _host.Tap(Find("SettingsButton"));
@@ -193,10 +194,10 @@ public class ShellTests
         Assert.False(Find("MusicToggle").GetComponent<Toggle>()!.IsOn);
         Assert.False(Find("SoundFxToggle").GetComponent<Toggle>()!.IsOn);
         Assert.True(Find("VibrationToggle").GetComponent<Toggle>()!.IsOn);
-        Assert.True(Mixer.Current.IsBusMuted(AudioBus.Music));
+        Assert.False(Mixer.Current.IsBusMuted(AudioBus.Music));
         Assert.True(Mixer.Current.IsBusMuted(AudioBus.Sfx));
 
-        // Switched elsewhere (the M key writes the same keys): the popup shows it when it opens again.
+        // Stored elsewhere meanwhile: the popup shows it when it opens again.
         _host.Tap(Find("SettingsPopup/Area/Fit/Card/CloseButton"));
         PreferenceStore.SetInt(MenuSettings.MusicPrefKey, 1);
         _host.Tap(Find("SettingsButton"));
@@ -205,7 +206,7 @@ public class ShellTests
     }
 
     [Fact]
-    public void MutedMusicIsSilentInTheMix()
+    public void MusicOffPausesTheMenusMusicAndLeavesTheSingersAlone()
     {
         Start();
         var heard = new List<float>();
@@ -216,6 +217,12 @@ public class ShellTests
         source.Clip = new AudioClip("tone", tone);
         source.Loop = true;
         source.Play();
+        // A singer: any other voice on the music bus, at a pitch of its own.
+        var hum = new float[48000 * 2];
+        for (var i = 0; i < hum.Length; i += 2) hum[i] = hum[i + 1] = 0.2f * MathF.Sin(i * 0.005f);
+        var singer = new SceneObject("Character 7").AddComponent<AudioSource>();
+        singer.Clip = new AudioClip("hum", hum);
+        singer.Loop = true;
         _host.Step(0.3);
         var before = heard.Skip(heard.Count / 2).Max(MathF.Abs);
         _host.Tap(Find("SettingsButton"));
@@ -226,7 +233,16 @@ public class ShellTests
         _host.Step(0.3);
         Assert.True(before > 0.1f);
         Assert.True(heard.Max(MathF.Abs) < 1e-4f);
-        Assert.False(source.IsPlaying);   // the menu's own music also pauses
+        Assert.False(source.IsPlaying);   // the menu's own music pauses
+
+        // With the music off a singer still sings at its level.
+        singer.Play();
+        _host.Step(0.2);
+        heard.Clear();
+        _host.Step(0.3);
+        Assert.InRange(heard.Max(MathF.Abs), 0.19f, 0.21f);
+        _host.Tap(Find("MusicToggle"));
+        Assert.True(source.IsPlaying);
     }
 
     [Theory]
