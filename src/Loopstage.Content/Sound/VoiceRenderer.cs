@@ -42,11 +42,52 @@ public static class VoiceRenderer
     // The voice's left and right work buffers (one bar of them is the clip) and the gain they play at.
     private static (float[] L, float[] R, float Gain) Write(StyleDefinition style, int voice, int recording)
     {
-        var seed = Seed(style.Key, voice, recording, style.IsDark);
-        var track = new Track(style.BarFrames, seed);
+        // The bars alternate the two recordings, so the second ends as the first does and rings on with the
+        // first's tail: each hand-over then joins like a recording into itself.
+        var end = recording == 2 ? SharedEndOf(style, voice) : null;
+        var track = new Track(style.BarFrames, Seed(style.Key, voice, recording, style.IsDark));
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
-        return Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
+        var (l, r) = Process(track, writer.Pan, writer.Echo, EchoFrames(style), writer.Space);
+        if (end != null) TakeEnd(l, r, track.Bar, end);
+        return Finish(l, r, track.Bar, end);
+    }
+
+    private static int EchoFrames(StyleDefinition style) => (int)Math.Round(style.BarFrames / 64.0 * 3);
+
+    /// <summary>Frames over which the second recording's end turns into the first's (30 ms).</summary>
+    internal const int JoinFrames = 1440;
+    /// <summary>Frames at either end of the second recording over which its level meets the first's (100 ms).</summary>
+    internal const int LevelRampFrames = 4800;
+
+    // What the first recording sounds in its last stretch and past the bar, before its level is set, and that level.
+    private sealed record SharedEnd(float[] L, float[] R, float Gain);
+
+    private static SharedEnd SharedEndOf(StyleDefinition style, int voice)
+    {
+        var track = new Track(style.BarFrames, Seed(style.Key, voice, 1, style.IsDark));
+        var writer = new VoiceWriter(style, voice, 1, track);
+        writer.Write();
+        var (l, r) = Process(track, writer.Pan, writer.Echo, EchoFrames(style), writer.Space);
+        var bar = track.Bar;
+        var from = bar - Math.Min(JoinFrames, bar);
+        var el = l.AsSpan(from, track.Length - from).ToArray();
+        var er = r.AsSpan(from, track.Length - from).ToArray();
+        var (_, _, gain) = Finish(l, r, bar, null);
+        return new SharedEnd(el, er, gain);
+    }
+
+    // The last stretch turns smoothly into the first recording's, and the first's tail rings on past the bar.
+    private static void TakeEnd(float[] l, float[] r, int bar, SharedEnd end)
+    {
+        var join = Math.Min(JoinFrames, bar);
+        var from = bar - join;
+        for (var i = 0; i < end.L.Length; i++)
+        {
+            var w = i >= join ? 1f : 0.5f - 0.5f * MathF.Cos(MathF.PI * (i + 0.5f) / join);
+            l[from + i] += (end.L[i] - l[from + i]) * w;
+            r[from + i] += (end.R[i] - r[from + i]) * w;
+        }
     }
 
     public static uint Seed(string key, int voice, int recording, bool dark)
@@ -59,11 +100,11 @@ public static class VoiceRenderer
         return h == 0 ? 1 : h;
     }
 
+    // The voice placed, echoed and in its room, over the bar and its tail.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static (float[] L, float[] R, float Gain) Finish(Track t, float pan, float echo, int echoFrames, float space)
+    private static (float[] L, float[] R) Process(Track t, float pan, float echo, int echoFrames, float space)
     {
         var total = t.Length;
-        var bar = t.Bar;
         var l = WorkBuffers.Get(1, total);
         var r = WorkBuffers.Get(2, total);
         var theta = (pan + 1) * MathF.PI / 4;
@@ -103,7 +144,12 @@ public static class VoiceRenderer
         }
 
         if (space > 0) AddRoom(m, l, r, total, space);
+        return (l, r);
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (float[] L, float[] R, float Gain) Finish(float[] l, float[] r, int bar, SharedEnd? end)
+    {
         // Whatever rings past the bar sounds again at its start, as it does when the clip loops. The far
         // end of the tail fades smoothly, so the fold leaves no step inside the bar either.
         var fold = Math.Min(Track.TailFrames, bar);
@@ -133,12 +179,38 @@ public static class VoiceRenderer
         }
         Multiply(l, tame, bar);
         Multiply(r, tame, bar);
+        // The second recording meets the first's level at both ends, so a hand-over keeps the level it had.
+        if (end != null && gain > 0 && end.Gain != gain)
+        {
+            RampEnds(l, r, bar, end.Gain / gain);
+            // Raised to the first's level, a louder downbeat is tamed there rather than the whole voice turned down.
+            if (Peak(l, r, bar) * gain > PeakCap)
+            {
+                Array.Fill(tame, 1f, 0, bar);
+                if (TamePeaks(l, r, tame, step, bar, PeakCap / gain * 0.98f)) { Multiply(l, tame, bar); Multiply(r, tame, bar); }
+            }
+        }
         var peak = Peak(l, r, bar);
         if (peak * gain > PeakCap) gain = PeakCap / peak;
+        // Capped, the first recording's end would have to come down as well; the cap is a safety net that
+        // neither recording reaches in practice, so the small step it would leave is accepted.
 
         // No edge fades: the end runs straight into the start, so a voice restarting into itself is seamless.
         // A real start from silence is the mixer's to fade.
         return (l, r, gain);
+    }
+
+    // Scales both ends by the ratio, back to 1 over the ramp (raised cosine).
+    private static void RampEnds(float[] l, float[] r, int bar, float ratio)
+    {
+        var n = Math.Min(LevelRampFrames, bar / 2);
+        for (var i = 0; i < n; i++)
+        {
+            var w = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / n);
+            var g = ratio + (1 - ratio) * w;
+            l[i] *= g; r[i] *= g;
+            l[bar - 1 - i] *= g; r[bar - 1 - i] *= g;
+        }
     }
 
     private static readonly int[] CombFrames = [1215, 1293, 1390, 1476];

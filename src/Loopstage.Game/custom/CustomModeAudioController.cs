@@ -41,7 +41,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
     private bool[] _posted = Array.Empty<bool>();
     private ThemeManager? _themeManager;
     private readonly HashSet<int> _reportedUnmapped = new();
-    private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
+    public static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
 
     private static List<T>[] NewLists<T>() => Enumerable.Range(0, CustomGroups.Count + 1).Select(_ => new List<T>()).ToArray();
 
@@ -138,6 +138,9 @@ public sealed class CustomModeAudioController : Component, IBarSource
         }
         if (countdownTimers.Length > 0) ShowCountdown(countdownTimers[0], phasePlayTimes[0]);
     }
+
+    /// <summary>The sample of the next bar start of clock <paramref name="p"/> not posted yet; null before the clocks start or once it is posted.</summary>
+    public long? NextBarStart(int p) => p >= 0 && p < _clocks.Length && !_posted[p] ? _clocks[p].BarStart(_nextBar[p]) : null;
 
     public string GetPhaseByCharacterId(int characterId)
     {
