@@ -76,6 +76,35 @@ public class StageSampleClockTests
         Assert.Equal(-1, probe.Wrong);
     }
 
+    /// <summary>The log's bar line names the output frame of bar 0, also when the mix was paused before or after the open.</summary>
+    [Theory]
+    [InlineData(0.4, 0.0)]
+    [InlineData(0.0, 0.3)]
+    [InlineData(0.2, 0.25)]
+    public void TheBarLineOfTheLogSaysWhereTheBarsAreHeard(double pausedBeforeOpen, double pausedAfterOpen)
+    {
+        var f = new StageFixture(open: false);
+        var probe = new SeamProbe();
+        f.Host.AudioSink = s => probe.Push(s);
+        var mixer = GameEngine.Mixer;
+        f.Host.Step(0.2);
+        mixer.Paused = pausedBeforeOpen > 0;
+        f.Host.Step(pausedBeforeOpen);
+        GameEngine.Scenes.LoadNow(1);
+        mixer.Paused = pausedAfterOpen > 0;
+        f.Host.Step(pausedAfterOpen);
+        mixer.Paused = false;
+        f.Host.Step(0.1);
+        Cast(f, 2, 3, BarClip("mark", Mark, true));
+        f.DragIconToSlot(3, 2);
+        while (f.Clock.BarCount < 3) f.Host.Frame();
+
+        var line = f.Logs.Last(l => l.Text.StartsWith("Bar clock: bar 0 on sample ", StringComparison.Ordinal)).Text;
+        var s0 = long.Parse(line["Bar clock: bar 0 on sample ".Length..line.IndexOf(',')], System.Globalization.CultureInfo.InvariantCulture);
+        // Heard bar starts as bench/bar-check.py finds them: S0 + k·N + the limiter's look-ahead.
+        Assert.Equal([s0 + N + Mixer.LookAheadFrames, s0 + 2 * N + Mixer.LookAheadFrames], probe.Clicks.Take(2));
+    }
+
     [Theory]
     [InlineData(51, 1)]  // enlisted 51 ms before bar 1: joins it
     [InlineData(49, 2)]  // 49 ms before: joins the next one

@@ -40,6 +40,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
     private long[] _nextBar = Array.Empty<long>();
     private bool[] _posted = Array.Empty<bool>();
     private ThemeManager? _themeManager;
+    private readonly BarClockLine _barLine = new();
     private readonly HashSet<int> _reportedUnmapped = new();
     public static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
 
@@ -105,6 +106,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
             _nextBar[p] = 1;
         }
         Log.Info($"Custom clocks start on sample {start}; bar samples by group: {string.Join(" ", _clocks.Select(c => c.BarSamples))}");
+        _barLine.Say(Bars);
         while (true)
         {
             Step();
@@ -131,6 +133,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
                 PlayAudioSourcesForGroup(p + 1);
                 _posted[p] = false;
                 BarCounts[p]++;
+                _barLine.Say(Bars);
                 BarStarted?.Invoke(p + 1, _nextBar[p]);
                 _nextBar[p]++;
             }

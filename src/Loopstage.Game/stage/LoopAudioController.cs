@@ -43,6 +43,7 @@ public sealed class LoopAudioController : Component, IBarSource
     private readonly List<Singer> _scheduled = new();
     private long _nextBar = 1;
     private bool _forceBar;
+    private readonly BarClockLine _barLine = new();
     private static readonly long JoinWindow = BarClock.ToSamples(JoinWindowSeconds);
     private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
 
@@ -165,7 +166,7 @@ public sealed class LoopAudioController : Component, IBarSource
     {
         var mixer = GameEngine.Mixer;
         Bars = new BarClock(mixer.AudibleSample, (double)maxPlayTime);
-        Log.Info($"Bar clock: bar 0 on sample {Bars.StartSample}, {Bars.BarSamples} samples a bar.");
+        _barLine.Say(Bars);
         _nextBar = 1;
         countdownTimer = maxPlayTime;
         while (true)
@@ -239,6 +240,7 @@ public sealed class LoopAudioController : Component, IBarSource
         _scheduled.Clear();
         _nextBar = bar + 1;
         BarCount++;
+        _barLine.Say(Bars);
         BarStarted?.Invoke(bar);
     }
 
