@@ -47,6 +47,56 @@ public static class MixBench
     }
 
     /// <summary>
+    /// Random custom bands of seven pitched singers (melodies and voices) from seven groups: the share of their
+    /// pitched energy that falls in one scale, each singing its own style's song and all on the custom stage's one.
+    /// </summary>
+    public static void Band(int seed, int bands)
+    {
+        Console.WriteLine("== custom band in one key ==");
+        GameEngine.Reset();
+        Loopstage.Engine.Logging.Log.WriteToConsole = false;
+        var rng = new Random(seed);
+        var own = new List<double>();
+        var shared = new List<double>();
+        for (var b = 0; b < bands; b++)
+        {
+            var groups = Enumerable.Range(0, Loopstage.Game.Custom.CustomGroups.Count).OrderBy(_ => rng.Next()).Take(7).ToArray();
+            var singers = groups.Select(g => (Style: StyleCatalog.Find(Loopstage.Game.Custom.CustomGroups.Styles[g].ToString()), Icon: rng.Next(11, 21))).ToArray();
+            double Share(SharedSong? song)
+            {
+                var mix = new float[StyleDefinition.DefaultBarFrames * 2];
+                foreach (var (style, icon) in singers)
+                {
+                    var d = VoiceRenderer.RenderData(style, icon, 1, song);
+                    for (var i = 0; i < Math.Min(d.Length, mix.Length); i++) mix[i] += d[i];
+                }
+                return InOneScale(mix);
+            }
+            own.Add(Share(null));
+            shared.Add(Share(SharedSong.Custom));
+            Console.WriteLine($"band {b + 1}: {string.Join(" ", singers.Select(x => $"{x.Style.Key}/{x.Icon}"))}: {own[^1] * 100:F1} % in one scale on their own songs, {shared[^1] * 100:F1} % on the shared one");
+        }
+        Console.WriteLine($"pitched energy in one scale: {own.Average() * 100:F1} % (min {own.Min() * 100:F1}) on their own songs, {shared.Average() * 100:F1} % (min {shared.Min() * 100:F1}) on the shared song (goal >= 90 %)");
+    }
+
+    /// <summary>The largest share of the mix's pitch-class energy (MIDI 36..95) any diatonic scale holds.</summary>
+    public static double InOneScale(float[] mix)
+    {
+        var c = new double[12];
+        var n = mix.Length / 2;
+        for (var midi = 36; midi < 96; midi++)
+        {
+            var w = 2 * Math.PI * 440 * Math.Pow(2, (midi - 69) / 12.0) / 48000;
+            var k = 2 * Math.Cos(w);
+            double s1 = 0, s2 = 0;
+            for (var i = 0; i < n; i++) { var s0 = (mix[i * 2] + mix[i * 2 + 1]) + k * s1 - s2; s2 = s1; s1 = s0; }
+            c[midi % 12] += s1 * s1 + s2 * s2 - k * s1 * s2;
+        }
+        var total = c.Sum();
+        return Enumerable.Range(0, 12).Max(root => Scales.Major.Sum(step => c[(root + step) % 12])) / total;
+    }
+
+    /// <summary>
     /// The largest step (16-bit units, either side) where recording 1 hands over to 2 and 2 back to 1, and the
     /// 99.9th percentile of the steps inside both recordings.
     /// </summary>

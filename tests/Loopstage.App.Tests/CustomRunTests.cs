@@ -126,7 +126,7 @@ public class CustomRecordingRunTests
             var id = charIds[int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"Character (\d+)").Groups[1].Value)];
             Assert.Equal(groups[i], Game.Custom.CustomGroups.GroupOf(id));
             var (key, icon, _) = Content.Scenes.CustomPickerPanel.CharacterOf(id);
-            var leads = new[] { 1, 2 }.Select(r => FirstSound(Content.Sound.VoiceRenderer.Render(Content.Sound.StyleCatalog.Find(key), icon, r))).ToArray();
+            var leads = new[] { 1, 2 }.Select(r => FirstSound(Content.Sound.VoiceRenderer.Render(Content.Sound.StyleCatalog.Find(key), icon, r, Content.Sound.SharedSong.Custom))).ToArray();
             // The group's clock put the voice on one of its own bar starts ...
             var join = System.Text.RegularExpressions.Regex.Matches(log, $@"Custom group {System.Text.RegularExpressions.Regex.Escape(Game.Custom.CustomGroups.Labels[groups[i]])}: 1 voices from sample (\d+) \(output frame (\d+)\)");
             Assert.Single(join);

@@ -9,7 +9,7 @@ namespace Loopstage.Content.Bundles;
 /// <summary>
 /// The content build of the custom groups' voice bundles ("lumbrix3_bundle" for "LUMBRIX 3"): a data-only archive
 /// per group with clip "k" and "k_2" for the group's k-th character, plus the folder's "index.json" with every file's
-/// size and SHA-256. A whole group's voices are large, so a bundle is made when it is first asked for, not all at once.
+/// size and SHA-256. The voices sing the custom stage's one song (<see cref="SharedSong.Custom"/>). A whole group's voices are large, so a bundle is made when it is first asked for, not all at once.
 /// </summary>
 public static class BundleBuilder
 {
@@ -50,7 +50,7 @@ public static class BundleBuilder
             Parallel.For(0, chunk.Length, new ParallelOptions { MaxDegreeOfParallelism = width }, k =>
             {
                 var j = chunk[k];
-                clips[k] = new AudioClip(j.Name, VoiceRenderer.RenderData(StyleCatalog.Find(j.Key), j.Icon, j.Recording));
+                clips[k] = new AudioClip(j.Name, VoiceRenderer.RenderData(StyleCatalog.Find(j.Key), j.Icon, j.Recording, SharedSong.Custom));
             });
             foreach (var c in clips) yield return c;
         }

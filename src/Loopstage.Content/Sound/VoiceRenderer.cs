@@ -15,8 +15,10 @@ public static class VoiceRenderer
     private const int TailFadeFrames = 12_000;
 
     /// <summary>One voice on its own, levelled but not yet fitted into the style's mix (see <see cref="MixLimiter"/>).</summary>
-    public static AudioClip Render(StyleDefinition style, int voice, int recording)
+    /// <param name="song">Sings the style's part on this song instead of the style's own (the custom stage's one key).</param>
+    public static AudioClip Render(StyleDefinition style, int voice, int recording, SharedSong? song = null)
     {
+        if (song != null) style = song.Apply(style);
         using var scratch = WorkBuffers.Rent();
         // Straight from the work buffers into 16-bit samples: no bar-long float copy per voice.
         var (l, r, gain) = Write(style, voice, recording);
@@ -26,8 +28,9 @@ public static class VoiceRenderer
     public static string ClipName(int voice, int recording) => recording == 2 ? $"{voice}_2" : $"{voice}";
 
     /// <summary>One voice as interleaved stereo, exactly one bar long.</summary>
-    public static float[] RenderData(StyleDefinition style, int voice, int recording)
+    public static float[] RenderData(StyleDefinition style, int voice, int recording, SharedSong? song = null)
     {
+        if (song != null) style = song.Apply(style);
         using var scratch = WorkBuffers.Rent();
         var (l, r, gain) = Write(style, voice, recording);
         var data = new float[style.BarFrames * 2];
@@ -48,7 +51,7 @@ public static class VoiceRenderer
         var track = new Track(style.BarFrames, Seed(style.Key, voice, recording, style.IsDark));
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
-        var (l, r) = Process(track, writer.Pan, writer.Echo, EchoFrames(style), writer.Space);
+        var (l, r) = Process(track, writer, EchoFrames(style));
         if (end != null) TakeEnd(l, r, track.Bar, end);
         return Finish(l, r, track.Bar, end);
     }
@@ -68,7 +71,7 @@ public static class VoiceRenderer
         var track = new Track(style.BarFrames, Seed(style.Key, voice, 1, style.IsDark));
         var writer = new VoiceWriter(style, voice, 1, track);
         writer.Write();
-        var (l, r) = Process(track, writer.Pan, writer.Echo, EchoFrames(style), writer.Space);
+        var (l, r) = Process(track, writer, EchoFrames(style));
         var bar = track.Bar;
         var from = bar - Math.Min(JoinFrames, bar);
         var el = l.AsSpan(from, track.Length - from).ToArray();
@@ -102,25 +105,41 @@ public static class VoiceRenderer
 
     // The voice placed, echoed and in its room, over the bar and its tail.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static (float[] L, float[] R) Process(Track t, float pan, float echo, int echoFrames, float space)
+    private static (float[] L, float[] R) Process(Track t, VoiceWriter writer, int echoFrames)
     {
+        float pan = writer.Pan, echo = writer.Echo, space = writer.Space;
         var total = t.Length;
         var l = WorkBuffers.Get(1, total);
         var r = WorkBuffers.Get(2, total);
         var theta = (pan + 1) * MathF.PI / 4;
         var gl = MathF.Cos(theta) * MathF.Sqrt(2);
         var gr = MathF.Sin(theta) * MathF.Sqrt(2);
-        // DC blocker (one pole at 25 Hz): saturated drums must not leave an offset in the loop.
-        const float pole = 1f - 2f * MathF.PI * 25f / 48000f;
         var m = t.M;
-        float x1 = 0, y1 = 0;
+        // Nothing under 40 Hz: there it is only rumble that takes headroom and loudness the ear does not get.
+        // It also keeps saturated drums from leaving an offset in the loop.
+        var low = Biquad.HighPass(40f, 0.707f);
+        var top = writer.Presence > 0 ? Biquad.Peak(3000f, 0.9f, writer.Presence) : default;
+        var lift = writer.Presence > 0;
         for (var i = 0; i < total; i++)
         {
-            var x = m[i];
-            var y = x - x1 + pole * y1;
-            x1 = x; y1 = y;
+            var y = low.Run(m[i]);
+            if (lift) y = top.Run(y);
+            // The filtered voice feeds the echo and the room too.
+            m[i] = y;
             l[i] = y * gl;
             r[i] = y * gr;
+        }
+        if (writer.Width > 0)
+        {
+            // Side only, from 11 ms back: wider in stereo, the same in mono.
+            const int delay = 528;
+            var w = writer.Width;
+            for (var i = total - 1; i >= delay; i--)
+            {
+                var side = m[i - delay] * w;
+                l[i] += side;
+                r[i] -= side;
+            }
         }
 
         if (echo > 0)
@@ -210,6 +229,42 @@ public static class VoiceRenderer
             var g = ratio + (1 - ratio) * w;
             l[i] *= g; r[i] *= g;
             l[bar - 1 - i] *= g; r[bar - 1 - i] *= g;
+        }
+    }
+
+    /// <summary>A second-order section (direct form I).</summary>
+    private struct Biquad
+    {
+        private float _b0, _b1, _b2, _a1, _a2, _x1, _x2, _y1, _y2;
+
+        private static Biquad Of(double b0, double b1, double b2, double a0, double a1, double a2) => new()
+        {
+            _b0 = (float)(b0 / a0), _b1 = (float)(b1 / a0), _b2 = (float)(b2 / a0), _a1 = (float)(a1 / a0), _a2 = (float)(a2 / a0),
+        };
+
+        public static Biquad HighPass(float hz, float q)
+        {
+            var w = 2 * Math.PI * hz / 48000;
+            var alpha = Math.Sin(w) / (2 * q);
+            var c = Math.Cos(w);
+            return Of((1 + c) / 2, -(1 + c), (1 + c) / 2, 1 + alpha, -2 * c, 1 - alpha);
+        }
+
+        public static Biquad Peak(float hz, float q, float db)
+        {
+            var a = Math.Pow(10, db / 40);
+            var w = 2 * Math.PI * hz / 48000;
+            var alpha = Math.Sin(w) / (2 * q);
+            var c = Math.Cos(w);
+            return Of(1 + alpha * a, -2 * c, 1 - alpha * a, 1 + alpha / a, -2 * c, 1 - alpha / a);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Run(float x)
+        {
+            var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
+            return y;
         }
     }
 
