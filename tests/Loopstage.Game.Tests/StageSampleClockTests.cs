@@ -25,6 +25,8 @@ public class StageSampleClockTests
     {
         f.CharacterIn(slot, id).GetComponent<AudioClipManager>()!.InitializeClips(clip, clip);
         f.Voice(slot, id).Pan = 0;
+        // The stage plays its style's voices at the volume that levels its band; these clips are levelled already.
+        f.Voice(slot, id).Volume = 1;
     }
 
     /// <summary>Checks the left channel as it is rendered, without keeping it.</summary>
