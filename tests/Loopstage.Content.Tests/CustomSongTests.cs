@@ -28,6 +28,17 @@ public class CustomSongTests
         Assert.True(BestScale(own) < 0.9, $"their own songs already share a scale ({BestScale(own):P1})");
     }
 
+    /// <summary>The stage makes a voice's two recordings in one go; they are the ones made one by one.</summary>
+    [Fact]
+    public void BothRecordingsMadeTogetherAreTheRecordingsMadeApart()
+    {
+        var style = StyleCatalog.Find("DOVRIN");
+        var (one, two) = VoiceRenderer.RenderBoth(style, 14, SharedSong.Custom);
+        Assert.Equal(VoiceRenderer.Render(style, 14, 1, SharedSong.Custom).Pcm, one.Pcm);
+        Assert.Equal(VoiceRenderer.Render(style, 14, 2, SharedSong.Custom).Pcm, two.Pcm);
+        Assert.Equal(("14", "14_2"), (one.Name, two.Name));
+    }
+
     private static double Share(double[] chroma, int[] pitchClasses) => pitchClasses.Sum(p => chroma[p]) / chroma.Sum();
 
     private static double BestScale(double[] chroma) => Enumerable.Range(0, 12).Max(r => Share(chroma, Scales.Major.Select(s => (r + s) % 12).ToArray()));

@@ -469,8 +469,7 @@ public sealed class CustomCharacterResources
                 var (key, iconId, second) = CustomPickerPanel.CharacterOf(id);
                 var def = StyleCatalog.Find(key);
                 // Every group's singers on the stage's one song, each in its own style's sound and bar.
-                var one = VoiceRenderer.Render(def, iconId, 1, SharedSong.Custom);
-                var two = VoiceRenderer.Render(def, iconId, 2, SharedSong.Custom);
+                var (one, two) = VoiceRenderer.RenderBoth(def, iconId, SharedSong.Custom);
                 // The group's second takes of a singer sing its recordings the other way round.
                 if (second) (one, two) = (two, one);
                 v.Done(one, two);

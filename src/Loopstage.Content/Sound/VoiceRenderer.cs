@@ -47,7 +47,7 @@ public static class VoiceRenderer
     {
         // The bars alternate the two recordings, so the second ends as the first does and rings on with the
         // first's tail: each hand-over then joins like a recording into itself.
-        var end = recording == 2 ? SharedEndOf(style, voice) : null;
+        var end = recording == 2 ? SharedEndOf(style, voice, encode: false, out _) : null;
         var track = new Track(style.BarFrames, Seed(style.Key, voice, recording, style.IsDark));
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
@@ -66,7 +66,23 @@ public static class VoiceRenderer
     // What the first recording sounds in its last stretch and past the bar, before its level is set, and that level.
     private sealed record SharedEnd(float[] L, float[] R, float Gain);
 
-    private static SharedEnd SharedEndOf(StyleDefinition style, int voice)
+    /// <summary>Both recordings of a voice; the first is made once, for itself and for the second's ending.</summary>
+    public static (AudioClip One, AudioClip Two) RenderBoth(StyleDefinition style, int voice, SharedSong? song = null)
+    {
+        if (song != null) style = song.Apply(style);
+        using var scratch = WorkBuffers.Rent();
+        var end = SharedEndOf(style, voice, encode: true, out var one);
+        var track = new Track(style.BarFrames, Seed(style.Key, voice, 2, style.IsDark));
+        var writer = new VoiceWriter(style, voice, 2, track);
+        writer.Write();
+        var (l, r) = Process(track, writer, EchoFrames(style));
+        TakeEnd(l, r, track.Bar, end);
+        var (fl, fr, gain) = Finish(l, r, track.Bar, end);
+        return (one!, ClipEncoder.ToClip(ClipName(voice, 2), fl, fr, style.BarFrames, gain));
+    }
+
+    // The first recording rendered, its ending kept for the second, and the finished first as a clip.
+    private static SharedEnd SharedEndOf(StyleDefinition style, int voice, bool encode, out AudioClip? first)
     {
         var track = new Track(style.BarFrames, Seed(style.Key, voice, 1, style.IsDark));
         var writer = new VoiceWriter(style, voice, 1, track);
@@ -76,7 +92,8 @@ public static class VoiceRenderer
         var from = bar - Math.Min(JoinFrames, bar);
         var el = l.AsSpan(from, track.Length - from).ToArray();
         var er = r.AsSpan(from, track.Length - from).ToArray();
-        var (_, _, gain) = Finish(l, r, bar, null);
+        var (fl, fr, gain) = Finish(l, r, bar, null);
+        first = encode ? ClipEncoder.ToClip(ClipName(voice, 1), fl, fr, bar, gain) : null;
         return new SharedEnd(el, er, gain);
     }
 
