@@ -1,7 +1,7 @@
 namespace Loopstage.Bench;
 
 /// <summary>
-/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|custom|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles|art] | styles [wav-folder] [STYLE...] | sheets DIR | window | dark [STYLE...]
+/// Scenario timings. Usage: dotnet run -c Release --project bench/Loopstage.Bench -- [stage|audio|art|text|merge-physics|menu|custom|all] | memory [voice-cache-folder] | kill [count] | stages [voice-styles|art] | styles [wav-folder] [STYLE...] | mix [STYLE...] | mix-band [seed] [bands] | sheets DIR | window | dark [STYLE...]
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,9 @@ public static class Program
         if (what is "pack") PackBench.Run(args.Length > 1 ? args[1] : "KorvelNight");
         if (what is "art" or "all") ArtBench.Run();
         // Every style's loudness and peaks; heavy, so not part of "all".
+        // Seams between recordings and each band's spectrum; heavy, so not part of "all".
+        if (what is "mix") MixBench.Run(args.Skip(1).ToList());
+        if (what is "mix-band") MixBench.Band(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
         if (what is "styles") StyleBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Skip(2).ToList());
         // Paced in real time, so not part of "all".
         if (what is "dark") DarkBench.Run(args.Skip(1).ToList());

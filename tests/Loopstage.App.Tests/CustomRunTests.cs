@@ -126,7 +126,7 @@ public class CustomRecordingRunTests
             var id = charIds[int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"Character (\d+)").Groups[1].Value)];
             Assert.Equal(groups[i], Game.Custom.CustomGroups.GroupOf(id));
             var (key, icon, _) = Content.Scenes.CustomPickerPanel.CharacterOf(id);
-            var leads = new[] { 1, 2 }.Select(r => FirstSound(Content.Sound.VoiceRenderer.Render(Content.Sound.StyleCatalog.Find(key), icon, r))).ToArray();
+            var leads = new[] { 1, 2 }.Select(r => FirstSound(Content.Sound.VoiceRenderer.Render(Content.Sound.StyleCatalog.Find(key), icon, r, Content.Sound.SharedSong.Custom))).ToArray();
             // The group's clock put the voice on one of its own bar starts ...
             var join = System.Text.RegularExpressions.Regex.Matches(log, $@"Custom group {System.Text.RegularExpressions.Regex.Escape(Game.Custom.CustomGroups.Labels[groups[i]])}: 1 voices from sample (\d+) \(output frame (\d+)\)");
             Assert.Single(join);
@@ -142,10 +142,12 @@ public class CustomRecordingRunTests
         }
     }
 
+    // The first frame the 16-bit recording would show as more than 2 (a faint ringing start counts as it does there).
     private static long FirstSound(Engine.Audio.AudioClip clip)
     {
+        const float loud = 2.5f / 32767;
         for (var f = 0; f < clip.Pcm.Length / 2; f++)
-            if (Math.Abs(clip.Pcm[2 * f] * clip.PcmScale) > 1e-4f || Math.Abs(clip.Pcm[2 * f + 1] * clip.PcmScale) > 1e-4f) return f;
+            if (Math.Abs(clip.Pcm[2 * f] * clip.PcmScale) > loud || Math.Abs(clip.Pcm[2 * f + 1] * clip.PcmScale) > loud) return f;
         return -1;
     }
 }

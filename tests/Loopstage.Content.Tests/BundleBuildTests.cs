@@ -56,7 +56,7 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Equal(CustomGroups.CharactersPerPhase[2] * 2, got.AssetNames.Count);
         // Id 45 is the group's sixth character: its clips are "6" and "6_2", its own two recordings.
         var (key, icon, second) = CustomPickerPanel.CharacterOf(45);
-        var expected = VoiceRenderer.RenderData(StyleCatalog.Find(key), icon, second ? 2 : 1);
+        var expected = VoiceRenderer.RenderData(StyleCatalog.Find(key), icon, second ? 2 : 1, SharedSong.Custom);
         var six = got.LoadAsset<AudioClip>("6")!;
         Assert.Equal(expected.Length / 2, six.Frames);
         Assert.Equal(new AudioClip("x", expected).Pcm, six.Pcm);

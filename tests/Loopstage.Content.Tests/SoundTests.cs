@@ -59,6 +59,26 @@ public class SoundTests
             }
     }
 
+    /// <summary>The bars alternate a voice's recordings: each hand-over joins as smoothly as a recording into itself.</summary>
+    [Theory]
+    [InlineData("KORVEL", false)]
+    [InlineData("TAMBER", true)]
+    [InlineData("QUARVEL", true)]
+    [InlineData("PALTRIS", false)]
+    [InlineData("NIGHT_PACK_TEST", false)]
+    public void EveryVoiceHandsOverBetweenItsRecordingsWithoutAStep(string key, bool dark)
+    {
+        GameEngine.Reset();
+        var style = StyleCatalog.Find(key);
+        var sound = key == "KORVEL" ? Korvel : SoundLibrary.Render(dark ? style.Dark() : style);
+        foreach (var v in sound.VoiceIds)
+        {
+            var (one, two) = (sound.Voice(v, 1)!, sound.Voice(v, 2)!);
+            AssertJoin(one, two);
+            AssertJoin(two, one);
+        }
+    }
+
     [Fact]
     public void TheExtraIconsOfTamberHaveVoicesOfTheirOwn()
     {
@@ -386,9 +406,31 @@ public class SoundTests
             nearby = Math.Max(nearby, Math.Max(Math.Abs(d[f1 * 2] - d[f0 * 2]), Math.Abs(d[f1 * 2 + 1] - d[f0 * 2 + 1])));
         }
         Assert.True(wrapStep <= Math.Max(1.5f * nearby, 1e-3f), $"{c.Name}: step {wrapStep} at the seam, {nearby} beside it");
+        AssertJoin(c, c);
         var elsewhere = Enumerable.Range(1, 63).Select(k => Dip((int)Math.Round((k + (k % 2 == 1 ? swing : 0)) * n / 64.0))).Min();
         var seam = Dip(0);
         Assert.True(seam >= Math.Min(elsewhere, 0) - 3, $"{c.Name}: dip of {seam:F1} dB at the seam, at most {elsewhere:F1} dB elsewhere");
+    }
+
+    /// <summary>
+    /// <paramref name="into"/> started right after <paramref name="from"/> ends: the step there is no larger than
+    /// twice the 99.9th-percentile step inside the two clips (the clicks found before were 10 to 37 times it), or
+    /// than the attack of a drum starting right there.
+    /// </summary>
+    private static void AssertJoin(AudioClip from, AudioClip into)
+    {
+        var a = from.Data;
+        var b = into.Data;
+        var steps = new List<float>(a.Length + b.Length);
+        foreach (var d in new[] { a, b })
+            for (var i = 2; i < d.Length; i++) steps.Add(MathF.Abs(d[i] - d[i - 2]));
+        steps.Sort();
+        var usual = steps[(int)(steps.Count * 0.999)];
+        var step = Math.Max(Math.Abs(b[0] - a[^2]), Math.Abs(b[1] - a[^1]));
+        // A drum hit starts from silence with its own transient: the steps right after the join are as large.
+        var nearby = 0f;
+        for (var i = 2; i < 480; i++) nearby = Math.Max(nearby, Math.Max(MathF.Abs(b[i] - b[i - 2]), MathF.Abs(a[^(i - 1)] - a[^(i + 1)])));
+        Assert.True(step <= Math.Max(2 * usual, Math.Max(1.5f * nearby, 2e-3f)), $"{from.Name} into {into.Name}: step {step * 32767:F0} at the join, 99.9th percentile {usual * 32767:F0}, {nearby * 32767:F0} beside it");
     }
 
     /// <summary>Share of the energy below 150 Hz (four one-pole low passes on the left channel).</summary>

@@ -52,6 +52,37 @@ public class ClickerTests
     }
 
     [Fact]
+    public void ALevelUpsPartComesInOnTheGridOfTheLastAndTheBandSitsAtAStagesLoudnessOverQuietTaps()
+    {
+        var f = new ClickerFixture();
+        var played = new List<float>();
+        f.Host.AudioSink = s => { foreach (var x in s) played.Add(x); };
+        f.Host.Step(1.3);
+        var singer = f.Ui.characterAudioSource!;
+        var first = singer.Clip;
+        var (pos1, at1) = (singer.TimeSamples, GameEngine.Mixer.PlaybackSample);
+        f.Host.Step(2.2);
+        f.Manager.AddCoins(100);   // level 2: the next part
+        f.Host.Step(0.7);
+        Assert.NotSame(first, singer.Clip);
+        Assert.True(singer.IsPlaying);
+        var (pos2, at2) = (singer.TimeSamples, GameEngine.Mixer.PlaybackSample);
+        var loop = Content.Clicker.ClickerSound.LoopFrames;
+        Assert.Equal(0, ((pos2 - pos1 - (at2 - at1)) % loop + loop) % loop);
+
+        // Eight seconds of the band alone (the level-up jingle has died away).
+        f.Host.Step(1.5);
+        played.Clear();
+        f.Host.Step(8);
+        var music = played.ToArray();
+        var lufs = Content.Sound.Loudness.Integrated(music);
+        Assert.InRange(lufs, Content.Sound.StyleSound.StageLufs - 2, Content.Sound.StyleSound.StageLufs + 2);
+        var musicPeak = Content.Sound.TruePeak.Dbtp(Content.Sound.TruePeak.Of(music));
+        foreach (var clip in new[] { f.Ui.clickSound!, IC_SoundManager.Instance!.coinClickSound! })
+            Assert.True(Content.Sound.TruePeak.Dbtp(Content.Sound.TruePeak.Of(clip.Data)) <= musicPeak - 6, $"{clip.Name} peaks within 6 dB of the music's {musicPeak:F1} dBTP");
+    }
+
+    [Fact]
     public void ReachingAThresholdExactlyLevelsUpAndAJumpPassesSeveralLevels()
     {
         var f = new ClickerFixture();

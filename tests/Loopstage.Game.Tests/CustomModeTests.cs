@@ -1,5 +1,6 @@
 using Loopstage.Content;
 using Loopstage.Content.Scenes;
+using Loopstage.Content.Sound;
 using Loopstage.Engine;
 using Loopstage.Engine.Audio;
 using Loopstage.Engine.Hosting;
@@ -470,6 +471,46 @@ public class CustomStageTests
         finally
         {
             CustomCharacterResources.VoiceGate = null;
+        }
+    }
+
+    [Fact]
+    public void HeadlessAVoiceStillOnItsWayWhenItsBarIsPostedHoldsTheFrameAndJoinsThatBar()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        foreach (var pick in Enumerable.Range(200, 40)) data.AddCharacter(pick, CustomGroups.Labels[CustomGroups.GroupOf(pick)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        CustomCharacterResources.ClearKept();
+        using var gate = new ManualResetEventSlim(false);
+        CustomCharacterResources.VoiceGate = gate;
+        SoundLibrary.AllRecordingsFirst = true;
+        try
+        {
+            GameEngine.Scenes.LoadNow(7);
+            f.Host.Step(0.3);
+            const int id = 200;
+            var loader = new CharacterSlotLoader();
+            var slotObject = HeadlessHost.Find("perso 1 (5)")!;
+            f.Host.Drag(HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(id)}")!, slotObject);
+            f.Host.Step(1);
+            var voice = slotObject.GetComponent<Character>()!.activeChild!.GetComponent<AudioSource>()!;
+            var clock = CustomModeAudioController.Instance!;
+            var bars = clock.Clocks[CustomGroups.GroupOf(id)];
+            // Frames run on while the bar is far; the worker comes back slowly, long after the frames could have passed the bar.
+            Assert.Null(voice.Clip);
+            using var release = new Timer(_ => gate.Set(), null, 400, Timeout.Infinite);
+            long? start = null;
+            Assert.True(f.Host.StepUntil(() => (start ??= voice.ScheduledSample) != null, 20));
+            Assert.Equal(bars.BarStart(1), start);
+            Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error || l.Level == LogLevel.Warning && l.Text.Contains("was not in"));
+        }
+        finally
+        {
+            CustomCharacterResources.VoiceGate = null;
+            SoundLibrary.AllRecordingsFirst = false;
+            gate.Set();
         }
     }
 

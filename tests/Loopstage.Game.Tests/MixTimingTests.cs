@@ -24,6 +24,7 @@ public class MixTimingTests
             var clip = Click($"click{id}", click);
             f.CharacterIn(slot, id).GetComponent<AudioClipManager>()!.InitializeClips(clip, clip);
             f.Voice(slot, id).Pan = 0;   // centred, so the left channel carries each click at full height
+            f.Voice(slot, id).Volume = 1;   // and at its own level (the stage levels its style's voices)
         }
 
         var barSamples = new List<long>();

@@ -25,6 +25,8 @@ public class StageSampleClockTests
     {
         f.CharacterIn(slot, id).GetComponent<AudioClipManager>()!.InitializeClips(clip, clip);
         f.Voice(slot, id).Pan = 0;
+        // The stage plays its style's voices at the volume that levels its band; these clips are levelled already.
+        f.Voice(slot, id).Volume = 1;
     }
 
     /// <summary>Checks the left channel as it is rendered, without keeping it.</summary>
@@ -74,6 +76,35 @@ public class StageSampleClockTests
         var expected = Enumerable.Range(1, 20).Select(k => bars.StartSample + k * N + la).ToList();
         Assert.Equal(expected, probe.Clicks.Take(20));
         Assert.Equal(-1, probe.Wrong);
+    }
+
+    /// <summary>The log's bar line names the output frame of bar 0, also when the mix was paused before or after the open.</summary>
+    [Theory]
+    [InlineData(0.4, 0.0)]
+    [InlineData(0.0, 0.3)]
+    [InlineData(0.2, 0.25)]
+    public void TheBarLineOfTheLogSaysWhereTheBarsAreHeard(double pausedBeforeOpen, double pausedAfterOpen)
+    {
+        var f = new StageFixture(open: false);
+        var probe = new SeamProbe();
+        f.Host.AudioSink = s => probe.Push(s);
+        var mixer = GameEngine.Mixer;
+        f.Host.Step(0.2);
+        mixer.Paused = pausedBeforeOpen > 0;
+        f.Host.Step(pausedBeforeOpen);
+        GameEngine.Scenes.LoadNow(1);
+        mixer.Paused = pausedAfterOpen > 0;
+        f.Host.Step(pausedAfterOpen);
+        mixer.Paused = false;
+        f.Host.Step(0.1);
+        Cast(f, 2, 3, BarClip("mark", Mark, true));
+        f.DragIconToSlot(3, 2);
+        while (f.Clock.BarCount < 3) f.Host.Frame();
+
+        var line = f.Logs.Last(l => l.Text.StartsWith("Bar clock: bar 0 on sample ", StringComparison.Ordinal)).Text;
+        var s0 = long.Parse(line["Bar clock: bar 0 on sample ".Length..line.IndexOf(',')], System.Globalization.CultureInfo.InvariantCulture);
+        // Heard bar starts as bench/bar-check.py finds them: S0 + k·N + the limiter's look-ahead.
+        Assert.Equal([s0 + N + Mixer.LookAheadFrames, s0 + 2 * N + Mixer.LookAheadFrames], probe.Clicks.Take(2));
     }
 
     [Theory]

@@ -81,6 +81,7 @@ public class TakeRecordingTests : IDisposable
         Assert.True(_f.Host.StepUntil(() => Recorder.State == StageRecorder.RecordState.Recording, 9));
         _f.Host.Step(3);
         var recorder = Recorder;
+        var start = recorder.StartSample;
         GameEngine.Scenes.LoadNow(0);
         _f.Host.Frames(2);
 
@@ -90,6 +91,17 @@ public class TakeRecordingTests : IDisposable
         var take = ReadWav(file, out _, out _);
         Assert.InRange(take.Length / 2, 2.5 * 48000, 3.5 * 48000);
         Assert.Null(Mixer.Current.OutputTap);
+        // Cut mid-bar, it fades out over its last 10 ms as the quit does; before that it is the mix as played.
+        var played = _played.GetRange((int)(start + Mixer.LookAheadFrames) * 2, take.Length).ToArray();
+        var fade = Mixer.QuitFadeFrames * 2;
+        Assert.True(take.AsSpan(0, take.Length - fade).SequenceEqual(played.AsSpan(0, take.Length - fade)), "the take differs from the mix before its fade");
+        Assert.Contains(played[^fade..], x => Math.Abs(x) > 300);
+        for (var i = take.Length - fade; i < take.Length; i++)
+        {
+            var left = (take.Length - i) / 2 / (double)Mixer.QuitFadeFrames;
+            Assert.True(Math.Abs(take[i]) <= Math.Abs(played[i]) * left + 1, $"sample {i - take.Length} is {take[i]} against {played[i]} played");
+        }
+        Assert.Equal(0, take[^1]);
     }
 
     [Fact]

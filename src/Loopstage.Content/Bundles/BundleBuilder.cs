@@ -9,7 +9,7 @@ namespace Loopstage.Content.Bundles;
 /// <summary>
 /// The content build of the custom groups' voice bundles ("lumbrix3_bundle" for "LUMBRIX 3"): a data-only archive
 /// per group with clip "k" and "k_2" for the group's k-th character, plus the folder's "index.json" with every file's
-/// size and SHA-256. A whole group's voices are large, so a bundle is made when it is first asked for, not all at once.
+/// size and SHA-256. The voices sing the custom stage's one song (<see cref="SharedSong.Custom"/>). A whole group's voices are large, so a bundle is made when it is first asked for, not all at once.
 /// </summary>
 public static class BundleBuilder
 {
@@ -32,25 +32,26 @@ public static class BundleBuilder
     /// </summary>
     public static IEnumerable<AudioClip> GroupClips(int group)
     {
-        var jobs = new List<(string Name, string Key, int Icon, int Recording)>();
+        var jobs = new List<(string Name, string Key, int Icon, bool Second)>();
         for (var i = 0; i < CustomGroups.CharactersPerPhase[group]; i++)
         {
             var (key, icon, second) = CustomPickerPanel.CharacterOf(group, i);
-            var (one, two) = second ? (2, 1) : (1, 2);
-            var name = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            jobs.Add((name, key, icon, one));
-            jobs.Add((name + "_2", key, icon, two));
+            jobs.Add(((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), key, icon, second));
         }
         // A quarter of the cores: the menu and the picker keep their frames while a bundle is made.
         var width = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         for (var at = 0; at < jobs.Count; at += width)
         {
             var chunk = jobs.Skip(at).Take(width).ToArray();
-            var clips = new AudioClip[chunk.Length];
+            var clips = new AudioClip[chunk.Length * 2];
             Parallel.For(0, chunk.Length, new ParallelOptions { MaxDegreeOfParallelism = width }, k =>
             {
                 var j = chunk[k];
-                clips[k] = new AudioClip(j.Name, VoiceRenderer.RenderData(StyleCatalog.Find(j.Key), j.Icon, j.Recording));
+                // Both recordings in one go (the second ends as the first does); a second take sings them the other way round.
+                var (one, two) = VoiceRenderer.RenderBoth(StyleCatalog.Find(j.Key), j.Icon, SharedSong.Custom);
+                if (j.Second) (one, two) = (two, one);
+                clips[2 * k] = new AudioClip(j.Name, one.Pcm, one.PcmScale, one.StartsSilent);
+                clips[2 * k + 1] = new AudioClip(j.Name + "_2", two.Pcm, two.PcmScale, two.StartsSilent);
             });
             foreach (var c in clips) yield return c;
         }

@@ -92,7 +92,7 @@ public sealed class ClickerSound
             for (var e = 0; e < 16; e++)
                 if (tune[e] >= 0) Voice(buf, At(e * 2 * Sixteenth), At(2 * Sixteenth * 0.8), Hz(ToneOf(e / 4, tune[e]) + 12), level, pan: 0.3f, gain: 0.35f);
         }
-        Normalise(buf, 0.085f, 0.6f);
+        Normalise(buf, 0.1f, 0.6f);
         return buf;
     }
 
@@ -285,7 +285,7 @@ public sealed class ClickerSound
     }
 
     // A soft wooden pop: a falling sine with a tiny click of noise.
-    private static float[] TapPop() => OneShot(0.09, t => Math.Sin(2 * Math.PI * (320 * t + 900 * (1 - Math.Exp(-t * 60)) / 60)) * Math.Exp(-t * 40), 0.45f);
+    private static float[] TapPop() => OneShot(0.09, t => Math.Sin(2 * Math.PI * (320 * t + 900 * (1 - Math.Exp(-t * 60)) / 60)) * Math.Exp(-t * 40), 0.09f);
 
     // C-E-G-C bells going up.
     private static float[] LevelUpJingle()
@@ -311,5 +311,5 @@ public sealed class ClickerSound
         var hz = t < 0.08 ? Hz(83) : Hz(88);
         var t0 = t < 0.08 ? t : t - 0.08;
         return Math.Sign(Math.Sin(2 * Math.PI * hz * t0)) * 0.35 * Math.Exp(-t0 * 9) + Math.Sin(2 * Math.PI * hz * t0) * 0.6 * Math.Exp(-t0 * 7);
-    }, 0.3f);
+    }, 0.1f);
 }

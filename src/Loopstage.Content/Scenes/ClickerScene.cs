@@ -134,7 +134,8 @@ public static class ClickerScene
         singer.AddComponent<Button>().OnClick.AddSceneListener(() => Game.Clicker.IC_GameManager.Instance?.OnClickCharacter());
         ui.characterImage = image;
         ui.characterAudioSource = singer.AddComponent<AudioSource>();
-        ui.characterAudioSource.Volume = 0.8f;
+        // The band plays as loud as a stage's; taps and coins stay well under it.
+        ui.characterAudioSource.Volume = 1f;
         var click = new SceneObject("ClickSound", frame);
         ui.clickAudioSource = click.AddComponent<AudioSource>();
         ui.clickAudioSource.Bus = AudioBus.Sfx;

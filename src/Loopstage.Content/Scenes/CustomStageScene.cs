@@ -243,7 +243,7 @@ public sealed class CustomCharacterResources
         public string? Bundle;
         public AudioClip? One, Two;
         public int Users;
-        public bool Started;
+        public volatile bool Started;
         private volatile bool _ready;
         public bool Ready => _ready;
         public void Done(AudioClip? one, AudioClip? two) { One = one; Two = two; _ready = true; }
@@ -468,8 +468,8 @@ public sealed class CustomCharacterResources
                 }
                 var (key, iconId, second) = CustomPickerPanel.CharacterOf(id);
                 var def = StyleCatalog.Find(key);
-                var one = VoiceRenderer.Render(def, iconId, 1);
-                var two = VoiceRenderer.Render(def, iconId, 2);
+                // Every group's singers on the stage's one song, each in its own style's sound and bar.
+                var (one, two) = VoiceRenderer.RenderBoth(def, iconId, SharedSong.Custom);
                 // The group's second takes of a singer sing its recordings the other way round.
                 if (second) (one, two) = (two, one);
                 v.Done(one, two);
@@ -583,6 +583,28 @@ public sealed class CustomCharacterResources
     }
 
     /// <summary>Gives the characters made so far the voices that have arrived; runs once a frame on the stage.</summary>
+    /// <summary>
+    /// Hosts that run faster than real time: a voice still on its way when its group's next bar is posted holds
+    /// the frame until it is in, so it joins that bar however quickly its worker came back.
+    /// </summary>
+    public void HoldForDueVoices(CustomModeAudioController? clock)
+    {
+        if (clock == null || _waiting.Count == 0) return;
+        var pending = Loopstage.Engine.GameEngine.Mixer.PendingSample;
+        foreach (var (c, v) in _waiting)
+        {
+            if (v.Ready || c.IsDestroyed || c.GetComponent<CharacterId>() is not { } marker) continue;
+            var g = CustomGroups.GroupOf(marker.charId);
+            if (g < 0 || clock.NextBarStart(g) is not { } start || pending < start - CustomModeAudioController.ScheduleLead) continue;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            // A worker that gives up (the band stopped) leaves it not started: nothing more to wait for then.
+            while (!v.Ready && v.Started && waited.Elapsed < VoiceHoldLimit) Thread.Sleep(1);
+            if (!v.Ready) Log.Warning($"Custom stage: the voice of character {marker.charId} was not in after {waited.Elapsed.TotalSeconds:F0} s; it joins a later bar.");
+        }
+    }
+
+    private static readonly TimeSpan VoiceHoldLimit = TimeSpan.FromSeconds(60);
+
     public void TakeArrivedVoices()
     {
         for (var i = _waiting.Count - 1; i >= 0; i--)
@@ -635,6 +657,7 @@ public sealed class CustomVoiceArrivals : Component
     protected override void Update()
     {
         if (resources == null) return;
+        if (SoundLibrary.AllRecordingsFirst) resources.HoldForDueVoices(CustomModeAudioController.Instance);
         resources.TakeArrivedVoices();
         var ready = resources.VoicesReady;
         if (readyMarker != null && !readyMarker.IsDestroyed && readyMarker.ActiveSelf != ready) readyMarker.SetActive(ready);

@@ -174,7 +174,8 @@ public static class StageScene
         var states = new Dictionary<int, (AnimationState Default, AnimationState Black)>();
         var slotsParent = Place("Slots", frame, new Vector2(0, FeetLine + SlotHeight / 2), new Vector2(1080, SlotHeight));
         var slots = new List<Character>();
-        for (var i = 0; i < places.Length; i++) slots.Add(BuildSlot(slotsParent, i, places[i], style, art, sound, materials, states));
+        var volume = sound.StageVolume(places.Length);
+        for (var i = 0; i < places.Length; i++) slots.Add(BuildSlot(slotsParent, i, places[i], style, art, sound, materials, states, volume));
 
         var (trayPanel, darkTrayPanel, darkIcon) = BuildTrays(frame, style, art);
         LateRecordings.Attach(root, sound);
@@ -284,7 +285,7 @@ public static class StageScene
     }
 
     private static Character BuildSlot(SceneObject parent, int i, (Vector2 Feet, float Width, bool Back) place, StyleInfo style, StyleArt art,
-        StyleSound sound, StageMaterials mats, Dictionary<int, (AnimationState, AnimationState)> states)
+        StyleSound sound, StageMaterials mats, Dictionary<int, (AnimationState, AnimationState)> states, float volume)
     {
         var slotObject = Place($"Slot {i + 1}", parent, place.Feet, new Vector2(place.Width, SlotHeight),
             anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
@@ -332,6 +333,7 @@ public static class StageScene
             var source = c.AddComponent<AudioSource>();
             // Clips are exactly one bar and already panned; the clock restarts them, so they must not wrap on their own.
             source.Loop = false;
+            source.Volume = volume;
             var voiceId = sound.Voice(id, 1) == null && id > IconCount ? IconCount : id;
             var clips = c.AddComponent<AudioClipManager>();
             var clip1 = sound.Voice(voiceId, 1);

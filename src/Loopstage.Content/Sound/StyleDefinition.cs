@@ -128,6 +128,24 @@ public sealed record StyleDefinition
     public IReadOnlySet<int> PitchClasses => Scale.Select(s => (Root + s) % 12).ToHashSet();
 }
 
+/// <summary>
+/// One song that voices of many styles sing together: tonic, scale, four-measure progression and swing. Each voice
+/// keeps its own style's register, timbre, drum patterns and bar length.
+/// </summary>
+public sealed record SharedSong(int Root, int[] Scale, int[] Progression, double Swing)
+{
+    /// <summary>The custom stage's song: F major, F–C–Dm–B♭, a light swing.</summary>
+    public static readonly SharedSong Custom = new(53, Scales.Major, [0, 4, 5, 3], 0.05);
+
+    /// <summary>The style with this song's key and progression; its tonic moves by at most a tritone, so its parts keep their register.</summary>
+    public StyleDefinition Apply(StyleDefinition style)
+    {
+        var shift = ((Root - style.Root) % 12 + 12) % 12;
+        if (shift > 6) shift -= 12;
+        return style with { Root = style.Root + shift, Scale = Scale, Progression = Progression, Swing = Swing };
+    }
+}
+
 public static class Scales
 {
     public static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];

@@ -18,6 +18,41 @@ public sealed class StyleSound
     public Task Complete { get; init; } = Task.CompletedTask;
     public bool IsComplete => Complete.IsCompleted;
 
+    /// <summary>Loudness a full stage's reference band plays at, whatever the style and its number of slots.</summary>
+    public const double StageLufs = -17.4;
+
+    private readonly Dictionary<int, float> _stageVolumes = new();
+
+    /// <summary>
+    /// The volume a stage of <paramref name="slots"/> slots plays its voices at, so that its band of that many
+    /// voices (the reference band's first ones, first recordings) is <see cref="StageLufs"/> loud: styles and
+    /// stages of six slots or more all sound equally loud. Both recordings play at it, so the seams keep.
+    /// </summary>
+    public float StageVolume(int slots)
+    {
+        lock (_stageVolumes)
+        {
+            if (_stageVolumes.TryGetValue(slots, out var kept)) return kept;
+            var clips = MixCheck.ReferenceMix.Take(Math.Clamp(slots, 1, 7)).Select(id => Voice(id, 1)).OfType<AudioClip>().ToList();
+            var volume = 1f;
+            if (clips.Count > 0)
+            {
+                var frames = clips.Min(c => c.Frames);
+                var l = new float[frames];
+                var r = new float[frames];
+                foreach (var c in clips)
+                {
+                    var pcm = c.Pcm;
+                    var scale = c.PcmScale;
+                    for (var i = 0; i < frames; i++) { l[i] += pcm[i * 2] * scale; r[i] += pcm[i * 2 + 1] * scale; }
+                }
+                var lufs = Loudness.Integrated(l, r, frames);
+                if (double.IsFinite(lufs)) volume = (float)Math.Min(1, Math.Pow(10, (StageLufs - lufs) / 20));
+            }
+            return _stageVolumes[slots] = volume;
+        }
+    }
+
     /// <summary>The voice numbers present, in order.</summary>
     public IReadOnlyList<int> VoiceIds => Voices.Keys.Where(k => !k.Contains('_')).Select(int.Parse).Order().ToList();
 

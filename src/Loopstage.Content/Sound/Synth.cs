@@ -208,6 +208,18 @@ internal sealed class Track
 
     public int Length => Bar + TailFrames;
 
+    /// <summary>Dips everything written so far at a frame: down to <paramref name="depth"/> over the attack, back over the release.</summary>
+    public void Duck(int at, float depth, int attack, int release)
+    {
+        for (var i = -attack; i < release; i++)
+        {
+            var idx = at + i;
+            if ((uint)idx >= (uint)M.Length) continue;
+            var dip = i < 0 ? 0.5f - 0.5f * MathF.Cos(MathF.PI * (i + attack) / attack) : 0.5f + 0.5f * MathF.Cos(MathF.PI * i / release);
+            M[idx] *= 1f - (1f - depth) * dip;
+        }
+    }
+
     // ---- drums -------------------------------------------------------------------------------------
 
     /// <summary>Frames over which a choked kick fades under the next one (30 ms: a shorter cross-fade can cancel into a dip).</summary>

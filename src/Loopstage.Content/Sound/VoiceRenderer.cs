@@ -15,8 +15,10 @@ public static class VoiceRenderer
     private const int TailFadeFrames = 12_000;
 
     /// <summary>One voice on its own, levelled but not yet fitted into the style's mix (see <see cref="MixLimiter"/>).</summary>
-    public static AudioClip Render(StyleDefinition style, int voice, int recording)
+    /// <param name="song">Sings the style's part on this song instead of the style's own (the custom stage's one key).</param>
+    public static AudioClip Render(StyleDefinition style, int voice, int recording, SharedSong? song = null)
     {
+        if (song != null) style = song.Apply(style);
         using var scratch = WorkBuffers.Rent();
         // Straight from the work buffers into 16-bit samples: no bar-long float copy per voice.
         var (l, r, gain) = Write(style, voice, recording);
@@ -26,8 +28,9 @@ public static class VoiceRenderer
     public static string ClipName(int voice, int recording) => recording == 2 ? $"{voice}_2" : $"{voice}";
 
     /// <summary>One voice as interleaved stereo, exactly one bar long.</summary>
-    public static float[] RenderData(StyleDefinition style, int voice, int recording)
+    public static float[] RenderData(StyleDefinition style, int voice, int recording, SharedSong? song = null)
     {
+        if (song != null) style = song.Apply(style);
         using var scratch = WorkBuffers.Rent();
         var (l, r, gain) = Write(style, voice, recording);
         var data = new float[style.BarFrames * 2];
@@ -42,11 +45,69 @@ public static class VoiceRenderer
     // The voice's left and right work buffers (one bar of them is the clip) and the gain they play at.
     private static (float[] L, float[] R, float Gain) Write(StyleDefinition style, int voice, int recording)
     {
-        var seed = Seed(style.Key, voice, recording, style.IsDark);
-        var track = new Track(style.BarFrames, seed);
+        // The bars alternate the two recordings, so the second ends as the first does and rings on with the
+        // first's tail: each hand-over then joins like a recording into itself.
+        var end = recording == 2 ? SharedEndOf(style, voice, encode: false, out _) : null;
+        var track = new Track(style.BarFrames, Seed(style.Key, voice, recording, style.IsDark));
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
-        return Finish(track, writer.Pan, writer.Echo, (int)Math.Round(style.BarFrames / 64.0 * 3), writer.Space);
+        var (l, r) = Process(track, writer, EchoFrames(style));
+        if (end != null) TakeEnd(l, r, track.Bar, end);
+        return Finish(l, r, track.Bar, end);
+    }
+
+    private static int EchoFrames(StyleDefinition style) => (int)Math.Round(style.BarFrames / 64.0 * 3);
+
+    /// <summary>Frames over which the second recording's end turns into the first's (30 ms).</summary>
+    internal const int JoinFrames = 1440;
+    /// <summary>Frames at either end of the second recording over which its level meets the first's (100 ms).</summary>
+    internal const int LevelRampFrames = 4800;
+
+    // What the first recording sounds in its last stretch and past the bar, before its level is set, and that level.
+    private sealed record SharedEnd(float[] L, float[] R, float Gain);
+
+    /// <summary>Both recordings of a voice; the first is made once, for itself and for the second's ending.</summary>
+    public static (AudioClip One, AudioClip Two) RenderBoth(StyleDefinition style, int voice, SharedSong? song = null)
+    {
+        if (song != null) style = song.Apply(style);
+        using var scratch = WorkBuffers.Rent();
+        var end = SharedEndOf(style, voice, encode: true, out var one);
+        var track = new Track(style.BarFrames, Seed(style.Key, voice, 2, style.IsDark));
+        var writer = new VoiceWriter(style, voice, 2, track);
+        writer.Write();
+        var (l, r) = Process(track, writer, EchoFrames(style));
+        TakeEnd(l, r, track.Bar, end);
+        var (fl, fr, gain) = Finish(l, r, track.Bar, end);
+        return (one!, ClipEncoder.ToClip(ClipName(voice, 2), fl, fr, style.BarFrames, gain));
+    }
+
+    // The first recording rendered, its ending kept for the second, and the finished first as a clip.
+    private static SharedEnd SharedEndOf(StyleDefinition style, int voice, bool encode, out AudioClip? first)
+    {
+        var track = new Track(style.BarFrames, Seed(style.Key, voice, 1, style.IsDark));
+        var writer = new VoiceWriter(style, voice, 1, track);
+        writer.Write();
+        var (l, r) = Process(track, writer, EchoFrames(style));
+        var bar = track.Bar;
+        var from = bar - Math.Min(JoinFrames, bar);
+        var el = l.AsSpan(from, track.Length - from).ToArray();
+        var er = r.AsSpan(from, track.Length - from).ToArray();
+        var (fl, fr, gain) = Finish(l, r, bar, null);
+        first = encode ? ClipEncoder.ToClip(ClipName(voice, 1), fl, fr, bar, gain) : null;
+        return new SharedEnd(el, er, gain);
+    }
+
+    // The last stretch turns smoothly into the first recording's, and the first's tail rings on past the bar.
+    private static void TakeEnd(float[] l, float[] r, int bar, SharedEnd end)
+    {
+        var join = Math.Min(JoinFrames, bar);
+        var from = bar - join;
+        for (var i = 0; i < end.L.Length; i++)
+        {
+            var w = i >= join ? 1f : 0.5f - 0.5f * MathF.Cos(MathF.PI * (i + 0.5f) / join);
+            l[from + i] += (end.L[i] - l[from + i]) * w;
+            r[from + i] += (end.R[i] - r[from + i]) * w;
+        }
     }
 
     public static uint Seed(string key, int voice, int recording, bool dark)
@@ -59,27 +120,43 @@ public static class VoiceRenderer
         return h == 0 ? 1 : h;
     }
 
+    // The voice placed, echoed and in its room, over the bar and its tail.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static (float[] L, float[] R, float Gain) Finish(Track t, float pan, float echo, int echoFrames, float space)
+    private static (float[] L, float[] R) Process(Track t, VoiceWriter writer, int echoFrames)
     {
+        float pan = writer.Pan, echo = writer.Echo, space = writer.Space;
         var total = t.Length;
-        var bar = t.Bar;
         var l = WorkBuffers.Get(1, total);
         var r = WorkBuffers.Get(2, total);
         var theta = (pan + 1) * MathF.PI / 4;
         var gl = MathF.Cos(theta) * MathF.Sqrt(2);
         var gr = MathF.Sin(theta) * MathF.Sqrt(2);
-        // DC blocker (one pole at 25 Hz): saturated drums must not leave an offset in the loop.
-        const float pole = 1f - 2f * MathF.PI * 25f / 48000f;
         var m = t.M;
-        float x1 = 0, y1 = 0;
+        // Nothing under 40 Hz: there it is only rumble that takes headroom and loudness the ear does not get.
+        // It also keeps saturated drums from leaving an offset in the loop.
+        var low = Biquad.HighPass(40f, 0.707f);
+        var top = writer.Presence > 0 ? Biquad.Peak(3000f, 0.9f, writer.Presence) : default;
+        var lift = writer.Presence > 0;
         for (var i = 0; i < total; i++)
         {
-            var x = m[i];
-            var y = x - x1 + pole * y1;
-            x1 = x; y1 = y;
+            var y = low.Run(m[i]);
+            if (lift) y = top.Run(y);
+            // The filtered voice feeds the echo and the room too.
+            m[i] = y;
             l[i] = y * gl;
             r[i] = y * gr;
+        }
+        if (writer.Width > 0)
+        {
+            // Side only, from 11 ms back: wider in stereo, the same in mono.
+            const int delay = 528;
+            var w = writer.Width;
+            for (var i = total - 1; i >= delay; i--)
+            {
+                var side = m[i - delay] * w;
+                l[i] += side;
+                r[i] -= side;
+            }
         }
 
         if (echo > 0)
@@ -103,7 +180,12 @@ public static class VoiceRenderer
         }
 
         if (space > 0) AddRoom(m, l, r, total, space);
+        return (l, r);
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (float[] L, float[] R, float Gain) Finish(float[] l, float[] r, int bar, SharedEnd? end)
+    {
         // Whatever rings past the bar sounds again at its start, as it does when the clip loops. The far
         // end of the tail fades smoothly, so the fold leaves no step inside the bar either.
         var fold = Math.Min(Track.TailFrames, bar);
@@ -133,12 +215,74 @@ public static class VoiceRenderer
         }
         Multiply(l, tame, bar);
         Multiply(r, tame, bar);
+        // The second recording meets the first's level at both ends, so a hand-over keeps the level it had.
+        if (end != null && gain > 0 && end.Gain != gain)
+        {
+            RampEnds(l, r, bar, end.Gain / gain);
+            // Raised to the first's level, a louder downbeat is tamed there rather than the whole voice turned down.
+            if (Peak(l, r, bar) * gain > PeakCap)
+            {
+                Array.Fill(tame, 1f, 0, bar);
+                if (TamePeaks(l, r, tame, step, bar, PeakCap / gain * 0.98f)) { Multiply(l, tame, bar); Multiply(r, tame, bar); }
+            }
+        }
         var peak = Peak(l, r, bar);
         if (peak * gain > PeakCap) gain = PeakCap / peak;
+        // Capped, the first recording's end would have to come down as well; the cap is a safety net that
+        // neither recording reaches in practice, so the small step it would leave is accepted.
 
         // No edge fades: the end runs straight into the start, so a voice restarting into itself is seamless.
         // A real start from silence is the mixer's to fade.
         return (l, r, gain);
+    }
+
+    // Scales both ends by the ratio, back to 1 over the ramp (raised cosine).
+    private static void RampEnds(float[] l, float[] r, int bar, float ratio)
+    {
+        var n = Math.Min(LevelRampFrames, bar / 2);
+        for (var i = 0; i < n; i++)
+        {
+            var w = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / n);
+            var g = ratio + (1 - ratio) * w;
+            l[i] *= g; r[i] *= g;
+            l[bar - 1 - i] *= g; r[bar - 1 - i] *= g;
+        }
+    }
+
+    /// <summary>A second-order section (direct form I).</summary>
+    private struct Biquad
+    {
+        private float _b0, _b1, _b2, _a1, _a2, _x1, _x2, _y1, _y2;
+
+        private static Biquad Of(double b0, double b1, double b2, double a0, double a1, double a2) => new()
+        {
+            _b0 = (float)(b0 / a0), _b1 = (float)(b1 / a0), _b2 = (float)(b2 / a0), _a1 = (float)(a1 / a0), _a2 = (float)(a2 / a0),
+        };
+
+        public static Biquad HighPass(float hz, float q)
+        {
+            var w = 2 * Math.PI * hz / 48000;
+            var alpha = Math.Sin(w) / (2 * q);
+            var c = Math.Cos(w);
+            return Of((1 + c) / 2, -(1 + c), (1 + c) / 2, 1 + alpha, -2 * c, 1 - alpha);
+        }
+
+        public static Biquad Peak(float hz, float q, float db)
+        {
+            var a = Math.Pow(10, db / 40);
+            var w = 2 * Math.PI * hz / 48000;
+            var alpha = Math.Sin(w) / (2 * q);
+            var c = Math.Cos(w);
+            return Of(1 + alpha * a, -2 * c, 1 - alpha * a, 1 + alpha / a, -2 * c, 1 - alpha / a);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Run(float x)
+        {
+            var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
+            return y;
+        }
     }
 
     private static readonly int[] CombFrames = [1215, 1293, 1390, 1476];

@@ -20,6 +20,10 @@ internal sealed class VoiceWriter
     public float Echo { get; private set; }
     /// <summary>Amount of room sound (0 = dry).</summary>
     public float Space { get; private set; }
+    /// <summary>Lift around 3 kHz in dB, so melodies and voices speak over the low end.</summary>
+    public float Presence { get; private set; }
+    /// <summary>Side signal from a short delay of the voice (0 = none); the mono sum keeps the voice as it is.</summary>
+    public float Width { get; private set; }
 
     public VoiceWriter(StyleDefinition d, int voice, int recording, Track t)
     {
@@ -96,7 +100,32 @@ internal sealed class VoiceWriter
         return notes;
     }
 
-    public void Write() => Write(_voice);
+    public void Write()
+    {
+        // The row of the part: melodies and voices get their presence; chords, choir and drone spread out.
+        var row = _voice > 20 ? (_voice - 1) % 20 + 1 : _voice;
+        Presence = row is >= 12 and <= 20 ? 5f : row is 2 or 6 or 7 or 10 ? 3f : 0f;
+        Width = _voice is 12 or 17 or 21 ? 0.45f : _voice is 13 or 16 ? 0.25f : 0f;
+        Write(_voice);
+    }
+
+    /// <summary>The kick's hits that both its recordings play (the fill only adds to the last measure), over the bar and the next downbeat.</summary>
+    private IEnumerable<int> SharedKickHits()
+    {
+        for (var m = 0; m < 4; m++)
+        {
+            var pattern = m % 2 == 1 ? G.KickAlt : G.Kick;
+            if (Dark && m % 2 == 0 && m != 3) pattern = [pattern[0], .. pattern.Skip(1).Where(h => h >= 8)];
+            foreach (var h in pattern) yield return At(m * 16 + h);
+        }
+        yield return _d.BarFrames;
+    }
+
+    // The low parts make room for the kick: they dip on its hits and come back over its body.
+    private void DuckUnderKick(float depth)
+    {
+        foreach (var at in SharedKickHits()) _t.Duck(at, depth, 96, 5280);
+    }
 
     private void Write(int voice)
     {
@@ -150,9 +179,13 @@ internal sealed class VoiceWriter
         for (var i = 0; i < hits.Count; i++)
         {
             var next = i + 1 < hits.Count ? hits[i + 1].At : _d.BarFrames;
-            _t.Kick(hits[i].At, hits[i].Vel, _p.KickHz, choke: next - hits[i].At + Track.ChokeFrames);
+            // Tuned above the bass's sub and kept short, so its body does not boom under the bass.
+            _t.Kick(hits[i].At, hits[i].Vel, KickHz, punch: 1.25f, decay: 0.2f, choke: next - hits[i].At + Track.ChokeFrames);
         }
     }
+
+    /// <summary>Where the kick's body settles: the style's pitch, lifted clear of the lowest octave.</summary>
+    private float KickHz => MathF.Max(_p.KickHz * 1.2f, 52f);
 
     private void Snares()
     {
@@ -317,6 +350,7 @@ internal sealed class VoiceWriter
             _t.SubDrop(At(56), _d.Note(Chord(3), -1), 0.6f, secs * 0.5f);
         }
         else _t.SubDrop(At(16), _d.Note(Chord(1), -1), 0.55f, secs * 0.7f);
+        DuckUnderKick(0.5f);
     }
 
     private void Glitches()
@@ -363,6 +397,7 @@ internal sealed class VoiceWriter
                 _t.Bass(At(m * 16 + rhythm[i][0]), Len(rhythm[i][1]) - 200, note, i == 0 ? 1f : 0.8f, _p.Bass, _p.Brightness, _p.Sub);
             }
         }
+        DuckUnderKick(0.4f);
     }
 
     private void Chords()

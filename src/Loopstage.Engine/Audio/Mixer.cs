@@ -310,7 +310,16 @@ public sealed class Mixer
             catch (Exception ex) { ReportFault(ex); _outputTap = null; }
         }
         Interlocked.Add(ref _renderedSample, frames);
+        Interlocked.Exchange(ref _outputOffset, Interlocked.Read(ref _renderedSample) - Interlocked.Read(ref _playbackSample));
     }
+
+    private long _outputOffset;
+
+    /// <summary>
+    /// The output frame (the device's clock, and the frame of a recording of the output) that carries a playback
+    /// sample, before the limiter's look-ahead: the two clocks part while the mixer is paused.
+    /// </summary>
+    public long OutputFrameOf(long playbackSample) => playbackSample + Interlocked.Read(ref _outputOffset);
 
     private void ReportFault(Exception ex)
     {

@@ -66,8 +66,14 @@ public sealed class TakeRecorder : IMixerOutputTap, IDisposable
     /// <summary>Ends the take on this output frame (it is not included).</summary>
     public void SetEnd(long endFrame) => Interlocked.Exchange(ref _end, Math.Max(StartFrame, endFrame));
 
-    /// <summary>Ends the take at once, with what has been heard.</summary>
-    public void EndNow() => SetEnd(StartFrame + CapturedFrames);
+    /// <summary>Ends the take at once, with what has been heard; cut mid-bar, it fades out over its last 10 ms as the quit does.</summary>
+    public void EndNow()
+    {
+        _fadeOut = true;
+        SetEnd(StartFrame + CapturedFrames);
+    }
+
+    private volatile bool _fadeOut;
 
     public void Write(long firstFrame, ReadOnlySpan<float> block)
     {
@@ -105,11 +111,26 @@ public sealed class TakeRecorder : IMixerOutputTap, IDisposable
                 var n = (int)Math.Min((safe - _written) * 2, chunk.Length);
                 var r = _written * 2;
                 for (var i = 0; i < n; i++) chunk[i] = _ring[(r + i) & (Capacity - 1)];
+                if (_fadeOut && end != long.MaxValue) FadeEnd(chunk.AsSpan(0, n), _written, end - StartFrame);
                 _writer.Write(chunk.AsSpan(0, n));
                 Volatile.Write(ref _written, _written + n / 2);
             }
             if (stop) break;
             Thread.Sleep(10);
+        }
+    }
+
+    // The frames of the chunk (the first is frame 'first' of the take) within the fade before the end.
+    private static void FadeEnd(Span<float> chunk, long first, long endFrame)
+    {
+        var fadeFrom = endFrame - Mixer.QuitFadeFrames;
+        for (var i = 0; i < chunk.Length / 2; i++)
+        {
+            var f = first + i;
+            if (f < fadeFrom) continue;
+            var g = (float)Math.Clamp((endFrame - 1 - f) / (double)Mixer.QuitFadeFrames, 0, 1);
+            chunk[i * 2] *= g;
+            chunk[i * 2 + 1] *= g;
         }
     }
 

@@ -89,11 +89,18 @@ public sealed class IC_UIManager : Component
         }
         if (clip != null && characterAudioSource != null && characterAudioSource.Clip != clip)
         {
+            // Every level's part on one grid: a part that comes in later starts where the loop it takes over has got to.
+            var at = GameEngine.Mixer.EarliestSchedulableSample;
+            _gridStart ??= at;
+            var offset = clip.Frames > 0 ? (int)(((at - _gridStart.Value) % clip.Frames + clip.Frames) % clip.Frames) : 0;
             characterAudioSource.Clip = clip;
             characterAudioSource.Loop = true;
-            characterAudioSource.Play();
+            characterAudioSource.PlayAt(clip, at, offset);
         }
     }
+
+    // The playback sample the first part started on; every later part keeps to its loops.
+    private long? _gridStart;
 
     public void SetBackground(Sprite? sprite)
     {

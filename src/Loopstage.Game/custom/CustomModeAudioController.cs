@@ -40,8 +40,9 @@ public sealed class CustomModeAudioController : Component, IBarSource
     private long[] _nextBar = Array.Empty<long>();
     private bool[] _posted = Array.Empty<bool>();
     private ThemeManager? _themeManager;
+    private readonly BarClockLine _barLine = new();
     private readonly HashSet<int> _reportedUnmapped = new();
-    private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
+    public static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
 
     private static List<T>[] NewLists<T>() => Enumerable.Range(0, CustomGroups.Count + 1).Select(_ => new List<T>()).ToArray();
 
@@ -105,6 +106,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
             _nextBar[p] = 1;
         }
         Log.Info($"Custom clocks start on sample {start}; bar samples by group: {string.Join(" ", _clocks.Select(c => c.BarSamples))}");
+        _barLine.Say(Bars);
         while (true)
         {
             Step();
@@ -131,6 +133,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
                 PlayAudioSourcesForGroup(p + 1);
                 _posted[p] = false;
                 BarCounts[p]++;
+                _barLine.Say(Bars);
                 BarStarted?.Invoke(p + 1, _nextBar[p]);
                 _nextBar[p]++;
             }
@@ -138,6 +141,9 @@ public sealed class CustomModeAudioController : Component, IBarSource
         }
         if (countdownTimers.Length > 0) ShowCountdown(countdownTimers[0], phasePlayTimes[0]);
     }
+
+    /// <summary>The sample of the next bar start of clock <paramref name="p"/> not posted yet; null before the clocks start or once it is posted.</summary>
+    public long? NextBarStart(int p) => p >= 0 && p < _clocks.Length && !_posted[p] ? _clocks[p].BarStart(_nextBar[p]) : null;
 
     public string GetPhaseByCharacterId(int characterId)
     {

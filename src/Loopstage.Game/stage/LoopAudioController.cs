@@ -49,6 +49,7 @@ public sealed class LoopAudioController : Component, IBarSource
     private long _forcedFrame = -1;
     // Voices handed over by characters that left at a look's switch: they sing their bar out.
     private readonly List<RingOut> _ringOuts = new();
+    private readonly BarClockLine _barLine = new();
     private static readonly long JoinWindow = BarClock.ToSamples(JoinWindowSeconds);
     private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
 
@@ -187,7 +188,7 @@ public sealed class LoopAudioController : Component, IBarSource
     {
         var mixer = GameEngine.Mixer;
         Bars = new BarClock(mixer.AudibleSample, (double)maxPlayTime);
-        Log.Info($"Bar clock: bar 0 on sample {Bars.StartSample}, {Bars.BarSamples} samples a bar.");
+        _barLine.Say(Bars);
         _nextBar = 1;
         countdownTimer = maxPlayTime;
         while (true)
@@ -386,6 +387,7 @@ public sealed class LoopAudioController : Component, IBarSource
         _scheduled.Clear();
         _nextBar = bar + 1;
         BarCount++;
+        _barLine.Say(Bars);
         BarStarted?.Invoke(bar);
     }
 
