@@ -138,7 +138,8 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             if (bundle == null)
             {
                 // An archive that cannot be opened is not delivered: set aside so a retry fetches it again.
-                StoredFile.MoveAside(CachedArchive(name), $"[AssetDelivery] pack {name}", "it cannot be unpacked", outcome: "it is fetched again on the next try");
+                if (File.Exists(CachedArchive(name)))
+                    StoredFile.MoveAside(CachedArchive(name), $"[AssetDelivery] pack {name}", "it cannot be unpacked", outcome: "it is fetched again on the next try");
                 request.Fail(AssetDeliveryErrorCode.AssetBundleLoadError);
                 return;
             }
@@ -305,6 +306,8 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
                 Log.Error($"[AssetDelivery] {name}: refused: {why}");
                 bundle.Unload(true);
                 TryDeleteFolder(folder);
+                // A whole archive whose record is refused is not damaged, only not for us: nothing of it is kept.
+                TryDelete(CachedArchive(name));
                 return null;
             }
             return bundle;
