@@ -137,6 +137,7 @@ public static class Launcher
                 return UsageError(stderr, $"--scene {options.StartScene}: there is no scene with that build index");
 
             AddShellObjects(script, host, stderr);
+            Content.Scenes.MixCodeLauncher.StartupCode = options.PlayMix;
             // The first frame shows the loading screen alone; the menu under it follows a frame later.
             Content.Scenes.StartScene.StageNextBuild = installContent == null && options.StartScene == 0;
             GameEngine.Scenes.LoadNow(options.StartScene);

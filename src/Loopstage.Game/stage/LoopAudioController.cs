@@ -146,6 +146,27 @@ public sealed class LoopAudioController : Component, IBarSource
         }
     }
 
+    /// <summary>
+    /// The character's voices leave the set and stop on exactly the first sample of the bar (a played-back
+    /// mix, where the leave must land on the same sample whatever the frame rate).
+    /// </summary>
+    public void ReleaseAt(SceneObject? character, long bar)
+    {
+        if (character == null || Bars is not { } bars) return;
+        var at = bars.BarStart(bar);
+        for (var i = _singers.Count - 1; i >= 0; i--)
+        {
+            var s = _singers[i];
+            if (!IsUnder(s.Source.SceneObject, character)) continue;
+            _singers.RemoveAt(i);
+            _scheduled.Remove(s);
+            if (!s.Source.IsDestroyed) s.Source.PlayAt(null, at);
+        }
+    }
+
+    /// <summary>Where the next dark bar starts, when it must be an exact bar start rather than the earliest sample (a played-back mix).</summary>
+    public long? DarkBarAt { get; set; }
+
     /// <summary>Whether the voice is in the singing set.</summary>
     public bool IsSinging(AudioSource source) => IndexOf(source) >= 0;
 
@@ -166,6 +187,8 @@ public sealed class LoopAudioController : Component, IBarSource
         var mixer = GameEngine.Mixer;
         Bars = new BarClock(mixer.AudibleSample, (double)maxPlayTime);
         Log.Info($"Bar clock: bar 0 on sample {Bars.StartSample}, {Bars.BarSamples} samples a bar.");
+        // Output frames run ahead of the sample clock by the limiter's delay and by any time the mix was paused (an ad).
+        Log.Info($"Bar clock: bar 0 is output frame {Bars.StartSample + Mixer.LookAheadFrames + mixer.RenderedSample - mixer.PlaybackSample} of a recording.");
         _nextBar = 1;
         countdownTimer = maxPlayTime;
         while (true)
@@ -183,7 +206,9 @@ public sealed class LoopAudioController : Component, IBarSource
         {
             // The forced bar begins on the earliest sample still reachable; the rest follow at the new length.
             _forceBar = false;
-            _nextBar = bars.ChangeLength(mixer.EarliestSchedulableSample, (double)maxPlayTime);
+            var at = DarkBarAt is { } wanted && wanted >= mixer.EarliestSchedulableSample ? wanted : mixer.EarliestSchedulableSample;
+            DarkBarAt = null;
+            _nextBar = bars.ChangeLength(at, (double)maxPlayTime);
             for (var i = 0; i < _singers.Count; i++) _singers[i].ScheduledBar = long.MinValue;
             _scheduled.Clear();
             ScheduleDue(bars.BarStart(_nextBar), forced: true);
@@ -314,7 +339,9 @@ public sealed class LoopAudioController : Component, IBarSource
             var source = activeAudioSources[i];
             if (source.IsDestroyed || !source.SceneObject.ActiveInHierarchy || !source.IsPlaying) continue;
             source.TimeSamples = 0;
-            source.Stop();
+            // A dark bar on a chosen sample: the voices stop there, where the dark bar starts them again.
+            if (DarkBarAt is { } at && at >= GameEngine.Mixer.EarliestSchedulableSample) source.PlayAt(null, at);
+            else source.Stop();
             audioClipManagers[i]?.ResetClipState();
             StopAnimation(source.SceneObject);
         }
