@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
 """Compares two recordings of a mix sample by sample from their first bar.
 
-    bench/mix-compare.py a.wav F0a b.wav F0b [BAR_SAMPLES]
+    bench/mix-compare.py a.wav F1a b.wav F1b [BAR_SAMPLES]
 
-F0 is the output frame of bar 0 from each run's log line "Bar clock: bar 0 is output frame F0 of a
+F1 is the output frame of bar 1 from each run's log line "Bar clock: bar 1 is output frame F1 of a
 recording." Prints how many frames match from bar 1 on, where they first differ, and the bars that differ.
 """
 import struct, sys, wave
@@ -18,7 +18,7 @@ def main():
     a, s0a, b, s0b = sys.argv[1], int(sys.argv[2]), sys.argv[3], int(sys.argv[4])
     bar = int(sys.argv[5]) if len(sys.argv) > 5 else 398400
     fa, fb = frames(a), frames(b)
-    oa, ob = (s0a + bar) * 2, (s0b + bar) * 2
+    oa, ob = s0a * 2, s0b * 2
     n = min(len(fa) - oa, len(fb) - ob)
     first = None
     differing = 0

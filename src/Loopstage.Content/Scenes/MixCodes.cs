@@ -81,6 +81,8 @@ public static class MixCodes
 /// </summary>
 public sealed class MixCodeLauncher : Component
 {
+    static MixCodeLauncher() => GameEngine.OnReset(() => StartupCode = null);
+
     /// <summary>A code given on the command line, played once the menu is ready.</summary>
     public static string? StartupCode { get; set; }
 

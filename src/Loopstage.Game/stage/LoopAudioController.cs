@@ -187,8 +187,6 @@ public sealed class LoopAudioController : Component, IBarSource
         var mixer = GameEngine.Mixer;
         Bars = new BarClock(mixer.AudibleSample, (double)maxPlayTime);
         Log.Info($"Bar clock: bar 0 on sample {Bars.StartSample}, {Bars.BarSamples} samples a bar.");
-        // Output frames run ahead of the sample clock by the limiter's delay and by any time the mix was paused (an ad).
-        Log.Info($"Bar clock: bar 0 is output frame {Bars.StartSample + Mixer.LookAheadFrames + mixer.RenderedSample - mixer.PlaybackSample} of a recording.");
         _nextBar = 1;
         countdownTimer = maxPlayTime;
         while (true)
@@ -264,6 +262,13 @@ public sealed class LoopAudioController : Component, IBarSource
         _scheduled.Clear();
         _nextBar = bar + 1;
         BarCount++;
+        // Output frames run ahead of the sample clock by the limiter's delay and by the time the mix was paused
+        // (an ad, the loading cover), which has passed by the first bar.
+        if (bar == 1 && Bars is { } b)
+        {
+            var mixer = GameEngine.Mixer;
+            Log.Info($"Bar clock: bar 1 is output frame {b.BarStart(1) + Mixer.LookAheadFrames + mixer.RenderedSample - mixer.PlaybackSample} of a recording.");
+        }
         BarStarted?.Invoke(bar);
     }
 

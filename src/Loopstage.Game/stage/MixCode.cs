@@ -18,7 +18,7 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
     public const int Version = 1;
     public const int MaxLength = 99;
     /// <summary>The last bar a code may name (over two hours at the longest bar).</summary>
-    public const int MaxBar = 1295;
+    public const int MaxBar = 999;
     private const string Digits = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
     private const int Escape = 35;
 
@@ -28,9 +28,10 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
 
     private static int Rank(MixEventKind k) => k switch { MixEventKind.Dark => 0, MixEventKind.Leave => 1, MixEventKind.Join => 2, _ => 3 };
 
-    /// <summary>The code, or null when the mix does not fit in <see cref="MaxLength"/> characters.</summary>
+    /// <summary>The code, or null when the mix does not fit in <see cref="MaxLength"/> characters (or runs past <see cref="MaxBar"/>).</summary>
     public string? Encode()
     {
+        if (Mode is < 0 or >= 36 * 36 || Events.Any(e => e.Bar is < 1 or > MaxBar || e.Singer is < 0 or > 35)) return null;
         var sb = new StringBuilder();
         sb.Append(Digits[Version]);
         sb.Append(Digits[Mode / 36]).Append(Digits[Mode % 36]);

@@ -16,6 +16,8 @@ public sealed class MixPlayer : Component
     /// <summary>How long before its bar an event is done: well before the clock posts the bar.</summary>
     public const double LeadSeconds = 1.0;
 
+    static MixPlayer() => GameEngine.OnReset(() => Pending = null);
+
     /// <summary>The code the next stage to open plays (set by whoever opens it).</summary>
     public static MixCode? Pending { get; set; }
 
