@@ -286,6 +286,7 @@ public static class Launcher
         var shell = new SceneObject("AppShell");
         SceneObject.DontDestroyOnLoad(shell);
         shell.AddComponent<AppKeys>();
+        shell.AddComponent<Engine.Ui.FocusNavigation>();
         if (script == null) return;
         var runner = shell.AddComponent<ScriptRunner>();
         runner.Script = script;

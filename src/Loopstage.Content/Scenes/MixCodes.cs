@@ -70,7 +70,8 @@ public static class MixCodes
     {
         var launcher = frame.AddComponent<MixCodeLauncher>();
         launcher.menu = menu;
-        var play = PlayOverlays.Pill(frame, PlayButtonName, "Play a mix code", new Vector2(0, -560), Color.FromHex("#5B7CFF"), 420, 84);
+        // In the top bar, between the language button and the community button.
+        var play = PlayOverlays.Pill(frame, PlayButtonName, "Play a mix code", new Vector2(176, 884), Color.FromHex("#5B7CFF"), 340, 84);
         play.OnClick.AddSceneListener(launcher.PlayFromClipboard);
     }
 }

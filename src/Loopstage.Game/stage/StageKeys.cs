@@ -24,7 +24,13 @@ public sealed class StageKeys : Component
 
     public GameManager? gameManager;
 
-    protected override void Start() => gameManager ??= SceneObject.FindObjectOfType<GameManager>();
+    protected override void Start()
+    {
+        gameManager ??= SceneObject.FindObjectOfType<GameManager>();
+        // A tray icon pressed from the focus ring goes on stage as its number key would put it.
+        foreach (var drag in SceneObject.FindObjectsOfType<Drag>(includeInactive: true))
+            if (drag.GetComponent<TrayIconPress>() == null) drag.SceneObject.AddComponent<TrayIconPress>();
+    }
 
     /// <summary>Something is over the stage (a popup, an ad, the loading cover): keys are not for the stage then.</summary>
     public static bool Covered =>
@@ -177,5 +183,16 @@ public sealed class StageKeys : Component
             yield return null;
         }
         icon.Rect.LocalRotation = home;
+    }
+}
+
+/// <summary>Return or Space on a focused tray icon: the singer goes on stage (or comes off), as with its number key.</summary>
+public sealed class TrayIconPress : Component, IFocusPress
+{
+    public void OnFocusPress()
+    {
+        var gm = SceneObject.FindObjectOfType<GameManager>();
+        var drag = GetComponent<Drag>();
+        if (gm != null && drag != null && !StageKeys.Covered) StageKeys.Toggle(gm, drag, bypassAd: false);
     }
 }

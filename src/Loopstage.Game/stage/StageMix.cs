@@ -19,7 +19,7 @@ namespace Loopstage.Game.Stage;
 public sealed class StageMix : Component
 {
     public const string BadgeName = "MixBadge";
-    private static readonly Color Silenced = new(0.38f, 0.38f, 0.44f, 1f);
+    private static readonly Color Silenced = new(0.58f, 0.58f, 0.64f, 0.72f);
 
     public static StageMix? Instance { get; private set; }
 
