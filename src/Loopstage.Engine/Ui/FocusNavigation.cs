@@ -221,23 +221,35 @@ public sealed class FocusNavigation : Component
         return order.Count == 0 ? null : order[((i < 0 ? 0 : i + by) % order.Count + order.Count) % order.Count];
     }
 
-    /// <summary>The target nearest the way the key points: ahead of the focus, the distance across weighing more.</summary>
+    /// <summary>The target nearest the way the key points: ahead of the focus and not far off that way, the distance across weighing more.</summary>
     public static SceneObject? Nearest(List<SceneObject> targets, SceneObject from, Vector2 dir)
     {
         var at = from.Rect.WorldCenter;
         SceneObject? best = null;
         var bestScore = float.MaxValue;
+        var fromRow = ScrollOf(from);
         foreach (var t in targets)
         {
             if (t == from) continue;
+            // A row's cards out of its view are reached along the row, not from elsewhere.
+            if (ScrollOf(t) is { } row && row != fromRow && !InView(t, row)) continue;
             var d = t.Rect.WorldCenter - at;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Within about fifty degrees of the key's way: what lies mostly sideways is another key's.
+            if (across > along * 1.2f) continue;
             var score = along + 2.5f * across;
             if (score < bestScore) { bestScore = score; best = t; }
         }
         return best;
+    }
+
+    private static bool InView(SceneObject o, ScrollRect row)
+    {
+        var (a, b) = o.Rect.WorldBounds;
+        var (v0, v1) = row.Rect.WorldBounds;
+        return a.X < v1.X && b.X > v0.X && a.Y < v1.Y && b.Y > v0.Y;
     }
 
     private static void FollowInScroll(SceneObject target)
