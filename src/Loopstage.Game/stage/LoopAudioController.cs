@@ -46,9 +46,11 @@ public sealed class LoopAudioController : Component, IBarSource
     private static readonly long JoinWindow = BarClock.ToSamples(JoinWindowSeconds);
     private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
 
-    private sealed class Singer(AudioSource source, AudioClipManager? clips, long enlistedAt)
+    private sealed class Singer(AudioSource source, AudioClipManager? clips, long enlistedAt, int order = int.MaxValue)
     {
         public readonly AudioSource Source = source;
+        /// <summary>Where the character stands in its slot's list: the same singer sorts the same on any slot.</summary>
+        public readonly int Order = order;
         public readonly AudioClipManager? Clips = clips;
         public long EnlistedAt = enlistedAt;
         public long ScheduledBar = long.MinValue;
@@ -123,10 +125,15 @@ public sealed class LoopAudioController : Component, IBarSource
         EnlistManagers.Clear();
         Collect(character, EnlistSources, EnlistManagers);
         var now = GameEngine.Mixer.AudibleSample;
+        // Kept in singer order, not arrival order: voices started on one sample are then summed in the same
+        // order whichever way the stage was filled, so the same mix rounds to the same samples.
+        var order = character.SiblingIndex;
         for (var i = 0; i < EnlistSources.Count; i++)
         {
             if (IndexOf(EnlistSources[i]) >= 0) continue;
-            _singers.Add(new Singer(EnlistSources[i], EnlistManagers[i], now));
+            var at = _singers.Count;
+            while (at > 0 && _singers[at - 1].Order > order) at--;
+            _singers.Insert(at, new Singer(EnlistSources[i], EnlistManagers[i], now, order));
         }
         EnlistSources.Clear();
         EnlistManagers.Clear();
