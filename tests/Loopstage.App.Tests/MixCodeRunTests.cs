@@ -99,6 +99,29 @@ public class MixCodeRunTests
         Assert.Contains(at60.AsSpan(0, whole).ToArray(), s => s != 0);
     }
 
+    [Fact]
+    public void ACodeForAPackModeNotOnThisMachineFetchesThePackFirstThenPlays()
+    {
+        using var run = new AppRun();
+        // WYRMEL KIND (scene 25): singer 1 on bar 1, singer 5 on bar 2.
+        var code = Complete("10P0" + "011" + "051");
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MixPlayerStatus 300
+            wait 20
+            expect-inactive MixPlayerStatus
+            expect-active "Slot 1/Character 1"
+            expect-active "Slot 2/Character 5"
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--ads", "instant", "--script", script, "--play-mix", code), run.Err));
+        var log = LogOf(run);
+        var fetched = log.IndexOf("wyrmelkind_scene: ", StringComparison.Ordinal);
+        var opened = log.IndexOf("Scene loaded: WyrmelKind", StringComparison.Ordinal);
+        Assert.True(fetched > 0 && opened > fetched, "the pack was not fetched before its stage opened");
+        Assert.Contains("Mix code played: the stage is the player's.", log);
+    }
+
     public static TheoryData<string, string> Refused() => new()
     {
         { "10100110500D02514116015101111501D00L0011T", "check character" },
