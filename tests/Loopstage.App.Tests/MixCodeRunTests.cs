@@ -1,12 +1,24 @@
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Loopstage.Engine.Audio;
+using Loopstage.Game.Stage;
 
 namespace Loopstage.App.Tests;
 
 public class MixCodeRunTests
 {
     private const int Bar = 398_400;
+
+    // The shipped remote configuration with the timed ad break pushed past the run: a break pauses the mix.
+    private static string NoAdBreaks(AppRun run)
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Loopstage.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        var shipped = File.ReadAllText(Path.Combine(dir, "src", "Loopstage.DesktopServices", "NativePlugin", "default-remote-config.json"));
+        var path = run.File("remote.json");
+        File.WriteAllText(path, Regex.Replace(shipped, @"""RemoteAdInterval"": \d+", @"""RemoteAdInterval"": 100000"));
+        return path;
+    }
 
     private static string LogOf(AppRun run) => File.ReadAllText(Path.Combine(run.DataDir, "logs", "loopstage.log"));
 
@@ -31,13 +43,13 @@ public class MixCodeRunTests
             wait-for ConsentAccept 600
             tap ConsentAccept
             wait-for MixPlayerStatus 120
-            wait 45
+            wait 62
             expect-inactive MixPlayerStatus
             expect-text NotificationPopup/Popup/Card/Message "The mix has played. Your turn!"
             tap NotificationPopup/Popup/Card/OkButton
             tap CopyMixCodeButton
             """);
-        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", fps.ToString(), "--ads", "none", "--script", script, "--play-mix", code, "--record-audio", wav), run.Err));
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", fps.ToString(), "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--play-mix", code, "--record-audio", wav), run.Err));
         heard = FromBarOne(run, wav, frames);
         return Regex.Matches(LogOf(run), @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
     }
@@ -70,28 +82,36 @@ public class MixCodeRunTests
             middle-tap "Slot 3/Character 13"
             wait 10
             key Alpha1
-            wait 8
+            wait 3
+            key D
+            wait 5
             key R
             wait 9
             tap CopyMixCodeButton
             """);
-        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", "1", "--ads", "none", "--script", script, "--record-audio", wav), run.Err));
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", "1", "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--record-audio", wav), run.Err));
         var log = LogOf(run);
         var code = Regex.Matches(log, @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
         Assert.Contains("Stage mix: Unsolo singer 13 from bar 4.", log);
         Assert.Contains("Stage mix: Leave singer 1 from bar 5.", log);
 
-        // The take carries the code of the mix that made it.
+        // The take carries the code of the mix as it stood when the take was saved: all but what came after.
         var take = Assert.Single(Directory.GetFiles(Path.Combine(run.DataDir, "takes")));
-        Assert.Equal(code, WavWriter.ReadComment(take));
+        var mix = Loopstage.Game.Stage.MixCode.Decode(code, _ => true, (_, _) => true, out _)!;
+        var taken = Loopstage.Game.Stage.MixCode.Decode(WavWriter.ReadComment(take), _ => true, (_, _) => true, out _)!;
+        Assert.Equal(mix.Events.Take(taken.Events.Count), taken.Events);
+        Assert.Contains(taken.Events, e => e.Kind == MixEventKind.Dark);
 
-        const int frames = 4 * Bar;
-        var made = FromBarOne(run, wav, frames);
+        Assert.Contains("Stage mix: the dark switch from bar 5.", log);
+        var made = FromBarOne(run, wav, 4 * Bar);
+        // Through the dark switch and its cut, which takes every singer off half a dark bar in.
+        const int frames = 6 * Bar;
         var again = Replay(code, 60, out var at60, frames);
         Replay(code, 24, out var at24, frames);
         // Played back, the mix makes the same code, and the same sound at any frame rate.
         Assert.Equal(code, again);
         Assert.True(at60.AsSpan().SequenceEqual(at24), "the code sounds different at 24 and 60 frames a second");
+        Assert.Contains(at60.AsSpan(5 * Bar * 2).ToArray(), s => s != 0);
         // As made: every sample from bar 1 to 1.5 s into bar 4 (the mute, the solo and its end included); later
         // in bar 4 the player's leave came part way through, where the code's leave is on bar 5's first sample.
         var whole = (3 * Bar + 72_000) * 2;

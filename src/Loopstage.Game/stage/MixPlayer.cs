@@ -29,6 +29,7 @@ public sealed class MixPlayer : Component
     private List<MixEvent> _events = new();
     private int _next;
     private readonly List<(long Bar, Character Slot, SceneObject Singer)> _hides = new();
+    private readonly List<Engine.Audio.AudioSource> _cutMuted = new();
 
     public bool Playing => code != null && !Done;
     public bool Done { get; private set; }
@@ -64,12 +65,24 @@ public sealed class MixPlayer : Component
         if (Done || code == null || gameManager == null || clock?.Bars is not { } bars) return;
         var mixer = GameEngine.Mixer;
         var lead = (long)(LeadSeconds * Engine.Audio.Mixer.SampleRate);
+        // The dark switch is dropped on the last frame or two before its bar, as late as the bar is still
+        // reachable, so the cut that follows it comes after the singers it takes off were silenced on their sample.
+        var frame = (long)Math.Ceiling(Engine.Time.GameClock.UnscaledDeltaTime * Engine.Audio.Mixer.SampleRate);
         while (_next < _events.Count)
         {
             var e = _events[_next];
-            if (mixer.PendingSample < bars.BarStart(e.Bar) - lead) break;
+            var ahead = e.Kind == MixEventKind.Dark ? 2 * frame : lead;
+            if (mixer.PendingSample < bars.BarStart(e.Bar) - ahead) break;
             Do(e);
             _next++;
+        }
+        for (var i = _cutMuted.Count - 1; i >= 0; i--)
+        {
+            var source = _cutMuted[i];
+            if (source.IsDestroyed || clock.IsSinging(source)) continue;
+            // Taken off by the cut: heard again from where it stopped, for its next time on stage.
+            source.MuteFrom(false, long.MinValue);
+            _cutMuted.RemoveAt(i);
         }
         for (var i = _hides.Count - 1; i >= 0; i--)
         {
@@ -113,9 +126,25 @@ public sealed class MixPlayer : Component
         switch (e.Kind)
         {
             case MixEventKind.Dark:
-                clock!.DarkBarAt = clock.Bars!.BarStart(e.Bar);
-                if (!StageKeys.DarkTrigger(gm, bypassAd: true)) clock.DarkBarAt = null;
+            {
+                var at = clock!.Bars!.BarStart(e.Bar);
+                clock.DarkBarAt = at;
+                if (!StageKeys.DarkTrigger(gm, bypassAd: true)) { clock.DarkBarAt = null; break; }
+                // The instant styles' cut takes every singer off half a dark bar later, on a frame: here they fall
+                // silent on that very sample instead, so the frame rate never shows in the sound.
+                if (!Character.IsInstantDark(gm.gameType)) break;
+                var cut = at + Engine.Audio.BarClock.ToSamples(clock.darkThemePlayTime / 2.0);
+                foreach (var place in gm.characters)
+                {
+                    if (place == null || StageMix.OnSlot(place) is not { } standing) continue;
+                    foreach (var source in standing.GetComponentsInChildren<Engine.Audio.AudioSource>(includeInactive: true))
+                    {
+                        source.MuteFrom(true, cut);
+                        _cutMuted.Add(source);
+                    }
+                }
                 break;
+            }
             case MixEventKind.Leave when slot != null && singer != null:
                 clock!.ReleaseAt(singer, e.Bar);
                 _hides.Add((e.Bar, slot, singer));

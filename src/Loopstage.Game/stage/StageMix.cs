@@ -273,6 +273,7 @@ public sealed class StageMix : Component
             if (source == null || !source.IsPlaying || clock?.IsSinging(source) != true) continue;
             _logged.Add(singer);
             _events.Add(new MixEvent(MixEventKind.Join, IdOf(slot, singer), (int)bar));
+            Log.Info($"Stage mix: Join singer {IdOf(slot, singer)} from bar {bar}.");
         }
     }
 
