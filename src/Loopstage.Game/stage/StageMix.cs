@@ -20,6 +20,7 @@ public sealed class StageMix : Component
 {
     public const string BadgeName = "MixBadge";
     private static readonly Color Silenced = new(0.58f, 0.58f, 0.64f, 0.72f);
+    private static readonly Color SoloColor = Color.FromHex("#FFC23D"), QuietColor = Color.FromHex("#C9C4DA");
 
     public static StageMix? Instance { get; private set; }
 
@@ -66,8 +67,24 @@ public sealed class StageMix : Component
                     singer.AddComponent<SingerClicks>().slot = slot;
     }
 
-    private IEnumerable<Character> Slots() =>
-        gameManager?.characters is { Count: > 0 } list ? list.Where(c => c != null && !c.IsDestroyed) : SceneObject.FindObjectsOfType<Character>();
+    // Found once: this runs every frame and allocates nothing once the stage is up.
+    private List<Character> Slots()
+    {
+        if (_slots != null) return _slots;
+        var found = gameManager?.characters is { Count: > 0 } list ? list.Where(c => c != null && !c.IsDestroyed).ToList() : SceneObject.FindObjectsOfType<Character>().ToList();
+        if (found.Count > 0) _slots = found;
+        return found;
+    }
+
+    private List<Character>? _slots;
+    private readonly Dictionary<SceneObject, AudioSource[]> _sources = new();
+
+    private AudioSource[] Sources(SceneObject singer)
+    {
+        if (!_sources.TryGetValue(singer, out var list))
+            _sources[singer] = list = singer.GetComponentsInChildren<AudioSource>(includeInactive: true).ToArray();
+        return list;
+    }
 
     /// <summary>The mode this stage plays, as a mix code names it (its scene index), or -1.</summary>
     public static int ModeOfScene()
@@ -186,7 +203,7 @@ public sealed class StageMix : Component
             var singer = OnSlot(slot);
             if (singer == null) continue;
             var silenced = IsSilenced(singer);
-            foreach (var source in singer.GetComponentsInChildren<AudioSource>(includeInactive: true))
+            foreach (var source in Sources(singer))
             {
                 if (_posted.TryGetValue(source, out var was) && was == silenced) continue;
                 _posted[source] = silenced;
@@ -217,7 +234,7 @@ public sealed class StageMix : Component
             }
             _muted.Remove(singer);
             soloChanged |= _solo.Remove(singer);
-            foreach (var source in singer.GetComponentsInChildren<AudioSource>(includeInactive: true))
+            foreach (var source in Sources(singer))
             {
                 if (_posted.Remove(source, out var was) && was)
                     // Heard again from where it stops, so its next time on stage starts as heard.
@@ -233,7 +250,7 @@ public sealed class StageMix : Component
             var singer = OnSlot(slot);
             if (singer == null) continue;
             var silenced = IsSilenced(singer);
-            foreach (var source in singer.GetComponentsInChildren<AudioSource>(includeInactive: true))
+            foreach (var source in Sources(singer))
             {
                 if (_posted.ContainsKey(source)) continue;
                 _posted[source] = silenced;
@@ -293,11 +310,13 @@ public sealed class StageMix : Component
             if (singer != null) Grey(singer, IsSilenced(singer));
             if (badge == null) continue;
             var text = badge.GetComponent<Text>()!;
-            if (singer == null || !(IsSilenced(singer) || IsSolo(singer))) { badge.SetActive(false); continue; }
-            badge.SetActive(true);
+            if (singer == null || !(IsSilenced(singer) || IsSolo(singer))) { if (badge.ActiveSelf) badge.SetActive(false); continue; }
+            if (!badge.ActiveSelf) badge.SetActive(true);
             var solo = IsSolo(singer);
-            text.Content = solo ? "SOLO" : _muted.Contains(singer) ? "MUTED" : "QUIET";
-            text.Color = solo ? Color.FromHex("#FFC23D") : Color.FromHex("#C9C4DA");
+            var content = solo ? "SOLO" : _muted.Contains(singer) ? "MUTED" : "QUIET";
+            if (text.Content == content) continue;
+            text.Content = content;
+            text.Color = solo ? SoloColor : QuietColor;
         }
     }
 
