@@ -19,7 +19,9 @@ def main():
     bar = int(sys.argv[5]) if len(sys.argv) > 5 else 398400
     fa, fb = frames(a), frames(b)
     oa, ob = s0a * 2, s0b * 2
-    n = min(len(fa) - oa, len(fb) - ob)
+    # Each recording ends on the mixer's quit fade (10 ms and the limiter's delay): that is the run's end, not the mix.
+    tail = 2 * (480 + 69)
+    n = min(len(fa) - oa, len(fb) - ob) - tail
     first = None
     differing = 0
     bars = set()
@@ -29,7 +31,7 @@ def main():
             if first is None:
                 first = i // 2
             bars.add(1 + (i // 2) // bar)
-    print(f"compared {n // 2} frames ({n / 2 / 48000:.2f} s) from bar 1")
+    print(f"compared {n // 2} frames ({n / 2 / 48000:.2f} s) from bar 1, up to the quit fade")
     if first is None:
         print("identical: every sample matches")
     else:
