@@ -142,6 +142,36 @@ public class MixCodeRunTests
         Assert.Contains("Mix code played: the stage is the player's.", log);
     }
 
+    [Fact]
+    public void PlayAMixCodeTakesTheCodeFromTheClipboardOrSaysToCopyOneFirst()
+    {
+        using var run = new AppRun();
+        // The first press finds the clipboard empty; then the player has copied a code (singer 3 on bar 1).
+        var code = Complete("1010" + "031");
+        var reads = 0;
+        Loopstage.Engine.Application.ClipboardReader = () => reads++ == 0 ? "" : code;
+        try
+        {
+            var script = run.Script("""
+                wait-for ConsentAccept 600
+                tap ConsentAccept
+                wait-for MenuReady 120
+                tap PlayMixCodeButton
+                wait 1
+                expect-text NotificationPopup/Popup/Card/Message "Copy a mix code (or a saved take's path) first, then press Play a mix code."
+                tap NotificationPopup/Popup/Card/OkButton
+                wait 1
+                tap PlayMixCodeButton
+                wait-for MixPlayerStatus 120
+                wait 12
+                expect-active "Slot 1/Character 3"
+                """);
+            Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--ads", "none", "--script", script), run.Err));
+            Assert.Equal(2, reads);
+        }
+        finally { Loopstage.Engine.Application.ClipboardReader = null; }
+    }
+
     public static TheoryData<string, string> Refused() => new()
     {
         { "10100110500D02514116015101111501D00L0011T", "check character" },
