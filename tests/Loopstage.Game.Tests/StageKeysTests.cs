@@ -41,6 +41,14 @@ public class StageKeysTests
         Key(f, "Alpha5");
         f.Host.Step(1);
         Assert.Equal(f.CharacterIn(2, 5), f.Slot(2).activeChild);
+
+        // Return on a tray icon in the focus ring does what its number key does.
+        new SceneObject("Shell").AddComponent<FocusNavigation>();
+        f.Host.Frame();
+        Assert.Contains(f.Icon(7), FocusNavigation.Targets());
+        f.Icon(7).GetComponent<TrayIconPress>()!.OnFocusPress();
+        f.Host.Step(1);
+        Assert.Equal(f.CharacterIn(4, 7), f.Slot(4).activeChild);
     }
 
     [Fact]
