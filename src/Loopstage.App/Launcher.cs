@@ -147,6 +147,7 @@ public static class Launcher
             host.Accept();
 
             AddShellObjects(script, host, stderr);
+            Content.Scenes.MixCodeLauncher.StartupCode = options.PlayMix;
             // The first frame shows the loading screen alone; the menu under it follows a frame later.
             Content.Scenes.StartScene.StageNextBuild = installContent == null && options.StartScene == 0;
             GameEngine.Scenes.LoadNow(options.StartScene);
@@ -302,6 +303,7 @@ public static class Launcher
         var shell = new SceneObject("AppShell");
         SceneObject.DontDestroyOnLoad(shell);
         shell.AddComponent<AppKeys>();
+        shell.AddComponent<Engine.Ui.FocusNavigation>();
         if (script == null) return;
         var runner = shell.AddComponent<ScriptRunner>();
         runner.Script = script;

@@ -19,6 +19,8 @@ public static class Application
     public static Action<string>? UrlOpener { get; set; }
     /// <summary>Set by a host that has a clipboard.</summary>
     public static Action<string>? ClipboardWriter { get; set; }
+    /// <summary>Reads the clipboard's text; set by a host that has a clipboard.</summary>
+    public static Func<string?>? ClipboardReader { get; set; }
     /// <summary>Where recorded takes are saved (the player's music folder, or the data folder in test runs).</summary>
     public static string TakesFolder { get; set; } = Path.Combine(Path.GetTempPath(), "loopstage-takes");
 

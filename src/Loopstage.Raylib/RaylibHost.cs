@@ -139,6 +139,7 @@ public sealed class RaylibHost : IDisposable
         _lastMouse = RL.GetMousePosition();
         // These need the window; until now the game saw them missing.
         Application.ClipboardWriter = RL.SetClipboardText;
+        Application.ClipboardReader = RL.GetClipboardText_;
         Application.FullscreenToggler = ToggleFullscreen;
     }
 
@@ -343,6 +344,11 @@ public sealed class RaylibHost : IDisposable
             GameEngine.SetPaused(away);
         }
 
+        var mods = KeyMods.None;
+        if (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)) mods |= KeyMods.Shift;
+        if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) mods |= KeyMods.Ctrl;
+        Input.HeldMods = mods;
+
         var mouse = RL.GetMousePosition();
         if (mouse != _lastMouse)
         {
@@ -360,10 +366,14 @@ public sealed class RaylibHost : IDisposable
             _pointerDown = false;
         }
 
+        if (RL.IsMouseButtonPressed(MouseButton.Right)) AltPointer.Post(AltClick.Secondary, mouse);
+        if (RL.IsMouseButtonPressed(MouseButton.Middle)) AltPointer.Post(AltClick.Tertiary, mouse);
+
         for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
         {
-            if (KeyNames.Name(key) is { } name) Input.PostKey(name);
+            if (KeyNames.Name(key) is { } name) Input.PostKey(name, mods);
         }
+        GamepadInput.Poll();
     }
 
     private void TakeScreenshots()
@@ -412,6 +422,7 @@ public sealed class RaylibHost : IDisposable
         }
         Application.UrlOpener = null;
         Application.ClipboardWriter = null;
+        Application.ClipboardReader = null;
         Application.FullscreenToggler = null;
         if (_opening != null)
         {

@@ -30,7 +30,9 @@ public class TakeRunTests
 
         var take = Assert.Single(Directory.GetFiles(Path.Combine(run.DataDir, "takes")));
         Assert.Matches(@"Korvel \d{4}-\d\d-\d\d \d\d-\d\d\.wav$", take);
-        var takeSamples = MemoryMarshal.Cast<byte, short>(File.ReadAllBytes(take).AsSpan(44)).ToArray();
+        // The samples are the data chunk; the mix code's INFO list follows it.
+        var takeBytes = File.ReadAllBytes(take);
+        var takeSamples = MemoryMarshal.Cast<byte, short>(takeBytes.AsSpan(44, BitConverter.ToInt32(takeBytes, 40))).ToArray();
         Assert.Equal(4 * 398_400, takeSamples.Length / 2);
 
         var log = File.ReadAllText(Path.Combine(run.DataDir, "logs", "loopstage.log"));

@@ -43,8 +43,10 @@ public class TakeRecordingTests : IDisposable
         channels = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22));
         rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24));
         var dataBytes = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
-        Assert.Equal(bytes.Length - 44, dataBytes);
-        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(44)).ToArray();
+        // The samples, then the mix code's INFO list; the RIFF size counts both.
+        Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
+        Assert.True(dataBytes <= bytes.Length - 44);
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(44, dataBytes)).ToArray();
     }
 
     [Fact]

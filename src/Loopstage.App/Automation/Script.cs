@@ -6,6 +6,7 @@ namespace Loopstage.App.Automation;
 public enum ScriptVerb
 {
     Wait, WaitFor, Tap, Drag, Press, Move, Release, Key, Screenshot, Dump, ExpectActive, ExpectInactive, ExpectText, Quit,
+    RightTap, MiddleTap,
 }
 
 /// <summary>One line of an automation script.</summary>
@@ -36,6 +37,8 @@ public static class ScriptParser
         ["wait"] = new(ScriptVerb.Wait, "wait SECONDS", [true]),
         ["wait-for"] = new(ScriptVerb.WaitFor, "wait-for NAME [SECONDS]", [false, true], Optional: 1),
         ["tap"] = new(ScriptVerb.Tap, "tap NAME", [false]),
+        ["right-tap"] = new(ScriptVerb.RightTap, "right-tap NAME", [false]),
+        ["middle-tap"] = new(ScriptVerb.MiddleTap, "middle-tap NAME", [false]),
         ["drag"] = new(ScriptVerb.Drag, "drag NAME TARGET", [false, false]),
         ["press"] = new(ScriptVerb.Press, "press X Y", [true, true]),
         ["move"] = new(ScriptVerb.Move, "move X Y", [true, true]),
@@ -80,15 +83,28 @@ public static class ScriptParser
                 if (shape.Verb is ScriptVerb.Wait or ScriptVerb.WaitFor && v < 0)
                     throw new ScriptException(source, lineNo, $"cannot wait a negative time ({args[i]})");
             }
-            if (shape.Verb == ScriptVerb.Key && !KnownKeys.Contains(args[0]))
+            if (shape.Verb == ScriptVerb.Key && !KnownKeys.Contains(Chord(args[0]).Name))
             {
-                var near = KnownKeys.FirstOrDefault(k => string.Equals(k, args[0], StringComparison.OrdinalIgnoreCase));
+                var key = Chord(args[0]).Name;
+                var near = KnownKeys.FirstOrDefault(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
                 throw new ScriptException(source, lineNo, $"unknown key '{Loopstage.Engine.Logging.Log.Excerpt(args[0])}'" +
-                    (near != null ? $" (did you mean '{near}'?)" : " (keys: Escape, Space, Return, Backspace, Tab, UpArrow, A..Z, Alpha0..Alpha9, F1..F12)"));
+                    (near != null ? $" (did you mean '{near}'?)" : " (keys: Escape, Space, Return, Backspace, Tab, UpArrow, A..Z, Alpha0..Alpha9, F1..F12, with Shift+ or Ctrl+ before)"));
             }
             commands.Add(new ScriptCommand(shape.Verb, args, lineNo));
         }
         return new Script(source, commands);
+    }
+
+    /// <summary>"Shift+Alpha1" → Alpha1 with Shift; "Ctrl+Shift+D" → D with both.</summary>
+    public static (string Name, Loopstage.Engine.Ui.KeyMods Mods) Chord(string text)
+    {
+        var mods = Loopstage.Engine.Ui.KeyMods.None;
+        while (true)
+        {
+            if (text.StartsWith("Shift+", StringComparison.Ordinal)) { mods |= Loopstage.Engine.Ui.KeyMods.Shift; text = text[6..]; }
+            else if (text.StartsWith("Ctrl+", StringComparison.Ordinal)) { mods |= Loopstage.Engine.Ui.KeyMods.Ctrl; text = text[5..]; }
+            else return (text, mods);
+        }
     }
 
     private static string Count(int min, int max) => (min, max) switch

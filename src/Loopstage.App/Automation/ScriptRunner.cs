@@ -99,8 +99,18 @@ public sealed class ScriptRunner : Component
                 Input.PostPointerCanvas(PointerAction.Up, new Vector2(cmd.Number(0), cmd.Number(1)));
                 return Delivered();
             case ScriptVerb.Key:
-                Input.PostKey(cmd.Arg(0));
+            {
+                var (name, mods) = ScriptParser.Chord(cmd.Arg(0));
+                Input.PostKey(name, mods);
                 return Delivered();
+            }
+            case ScriptVerb.RightTap or ScriptVerb.MiddleTap:
+            {
+                var o = ActiveObject(cmd.Arg(0), out error);
+                if (o == null) return null;
+                AltPointer.Post(cmd.Verb == ScriptVerb.RightTap ? AltClick.Secondary : AltClick.Tertiary, Canvas.CanvasToScreen(o.Rect.WorldCenter));
+                return Delivered();
+            }
             case ScriptVerb.Screenshot:
                 return Screenshot(Path.GetFullPath(cmd.Arg(0)));
             case ScriptVerb.Dump:

@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public string? PackSource { get; init; }
     /// <summary>Folder or http(s) base address of the custom groups' voice bundles; null uses the bundles built next to the program.</summary>
     public string? BundleSource { get; init; }
+    /// <summary>A mix code (or a saved take's path) to open and play once the menu is ready.</summary>
+    public string? PlayMix { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -51,6 +53,7 @@ public static class CommandLine
           --verbose                echo every log line to the console (default: warnings and errors)
           --pack-source DIR|URL    where pack modes are fetched from (default: the packs built next to the program)
           --bundle-source DIR|URL  where the custom groups' voice bundles come from (default: the bundles built next to the program)
+          --play-mix CODE|TAKE.wav open a mix code's mode and play the mix, then hand the stage over
           --help                   show this help
         """;
 
@@ -103,6 +106,7 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--pack-source": o = o with { PackSource = Value() }; break;
                 case "--bundle-source": o = o with { BundleSource = Value() }; break;
+                case "--play-mix": o = o with { PlayMix = Value() }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{Excerpt(arg)}'" : $"unexpected argument '{Excerpt(arg)}'");
             }

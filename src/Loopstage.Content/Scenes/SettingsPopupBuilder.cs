@@ -75,14 +75,20 @@ public static class SettingsPopupBuilder
         return (root, area);
     }
 
+    /// <summary>The stage's keys, shown once in the settings (key names read the same in every language).</summary>
+    public const string StageKeysLine = "Stage keys: 1\u20139, 0 singers \u00b7 Shift+1\u20130 the next ten\n" +
+        "R record \u00b7 D dark \u00b7 Backspace replay\n" +
+        "Right-click or hold: mute \u00b7 middle or Ctrl+click: solo";
+
     private static MenuSettings BuildSettings(SceneObject popups)
     {
         var (root, area) = Backdrop(popups, "SettingsPopup");
         var group = root.AddComponent<CanvasGroup>();
-        var fit = Place("Fit", area, Vector2.Zero, new Vector2(900, 1060));
+        // Taller by the stage keys' lines under the close button.
+        var fit = Place("Fit", area, Vector2.Zero, new Vector2(900, 1220));
         fit.AddComponent<FitPanel>();
-        var card = Place("Card", fit, Vector2.Zero, new Vector2(900, 1060));
-        Picture(card, ShapeSprites.Rounded(900, 1060, 56), Card);
+        var card = Place("Card", fit, Vector2.Zero, new Vector2(900, 1220));
+        Picture(card, ShapeSprites.Rounded(900, 1220, 56), Card);
 
         Localized(card, "Title", UiTexts.MenuTable, "Settings", new Vector2(0, 430), new Vector2(780, 110), 72, Ink, bold: true);
         // On the canvas, which stays active, so it wakes with the scene and hears the consent start-up.
@@ -120,6 +126,9 @@ public static class SettingsPopupBuilder
         var cButton = close.AddComponent<Button>();
         cButton.TargetGraphic = cImg;
         menu.closeButton = cButton;
+
+        var keys = Label(card, "StageKeys", StageKeysLine, new Vector2(0, -545), new Vector2(820, 120), 30, Soft, bold: false);
+        keys.Shadow = false;
 
         // The popup's own pop-in scales the card's wrapper; the fit scales the card inside it.
         menu.settingsPopup = root;

@@ -185,6 +185,7 @@ public static class StageScene
         BuildRoundButton(frame, "HomeButton", "Home", new Vector2(-430, 840), art.HomeFrames[^1], () => gmRef.Home());
         BuildRoundButton(frame, "RestartButton", "Replay", new Vector2(430, 840), art.RestartFrames[^1], () => gmRef.Replay());
         StageRecordButton.Add(frame, key, new Vector2(430, 630));
+        MixCodes.AddToStage(root, frame);
 
         var clock = new SceneObject("LoopAudioController", root).AddComponent<LoopAudioController>();
         clock.defaultFrames = art.RestartFrames.ToList();

@@ -222,6 +222,8 @@ public static class StartScene
         PlayOverlays.Pill(side, "ClickerButton", Msg("Clicker"), new Vector2(210, 0), Color.FromHex("#FF8A3D"), 380, 120)
             .OnClick.AddSceneListener(() => menu.OpenSideScene(ClickerSceneIndex));
 
+        MixCodes.AddToStart(frame, menu);
+
         // Cross-promotion: six sibling apps.
         var promo = Place("MoreGames", frame, new Vector2(0, -640), new Vector2(1040, 220));
         var heading = Label(promo, "Heading", Msg("MoreGames"), new Vector2(0, 95), new Vector2(600, 50), 36, new Color(1, 1, 1, 0.7f), bold: false).SceneObject;

@@ -139,6 +139,12 @@ public sealed class AudioSource : Component
         Promote();
     }
 
+    /// <summary>
+    /// Silences the voice from exactly the given playback sample on (or brings it back there), while it keeps
+    /// playing in step; its later starts keep the state. Unlike <see cref="Mute"/> it waits beside a timed start.
+    /// </summary>
+    public void MuteFrom(bool muted, long sample) => Mixer.Current.Post(MixerCommand.Mute(this, muted, sample));
+
     /// <summary>Withdraws a waiting timed start; what plays now goes on.</summary>
     public void CancelScheduled()
     {

@@ -5,7 +5,7 @@ namespace Loopstage.Engine.Audio;
 /// <summary>The mixer's buses; each can be muted on its own (music and sound effects settings).</summary>
 public enum AudioBus : byte { Music, Sfx }
 
-internal enum MixerCommandKind : byte { Play, Stop, Params, OneShot, Cancel, EndBatch }
+internal enum MixerCommandKind : byte { Play, Stop, Params, OneShot, Cancel, EndBatch, Mute }
 
 internal struct MixerCommand
 {
@@ -29,6 +29,8 @@ internal struct MixerCommand
     public static MixerCommand Stop(AudioSource s, long at = Now) => new() { Kind = MixerCommandKind.Stop, Voice = s.VoiceId, At = at };
     public static MixerCommand Cancel(AudioSource s) => new() { Kind = MixerCommandKind.Cancel, Voice = s.VoiceId, At = Now };
     public static MixerCommand Params(AudioSource s) => new() { Kind = MixerCommandKind.Params, Voice = s.VoiceId, Gain = s.EffectiveGain, Pan = s.Pan, Loop = s.Loop, Bus = s.Bus, At = Now };
+    /// <summary>Silences (or brings back) the source's voice from a sample on; its restarts keep the state.</summary>
+    public static MixerCommand Mute(AudioSource s, bool muted, long at) => new() { Kind = MixerCommandKind.Mute, Voice = s.VoiceId, Loop = muted, At = at };
     public static MixerCommand OneShot(AudioSource s, AudioClip c, float scale) =>
         new() { Kind = MixerCommandKind.OneShot, Voice = s.VoiceId, Clip = c, Gain = s.EffectiveGain, Scale = scale, Pan = s.Pan, Bus = s.Bus, At = Now };
 }
@@ -92,6 +94,10 @@ public sealed class Mixer
     private readonly int[] _endedId = new int[EndedHistory];
     private readonly long[] _endedAt = new long[EndedHistory];
     private int _endedNext;
+
+    // Consumer: the voices muted on their own (stage mutes and solos), by id.
+    private readonly int[] _mutedIds = new int[MaxVoices];
+    private int _mutedCount;
 
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private int _voiceCount;
@@ -169,6 +175,7 @@ public sealed class Mixer
         public float Scale;              // one-shots: volume scale over the source's gain
         public AudioBus Bus;
         public int Overrun;              // frames of the last mixed span after the voice ran out
+        public float Quiet;              // 1 heard, 0 muted (ramped toward the voice's mute state)
     }
 
     public Mixer()
@@ -347,7 +354,7 @@ public sealed class Mixer
             {
                 // An untimed start or stop overrides whatever was scheduled for the voice.
                 if (c.At == MixerCommand.Now && c.Kind is MixerCommandKind.Play or MixerCommandKind.Stop or MixerCommandKind.Cancel) Unschedule(c.Voice);
-                if (c.At != MixerCommand.Now) Unschedule(c.Voice); // a late timed start replaces a waiting one too
+                if (c.At != MixerCommand.Now && c.Kind != MixerCommandKind.Mute) Unschedule(c.Voice); // a late timed start replaces a waiting one too
                 Apply(c);
             }
             c.Clip = null;
@@ -357,8 +364,8 @@ public sealed class Mixer
 
     private void Schedule(in MixerCommand c)
     {
-        // One waiting start per voice: a later timed start or stop replaces the earlier one.
-        Unschedule(c.Voice);
+        // One waiting start per voice: a later timed start or stop replaces the earlier one. Mutes queue beside them.
+        if (c.Kind != MixerCommandKind.Mute) Unschedule(c.Voice);
         if (_scheduledCount >= MaxScheduled)
         {
             if (!_scheduleWarned) { _scheduleWarned = true; ReportFault(new InvalidOperationException("Mixer: too many scheduled commands.")); }
@@ -373,7 +380,7 @@ public sealed class Mixer
         for (var i = 0; i < _scheduledCount; i++)
         {
             ref var s = ref _scheduled[i];
-            if (s.Voice == voice) continue;
+            if (s.Voice == voice && s.Kind != MixerCommandKind.Mute) continue;
             _scheduled[w++] = s;
         }
         for (var i = w; i < _scheduledCount; i++) _scheduled[i] = default;
@@ -444,7 +451,9 @@ public sealed class Mixer
                 VoiceProbe?.Invoke(voice.Id);
                 var bFrom = voice.Bus == AudioBus.Music ? bus0From : bus1From;
                 var bTarget = voice.Bus == AudioBus.Music ? bus0Target : bus1Target;
-                MixVoice(ref voice, buf, frames, fadingToPause, _pauseGain, pauseStep, bFrom, bTarget);
+                // A tail keeps the mute it had; one-shots are not the singer's voice.
+                var quiet = voice.Tail || voice.OneShot ? voice.Quiet : IsMutedId(voice.Id) ? 0f : 1f;
+                MixVoice(ref voice, buf, frames, fadingToPause, _pauseGain, pauseStep, bFrom, bTarget, quiet);
             }
             catch (Exception ex)
             {
@@ -478,8 +487,10 @@ public sealed class Mixer
         _voiceCount = w;
     }
 
-    private static void MixVoice(ref Voice voice, Span<float> buf, int frames, bool fadingToPause, float pauseGain, float pauseStep, float busFrom, float busTarget)
+    private static void MixVoice(ref Voice voice, Span<float> buf, int frames, bool fadingToPause, float pauseGain, float pauseStep, float busFrom, float busTarget, float quiet)
     {
+        var q = voice.Quiet;
+        const float dq = 1f / FadeFrames;
         var data = voice.Clip.Pcm;
         var scale = voice.Clip.PcmScale;
         var n = voice.Clip.Frames;
@@ -513,12 +524,15 @@ public sealed class Mixer
             else if (pg < 1f) { env *= pg; pg = MathF.Min(1, pg + pauseStep); }
             gl += dl; gr += dr;
             if (b != busTarget) b = busTarget > b ? MathF.Min(busTarget, b + db) : MathF.Max(busTarget, b - db);
+            if (q != quiet) q = quiet > q ? MathF.Min(quiet, q + dq) : MathF.Max(quiet, q - dq);
             var k = pos * 2;
-            buf[i * 2] += data[k] * scale * gl * env * b;
-            buf[i * 2 + 1] += data[k + 1] * scale * gr * env * b;
+            var e = env * b * q;
+            buf[i * 2] += data[k] * scale * gl * e;
+            buf[i * 2 + 1] += data[k + 1] * scale * gr * e;
             pos++;
         }
         voice.Overrun = frames - i;
+        voice.Quiet = i < frames ? quiet : q;
         voice.Position = pos;
         voice.Fresh = false;
         voice.GainL = tl;
@@ -636,6 +650,9 @@ public sealed class Mixer
             case MixerCommandKind.Stop:
                 FadeOutVoice(c.Voice);
                 break;
+            case MixerCommandKind.Mute:
+                SetMuted(c.Voice, c.Loop);
+                break;
             case MixerCommandKind.Params:
                 for (var v = 0; v < _voiceCount; v++)
                 {
@@ -647,6 +664,26 @@ public sealed class Mixer
                     else { x.Gain = c.Gain; x.Pan = c.Pan; x.Loop = c.Loop; }
                 }
                 break;
+        }
+    }
+
+    private bool IsMutedId(int id)
+    {
+        for (var i = 0; i < _mutedCount; i++) if (_mutedIds[i] == id) return true;
+        return false;
+    }
+
+    private void SetMuted(int id, bool muted)
+    {
+        var at = -1;
+        for (var i = 0; i < _mutedCount; i++) if (_mutedIds[i] == id) { at = i; break; }
+        if (muted && at < 0 && _mutedCount < _mutedIds.Length) _mutedIds[_mutedCount++] = id;
+        else if (!muted && at >= 0) _mutedIds[at] = _mutedIds[--_mutedCount];
+        // A start on this very sample is not heard yet: it begins in the new state rather than ramping into it.
+        for (var v = 0; v < _voiceCount; v++)
+        {
+            ref var x = ref _voices[v];
+            if (x.Id == id && x.Fresh && !x.Tail && !x.OneShot) x.Quiet = muted ? 0f : 1f;
         }
     }
 
@@ -705,6 +742,7 @@ public sealed class Mixer
             _voiceCount--;
         }
         _voices[_voiceCount] = v;
+        _voices[_voiceCount].Quiet = !v.OneShot && IsMutedId(v.Id) ? 0f : 1f;
         _voices[_voiceCount++].Fresh = true;
     }
 }

@@ -159,6 +159,9 @@ public sealed class TakeRecorder : IMixerOutputTap, IDisposable
         }
     }
 
+    /// <summary>A comment the saved file carries in its INFO list (a mix code); set before <see cref="Finish"/>.</summary>
+    public string? Comment { get => _writer.Comment; set => _writer.Comment = value; }
+
     /// <summary>Frames in the saved file.</summary>
     public long Frames => _writer.Frames;
 

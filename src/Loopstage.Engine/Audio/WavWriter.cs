@@ -60,6 +60,9 @@ public sealed class WavWriter : IDisposable
 
     public int SampleRate { get; }
     public long Frames => _frames;
+    /// <summary>A comment written after the samples as a RIFF INFO list ("ICMT"); set before dispose.</summary>
+    public string? Comment { get; set; }
+
     /// <summary>True once a write failed; later blocks are dropped.</summary>
     public bool Failed { get; private set; }
 
@@ -109,14 +112,63 @@ public sealed class WavWriter : IDisposable
         Log.Error($"Audio recording to '{_path}' stopped: {ex.Message}. The {_frames} frames written before are kept.");
     }
 
+    // LIST/INFO with one ICMT entry: the text, NUL-terminated and padded to an even length.
+    private static byte[] InfoList(string comment)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(comment);
+        var entry = text.Length + 1;
+        var padded = entry + (entry & 1);
+        var list = new byte[12 + 8 + padded];
+        "LIST"u8.CopyTo(list);
+        BinaryPrimitives.WriteInt32LittleEndian(list.AsSpan(4), list.Length - 8);
+        "INFOICMT"u8.CopyTo(list.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(list.AsSpan(16), entry);
+        text.CopyTo(list.AsSpan(20));
+        return list;
+    }
+
+    /// <summary>The ICMT comment of a WAV file's INFO list, or null (no such entry, not a WAV, unreadable).</summary>
+    public static string? ReadComment(string path)
+    {
+        try
+        {
+            using var f = File.OpenRead(path);
+            var head = new byte[12];
+            if (f.Read(head) != 12 || !head.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !head.AsSpan(8, 4).SequenceEqual("WAVE"u8)) return null;
+            var chunk = new byte[8];
+            while (f.Read(chunk) == 8)
+            {
+                var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk.AsSpan(4));
+                var next = f.Position + size + (size & 1);
+                if (chunk.AsSpan(0, 4).SequenceEqual("LIST"u8) && size is >= 4 and < 65536)
+                {
+                    var body = new byte[size];
+                    if (f.Read(body) != size || !body.AsSpan(0, 4).SequenceEqual("INFO"u8)) { f.Position = next; continue; }
+                    for (var i = 4; i + 8 <= body.Length;)
+                    {
+                        var n = (int)BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(i + 4));
+                        if (n < 0 || i + 8 + n > body.Length) break;
+                        if (body.AsSpan(i, 4).SequenceEqual("ICMT"u8)) return System.Text.Encoding.UTF8.GetString(body, i + 8, n).TrimEnd('\0');
+                        i += 8 + n + (n & 1);
+                    }
+                }
+                if (next > f.Length) return null;
+                f.Position = next;
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         var data = _frames * 4;
+        var info = Failed || string.IsNullOrEmpty(Comment) ? [] : InfoList(Comment);
         var h = new byte[HeaderBytes];
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteInt32LittleEndian(h.AsSpan(4), (int)Math.Min(int.MaxValue, 36 + data));
+        BinaryPrimitives.WriteInt32LittleEndian(h.AsSpan(4), (int)Math.Min(int.MaxValue, 36 + data + info.Length));
         "WAVEfmt "u8.CopyTo(h.AsSpan(8));
         BinaryPrimitives.WriteInt32LittleEndian(h.AsSpan(16), 16);
         BinaryPrimitives.WriteInt16LittleEndian(h.AsSpan(20), 1);
@@ -133,6 +185,11 @@ public sealed class WavWriter : IDisposable
             if (_fs.CanSeek)
             {
                 if (Failed) _fs.SetLength(HeaderBytes + data);
+                if (info.Length > 0)
+                {
+                    _fs.Position = HeaderBytes + data;
+                    _fs.Write(info);
+                }
                 _fs.Position = 0;
                 _fs.Write(h);
             }

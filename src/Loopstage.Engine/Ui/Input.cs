@@ -4,12 +4,16 @@ namespace Loopstage.Engine.Ui;
 
 public enum PointerAction { Down, Move, Up }
 
+/// <summary>Modifier keys held with a key press or a click.</summary>
+[Flags]
+public enum KeyMods { None = 0, Shift = 1, Ctrl = 2 }
+
 /// <summary>Pointer and key input. Hosts and scripts post events; the frame delivers them.</summary>
 public static class Input
 {
     private static readonly Queue<(PointerAction Action, Vector2 Screen)> Pointer = new();
-    private static readonly Queue<string> Keys = new();
-    private static readonly HashSet<string> DownThisFrame = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Queue<(string Name, KeyMods Mods)> Keys = new();
+    private static readonly Dictionary<string, KeyMods> DownThisFrame = new(StringComparer.OrdinalIgnoreCase);
 
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerHeld { get; private set; }
@@ -21,14 +25,27 @@ public static class Input
     public static void PostPointerCanvas(PointerAction action, Vector2 canvas) => PostPointer(action, Canvas.CanvasToScreen(canvas));
 
     /// <summary>Posts a key press by name ("Escape", "Space", "A").</summary>
-    public static void PostKey(string name) => Keys.Enqueue(name);
+    public static void PostKey(string name) => Keys.Enqueue((name, KeyMods.None));
 
-    public static bool GetKeyDown(string name) => DownThisFrame.Contains(name);
+    /// <summary>Posts a key press with the modifiers held with it ("Shift+Alpha1").</summary>
+    public static void PostKey(string name, KeyMods mods) => Keys.Enqueue((name, mods));
+
+    public static bool GetKeyDown(string name) => DownThisFrame.ContainsKey(name);
+
+    /// <summary>The modifiers held with this frame's press of the key (none when it was not pressed).</summary>
+    public static KeyMods KeyModsOf(string name) => DownThisFrame.GetValueOrDefault(name);
+
+    /// <summary>Modifiers held now; the window host sets them every frame (Ctrl+click).</summary>
+    public static KeyMods HeldMods { get; set; }
 
     internal static void Deliver(UiSystem ui)
     {
         DownThisFrame.Clear();
-        while (Keys.Count > 0) DownThisFrame.Add(Keys.Dequeue());
+        while (Keys.Count > 0)
+        {
+            var (name, mods) = Keys.Dequeue();
+            DownThisFrame[name] = DownThisFrame.GetValueOrDefault(name) | mods;
+        }
         while (Pointer.Count > 0)
         {
             var (action, screen) = Pointer.Dequeue();
@@ -38,17 +55,21 @@ public static class Input
                 case PointerAction.Down:
                     PointerHeld = true;
                     ui.PointerDown(screen);
+                    AltPointer.Down(ui, screen);
                     break;
                 case PointerAction.Move:
                     ui.PointerMove(screen, PointerHeld);
+                    AltPointer.Move(screen);
                     break;
                 case PointerAction.Up:
                     if (!PointerHeld) break;
                     PointerHeld = false;
+                    if (AltPointer.Up(ui, screen)) ui.CancelClick();
                     ui.PointerUp(screen);
                     break;
             }
         }
+        AltPointer.Deliver(ui);
     }
 
     internal static void Reset()
@@ -57,5 +78,7 @@ public static class Input
         Keys.Clear();
         DownThisFrame.Clear();
         PointerHeld = false;
+        HeldMods = KeyMods.None;
+        AltPointer.Reset();
     }
 }

@@ -41,6 +41,22 @@ public sealed class ScrollRect : Component, IDragHandler
         }
     }
 
+    /// <summary>Moves the row the least that shows the child whole (centred when it is wider than the view).</summary>
+    public void ScrollIntoView(SceneObject child)
+    {
+        Layout();
+        var range = ContentWidth - ViewportWidth;
+        if (range <= 0 || child.Rect.Owner.Parent != Content?.Owner) return;
+        var x = child.Rect.AnchoredPosition.X;
+        var half = child.Rect.SizeDelta.X / 2 + Spacing;
+        var left = x - half;
+        var right = x + half;
+        if (left < _offset) _offset = left;
+        else if (right > _offset + ViewportWidth) _offset = right - ViewportWidth;
+        _offset = Math.Clamp(_offset, 0, range);
+        Apply();
+    }
+
     /// <summary>True while a press has travelled far enough to count as a drag (buttons under it ignore the tap).</summary>
     public bool SuppressClick => _travel > ClickSlop;
 

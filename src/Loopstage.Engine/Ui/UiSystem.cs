@@ -182,6 +182,9 @@ public sealed class UiSystem
         Send<IDragHandler>(_dragTarget, h => h.OnDrag(e));
     }
 
+    /// <summary>The press being released was taken as something else: its release goes out, its click does not.</summary>
+    internal void CancelClick() => _clickTarget = null;
+
     internal void PointerUp(Vector2 screen)
     {
         var p = Canvas.ScreenToCanvas(screen);

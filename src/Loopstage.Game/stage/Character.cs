@@ -154,9 +154,9 @@ public sealed class Character : Component, ITriggerHandler
         finally { _busy--; }
     }
 
-    private static bool IsInstantDark(GameType t) => t is GameType.KORVEL or GameType.OSKETT or GameType.KASSIT or GameType.PALTRIS;
+    internal static bool IsInstantDark(GameType t) => t is GameType.KORVEL or GameType.OSKETT or GameType.KASSIT or GameType.PALTRIS;
 
-    private static bool IsShownDark(GameType t) => t is GameType.DOVRIN or GameType.SELKAN or GameType.VOLNIK or GameType.HOSKEL
+    internal static bool IsShownDark(GameType t) => t is GameType.DOVRIN or GameType.SELKAN or GameType.VOLNIK or GameType.HOSKEL
         or GameType.QUARVEL or GameType.BRELLIX or GameType.TROVALD or GameType.NIVVA or GameType.GRELLO or GameType.WYRMEL
         or GameType.JORRIK_REALM or GameType.OSPRA_PLANE or GameType.TIVRO or GameType.SELKAN_DRIFT or GameType.BUMBLO_HUFF
         or GameType.WYRMEL_KIND;

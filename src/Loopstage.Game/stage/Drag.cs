@@ -98,12 +98,14 @@ public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, ID
             Log.Warning($"Drag '{Name}': press not allowed, the BoxCollider is disabled.");
             return;
         }
+        if (!OfferAdIfLocked()) BeginDrag(e);
+    }
+
+    /// <summary>A locked icon offers its rewarded ad (and returns true); an unlocked one returns false.</summary>
+    public bool OfferAdIfLocked()
+    {
         var id = AdId;
-        if (!RequiresAd(id))
-        {
-            BeginDrag(e);
-            return;
-        }
+        if (!RequiresAd(id)) return false;
         var sdk = NimbrelSDK.Instance;
         if (sdk.IsRewardedLoaded())
         {
@@ -127,6 +129,7 @@ public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, ID
             Log.Warning("Rewarded ad is not available.");
             NotificationPopup.Instance?.ShowNoRewardAdPopup();
         }
+        return true;
     }
 
     private void BeginDrag(PointerEventData e)

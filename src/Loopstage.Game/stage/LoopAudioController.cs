@@ -53,9 +53,11 @@ public sealed class LoopAudioController : Component, IBarSource
     private static readonly long JoinWindow = BarClock.ToSamples(JoinWindowSeconds);
     private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
 
-    private sealed class Singer(AudioSource source, AudioClipManager? clips, long enlistedAt)
+    private sealed class Singer(AudioSource source, AudioClipManager? clips, long enlistedAt, int order = int.MaxValue)
     {
         public readonly AudioSource Source = source;
+        /// <summary>Where the character stands in its slot's list: the same singer sorts the same on any slot.</summary>
+        public readonly int Order = order;
         public readonly AudioClipManager? Clips = clips;
         public long EnlistedAt = enlistedAt;
         public long ScheduledBar = long.MinValue;
@@ -141,11 +143,16 @@ public sealed class LoopAudioController : Component, IBarSource
         var now = GameEngine.Mixer.AudibleSample;
         // A bar started on this very frame (the first bar of a new look) still takes the newcomer on its first sample.
         var joinForced = ForcedThisFrame && !VoicesHeld;
+        // Kept in singer order, not arrival order: voices started on one sample are then summed in the same
+        // order whichever way the stage was filled, so the same mix rounds to the same samples.
+        var order = character.SiblingIndex;
         for (var i = 0; i < EnlistSources.Count; i++)
         {
             if (IndexOf(EnlistSources[i]) >= 0) continue;
-            var s = new Singer(EnlistSources[i], EnlistManagers[i], now);
-            _singers.Add(s);
+            var at = _singers.Count;
+            while (at > 0 && _singers[at - 1].Order > order) at--;
+            var s = new Singer(EnlistSources[i], EnlistManagers[i], now, order);
+            _singers.Insert(at, s);
             if (!joinForced || !s.Source.SceneObject.ActiveInHierarchy) continue;
             s.Source.PlayAt(s.Clips != null ? s.Clips.PeekNextClip(s.Source) : s.Source.Clip, _forcedStart);
             s.ScheduledBar = _nextBar;
@@ -168,6 +175,27 @@ public sealed class LoopAudioController : Component, IBarSource
             if (!s.Source.IsDestroyed && s.Source.IsScheduled) s.Source.CancelScheduled();
         }
     }
+
+    /// <summary>
+    /// The character's voices leave the set and stop on exactly the first sample of the bar (a played-back
+    /// mix, where the leave must land on the same sample whatever the frame rate).
+    /// </summary>
+    public void ReleaseAt(SceneObject? character, long bar)
+    {
+        if (character == null || Bars is not { } bars) return;
+        var at = bars.BarStart(bar);
+        for (var i = _singers.Count - 1; i >= 0; i--)
+        {
+            var s = _singers[i];
+            if (!IsUnder(s.Source.SceneObject, character)) continue;
+            _singers.RemoveAt(i);
+            _scheduled.Remove(s);
+            if (!s.Source.IsDestroyed) s.Source.PlayAt(null, at);
+        }
+    }
+
+    /// <summary>Where the next dark bar starts, when it must be an exact bar start rather than the earliest sample (a played-back mix).</summary>
+    public long? DarkBarAt { get; set; }
 
     /// <summary>Whether the voice is in the singing set.</summary>
     public bool IsSinging(AudioSource source) => IndexOf(source) >= 0;
@@ -230,7 +258,10 @@ public sealed class LoopAudioController : Component, IBarSource
         var mixer = GameEngine.Mixer;
         var bars = Bars!;
         _forceBar = false;
-        _nextBar = bars.ChangeLength(mixer.EarliestSchedulableSample, (double)maxPlayTime);
+        // A played-back mix asks for its dark bar on an exact bar start; otherwise the earliest sample still reachable.
+        var at = DarkBarAt is { } wanted && wanted >= mixer.EarliestSchedulableSample ? wanted : mixer.EarliestSchedulableSample;
+        DarkBarAt = null;
+        _nextBar = bars.ChangeLength(at, (double)maxPlayTime);
         _forcedStart = bars.BarStart(_nextBar);
         _forcedFrame = GameClock.FrameCount;
         for (var i = 0; i < _singers.Count; i++)
@@ -388,6 +419,13 @@ public sealed class LoopAudioController : Component, IBarSource
         _nextBar = bar + 1;
         BarCount++;
         _barLine.Say(Bars);
+        // Output frames run ahead of the sample clock by the limiter's delay and by the time the mix was paused
+        // (an ad, the loading cover), which has passed by the first bar.
+        if (bar == 1 && Bars is { } b)
+        {
+            var mixer = GameEngine.Mixer;
+            Log.Info($"Bar clock: bar 1 is output frame {b.BarStart(1) + Mixer.LookAheadFrames + mixer.RenderedSample - mixer.PlaybackSample} of a recording.");
+        }
         BarStarted?.Invoke(bar);
     }
 
@@ -474,7 +512,9 @@ public sealed class LoopAudioController : Component, IBarSource
                 continue;
             }
             source.TimeSamples = 0;
-            source.Stop();
+            // A dark bar on a chosen sample: the voices stop there, where the dark bar starts them again.
+            if (DarkBarAt is { } at && at >= GameEngine.Mixer.EarliestSchedulableSample) source.PlayAt(null, at);
+            else source.Stop();
             audioClipManagers[i]?.ResetClipState();
         }
     }

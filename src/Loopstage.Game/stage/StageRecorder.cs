@@ -139,6 +139,8 @@ public sealed class StageRecorder : Component
         var take = _take;
         _take = null;
         State = RecordState.Idle;
+        // The mix that made it, so the take can be played again from its file.
+        take.Comment = StageMix.Instance?.CurrentCode();
         var error = take.Finish();
         if (error == null)
         {

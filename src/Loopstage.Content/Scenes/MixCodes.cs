@@ -1,0 +1,157 @@
+using System.Numerics;
+using Loopstage.Content.Styles;
+using Loopstage.Engine;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Modes;
+using Loopstage.Game.Services;
+using Loopstage.Game.Stage;
+using static Loopstage.Content.Scenes.SceneKit;
+
+namespace Loopstage.Content.Scenes;
+
+/// <summary>
+/// Mix codes in the scenes: the stage's keys, mutes and solos, its "Copy mix code" button and the player of a
+/// code; the start scene's "Play a mix code" and what opens a code's mode.
+/// </summary>
+public static class MixCodes
+{
+    public const string CopyButtonName = "CopyMixCodeButton";
+    public const string PlayButtonName = "PlayMixCodeButton";
+
+    /// <summary>Adds the mix parts to a built stage.</summary>
+    public static void AddToStage(SceneObject root, SceneObject frame)
+    {
+        root.AddComponent<StageMix>();
+        root.AddComponent<StageKeys>();
+        var copy = PlayOverlays.Pill(frame, CopyButtonName, "Copy mix code", new Vector2(0, -886), Color.FromHex("#5B7CFF"), 330, 76);
+        copy.OnClick.AddSceneListener(() => StageMix.Instance?.CopyCode());
+        var status = Label(frame, "MixPlayerStatus", "", new Vector2(0, 740), new Vector2(700, 50), 32, Color.FromHex("#FFE36E"));
+        status.SceneObject.SetActive(false);
+        var player = root.AddComponent<MixPlayer>();
+        player.status = status;
+    }
+
+    /// <summary>Whether a mix code's mode index is a stage of this game (the custom mix is not one a code plays).</summary>
+    public static bool ModeKnown(int index) => ModeKey(index) is { } key && ModeStyles.StyleOf(key) != null;
+
+    /// <summary>The mode id of a scene index, or null.</summary>
+    public static string? ModeKey(int index)
+    {
+        if (index == GlobalDefine.ModeSceneMapping.GetValueOrDefault(GlobalDefine.CustomModeId, -1)) return null;
+        foreach (var (key, i) in GlobalDefine.ModeSceneMapping) if (i == index) return key;
+        return null;
+    }
+
+    /// <summary>Whether the mode's stage has the singer (its tray, or the dark character it gets).</summary>
+    public static bool SingerKnown(int index, int singer)
+    {
+        if (ModeKey(index) is not { } key || ModeStyles.StyleOf(key) is not { } type) return false;
+        var style = StyleTable.Of(type);
+        return singer >= 1 && (style.IconIds.Contains(singer) || style.DarkCharacterId == singer);
+    }
+
+    public static MixCode? Decode(string? text, out string? error) => MixCode.Decode(text, ModeKnown, SingerKnown, out error);
+
+    /// <summary>A code as typed, or the path of a saved take whose file carries one.</summary>
+    public static string? CodeFrom(string? text)
+    {
+        var t = text?.Trim().Trim('"');
+        if (string.IsNullOrEmpty(t)) return t;
+        if (t.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && File.Exists(t)) return WavWriter.ReadComment(t) ?? "";
+        return t;
+    }
+
+    /// <summary>Adds "Play a mix code" to the start scene.</summary>
+    public static void AddToStart(SceneObject frame, ModeManager menu)
+    {
+        var launcher = frame.AddComponent<MixCodeLauncher>();
+        launcher.menu = menu;
+        // In the top bar, between the language button and the community button.
+        var play = PlayOverlays.Pill(frame, PlayButtonName, "Play a mix code", new Vector2(176, 884), Color.FromHex("#5B7CFF"), 340, 84);
+        play.OnClick.AddSceneListener(launcher.PlayFromClipboard);
+    }
+}
+
+/// <summary>
+/// Opens a mix code's mode as a tap on its card would (a pack not on this machine is fetched first, with its
+/// ring) and hands the code to the stage. A code that cannot be played gets one notice and opens nothing.
+/// </summary>
+public sealed class MixCodeLauncher : Component
+{
+    static MixCodeLauncher() => GameEngine.OnReset(() => StartupCode = null);
+
+    /// <summary>A code given on the command line, played once the menu is ready.</summary>
+    public static string? StartupCode { get; set; }
+
+    public ModeManager? menu;
+    private string? _waitingFor;
+    private MixCode? _waitingCode;
+
+    public void PlayFromClipboard()
+    {
+        var text = Application.ClipboardReader?.Invoke();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Notice("Copy a mix code (or a saved take's path) first, then press Play a mix code.");
+            return;
+        }
+        Play(text);
+    }
+
+    /// <summary>Plays a code (or a take's path); false, with one notice, when it cannot be played.</summary>
+    public bool Play(string text)
+    {
+        var code = MixCodes.Decode(MixCodes.CodeFrom(text), out var error);
+        if (code == null || MixCodes.ModeKey(code.Mode) is not { } key)
+        {
+            Log.Warning("Mix code refused: " + error);
+            Notice(error ?? "This mix code cannot be played.");
+            return false;
+        }
+        if (menu == null || !menu.modes.TryGetValue(key, out var mode))
+        {
+            Notice("This mix code's mode is not on the menu.");
+            return false;
+        }
+        Log.Info($"Mix code for {key}: opening it.");
+        MixPlayer.Pending = code;
+        if (mode.state is ModeState.NotDownloaded or ModeState.Downloading)
+        {
+            // The pack comes first, with its ring on the card; the mode opens when it is in.
+            _waitingFor = key;
+            _waitingCode = code;
+            if (menu.scrollRect != null && menu.scrollRect.Content?.Owner.FindChild("Mode_" + key) is { } card) menu.scrollRect.ScrollIntoView(card);
+        }
+        menu.OnModeButtonClicked(key);
+        return true;
+    }
+
+    private static void Notice(string message) => NotificationPopup.Instance?.ShowPopup(message);
+
+    protected override void Update()
+    {
+        if (StartupCode is { } startup && SceneObject.Find("MenuReady") is { ActiveInHierarchy: true })
+        {
+            StartupCode = null;
+            Play(startup);
+        }
+        if (_waitingFor == null || menu == null || !menu.modes.TryGetValue(_waitingFor, out var mode)) return;
+        if (mode.state == ModeState.Downloaded)
+        {
+            var key = _waitingFor;
+            MixPlayer.Pending = _waitingCode;
+            _waitingFor = null;
+            menu.OnModeButtonClicked(key);
+        }
+        else if (mode.state == ModeState.NotDownloaded)
+        {
+            // The fetch failed (the menu said so): nothing opens.
+            _waitingFor = null;
+            MixPlayer.Pending = null;
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text;
+
+namespace Loopstage.Game.Stage;
+
+public enum MixEventKind : byte { Join, Leave, Mute, Unmute, Solo, Unsolo, Dark }
+
+/// <summary>One thing that happened to the mix, on the bar it is heard from. Singer is the tray icon's id (0 for the dark trigger).</summary>
+public readonly record struct MixEvent(MixEventKind Kind, int Singer, int Bar);
+
+/// <summary>
+/// A mix as a short code of digits and capital letters: version, mode (its scene index), tint, the events by
+/// bar, and a check character over all of it, so a mistyped or cut code is refused rather than played wrong.
+/// Base 36: version (1), mode (2), tint (1), then per event the kind and singer (2) and the bars since the
+/// previous event (1, or "Z" and 2 for a longer gap), and the check (1).
+/// </summary>
+public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
+{
+    public const int Version = 1;
+    public const int MaxLength = 99;
+    /// <summary>The last bar a code may name (over two hours at the longest bar).</summary>
+    public const int MaxBar = 999;
+    private const string Digits = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    private const int Escape = 35;
+
+    /// <summary>The events in the order they are played: by bar; within a bar the dark switch, leaves, joins, then mutes and solos.</summary>
+    public static List<MixEvent> Ordered(IEnumerable<MixEvent> events) =>
+        events.Select((e, i) => (e, i)).OrderBy(x => x.e.Bar).ThenBy(x => Rank(x.e.Kind)).ThenBy(x => x.i).Select(x => x.e).ToList();
+
+    private static int Rank(MixEventKind k) => k switch { MixEventKind.Dark => 0, MixEventKind.Leave => 1, MixEventKind.Join => 2, _ => 3 };
+
+    /// <summary>The code, or null when the mix does not fit in <see cref="MaxLength"/> characters (or runs past <see cref="MaxBar"/>).</summary>
+    public string? Encode()
+    {
+        if (Mode is < 0 or >= 36 * 36 || Events.Any(e => e.Bar is < 1 or > MaxBar || e.Singer is < 0 or > 35)) return null;
+        var sb = new StringBuilder();
+        sb.Append(Digits[Version]);
+        sb.Append(Digits[Mode / 36]).Append(Digits[Mode % 36]);
+        sb.Append(Digits[Math.Clamp(Tint, 0, 35)]);
+        var previous = 0;
+        foreach (var e in Ordered(Events))
+        {
+            var head = (int)e.Kind * 36 + e.Singer;
+            sb.Append(Digits[head / 36]).Append(Digits[head % 36]);
+            var gap = e.Bar - previous;
+            if (gap < Escape) sb.Append(Digits[gap]);
+            else sb.Append(Digits[Escape]).Append(Digits[e.Bar / 36]).Append(Digits[e.Bar % 36]);
+            previous = e.Bar;
+        }
+        sb.Append(Digits[Check(sb.ToString())]);
+        return sb.Length <= MaxLength ? sb.ToString() : null;
+    }
+
+    // Luhn mod 36: any one character changed and any two neighbours swapped change it.
+    private static int Check(string body)
+    {
+        var sum = 0;
+        var factor = 2;
+        for (var i = body.Length - 1; i >= 0; i--)
+        {
+            var add = factor * Digits.IndexOf(body[i]);
+            factor = factor == 2 ? 1 : 2;
+            sum += add / 36 + add % 36;
+        }
+        return (36 - sum % 36) % 36;
+    }
+
+    /// <summary>
+    /// Reads a code (spaces, dashes and case are forgiven). <paramref name="modeKnown"/> says whether a mode index is
+    /// a stage this game has; <paramref name="singerKnown"/> whether the mode has that singer. Returns null and a
+    /// message for the player when the code cannot be played.
+    /// </summary>
+    public static MixCode? Decode(string? text, Func<int, bool> modeKnown, Func<int, int, bool> singerKnown, out string? error)
+    {
+        error = null;
+        var code = new string((text ?? "").Where(c => !char.IsWhiteSpace(c) && c != '-').ToArray()).ToUpperInvariant();
+        if (code.Length == 0) { error = "There is no mix code to play."; return null; }
+        if (code.Length > MaxLength || code.Any(c => Digits.IndexOf(c) < 0)) { error = "That is not a mix code: a mix code is letters and digits only, under 100 of them."; return null; }
+        if (code.Length < 5) { error = "This mix code is too short: part of it is missing."; return null; }
+        if (Check(code[..^1]) != Digits.IndexOf(code[^1])) { error = "This mix code is mistyped: its check character does not match."; return null; }
+        var v = Digits.IndexOf(code[0]);
+        if (v != Version) { error = $"This mix code is version {v}; this game plays version {Version} codes."; return null; }
+        var mode = Digits.IndexOf(code[1]) * 36 + Digits.IndexOf(code[2]);
+        if (!modeKnown(mode)) { error = $"This mix code is for a mode this game does not have (mode {mode})."; return null; }
+        var tint = Digits.IndexOf(code[3]);
+        var events = new List<MixEvent>();
+        var onStage = new HashSet<int>();
+        var bar = 0;
+        var i = 4;
+        var end = code.Length - 1;
+        while (i < end)
+        {
+            if (i + 3 > end) { error = "This mix code is cut short."; return null; }
+            var head = Digits.IndexOf(code[i]) * 36 + Digits.IndexOf(code[i + 1]);
+            var gap = Digits.IndexOf(code[i + 2]);
+            i += 3;
+            if (gap == Escape)
+            {
+                if (i + 2 > end) { error = "This mix code is cut short."; return null; }
+                var at = Digits.IndexOf(code[i]) * 36 + Digits.IndexOf(code[i + 1]);
+                i += 2;
+                if (at < bar) { error = "This mix code names its bars out of order."; return null; }
+                bar = at;
+            }
+            else bar += gap;
+            var kind = head / 36;
+            var singer = head % 36;
+            if (kind > (int)MixEventKind.Dark) { error = "This mix code holds something this game does not know."; return null; }
+            if (bar < 1 || bar > MaxBar) { error = $"This mix code names bar {bar}, outside the bars a mix can have (1 to {MaxBar})."; return null; }
+            var k = (MixEventKind)kind;
+            if (k == MixEventKind.Dark) singer = 0;
+            else if (!singerKnown(mode, singer)) { error = $"This mix code has singer {singer}, which that mode does not have."; return null; }
+            switch (k)
+            {
+                case MixEventKind.Join when !onStage.Add(singer):
+                    error = $"This mix code brings singer {singer} on twice."; return null;
+                case MixEventKind.Leave or MixEventKind.Mute or MixEventKind.Unmute or MixEventKind.Solo or MixEventKind.Unsolo when !onStage.Contains(singer):
+                    error = $"This mix code has singer {singer} do something before coming on stage."; return null;
+                case MixEventKind.Leave:
+                    onStage.Remove(singer); break;
+            }
+            events.Add(new MixEvent(k, singer, bar));
+        }
+        return new MixCode(mode, tint, events);
+    }
+}

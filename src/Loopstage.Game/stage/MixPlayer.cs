@@ -1,0 +1,165 @@
+using Loopstage.Engine;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Looks;
+
+namespace Loopstage.Game.Stage;
+
+/// <summary>
+/// Plays a mix code on the stage bar for bar: each bar's events are done a second before the bar, as a player
+/// would, and the clock puts what is heard on the bar's first sample (joins, mutes and solos, leaves, the dark
+/// bar), so the same code sounds the same whatever the frame rate. After the last event the stage is the player's.
+/// </summary>
+public sealed class MixPlayer : Component
+{
+    /// <summary>How long before its bar an event is done: well before the clock posts the bar.</summary>
+    public const double LeadSeconds = 1.0;
+
+    static MixPlayer() => GameEngine.OnReset(() => Pending = null);
+
+    /// <summary>The code the next stage to open plays (set by whoever opens it).</summary>
+    public static MixCode? Pending { get; set; }
+
+    public MixCode? code;
+    public GameManager? gameManager;
+    public LoopAudioController? clock;
+    public Text? status;
+
+    private List<MixEvent> _events = new();
+    private int _next;
+    private readonly List<(long Bar, Character Slot, SceneObject Singer)> _hides = new();
+    private readonly List<Engine.Audio.AudioSource> _cutMuted = new();
+
+    public bool Playing => code != null && !Done;
+    public bool Done { get; private set; }
+
+    protected override void Start()
+    {
+        if (code == null && Pending is { } pending && pending.Mode == StageMix.ModeOfScene())
+        {
+            code = pending;
+            Pending = null;
+        }
+        if (code == null) { Done = true; status?.SceneObject.SetActive(false); return; }
+        gameManager ??= SceneObject.FindObjectOfType<GameManager>();
+        clock ??= SceneObject.FindObjectOfType<LoopAudioController>();
+        _events = MixCode.Ordered(code.Events);
+        Log.Info($"Mix code: playing {_events.Count} events over {(_events.Count > 0 ? _events[^1].Bar : 0)} bars.");
+        ApplyTint(code.Tint);
+        status?.SceneObject.SetActive(true);
+    }
+
+    private static void ApplyTint(int tint)
+    {
+        var selector = ThemeSelector.Instance;
+        if (tint <= 0 || selector == null || tint >= selector.colorDataList.Count) return;
+        var data = selector.colorDataList[tint];
+        // Straight to the look: no popup, no click sound, no ad (the mix's maker chose it).
+        selector.selectedColorKey = data.colorKey;
+        selector.themeManager?.SetThemeColor(data.matBG, data.mat1, data.mat2);
+    }
+
+    protected override void Update()
+    {
+        if (Done || code == null || gameManager == null || clock?.Bars is not { } bars) return;
+        var mixer = GameEngine.Mixer;
+        var lead = (long)(LeadSeconds * Engine.Audio.Mixer.SampleRate);
+        // The dark switch is dropped on the last frame or two before its bar, as late as the bar is still
+        // reachable, so the cut that follows it comes after the singers it takes off were silenced on their sample.
+        var frame = (long)Math.Ceiling(Engine.Time.GameClock.UnscaledDeltaTime * Engine.Audio.Mixer.SampleRate);
+        while (_next < _events.Count)
+        {
+            var e = _events[_next];
+            var ahead = e.Kind == MixEventKind.Dark ? 2 * frame : lead;
+            if (mixer.PendingSample < bars.BarStart(e.Bar) - ahead) break;
+            Do(e);
+            _next++;
+        }
+        for (var i = _cutMuted.Count - 1; i >= 0; i--)
+        {
+            var source = _cutMuted[i];
+            if (source.IsDestroyed || clock.IsSinging(source)) continue;
+            // Taken off by the cut: heard again from where it stopped, for its next time on stage.
+            source.MuteFrom(false, long.MinValue);
+            _cutMuted.RemoveAt(i);
+        }
+        for (var i = _hides.Count - 1; i >= 0; i--)
+        {
+            var (bar, slot, singer) = _hides[i];
+            if (mixer.AudibleSample < bars.BarStart(bar)) continue;
+            _hides.RemoveAt(i);
+            if (StageMix.OnSlot(slot) == singer) slot.onClick();
+        }
+        var last = _events.Count > 0 ? _events[^1].Bar : 0;
+        if (status != null) status.Content = $"PLAYING MIX  BAR {Math.Min(bars.BarIndexAt(mixer.AudibleSample), last)}/{last}";
+        if (_next >= _events.Count && _hides.Count == 0 && bars.BarIndexAt(mixer.AudibleSample) >= last)
+        {
+            Done = true;
+            status?.SceneObject.SetActive(false);
+            Log.Info("Mix code played: the stage is the player's.");
+            Services.NotificationPopup.Instance?.ShowPopup("The mix has played. Your turn!");
+        }
+    }
+
+    private Drag? Icon(int id) => StageKeys.TrayIcons().FirstOrDefault(d => d.Name == id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private void Do(MixEvent e)
+    {
+        var gm = gameManager!;
+        var mix = StageMix.Instance;
+        Character? slot = null;
+        SceneObject? singer = null;
+        if (e.Kind != MixEventKind.Dark && Icon(e.Singer) is { } icon)
+        {
+            slot = StageKeys.SlotOf(gm, icon.SceneObject);
+            singer = slot != null && e.Singer < slot.characters.Count ? slot.characters[e.Singer] : null;
+            if (e.Kind == MixEventKind.Join)
+            {
+                // A singer the stage brought on by itself (the dark character after the switch) is already there.
+                if (slot == null) StageKeys.Toggle(gm, icon, bypassAd: true);
+                return;
+            }
+        }
+        // The dark switch's cut takes every singer off by itself: their leaves are done already.
+        if (e.Kind == MixEventKind.Leave && singer == null) return;
+        switch (e.Kind)
+        {
+            case MixEventKind.Dark:
+            {
+                var at = clock!.Bars!.BarStart(e.Bar);
+                clock.DarkBarAt = at;
+                // Where the trigger came on as a singer (its join did it), the switch it asks for takes this bar too.
+                var placed = StageKeys.DarkIcon(gm) is { } trigger && StageKeys.SlotOf(gm, trigger.SceneObject) != null;
+                if (!placed && !StageKeys.DarkTrigger(gm, bypassAd: true)) { clock.DarkBarAt = null; break; }
+                // The instant styles' cut takes every singer off half a dark bar later, on a frame: here they fall
+                // silent on that very sample instead, so the frame rate never shows in the sound.
+                if (!Character.IsInstantDark(gm.gameType)) break;
+                var cut = at + Engine.Audio.BarClock.ToSamples(clock.darkThemePlayTime / 2.0);
+                foreach (var place in gm.characters)
+                {
+                    if (place == null || StageMix.OnSlot(place) is not { } standing) continue;
+                    foreach (var source in standing.GetComponentsInChildren<Engine.Audio.AudioSource>(includeInactive: true))
+                    {
+                        source.MuteFrom(true, cut);
+                        _cutMuted.Add(source);
+                    }
+                }
+                break;
+            }
+            case MixEventKind.Leave when slot != null && singer != null:
+                clock!.ReleaseAt(singer, e.Bar);
+                _hides.Add((e.Bar, slot, singer));
+                break;
+            case MixEventKind.Mute or MixEventKind.Unmute when mix != null && singer != null:
+                if (mix.IsMuted(singer) != (e.Kind == MixEventKind.Mute)) mix.ToggleMute(singer, e.Bar);
+                break;
+            case MixEventKind.Solo or MixEventKind.Unsolo when mix != null && singer != null:
+                if (mix.IsSolo(singer) != (e.Kind == MixEventKind.Solo)) mix.ToggleSolo(singer, e.Bar);
+                break;
+            default:
+                Log.Warning($"Mix code: {e.Kind} of singer {e.Singer} at bar {e.Bar} found nothing to act on.");
+                break;
+        }
+    }
+}

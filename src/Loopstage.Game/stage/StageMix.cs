@@ -1,0 +1,353 @@
+using System.Numerics;
+using Loopstage.Engine;
+using Loopstage.Engine.Audio;
+using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Logging;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Looks;
+using Loopstage.Game.Modes;
+
+namespace Loopstage.Game.Stage;
+
+/// <summary>
+/// Mutes and solos of the singers on stage, and the log of the mix (joins, leaves, mutes, solos, the dark
+/// switch, each on the bar it is heard from) that a mix code is made of. A mute or solo is heard from the next
+/// bar start the clock can still reach, on its first sample, like a join; the voice keeps playing silently in
+/// step, so it comes back in place. The singer greys at once.
+/// </summary>
+public sealed class StageMix : Component
+{
+    public const string BadgeName = "MixBadge";
+    private static readonly Color Silenced = new(0.58f, 0.58f, 0.64f, 0.72f);
+    private static readonly Color SoloColor = Color.FromHex("#FFC23D"), QuietColor = Color.FromHex("#C9C4DA");
+
+    public static StageMix? Instance { get; private set; }
+
+    public GameManager? gameManager;
+    public LoopAudioController? clock;
+
+    private readonly HashSet<SceneObject> _muted = new();
+    private readonly HashSet<SceneObject> _solo = new();
+    // What the mixer was last told for each voice, so a change is posted once.
+    private readonly Dictionary<AudioSource, bool> _posted = new();
+    // Singers whose join is in the log and who have not left since.
+    private readonly HashSet<SceneObject> _logged = new();
+    private readonly List<MixEvent> _events = new();
+    private readonly HashSet<SceneObject> _greyed = new();
+    private readonly List<SceneObject> _scratch = new();
+
+    /// <summary>The mix so far, in the order it happened.</summary>
+    public IReadOnlyList<MixEvent> Events => _events;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (clock != null)
+        {
+            clock.BarStarted -= OnBar;
+            clock.DarkPlayTimeSet -= OnDark;
+        }
+    }
+
+    protected override void Start()
+    {
+        gameManager ??= SceneObject.FindObjectOfType<GameManager>();
+        clock ??= SceneObject.FindObjectOfType<LoopAudioController>();
+        if (clock != null)
+        {
+            clock.BarStarted += OnBar;
+            clock.DarkPlayTimeSet += OnDark;
+        }
+        foreach (var slot in Slots())
+            for (var i = 1; i < slot.characters.Count; i++)
+                if (slot.characters[i] is { } singer && singer.GetComponent<SingerClicks>() == null)
+                    singer.AddComponent<SingerClicks>().slot = slot;
+    }
+
+    // Found once: this runs every frame and allocates nothing once the stage is up.
+    private List<Character> Slots()
+    {
+        if (_slots != null) return _slots;
+        var found = gameManager?.characters is { Count: > 0 } list ? list.Where(c => c != null && !c.IsDestroyed).ToList() : SceneObject.FindObjectsOfType<Character>().ToList();
+        if (found.Count > 0) _slots = found;
+        return found;
+    }
+
+    private List<Character>? _slots;
+    private readonly Dictionary<SceneObject, AudioSource[]> _sources = new();
+
+    private AudioSource[] Sources(SceneObject singer)
+    {
+        if (!_sources.TryGetValue(singer, out var list))
+            _sources[singer] = list = singer.GetComponentsInChildren<AudioSource>(includeInactive: true).ToArray();
+        return list;
+    }
+
+    /// <summary>The mode this stage plays, as a mix code names it (its scene index), or -1.</summary>
+    public static int ModeOfScene()
+    {
+        var scene = GameEngine.Scenes.ActiveScene;
+        if (scene == null) return -1;
+        if (scene.BuildIndex > 0) return scene.BuildIndex;
+        return GlobalDefine.ModeSceneMapping.TryGetValue(scene.Name, out var index) ? index : -1;
+    }
+
+    /// <summary>The colour tint chosen, as its place in the tint list (0: the style's own).</summary>
+    public static int TintIndex()
+    {
+        var selector = ThemeSelector.Instance;
+        if (selector == null || selector.IsDestroyed) return 0;
+        return Math.Max(0, selector.colorDataList.FindIndex(c => c.colorKey == selector.selectedColorKey));
+    }
+
+    /// <summary>The mix so far as a code, or null (not a stage a code can name, or too long a mix to fit).</summary>
+    public string? CurrentCode()
+    {
+        var mode = ModeOfScene();
+        return mode < 0 ? null : new MixCode(mode, TintIndex(), _events).Encode();
+    }
+
+    /// <summary>"Copy mix code": the code on the clipboard, and a notice that says so.</summary>
+    public void CopyCode()
+    {
+        SoundFxController.Instance?.PlayClick();
+        var code = CurrentCode();
+        var notice = Services.NotificationPopup.Instance;
+        if (code == null)
+        {
+            Log.Warning("Stage mix: this mix is too long for a mix code.");
+            notice?.ShowPopup("This mix is too long to share as a code.");
+            return;
+        }
+        Log.Info("Mix code: " + code);
+        if (Application.ClipboardWriter is { } write)
+        {
+            write(code);
+            notice?.ShowPopup("Mix code copied: " + code);
+        }
+        else notice?.ShowPopup("Mix code: " + code);
+    }
+
+    /// <summary>The singer's tray id (its place in the slot's list), or -1.</summary>
+    public static int IdOf(Character slot, SceneObject singer) => slot.characters.IndexOf(singer);
+
+    public bool IsMuted(SceneObject singer) => _muted.Contains(singer);
+    public bool IsSolo(SceneObject singer) => _solo.Contains(singer);
+    /// <summary>Not heard: muted, or left out of a solo.</summary>
+    public bool IsSilenced(SceneObject singer) => _muted.Contains(singer) || (_solo.Count > 0 && !_solo.Contains(singer));
+
+    /// <summary>The first bar whose start can still be posted: where a change made now is heard from.</summary>
+    public long NextReachableBar()
+    {
+        var bars = clock?.Bars;
+        return bars == null ? 0 : bars.NextBarIndex(GameEngine.Mixer.EarliestSchedulableSample);
+    }
+
+    private long CurrentBar()
+    {
+        var bars = clock?.Bars;
+        return bars == null ? 0 : bars.BarIndexAt(GameEngine.Mixer.AudibleSample);
+    }
+
+    public void ToggleMute(SceneObject singer, long? bar = null)
+    {
+        if (!OnStage(singer, out var slot)) return;
+        var muted = !_muted.Remove(singer);
+        if (muted) _muted.Add(singer);
+        Change(muted ? MixEventKind.Mute : MixEventKind.Unmute, slot, singer, bar);
+    }
+
+    /// <summary>Adds the singer to the solo set, or takes it out; with none left, everyone is heard again.</summary>
+    public void ToggleSolo(SceneObject singer, long? bar = null)
+    {
+        if (!OnStage(singer, out var slot)) return;
+        var solo = !_solo.Remove(singer);
+        if (solo) _solo.Add(singer);
+        Change(solo ? MixEventKind.Solo : MixEventKind.Unsolo, slot, singer, bar);
+    }
+
+    private void Change(MixEventKind kind, Character slot, SceneObject singer, long? bar)
+    {
+        var at = bar ?? NextReachableBar();
+        Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from bar {at}.");
+        _events.Add(new MixEvent(kind, IdOf(slot, singer), (int)at));
+        Apply(at);
+    }
+
+    private bool OnStage(SceneObject singer, out Character slot)
+    {
+        slot = null!;
+        foreach (var s in Slots())
+            if (OnSlot(s) == singer) { slot = s; return true; }
+        return false;
+    }
+
+    /// <summary>The singer standing on the slot, or coming on (shown, its animation still running).</summary>
+    public static SceneObject? OnSlot(Character slot)
+    {
+        if (slot.activeChild != null) return slot.activeChild;
+        for (var i = 1; i < slot.characters.Count; i++)
+            if (slot.characters[i] is { ActiveSelf: true } c) return c;
+        return null;
+    }
+
+    // Tells the mixer, on the bar's first sample, every voice whose state changed.
+    private void Apply(long bar)
+    {
+        var start = clock?.Bars?.BarStart(bar);
+        foreach (var slot in Slots())
+        {
+            var singer = OnSlot(slot);
+            if (singer == null) continue;
+            var silenced = IsSilenced(singer);
+            foreach (var source in Sources(singer))
+            {
+                if (_posted.TryGetValue(source, out var was) && was == silenced) continue;
+                _posted[source] = silenced;
+                source.MuteFrom(silenced, start ?? long.MinValue);
+            }
+        }
+        ShowStates();
+    }
+
+    protected override void Update()
+    {
+        // Singers that left: their leave goes in the log, their mute and solo go with them.
+        _scratch.Clear();
+        foreach (var s in _logged) if (!Present(s)) _scratch.Add(s);
+        foreach (var s in _muted) if (!Present(s) && !_scratch.Contains(s)) _scratch.Add(s);
+        foreach (var s in _solo) if (!Present(s) && !_scratch.Contains(s)) _scratch.Add(s);
+        var soloChanged = false;
+        foreach (var singer in _scratch)
+        {
+            var id = IdOf(singer);
+            if (_logged.Remove(singer) && id > 0)
+            {
+                var bar = (int)CurrentBar() + 1;
+                // A mute meant for a bar it no longer sings in is dropped.
+                _events.RemoveAll(e => e.Singer == id && e.Bar >= bar && e.Kind is not (MixEventKind.Join or MixEventKind.Leave or MixEventKind.Dark));
+                _events.Add(new MixEvent(MixEventKind.Leave, id, bar));
+                Log.Info($"Stage mix: Leave singer {id} from bar {bar}.");
+            }
+            _muted.Remove(singer);
+            soloChanged |= _solo.Remove(singer);
+            foreach (var source in Sources(singer))
+            {
+                if (_posted.Remove(source, out var was) && was)
+                    // Heard again from where it stops, so its next time on stage starts as heard.
+                    source.MuteFrom(false, source.ScheduledSample ?? long.MinValue);
+            }
+            Grey(singer, false);
+        }
+        if (soloChanged) Apply(NextReachableBar());
+
+        // New singers while a solo is on join silent, from their first sample.
+        foreach (var slot in Slots())
+        {
+            var singer = OnSlot(slot);
+            if (singer == null) continue;
+            var silenced = IsSilenced(singer);
+            foreach (var source in Sources(singer))
+            {
+                if (_posted.ContainsKey(source)) continue;
+                _posted[source] = silenced;
+                if (silenced) source.MuteFrom(true, source.ScheduledSample ?? long.MinValue);
+            }
+        }
+        ShowStates();
+    }
+
+    private int IdOf(SceneObject singer)
+    {
+        foreach (var slot in Slots())
+        {
+            var i = slot.characters.IndexOf(singer);
+            if (i > 0) return i;
+        }
+        return -1;
+    }
+
+    // On stage and singing (or about to): a singer the clock let go of has left, whatever its picture still does.
+    private bool Present(SceneObject singer)
+    {
+        if (!singer.ActiveInHierarchy) return false;
+        var source = singer.GetComponent<AudioSource>();
+        if (source != null && clock != null && !clock.IsSinging(source)) return false;
+        foreach (var slot in Slots()) if (OnSlot(slot) == singer) return true;
+        return false;
+    }
+
+    private void OnBar(long bar)
+    {
+        foreach (var slot in Slots())
+        {
+            var singer = OnSlot(slot);
+            if (singer == null || _logged.Contains(singer)) continue;
+            var source = singer.GetComponent<AudioSource>();
+            if (source == null || !source.IsPlaying || clock?.IsSinging(source) != true) continue;
+            _logged.Add(singer);
+            _events.Add(new MixEvent(MixEventKind.Join, IdOf(slot, singer), (int)bar));
+            Log.Info($"Stage mix: Join singer {IdOf(slot, singer)} from bar {bar}.");
+        }
+    }
+
+    private void OnDark()
+    {
+        var bar = (int)CurrentBar() + 1;
+        _events.Add(new MixEvent(MixEventKind.Dark, 0, bar));
+        Log.Info($"Stage mix: the dark switch from bar {bar}.");
+    }
+
+    private void ShowStates()
+    {
+        foreach (var slot in Slots())
+        {
+            var singer = OnSlot(slot);
+            var badge = Badge(slot, create: singer != null && (IsSilenced(singer) || IsSolo(singer)));
+            if (singer != null) Grey(singer, IsSilenced(singer));
+            if (badge == null) continue;
+            var text = badge.GetComponent<Text>()!;
+            if (singer == null || !(IsSilenced(singer) || IsSolo(singer))) { if (badge.ActiveSelf) badge.SetActive(false); continue; }
+            if (!badge.ActiveSelf) badge.SetActive(true);
+            var solo = IsSolo(singer);
+            var content = solo ? "SOLO" : _muted.Contains(singer) ? "MUTED" : "QUIET";
+            if (text.Content == content) continue;
+            text.Content = content;
+            text.Color = solo ? SoloColor : QuietColor;
+        }
+    }
+
+    private static SceneObject? Badge(Character slot, bool create)
+    {
+        var badge = slot.SceneObject.FindChild(BadgeName);
+        if (badge != null || !create) return badge;
+        var t = SceneBuilder.Label(slot.SceneObject, BadgeName, "", new Vector2(0, -26), new Vector2(170, 40), 28, anchor: new Vector2(0.5f, 0));
+        return t.SceneObject;
+    }
+
+    private void Grey(SceneObject singer, bool grey)
+    {
+        if (grey == _greyed.Contains(singer)) return;
+        if (grey) _greyed.Add(singer);
+        else _greyed.Remove(singer);
+        var image = singer.GetComponent<Image>();
+        if (image != null) image.Color = grey ? Silenced : Color.White;
+    }
+}
+
+/// <summary>A singer on stage: right-click or a long press mutes it, middle-click or Ctrl+click solos it.</summary>
+public sealed class SingerClicks : Component, IPointerAltClickHandler
+{
+    public Character? slot;
+
+    public void OnPointerAltClick(AltClick kind, PointerEventData e)
+    {
+        var mix = StageMix.Instance;
+        if (mix == null || slot == null || slot.activeChild != SceneObject) return;
+        if (kind == AltClick.Secondary) mix.ToggleMute(SceneObject);
+        else mix.ToggleSolo(SceneObject);
+    }
+}

@@ -1,0 +1,207 @@
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Loopstage.Engine.Audio;
+using Loopstage.Game.Stage;
+
+namespace Loopstage.App.Tests;
+
+public class MixCodeRunTests
+{
+    private const int Bar = 398_400;
+
+    // The shipped remote configuration with the timed ad break pushed past the run: a break pauses the mix.
+    private static string NoAdBreaks(AppRun run)
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Loopstage.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        var shipped = File.ReadAllText(Path.Combine(dir, "src", "Loopstage.DesktopServices", "NativePlugin", "default-remote-config.json"));
+        var path = run.File("remote.json");
+        File.WriteAllText(path, Regex.Replace(shipped, @"""RemoteAdInterval"": \d+", @"""RemoteAdInterval"": 100000"));
+        return path;
+    }
+
+    private static string LogOf(AppRun run) => File.ReadAllText(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+
+    private static long BarOneFrame(AppRun run) =>
+        long.Parse(Regex.Match(LogOf(run), @"Bar clock: bar 1 is output frame (-?\d+) of a recording\.").Groups[1].Value);
+
+    private static short[] Samples(string wav) => MemoryMarshal.Cast<byte, short>(File.ReadAllBytes(wav).AsSpan(44)).ToArray();
+
+    // Stereo samples of a recording from the first sample of bar 1 on.
+    private static short[] FromBarOne(AppRun run, string wav, int frames)
+    {
+        var all = Samples(wav);
+        var at = (int)BarOneFrame(run) * 2;
+        return all.AsSpan(at, frames * 2).ToArray();
+    }
+
+    private static string Replay(string code, int fps, out short[] heard, int frames)
+    {
+        using var run = new AppRun();
+        var wav = run.File("replay.wav");
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MixPlayerStatus 120
+            wait 62
+            expect-inactive MixPlayerStatus
+            expect-text NotificationPopup/Popup/Card/Message "The mix has played. Your turn!"
+            tap NotificationPopup/Popup/Card/OkButton
+            tap CopyMixCodeButton
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", fps.ToString(), "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--play-mix", code, "--record-audio", wav), run.Err));
+        heard = FromBarOne(run, wav, frames);
+        return Regex.Matches(LogOf(run), @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
+    }
+
+    [Fact]
+    public void AMixMadeWithKeysAndClicksComesBackFromItsCodeSampleForSampleAtAnyFrameRate()
+    {
+        using var run = new AppRun();
+        var wav = run.File("made.wav");
+        // Joins by key (Shift for the second ten), a mute by right-click, a solo and its end by middle-click, a
+        // leave by key, a take around it all, then the code.
+        var script = run.Script("""
+            wait-for Tray/1 60
+            key Alpha1
+            key Alpha5
+            key Shift+Alpha3
+            key R
+            wait 1
+            expect-active "Slot 1/Character 1"
+            expect-active "Slot 2/Character 5"
+            expect-active "Slot 3/Character 13"
+            wait 8
+            right-tap "Slot 2/Character 5"
+            expect-text "Slot 2/MixBadge" MUTED
+            wait 8
+            middle-tap "Slot 3/Character 13"
+            expect-text "Slot 3/MixBadge" SOLO
+            expect-text "Slot 1/MixBadge" QUIET
+            wait 8
+            middle-tap "Slot 3/Character 13"
+            wait 10
+            key Alpha1
+            wait 3
+            key D
+            wait 5
+            key R
+            wait 9
+            tap CopyMixCodeButton
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", "1", "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--record-audio", wav), run.Err));
+        var log = LogOf(run);
+        var code = Regex.Matches(log, @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
+        Assert.Contains("Stage mix: Unsolo singer 13 from bar 4.", log);
+        Assert.Contains("Stage mix: Leave singer 1 from bar 5.", log);
+
+        // The take carries the code of the mix as it stood when the take was saved: all but what came after.
+        var take = Assert.Single(Directory.GetFiles(Path.Combine(run.DataDir, "takes")));
+        var mix = Loopstage.Game.Stage.MixCode.Decode(code, _ => true, (_, _) => true, out _)!;
+        var taken = Loopstage.Game.Stage.MixCode.Decode(WavWriter.ReadComment(take), _ => true, (_, _) => true, out _)!;
+        Assert.Equal(mix.Events.Take(taken.Events.Count), taken.Events);
+        Assert.Contains(taken.Events, e => e.Kind == MixEventKind.Dark);
+
+        Assert.Contains("Stage mix: the dark switch from bar 5.", log);
+        var made = FromBarOne(run, wav, 4 * Bar);
+        // Through the dark switch and its cut, which takes every singer off half a dark bar in.
+        const int frames = 6 * Bar;
+        var again = Replay(code, 60, out var at60, frames);
+        Replay(code, 24, out var at24, frames);
+        // Played back, the mix makes the same code, and the same sound at any frame rate.
+        Assert.Equal(code, again);
+        Assert.True(at60.AsSpan().SequenceEqual(at24), "the code sounds different at 24 and 60 frames a second");
+        Assert.Contains(at60.AsSpan(5 * Bar * 2).ToArray(), s => s != 0);
+        // As made: every sample from bar 1 to 1.5 s into bar 4 (the mute, the solo and its end included); later
+        // in bar 4 the player's leave came part way through, where the code's leave is on bar 5's first sample.
+        var whole = (3 * Bar + 72_000) * 2;
+        Assert.True(made.AsSpan(0, whole).SequenceEqual(at60.AsSpan(0, whole)), "the code does not play the mix as it was made");
+        Assert.Contains(at60.AsSpan(0, whole).ToArray(), s => s != 0);
+    }
+
+    [Fact]
+    public void ACodeForAPackModeNotOnThisMachineFetchesThePackFirstThenPlays()
+    {
+        using var run = new AppRun();
+        // WYRMEL KIND (scene 25): singer 1 on bar 1, singer 5 on bar 2.
+        var code = Complete("10P0" + "011" + "051");
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MixPlayerStatus 300
+            wait 20
+            expect-inactive MixPlayerStatus
+            expect-active "Slot 1/Character 1"
+            expect-active "Slot 2/Character 5"
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--ads", "instant", "--script", script, "--play-mix", code), run.Err));
+        var log = LogOf(run);
+        var fetched = log.IndexOf("wyrmelkind_scene: ", StringComparison.Ordinal);
+        var opened = log.IndexOf("Scene loaded: WyrmelKind", StringComparison.Ordinal);
+        Assert.True(fetched > 0 && opened > fetched, "the pack was not fetched before its stage opened");
+        Assert.Contains("Mix code played: the stage is the player's.", log);
+    }
+
+    [Fact]
+    public void PlayAMixCodeTakesTheCodeFromTheClipboardOrSaysToCopyOneFirst()
+    {
+        using var run = new AppRun();
+        // The first press finds the clipboard empty; then the player has copied a code (singer 3 on bar 1).
+        var code = Complete("1010" + "031");
+        var reads = 0;
+        Loopstage.Engine.Application.ClipboardReader = () => reads++ == 0 ? "" : code;
+        try
+        {
+            var script = run.Script("""
+                wait-for ConsentAccept 600
+                tap ConsentAccept
+                wait-for MenuReady 120
+                tap PlayMixCodeButton
+                wait 1
+                expect-text NotificationPopup/Popup/Card/Message "Copy a mix code (or a saved take's path) first, then press Play a mix code."
+                tap NotificationPopup/Popup/Card/OkButton
+                wait 1
+                tap PlayMixCodeButton
+                wait-for MixPlayerStatus 120
+                wait 12
+                expect-active "Slot 1/Character 3"
+                """);
+            Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--ads", "none", "--script", script), run.Err));
+            Assert.Equal(2, reads);
+        }
+        finally { Loopstage.Engine.Application.ClipboardReader = null; }
+    }
+
+    public static TheoryData<string, string> Refused() => new()
+    {
+        { "10100110500D02514116015101111501D00L0011T", "check character" },
+        { "1010" + "0Z1" , "singer 35" },
+        { "9010011", "version 9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ACodeThatCannotBePlayedGetsOneNoticeAndTheMenuStays(string code, string why)
+    {
+        if (code.Length < 12) code = Complete(code);
+        using var run = new AppRun();
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 120
+            wait 3
+            expect-active MenuReady
+            expect-active NotificationPopup/Popup
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--ads", "none", "--script", script, "--play-mix", code), run.Err));
+        var log = LogOf(run);
+        var refusal = Assert.Single(Regex.Matches(log, "Mix code refused: (.*)"));
+        Assert.Contains(why, refusal.Groups[1].Value);
+        Assert.DoesNotContain("Scene loaded: KORVEL", log);
+    }
+
+    // Adds the check character the body needs, found by trying them.
+    private static string Complete(string body) =>
+        "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ".Select(c => body + c)
+            .First(c => Loopstage.Game.Stage.MixCode.Decode(c, _ => true, (_, _) => true, out var e) != null || e?.Contains("check") == false);
+}
