@@ -83,7 +83,7 @@ public class AdsAndTakesTests : IDisposable
                 Assert.True(_f.Host.StepUntil(() => Recorder.State == StageRecorder.RecordState.Idle, 10));
                 Assert.False(Panel.ActiveSelf);
                 // The take holds no part of the break.
-                Assert.Equal(0, (File.ReadAllBytes(Recorder.LastSavedPath!).Length - 44) / 4 % BarFrames);
+                Assert.Equal(0, BinaryPrimitives.ReadInt32LittleEndian(File.ReadAllBytes(Recorder.LastSavedPath!).AsSpan(40)) / 4 % BarFrames);
                 break;
             case Busy.Drag:
                 _f.Host.Step(12);
@@ -143,10 +143,12 @@ public class AdsAndTakesTests : IDisposable
         if (keptBars == 0) { Assert.Empty(files); return; }
         var file = Assert.Single(files);
         var bytes = File.ReadAllBytes(file);
-        Assert.Equal(bytes.Length - 44, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
-        Assert.Equal(keptBars * BarFrames, (bytes.Length - 44) / 4);
+        // The samples come first; the mix code's INFO list may follow them.
+        var dataBytes = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
+        Assert.InRange(44 + dataBytes, 44, bytes.Length);
+        Assert.Equal(keptBars * BarFrames, dataBytes / 4);
         // The last bar is the mix, not the ad's silence.
-        var tail = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(bytes.Length - 48000 * 4)).ToArray();
+        var tail = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(44 + dataBytes - 48000 * 4, 48000 * 4)).ToArray();
         Assert.True(tail.Max(s => Math.Abs((int)s)) > 300, "the take ends in silence");
     }
 }
