@@ -319,6 +319,8 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
             .OnComplete(() => { if (!panel.IsDestroyed) panel.SetActive(false); });
     }
 
+    public SceneObject? BackLayer => customModeUI;
+
     public bool HandleBack()
     {
         if (!IsOpen) return false;

@@ -176,6 +176,8 @@ public sealed class MenuSettings : Component, IBackHandler
         if (settingsPopup != null) PopupAnimation.PopIn(settingsPopup, settingsCanvasGroup, animationDuration);
     }
 
+    public SceneObject? BackLayer => settingsPopup;
+
     public bool HandleBack()
     {
         if (settingsPopup == null || !settingsPopup.ActiveInHierarchy) return false;
