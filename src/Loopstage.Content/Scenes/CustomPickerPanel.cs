@@ -165,7 +165,7 @@ public static class CustomPickerPanel
 }
 
 /// <summary>A vertical scroll view: rows wholly outside the view are switched off; the view's mask clips the ones it cuts.</summary>
-public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandler
+public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandler, IScrollHandler
 {
     public SceneObject? content;
     public readonly List<SceneObject> rows = new();
@@ -181,6 +181,12 @@ public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandle
     {
         _travel += MathF.Abs(e.Delta.X) + MathF.Abs(e.Delta.Y);
         SetOffset(_offset + e.Delta.Y);
+    }
+
+    /// <summary>A wheel notch moves a quarter of the view; turned away from the player it goes back up.</summary>
+    public void OnScroll(PointerEventData e)
+    {
+        if (e.ScrollDelta.Y != 0) SetOffset(_offset - e.ScrollDelta.Y * Rect.SizeDelta.Y * 0.25f);
     }
 
     /// <summary>Moves the content; 0 is its top.</summary>

@@ -131,12 +131,16 @@ public sealed class PointerEventData
     public Vector2 ScreenPosition { get; init; }
     public Vector2 Delta { get; init; }
     public SceneObject? PressTarget { get; init; }
+    /// <summary>Wheel notches: positive y scrolls up (the wheel turned away from the player), positive x left.</summary>
+    public Vector2 ScrollDelta { get; init; }
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
+/// <summary>The mouse wheel over the object (or a child of it that does not take it itself).</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
 public interface ITriggerHandler
 {
     void OnTriggerEnter(BoxCollider other);
