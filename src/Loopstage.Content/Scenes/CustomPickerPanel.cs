@@ -197,6 +197,8 @@ public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandle
         _offset = Math.Clamp(offset, 0, range);
         content.Rect.AnchoredPosition = new Vector2(0, _offset);
         var height = Rect.SizeDelta.Y;
+        // Rows rebuilt elsewhere (a shop list drawn again) leave the list when they go.
+        rows.RemoveAll(r => r.IsDestroyed);
         foreach (var r in rows)
         {
             var top = r.Rect.AnchoredPosition.Y + r.Rect.SizeDelta.Y / 2 + _offset;

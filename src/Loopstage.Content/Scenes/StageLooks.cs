@@ -259,9 +259,10 @@ public static class StageLooks
         var scroller = layer.AddComponent<BackgroundScroller>();
         scroller.scrollSpeed = 24;
         scroller.backgroundWidth = 1080;
-        for (var i = 0; i < 3; i++)
+        // Five tiles, centred: the band reaches both edges of any window up to 2.25 times as wide as high.
+        for (var i = 0; i < 5; i++)
         {
-            var tile = Place($"Cloud {i + 1}", layer, new Vector2(i * 1080, 0), new Vector2(1080, 320));
+            var tile = Place($"Cloud {i + 1}", layer, new Vector2((i - 2) * 1080, 0), new Vector2(1080, 320));
             Picture(tile, sprite, new Color(1, 1, 1, 0.45f));
             scroller.backgrounds.Add(tile);
         }

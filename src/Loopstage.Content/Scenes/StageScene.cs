@@ -129,6 +129,8 @@ public static class StageScene
         // Everything else sits in a portrait frame that stays centred whatever the window's shape.
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
         frame.AddComponent<ScreenShaker>();
+        // A banner along the top or the bottom never covers a control: the frame steps off its strip.
+        root.AddComponent<BannerClearance>().frame = frame.Rect;
 
         if (decor.Horror.Length > 0)
         {
