@@ -8,7 +8,6 @@ using Loopstage.Engine.Physics2D;
 using Loopstage.Engine.Scenes;
 using Loopstage.Engine.Tweens;
 using Loopstage.Engine.Ui;
-using Loopstage.Game.Effects;
 using Loopstage.Game.Merge;
 using Loopstage.Game.Stage;
 using static Loopstage.Content.Scenes.SceneKit;
@@ -41,8 +40,6 @@ public static class MergeScene
         root.AddComponent<Canvas>();
         Picture(Stretch("Background", root), ShapeSprites.Gradient(8, 256, Color.FromHex("#3B2C85"), Color.FromHex("#140F2E")));
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
-        // A banner along the top or the bottom never covers a control: the frame steps off its strip.
-        root.AddComponent<BannerClearance>().frame = frame.Rect;
         var glow = Place("Glow", frame, new Vector2(0, -150), new Vector2(1400, 1400));
         Picture(glow, ShapeSprites.Glow(256, 256), new Color(0.55f, 0.4f, 1f, 0.25f));
 
