@@ -367,7 +367,8 @@ internal sealed class HeadlessRun : IRunHost
 
     public HeadlessRun(LaunchOptions options)
     {
-        _host = new HeadlessHost(options.FixedFps ?? 60);
+        // A window size lays the screens out for it, as the window would.
+        _host = new HeadlessHost(options.FixedFps ?? 60, options.Window is var (w, h) ? new System.Numerics.Vector2(w, h) : null);
         // Frames here run faster than real time: a scene load waits for its preparation instead of letting game time run on.
         GameEngine.Scenes.WaitForPreparation = true;
         Content.Sound.SoundLibrary.AllRecordingsFirst = true;

@@ -131,6 +131,8 @@ public static class StageScene
         frame.AddComponent<ScreenShaker>();
         // A banner along the top or the bottom never covers a control: the frame steps off its strip.
         root.AddComponent<BannerClearance>().frame = frame.Rect;
+        // A landscape window gives the singers the room beside the column.
+        root.AddComponent<StageFit>().frame = frame.Rect;
 
         if (decor.Horror.Length > 0)
         {
