@@ -1,3 +1,4 @@
+using Loopstage.Content.Localization;
 using System.Numerics;
 using Loopstage.Content.Art;
 using Loopstage.Content.Styles;
@@ -46,7 +47,7 @@ public static class CustomPickerPanel
         ui.customModeUI = panel;
         ui.canvasGroup = group;
 
-        Label(panel, "Title", "CUSTOM MIX", new Vector2(0, 860), new Vector2(800, 100), 76, Color.FromHex("#FFE36E"));
+        Localize(Label(panel, "Title", "CUSTOM MIX", new Vector2(0, 860), new Vector2(800, 100), 76, Color.FromHex("#FFE36E")), UiTexts.StageTable, "CustomMix");
         ui.selectionCountText = Label(panel, "SelectionCount", "", new Vector2(0, 775), new Vector2(500, 60), 44);
 
         // The grid: the view clips a row it cuts, and rows wholly outside are switched off, which keeps drawing cheap.
@@ -102,7 +103,7 @@ public static class CustomPickerPanel
         content.Rect.SizeDelta = new Vector2(1040, -y + 20);
 
         // The picks, in picking order, in a horizontal row.
-        Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f));
+        Localize(Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f)), UiTexts.StageTable, "YourBand");
         var strip = Place("SelectedStrip", panel, new Vector2(0, -560), new Vector2(1040, 130));
         Picture(strip, ShapeSprites.Rounded(1040, 130, 30), new Color(0, 0, 0, 0.3f), raycast: true);
         var row2 = strip.AddComponent<ScrollRect>();
@@ -125,10 +126,10 @@ public static class CustomPickerPanel
         ui.selectionChanged = () => row2.Layout();
         ui.scrollToTop = () => scroll.SetOffset(0);
 
-        PlayOverlays.Pill(panel, "BackButton", "BACK", new Vector2(-390, -730), Color.FromHex("#5A4C8C"), 230, 120).OnClick.AddSceneListener(ui.Back);
-        PlayOverlays.Pill(panel, "RandomButton", "RANDOM", new Vector2(-130, -730), Color.FromHex("#3DC5FF"), 250, 120).OnClick.AddSceneListener(ui.OnRandomizeButtonClick);
-        PlayOverlays.Pill(panel, "ClearAllButton", "CLEAR", new Vector2(130, -730), Color.FromHex("#FF8A3D"), 250, 120).OnClick.AddSceneListener(ui.OnClearAllButtonClick);
-        var start = PlayOverlays.Pill(panel, "StartButton", "START", new Vector2(390, -730), Color.FromHex("#FF4F8B"), 230, 120);
+        Localize(PlayOverlays.Pill(panel, "BackButton", "BACK", new Vector2(-390, -730), Color.FromHex("#5A4C8C"), 230, 120), UiTexts.MessagesTable, "Back").OnClick.AddSceneListener(ui.Back);
+        Localize(PlayOverlays.Pill(panel, "RandomButton", "RANDOM", new Vector2(-130, -730), Color.FromHex("#3DC5FF"), 250, 120), UiTexts.StageTable, "Random").OnClick.AddSceneListener(ui.OnRandomizeButtonClick);
+        Localize(PlayOverlays.Pill(panel, "ClearAllButton", "CLEAR", new Vector2(130, -730), Color.FromHex("#FF8A3D"), 250, 120), UiTexts.StageTable, "Clear").OnClick.AddSceneListener(ui.OnClearAllButtonClick);
+        var start = Localize(PlayOverlays.Pill(panel, "StartButton", "START", new Vector2(390, -730), Color.FromHex("#FF4F8B"), 230, 120), UiTexts.StageTable, "Start");
         start.OnClick.AddSceneListener(ui.StartGame);
         var ad = Place("Ad", start.SceneObject, new Vector2(95, 55), new Vector2(80, 80));
         Picture(ad, UiSkin.Icon(UiIcon.AdBadge, 80));

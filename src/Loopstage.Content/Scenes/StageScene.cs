@@ -42,6 +42,7 @@ public static class StageScene
 
     private const float SlotHeight = 340, FeetLine = 330, BackRowRise = 190;
     private static readonly string[] RowNames = { "BEATS", "EFFECTS", "MELODIES", "VOICES" };
+    private static readonly string[] RowKeys = { "Beats", "Effects", "Melodies", "Voices" };
 
     // Role colour families: beats warm, effects green and teal, melodies blue and violet, voices yellow and pink.
     private static readonly Color[] RoleColors =
@@ -395,8 +396,8 @@ public static class StageScene
         for (var row = 0; row < 4; row++)
         {
             var y = top - row * rowPitch;
-            Label(tray, $"Row {RowNames[row]}", RowNames[row], new Vector2(-(columns - 1) / 2f * pitch + 30, y + badge / 2 + 22), new Vector2(240, 36), 26,
-                dark ? accent : RoleColors[row]);
+            Localize(Label(tray, $"Row {RowNames[row]}", RowNames[row], new Vector2(-(columns - 1) / 2f * pitch + 30, y + badge / 2 + 22), new Vector2(240, 36), 26,
+                dark ? accent : RoleColors[row]), UiTexts.StageTable, RowKeys[row]);
         }
         var icons = new List<SceneObject>();
         var extras = 0;
@@ -447,7 +448,7 @@ public static class StageScene
         var button = Place(name, frame, pos, new Vector2(140, 140));
         Picture(button, ring, raycast: true);
         button.AddComponent<Button>().OnClick.AddSceneListener(onClick);
-        Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(200, 44), 32);
+        Localize(Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(200, 44), 32), UiTexts.StageTable, caption);
     }
 }
 
