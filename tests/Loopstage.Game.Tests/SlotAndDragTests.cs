@@ -181,9 +181,12 @@ public class SlotAndDragTests
             var (min, max) = p.Rect.WorldBounds;
             Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= canvas.X && max.Y <= canvas.Y, $"{p.Name} outside the window");
         }
+        // The tray lies below the slots in a portrait window and beside them in a landscape one; never over them.
         var lowestSlot = Enumerable.Range(1, 7).Min(s => f.SlotObject(s).Rect.WorldBounds.Min.Y);
         var highestIcon = Enumerable.Range(1, 20).Max(i => f.Icon(i).Rect.WorldBounds.Max.Y);
-        Assert.True(highestIcon < lowestSlot);
+        var rightmostSlot = Enumerable.Range(1, 7).Max(s => f.SlotObject(s).Rect.WorldBounds.Max.X);
+        var leftmostIcon = Enumerable.Range(1, 20).Min(i => f.Icon(i).Rect.WorldBounds.Min.X);
+        Assert.True(highestIcon < lowestSlot || (width > height && leftmostIcon > rightmostSlot));
 
         f.DragIconToSlot(11, 2);
         f.Host.Step(0.6);
