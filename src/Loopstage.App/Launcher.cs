@@ -108,6 +108,8 @@ public static class Launcher
                 AdPlay = HouseAds.Play,
             });
             ServicesStartup.Initialize();
+            // The offline overlay follows whether the configured sources answer.
+            Reachability.Install([options.RemoteConfig, options.PackSource, options.BundleSource]);
             // A source named on the command line is checked before any window opens.
             if (options.PackSource != null && PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
             if (options.BundleSource != null && BundleDelivery.Install(options.BundleSource, dataDir) is { } bundleProblem) return UsageError(stderr, bundleProblem);

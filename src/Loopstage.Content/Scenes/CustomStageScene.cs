@@ -54,8 +54,6 @@ public static class CustomStageScene
         Picture(Stretch("Background", root), ShapeSprites.Gradient(8, 256, Color.FromHex("#2A1B5E"), Color.FromHex("#0C0A22")));
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
         frame.AddComponent<ScreenShaker>();
-        // A banner along the top or the bottom never covers a control: the frame steps off its strip.
-        root.AddComponent<BannerClearance>().frame = frame.Rect;
         Label(frame, "Title", "CUSTOM MIX", new Vector2(0, 842), new Vector2(560, 110), 72, Color.FromHex("#FFE36E"));
 
         var stage = Place("Stage", frame, Vector2.Zero, new Vector2(1080, 1920));
