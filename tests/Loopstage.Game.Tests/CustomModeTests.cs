@@ -78,7 +78,7 @@ public class CustomModeTests
         Assert.Equal(ids.OrderBy(CustomGroups.GroupOf).ToList(), ids);
         Assert.Equal(ids, SelectedCharactersData.Shared.selectedCharacters.Select(c => c.characterId));
         Assert.All(SelectedCharactersData.Shared.selectedCharacters, c => Assert.Equal(CustomGroups.Labels[CustomGroups.GroupOf(c.characterId)], c.phase));
-        Assert.Equal(": 40 / 40", ui.selectionCountText!.Content);
+        Assert.Equal("Picked: 40 / 40", ui.selectionCountText!.Content);
         Assert.Equal(40, ui.selectedCharacterContent!.Children.Count);
     }
 
@@ -101,7 +101,7 @@ public class CustomModeTests
         ui.RemoveSelectedCharacter(first);
         _host.Frame();
         Assert.False(ToggleOf(ui, first).IsOn);
-        Assert.Equal(": 39 / 40", ui.selectionCountText!.Content);
+        Assert.Equal("Picked: 39 / 40", ui.selectionCountText!.Content);
         Assert.Equal(39, SelectedCharactersData.Shared.selectedCharacters.Count);
         Assert.Equal(39, ui.selectedCharacterContent!.Children.Count);
 
@@ -117,7 +117,7 @@ public class CustomModeTests
         Assert.Empty(SelectedCharactersData.Shared.selectedCharacters);
         Assert.All(ui.characterToggles, t => Assert.False(t!.IsOn));
         Assert.DoesNotContain(HeadlessHost.Find("GridViewport")!.GetComponentsInChildren<Image>(includeInactive: true), i => i.SceneObject.Name == "Check" && i.SceneObject.ActiveSelf);
-        Assert.Equal(": 0 / 40", ui.selectionCountText!.Content);
+        Assert.Equal("Picked: 0 / 40", ui.selectionCountText!.Content);
         // Picking the same one twice keeps one entry.
         ToggleOf(ui, 5).IsOn = true;
         ui.OnCharacterSelected(5, "KORVEL", null, true);
