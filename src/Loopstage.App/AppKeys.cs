@@ -49,6 +49,8 @@ public sealed class AppKeys : Component
         PreferenceStore.Save();
         Mixer.Current.SetBusMuted(AudioBus.Music, on == 0);
         Mixer.Current.SetBusMuted(AudioBus.Sfx, on == 0);
+        // An open settings popup shows it at once.
+        if (Game.Shell.MenuSettings.Instance is { IsDestroyed: false } settings) settings.ShowStoredSwitches();
         Log.Info(on == 0 ? "Sound muted (M)." : "Sound on (M).");
     }
 

@@ -79,4 +79,33 @@ public class BackKeyRunTests
             """);
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--scene", "74", "--ads", "none", "--script", script), run.Err));
     }
+
+    [Fact]
+    public void TheSettingsSwitchesFollowTheMuteKeyWhileThePopupIsOpen()
+    {
+        using var run = new AppRun();
+        string Dump(int i) => run.File($"settings{i}.txt");
+        var script = run.Script($$"""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            tap SettingsButton
+            wait 0.5
+            dump "{{Dump(0)}}"
+            key M
+            wait 0.5
+            dump "{{Dump(1)}}"
+            key M
+            wait 0.5
+            dump "{{Dump(2)}}"
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script), run.Err));
+        // The knob stands right when on, left when off.
+        float Knob(int i, string name) => LayoutRunTests.ReadDump(Dump(i)).Single(b => b.Path.EndsWith($"/{name}Toggle/Knob", StringComparison.Ordinal)).X;
+        foreach (var name in new[] { "Music", "SoundFx" })
+        {
+            Assert.True(Knob(1, name) < Knob(0, name), $"{name} did not switch off");
+            Assert.Equal(Knob(0, name), Knob(2, name), 1);
+        }
+    }
 }

@@ -5,12 +5,12 @@ namespace Loopstage.App.Tests;
 /// <summary>The real stage laid out for windows of several shapes, read back from the scene tree.</summary>
 public class LayoutRunTests
 {
-    private sealed record Box(string Path, bool Active, float X, float Y, float W, float H)
+    internal sealed record Box(string Path, bool Active, float X, float Y, float W, float H)
     {
         public bool Overlaps(Box o) => X < o.X + o.W && o.X < X + W && Y < o.Y + o.H && o.Y < Y + H;
     }
 
-    private static List<Box> ReadDump(string path)
+    internal static List<Box> ReadDump(string path)
     {
         var boxes = new List<Box>();
         foreach (var line in File.ReadAllLines(path))

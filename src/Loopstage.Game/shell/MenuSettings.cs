@@ -88,11 +88,17 @@ public sealed class MenuSettings : Component, IBackHandler
     {
         if (settingsPopup == null) return;
         // The switches may have changed elsewhere since (the M key mutes through them).
+        ShowStoredSwitches();
+        settingsPopup.SetActive(true);
+        AnimateShowPopup();
+    }
+
+    /// <summary>The switches show the stored settings; called when they change elsewhere, even with the popup open.</summary>
+    public void ShowStoredSwitches()
+    {
         vibrationToggle?.SetIsOnWithoutNotify(Stored(VibrationPrefKey));
         musicToggle?.SetIsOnWithoutNotify(Stored(MusicPrefKey));
         soundFxToggle?.SetIsOnWithoutNotify(Stored(SoundFxPrefKey));
-        settingsPopup.SetActive(true);
-        AnimateShowPopup();
     }
 
     public void Close()
