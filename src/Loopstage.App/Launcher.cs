@@ -95,7 +95,8 @@ public static class Launcher
             StartupMark("log open", logOpen);
             AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
             Content.ContentCache.RemoveOtherBuilds(cacheDir);
-            AtomicFile.CheckWritable(dataDir);
+            // A data folder that cannot be written is told on screen too, once the menu shows.
+            if (!AtomicFile.CheckWritable(dataDir)) Game.Services.SaveNotice.Pending = true;
             // The loading screen's singers are read (or painted) on a worker while the window opens.
             if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
             // The plug-in and the services SDK belong to the main thread.

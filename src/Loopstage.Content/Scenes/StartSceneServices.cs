@@ -41,6 +41,7 @@ public static class StartSceneServices
         var popups = new SceneObject("PopupCanvas");
         popups.AddComponent<Canvas>().SortOrder = PopupSortOrder;
         AddNotificationPopup(popups);
+        popups.AddComponent<SaveNotice>();
 
         var overlay = new SceneObject("LoadingAdCanvas");
         overlay.AddComponent<Canvas>().SortOrder = LoadingAdSortOrder;
