@@ -224,4 +224,21 @@ public class SlotAndDragTests
         Assert.Same(f.CharacterIn(3, 7), slot.activeChild);
         Assert.Null(f.Slot(5).activeChild);
     }
+
+    // A style with a dark slot turns dark through icon 20, which says so; one that only recolours has no such icon.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void TheIconThatTurnsTheStageDarkSaysSo(int scene)
+    {
+        var f = new StageFixture(open: false);
+        Loopstage.Engine.GameEngine.Scenes.LoadNow(scene);
+        f.Host.Step(0.3);
+        var type = Loopstage.Engine.GameEngine.Objects.FindAll<GameManager>(includeInactive: false).Single().gameType;
+        var marked = Content.Styles.StyleTable.Of(type).HasDarkSlot;
+        var hint = HeadlessHost.Find("Tray/20/DarkHint");
+        Assert.Equal(marked, hint != null);
+        if (hint != null) Assert.Equal("DARK", hint.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(marked ? 1 : 0, Loopstage.Engine.GameEngine.Objects.FindAll<Text>(includeInactive: true).Count(t => t.SceneObject.Name == "DarkHintText"));
+    }
 }

@@ -365,7 +365,9 @@ public static class StageScene
         Shadow(frame, "TrayShadow", panel, new Vector2(0, TrayY), TraySize, 0.45f);
         var tray = Place("Tray", frame, new Vector2(0, TrayY), TraySize);
         Picture(tray, panel, TrayColor(art.Palette));
-        FillTray(tray, style.IconIds, art, false);
+        var icons = FillTray(tray, style.IconIds, art, false);
+        // The icon that turns the stage dark says so: otherwise it is only the tray's last singer.
+        if (style.HasDarkSlot && icons.FirstOrDefault(o => o.Name == DarkTriggerName) is { } trigger) MarkDarkTrigger(trigger, art);
 
         // The dark look's tray: the same singers on dark badges, and the dark character where the style has one.
         var darkTray = Place("DarkTray", frame, new Vector2(0, TrayY), TraySize);
@@ -416,6 +418,16 @@ public static class StageScene
             icons.Add(icon);
         }
         return icons;
+    }
+
+    /// <summary>The default tray's icon that starts the dark transformation in styles with a dark slot.</summary>
+    public const string DarkTriggerName = "20";
+
+    private static void MarkDarkTrigger(SceneObject icon, StyleArt art)
+    {
+        var hint = Place("DarkHint", icon, new Vector2(0, -78), new Vector2(132, 38));
+        Picture(hint, ShapeSprites.Rounded(132, 38, 16), Color.Lerp(art.Palette.DarkBottom, art.Palette.Accent, 0.45f) with { A = 0.95f });
+        Localize(Label(hint, "DarkHintText", "DARK", Vector2.Zero, new Vector2(124, 34), 24), UiTexts.StageTable, "DarkHint");
     }
 
     private static SceneObject BuildIcon(SceneObject parent, int id, Vector2 pos, float size, StyleArt art, bool dark)
