@@ -306,6 +306,30 @@ public class CustomModeTests
 public class CustomStageTests
 {
     [Fact]
+    public void ADropJustBelowABackRowMarkerGoesToTheBackSlotNotTheFrontSingerUnderIt()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        foreach (var id in Enumerable.Range(200, 40)) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        CustomCharacterResources.ClearKept();
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(0.5);
+        var loader = new CharacterSlotLoader();
+        // Back slot 2 stands over the gap between front slots 5 and 6; its marker starts at its floor.
+        var back = HeadlessHost.Find("perso 1 (2)")!;
+        var marker = back.FindChild("Empty")!;
+        var (min, max) = marker.Rect.WorldBounds;
+        var justBelow = new System.Numerics.Vector2((min.X + max.X) / 2, min.Y + 20);
+        var icon = HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(200)}")!;
+        f.Host.Drag(icon.Rect.WorldCenter, justBelow);
+        f.Host.Step(1);
+        Assert.NotNull(back.GetComponent<Character>()!.activeChild);
+        foreach (var front in new[] { 5, 6, 7, 8 }) Assert.Null(HeadlessHost.Find($"perso 1 ({front})")!.GetComponent<Character>()!.activeChild);
+    }
+
+    [Fact]
     public void TheStageFillsItsSlotsWithThePicksAndEachGroupSingsOnItsOwnBars()
     {
         var f = new StageFixture(open: false);

@@ -107,6 +107,8 @@ public sealed class BoxCollider : Component
 {
     /// <summary>Size in the object's units; null follows the rectangle.</summary>
     public Vector2? Size { get; set; }
+    /// <summary>Where a sized box's centre lies from the rectangle's centre, in the object's units.</summary>
+    public Vector2 Offset { get; set; }
     public bool IsTrigger { get; set; } = true;
 
     public (Vector2 Min, Vector2 Max) WorldBounds
@@ -118,6 +120,7 @@ public sealed class BoxCollider : Component
             var c = (min + max) / 2;
             var scale = (max - min) / Vector2.Max(Rect.Size, new Vector2(1e-4f));
             var half = s * scale / 2;
+            c += Offset * scale;
             return (c - half, c + half);
         }
     }
