@@ -25,10 +25,8 @@ public sealed class AppKeys : Component
             else Log.Info("Fullscreen needs a window.");
         }
         if (!Input.GetKeyDown("Escape")) return;
-        // An open popup closes first, as a phone's back press would; the topmost one goes first.
-        var open = GameEngine.Objects.FindAll<IBackHandler>(includeInactive: false);
-        for (var i = open.Count - 1; i >= 0; i--)
-            if (open[i].HandleBack()) return;
+        // An open ad, dialog, popup or panel closes first, as a phone's back press would; only the topmost.
+        if (BackPress.Offer()) return;
         var scene = GameEngine.Scenes.ActiveScene;
         if (scene == null || scene.BuildIndex == 0)
         {

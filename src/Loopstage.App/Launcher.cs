@@ -98,7 +98,8 @@ public static class Launcher
             Leftovers.Remove(dataDir);
             MakeStoredFilesPrivate(dataDir);
             Content.ContentCache.RemoveOtherBuilds(cacheDir);
-            AtomicFile.CheckWritable(dataDir);
+            // A data folder that cannot be written is told on screen too, once the menu shows.
+            if (!AtomicFile.CheckWritable(dataDir)) Game.Services.SaveNotice.Pending = true;
             // The loading screen's singers are read (or painted) on a worker while the window opens.
             if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
             // The plug-in and the services SDK belong to the main thread.
@@ -116,6 +117,8 @@ public static class Launcher
             if (Engine.Native.RatePopupPackage.Current is DesktopServices.RatePopup.DesktopRatePopup rate)
                 rate.ReviewIntervalSeconds = () => Game.Modes.GlobalDefine.ReviewBreakBaseTimeAndroid;
             ServicesStartup.Initialize();
+            // The offline overlay follows whether the configured sources answer.
+            Reachability.Install([options.RemoteConfig, options.PackSource, options.BundleSource]);
             // A source named on the command line is checked before any window opens.
             if (options.PackSource != null && PackDelivery.Install(options.PackSource, dataDir, stderr) is { } packProblem) return UsageError(stderr, packProblem);
             if (options.BundleSource != null && BundleDelivery.Install(options.BundleSource, dataDir) is { } bundleProblem) return UsageError(stderr, bundleProblem);
@@ -447,7 +450,8 @@ internal sealed class HeadlessRun : IRunHost
 
     public HeadlessRun(LaunchOptions options)
     {
-        _host = new HeadlessHost(options.FixedFps ?? 60);
+        // A window size lays the screens out for it, as the window would.
+        _host = new HeadlessHost(options.FixedFps ?? 60, options.Window is var (w, h) ? new System.Numerics.Vector2(w, h) : null);
         // Frames here run faster than real time: a scene load waits for its preparation instead of letting game time run on.
         GameEngine.Scenes.WaitForPreparation = true;
         Content.Sound.SoundLibrary.AllRecordingsFirst = true;

@@ -36,7 +36,8 @@ public sealed class RaylibHost : IDisposable
     private readonly List<(string Path, Action<string?> Done)> _screenshots = new();
     private Vector2 _lastMouse;
     private bool _focused = true;
-    private bool _pointerDown;
+    private readonly PointerPump _pointer = new();
+    private RawButtonCounter? _rawButtons;
     private readonly Stopwatch _frameClock = new();
     private double _lastFrameAt;
     private WindowPlacement? _windowed;
@@ -137,6 +138,7 @@ public sealed class RaylibHost : IDisposable
         Screen.Size = size;
         if (resized) GameEngine.Ui.BuildDrawList();
         _lastMouse = RL.GetMousePosition();
+        _rawButtons = RawButtonCounter.Open();
         // These need the window; until now the game saw them missing.
         Application.ClipboardWriter = RL.SetClipboardText;
         Application.ClipboardReader = RL.GetClipboardText_;
@@ -355,16 +357,14 @@ public sealed class RaylibHost : IDisposable
             Input.PostPointer(PointerAction.Move, mouse);
             _lastMouse = mouse;
         }
-        if (RL.IsMouseButtonPressed(MouseButton.Left))
-        {
-            Input.PostPointer(PointerAction.Down, mouse);
-            _pointerDown = true;
-        }
-        if (_pointerDown && (RL.IsMouseButtonReleased(MouseButton.Left) || !RL.IsMouseButtonDown(MouseButton.Left)))
-        {
-            Input.PostPointer(PointerAction.Up, mouse);
-            _pointerDown = false;
-        }
+        var (presses, releases) = _rawButtons?.Take() ?? (0, 0);
+        // Counted clicks outside the window or while another window has the focus are not ours.
+        var inside = focused && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < RL.GetScreenWidth() && mouse.Y < RL.GetScreenHeight();
+        if (!inside) presses = releases = 0;
+        _pointer.Frame(RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left),
+            RL.IsMouseButtonDown(MouseButton.Left), presses, releases, a => Input.PostPointer(a, mouse));
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.PostScroll(mouse, wheel);
 
         if (RL.IsMouseButtonPressed(MouseButton.Right)) AltPointer.Post(AltClick.Secondary, mouse);
         if (RL.IsMouseButtonPressed(MouseButton.Middle)) AltPointer.Post(AltClick.Tertiary, mouse);
@@ -432,6 +432,7 @@ public sealed class RaylibHost : IDisposable
         }
         // Without a window nothing reached the GPU, and this only frees memory.
         _renderer.Dispose();
+        _rawButtons?.Dispose();
         if (!WindowOpen) return;
         // A context handed over from the thread that opened the window is let go first: raylib's close does
         // not know it is current here, and would take the display away from under it.

@@ -185,6 +185,8 @@ public class BadPathTests
     /// A read-only data folder: the game's own start-up plays through with the shipped configuration, says once
     /// that progress cannot be saved, and never blames the network for a file it could not write.
     /// </summary>
+    private const string ProgressNotSaved = "Progress cannot be saved: the game's data folder is read-only. You can play, but nothing is kept after you quit.";
+
     [Fact]
     public void AReadOnlyDataFolderPlaysAndSaysOnceThatProgressCannotBeSaved()
     {
@@ -199,7 +201,9 @@ public class BadPathTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"MusicEnabled":{"t":"i","v":1}}""");
-            File.WriteAllText(Path.Combine(dir, "script.txt"), "wait-for ConsentAccept 600\ntap ConsentAccept\nwait-for AdBanner 600\nwait-for MenuReady 600\n");
+            File.WriteAllText(Path.Combine(dir, "script.txt"), "wait-for ConsentAccept 600\ntap ConsentAccept\nwait-for AdBanner 600\nwait-for MenuReady 600\n" +
+                // Said on screen too, once the app-open ad has gone; closed, the notice does not come back.
+                "wait-for AdCloseButton 30\ntap AdCloseButton\nwait-for NotificationPopup/Popup 30\nexpect-text NotificationPopup/Popup/Card/Message \"" + ProgressNotSaved + "\"\nwait 1\ntap NotificationPopup/Popup/Card/OkButton\nwait 3\nexpect-inactive NotificationPopup/Popup\n");
             if (mounted) Sh($"mount -o remount,ro '{dir}'");
             else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 

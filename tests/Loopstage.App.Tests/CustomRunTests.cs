@@ -30,7 +30,7 @@ public class CustomRunTests
             wait-for CustomModeUI 5
             wait 1
             tap RandomButton
-            expect-text SelectionCount ": 40 / 40"
+            expect-text SelectionCount "Picked: 40 / 40"
             tap StartButton
             wait-for Tray/ActiveButtons 120
             wait 10
@@ -41,7 +41,7 @@ public class CustomRunTests
             tap RateDialog/Card/RateLater
             tap Mode_Custom
             wait 1
-            expect-text SelectionCount ": 40 / 40"
+            expect-text SelectionCount "Picked: 40 / 40"
             """);
         var code = run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script);
         Assert.Equal((0, ""), (code, run.Err));

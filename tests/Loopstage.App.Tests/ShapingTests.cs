@@ -86,6 +86,38 @@ public class ShapingTests
         Assert.Equal(allowed, LineBreaker.CanBreakBefore(text, at));
     }
 
+    // The loading tip's box and two narrower ones: in no language does a text end on a line with one letter or
+    // none, such as a lone kana and its exclamation mark.
+    [Theory]
+    [InlineData(900f, 50f)]
+    [InlineData(700f, 44f)]
+    [InlineData(520f, 44f)]
+    public void NoTextEndsOnALineWithALoneLetterOrMark(float width, float size)
+    {
+        var lone = new List<string>();
+        foreach (var table in new[] { UiTexts.LoadingTable, UiTexts.MessagesTable })
+        {
+            var t = UiTexts.Build(table);
+            foreach (var (code, _) in UiTexts.Languages)
+            foreach (var key in t.Keys)
+            {
+                var text = t.GetLocalizedString(key, code);
+                if (string.IsNullOrEmpty(text)) continue;
+                var layout = TextLayout.Compute(text, new Vector2(width, 400), size, bestFit: false, TextAnchor.MiddleCenter,
+                    (s, rtl) => Shaper.Shape(s, rtl, code, false));
+                if (layout.Lines.Count < 2) continue;
+                var last = layout.Lines[^1].Text;
+                if (last.Count(char.IsLetterOrDigit) <= 1) lone.Add($"{code} {key}: \"{last}\"");
+            }
+        }
+        Assert.Empty(lone);
+        // The tip that used to end on "う！" alone.
+        var tip = UiTexts.Build(UiTexts.LoadingTable).GetLocalizedString("LoadingChallenge", "ja")!;
+        var lines = TextLayout.Compute(tip, new Vector2(900, 400), 50, bestFit: false, TextAnchor.MiddleCenter, (s, rtl) => Shaper.Shape(s, rtl, "ja", false)).Lines;
+        Assert.Equal(tip, string.Concat(lines.Select(l => l.Text)));
+        Assert.All(lines, l => Assert.True(l.Width <= 900.01f));
+    }
+
     [Fact]
     public void ThaiAndJapaneseWrapInsideTheBoxWithoutSplittingWords()
     {

@@ -79,7 +79,7 @@ public class CustomModeTests
         Assert.Equal(ids.OrderBy(CustomGroups.GroupOf).ToList(), ids);
         Assert.Equal(ids, SelectedCharactersData.Shared.selectedCharacters.Select(c => c.characterId));
         Assert.All(SelectedCharactersData.Shared.selectedCharacters, c => Assert.Equal(CustomGroups.Labels[CustomGroups.GroupOf(c.characterId)], c.phase));
-        Assert.Equal(": 40 / 40", ui.selectionCountText!.Content);
+        Assert.Equal("Picked: 40 / 40", ui.selectionCountText!.Content);
         Assert.Equal(40, ui.selectedCharacterContent!.Children.Count);
     }
 
@@ -102,7 +102,7 @@ public class CustomModeTests
         ui.RemoveSelectedCharacter(first);
         _host.Frame();
         Assert.False(ToggleOf(ui, first).IsOn);
-        Assert.Equal(": 39 / 40", ui.selectionCountText!.Content);
+        Assert.Equal("Picked: 39 / 40", ui.selectionCountText!.Content);
         Assert.Equal(39, SelectedCharactersData.Shared.selectedCharacters.Count);
         Assert.Equal(39, ui.selectedCharacterContent!.Children.Count);
 
@@ -118,7 +118,7 @@ public class CustomModeTests
         Assert.Empty(SelectedCharactersData.Shared.selectedCharacters);
         Assert.All(ui.characterToggles, t => Assert.False(t!.IsOn));
         Assert.DoesNotContain(HeadlessHost.Find("GridViewport")!.GetComponentsInChildren<Image>(includeInactive: true), i => i.SceneObject.Name == "Check" && i.SceneObject.ActiveSelf);
-        Assert.Equal(": 0 / 40", ui.selectionCountText!.Content);
+        Assert.Equal("Picked: 0 / 40", ui.selectionCountText!.Content);
         // Picking the same one twice keeps one entry.
         ToggleOf(ui, 5).IsOn = true;
         ui.OnCharacterSelected(5, "KORVEL", null, true);
@@ -306,6 +306,30 @@ public class CustomModeTests
 
 public class CustomStageTests
 {
+    [Fact]
+    public void ADropJustBelowABackRowMarkerGoesToTheBackSlotNotTheFrontSingerUnderIt()
+    {
+        var f = new StageFixture(open: false);
+        var data = SelectedCharactersData.Shared;
+        data.ResetData();
+        foreach (var id in Enumerable.Range(200, 40)) data.AddCharacter(id, CustomGroups.Labels[CustomGroups.GroupOf(id)], null);
+        PreferenceStore.SetInt(FirstTimeTutorial.PrefKey, 1);
+        CustomCharacterResources.ClearKept();
+        GameEngine.Scenes.LoadNow(7);
+        f.Host.Step(0.5);
+        var loader = new CharacterSlotLoader();
+        // Back slot 2 stands over the gap between front slots 5 and 6; its marker starts at its floor.
+        var back = HeadlessHost.Find("perso 1 (2)")!;
+        var marker = back.FindChild("Empty")!;
+        var (min, max) = marker.Rect.WorldBounds;
+        var justBelow = new System.Numerics.Vector2((min.X + max.X) / 2, min.Y + 20);
+        var icon = HeadlessHost.Find($"ActiveButtons/{loader.GetCharIndexById(200)}")!;
+        f.Host.Drag(icon.Rect.WorldCenter, justBelow);
+        f.Host.Step(1);
+        Assert.NotNull(back.GetComponent<Character>()!.activeChild);
+        foreach (var front in new[] { 5, 6, 7, 8 }) Assert.Null(HeadlessHost.Find($"perso 1 ({front})")!.GetComponent<Character>()!.activeChild);
+    }
+
     [Fact]
     public void TheStageFillsItsSlotsWithThePicksAndEachGroupSingsOnItsOwnBars()
     {

@@ -144,4 +144,19 @@ public class LayoutHelperTests
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector2 v) => 0;
     }
+
+    [Theory]
+    [InlineData(3413.3f, 1920f, 144f, true)]   // 1280×720: the banner along the top
+    [InlineData(1080f, 1920f, 144f, false)]    // 540×960: along the bottom
+    [InlineData(1080f, 2400f, 180f, false)]    // a tall phone: room to spare, no shrinking
+    [InlineData(1920f, 1920f, 144f, true)]     // 480×480
+    [InlineData(3413.3f, 1920f, 0f, true)]     // no banner
+    public void TheFrameStepsOffTheBannerStripAndShrinksOnlyWhenItMust(float w, float h, float strip, bool top)
+    {
+        var (scale, shift) = Effects.BannerClearance.Fit(new System.Numerics.Vector2(w, h), 1920, strip, top);
+        var frameTop = h / 2 + shift + 960 * scale;
+        var frameBottom = h / 2 + shift - 960 * scale;
+        Assert.True(frameTop <= h - (top ? strip : 0) + 0.01f && frameBottom >= (top ? 0 : strip) - 0.01f, $"frame {frameBottom}..{frameTop}");
+        Assert.Equal(MathF.Min(1, (h - strip) / 1920), scale, 4);
+    }
 }

@@ -153,6 +153,58 @@ public class LoadingAndMenuTests
         Assert.Equal(ScrollViewPagination.InactiveAlpha, dots.dots[0].Color.A);
     }
 
+    private (ScrollRect Scroll, ScrollViewPagination Dots, SceneObject View) LongRow()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = new SceneObject("View", canvas);
+        view.Rect.SizeDelta = new System.Numerics.Vector2(1000, 400);
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Padding = 0;
+        scroll.Spacing = 0;
+        var content = new SceneObject("Content", view);
+        for (var i = 0; i < 30; i++) new SceneObject("Card " + i, content).Rect.SizeDelta = new System.Numerics.Vector2(500, 300);
+        scroll.Content = content.Rect;
+        var dotsObject = new SceneObject("Dots", canvas);
+        dotsObject.Rect.AnchoredPosition = new System.Numerics.Vector2(0, -400);
+        var dots = dotsObject.AddComponent<ScrollViewPagination>();
+        dots.scrollRect = scroll;
+        _host.Frames(3);
+        return (scroll, dots, view);
+    }
+
+    [Fact]
+    public void TheWheelTurnsOnePageADotOpensItsPageAndTheRowComesBackWhereItWasLeft()
+    {
+        var (scroll, dots, view) = LongRow();
+        Assert.Equal(15, dots.totalPages);
+        void Wheel(float notches)
+        {
+            Input.PostScroll(Canvas.CanvasToScreen(view.Rect.WorldCenter), new System.Numerics.Vector2(0, notches));
+            _host.Step(1);
+        }
+        // Down (towards the player) is the next page, up the one before; the ends stay put.
+        foreach (var (notches, page) in new[] { (-1f, 1), (-1f, 2), (1f, 1), (1f, 0), (1f, 0) })
+        {
+            Wheel(notches);
+            Assert.Equal(page, dots.currentPage);
+            Assert.Equal(page / 14f, scroll.HorizontalNormalizedPosition, 3);
+        }
+        _host.Tap(dots.dots[9].SceneObject.FindChild("Hit")!);
+        _host.Step(1);
+        Assert.Equal(9, dots.currentPage);
+        Assert.Equal(9f / 14, scroll.HorizontalNormalizedPosition, 3);
+        Assert.Equal(1f, dots.dots[9].Color.A);
+
+        // The scene goes and is built again: the row opens on page 9 without a swipe.
+        foreach (var root in GameEngine.Objects.Roots.ToArray()) SceneObject.Destroy(root);
+        _host.Frame();
+        (scroll, dots, _) = LongRow();
+        Assert.Equal(9, dots.currentPage);
+        Assert.Equal(9f / 14, scroll.HorizontalNormalizedPosition, 3);
+    }
+
     [Fact]
     public void TheReviewLoopNeverRunsTwiceAndShowRateWaitsForTheNextMark()
     {

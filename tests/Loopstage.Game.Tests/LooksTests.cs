@@ -514,4 +514,28 @@ public class MotionEffectTests
         // Wrapped one width right of the other tile, which had not moved yet this step.
         Assert.Equal(-959.5f + 1920, a.Rect.AnchoredPosition.X, 1);
     }
+
+    [Fact]
+    public void FiveCloudTilesCoverAWideWindowWithoutAGapAsTheyScroll()
+    {
+        _ = new StageFixture(open: false);
+        var host = new SceneObject("Clouds");
+        var scroller = host.AddComponent<BackgroundScroller>();
+        scroller.backgroundWidth = 1080;
+        scroller.scrollSpeed = 24;
+        for (var i = 0; i < 5; i++)
+        {
+            var tile = new SceneObject("Cloud " + i, host);
+            tile.Rect.AnchoredPosition = new Vector2((i - 2) * 1080, 0);
+            scroller.backgrounds.Add(tile);
+        }
+        // A 16:9 window is 3413 units wide (1707 each side of the centre); the band reaches 2160 each side.
+        for (var step = 0; step < 3000; step++)
+        {
+            scroller.Step(0.1f);
+            var xs = scroller.backgrounds.Select(t => t!.Rect.AnchoredPosition.X).Order().ToArray();
+            Assert.True(xs[0] - 540 <= -2159 && xs[^1] + 540 >= 2159, $"step {step}: {string.Join(", ", xs)}");
+            for (var k = 1; k < xs.Length; k++) Assert.True(xs[k] - xs[k - 1] <= 1083, $"step {step}: a gap between tiles: {string.Join(", ", xs)}");
+        }
+    }
 }

@@ -181,9 +181,12 @@ public class SlotAndDragTests
             var (min, max) = p.Rect.WorldBounds;
             Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= canvas.X && max.Y <= canvas.Y, $"{p.Name} outside the window");
         }
+        // The tray lies below the slots in a portrait window and beside them in a landscape one; never over them.
         var lowestSlot = Enumerable.Range(1, 7).Min(s => f.SlotObject(s).Rect.WorldBounds.Min.Y);
         var highestIcon = Enumerable.Range(1, 20).Max(i => f.Icon(i).Rect.WorldBounds.Max.Y);
-        Assert.True(highestIcon < lowestSlot);
+        var rightmostSlot = Enumerable.Range(1, 7).Max(s => f.SlotObject(s).Rect.WorldBounds.Max.X);
+        var leftmostIcon = Enumerable.Range(1, 20).Min(i => f.Icon(i).Rect.WorldBounds.Min.X);
+        Assert.True(highestIcon < lowestSlot || (width > height && leftmostIcon > rightmostSlot));
 
         f.DragIconToSlot(11, 2);
         f.Host.Step(0.6);
@@ -220,5 +223,22 @@ public class SlotAndDragTests
         Assert.Same(restSeven, seven.Material);
         Assert.Same(f.CharacterIn(3, 7), slot.activeChild);
         Assert.Null(f.Slot(5).activeChild);
+    }
+
+    // A style with a dark slot turns dark through icon 20, which says so; one that only recolours has no such icon.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void TheIconThatTurnsTheStageDarkSaysSo(int scene)
+    {
+        var f = new StageFixture(open: false);
+        Loopstage.Engine.GameEngine.Scenes.LoadNow(scene);
+        f.Host.Step(0.3);
+        var type = Loopstage.Engine.GameEngine.Objects.FindAll<GameManager>(includeInactive: false).Single().gameType;
+        var marked = Content.Styles.StyleTable.Of(type).HasDarkSlot;
+        var hint = HeadlessHost.Find("Tray/20/DarkHint");
+        Assert.Equal(marked, hint != null);
+        if (hint != null) Assert.Equal("DARK", hint.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(marked ? 1 : 0, Loopstage.Engine.GameEngine.Objects.FindAll<Text>(includeInactive: true).Count(t => t.SceneObject.Name == "DarkHintText"));
     }
 }

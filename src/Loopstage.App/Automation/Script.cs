@@ -5,7 +5,7 @@ namespace Loopstage.App.Automation;
 
 public enum ScriptVerb
 {
-    Wait, WaitFor, Tap, Drag, Press, Move, Release, Key, Screenshot, Dump, ExpectActive, ExpectInactive, ExpectText, Quit,
+    Wait, WaitFor, Tap, Drag, Press, Move, Release, Click, Wheel, Key, Screenshot, Dump, ExpectActive, ExpectInactive, ExpectText, Quit,
     RightTap, MiddleTap,
 }
 
@@ -43,6 +43,8 @@ public static class ScriptParser
         ["press"] = new(ScriptVerb.Press, "press X Y", [true, true]),
         ["move"] = new(ScriptVerb.Move, "move X Y", [true, true]),
         ["release"] = new(ScriptVerb.Release, "release X Y", [true, true]),
+        ["click"] = new(ScriptVerb.Click, "click X Y", [true, true]),
+        ["wheel"] = new(ScriptVerb.Wheel, "wheel X Y NOTCHES", [true, true, true]),
         ["key"] = new(ScriptVerb.Key, "key NAME", [false]),
         ["screenshot"] = new(ScriptVerb.Screenshot, "screenshot FILE.png", [false]),
         ["dump"] = new(ScriptVerb.Dump, "dump FILE", [false]),

@@ -98,6 +98,17 @@ public sealed class ScriptRunner : Component
             case ScriptVerb.Release:
                 Input.PostPointerCanvas(PointerAction.Up, new Vector2(cmd.Number(0), cmd.Number(1)));
                 return Delivered();
+            case ScriptVerb.Click:
+            {
+                // Pressed and released within one frame, as a quick touchpad tap arrives.
+                var at = new Vector2(cmd.Number(0), cmd.Number(1));
+                Input.PostPointerCanvas(PointerAction.Down, at);
+                Input.PostPointerCanvas(PointerAction.Up, at);
+                return Delivered();
+            }
+            case ScriptVerb.Wheel:
+                Input.PostScroll(Canvas.CanvasToScreen(new Vector2(cmd.Number(0), cmd.Number(1))), new Vector2(0, cmd.Number(2)));
+                return Delivered();
             case ScriptVerb.Key:
             {
                 var (name, mods) = ScriptParser.Chord(cmd.Arg(0));

@@ -4,8 +4,8 @@ using L10n = Loopstage.Engine.Localization.Localization;
 namespace Loopstage.Content.Localization;
 
 /// <summary>
-/// Texts of the mode menu, its popups and the loading tips, as plain per-language dictionaries
-/// (English, German, French, Spanish, Portuguese, Vietnamese, Russian) merged into the shared tables.
+/// The loading tips as first written for seven languages (English, German, French, Spanish, Portuguese,
+/// Vietnamese, Russian), merged into the shared table; the menu's and popups' messages live in the text files.
 /// </summary>
 public static class MenuTexts
 {
@@ -25,31 +25,6 @@ public static class MenuTexts
             ["LoadingSpreadWord"] = T("Spread the word if you love this game!", "Erzähl es weiter, wenn du dieses Spiel liebst!", "Faites passer le mot si vous aimez ce jeu !", "¡Corre la voz si te encanta este juego!", "Espalhe a notícia se você ama este jogo!", "Hãy lan tỏa nếu bạn yêu thích trò chơi này!", "Расскажи всем, если тебе нравится эта игра!"),
         };
 
-    public static readonly IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Messages =
-        new Dictionary<string, IReadOnlyDictionary<string, string>>
-        {
-            ["NewGameTitle"] = T("A new game is here!", "Ein neues Spiel ist da!", "Un nouveau jeu est arrivé !", "¡Hay un juego nuevo!", "Um novo jogo chegou!", "Trò chơi mới đã có!", "Вышла новая игра!"),
-            ["NewGameMessage"] = T("From the makers of Loopstage. Give it a try!", "Von den Machern von Loopstage. Probier es aus!", "Par les créateurs de Loopstage. Essayez-le !", "De los creadores de Loopstage. ¡Pruébalo!", "Dos criadores de Loopstage. Experimente!", "Từ đội ngũ Loopstage. Hãy thử ngay!", "От создателей Loopstage. Попробуй!"),
-            ["Download"] = T("Download", "Laden", "Télécharger", "Descargar", "Baixar", "Tải về", "Скачать"),
-            ["NotNow"] = T("Not now", "Später", "Plus tard", "Ahora no", "Agora não", "Để sau", "Не сейчас"),
-            ["NewVersionTitle"] = T("Update available", "Update verfügbar", "Mise à jour disponible", "Actualización disponible", "Atualização disponível", "Có bản cập nhật", "Доступно обновление"),
-            ["NewVersionMessage"] = T("A new version with new modes is ready. Update now!", "Eine neue Version mit neuen Modi ist da. Jetzt aktualisieren!", "Une nouvelle version avec de nouveaux modes est prête. Mettez à jour !", "Hay una nueva versión con modos nuevos. ¡Actualiza ya!", "Uma nova versão com novos modos está pronta. Atualize agora!", "Phiên bản mới với nhiều chế độ mới đã sẵn sàng. Cập nhật ngay!", "Готова новая версия с новыми режимами. Обнови сейчас!"),
-            ["Update"] = T("Update", "Aktualisieren", "Mettre à jour", "Actualizar", "Atualizar", "Cập nhật", "Обновить"),
-            ["WarningTitle"] = T("Spooky mode ahead", "Gruseliger Modus", "Mode effrayant", "Modo aterrador", "Modo assustador", "Chế độ đáng sợ", "Жуткий режим"),
-            ["WarningMessage"] = T("This mode turns dark and scary. Not for the faint-hearted!", "Dieser Modus wird dunkel und gruselig. Nichts für schwache Nerven!", "Ce mode devient sombre et effrayant. Âmes sensibles s'abstenir !", "Este modo se vuelve oscuro y aterrador. ¡No apto para miedosos!", "Este modo fica sombrio e assustador. Não é para os fracos!", "Chế độ này trở nên u tối và đáng sợ. Không dành cho người yếu tim!", "Этот режим становится мрачным и страшным. Не для слабонервных!"),
-            ["Back"] = T("Back", "Zurück", "Retour", "Volver", "Voltar", "Quay lại", "Назад"),
-            ["Continue"] = T("Continue", "Weiter", "Continuer", "Continuar", "Continuar", "Tiếp tục", "Продолжить"),
-            ["NoInternetTitle"] = T("No internet connection", "Keine Internetverbindung", "Pas de connexion Internet", "Sin conexión a internet", "Sem conexão com a internet", "Không có kết nối mạng", "Нет подключения к интернету"),
-            ["NoInternetMessage"] = T("Loopstage needs the internet. Please connect to continue.", "Loopstage braucht Internet. Bitte verbinde dich.", "Loopstage a besoin d'Internet. Connectez-vous pour continuer.", "Loopstage necesita internet. Conéctate para continuar.", "Loopstage precisa de internet. Conecte-se para continuar.", "Loopstage cần kết nối mạng. Vui lòng kết nối để tiếp tục.", "Loopstage нужен интернет. Подключись, чтобы продолжить."),
-            ["Retrying"] = T("Retrying…", "Neuer Versuch…", "Nouvelle tentative…", "Reintentando…", "Tentando de novo…", "Đang thử lại…", "Повторная попытка…"),
-            ["AdBreakTitle"] = T("Ad break", "Werbepause", "Pause pub", "Pausa publicitaria", "Intervalo", "Giờ quảng cáo", "Рекламная пауза"),
-            ["Play"] = T("PLAY", "SPIELEN", "JOUER", "JUGAR", "JOGAR", "CHƠI", "ИГРАТЬ"),
-            ["ChooseMode"] = T("Choose a mode", "Wähle einen Modus", "Choisissez un mode", "Elige un modo", "Escolha um modo", "Chọn chế độ", "Выбери режим"),
-            ["MoreGames"] = T("More games", "Mehr Spiele", "Plus de jeux", "Más juegos", "Mais jogos", "Trò chơi khác", "Другие игры"),
-            ["Merge"] = T("Merge", "Merge", "Fusion", "Fusión", "Fusão", "Ghép", "Слияние"),
-            ["Clicker"] = T("Clicker", "Clicker", "Clicker", "Clicker", "Clicker", "Clicker", "Кликер"),
-        };
-
     private static IReadOnlyDictionary<string, string> T(params string[] texts)
     {
         var d = new Dictionary<string, string>();
@@ -57,11 +32,10 @@ public static class MenuTexts
         return d;
     }
 
-    /// <summary>Adds the texts to "UI_Loading" and "UI_Messages" (the tables must be registered first).</summary>
+    /// <summary>Adds the tips to "UI_Loading" (the table must be registered first); the menu's messages are in every language's text file.</summary>
     public static void Install()
     {
         Merge(UiTexts.LoadingTable, LoadingTips);
-        Merge(UiTexts.MessagesTable, Messages);
     }
 
     private static void Merge(string tableName, IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> texts)

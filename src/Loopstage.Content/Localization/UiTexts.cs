@@ -14,7 +14,10 @@ public static class UiTexts
     public const string MessagesTable = "UI_Messages";
     public const string LoadingTable = "UI_Loading";
     public const string MenuTable = "UI_Menu";
-    public static readonly string[] Tables = [MessagesTable, LoadingTable, MenuTable];
+    public const string ColorsTable = "UI_Colors";
+    /// <summary>Captions of the stage, its tray and the picker.</summary>
+    public const string StageTable = "UI_Stage";
+    public static readonly string[] Tables = [MessagesTable, LoadingTable, MenuTable, ColorsTable, StageTable];
 
     /// <summary>Locale codes with their own names, in the order the language list offers them.</summary>
     public static readonly (string Code, string Name)[] Languages =

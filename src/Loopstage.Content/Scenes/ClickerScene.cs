@@ -5,6 +5,7 @@ using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Scenes;
 using Loopstage.Engine.Ui;
+using Loopstage.Game.Effects;
 using Loopstage.Game.Clicker;
 using static Loopstage.Content.Scenes.SceneKit;
 
@@ -49,6 +50,8 @@ public static class ClickerScene
         var background = Picture(Stretch("Background", root), art.Backgrounds[0]);
 
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
+        // A banner along the top or the bottom never covers a control: the frame steps off its strip.
+        root.AddComponent<BannerClearance>().frame = frame.Rect;
 
         var gmObject = new SceneObject("IC_GameManager", root);
         var ui = new SceneObject("IC_UIManager", root).AddComponent<IC_UIManager>();
@@ -184,7 +187,13 @@ public static class ClickerScene
             var (name, cost, perSecond, perClick) = Items[i];
             shop.items.Add(new IC_Item { itemName = name, cost = cost, bonusPerSecond = perSecond, bonusPerClick = perClick, itemIcon = art.ItemIcons[i] });
         }
-        var itemList = Place("ItemList", panel, new Vector2(0, -62), new Vector2(1040, 330));
+        // The shop scrolls (drag or wheel) inside its view, so its last row can always be reached.
+        var view = Place("ShopView", panel, new Vector2(0, -62), new Vector2(1040, 330));
+        Picture(view, null, Color.Clear, raycast: true);
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<VerticalScroll>();
+        var itemList = Place("ItemList", view, Vector2.Zero, new Vector2(1040, 10), anchor: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
+        scroll.content = itemList;
         shop.itemListParent = itemList;
         shop.itemRowTemplate = ShopRow;
     }
@@ -211,7 +220,13 @@ public static class ClickerScene
         var index = parent.Children.Count;
         var col = index % 2;
         var line = index / 2;
-        var row = Place($"Item {index + 1}", parent, new Vector2(col == 0 ? -260 : 260, 112 - line * 112), new Vector2(506, 104));
+        var row = Place($"Item {index + 1}", parent, new Vector2(col == 0 ? -260 : 260, -4 - line * 112 - 52), new Vector2(506, 104), anchor: new Vector2(0.5f, 1));
+        parent.Rect.SizeDelta = new Vector2(parent.Rect.SizeDelta.X, (line + 1) * 112);
+        if (parent.Parent?.GetComponent<VerticalScroll>() is { } scroll)
+        {
+            scroll.rows.Add(row);
+            scroll.SetOffset(scroll.Offset);
+        }
         Picture(row, ShapeSprites.Rounded(506, 104, 26), new Color(1, 1, 1, 0.1f));
         var ui = row.AddComponent<IC_ItemUI>();
         ui.itemIconImage = Picture(Place("Icon", row, new Vector2(-200, 0), new Vector2(112, 112)), null);

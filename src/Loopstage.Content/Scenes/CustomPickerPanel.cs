@@ -1,3 +1,4 @@
+using Loopstage.Content.Localization;
 using System.Numerics;
 using Loopstage.Content.Art;
 using Loopstage.Content.Styles;
@@ -46,7 +47,7 @@ public static class CustomPickerPanel
         ui.customModeUI = panel;
         ui.canvasGroup = group;
 
-        Label(panel, "Title", "CUSTOM MIX", new Vector2(0, 860), new Vector2(800, 100), 76, Color.FromHex("#FFE36E"));
+        Localize(Label(panel, "Title", "CUSTOM MIX", new Vector2(0, 860), new Vector2(800, 100), 76, Color.FromHex("#FFE36E")), UiTexts.StageTable, "CustomMix");
         ui.selectionCountText = Label(panel, "SelectionCount", "", new Vector2(0, 775), new Vector2(500, 60), 44);
 
         // The grid: the view clips a row it cuts, and rows wholly outside are switched off, which keeps drawing cheap.
@@ -102,7 +103,7 @@ public static class CustomPickerPanel
         content.Rect.SizeDelta = new Vector2(1040, -y + 20);
 
         // The picks, in picking order, in a horizontal row.
-        Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f));
+        Localize(Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f)), UiTexts.StageTable, "YourBand");
         var strip = Place("SelectedStrip", panel, new Vector2(0, -560), new Vector2(1040, 130));
         Picture(strip, ShapeSprites.Rounded(1040, 130, 30), new Color(0, 0, 0, 0.3f), raycast: true);
         var row2 = strip.AddComponent<ScrollRect>();
@@ -125,10 +126,10 @@ public static class CustomPickerPanel
         ui.selectionChanged = () => row2.Layout();
         ui.scrollToTop = () => scroll.SetOffset(0);
 
-        PlayOverlays.Pill(panel, "BackButton", "BACK", new Vector2(-390, -730), Color.FromHex("#5A4C8C"), 230, 120).OnClick.AddSceneListener(ui.Back);
-        PlayOverlays.Pill(panel, "RandomButton", "RANDOM", new Vector2(-130, -730), Color.FromHex("#3DC5FF"), 250, 120).OnClick.AddSceneListener(ui.OnRandomizeButtonClick);
-        PlayOverlays.Pill(panel, "ClearAllButton", "CLEAR", new Vector2(130, -730), Color.FromHex("#FF8A3D"), 250, 120).OnClick.AddSceneListener(ui.OnClearAllButtonClick);
-        var start = PlayOverlays.Pill(panel, "StartButton", "START", new Vector2(390, -730), Color.FromHex("#FF4F8B"), 230, 120);
+        Localize(PlayOverlays.Pill(panel, "BackButton", "BACK", new Vector2(-390, -730), Color.FromHex("#5A4C8C"), 230, 120), UiTexts.MessagesTable, "Back").OnClick.AddSceneListener(ui.Back);
+        Localize(PlayOverlays.Pill(panel, "RandomButton", "RANDOM", new Vector2(-130, -730), Color.FromHex("#3DC5FF"), 250, 120), UiTexts.StageTable, "Random").OnClick.AddSceneListener(ui.OnRandomizeButtonClick);
+        Localize(PlayOverlays.Pill(panel, "ClearAllButton", "CLEAR", new Vector2(130, -730), Color.FromHex("#FF8A3D"), 250, 120), UiTexts.StageTable, "Clear").OnClick.AddSceneListener(ui.OnClearAllButtonClick);
+        var start = Localize(PlayOverlays.Pill(panel, "StartButton", "START", new Vector2(390, -730), Color.FromHex("#FF4F8B"), 230, 120), UiTexts.StageTable, "Start");
         start.OnClick.AddSceneListener(ui.StartGame);
         var ad = Place("Ad", start.SceneObject, new Vector2(95, 55), new Vector2(80, 80));
         Picture(ad, UiSkin.Icon(UiIcon.AdBadge, 80));
@@ -165,7 +166,7 @@ public static class CustomPickerPanel
 }
 
 /// <summary>A vertical scroll view: rows wholly outside the view are switched off; the view's mask clips the ones it cuts.</summary>
-public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandler
+public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandler, IScrollHandler
 {
     public SceneObject? content;
     public readonly List<SceneObject> rows = new();
@@ -183,6 +184,12 @@ public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandle
         SetOffset(_offset + e.Delta.Y);
     }
 
+    /// <summary>A wheel notch moves a quarter of the view; turned away from the player it goes back up.</summary>
+    public void OnScroll(PointerEventData e)
+    {
+        if (e.ScrollDelta.Y != 0) SetOffset(_offset - e.ScrollDelta.Y * Rect.SizeDelta.Y * 0.25f);
+    }
+
     /// <summary>Moves the content; 0 is its top.</summary>
     public void SetOffset(float offset)
     {
@@ -191,6 +198,8 @@ public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandle
         _offset = Math.Clamp(offset, 0, range);
         content.Rect.AnchoredPosition = new Vector2(0, _offset);
         var height = Rect.SizeDelta.Y;
+        // Rows rebuilt elsewhere (a shop list drawn again) leave the list when they go.
+        rows.RemoveAll(r => r.IsDestroyed);
         foreach (var r in rows)
         {
             var top = r.Rect.AnchoredPosition.Y + r.Rect.SizeDelta.Y / 2 + _offset;

@@ -77,6 +77,9 @@ public static class CustomStageScene
             var trigger = slotObject.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
             trigger.Size = new Vector2(142, 190);
+            // From the slot's floor up, where its marker and its singer stand: a drop just below a back-row marker
+            // is the back slot's, not the front singer's under it.
+            trigger.Offset = new Vector2(0, 95 - SlotHeight / 2);
             var slot = slotObject.AddComponent<Character>();
             slot.isCustomMode = true;
             slot.brightenMaterial = brighten;

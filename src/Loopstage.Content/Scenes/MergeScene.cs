@@ -329,11 +329,14 @@ public static class MergeScene
             game.RestartSetting();
         });
         PanelButton(card, "PanelHomeButton", "HOME", new Vector2(0, -220), Color.FromHex("#5B7CFF"), game.Home);
-        PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, -360), Color.FromHex("#2EC4A0"), () =>
+        void Resume()
         {
             SoundFxController.Instance?.PlayClick();
             dim.SetActive(false);
-        });
+        }
+        PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, -360), Color.FromHex("#2EC4A0"), Resume);
+        // Back over the settings resumes the game, as the button does.
+        BackCloses.On(dim, Resume);
         game.settingsPanel = dim;
         dim.SetActive(false);
     }

@@ -46,7 +46,7 @@ public static class PlayOverlays
         var panel = Stretch("AdBreakPanel", holder);
         Picture(panel, null, new Color(0.04f, 0.02f, 0.1f, 0.88f), raycast: true);
         var frame = Place("Frame", panel, Vector2.Zero, new Vector2(1080, 1920));
-        Label(frame, "Title", Msg("AdBreakTitle"), new Vector2(0, 260), new Vector2(900, 110), 84, Color.FromHex("#FFE36E"));
+        SceneKit.Localize(Label(frame, "Title", Msg("AdBreakTitle"), new Vector2(0, 260), new Vector2(900, 110), 84, Color.FromHex("#FFE36E")), Loopstage.Content.Localization.UiTexts.MessagesTable, "AdBreakTitle");
         var spinner = Place("Spinner", frame, new Vector2(0, 40), new Vector2(200, 200));
         Picture(spinner, MenuSprites.Spinner(200));
         var message = Label(frame, "Message", "", new Vector2(0, -200), new Vector2(900, 220), 50, bold: false);
@@ -66,10 +66,10 @@ public static class PlayOverlays
         var group = warning.AddComponent<CanvasGroup>();
         Picture(warning, ShapeSprites.Gradient(8, 256, Color.FromHex("#2A0A12"), Color.FromHex("#050208")), raycast: true);
         var frame = Place("Frame", warning, Vector2.Zero, new Vector2(1080, 1920));
-        Label(frame, "Title", Msg("WarningTitle"), new Vector2(0, 300), new Vector2(960, 130), 88, Color.FromHex("#FF5A5A"));
-        Label(frame, "Message", Msg("WarningMessage"), new Vector2(0, 100), new Vector2(900, 240), 52, bold: false);
-        var back = Pill(frame, "BackButton", Msg("Back"), new Vector2(-220, -220), Color.FromHex("#4A4466"));
-        var go = Pill(frame, "ContinueButton", Msg("Continue"), new Vector2(220, -220), Color.FromHex("#FF4F8B"));
+        SceneKit.Localize(Label(frame, "Title", Msg("WarningTitle"), new Vector2(0, 300), new Vector2(960, 130), 88, Color.FromHex("#FF5A5A")), Loopstage.Content.Localization.UiTexts.MessagesTable, "WarningTitle");
+        SceneKit.Localize(Label(frame, "Message", Msg("WarningMessage"), new Vector2(0, 100), new Vector2(900, 240), 52, bold: false), Loopstage.Content.Localization.UiTexts.MessagesTable, "WarningMessage");
+        var back = SceneKit.Localize(Pill(frame, "BackButton", Msg("Back"), new Vector2(-220, -220), Color.FromHex("#4A4466")), Loopstage.Content.Localization.UiTexts.MessagesTable, "Back");
+        var go = SceneKit.Localize(Pill(frame, "ContinueButton", Msg("Continue"), new Vector2(220, -220), Color.FromHex("#FF4F8B")), Loopstage.Content.Localization.UiTexts.MessagesTable, "Continue");
         var wm = holder.AddComponent<WarningManager>();
         wm.warningCanvas = group;
         wm.backButton = back;

@@ -24,4 +24,16 @@ internal static class SceneKit
 
     public static void Shadow(SceneObject parent, string name, Sprite sprite, Vector2 position, Vector2 size, float alpha = 0.35f) =>
         SceneBuilder.Shadow(parent, name, sprite, position, size, alpha);
+
+    /// <summary>The text on the object (or its first child with one) follows a table entry in the chosen language.</summary>
+    public static T Localize<T>(T target, string table, string key) where T : Component
+    {
+        var text = target.GetComponent<Text>() ?? target.SceneObject.GetComponentInChildren<Text>();
+        if (text == null) return target;
+        var l = text.SceneObject.GetComponent<Engine.Localization.LocalizedText>() ?? text.SceneObject.AddComponent<Engine.Localization.LocalizedText>();
+        l.TableName = table;
+        l.Key = key;
+        l.Refresh();
+        return target;
+    }
 }

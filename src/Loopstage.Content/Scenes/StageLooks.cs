@@ -1,3 +1,4 @@
+using Loopstage.Content.Localization;
 using System.Numerics;
 using Loopstage.Content.Art;
 using Loopstage.Content.Art.Painting;
@@ -22,7 +23,7 @@ namespace Loopstage.Content.Scenes;
 /// </summary>
 public static class StageLooks
 {
-    public const string ColorsTable = "UI_Colors";
+    public const string ColorsTable = UiTexts.ColorsTable;
     public const string FadeName = "ThemeFade";
     public const string PopupName = "ThemePopup";
     public const string ThemeButtonName = "ThemeButton";
@@ -272,9 +273,10 @@ public static class StageLooks
         var scroller = layer.AddComponent<BackgroundScroller>();
         scroller.scrollSpeed = 24;
         scroller.backgroundWidth = 1080;
-        for (var i = 0; i < 3; i++)
+        // Five tiles, centred: the band reaches both edges of any window up to 2.25 times as wide as high.
+        for (var i = 0; i < 5; i++)
         {
-            var tile = Place($"Cloud {i + 1}", layer, new Vector2(i * 1080, 0), new Vector2(1080, 320));
+            var tile = Place($"Cloud {i + 1}", layer, new Vector2((i - 2) * 1080, 0), new Vector2(1080, 320));
             Picture(tile, sprite, new Color(1, 1, 1, 0.45f));
             scroller.backgrounds.Add(tile);
         }
@@ -432,32 +434,8 @@ public static class StageLooks
         ];
     }
 
-    private static readonly Dictionary<string, (string Vi, string Es, string Fr, string De)> TintNames = new()
-    {
-        ["ColorDefault"] = ("Gốc", "Original", "Original", "Original"),
-        ["ColorAccent"] = ("Đặc trưng", "Distintivo", "Signature", "Signatur"),
-        ["ColorSunset"] = ("Hoàng hôn", "Atardecer", "Coucher de soleil", "Sonnenuntergang"),
-        ["ColorOcean"] = ("Đại dương", "Océano", "Océan", "Ozean"),
-        ["ColorNeon"] = ("Neon", "Neón", "Néon", "Neon"),
-        ["ColorForest"] = ("Rừng xanh", "Bosque", "Forêt", "Wald"),
-        ["ColorMono"] = ("Đơn sắc", "Mono", "Mono", "Mono"),
-    };
-
-    private static StringTable BuildColorsTable()
-    {
-        var t = new StringTable(ColorsTable);
-        foreach (var tint in TintsFor(StylePalette.For("KORVEL")))
-        {
-            t.Add(tint.Key, "en", tint.En);
-            if (TintNames.TryGetValue(tint.Key, out var n))
-            {
-                t.Add(tint.Key, "vi", n.Vi); t.Add(tint.Key, "es", n.Es); t.Add(tint.Key, "fr", n.Fr); t.Add(tint.Key, "de", n.De);
-            }
-        }
-        t.Add("Title", "en", "Colours"); t.Add("Title", "vi", "Màu sắc"); t.Add("Title", "es", "Colores");
-        t.Add("Title", "fr", "Couleurs"); t.Add("Title", "de", "Farben");
-        return t;
-    }
+    // The tint names and the popup's title, in every language's text file.
+    private static StringTable BuildColorsTable() => UiTexts.Build(UiTexts.ColorsTable);
 
     private static void BuildTints(SceneObject root, SceneObject frame, StylePalette palette, Image? targetImage)
     {
@@ -472,7 +450,7 @@ public static class StageLooks
         open.AddComponent<ButtonScaleEffect>();
         var isNew = Place("New", open, new Vector2(48, 40), new Vector2(70, 34));
         Picture(isNew, ShapeSprites.Rounded(70, 34, 14), Color.FromHex("#FF3B6B"));
-        Label(isNew, "NewText", "NEW", Vector2.Zero, new Vector2(64, 30), 20);
+        Localize(Label(isNew, "NewText", "NEW", Vector2.Zero, new Vector2(64, 30), 20), UiTexts.StageTable, "New");
         open.AddComponent<NewIconAnimator>().newIcon = isNew;
 
         // The popup: a dimmed backdrop and a panel of tint buttons.

@@ -42,6 +42,7 @@ public static class StageScene
 
     private const float SlotHeight = 340, FeetLine = 330, BackRowRise = 190;
     private static readonly string[] RowNames = { "BEATS", "EFFECTS", "MELODIES", "VOICES" };
+    private static readonly string[] RowKeys = { "Beats", "Effects", "Melodies", "Voices" };
 
     // Role colour families: beats warm, effects green and teal, melodies blue and violet, voices yellow and pink.
     private static readonly Color[] RoleColors =
@@ -132,6 +133,10 @@ public static class StageScene
         // Everything else sits in a portrait frame that stays centred whatever the window's shape.
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
         frame.AddComponent<ScreenShaker>();
+        // A banner along the top or the bottom never covers a control: the frame steps off its strip.
+        root.AddComponent<BannerClearance>().frame = frame.Rect;
+        // A landscape window gives the singers the room beside the column.
+        root.AddComponent<StageFit>().frame = frame.Rect;
 
         if (decor.Horror.Length > 0)
         {
@@ -366,7 +371,9 @@ public static class StageScene
         Shadow(frame, "TrayShadow", panel, new Vector2(0, TrayY), TraySize, 0.45f);
         var tray = Place("Tray", frame, new Vector2(0, TrayY), TraySize);
         Picture(tray, panel, TrayColor(art.Palette));
-        FillTray(tray, style.IconIds, art, false);
+        var icons = FillTray(tray, style.IconIds, art, false);
+        // The icon that turns the stage dark says so: otherwise it is only the tray's last singer.
+        if (style.HasDarkSlot && icons.FirstOrDefault(o => o.Name == DarkTriggerName) is { } trigger) MarkDarkTrigger(trigger, art);
 
         // The dark look's tray: the same singers on dark badges, and the dark character where the style has one.
         var darkTray = Place("DarkTray", frame, new Vector2(0, TrayY), TraySize);
@@ -397,8 +404,8 @@ public static class StageScene
         for (var row = 0; row < 4; row++)
         {
             var y = top - row * rowPitch;
-            Label(tray, $"Row {RowNames[row]}", RowNames[row], new Vector2(-(columns - 1) / 2f * pitch + 30, y + badge / 2 + 22), new Vector2(240, 36), 26,
-                dark ? accent : RoleColors[row]);
+            Localize(Label(tray, $"Row {RowNames[row]}", RowNames[row], new Vector2(-(columns - 1) / 2f * pitch + 30, y + badge / 2 + 22), new Vector2(240, 36), 26,
+                dark ? accent : RoleColors[row]), UiTexts.StageTable, RowKeys[row]);
         }
         var icons = new List<SceneObject>();
         var extras = 0;
@@ -417,6 +424,16 @@ public static class StageScene
             icons.Add(icon);
         }
         return icons;
+    }
+
+    /// <summary>The default tray's icon that starts the dark transformation in styles with a dark slot.</summary>
+    public const string DarkTriggerName = "20";
+
+    private static void MarkDarkTrigger(SceneObject icon, StyleArt art)
+    {
+        var hint = Place("DarkHint", icon, new Vector2(0, -78), new Vector2(132, 38));
+        Picture(hint, ShapeSprites.Rounded(132, 38, 16), Color.Lerp(art.Palette.DarkBottom, art.Palette.Accent, 0.45f) with { A = 0.95f });
+        Localize(Label(hint, "DarkHintText", "DARK", Vector2.Zero, new Vector2(124, 34), 24), UiTexts.StageTable, "DarkHint");
     }
 
     private static SceneObject BuildIcon(SceneObject parent, int id, Vector2 pos, float size, StyleArt art, bool dark)
@@ -449,7 +466,7 @@ public static class StageScene
         var button = Place(name, frame, pos, new Vector2(140, 140));
         Picture(button, ring, raycast: true);
         button.AddComponent<Button>().OnClick.AddSceneListener(onClick);
-        Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(200, 44), 32);
+        Localize(Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(200, 44), 32), UiTexts.StageTable, caption);
     }
 }
 

@@ -171,7 +171,7 @@ public static class StartScene
 
         var frame = Place("Frame", canvas, Vector2.Zero, new Vector2(1080, 1920));
         Label(frame, "Title", "LOOPSTAGE", new Vector2(0, 700), new Vector2(900, 150), 124, Color.FromHex("#FFE36E"));
-        Label(frame, "Subtitle", Msg("ChooseMode"), new Vector2(0, 590), new Vector2(800, 60), 42, new Color(1, 1, 1, 0.85f), bold: false);
+        SceneKit.Localize(Label(frame, "Subtitle", Msg("ChooseMode"), new Vector2(0, 590), new Vector2(800, 60), 42, new Color(1, 1, 1, 0.85f), bold: false), Loopstage.Content.Localization.UiTexts.MessagesTable, "ChooseMode");
 
         // The carousel spans the window's whole width, so a landscape window shows more cards.
         var group = new SceneObject("ModeGroup", canvas);
@@ -210,23 +210,23 @@ public static class StartScene
         // The single play button of the reduced presentation.
         var play = Place("PlayButton", frame, new Vector2(0, 100), new Vector2(560, 190));
         Picture(play, ShapeSprites.Badge(560, 190, 95), Color.FromHex("#FF4F8B"), raycast: true);
-        Label(play, "Caption", Msg("Play"), Vector2.Zero, new Vector2(480, 150), 96);
+        SceneKit.Localize(Label(play, "Caption", Msg("Play"), Vector2.Zero, new Vector2(480, 150), 96), Loopstage.Content.Localization.UiTexts.MessagesTable, "Play");
         play.AddComponent<Button>().OnClick.AddSceneListener(() => menu.OnModeButtonClicked(GlobalDefine.DefaultModes[0]));
         play.SetActive(false);
         menu.playButton = play;
 
         // The side games.
         var side = Place("SideGames", frame, new Vector2(0, -440), new Vector2(900, 130));
-        PlayOverlays.Pill(side, "MergeButton", Msg("Merge"), new Vector2(-210, 0), Color.FromHex("#2EC4A0"), 380, 120)
+        SceneKit.Localize(PlayOverlays.Pill(side, "MergeButton", Msg("Merge"), new Vector2(-210, 0), Color.FromHex("#2EC4A0"), 380, 120), Loopstage.Content.Localization.UiTexts.MessagesTable, "Merge")
             .OnClick.AddSceneListener(() => menu.OpenSideScene(MergeSceneIndex));
-        PlayOverlays.Pill(side, "ClickerButton", Msg("Clicker"), new Vector2(210, 0), Color.FromHex("#FF8A3D"), 380, 120)
+        SceneKit.Localize(PlayOverlays.Pill(side, "ClickerButton", Msg("Clicker"), new Vector2(210, 0), Color.FromHex("#FF8A3D"), 380, 120), Loopstage.Content.Localization.UiTexts.MessagesTable, "Clicker")
             .OnClick.AddSceneListener(() => menu.OpenSideScene(ClickerSceneIndex));
 
         MixCodes.AddToStart(frame, menu);
 
         // Cross-promotion: six sibling apps.
         var promo = Place("MoreGames", frame, new Vector2(0, -640), new Vector2(1040, 220));
-        var heading = Label(promo, "Heading", Msg("MoreGames"), new Vector2(0, 95), new Vector2(600, 50), 36, new Color(1, 1, 1, 0.7f), bold: false).SceneObject;
+        var heading = SceneKit.Localize(Label(promo, "Heading", Msg("MoreGames"), new Vector2(0, 95), new Vector2(600, 50), 36, new Color(1, 1, 1, 0.7f), bold: false), Loopstage.Content.Localization.UiTexts.MessagesTable, "MoreGames").SceneObject;
         Action[] opens = [menu.OpenQuillonLink, menu.OpenMarlitLink, menu.OpenBrascaLink, menu.OpenTobrikLink, menu.OpenOzzelLink, menu.OpenVushkaLink];
         var buttons = new SceneObject[6];
         for (var i = 0; i < Siblings.Length; i++)

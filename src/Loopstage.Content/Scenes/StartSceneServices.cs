@@ -41,6 +41,7 @@ public static class StartSceneServices
         var popups = new SceneObject("PopupCanvas");
         popups.AddComponent<Canvas>().SortOrder = PopupSortOrder;
         AddNotificationPopup(popups);
+        popups.AddComponent<SaveNotice>();
 
         var overlay = new SceneObject("LoadingAdCanvas");
         overlay.AddComponent<Canvas>().SortOrder = LoadingAdSortOrder;
@@ -67,10 +68,10 @@ public static class StartSceneServices
         var root = Stretched("NewGamePopup", parent);
         var popup = root.AddComponent<NewGamePopup>();
         var (panel, group) = Dialog(root, "Popup", new Vector2(900, 700));
-        Label(panel, "Title", Msg("NewGameTitle"), 64, TitleColor, new Vector2(0, 230), new Vector2(800, 100), bold: true);
-        Label(panel, "Message", Msg("NewGameMessage"), 44, BodyColor, new Vector2(0, 50), new Vector2(780, 220));
-        popup.downloadButton = PillButton(panel, "DownloadButton", Msg("Download"), PrimaryColor, Color.White, new Vector2(190, -220));
-        popup.closeButton = PillButton(panel, "CloseButton", Msg("NotNow"), SecondaryColor, TitleColor, new Vector2(-190, -220));
+        SceneKit.Localize(Label(panel, "Title", Msg("NewGameTitle"), 64, TitleColor, new Vector2(0, 230), new Vector2(800, 100), bold: true), Loopstage.Content.Localization.UiTexts.MessagesTable, "NewGameTitle");
+        SceneKit.Localize(Label(panel, "Message", Msg("NewGameMessage"), 44, BodyColor, new Vector2(0, 50), new Vector2(780, 220)), Loopstage.Content.Localization.UiTexts.MessagesTable, "NewGameMessage");
+        popup.downloadButton = SceneKit.Localize(PillButton(panel, "DownloadButton", Msg("Download"), PrimaryColor, Color.White, new Vector2(190, -220)), Loopstage.Content.Localization.UiTexts.MessagesTable, "Download");
+        popup.closeButton = SceneKit.Localize(PillButton(panel, "CloseButton", Msg("NotNow"), SecondaryColor, TitleColor, new Vector2(-190, -220)), Loopstage.Content.Localization.UiTexts.MessagesTable, "NotNow");
         popup.popupPanel = panel.Parent;
         popup.popupCanvasGroup = group;
         panel.Parent!.SetActive(false);
@@ -82,10 +83,10 @@ public static class StartSceneServices
         var root = Stretched("NewVersionPopup", parent);
         var popup = root.AddComponent<NewVersionPopup>();
         var (panel, group) = Dialog(root, "Popup", new Vector2(900, 700));
-        Label(panel, "Title", Msg("NewVersionTitle"), 64, TitleColor, new Vector2(0, 230), new Vector2(800, 100), bold: true);
-        Label(panel, "Message", Msg("NewVersionMessage"), 44, BodyColor, new Vector2(0, 50), new Vector2(780, 220));
-        popup.updateButton = PillButton(panel, "UpdateButton", Msg("Update"), PrimaryColor, Color.White, new Vector2(190, -220));
-        popup.closeButton = PillButton(panel, "CloseButton", Msg("NotNow"), SecondaryColor, TitleColor, new Vector2(-190, -220));
+        SceneKit.Localize(Label(panel, "Title", Msg("NewVersionTitle"), 64, TitleColor, new Vector2(0, 230), new Vector2(800, 100), bold: true), Loopstage.Content.Localization.UiTexts.MessagesTable, "NewVersionTitle");
+        SceneKit.Localize(Label(panel, "Message", Msg("NewVersionMessage"), 44, BodyColor, new Vector2(0, 50), new Vector2(780, 220)), Loopstage.Content.Localization.UiTexts.MessagesTable, "NewVersionMessage");
+        popup.updateButton = SceneKit.Localize(PillButton(panel, "UpdateButton", Msg("Update"), PrimaryColor, Color.White, new Vector2(190, -220)), Loopstage.Content.Localization.UiTexts.MessagesTable, "Update");
+        popup.closeButton = SceneKit.Localize(PillButton(panel, "CloseButton", Msg("NotNow"), SecondaryColor, TitleColor, new Vector2(-190, -220)), Loopstage.Content.Localization.UiTexts.MessagesTable, "NotNow");
         popup.popupPanel = panel.Parent;
         popup.popupCanvasGroup = group;
         panel.Parent!.SetActive(false);
@@ -102,9 +103,9 @@ public static class StartSceneServices
         icon.Rect.SizeDelta = new Vector2(160, 160);
         icon.Rect.AnchoredPosition = new Vector2(0, 180);
         icon.AddComponent<Image>().Sprite = MenuSprites.Spinner(160);
-        Label(ui, "Title", Msg("NoInternetTitle"), 64, Color.White, new Vector2(0, 0), new Vector2(900, 100), bold: true);
-        Label(ui, "Message", Msg("NoInternetMessage"), 44, new Color(1, 1, 1, 0.8f), new Vector2(0, -120), new Vector2(860, 140));
-        manager.retryingText = Label(ui, "Retrying", Msg("Retrying"), 46, Color.FromHex("#FFE36E"), new Vector2(0, -260), new Vector2(600, 80));
+        SceneKit.Localize(Label(ui, "Title", Msg("NoInternetTitle"), 64, Color.White, new Vector2(0, 0), new Vector2(900, 100), bold: true), Loopstage.Content.Localization.UiTexts.MessagesTable, "NoInternetTitle");
+        SceneKit.Localize(Label(ui, "Message", Msg("NoInternetMessage"), 44, new Color(1, 1, 1, 0.8f), new Vector2(0, -120), new Vector2(860, 140)), Loopstage.Content.Localization.UiTexts.MessagesTable, "NoInternetMessage");
+        manager.retryingText = SceneKit.Localize(Label(ui, "Retrying", Msg("Retrying"), 46, Color.FromHex("#FFE36E"), new Vector2(0, -260), new Vector2(600, 80)), Loopstage.Content.Localization.UiTexts.MessagesTable, "Retrying");
         manager.internetRequiredUI = ui;
         manager.loadingIcon = icon.Rect;
         ui.SetActive(false);
@@ -116,10 +117,10 @@ public static class StartSceneServices
         var root = Stretched("RetryPopup", parent);
         var popup = root.AddComponent<RetryPopup>();
         var (panel, group) = Dialog(root, "Popup", new Vector2(900, 640));
-        Label(panel, "Title", Msg("RetryTitle"), 64, TitleColor, new Vector2(0, 200), new Vector2(800, 100), bold: true);
-        Label(panel, "Message", Msg("RetryMessage"), 44, BodyColor, new Vector2(0, 40), new Vector2(780, 220));
-        popup.retryButton = PillButton(panel, "RetryButton", Msg("Retry"), PrimaryColor, Color.White, new Vector2(190, -200));
-        popup.cancelButton = PillButton(panel, "CancelButton", Msg("Close"), SecondaryColor, TitleColor, new Vector2(-190, -200));
+        SceneKit.Localize(Label(panel, "Title", Msg("RetryTitle"), 64, TitleColor, new Vector2(0, 200), new Vector2(800, 100), bold: true), Loopstage.Content.Localization.UiTexts.MessagesTable, "RetryTitle");
+        SceneKit.Localize(Label(panel, "Message", Msg("RetryMessage"), 44, BodyColor, new Vector2(0, 40), new Vector2(780, 220)), Loopstage.Content.Localization.UiTexts.MessagesTable, "RetryMessage");
+        popup.retryButton = SceneKit.Localize(PillButton(panel, "RetryButton", Msg("Retry"), PrimaryColor, Color.White, new Vector2(190, -200)), Loopstage.Content.Localization.UiTexts.MessagesTable, "Retry");
+        popup.cancelButton = SceneKit.Localize(PillButton(panel, "CancelButton", Msg("Close"), SecondaryColor, TitleColor, new Vector2(-190, -200)), Loopstage.Content.Localization.UiTexts.MessagesTable, "Close");
         popup.popupObject = panel.Parent;
         popup.popupCanvasGroup = group;
         panel.Parent!.SetActive(false);
@@ -131,9 +132,9 @@ public static class StartSceneServices
         var root = Stretched("NotificationPopup", parent);
         var popup = root.AddComponent<NotificationPopup>();
         var (panel, group) = Dialog(root, "Popup", new Vector2(860, 520));
-        Label(panel, "Title", Msg("NoticeTitle"), 60, TitleColor, new Vector2(0, 165), new Vector2(760, 90), bold: true);
+        SceneKit.Localize(Label(panel, "Title", Msg("NoticeTitle"), 60, TitleColor, new Vector2(0, 165), new Vector2(760, 90), bold: true), Loopstage.Content.Localization.UiTexts.MessagesTable, "NoticeTitle");
         popup.messageText = Label(panel, "Message", "", 46, BodyColor, new Vector2(0, 10), new Vector2(760, 220));
-        var ok = PillButton(panel, "OkButton", Msg("OK"), PrimaryColor, Color.White, new Vector2(0, -165));
+        var ok = SceneKit.Localize(PillButton(panel, "OkButton", Msg("OK"), PrimaryColor, Color.White, new Vector2(0, -165)), Loopstage.Content.Localization.UiTexts.MessagesTable, "OK");
         ok.OnClick.AddSceneListener(popup.HidePopup);
         popup.popupObject = panel.Parent;
         popup.popupCanvasGroup = group;
@@ -155,7 +156,7 @@ public static class StartSceneServices
         spinner.Rect.SizeDelta = new Vector2(180, 180);
         spinner.Rect.AnchoredPosition = new Vector2(0, 60);
         spinner.AddComponent<Image>().Sprite = MenuSprites.Spinner(180);
-        Label(overlay, "Label", Msg("LoadingAd"), 52, Color.White, new Vector2(0, -110), new Vector2(800, 90));
+        SceneKit.Localize(Label(overlay, "Label", Msg("LoadingAd"), 52, Color.White, new Vector2(0, -110), new Vector2(800, 90)), Loopstage.Content.Localization.UiTexts.MessagesTable, "LoadingAd");
 
         ui.canvasGroup = group;
         ui.spinner = spinner;

@@ -35,7 +35,7 @@ public sealed record AdArtwork(string Title, Texture2D? Card, int Index = 0)
 /// banner and the consent and rate dialogs. Ad countdowns run on unscaled time, since the game's clock
 /// stands still while an ad is up.
 /// </summary>
-public sealed class ServicesOverlay : Component
+public sealed class ServicesOverlay : Component, IBackHandler
 {
     public const string RootName = "NimbrelDesktopOverlay";
     public const int SortOrder = 10000;
@@ -75,6 +75,26 @@ public sealed class ServicesOverlay : Component
     }
 
     public bool IsAdShowing => _ad != null;
+
+    /// <summary>Open dialogs, newest last, with what a back press does on each (null: it must be answered).</summary>
+    private readonly List<(SceneObject Dialog, Action? Back)> _dialogs = new();
+
+    /// <summary>
+    /// A back press: an ad closes once it may be closed and swallows the press before; the newest dialog answers as
+    /// its dismissing choice does. Nothing under the overlay sees a press while either is up.
+    /// </summary>
+    public bool HandleBack()
+    {
+        if (_ad != null)
+        {
+            if (_ad.Closable && GameClock.FrameCount != _ad.StartFrame) _ad.Close();
+            return true;
+        }
+        _dialogs.RemoveAll(d => d.Dialog.IsDestroyed);
+        if (_dialogs.Count == 0) return false;
+        _dialogs[^1].Back?.Invoke();
+        return true;
+    }
 
     /// <summary>Answers owed by open dialogs, given if the overlay goes away under them.</summary>
     private readonly List<Action> _pendingDialogs = new();
@@ -127,7 +147,6 @@ public sealed class ServicesOverlay : Component
                 Close();
                 return;
             }
-            if (Closable && Input.GetKeyDown("Escape")) { Close(); return; }
             Refresh();
         }
 
@@ -320,6 +339,8 @@ public sealed class ServicesOverlay : Component
         }
         void Cancel() => Choose(null);
         _pendingDialogs.Add(Cancel);
+        // Back on the privacy options keeps the choice there is; the first question must be answered.
+        _dialogs.Add((dialog, privacyOptions ? () => Choose(current == ConsentChoice.None ? null : current == ConsentChoice.Accepted) : null));
         accept.OnClick.AddListener(() => Choose(true));
         reject.OnClick.AddListener(() => Choose(false));
     }
@@ -341,6 +362,7 @@ public sealed class ServicesOverlay : Component
         }
         void Cancel() => Finish(0);
         _pendingDialogs.Add(Cancel);
+        _dialogs.Add((dialog, Cancel));
         for (var i = 1; i <= 5; i++)
         {
             var stars = i;

@@ -107,6 +107,8 @@ public sealed class BoxCollider : Component
 {
     /// <summary>Size in the object's units; null follows the rectangle.</summary>
     public Vector2? Size { get; set; }
+    /// <summary>Where a sized box's centre lies from the rectangle's centre, in the object's units.</summary>
+    public Vector2 Offset { get; set; }
     public bool IsTrigger { get; set; } = true;
 
     public (Vector2 Min, Vector2 Max) WorldBounds
@@ -118,6 +120,7 @@ public sealed class BoxCollider : Component
             var c = (min + max) / 2;
             var scale = (max - min) / Vector2.Max(Rect.Size, new Vector2(1e-4f));
             var half = s * scale / 2;
+            c += Offset * scale;
             return (c - half, c + half);
         }
     }
@@ -131,12 +134,16 @@ public sealed class PointerEventData
     public Vector2 ScreenPosition { get; init; }
     public Vector2 Delta { get; init; }
     public SceneObject? PressTarget { get; init; }
+    /// <summary>Wheel notches: positive y scrolls up (the wheel turned away from the player), positive x left.</summary>
+    public Vector2 ScrollDelta { get; init; }
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
+/// <summary>The mouse wheel over the object (or a child of it that does not take it itself).</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
 public interface ITriggerHandler
 {
     void OnTriggerEnter(BoxCollider other);

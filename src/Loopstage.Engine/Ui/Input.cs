@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Loopstage.Engine.Ui;
 
-public enum PointerAction { Down, Move, Up }
+public enum PointerAction { Down, Move, Up, Scroll }
 
 /// <summary>Modifier keys held with a key press or a click.</summary>
 [Flags]
@@ -11,7 +11,7 @@ public enum KeyMods { None = 0, Shift = 1, Ctrl = 2 }
 /// <summary>Pointer and key input. Hosts and scripts post events; the frame delivers them.</summary>
 public static class Input
 {
-    private static readonly Queue<(PointerAction Action, Vector2 Screen)> Pointer = new();
+    private static readonly Queue<(PointerAction Action, Vector2 Screen, Vector2 Wheel)> Pointer = new();
     private static readonly Queue<(string Name, KeyMods Mods)> Keys = new();
     private static readonly Dictionary<string, KeyMods> DownThisFrame = new(StringComparer.OrdinalIgnoreCase);
 
@@ -19,7 +19,10 @@ public static class Input
     public static bool PointerHeld { get; private set; }
 
     /// <summary>Posts a pointer event in window pixels (y down).</summary>
-    public static void PostPointer(PointerAction action, Vector2 screen) => Pointer.Enqueue((action, screen));
+    public static void PostPointer(PointerAction action, Vector2 screen) => Pointer.Enqueue((action, screen, Vector2.Zero));
+
+    /// <summary>Posts wheel notches at a point in window pixels (y down); positive y scrolls up.</summary>
+    public static void PostScroll(Vector2 screen, Vector2 notches) => Pointer.Enqueue((PointerAction.Scroll, screen, notches));
 
     /// <summary>Posts a pointer event in canvas reference units (y up).</summary>
     public static void PostPointerCanvas(PointerAction action, Vector2 canvas) => PostPointer(action, Canvas.CanvasToScreen(canvas));
@@ -48,7 +51,7 @@ public static class Input
         }
         while (Pointer.Count > 0)
         {
-            var (action, screen) = Pointer.Dequeue();
+            var (action, screen, wheel) = Pointer.Dequeue();
             PointerPosition = screen;
             switch (action)
             {
@@ -60,6 +63,9 @@ public static class Input
                 case PointerAction.Move:
                     ui.PointerMove(screen, PointerHeld);
                     AltPointer.Move(screen);
+                    break;
+                case PointerAction.Scroll:
+                    ui.Scroll(screen, wheel);
                     break;
                 case PointerAction.Up:
                     if (!PointerHeld) break;

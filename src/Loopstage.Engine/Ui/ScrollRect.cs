@@ -7,7 +7,7 @@ namespace Loopstage.Engine.Ui;
 /// A horizontal scroll view: the object is the viewport, <see cref="Content"/> its row. Active children of the
 /// row are laid out left to right; a drag moves the row and a press that turned into a drag clicks nothing.
 /// </summary>
-public sealed class ScrollRect : Component, IDragHandler
+public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
 {
     public RectTransform? Content { get; set; }
     public float Spacing { get; set; } = 40;
@@ -59,6 +59,20 @@ public sealed class ScrollRect : Component, IDragHandler
 
     /// <summary>True while a press has travelled far enough to count as a drag (buttons under it ignore the tap).</summary>
     public bool SuppressClick => _travel > ClickSlop;
+
+    /// <summary>Heard instead of the default wheel step (a view's width a notch) when something listens, e.g. page dots.</summary>
+    public event Action<float>? Wheel;
+
+    public void OnScroll(PointerEventData e)
+    {
+        // Either wheel axis moves the row: a plain mouse has only the vertical one; up (or left) is back.
+        var notches = MathF.Abs(e.ScrollDelta.X) > MathF.Abs(e.ScrollDelta.Y) ? -e.ScrollDelta.X : -e.ScrollDelta.Y;
+        if (notches == 0 || IsDragging) return;
+        if (Wheel != null) { Wheel(notches); return; }
+        var range = MathF.Max(0, ContentWidth - ViewportWidth);
+        _offset = Math.Clamp(_offset + notches * ViewportWidth, 0, range);
+        Apply();
+    }
 
     public void OnDrag(PointerEventData e)
     {

@@ -198,6 +198,13 @@ public sealed class UiSystem
             Send<IPointerClickHandler>(click, h => h.OnPointerClick(e));
     }
 
+    internal void Scroll(Vector2 screen, Vector2 notches)
+    {
+        var p = Canvas.ScreenToCanvas(screen);
+        var e = new PointerEventData { Position = p, ScreenPosition = screen, ScrollDelta = notches };
+        Send<IScrollHandler>(Handler<IScrollHandler>(HitTest(p)), h => h.OnScroll(e));
+    }
+
     /// <summary>Finds new and ended overlaps between active colliders and raises enter and exit on both sides.</summary>
     internal void StepTriggers()
     {

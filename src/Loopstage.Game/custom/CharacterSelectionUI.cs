@@ -114,7 +114,10 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
 
     private Toggle? ToggleOf(int id) => id >= 1 && id <= characterToggles.Count ? characterToggles[id - 1] : null;
 
-    public string CounterText => $": {selectedCharactersIds.Count} / {maxSelection}";
+    /// <summary>"Picked: 12 / 40", the word in the chosen language.</summary>
+    public string CounterText => $"{PickedWord}: {selectedCharactersIds.Count} / {maxSelection}";
+
+    private static string PickedWord => Engine.Localization.Localization.GetTable("UI_Stage")?.GetLocalizedString("Picked") is { Length: > 0 } w ? w : "Picked";
 
     public void UpdateSelectionCountText()
     {
@@ -318,6 +321,8 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
         panel.Rect.AnchorPosTo(new Vector2(0, startPositionOffset), animationDuration / 2).SetEase(Ease.Linear)
             .OnComplete(() => { if (!panel.IsDestroyed) panel.SetActive(false); });
     }
+
+    public SceneObject? BackLayer => customModeUI;
 
     public bool HandleBack()
     {

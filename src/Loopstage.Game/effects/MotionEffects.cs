@@ -199,18 +199,22 @@ public sealed class BackgroundScroller : Component
     public void Step(float dt)
     {
         var w = backgroundWidth;
+        // A tile leaves at the far end of the row the tiles make: with more tiles the row reaches wider windows.
+        var count = 0;
+        foreach (var t in backgrounds) if (t != null && !t.IsDestroyed) count++;
+        var end = MathF.Max(1.5f, count / 2f) * w;
         foreach (var tile in backgrounds)
         {
             if (tile == null || tile.IsDestroyed) continue;
             var r = tile.Rect;
             var x = r.AnchoredPosition.X + (scrollRightToLeft ? -scrollSpeed : scrollSpeed) * dt;
             var group = tile.GetComponent<CanvasGroup>();
-            if (scrollRightToLeft && x <= -1.5f * w)
+            if (scrollRightToLeft && x <= -end)
             {
                 x = MaxX(tile) + w;
                 if (enableAlphaFade && group != null) group.Alpha = 1;
             }
-            else if (!scrollRightToLeft && x >= 1.5f * w)
+            else if (!scrollRightToLeft && x >= end)
             {
                 x = MinX(tile) - w;
                 if (enableAlphaFade && group != null) group.Alpha = 1;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Loopstage.Engine;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Time;
@@ -6,7 +7,10 @@ using Loopstage.Engine.Ui;
 
 namespace Loopstage.Game.Effects;
 
-/// <summary>Page dots for a horizontal scroll view; a drag that ends snaps to the nearest page in its direction.</summary>
+/// <summary>
+/// Page dots for a horizontal scroll view; a drag that ends snaps to the nearest page in its direction, a wheel
+/// notch turns one page, a dot opens its page, and the view comes back on the page it was left on.
+/// </summary>
 public sealed class ScrollViewPagination : Component
 {
     public const float ActiveAlpha = 1f;
@@ -24,12 +28,19 @@ public sealed class ScrollViewPagination : Component
     public int currentPage;
     public bool isDragging;
 
+    // The page each view was left on, for the process: a return to the scene opens where the player was.
+    private static readonly Dictionary<string, int> LeftOn = new(StringComparer.Ordinal);
+    static ScrollViewPagination() => GameEngine.OnReset(() => { lock (LeftOn) LeftOn.Clear(); });
+    private bool _moved;
+    private string Key => SceneObject.Path;
+
     protected override void Start()
     {
         if (scrollRect != null)
         {
-            scrollRect.BeginDrag += () => isDragging = true;
+            scrollRect.BeginDrag += () => isDragging = _moved = true;
             scrollRect.EndDrag += OnEndDrag;
+            scrollRect.Wheel += OnWheel;
         }
         StartRoutine(SetUpNextFrame());
     }
@@ -76,9 +87,44 @@ public sealed class ScrollViewPagination : Component
             img.Color = (template?.Color ?? Engine.Gfx.Color.White) with { A = InactiveAlpha };
             img.RaycastTarget = false;
             dots.Add(img);
+            // A dot is small; its button is a clear cell as wide as the spacing and a finger high.
+            var hit = new SceneObject("Hit", dot);
+            hit.Rect.SizeDelta = new System.Numerics.Vector2(MathF.Max(size.X, dotSpacing), MathF.Max(size.Y, 64));
+            hit.AddComponent<Image>().Color = Engine.Gfx.Color.Clear;
+            var page = i;
+            // A swipe that starts on the dots moves the row, and then opens no page.
+            hit.AddComponent<DotSwipe>().row = scrollRect;
+            hit.AddComponent<Button>().OnClick.AddListener(() => { if (scrollRect is not { SuppressClick: true }) GoToPage(page); });
         }
         currentPage = Math.Clamp(currentPage, 0, Math.Max(0, totalPages - 1));
+        // Every rebuild until the player moves it again (the menu rebuilds once its remote switches are in).
+        int left;
+        lock (LeftOn) if (!LeftOn.TryGetValue(Key, out left)) left = -1;
+        if (!_moved && left >= 0 && scrollRect != null && totalPages > 1)
+        {
+            currentPage = Math.Clamp(left, 0, totalPages - 1);
+            scrollRect.HorizontalNormalizedPosition = currentPage / (float)(totalPages - 1);
+        }
         MarkDot(currentPage);
+    }
+
+    /// <summary>Snaps to a page from a dot or the wheel, unless a drag is under way.</summary>
+    public void GoToPage(int page)
+    {
+        if (isDragging || totalPages <= 0) return;
+        page = Math.Clamp(page, 0, totalPages - 1);
+        _moved = true;
+        StopAllRoutines();
+        isSnapping = false;
+        currentPage = page;
+        SnapToPage(page);
+    }
+
+    private void OnWheel(float notches) => GoToPage(currentPage + (notches > 0 ? 1 : -1));
+
+    protected override void OnDestroy()
+    {
+        if (totalPages > 0) lock (LeftOn) LeftOn[Key] = currentPage;
     }
 
     protected override void Update()
@@ -158,4 +204,12 @@ public sealed class ScrollViewPagination : Component
         }
         return output;
     }
+}
+
+/// <summary>Hands a drag that starts on a page dot to the row the dots belong to.</summary>
+public sealed class DotSwipe : Component, IDragHandler
+{
+    public ScrollRect? row;
+
+    public void OnDrag(PointerEventData e) => row?.OnDrag(e);
 }

@@ -207,6 +207,8 @@ public sealed class ThemeSelector : Component, IBackHandler
             colorButtons[i].FindChild(AdIconName)?.SetActive(BadgeShown(i));
     }
 
+    public SceneObject? BackLayer => popupPanel;
+
     public bool HandleBack()
     {
         if (!IsOpen) return false;

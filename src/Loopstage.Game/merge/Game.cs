@@ -118,9 +118,46 @@ public sealed class Game : Component
         }
     }
 
+    /// <summary>How far apart (board units) two pieces may be and still count as touching.</summary>
+    public const float TouchSlack = 3f;
+
+    // Equal pieces that touch merge however their contact began: a piece born against its twin, or two that
+    // settled side by side a hair apart, get no new contact from the physics, so the board looks for them.
+    private void MergeTouching()
+    {
+        for (var merges = 0; merges < 8 && !isGameOver; merges++)
+        {
+            var pair = TouchingTwins();
+            if (pair is not var (a, b)) return;
+            OnLevelUp(a, b);
+        }
+    }
+
+    private (Fruit, Fruit)? TouchingTwins()
+    {
+        for (var i = 0; i < fruits.Count; i++)
+        {
+            var a = fruits[i];
+            if (!Loose(a)) continue;
+            for (var j = i + 1; j < fruits.Count; j++)
+            {
+                var b = fruits[j];
+                if (b.template != a.template || !Loose(b)) continue;
+                var reach = a.template!.radius * 2 + TouchSlack;
+                if (System.Numerics.Vector2.DistanceSquared(a.Rect.AnchoredPosition, b.Rect.AnchoredPosition) <= reach * reach) return (a, b);
+            }
+        }
+        return null;
+    }
+
+    // On the board and free to merge: not the held piece, not the top level, not switched off or on its way out.
+    private bool Loose(Fruit f) => f != fruit && f.template != null && f.nextLevel != null && !f.IsDestroyed && !f.SceneObject.IsDestroyed
+        && f.rigidBody is { IsDestroyed: false, Simulated: true };
+
     protected override void Update()
     {
         if (Screen.Size != _screenSeen) FitToScreen();
+        MergeTouching();
         WarnOnRedline();
         var held = Input.PointerHeld;
         var pressed = held && !_wasHeld;

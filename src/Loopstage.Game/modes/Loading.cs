@@ -19,7 +19,7 @@ namespace Loopstage.Game.Modes;
 /// toward the real load progress at a bounded speed, stays at least <see cref="minimumLoadingTime"/>, shows a
 /// random tip and character, then decides between an interstitial and the rate prompt and fades out.
 /// </summary>
-public sealed class Loading : Component
+public sealed class Loading : Component, IBackHandler
 {
     public const string LoadingTable = "UI_Loading";
 
@@ -151,6 +151,11 @@ public sealed class Loading : Component
         _displayed = 0;
         ShowProgress();
     }
+
+    public SceneObject? BackLayer => loadingCanvasGroup?.SceneObject;
+
+    /// <summary>While the overlay covers the screen a back press waits: nothing under it may act on it.</summary>
+    public bool HandleBack() => isLoading && loadingCanvasGroup != null && loadingCanvasGroup.SceneObject.ActiveInHierarchy;
 
     private void Refuse(string what) =>
         Log.Warning("Loading: a load is already running; the request for " + what + " is ignored.");

@@ -218,6 +218,9 @@ public static class Ad
     {
         public static bool blackBackground { get; private set; } = true;
 
+        /// <summary>Where the banner was last asked to show: 1 along the bottom, 2 along the top, 0 hidden.</summary>
+        public static int Shown { get; private set; }
+
         public static void SetBlackBackground(bool enabled) => blackBackground = enabled;
 
         public static void ShowAtTop(string placement) => Show(Type.BannerAtTop, placement, 2);
@@ -229,16 +232,22 @@ public static class Ad
             // Without the native object nothing is shown, so no strip is drawn either.
             if (IsNotInitialized || !proxyAd!.HasNativeObject) return;
             proxyAd.Show(kind, placement);
+            Shown = box;
             NimbrelMono.bannerBox = blackBackground ? box : 0;
         }
 
         public static void Hide()
         {
             proxyAd?.Hide("banner");
+            Shown = 0;
             NimbrelMono.bannerBox = 0;
         }
 
-        internal static void Reset() => blackBackground = true;
+        internal static void Reset()
+        {
+            blackBackground = true;
+            Shown = 0;
+        }
     }
 
     public static class Interstitial

@@ -13,7 +13,7 @@ namespace Loopstage.Game.Services;
 /// covers the screen with a panel, a spinner and a random message, waits <see cref="delayBeforeAd"/>, shows an
 /// interstitial and removes the panel when the ad closes.
 /// </summary>
-public sealed class AdsBreak : Component
+public sealed class AdsBreak : Component, IBackHandler
 {
     public const string MessagesTable = "UI_Messages";
 
@@ -187,4 +187,9 @@ public sealed class AdsBreak : Component
             yield return null;
         }
     }
+
+    public SceneObject? BackLayer => adsBreak;
+
+    /// <summary>The break's message leads into its ad; a back press waits for it.</summary>
+    public bool HandleBack() => adsBreak != null && adsBreak.ActiveInHierarchy;
 }

@@ -6,7 +6,7 @@ using Loopstage.Engine.Ui;
 namespace Loopstage.Game.Services;
 
 /// <summary>The full-screen overlay with a spinner, open while a rewarded ad is being requested.</summary>
-public sealed class LoadingAdUI : Component
+public sealed class LoadingAdUI : Component, IBackHandler
 {
     public static LoadingAdUI? Instance { get; private set; }
 
@@ -44,6 +44,11 @@ public sealed class LoadingAdUI : Component
         canvasGroup.BlocksRaycasts = false;
         canvasGroup.SceneObject.SetActive(false);
     }
+
+    public SceneObject? BackLayer => canvasGroup?.SceneObject;
+
+    /// <summary>The ad it waits for comes next; a back press must not leave under it.</summary>
+    public bool HandleBack() => IsOpen;
 
     public bool IsOpen => canvasGroup != null && canvasGroup.SceneObject.ActiveInHierarchy && canvasGroup.Alpha > 0;
 

@@ -71,6 +71,8 @@ public sealed class NotificationPopup : Component, IBackHandler
         PopupAnimation.PopIn(popupObject, popupCanvasGroup, animationDuration);
     }
 
+    public SceneObject? BackLayer => popupObject;
+
     public bool HandleBack()
     {
         if (!IsShown) return false;

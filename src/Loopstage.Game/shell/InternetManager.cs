@@ -21,6 +21,10 @@ public sealed class InternetManager : Component
     public bool isInternetAvailable;
     private Routine? _pulse, _spin;
 
+    /// <summary>Asked at every check, so a host that measures reachability itself refreshes it as often.</summary>
+    public static Action? RefreshRequested { get; set; }
+    static InternetManager() => GameEngine.OnReset(() => RefreshRequested = null);
+
     protected override void Start()
     {
         CheckInternetConnection();
@@ -40,6 +44,7 @@ public sealed class InternetManager : Component
 
     public void CheckInternetConnection()
     {
+        RefreshRequested?.Invoke();
         if (HasInternetConnection()) OnInternetAvailable();
         else OnInternetUnavailable();
     }

@@ -160,6 +160,8 @@ public sealed class LanguageSelectorManager : Component, IBackHandler
             .SetEase(Ease.Linear).SetUpdate(true).OnComplete(() => panel.SetActive(false));
     }
 
+    public SceneObject? BackLayer => popupPanel;
+
     public bool HandleBack()
     {
         if (popupPanel == null || !popupPanel.ActiveInHierarchy) return false;

@@ -119,12 +119,18 @@ public sealed class MenuSettings : Component, IBackHandler
     {
         if (settingsPopup == null) return;
         // The switches may have changed elsewhere since (the M key mutes through them).
+        ShowStoredSwitches();
+        settingsPopup.SetActive(true);
+        AnimateShowPopup();
+    }
+
+    /// <summary>The switches show the stored settings; called when they change elsewhere, even with the popup open.</summary>
+    public void ShowStoredSwitches()
+    {
         vibrationToggle?.SetIsOnWithoutNotify(Stored(VibrationPrefKey));
         musicToggle?.SetIsOnWithoutNotify(Stored(MusicPrefKey));
         soundFxToggle?.SetIsOnWithoutNotify(Stored(SoundFxPrefKey));
         ShowMutedNotice();
-        settingsPopup.SetActive(true);
-        AnimateShowPopup();
     }
 
     public void Close()
@@ -206,6 +212,8 @@ public sealed class MenuSettings : Component, IBackHandler
     {
         if (settingsPopup != null) PopupAnimation.PopIn(settingsPopup, settingsCanvasGroup, animationDuration);
     }
+
+    public SceneObject? BackLayer => settingsPopup;
 
     public bool HandleBack()
     {

@@ -8,7 +8,7 @@ using Loopstage.Game.Services;
 namespace Loopstage.Game.Shell;
 
 /// <summary>Announces a new game and opens its store page.</summary>
-public sealed class NewGamePopup : Component
+public sealed class NewGamePopup : Component, IBackHandler
 {
     static NewGamePopup() => GameEngine.OnReset(() => Instance = null);
 
@@ -49,6 +49,15 @@ public sealed class NewGamePopup : Component
             PopupAnimation.PopIn(popupPanel, popupCanvasGroup, animationDuration);
         }
         NimbrelSDK.Instance.TrackShowPopupNewGame();
+    }
+
+    public SceneObject? BackLayer => popupPanel;
+
+    public bool HandleBack()
+    {
+        if (popupPanel == null || !popupPanel.ActiveInHierarchy) return false;
+        ClosePopup();
+        return true;
     }
 
     public void ClosePopup()

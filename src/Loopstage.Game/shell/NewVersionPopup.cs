@@ -10,7 +10,7 @@ using Loopstage.Game.Services;
 namespace Loopstage.Game.Shell;
 
 /// <summary>Asks the player to update when the live version is at least two ahead, once per remote version.</summary>
-public sealed class NewVersionPopup : Component
+public sealed class NewVersionPopup : Component, IBackHandler
 {
     public const string PlayerPrefsKey = "LastRemoteVersion";
 
@@ -65,6 +65,15 @@ public sealed class NewVersionPopup : Component
         }
         SavePopupVersion(remoteVersion);
         NimbrelSDK.Instance.TrackShowPopupNewVersion();
+    }
+
+    public SceneObject? BackLayer => popupPanel;
+
+    public bool HandleBack()
+    {
+        if (popupPanel == null || !popupPanel.ActiveInHierarchy) return false;
+        ClosePopup();
+        return true;
     }
 
     public void ClosePopup()

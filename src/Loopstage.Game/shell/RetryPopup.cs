@@ -5,7 +5,7 @@ using Loopstage.Game.Services;
 namespace Loopstage.Game.Shell;
 
 /// <summary>A two-button dialog (retry, cancel), shown when the remote configuration could not be fetched.</summary>
-public sealed class RetryPopup : Component
+public sealed class RetryPopup : Component, IBackHandler
 {
     public static RetryPopup? Instance { get; private set; }
 
@@ -38,6 +38,16 @@ public sealed class RetryPopup : Component
     }
 
     public void Hide() => popupObject?.SetActive(false);
+
+    public SceneObject? BackLayer => popupObject;
+
+    /// <summary>Back answers as Cancel does.</summary>
+    public bool HandleBack()
+    {
+        if (!IsShown) return false;
+        if (cancelButton != null) cancelButton.OnClick.Invoke();
+        return true;
+    }
 
     public bool IsShown => popupObject != null && popupObject.ActiveInHierarchy;
 }

@@ -182,6 +182,14 @@ public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, ID
     public void OnPointerUp(PointerEventData e)
     {
         if (!ColliderUsable) return;
+        // Over two slots at once (a back-row slot above a front-row one), the one under the icon's centre takes it.
+        var centre = Rect.WorldCenter;
+        foreach (var slot in _overlapping)
+        {
+            if (slot.IsDestroyed || slot.GetComponent<BoxCollider>() is not { } box) continue;
+            var (min, max) = box.WorldBounds;
+            if (centre.X >= min.X && centre.X <= max.X && centre.Y >= min.Y && centre.Y <= max.Y) { currentCharacter = slot; break; }
+        }
         if (currentCharacter != null && currentCharacter.IsTouchingCharacter(SceneObject))
             currentCharacter.ActiveCharacter(SceneObject, false);
         currentCharacter = null;

@@ -80,6 +80,51 @@ public sealed class TextLayout
         var result = new List<(string, ShapedLine, bool)>();
         foreach (var (paragraph, rtl) in paragraphs)
         {
+            var first = result.Count;
+            WrapParagraph(result, paragraph, rtl, maxWidth, shape, splitWords);
+            NoLoneLastLine(result, first, paragraph, rtl, maxWidth, shape);
+        }
+        return result;
+    }
+
+    private static int Letters(string s)
+    {
+        var n = 0;
+        foreach (var c in s) if (char.IsLetterOrDigit(c)) n++;
+        return n;
+    }
+
+    // A paragraph's last line with one letter or none ("う！") looks like a mistake: the line before gives it
+    // the end of its text, from the latest break that leaves the last line two letters or more and fits.
+    private static void NoLoneLastLine(List<(string, ShapedLine, bool)> result, int first, string paragraph, bool rtl, float maxWidth, Func<string, bool, ShapedLine> shape)
+    {
+        if (result.Count - first < 2) return;
+        var last = result[^1].Item1;
+        var before = result[^2].Item1;
+        if (Letters(last) > 1 || last.Trim().Length == 0 || before.Length == 0) return;
+        var lastStart = paragraph.LastIndexOf(last, StringComparison.Ordinal);
+        var beforeStart = lastStart <= 0 ? -1 : paragraph.LastIndexOf(before, lastStart - 1, StringComparison.Ordinal);
+        if (beforeStart < 0) return;
+        var breaks = LineBreaker.Opportunities(paragraph);
+        for (var k = breaks.Count - 1; k >= 0; k--)
+        {
+            var p = breaks[k];
+            if (p >= lastStart) continue;
+            if (p <= beforeStart) return;
+            var head = TrimEnd(paragraph[beforeStart..p]);
+            var tail = TrimEnd(paragraph[p..]);
+            if (Letters(tail) < 2 || head.Length == 0) continue;
+            var tailShape = shape(tail, rtl);
+            if (tailShape.Width > maxWidth + 0.0001f) return;
+            result[^2] = (head, shape(head, rtl), rtl);
+            result[^1] = (tail, tailShape, rtl);
+            return;
+        }
+    }
+
+    private static void WrapParagraph(List<(string, ShapedLine, bool)> result, string paragraph, bool rtl, float maxWidth, Func<string, bool, ShapedLine> shape, bool splitWords)
+    {
+        {
             var ends = LineBreaker.Opportunities(paragraph);
             ends.Add(paragraph.Length);
             var start = 0;
@@ -105,7 +150,6 @@ public sealed class TextLayout
             var rest = TrimEnd(paragraph[start..]);
             Emit(result, rest, shape(rest, rtl), rtl, maxWidth, shape, splitWords);
         }
-        return result;
     }
 
     /// <summary>Adds a line, cutting a word that alone is too wide at cluster boundaries when allowed.</summary>

@@ -42,6 +42,38 @@ public class MergeBoardTests
         Assert.Equal(1 + 3, m.Game.score);
     }
 
+    // Level 1 has radius 40: 80 apart they just touch. A contact that the physics never reports as new (born
+    // touching, or settled a hair apart) still merges; pieces clearly apart do not.
+    [Theory]
+    [InlineData(80f, false, true)]
+    [InlineData(81.5f, false, true)]
+    [InlineData(90f, false, false)]
+    [InlineData(81f, true, true)]
+    public void TwoEqualPiecesThatTouchMergeHoweverTheContactBegan(float apart, bool onTheFloor, bool merges)
+    {
+        var m = new MergeFixture();
+        if (!onTheFloor) m.NoGravity();
+        var y = onTheFloor ? Floor + 40 : -400;
+        m.Put(0, -apart / 2, y);
+        m.Put(0, apart / 2, y);
+        m.Host.Step(1.5);
+        Assert.Equal(merges ? new[] { 1 } : new[] { 0, 0 }, m.BoardLevels());
+        Assert.Equal(merges ? 1 : 0, m.Game.score);
+    }
+
+    [Fact]
+    public void APieceBornFromAMergeAgainstItsTwinMergesAgain()
+    {
+        var m = new MergeFixture();
+        m.NoGravity();
+        // The two level-1 pieces merge at (0, -400) into a level-2 piece (radius 52) that just touches the one at 104.
+        m.Put(1, 105, -400);
+        m.Put(0, -39, -400);
+        m.Put(0, 39, -400);
+        m.Host.Step(1);
+        Assert.Equal(new[] { 2 }, m.BoardLevels());
+    }
+
     [Fact]
     public void TheTopLevelDoesNotMerge()
     {
