@@ -33,6 +33,8 @@ public class BackKeyRunTests
             wait 0.5
             expect-inactive SettingsPopup
             expect-active MenuReady
+            # Full-screen ads keep their interval apart: the stage's entry ad comes once it has passed.
+            wait 61
             tap Mode_Korvel
             wait-for AdFullScreen 60
             # The interstitial is not closable yet: the press is kept from the stage under it.
@@ -81,7 +83,7 @@ public class BackKeyRunTests
     }
 
     [Fact]
-    public void TheSettingsSwitchesFollowTheMuteKeyWhileThePopupIsOpen()
+    public void TheOpenSettingsPopupShowsTheMuteKeyAtOnceAndItsSwitchesKeepTheirState()
     {
         using var run = new AppRun();
         string Dump(int i) => run.File($"settings{i}.txt");
@@ -91,20 +93,23 @@ public class BackKeyRunTests
             wait-for MenuReady 600
             tap SettingsButton
             wait 0.5
+            expect-inactive MutedNotice
             dump "{{Dump(0)}}"
             key M
             wait 0.5
+            expect-active MutedNotice
             dump "{{Dump(1)}}"
             key M
             wait 0.5
+            expect-inactive MutedNotice
             dump "{{Dump(2)}}"
             """);
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", script), run.Err));
-        // The knob stands right when on, left when off.
+        // M mutes everything on its own: the music and sound switches stand where the player left them.
         float Knob(int i, string name) => LayoutRunTests.ReadDump(Dump(i)).Single(b => b.Path.EndsWith($"/{name}Toggle/Knob", StringComparison.Ordinal)).X;
         foreach (var name in new[] { "Music", "SoundFx" })
         {
-            Assert.True(Knob(1, name) < Knob(0, name), $"{name} did not switch off");
+            Assert.Equal(Knob(0, name), Knob(1, name), 1);
             Assert.Equal(Knob(0, name), Knob(2, name), 1);
         }
     }
