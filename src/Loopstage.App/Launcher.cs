@@ -95,6 +95,7 @@ public static class Launcher
             StartupMark("log open", logOpen);
             AtomicFile.RemoveStaleTemporaries(dataDir, cacheDir);
             Content.ContentCache.RemoveOtherBuilds(cacheDir);
+            Content.CacheBudget.Trim(cacheDir);
             AtomicFile.CheckWritable(dataDir);
             // The loading screen's singers are read (or painted) on a worker while the window opens.
             if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
