@@ -56,6 +56,33 @@ public static class BundleBuilder
         }
     }
 
+    /// <summary>
+    /// Half-made bundles of runs that quit while building (the stage does not wait for a build): each is tens of
+    /// megabytes. One whose process still runs is another copy of the game building it now, and is left alone.
+    /// </summary>
+    private static void RemoveLeftBuilds(string folder, string bundleName)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder, bundleName + ".building-*"))
+            {
+                if (!int.TryParse(f[(f.LastIndexOf('-') + 1)..], out var pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
+                try { File.Delete(f); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException) { return false; }
+    }
+
     /// <summary>Makes the named group bundle in <paramref name="folder"/> unless it is there; false for a name no group has.</summary>
     public static bool EnsureBundle(string folder, string bundleName)
     {
@@ -67,6 +94,7 @@ public static class BundleBuilder
             var indexPath = Path.Combine(folder, BundleIndexEntry.IndexFile);
             var index = File.Exists(indexPath) ? BundleIndexEntry.Parse(File.ReadAllText(indexPath)) ?? new() : new();
             var path = Path.Combine(folder, bundleName);
+            RemoveLeftBuilds(folder, bundleName);
             if (index.ContainsKey(bundleName) && File.Exists(path)) return true;
             var temp = path + ".building-" + Environment.ProcessId;
             try
