@@ -258,6 +258,10 @@ public static class UiSkin
 
     private static int _cardsPainting;
 
+    /// <summary>A card painted on canvases of its own and not kept: what a reused canvas must not change.</summary>
+    internal static Texture2D ModeCardAlone(string styleKey, int width, int height) =>
+        PaintModeCard(styleKey, width, height, CardScratch.Fresh(width, height)).ToTexture("card");
+
     /// <summary>
     /// A card's working canvases (its picture, the inner picture and a whole background, about 14 MB of floats),
     /// reused from one card to the next while the menu paints its cards and let go when the last is done: painted
@@ -277,13 +281,16 @@ public static class UiSkin
                 Array.Clear(s.Inner.Px);
                 return s;
             }
-            return new CardScratch
+            return Fresh(width, height);
+        }
+
+        public static CardScratch Fresh(int width, int height) =>
+            new()
             {
                 Card = new Canvas(width, height),
                 Inner = new Canvas(width, height),
                 Background = new Canvas(StylePainter.BackgroundWidth, StylePainter.BackgroundHeight),
             };
-        }
 
         public static void Give(CardScratch s) => Free.Add(s);
         public static void Drop() => Free.Clear();
