@@ -98,6 +98,7 @@ public static class Launcher
             Leftovers.Remove(dataDir);
             MakeStoredFilesPrivate(dataDir);
             Content.ContentCache.RemoveOtherBuilds(cacheDir);
+            Content.CacheBudget.Trim(cacheDir);
             // A data folder that cannot be written is told on screen too, once the menu shows.
             if (!AtomicFile.CheckWritable(dataDir)) Game.Services.SaveNotice.Pending = true;
             // The loading screen's singers are read (or painted) on a worker while the window opens.

@@ -51,6 +51,9 @@ internal static class CacheFile
     }
 
     /// <summary>A name <see cref="PathFor"/> makes: kind, key, variant, then a dash and twelve hex digits of the build.</summary>
+    /// <summary>A cache file name of this build (what <see cref="CacheBudget"/> may evict).</summary>
+    internal static bool IsThisBuild(string name) => IsOurName(name) && name.EndsWith("-" + BuildId[..12] + ".bin", StringComparison.Ordinal);
+
     private static bool IsOurName(string name) =>
         name.Length > 17 && name[^17] == '-' && name[^16..^4].All(char.IsAsciiHexDigitLower) && name.IndexOf('-') < name.Length - 17;
 
@@ -83,7 +86,12 @@ internal static class CacheFile
         T? value = null;
         try { value = ReadChecked(path, magic, key, read); damage = null; }
         catch (Exception ex) { damage = ex is EndOfStreamException ? "truncated" : ex.Message; }
-        if (damage == null) return value;
+        if (damage == null)
+        {
+            // Its use is its place in the budget's order: the last read goes last.
+            if (value != null) CacheBudget.Touch(path);
+            return value;
+        }
         StoredFile.MoveAside(path, $"{what} cache", damage, KeptCopies);
         return null;
     }
@@ -286,7 +294,7 @@ internal static class CacheFile
     {
         try
         {
-            AtomicFile.Write(path, stream =>
+            if (AtomicFile.Write(path, stream =>
             {
                 var hash = new Checksum();
                 using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
@@ -309,7 +317,8 @@ internal static class CacheFile
                 }
                 w.Write(hash.Value);
                 w.Flush();
-            }, $"{what} cache", new AtomicFile.WriteOptions { ExpectedBytes = expectedBytes, Background = true });
+            }, $"{what} cache", new AtomicFile.WriteOptions { ExpectedBytes = expectedBytes, Background = true }) == WriteOutcome.Written)
+                CacheBudget.Written(path);
         }
         catch (Exception ex)
         {

@@ -263,6 +263,17 @@ public class ArtTests : IClassFixture<ArtFixture>
         Assert.True(card.Height > card.Width);
     }
 
+    /// <summary>Cards painted side by side reuse their working canvases: each must come out as if painted alone.</summary>
+    [Fact]
+    public void ModeCardsPaintedTogetherOnReusedCanvasesMatchCardsPaintedAlone()
+    {
+        string[] styles = ["KORVEL", "DOVRIN", "GRELLO", "NIVVA", "HOSKEL", "KASSIT", "TAMBER", "OSKETT"];
+        var together = new Sprite[styles.Length];
+        Parallel.For(0, styles.Length, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i => together[i] = UiSkin.ModeCard(styles[i], 203, 305));
+        for (var i = 0; i < styles.Length; i++)
+            Assert.True(UiSkin.ModeCardAlone(styles[i], 203, 305).Pixels.AsSpan().SequenceEqual(together[i].Texture.Pixels), styles[i]);
+    }
+
     [Fact]
     public void PngFilesCarryThePixelsWithValidChunks()
     {

@@ -41,6 +41,12 @@ public sealed class BundleBuildTests : IDisposable
         Application.PersistentDataPath = Path.Combine(_root, "data");
         AssetBundleLoader.DefaultSource = shipped;
         AssetBundleLoader.ShippedFolderBuilder = BundleBuilder.EnsureBundle;
+        // Half-made files of runs that quit while building go; one of a copy of the game that runs now stays.
+        Directory.CreateDirectory(shipped);
+        var left = Path.Combine(shipped, "lumbrix3_bundle.building-" + int.MaxValue);
+        var building = Path.Combine(shipped, "lumbrix3_bundle.building-1");
+        File.WriteAllText(left, "cut short");
+        File.WriteAllText(building, "being written");
         var host = new HeadlessHost(60);
         var loader = new SceneObject("Loader").AddComponent<AssetBundleLoader>();
         VoiceBundle? got = null;
@@ -52,7 +58,10 @@ public sealed class BundleBuildTests : IDisposable
         Assert.NotNull(got);
         Assert.Equal("lumbrix3_bundle", BundleBuilder.BundleNameOf(2));
         Assert.True(File.Exists(Path.Combine(shipped, "lumbrix3_bundle")));
-        Assert.True(AssetBundleLoader.IsBundleSavedLocally("lumbrix3_bundle"));
+        // Read where it was made: the data folder keeps no second copy.
+        Assert.False(AssetBundleLoader.IsBundleSavedLocally("lumbrix3_bundle"));
+        Assert.False(File.Exists(left));
+        Assert.True(File.Exists(building));
         Assert.Equal(CustomGroups.CharactersPerPhase[2] * 2, got.AssetNames.Count);
         // Id 45 is the group's sixth character: its clips are "6" and "6_2", its own two recordings.
         var (key, icon, second) = CustomPickerPanel.CharacterOf(45);

@@ -171,14 +171,28 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedFolderServesBundlesAndADamagedFileIsReplaced()
+    public void TheShippedFolderServesBundlesInPlaceAndNoCopyIsKeptInTheDataFolder()
     {
+        // A copy an earlier run made (here a damaged one) goes: the folder holds the one copy.
         File.WriteAllText(AssetBundleLoader.GetLocalBundlePath("dovrin_bundle"), "not an archive");
         var o = Start("dovrin", AssetBundleLoader.GetBundleUrl("dovrin_bundle", _source));
         RunUntil(o);
         Assert.NotNull(o.Bundle);
-        Assert.Single(_errors, e => e.StartsWith("Không thể load AssetBundle từ local storage: ", StringComparison.Ordinal));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_source, "dovrin_bundle")), File.ReadAllBytes(AssetBundleLoader.GetLocalBundlePath("dovrin_bundle")));
+        Assert.Empty(_errors);
+        Assert.Empty(DataFiles());
+        Assert.Equal(4, o.Bundle!.AssetNames.Count());
+        Assert.Equal(1f, o.Progress[^1]);
+
+        // A file in the folder that does not match its index is refused, not read.
+        _loader.UnloadBundle("dovrin_bundle", true);
+        var bytes = File.ReadAllBytes(Path.Combine(_source, "dovrin_bundle"));
+        bytes[bytes.Length / 2] ^= 0x40;
+        File.WriteAllBytes(Path.Combine(_source, "dovrin_bundle"), bytes);
+        var bad = Start("dovrin", AssetBundleLoader.GetBundleUrl("dovrin_bundle", _source));
+        RunUntil(bad);
+        Assert.Null(bad.Bundle);
+        Assert.Single(_errors, e => e.EndsWith("the checksum does not match the index", StringComparison.Ordinal));
+        Assert.Empty(DataFiles());
     }
 
     public enum BundleDamage { BitFlipped, Cut, FolderInPlace }
@@ -298,6 +312,8 @@ public sealed class BundleDownloadTests : IDisposable
             var ui = new ModeUI { circularProgress = ring, progressFill = ring.AddComponent<RadialFill>() };
             var progress = new List<float>();
             CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "korvel_bundle", "tamber_bundle", "dovrin_bundle"], manager, ui);
+            // A download is worth the START's wait.
+            Assert.True(CustomBundlePreload.WorthWaitingFor);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20))
             {
@@ -322,6 +338,40 @@ public sealed class BundleDownloadTests : IDisposable
         finally
         {
             AssetBundleLoader.DefaultSource = oldSource;
+        }
+    }
+
+    /// <summary>
+    /// The bundles next to the program, still being made: START does not wait for them (their groups sing the styles'
+    /// voices meanwhile), and once made they are read where they lie, with no copy in the data folder.
+    /// </summary>
+    [Fact]
+    public void APreloadFromAFolderOnThisMachineIsNotWaitedForAndLeavesNoCopy()
+    {
+        var (oldSource, oldBuilder) = (AssetBundleLoader.DefaultSource, AssetBundleLoader.ShippedFolderBuilder);
+        using var built = new ManualResetEventSlim();
+        AssetBundleLoader.DefaultSource = _source;
+        AssetBundleLoader.ShippedFolderBuilder = (_, _) => built.Wait(TimeSpan.FromSeconds(20));
+        try
+        {
+            CustomBundlePreload.Start(_loader, ["lumbrix3_bundle", "korvel_bundle"], null, null);
+            for (var i = 0; i < 20; i++) { _host.Frame(); Thread.Sleep(1); }
+            Assert.True(CustomBundlePreload.IsRunning);
+            Assert.False(CustomBundlePreload.WorthWaitingFor);
+            Assert.False(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
+            built.Set();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (CustomBundlePreload.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20)) { _host.Frame(); Thread.Sleep(1); }
+            Assert.False(CustomBundlePreload.IsRunning);
+            Assert.True(_loader.IsAssetBundleLoaded("lumbrix3_bundle"));
+            Assert.True(_loader.IsAssetBundleLoaded("korvel_bundle"));
+            Assert.Empty(CustomBundlePreload.Failed);
+            Assert.Empty(DataFiles());
+            Assert.Empty(_errors);
+        }
+        finally
+        {
+            (AssetBundleLoader.DefaultSource, AssetBundleLoader.ShippedFolderBuilder) = (oldSource, oldBuilder);
         }
     }
 

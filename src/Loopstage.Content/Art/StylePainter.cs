@@ -491,9 +491,10 @@ internal static class StylePainter
         return new Sprite(t, t.Name, BackgroundWidth / 1080f);
     }
 
-    internal static Canvas BackgroundCanvas(StylePalette pal, bool dark)
+    /// <param name="into">A canvas of the background's size to paint over (every pixel is set), or null for a new one.</param>
+    internal static Canvas BackgroundCanvas(StylePalette pal, bool dark, Canvas? into = null)
     {
-        var canvas = new Canvas(BackgroundWidth, BackgroundHeight);
+        var canvas = into ?? new Canvas(BackgroundWidth, BackgroundHeight);
         const int bands = 8;
         var style = Styles.StyleTable.Find(pal.Key);
         Parallel.For(0, bands, i => BackgroundPainter.PaintInto(canvas.Band(i * BackgroundHeight / bands, (i + 1) * BackgroundHeight / bands), pal, style, dark));

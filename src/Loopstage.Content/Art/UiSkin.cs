@@ -235,18 +235,79 @@ public static class UiSkin
     }
 
     /// <summary>A portrait card of a style: its background with two or three of its characters, for the mode menu and house ads.</summary>
-    public static Sprite ModeCard(string styleKey, int width = 360, int height = 540) =>
-        Cached($"modecard_{styleKey}_{width}x{height}", () =>
+    public static Sprite ModeCard(string styleKey, int width = 360, int height = 540)
+    {
+        var key = $"modecard_{styleKey}_{width}x{height}";
+        lock (Gate) if (Cache.TryGetValue(key, out var kept)) return kept;
+        Interlocked.Increment(ref _cardsPainting);
+        CardScratch? scratch = null;
+        try
+        {
+            return Cached(key, () =>
+            {
+                scratch = CardScratch.Take(width, height);
+                return PaintModeCard(styleKey, width, height, scratch);
+            });
+        }
+        finally
+        {
+            if (scratch != null) CardScratch.Give(scratch);
+            if (Interlocked.Decrement(ref _cardsPainting) == 0) CardScratch.Drop();
+        }
+    }
+
+    private static int _cardsPainting;
+
+    /// <summary>A card painted on canvases of its own and not kept: what a reused canvas must not change.</summary>
+    internal static Texture2D ModeCardAlone(string styleKey, int width, int height) =>
+        PaintModeCard(styleKey, width, height, CardScratch.Fresh(width, height)).ToTexture("card");
+
+    /// <summary>
+    /// A card's working canvases (its picture, the inner picture and a whole background, about 14 MB of floats),
+    /// reused from one card to the next while the menu paints its cards and let go when the last is done: painted
+    /// afresh for each of two dozen cards they were hundreds of megabytes of large-object garbage at the menu's start.
+    /// </summary>
+    private sealed class CardScratch
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentBag<CardScratch> Free = new();
+        public required Canvas Card, Inner, Background;
+
+        public static CardScratch Take(int width, int height)
+        {
+            while (Free.TryTake(out var s))
+            {
+                if (s.Card.Width != width || s.Card.Height != height) continue;
+                Array.Clear(s.Card.Px);
+                Array.Clear(s.Inner.Px);
+                return s;
+            }
+            return Fresh(width, height);
+        }
+
+        public static CardScratch Fresh(int width, int height) =>
+            new()
+            {
+                Card = new Canvas(width, height),
+                Inner = new Canvas(width, height),
+                Background = new Canvas(StylePainter.BackgroundWidth, StylePainter.BackgroundHeight),
+            };
+
+        public static void Give(CardScratch s) => Free.Add(s);
+        public static void Drop() => Free.Clear();
+    }
+
+    private static Canvas PaintModeCard(string styleKey, int width, int height, CardScratch scratch)
+    {
         {
             if (VariantCard(styleKey, width, height) is { } variant) return variant;
             // Painted on its own, so a menu of many modes never paints whole styles.
             var pal = StylePalette.For(styleKey);
-            var c = new Canvas(width, height);
+            var c = scratch.Card;
             var card = RoundRect.FromCorner(10, 8, width - 20, height - 26, 40);
             c.Shadow(card, 0, 8, 10, Line.WithAlpha(0.5f));
             c.Outline(card, 5, Line);
-            var inner = new Canvas(width, height);
-            var bg = StylePainter.BackgroundCanvas(pal, false);
+            var inner = scratch.Inner;
+            var bg = StylePainter.BackgroundCanvas(pal, false, scratch.Background);
             var scale = MathF.Max(width / (float)bg.Width, height / (float)bg.Height);
             inner.DrawScaled(bg, (width - bg.Width * scale) / 2, (height - bg.Height * scale) / 2 - height * 0.06f, scale);
             var k = height / 540f;
@@ -263,7 +324,8 @@ public static class UiSkin
             c.Draw(inner, 0, 0, 1, card);
             c.Stroke(card.Grow(-6), 3, Color.White, 0.6f);
             return c;
-        });
+        }
+    }
 
     /// <summary>
     /// A NIGHT or REMIX mode's card: its base style's card under that mode's light (a night sky with a moon and stars,

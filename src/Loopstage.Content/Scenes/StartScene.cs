@@ -78,10 +78,21 @@ public static class StartScene
         lock (CardJobs)
         {
             if (!CardJobs.TryGetValue(style, out var job) || job.IsFaulted)
-                CardJobs[style] = job = Task.Run(() => UiSkin.ModeCard(style, (int)CardWidth, (int)CardHeight));
+                CardJobs[style] = job = Task.Run(async () =>
+                {
+                    await CardPainters.WaitAsync().ConfigureAwait(false);
+                    try { return UiSkin.ModeCard(style, (int)CardWidth, (int)CardHeight); }
+                    finally { CardPainters.Release(); }
+                });
             return job;
         }
     }
+
+    /// <summary>
+    /// Cards painted at once: each holds about 14 MB of working canvases, and a card's background is already painted
+    /// in bands on several cores, so more side by side only raised the menu's peak, not its speed.
+    /// </summary>
+    private static readonly SemaphoreSlim CardPainters = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
 
     private static string Msg(string key) => L10n.GetString(UiTexts.MessagesTable, key);
 

@@ -12,7 +12,8 @@ namespace Loopstage.Game.Bundles;
 /// The persistent owner of the voice bundles: a memory cache, one file per bundle in the data folder, and a bundle
 /// source (a folder that ships with the build, or an http(s) base address) holding "index.json" and the files it lists.
 /// A fetched file lands in a temporary file, must match the size and SHA-256 the source's index gives, and only then
-/// is renamed into place, so a half or corrupt file is never loaded. Each fetch runs on its own worker with a stall
+/// is renamed into place, so a half or corrupt file is never loaded. A source folder on this machine is checked the same
+/// way and read where it lies, never copied. Each fetch runs on its own worker with a stall
 /// limit and an overall limit, so one hung request never holds up another.
 /// </summary>
 public sealed class AssetBundleLoader : Component
@@ -64,6 +65,9 @@ public sealed class AssetBundleLoader : Component
             ? (source.EndsWith('/') ? source : source + "/") + bundleName
             : Path.Combine(source, bundleName);
     }
+
+    /// <summary>Whether the default source is a folder on this machine (read in place, made there when the build makes it).</summary>
+    public static bool SourceIsLocal => DefaultSource is { } s && IsAllowedSource(s) && !HttpDownload.IsWebAddress(s, out _);
 
     public bool IsAssetBundleLoaded(string bundleName) => loadedBundles.ContainsKey(bundleName);
     public static bool IsBundleSavedLocally(string bundleName) => ValidName(bundleName) && File.Exists(GetLocalBundlePath(bundleName));
@@ -125,7 +129,11 @@ public sealed class AssetBundleLoader : Component
             onComplete(null);
             yield break;
         }
-        if (SafeFile.TypeAt(path) != null)
+        var url = bundleUrl ?? GetBundleUrl(name);
+        // A source folder on this machine is read where it lies: a copy in the data folder would keep every bundle twice.
+        var inPlace = url != null && IsAllowedSource(url) && !HttpDownload.IsWebAddress(url, out _);
+        if (inPlace) DropLocalCopy(name, path);
+        else if (SafeFile.TypeAt(path) != null)
         {
             Log.Info("AssetBundle " + name + " đã được lưu trên thiết bị. Đang load từ local...");
             // Checked on a worker against what it was fetched as; anything else at its name is set aside and fetched again.
@@ -142,7 +150,6 @@ public sealed class AssetBundleLoader : Component
             Log.Error("Không thể load AssetBundle từ local storage: " + path + ". Tiến hành tải từ server...");
         }
 
-        var url = bundleUrl ?? GetBundleUrl(name);
         if (url == null || !IsAllowedSource(url))
         {
             Log.Error("Lỗi khi tải AssetBundle từ server: '" + Log.Excerpt(url ?? "") + "' is neither an http(s) address nor a bundle folder");
@@ -152,7 +159,7 @@ public sealed class AssetBundleLoader : Component
         Log.Info("Đang tải AssetBundle " + name + " từ server: " + url);
         using var cancel = new CancellationTokenSource(RequestTimeout);
         var progress = new float[1];
-        var fetch = Task.Run(() => FetchAsync(name, url, path, p => Volatile.Write(ref progress[0], p), StallTimeout, cancel.Token));
+        var fetch = Task.Run(() => FetchAsync(name, url, inPlace ? null : path, p => Volatile.Write(ref progress[0], p), StallTimeout, cancel.Token));
         try
         {
             while (!fetch.IsCompleted)
@@ -174,14 +181,14 @@ public sealed class AssetBundleLoader : Component
             onComplete(null);
             yield break;
         }
-        Log.Info("AssetBundle " + name + " đã được lưu vào local storage: " + path);
+        Log.Info(inPlace ? "AssetBundle " + name + " is read in place: " + url : "AssetBundle " + name + " đã được lưu vào local storage: " + path);
         onProgress?.Invoke(1f);
-        var bundle = VoiceBundle.TryOpen(path);
+        var bundle = VoiceBundle.TryOpen(inPlace ? url : path);
         if (bundle == null)
         {
             Log.Error("Lỗi: Không thể load AssetBundle từ local sau khi tải về.");
             // Dropped, so the next request fetches it again instead of failing on the same file.
-            try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (!inPlace) try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             onComplete(null);
             yield break;
         }
@@ -246,15 +253,30 @@ public sealed class AssetBundleLoader : Component
         return Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal);
     }
 
-    /// <summary>The transfer on a worker: null on success (the file is in place), else why it failed (nothing is left behind).</summary>
-    private static async Task<string?> FetchAsync(string name, string url, string path, Action<float> progress, TimeSpan stall, CancellationToken cancel)
+    /// <summary>A copy an earlier run fetched from a source folder on this machine: the folder now serves the bundle itself.</summary>
+    private static void DropLocalCopy(string name, string path)
     {
-        var web = HttpDownload.IsWebAddress(url, out var uri);
-        var folder = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(folder, $"{name}.{Guid.NewGuid():N}.part");
+        if (!File.Exists(path)) return;
         try
         {
-            Directory.CreateDirectory(folder);
+            File.Delete(path);
+            Log.Info("AssetBundle " + name + ": the copy in the data folder is removed; the source folder serves it.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// The transfer on a worker: null on success (the file is in place), else why it failed (nothing is left behind).
+    /// With no <paramref name="path"/> a file in a source folder is checked where it lies instead of copied.
+    /// </summary>
+    private static async Task<string?> FetchAsync(string name, string url, string? path, Action<float> progress, TimeSpan stall, CancellationToken cancel)
+    {
+        var web = HttpDownload.IsWebAddress(url, out var uri);
+        var folder = path == null ? null : Path.GetDirectoryName(path)!;
+        var temp = folder == null ? null : Path.Combine(folder, $"{name}.{Guid.NewGuid():N}.part");
+        try
+        {
+            if (folder != null) Directory.CreateDirectory(folder);
             // The size and checksum come from the source's index, next to the bundle files.
             string? indexText;
             if (web)
@@ -280,6 +302,17 @@ public sealed class AssetBundleLoader : Component
             if (entry == null) return name + " is not in the bundle index";
 
             void Report(long got) => progress(entry.Size > 0 ? (float)Math.Min(1.0, got / (double)entry.Size) : 1f);
+            if (temp == null || path == null)
+            {
+                if (!File.Exists(url)) return "no file " + url;
+                var inPlaceSize = new FileInfo(url).Length;
+                if (inPlaceSize != entry.Size) return $"{url} has {inPlaceSize} bytes, the index says {entry.Size}";
+                string inPlaceHash;
+                await using (var s = File.OpenRead(url)) inPlaceHash = Convert.ToHexStringLower(await SHA256.HashDataAsync(s, cancel).ConfigureAwait(false));
+                if (!string.Equals(inPlaceHash, entry.Sha256, StringComparison.OrdinalIgnoreCase)) return "the checksum does not match the index";
+                Report(entry.Size);
+                return null;
+            }
             if (web)
             {
                 // Cut at the size the index gives: a body that goes on is not written past it.
@@ -316,7 +349,7 @@ public sealed class AssetBundleLoader : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "Lỗi khi lưu AssetBundle " + name + " vào local storage: " + ex.Message; }
         finally
         {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { if (temp != null && File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -267,7 +267,7 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
     private void ProceedWhenVoicesReady()
     {
         if (!CustomBundlePreload.AllLoaded(assetBundleNames) && !CustomBundlePreload.IsRunning) StartVoicePreload();
-        if (!CustomBundlePreload.IsRunning) { HandleStartGame(); return; }
+        if (!CustomBundlePreload.WorthWaitingFor) { HandleStartGame(); return; }
         _waitingForVoices = true;
         _failureHold = 0;
         Log.Info("Custom start waits for the voice bundles.");
@@ -295,7 +295,7 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
             {
                 var percent = (int)MathF.Round(CustomBundlePreload.Progress * 100);
                 return CustomBundlePreload.Fetching is { } f
-                    ? (_waitingForVoices ? "Getting the voices ready" : "Downloading voices") + $"  {f.Index}/{f.Count}  {percent}%"
+                    ? (_waitingForVoices || CustomBundlePreload.FromThisMachine ? "Getting the voices ready" : "Downloading voices") + $"  {f.Index}/{f.Count}  {percent}%"
                     : "Loading voices...";
             }
             if (CustomBundlePreload.Failed.Count > 0) return "Voice download failed: those groups sing their style's voices";

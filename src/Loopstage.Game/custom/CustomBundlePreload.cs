@@ -35,6 +35,7 @@ public static class CustomBundlePreload
         if (IsRunning || bundleNames.All(loader.IsAssetBundleLoaded)) return;
         _failed = new List<string>();
         Progress = 0;
+        _local = AssetBundleLoader.SourceIsLocal;
         _routine = loader.StartRoutine(Run(loader, bundleNames, downloads, progressUI));
     }
 
@@ -42,8 +43,40 @@ public static class CustomBundlePreload
     public static bool AllLoaded(IReadOnlyList<string> bundleNames) =>
         AssetBundleLoader.Instance is { } loader && bundleNames.All(loader.IsAssetBundleLoaded);
 
+    /// <summary>
+    /// Whether START should wait for the running preload: only for a download. Bundles from a folder on this machine
+    /// (made there on a first start, which takes seconds) are not waited for: until one is in, its group sings the
+    /// style's own voices, which are the same recordings.
+    /// </summary>
+    public static bool WorthWaitingFor => IsRunning && !_local;
+    /// <summary>Whether the running (or last) preload reads a folder on this machine rather than downloading.</summary>
+    public static bool FromThisMachine => _local;
+    private static bool _local;
+
     private static IEnumerator Run(AssetBundleLoader loader, IReadOnlyList<string> bundleNames, DownloadManager? downloads, ModeUI? progressUI)
     {
+        if (_local)
+        {
+            // Not a download: the loader reads (or has the build make) each one, and the stage takes what is in.
+            var wanted = bundleNames.Where(n => !loader.IsAssetBundleLoaded(n) && n.EndsWith("_bundle", StringComparison.Ordinal)).ToList();
+            for (var i = 0; i < wanted.Count; i++)
+            {
+                Fetching = (i + 1, wanted.Count);
+                VoiceBundle? got = null;
+                var at = i;
+                yield return loader.LoadAssetBundle(ModeIdOf(wanted[i]), null, p => Progress = (at + p) / wanted.Count, b => got = b);
+                if (got == null)
+                {
+                    _failed = wanted.Skip(i).ToList();
+                    Log.Warning("AssetBundles " + string.Join(", ", _failed) + " are not available; their groups sing the styles' voices.");
+                    break;
+                }
+                Progress = (i + 1f) / wanted.Count;
+            }
+            Fetching = null;
+            Progress = 1;
+            yield break;
+        }
         var failed = new List<string>();
         // The files on the device first (quick), so the stage has them even while a fetch still runs.
         var missing = new List<string>();
