@@ -142,8 +142,8 @@ public sealed class MixPlayer : Component
                 // Where the trigger came on as a singer (its join did it), the switch it asks for takes this bar too.
                 var placed = StageKeys.DarkIcon(gm) is { } trigger && StageKeys.SlotOf(gm, trigger.SceneObject) != null;
                 if (!placed && !StageKeys.DarkTrigger(gm, bypassAd: true)) { clock.DarkBarAt = null; break; }
-                // The instant styles' cut takes every singer off half a dark bar later, on a frame: here they fall
-                // silent on that very sample instead, so the frame rate never shows in the sound.
+                // The instant styles' cut takes every singer off when the cover comes (half a dark bar later), on a
+                // frame: here they fall silent on that very sample instead, so the frame rate never shows in the sound.
                 if (!Character.IsInstantDark(gm.gameType)) break;
                 var cover = gm.themeManager?.themeTransition is { IsDestroyed: false } t
                     ? ThemeManager.DarkDelay(gm.gameType, 0, t.delayTime).Delay : clock.darkThemePlayTime / 2f;
