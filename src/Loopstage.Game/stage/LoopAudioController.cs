@@ -49,9 +49,18 @@ public sealed class LoopAudioController : Component, IBarSource
     private long _forcedFrame = -1;
     // Voices handed over by characters that left at a look's switch: they sing their bar out.
     private readonly List<RingOut> _ringOuts = new();
+    // A cut planned on a known sample (a played-back mix): its bar, the dark character's voices posted on it
+    // ahead of time, and the frame the cut came on.
+    private long? _cutAt;
+    private Func<SceneObject?>? _cutCharacter;
+    private long _cutBar = long.MinValue;
+    private readonly List<(AudioSource Source, AudioClipManager? Clips)> _cutVoices = new();
+    private long _cutFrame = -1;
     private readonly BarClockLine _barLine = new();
     private static readonly long JoinWindow = BarClock.ToSamples(JoinWindowSeconds);
     private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
+    // How long a planned cut's bar waits for the cut's frame before it is given up.
+    private static readonly long CutWait = BarClock.ToSamples(1.0);
 
     private sealed class Singer(AudioSource source, AudioClipManager? clips, long enlistedAt, int order = int.MaxValue)
     {
@@ -115,9 +124,9 @@ public sealed class LoopAudioController : Component, IBarSource
         for (var i = 0; i < roots.Count; i++) Collect(roots[i], activeAudioSources, audioClipManagers);
     }
 
-    private void Collect(SceneObject o, List<AudioSource> sources, List<AudioClipManager?> managers)
+    private void Collect(SceneObject o, List<AudioSource> sources, List<AudioClipManager?> managers, bool evenHidden = false)
     {
-        if (o.IsDestroyed || !o.ActiveSelf) return;
+        if (o.IsDestroyed || (!o.ActiveSelf && !evenHidden)) return;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -153,6 +162,7 @@ public sealed class LoopAudioController : Component, IBarSource
             while (at > 0 && _singers[at - 1].Order > order) at--;
             var s = new Singer(EnlistSources[i], EnlistManagers[i], now, order);
             _singers.Insert(at, s);
+            if (TakeCutVoice(s)) continue;
             if (!joinForced || !s.Source.SceneObject.ActiveInHierarchy) continue;
             s.Source.PlayAt(s.Clips != null ? s.Clips.PeekNextClip(s.Source) : s.Source.Clip, _forcedStart);
             s.ScheduledBar = _nextBar;
@@ -197,6 +207,70 @@ public sealed class LoopAudioController : Component, IBarSource
     /// <summary>Where the next dark bar starts, when it must be an exact bar start rather than the earliest sample (a played-back mix).</summary>
     public long? DarkBarAt { get; set; }
 
+    /// <summary>
+    /// The look's cut is known ahead to come on this sample (a played-back mix): a bar starts there, and the dark
+    /// character's voices are posted on it before any frame can be late for it, so whenever the cut's frame comes
+    /// the character sings from that very sample. Nothing is planned if no dark character is there to sing.
+    /// </summary>
+    public void PlanBarOnCut(long sample, Func<SceneObject?> darkCharacter)
+    {
+        _cutAt = sample;
+        _cutCharacter = darkCharacter;
+        _cutBar = long.MinValue;
+        _cutVoices.Clear();
+        _cutFrame = -1;
+    }
+
+    // Posts the planned cut's bar and the dark character's first bar on it, once the cut is within the lead.
+    private void PostPlannedCut()
+    {
+        if (_cutAt is not { } cut || _cutBar != long.MinValue || Bars is not { } bars) return;
+        var mixer = GameEngine.Mixer;
+        if (mixer.PendingSample < cut - ScheduleLead) return;
+        var character = _cutCharacter?.Invoke();
+        // Too late, or the cut falls on no bar that is still to come: the cut starts its bar itself.
+        if (character == null || character.IsDestroyed || cut < mixer.EarliestSchedulableSample
+            || cut <= bars.BarStart(_nextBar - 1) || cut > bars.BarStart(_nextBar))
+        {
+            _cutAt = null;
+            return;
+        }
+        _cutBar = bars.BarStart(_nextBar) == cut ? _nextBar : bars.ChangeLength(cut, (double)maxPlayTime);
+        EnlistSources.Clear();
+        EnlistManagers.Clear();
+        Collect(character, EnlistSources, EnlistManagers, evenHidden: true);
+        for (var i = 0; i < EnlistSources.Count; i++)
+        {
+            var source = EnlistSources[i];
+            var clips = EnlistManagers[i];
+            clips?.ResetClipState();
+            source.PlayAt(clips != null ? clips.PeekNextClip(source) : source.Clip, cut);
+            _cutVoices.Add((source, clips));
+        }
+        EnlistSources.Clear();
+        EnlistManagers.Clear();
+        Log.Info($"Bar {_cutBar} is planned on the cut, sample {cut}.");
+    }
+
+    /// <summary>The sample of a cut planned with <see cref="PlanBarOnCut"/> that has not come yet.</summary>
+    public long? PendingCut => _cutAt;
+
+    private bool PlannedCutThisFrame => _cutBar != long.MinValue && _cutFrame == GameClock.FrameCount;
+
+    // A voice posted on the planned cut joins the set as started on that bar.
+    private bool TakeCutVoice(Singer s)
+    {
+        var k = _cutVoices.FindIndex(v => v.Source == s.Source);
+        if (k < 0) return false;
+        _cutVoices.RemoveAt(k);
+        s.ScheduledBar = _cutBar;
+        if (_nextBar == _cutBar) { _scheduled.Add(s); return true; }
+        // Its bar is heard already: the frame side of its start is done now.
+        s.Clips?.AssignNextClip(s.Source);
+        TriggerAnimation(s.Source.SceneObject);
+        return true;
+    }
+
     /// <summary>Whether the voice is in the singing set.</summary>
     public bool IsSinging(AudioSource source) => IndexOf(source) >= 0;
 
@@ -231,6 +305,8 @@ public sealed class LoopAudioController : Component, IBarSource
         var mixer = GameEngine.Mixer;
         var bars = Bars!;
         if (_forceBar) ForceBar();
+        if (_cutFrame >= 0 && _cutFrame < GameClock.FrameCount) EndPlannedCut();
+        PostPlannedCut();
         for (var i = 0; i < _ringOuts.Count; i++)
         {
             // Once a ringing voice's start is under way it gets its next bar, and after the last its stop.
@@ -243,7 +319,11 @@ public sealed class LoopAudioController : Component, IBarSource
 
         var start = bars.BarStart(_nextBar);
         if (mixer.PendingSample >= start - ScheduleLead) ScheduleDue(start, forced: false);
-        if (mixer.AudibleSample >= start) BarStart();
+        // The planned cut's bar is seen once its frame has come (a frame or two late at most, under the cover):
+        // the dark character is then on it as it starts, as when the cut starts its bar itself.
+        var awaitingCut = _cutBar == _nextBar && _cutFrame < 0;
+        if (awaitingCut && mixer.AudibleSample >= start + CutWait) { EndPlannedCut(); awaitingCut = false; }
+        if (mixer.AudibleSample >= start && !awaitingCut) BarStart();
 
         var left = bars.BarStart(_nextBar) - mixer.AudibleSample;
         countdownTimer = Math.Clamp(left / (float)Mixer.SampleRate, 0f, maxPlayTime);
@@ -289,6 +369,14 @@ public sealed class LoopAudioController : Component, IBarSource
     public void StartBarOnCut()
     {
         if (Bars == null || ForcedThisFrame) return;
+        PostPlannedCut();
+        if (_cutBar != long.MinValue)
+        {
+            // Its bar and the dark character's voices are posted already: this frame only takes the others off there.
+            _cutFrame = GameClock.FrameCount;
+            Log.Info($"Bar {_cutBar} starts on the cut, sample {_cutAt}.");
+            return;
+        }
         countdownTimer = -1;
         ForceBar();
         Log.Info($"Bar {_nextBar} starts on the cut, sample {_forcedStart}.");
@@ -307,6 +395,7 @@ public sealed class LoopAudioController : Component, IBarSource
         if (character == null || Bars is not { } bars) { Release(character); return; }
         var mixer = GameEngine.Mixer;
         var forced = ForcedThisFrame;
+        var planned = PlannedCutThisFrame && _cutAt is { } cutAt ? cutAt : (long?)null;
         for (var i = _singers.Count - 1; i >= 0; i--)
         {
             var s = _singers[i];
@@ -315,6 +404,12 @@ public sealed class LoopAudioController : Component, IBarSource
             _scheduled.Remove(s);
             var source = s.Source;
             if (source.IsDestroyed) continue;
+            if (planned is { } cut && !forced)
+            {
+                // Silenced from the cut's sample already: they stop there, or now if that is past.
+                source.PlayAt(null, Math.Max(cut, mixer.EarliestSchedulableSample));
+                continue;
+            }
             if (forced)
             {
                 var next = s.ScheduledBar == _nextBar ? (s.Clips != null ? s.Clips.PeekNextClip(source) : source.Clip) : null;
@@ -365,6 +460,18 @@ public sealed class LoopAudioController : Component, IBarSource
             r.Next.Enqueue((c, bars.BarStart(k)));
         }
         r.StopAt = bars.BarStart(k);
+    }
+
+    // After the cut's frame: the plan is done; a voice posted for it that no character took is withdrawn.
+    private void EndPlannedCut()
+    {
+        foreach (var (source, _) in _cutVoices)
+            if (!source.IsDestroyed && IndexOf(source) < 0) source.PlayAt(null, Math.Max(_cutAt ?? 0, GameEngine.Mixer.EarliestSchedulableSample));
+        _cutVoices.Clear();
+        _cutAt = null;
+        _cutCharacter = null;
+        _cutBar = long.MinValue;
+        _cutFrame = -1;
     }
 
     /// <summary>Voices still singing out the bar of characters that left at a look's switch.</summary>

@@ -73,6 +73,8 @@ public sealed class MixPlayer : Component
             var e = _events[_next];
             var ahead = e.Kind == MixEventKind.Dark ? 2 * frame : lead;
             if (mixer.PendingSample < bars.BarStart(e.Bar) - ahead) break;
+            // What comes on the cut's bar or later waits for the cut, which brings the dark character on.
+            if (clock.PendingCut is { } cut && bars.BarStart(e.Bar) >= cut) break;
             Do(e);
             _next++;
         }
@@ -100,6 +102,14 @@ public sealed class MixPlayer : Component
             Log.Info("Mix code played: the stage is the player's.");
             Services.NotificationPopup.Instance?.ShowPopup("The mix has played. Your turn!");
         }
+    }
+
+    // The character the dark switch shows: the dark icon's singer on the slot the switch was dropped on.
+    private static SceneObject? DarkCharacter(GameManager gm)
+    {
+        if (gm.characterDarkTheme is not { IsDestroyed: false } slot || gm.btnDarkTheme is not { } icon) return null;
+        return int.TryParse(icon.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i)
+            && i >= 0 && i < slot.characters.Count ? slot.characters[i] : null;
     }
 
     private Drag? Icon(int id) => StageKeys.TrayIcons().FirstOrDefault(d => d.Name == id.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -132,10 +142,15 @@ public sealed class MixPlayer : Component
                 // Where the trigger came on as a singer (its join did it), the switch it asks for takes this bar too.
                 var placed = StageKeys.DarkIcon(gm) is { } trigger && StageKeys.SlotOf(gm, trigger.SceneObject) != null;
                 if (!placed && !StageKeys.DarkTrigger(gm, bypassAd: true)) { clock.DarkBarAt = null; break; }
-                // The instant styles' cut takes every singer off half a dark bar later, on a frame: here they fall
-                // silent on that very sample instead, so the frame rate never shows in the sound.
+                // The instant styles' cut takes every singer off when the cover comes (half a dark bar later), on a
+                // frame: here they fall silent on that very sample instead, so the frame rate never shows in the sound.
                 if (!Character.IsInstantDark(gm.gameType)) break;
-                var cut = at + Engine.Audio.BarClock.ToSamples(clock.darkThemePlayTime / 2.0);
+                var cover = gm.themeManager?.themeTransition is { IsDestroyed: false } t
+                    ? ThemeManager.DarkDelay(gm.gameType, 0, t.delayTime).Delay : clock.darkThemePlayTime / 2f;
+                var cut = at + Engine.Audio.BarClock.ToSamples((double)cover);
+                // Where a dark character comes on at the cut, its first bar is posted on the cut's sample ahead of
+                // the cut's frame, which may come a frame or two after it.
+                clock.PlanBarOnCut(cut, () => DarkCharacter(gm));
                 foreach (var place in gm.characters)
                 {
                     if (place == null || StageMix.OnSlot(place) is not { } standing) continue;
