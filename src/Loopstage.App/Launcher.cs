@@ -113,6 +113,7 @@ public static class Launcher
             });
             // Without banners no strip is kept free for one.
             if (options.Ads == AdsMode.None) Nimbrel.Ad.Banner.SetBlackBackground(false);
+            Nimbrel.Ad.SetAdFree(options.Ads == AdsMode.None);
             if (Engine.Native.RatePopupPackage.Current is DesktopServices.RatePopup.DesktopRatePopup rate)
                 rate.ReviewIntervalSeconds = () => Game.Modes.GlobalDefine.ReviewBreakBaseTimeAndroid;
             ServicesStartup.Initialize();

@@ -71,7 +71,7 @@ public class AdFreeRunTests
             wait-for ConsentAccept 600
             tap ConsentAccept
             wait-for MenuReady 600
-            expect-active Mode_Tamber/Ad
+            expect-inactive Mode_Tamber/Ad
             tap Mode_Tamber
             wait-for Tray/1 60
             wait 2
@@ -90,6 +90,57 @@ public class AdFreeRunTests
         Assert.Contains(log, l => l.EndsWith("Ad break waits: no interstitial is ready.", StringComparison.Ordinal));
         // No strip is kept free under the menu for a banner that never comes.
         Assert.Equal(0, Nimbrel.Proxy.NimbrelMono.bannerBox);
+    }
+}
+
+public class AdBadgeRunTests
+{
+    /// <summary>
+    /// Ad-free, nothing wears an ad badge: mode cards, tray icons locked by the remote document, tints, the custom
+    /// START. A locked tray icon is simply dragged onto its slot. With ads, the same items keep their badges.
+    /// </summary>
+    [Theory]
+    [InlineData("none", "expect-inactive", "expect-active")]
+    [InlineData("instant", "expect-active", "expect-inactive")]
+    public void AdBadgesShowOnlyWhenThereAreAds(string ads, string badge, string placed)
+    {
+        using var run = new AppRun();
+        var remote = run.File("remote.json");
+        // The shipped document with two of KORVEL's tray icons locked behind an ad.
+        using (var shipped = typeof(Loopstage.DesktopServices.DesktopPlugin).Assembly.GetManifestResourceStream("Loopstage.DesktopServices.NativePlugin.default-remote-config.json")!)
+        {
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();
+            doc["KORVEL_ButtonsRequireAd"] = "3, 7";
+            File.WriteAllText(remote, doc.ToJsonString());
+        }
+        var script = run.Script($$"""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            wait 3
+            {{badge}} Mode_Tamber/Ad
+            {{badge}} Mode_Dovrin/Ad
+            tap Mode_Custom
+            wait-for CustomModeUI/StartButton 30
+            wait 1
+            {{badge}} StartButton/Ad
+            tap BackButton
+            wait 1
+            tap Mode_Korvel
+            wait-for ThemeButton 60
+            wait 3
+            {{badge}} Tray/3/Ad
+            {{badge}} Tray/7/Ad
+            expect-inactive Tray/1/Ad
+            drag Tray/3 "Slots/Slot 1"
+            wait 1
+            {{placed}} "Slots/Slot 1/Character 3"
+            tap ThemeButton
+            wait 1
+            {{badge}} "Tint 3/AdIcon"
+            expect-inactive "Tint 1/AdIcon"
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", ads, "--remote-config", remote, "--script", script), run.Err));
     }
 }
 
