@@ -108,6 +108,7 @@ public static class Launcher
                 Ads = options.Ads,
                 RemoteConfigSource = remoteConfig,
                 AdArt = HouseAds.For,
+                BannerArt = HouseAds.BannerFor,
                 AdPlay = HouseAds.Play,
                 AdCanPlay = HouseAds.CanPlay,
             });

@@ -167,4 +167,39 @@ public class HouseAdRunTests
         // The stage it opened shows no ad of its own straight after.
         Assert.Single(log, l => l.Contains("[NimbrelDesktop] [Ad] Showing", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void OnAStageTheBannerPromotesAnotherModeAndItsPlayOpensThatModeOnceThroughTheLoadingScreen()
+    {
+        using var run = new AppRun();
+        // KORVEL is what the banner promotes on the menu; on KORVEL's own stage it promotes another mode, and a
+        // second Play while that mode loads opens nothing more.
+        var script = run.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            wait-for AdBanner/AdAction 30
+            tap Mode_Korvel
+            wait-for Tray/1 60
+            wait 3
+            expect-active AdBanner/AdAction
+            tap AdBanner/AdAction
+            wait 1
+            tap AdBanner/AdAction
+            wait 15
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script), run.Err));
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "logs", "loopstage.log"));
+        var opened = Assert.Single(log, l => l.Contains("House ad: opening ", StringComparison.Ordinal));
+        var mode = opened[(opened.IndexOf("House ad: opening ", StringComparison.Ordinal) + 18)..^1];
+        Assert.NotEqual("Korvel", mode);
+        var at = Array.IndexOf(log, opened);
+        var loads = log.Skip(at).Where(l => l.Contains("Scene loaded: ", StringComparison.Ordinal)).ToList();
+        Assert.Single(loads);
+        Assert.Contains("Scene loaded: " + mode.ToUpperInvariant() + " ", loads[0]);
+        // Through the loading screen; the mode, still locked for a new player, was unlocked by its rewarded ad first.
+        Assert.Contains(log.Skip(at), l => l.EndsWith("Scene loaded successfully!", StringComparison.Ordinal));
+        Assert.Contains(log.Take(at), l => l.EndsWith($"House ad: {mode} is locked; its rewarded ad unlocks it.", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("already running", StringComparison.Ordinal));
+    }
 }
