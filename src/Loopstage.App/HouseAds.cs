@@ -89,7 +89,10 @@ public static class HouseAds
         GlobalDefine.IsVersionOutdated() || PreferenceStore.GetInt("ModeUnlocked_" + mode, 0) == 1 ||
         Array.IndexOf(GlobalDefine.DefaultUnlockedMode, mode) >= 0 || ModeManager.GetRemoteBool("Mode_" + mode + "_Unlocked", false);
 
-    private static bool CanPlay(int index, string mode) => Banners.Contains(index) ? Openable(mode) : OpensNow(mode);
+    // A banner's Play waits out a loading screen (it would promote what is loading); a full-screen ad shown in the
+    // loading's ad step opens its mode once the load is done.
+    private static bool CanPlay(int index, string mode) =>
+        Banners.Contains(index) ? Openable(mode) && Loading.Instance is not { IsDestroyed: false, isLoading: true } : OpensNow(mode);
 
     public static bool CanPlay(int index) => CanPlay(index, ModeFor(index));
 

@@ -172,20 +172,24 @@ public class HouseAdRunTests
     public void OnAStageTheBannerPromotesAnotherModeAndItsPlayOpensThatModeOnceThroughTheLoadingScreen()
     {
         using var run = new AppRun();
-        // KORVEL is what the banner promotes on the menu; on KORVEL's own stage it promotes another mode, and a
-        // second Play while that mode loads opens nothing more.
+        // KORVEL is what the banner promotes on the menu; its Play hides while a stage loads, and on KORVEL's own
+        // stage the banner promotes another mode.
         var script = run.Script("""
             wait-for ConsentAccept 600
             tap ConsentAccept
             wait-for MenuReady 600
             wait-for AdBanner/AdAction 30
             tap Mode_Korvel
+            wait 0.5
+            expect-active Loading/Overlay
+            expect-inactive AdBanner/AdAction
             wait-for Tray/1 60
             wait 3
             expect-active AdBanner/AdAction
             tap AdBanner/AdAction
             wait 1
-            tap AdBanner/AdAction
+            expect-active Loading/Overlay
+            expect-inactive AdBanner/AdAction
             wait 15
             """);
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "instant", "--script", script), run.Err));
