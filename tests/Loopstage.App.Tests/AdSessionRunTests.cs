@@ -142,6 +142,20 @@ public class AdBadgeRunTests
             """);
         Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", ads, "--remote-config", remote, "--script", script), run.Err));
     }
+
+    [Theory]
+    [InlineData("none", "expect-inactive")]
+    [InlineData("instant", "expect-active")]
+    public void TheClickersRewardWearsItsAdBadgeOnlyWhenThereAreAds(string ads, string badge)
+    {
+        using var run = new AppRun();
+        var script = run.Script($"""
+            wait-for Character 30
+            {badge} RewardButton/AdBadge
+            quit
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--scene", "75", "--ads", ads, "--script", script), run.Err));
+    }
 }
 
 public class HouseAdRunTests
