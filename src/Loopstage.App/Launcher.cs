@@ -110,11 +110,13 @@ public static class Launcher
                 Ads = options.Ads,
                 RemoteConfigSource = remoteConfig,
                 AdArt = HouseAds.For,
+                BannerArt = HouseAds.BannerFor,
                 AdPlay = HouseAds.Play,
                 AdCanPlay = HouseAds.CanPlay,
             });
             // Without banners no strip is kept free for one.
             if (options.Ads == AdsMode.None) Nimbrel.Ad.Banner.SetBlackBackground(false);
+            Nimbrel.Ad.SetAdFree(options.Ads == AdsMode.None);
             if (Engine.Native.RatePopupPackage.Current is DesktopServices.RatePopup.DesktopRatePopup rate)
                 rate.ReviewIntervalSeconds = () => Game.Modes.GlobalDefine.ReviewBreakBaseTimeAndroid;
             ServicesStartup.Initialize();

@@ -25,6 +25,8 @@ public sealed record DesktopPluginOptions
     public string? RemoteConfigSource { get; init; }
     /// <summary>Pictures for house ads: a title and a card image of one of our modes.</summary>
     public Func<int, (string Title, Texture2D Card)>? AdArt { get; init; }
+    /// <summary>The banner's picture, when it promotes differently from the full-screen ads; else <see cref="AdArt"/>.</summary>
+    public Func<int, (string Title, Texture2D Card)>? BannerArt { get; init; }
     /// <summary>A house ad's Play button was pressed: opens what ad number <c>index</c> promoted.</summary>
     public Action<int>? AdPlay { get; init; }
     /// <summary>Whether what ad number <c>index</c> promoted can be opened now; its Play button is hidden while not.</summary>

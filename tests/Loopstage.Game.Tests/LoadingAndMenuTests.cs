@@ -46,6 +46,27 @@ public class LoadingAndMenuTests
     [InlineData(0f, "0%")]
     public void ProgressTextRoundsHalvesToEven(float p, string text) => Assert.Equal(text, ModeManager.PercentText(p));
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAdFreeDesktopsLoadingScreenNeverThanksThePlayerForAds(bool adFree)
+    {
+        Content.Localization.UiTexts.Install();
+        Content.Localization.MenuTexts.Install();
+        Nimbrel.Ad.SetAdFree(adFree);
+        var loading = NewLoading();
+        loading.loadingText = new SceneObject("Tip").AddComponent<Text>();
+        var shown = new HashSet<string>();
+        for (var i = 0; i < 80; i++)
+        {
+            loading.SetRandomLoadingText();
+            _host.Frame();
+            shown.Add(loading.CurrentTipKey!);
+        }
+        Assert.Equal(!adFree, shown.Any(k => k.StartsWith("LoadingAds", StringComparison.Ordinal)));
+        Assert.True(shown.Count >= 4);
+    }
+
     [Fact]
     public void AnInstantSceneStillKeepsTheMinimumTimeAndASecondLoadIsRefused()
     {

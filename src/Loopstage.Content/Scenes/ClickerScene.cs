@@ -111,6 +111,7 @@ public static class ClickerScene
         var badge = Place("AdBadge", reward, new Vector2(48, 52), new Vector2(64, 40));
         Picture(badge, ShapeSprites.Rounded(64, 40, 14), Gold);
         Label(badge, "AdText", "AD", Vector2.Zero, new Vector2(60, 36), 24, Ink);
+        badge.SetActive(!Nimbrel.Ad.IsAdFree);
 
         var rates = Place("Rates", frame, new Vector2(0, 720), new Vector2(1000, 80));
         Picture(Place("PerSecondPanel", rates, new Vector2(-250, 0), new Vector2(460, 76)), ShapeSprites.Rounded(460, 76, 38), Panel);

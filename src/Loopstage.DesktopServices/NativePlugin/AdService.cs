@@ -191,7 +191,7 @@ public sealed class AdService : ServiceObject
             Log.Info($"{LogTag} Banner at '{placement}' not shown: {(!initialized ? "not initialized" : "no fill")}.");
             return;
         }
-        _ctx.Overlay.ShowBanner(top, PickArt());
+        _ctx.Overlay.ShowBanner(top, PickArt(banner: true), () => PickArt(banner: true));
         ReportImpression(top ? "banner_top" : "banner_bottom", "BANNER", placement);
     }
 
@@ -202,11 +202,11 @@ public sealed class AdService : ServiceObject
         ServicesOverlay.Peek(_ctx)?.HideBanner();
     }
 
-    private AdArtwork PickArt()
+    private AdArtwork PickArt(bool banner = false)
     {
         int index;
         lock (_gate) index = _shown++;
-        if (_ctx.Options.AdArt is { } art)
+        if ((banner ? _ctx.Options.BannerArt ?? _ctx.Options.AdArt : _ctx.Options.AdArt) is { } art)
         {
             try
             {

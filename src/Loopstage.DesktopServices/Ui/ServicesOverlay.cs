@@ -51,6 +51,9 @@ public sealed class ServicesOverlay : Component, IBackHandler
     private SceneObject? _banner;
     private SceneObject? _bannerCta;
     private AdArtwork? _bannerArt;
+    private Func<AdArtwork>? _bannerRepick;
+    private bool _bannerTop;
+    private int? _bannerScene;
 
     /// <summary>The overlay of this installation if it exists; never creates one.</summary>
     public static ServicesOverlay? Peek(PluginContext ctx)
@@ -113,8 +116,12 @@ public sealed class ServicesOverlay : Component, IBackHandler
         _ctx.DrainMainQueue();
         _ad?.Tick();
         if (_banner != null) _banner.Rect.SizeDelta = new Vector2(0, BannerHeight);
+        // A new scene gets a new pick, so the banner never promotes the stage it sits under.
+        if (_banner != null && _bannerRepick != null && SceneIndex != _bannerScene) ShowBanner(_bannerTop, _bannerRepick(), _bannerRepick);
         if (_bannerCta != null && _bannerArt != null && _bannerCta.ActiveSelf != _bannerArt.Playable) _bannerCta.SetActive(_bannerArt.Playable);
     }
+
+    private static int? SceneIndex => GameEngine.Scenes.ActiveScene?.BuildIndex;
 
     // ---- full-screen ads ----
 
@@ -276,9 +283,13 @@ public sealed class ServicesOverlay : Component, IBackHandler
 
     private static float BannerHeight => MathF.Round(Canvas.CanvasSize.Y * 0.075f);
 
-    public void ShowBanner(bool top, AdArtwork art)
+    /// <summary>Shows the banner; <paramref name="repick"/>, when given, makes its art again for each new scene.</summary>
+    public void ShowBanner(bool top, AdArtwork art, Func<AdArtwork>? repick = null)
     {
         HideBanner();
+        _bannerTop = top;
+        _bannerRepick = repick;
+        _bannerScene = SceneIndex;
         var banner = new SceneObject("AdBanner", SceneObject);
         banner.Rect.AnchorMin = new Vector2(0, top ? 1 : 0);
         banner.Rect.AnchorMax = new Vector2(1, top ? 1 : 0);
@@ -311,6 +322,7 @@ public sealed class ServicesOverlay : Component, IBackHandler
         _banner = null;
         _bannerCta = null;
         _bannerArt = null;
+        _bannerRepick = null;
     }
 
     // ---- dialogs ----

@@ -241,7 +241,7 @@ public sealed class CharacterSelectionUI : Component, IBackHandler
         SoundFxController.Instance?.PlayClick();
         if (customModeUI == null) { Log.Error("Custom Mode UI or RectTransform is not assigned!"); return; }
         _starting = false;
-        adObject?.SetActive(true);
+        adObject?.SetActive(!Nimbrel.Ad.IsAdFree);
         // The player's picks stay from one opening to the next; only an empty list starts from a random 40.
         if (selectedCharactersIds.Count == 0) RandomSelection();
         customModeUI.SetActive(true);

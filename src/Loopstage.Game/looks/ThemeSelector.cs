@@ -78,7 +78,7 @@ public sealed class ThemeSelector : Component, IBackHandler
 
     private bool Watched(string colorKey) => PreferenceStore.GetInt(AdWatchedKey(colorKey), 0) == 1;
 
-    private bool BadgeShown(int i) => i >= 2 && !GlobalDefine.IsVersionOutdated() && !Watched(colorDataList[i].colorKey);
+    private bool BadgeShown(int i) => i >= 2 && !GlobalDefine.IsVersionOutdated() && !Nimbrel.Ad.IsAdFree && !Watched(colorDataList[i].colorKey);
 
     private void GenerateButtons()
     {

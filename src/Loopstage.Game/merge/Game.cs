@@ -307,8 +307,8 @@ public sealed class Game : Component
         HammerCount = PreferenceStore.GetInt("numHammer", BoostersPerRefill);
         if (x2Text != null) x2Text.Content = X2Count.ToString();
         if (HammerText != null) HammerText.Content = HammerCount.ToString();
-        AdX2?.SetActive(X2Count == 0);
-        AdHammer?.SetActive(HammerCount == 0);
+        AdX2?.SetActive(X2Count == 0 && !Nimbrel.Ad.IsAdFree);
+        AdHammer?.SetActive(HammerCount == 0 && !Nimbrel.Ad.IsAdFree);
     }
 
     public void CheckHighScore()

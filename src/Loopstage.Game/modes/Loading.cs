@@ -345,8 +345,10 @@ public sealed class Loading : Component, IBackHandler
 
     public void SetRandomLoadingText()
     {
-        if (loadingMessageKeys.Count == 0 || loadingText == null) return;
-        var key = loadingMessageKeys[_random.Next(loadingMessageKeys.Count)];
+        // The ad-free desktop shows no ads, so it does not thank the player for watching them.
+        var keys = Nimbrel.Ad.IsAdFree ? loadingMessageKeys.Where(k => !k.StartsWith("LoadingAds", StringComparison.Ordinal)).ToList() : loadingMessageKeys;
+        if (keys.Count == 0 || loadingText == null) return;
+        var key = keys[_random.Next(keys.Count)];
         var text = loadingText;
         Localization.GetTableAsync(LoadingTable, table =>
         {

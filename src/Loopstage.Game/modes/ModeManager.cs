@@ -220,7 +220,8 @@ public sealed class ModeManager : Component
             if (badge != null)
             {
                 Log.Info(string.Format("UpdateUI mode {0} - isUnlocked: {1}", key, mode.isUnlocked));
-                badge.SetActive(!mode.isUnlocked);
+                // Ad-free, a tap unlocks at once: the mode is simply available.
+                badge.SetActive(!mode.isUnlocked && !Nimbrel.Ad.IsAdFree);
             }
             var ring = ui.circularProgress != null;
             switch (mode.state)

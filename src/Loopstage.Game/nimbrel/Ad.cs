@@ -17,6 +17,14 @@ public static class Ad
     public static ProxyAd? proxyAd { get; private set; }
     public static bool IsInitialized { get; private set; }
 
+    /// <summary>
+    /// The ad-free desktop: no ad is ever shown and what a rewarded ad would unlock is given, so nothing wears an
+    /// ad badge.
+    /// </summary>
+    public static bool IsAdFree { get; private set; }
+
+    public static void SetAdFree(bool adFree) => IsAdFree = adFree;
+
     public static event Action<AdMobImpressionRevenue>? OnAdMobImpressionRevenue;
     public static event Action<AppLovinMaxImpressionRevenue>? OnAppLovinMaxImpressionRevenue;
     public static event Action<LevelPlayImpressionRevenue>? OnLevelPlayImpressionRevenue;
@@ -302,6 +310,7 @@ public static class Ad
     {
         proxyAd = null;
         IsInitialized = false;
+        IsAdFree = false;
         _timeScaleBeforeAd = null;
         OnAdMobImpressionRevenue = null;
         OnAppLovinMaxImpressionRevenue = null;

@@ -116,7 +116,7 @@ public sealed class RemoteConfigManager : Component
 
     public bool IsButtonRequireAd(string buttonId)
     {
-        if (GlobalDefine.IsVersionOutdated()) return false;
+        if (GlobalDefine.IsVersionOutdated() || Nimbrel.Ad.IsAdFree) return false;
         if (PreferenceStore.HasKey(RewardedKey(currentSceneName, buttonId))) return false;
         return buttonsRequireAd.Contains(buttonId);
     }
