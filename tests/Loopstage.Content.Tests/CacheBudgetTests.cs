@@ -22,7 +22,13 @@ public class CacheBudgetTests : IDisposable
         CacheBudget.SetLimit(_dir, null);
         SoundLibrary.DiskCacheFolder = null;
         SoundLibrary.ClearCache();
-        Directory.Delete(_dir, true);
+        // A style's second recordings may still be rendering or being written behind the test.
+        for (var attempt = 0; ; attempt++)
+        {
+            for (var i = 0; i < 300 && Engine.Store.AtomicFile.RunningBackgroundWrites > 0; i++) Thread.Sleep(50);
+            try { Directory.Delete(_dir, true); return; }
+            catch (IOException) when (attempt < 20) { Thread.Sleep(250); }
+        }
     }
 
     private string PathOf(string key) => CacheFile.PathFor(_dir, "test", key);
