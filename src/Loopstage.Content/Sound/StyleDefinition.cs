@@ -79,6 +79,14 @@ public sealed record StyleDefinition
     public bool IsDark { get; init; }
     /// <summary>Icons of the tray, each a character with its own voice.</summary>
     public int[] Icons { get; init; } = StandardIcons;
+    /// <summary>The band: each icon's part, register, timbre and pattern. An icon not listed sings its number's standard part.</summary>
+    public IReadOnlyList<VoiceSpec> Voices { get; init; } = VoiceParts.StandardBand;
+
+    public VoiceSpec VoiceOf(int icon)
+    {
+        foreach (var v in Voices) if (v.Icon == icon) return v;
+        return VoiceParts.Standard(icon);
+    }
 
     // Dark variant: another mode and progression, slower attacks, more noise and sub, usually the 6.8 s grid.
     public int[]? DarkScale { get; init; }
