@@ -6,12 +6,14 @@ namespace Loopstage.Game.Custom;
 /// </summary>
 public static class CustomGroups
 {
-    public const int Count = 23;
-    public const int TotalCharacters = 539;
-
     // The groups are the styles' own entries, in picker order.
     private static readonly StyleRules[] Grouped =
         StyleRulesTable.Styles.Where(s => s.Custom != null).OrderBy(s => s.Custom!.Place).ToArray();
+
+    /// <summary>23 with the built-in styles.</summary>
+    public static readonly int Count = Grouped.Length;
+    /// <summary>539 with the built-in styles.</summary>
+    public static readonly int TotalCharacters = Grouped.Sum(s => s.Custom!.Size);
 
     public static readonly int[] CharactersPerPhase = Grouped.Select(s => s.Custom!.Size).ToArray();
 
@@ -24,8 +26,8 @@ public static class CustomGroups
 
     static CustomGroups()
     {
-        if (Grouped.Length != Count || CharactersPerPhase.Sum() != TotalCharacters || Grouped.Select((s, i) => s.Custom!.Place != i).Any(b => b))
-            throw new InvalidOperationException($"The custom groups must be {Count} places 0..{Count - 1} dealing {TotalCharacters} characters.");
+        if (Grouped.Select((s, i) => s.Custom!.Place != i).Any(b => b))
+            throw new InvalidOperationException("The custom groups' places must run 0, 1, 2, ... without a gap.");
     }
 
     /// <summary>Groups whose icons are drawn dimmed.</summary>
