@@ -93,6 +93,7 @@ public static class StyleBench
             var modeMean = modeBands.Average(b => b.Lufs);
             var lo = modeBands.MinBy(b => b.Lufs); var hi = modeBands.MaxBy(b => b.Lufs);
             Console.WriteLine($"modes' seven-voice band: {modeBands.Count} modes, mean {modeMean:F2} LUFS, {lo.Key} {lo.Lufs - modeMean:F2} .. {hi.Key} +{hi.Lufs - modeMean:F2} LU (goal within +-0.5)");
+            if (only == null || only.Count == 0) CustomBands(modeMean);
         }
         var mean = bands.Average();
         Console.WriteLine($"band loudness: mean {mean:F2} LUFS, spread {bands.Min() - mean:F2} .. +{bands.Max() - mean:F2} LU (goal within +-1)");
@@ -101,6 +102,34 @@ public static class StyleBench
     }
 
     private static readonly int[] FourSingers = [1, 11, 14, 18];
+
+    /// <summary>
+    /// The custom mode's seven-voice band against the modes': the reference band's seven parts, each from another
+    /// group drawn at random (fixed seed), every voice as the custom stage renders it (its style's sound on the
+    /// stage's one song).
+    /// </summary>
+    private static void CustomBands(double modeMean, int bands = 8)
+    {
+        var rng = new Random(23);
+        var draws = Enumerable.Range(0, bands).Select(_ =>
+            Enumerable.Range(0, Loopstage.Game.Custom.CustomGroups.Count).OrderBy(_ => rng.Next()).Take(MixCheck.ReferenceMix.Length)
+                .Select((g, i) => (Style: Loopstage.Game.Custom.CustomGroups.Styles[g], Icon: MixCheck.ReferenceMix[i])).ToArray()).ToList();
+        var results = draws.AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Min(4, Environment.ProcessorCount)).Select(band =>
+        {
+            var mix = new float[StyleDefinition.DefaultBarFrames * 2];
+            foreach (var (style, icon) in band)
+            {
+                var d = VoiceRenderer.RenderData(StyleCatalog.Find(style.ToString()), icon, 1, SharedSong.Custom);
+                for (var i = 0; i < Math.Min(d.Length, mix.Length); i++) mix[i] += d[i];
+            }
+            return (Band: band, Lufs: Loudness.Integrated(mix), Peak: TruePeak.Dbtp(TruePeak.Of(mix)));
+        }).ToList();
+        foreach (var r in results)
+            Console.WriteLine($"custom band {string.Join(" ", r.Band.Select(x => $"{x.Style}/{x.Icon}"))}: {r.Lufs:F2} LUFS ({r.Lufs - modeMean:+0.00;-0.00} LU from the modes' mean), {r.Peak:F2} dBTP");
+        var mean = results.Average(r => r.Lufs);
+        Console.WriteLine($"custom mode's seven-voice band: {bands} bands, mean {mean:F2} LUFS ({mean - modeMean:+0.00;-0.00} LU from the modes' mean), " +
+            $"{results.Min(r => r.Lufs) - modeMean:+0.00;-0.00} .. {results.Max(r => r.Lufs) - modeMean:+0.00;-0.00} LU, loudest {results.Max(r => r.Peak):F2} dBTP");
+    }
 
     /// <summary>The NIGHT and REMIX songs read back from the records their packs carry (and made known by key).</summary>
     private static IEnumerable<StyleDefinition> PackSongs()

@@ -162,6 +162,13 @@ public sealed class PackStyleTests : IDisposable
         return doc.ToJsonString();
     };
 
+    private static Func<string, string> Voice0(string field, JsonNode value) => text =>
+    {
+        var doc = JsonNode.Parse(text)!;
+        doc["song"]!["voices"]![0]![field] = value;
+        return doc.ToJsonString();
+    };
+
     public static TheoryData<string, string> BadRecords => new()
     {
         { "not json", "not JSON" },
@@ -172,6 +179,8 @@ public sealed class PackStyleTests : IDisposable
         { "feel as a number", "'song.feel'" },
         { "scale not rising", "'song.scale'" },
         { "colour not a colour", "'palette.accent'" },
+        { "a voice for a character it lacks", "'song.voices[0].icon' is 30" },
+        { "unknown part", "'song.voices[0].part' is 'Kazoo'" },
         { "another mode's record", "not this pack's mode" },
         { "no record at all", "no style record" },
         { "far too large", "larger than" },
@@ -191,6 +200,8 @@ public sealed class PackStyleTests : IDisposable
             "feel as a number" => Set("song.feel", "3"),
             "scale not rising" => Set("song.scale", new JsonArray(0, 2, 2, 5, 7, 9, 11)),
             "colour not a colour" => Set("palette.accent", "red"),
+            "a voice for a character it lacks" => Voice0("icon", 30),
+            "unknown part" => Voice0("part", "Kazoo"),
             "another mode's record" => t => t.Replace("KORVEL_NIGHT", "DOVRIN_NIGHT").Replace("\"KORVEL\"", "\"DOVRIN\""),
             "no record at all" => _ => "",
             "far too large" => t => t.Replace("\"format\"", "\"pad\": \"" + new string('x', 70_000) + "\", \"format\""),

@@ -69,4 +69,32 @@ public class StyleRuleTests
         Assert.Same(f.Clock.defaultFrames, f.Clock.restartButtonFrames);
         Assert.Null(f.Slot(2).activeChild);
     }
+
+    /// <summary>Every style's record is the one truth its stage plays by: the trigger's kind, the dark slot, the callback's bar.</summary>
+    [Fact]
+    public void EveryStylesIconTwentyDoesWhatItsRulesRecordSays()
+    {
+        foreach (var rules in StyleRulesTable.Styles)
+        {
+            var f = new StageFixture();
+            f.Manager.gameType = rules.Type;
+            f.Host.Step(0.5);
+            f.StepToBarStart();
+            f.Host.Step(2);
+            f.DragIconToSlot(20, 5);
+            f.Host.Step(0.6);
+
+            var slot = f.Slot(5);
+            var name = rules.Type.ToString();
+            Assert.True((rules.Dark != DarkTrigger.Instant) == (slot.activeChild == f.CharacterIn(5, 20)), name + ": placed");
+            Assert.True((rules.Dark == DarkTrigger.Recolour ? Theme.Default : Theme.Dark) == f.Manager.themeManager!.currentTheme, name + ": theme");
+            Assert.True((rules.HasDarkSlot && rules.Dark != DarkTrigger.Recolour) == (f.Manager.characterDarkTheme == slot), name + ": dark slot");
+            Assert.True((rules.Dark == DarkTrigger.Shown) == (f.Manager.onThemeSetCallback != null), name + ": callback asked for");
+
+            // Past the longest delay and its cover: the dark bar where the style's callback (or its instant cut) brings it.
+            f.Host.Step(24);
+            var darkBar = rules.Dark == DarkTrigger.Instant || (rules.Dark == DarkTrigger.Shown && rules.DarkCallback);
+            Assert.True((darkBar ? 6.8f : 8.3f) == f.Clock.maxPlayTime, $"{name}: bar {f.Clock.maxPlayTime}");
+        }
+    }
 }

@@ -108,7 +108,7 @@ public static class StageLooks
         if (floor != null && !theme.staticImages.Any(t => t?.image == floor)) theme.colorThemableImages.Add(floor);
         theme.darkThemeColor = ColorMath.Mix(Color.FromHex("#5A4A6E"), palette.DarkBottom, 0.35f) with { A = 1 };
 
-        if (type == GameType.KASSIT && slotsParent != null)
+        if (StyleRulesTable.Of(type).BlackAlphaSlots && slotsParent != null)
             foreach (var slot in slotsParent.Children) { var c = slot.GetComponent<Character>(); if (c != null) c.isUsingBlackAlphaMat = true; }
 
         var clouds = BuildClouds(canvasRoot, background, palette);
@@ -119,7 +119,7 @@ public static class StageLooks
             // The stage's own figures wait in the dark with the eyes.
             foreach (var figure in FindNamed(canvasRoot, "Horror")?.Children ?? []) theme.horrorObjects.Add(figure);
         }
-        if (ThemeManager.IsRecolourStyle(type) && type != GameType.TAMBER) BuildDarkButton(frame, gm, theme);
+        if (StyleRulesTable.Of(type).HasMoonButton) BuildDarkButton(frame, gm, theme);
 
         var transition = themeObject.GetComponent<ThemeTransition>() ?? themeObject.AddComponent<ThemeTransition>();
         transition.delayTime = (Styles.StyleTable.Find(key) ?? Styles.StyleTable.Of(type)).DelayTime;

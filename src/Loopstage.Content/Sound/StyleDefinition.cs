@@ -79,6 +79,14 @@ public sealed record StyleDefinition
     public bool IsDark { get; init; }
     /// <summary>Icons of the tray, each a character with its own voice.</summary>
     public int[] Icons { get; init; } = StandardIcons;
+    /// <summary>The band: each icon's part, register, timbre and pattern. An icon not listed sings its number's standard part.</summary>
+    public IReadOnlyList<VoiceSpec> Voices { get; init; } = VoiceParts.StandardBand;
+
+    public VoiceSpec VoiceOf(int icon)
+    {
+        foreach (var v in Voices) if (v.Icon == icon) return v;
+        return VoiceParts.Standard(icon);
+    }
 
     // Dark variant: another mode and progression, slower attacks, more noise and sub, usually the 6.8 s grid.
     public int[]? DarkScale { get; init; }
@@ -161,109 +169,12 @@ public static class Scales
 /// <summary>The styles defined as data; any other key gets a stable song derived from its name.</summary>
 public static class StyleCatalog
 {
-    private static Palette P(Wave bass, Wave lead, Wave pluck, float bright, float detune, float kick, float snare, float grit, float bell, float echo) =>
-        new() { Bass = bass, Lead = lead, Pluck = pluck, Brightness = bright, Detune = detune, KickHz = kick, SnareHz = snare, Grit = grit, BellRatio = bell, Echo = echo };
+    // The built-in styles' songs are written in their records (StyleTable), beside their looks.
+    private static readonly StyleDefinition[] Written = Styles.StyleTable.BuiltIn.Select(r => r.Song).ToArray();
 
-    // Every style has its own tonic and mode, so no two share a key; feel, swing and timbre set them further apart.
-    public static readonly StyleDefinition Korvel = new()
-    {
-        Key = "KORVEL", Root = 53, Scale = Scales.Major, Progression = [0, 4, 5, 3], // F C Dm Bb
-        Swing = 0.05, Feel = Feel.Pop,
-        Palette = P(Wave.Saw, Wave.Square, Wave.Saw, 1f, 9f, 47f, 185f, 0.3f, 3.5f, 0.25f),
-        DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 2, 6], // Fm Db Ab Eb
-        DarkIcons = StyleDefinition.WithDarkCharacter,
-    };
-
-    public static readonly StyleDefinition Tamber = new()
-    {
-        Key = "TAMBER", Root = 57, Scale = Scales.Dorian, Progression = [0, 3, 0, 6], // Am D Am G
-        Feel = Feel.Breakbeat,
-        Palette = P(Wave.Square, Wave.Saw, Wave.Square, 0.85f, 12f, 44f, 210f, 0.45f, 1.4f, 0.3f),
-        DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 0, 6],
-        // Its dark look only recolours the stage: the bar stays.
-        DarkBarFrames = StyleDefinition.DefaultBarFrames,
-        Icons = [.. StyleDefinition.StandardIcons, 21, 22, 24],
-    };
-
-    public static readonly StyleDefinition Dovrin = new()
-    {
-        Key = "DOVRIN", Root = 50, Scale = Scales.Mixolydian, Progression = [0, 6, 3, 0], // D C G D
-        Swing = 0.04, Feel = Feel.Funk,
-        Palette = P(Wave.Triangle, Wave.Triangle, Wave.Square, 1.15f, 7f, 52f, 200f, 0.2f, 2.0f, 0.2f),
-        DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 6, 4], DarkRootShift = -2,
-    };
-
-    private static readonly StyleDefinition[] Written =
-    [
-        Korvel, Tamber, Dovrin,
-        new() { Key = "SELKAN", Root = 52, Scale = Scales.Aeolian, Progression = [0, 5, 2, 6], Feel = Feel.HalfTime,
-            Palette = P(Wave.Sine, Wave.Saw, Wave.Triangle, 0.9f, 10f, 42f, 170f, 0.35f, 2.0f, 0.35f),
-            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 5, 0] },
-        new() { Key = "VOLNIK", Root = 48, Scale = Scales.Lydian, Progression = [0, 1, 4, 0], Feel = Feel.FourFloor,
-            Palette = P(Wave.Saw, Wave.Saw, Wave.Saw, 1.2f, 14f, 50f, 230f, 0.25f, 3.5f, 0.2f),
-            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 3, 4], DarkIcons = StyleDefinition.WithDarkCharacter },
-        new() { Key = "HOSKEL", Root = 55, Scale = Scales.Major, Progression = [0, 3, 4, 3], Swing = 0.18, Feel = Feel.Shuffle,
-            Palette = P(Wave.Triangle, Wave.Square, Wave.Triangle, 1.05f, 6f, 55f, 240f, 0.2f, 1.4f, 0.3f),
-            DarkScale = Scales.Dorian, DarkProgression = [0, 3, 6, 0], DarkRootShift = -3, DarkIcons = StyleDefinition.WithDarkCharacter },
-        new() { Key = "QUARVEL", Root = 47, Scale = Scales.Phrygian, Progression = [0, 1, 0, 6], Feel = Feel.HalfTime,
-            Palette = P(Wave.Square, Wave.Sine, Wave.Saw, 0.75f, 16f, 40f, 160f, 0.55f, 1.0f, 0.4f),
-            DarkScale = Scales.Locrian, DarkProgression = [0, 1, 4, 1] },
-        new() { Key = "BRELLIX", Root = 51, Scale = Scales.Major, Progression = [0, 5, 3, 4], Feel = Feel.March,
-            Palette = P(Wave.Saw, Wave.Triangle, Wave.Square, 1.1f, 8f, 53f, 250f, 0.2f, 2.0f, 0.15f),
-            DarkScale = Scales.HarmonicMinor, DarkProgression = [0, 5, 3, 4],
-            // No dark callback: its bars stay 8.3 s after the switch.
-            DarkBarFrames = StyleDefinition.DefaultBarFrames },
-        new() { Key = "OSKETT", Root = 49, Scale = Scales.Dorian, Progression = [0, 6, 5, 6], Feel = Feel.Dembow,
-            Palette = P(Wave.Square, Wave.Square, Wave.Saw, 1f, 11f, 46f, 220f, 0.3f, 3.5f, 0.25f),
-            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 5, 6] },
-        new() { Key = "TROVALD", Root = 56, Scale = Scales.Aeolian, Progression = [0, 5, 6, 4], Swing = 0.08, Feel = Feel.Breakbeat,
-            Palette = P(Wave.Saw, Wave.Saw, Wave.Triangle, 0.95f, 9f, 45f, 195f, 0.4f, 2.0f, 0.3f),
-            DarkScale = Scales.Phrygian, DarkProgression = [0, 5, 1, 0], DarkRootShift = -5,
-            DarkBarFrames = StyleDefinition.DefaultBarFrames },
-        new() { Key = "LUMBRIX", Root = 58, Scale = Scales.Major, Progression = [0, 4, 3, 4], Feel = Feel.FourFloor,
-            Palette = P(Wave.Triangle, Wave.Saw, Wave.Square, 1.3f, 5f, 51f, 260f, 0.15f, 3.5f, 0.2f),
-            DarkScale = Scales.Aeolian, DarkProgression = [0, 6, 5, 6], DarkRootShift = -12 },
-        new() { Key = "LUMBRIX_TRIPLE", Root = 54, Scale = Scales.Mixolydian, Progression = [0, 6, 3, 4], Swing = 0.33, Feel = Feel.Shuffle,
-            Palette = P(Wave.Square, Wave.Triangle, Wave.Saw, 1.1f, 8f, 49f, 205f, 0.25f, 1.4f, 0.25f),
-            DarkScale = Scales.Dorian, DarkProgression = [0, 6, 3, 0] },
-        new() { Key = "KASSIT", Root = 57, Scale = Scales.Aeolian, Progression = [0, 3, 6, 2], Swing = 0.1, Feel = Feel.HalfTime,
-            Palette = P(Wave.Saw, Wave.Square, Wave.Triangle, 0.85f, 13f, 43f, 175f, 0.45f, 3.5f, 0.35f),
-            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 3, 0], DarkRootShift = -2 },
-        new() { Key = "NIVVA", Root = 53, Scale = Scales.Dorian, Progression = [0, 3, 1, 4], Swing = 0.12, Feel = Feel.Funk,
-            Palette = P(Wave.Square, Wave.Saw, Wave.Square, 1f, 10f, 50f, 215f, 0.3f, 2.0f, 0.3f),
-            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 6, 0], DarkRootShift = -1, DarkIcons = StyleDefinition.WithDarkCharacter },
-        new() { Key = "GRELLO", Root = 48, Scale = Scales.Mixolydian, Progression = [0, 3, 6, 0], Feel = Feel.Dembow,
-            Palette = P(Wave.Saw, Wave.Square, Wave.Saw, 1.15f, 12f, 48f, 235f, 0.3f, 1.4f, 0.2f),
-            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 6, 0], DarkRootShift = 3 },
-        new() { Key = "PALTRIS", Root = 50, Scale = Scales.Major, Progression = [0, 5, 1, 4], Swing = 0.14, Feel = Feel.Shuffle,
-            Palette = P(Wave.Triangle, Wave.Triangle, Wave.Triangle, 1.2f, 6f, 54f, 245f, 0.15f, 3.5f, 0.2f),
-            DarkScale = Scales.HarmonicMinor, DarkProgression = [0, 3, 4, 0] },
-        new() { Key = "WYRMEL", Root = 55, Scale = Scales.Aeolian, Progression = [0, 6, 5, 4], Feel = Feel.Breakbeat,
-            Palette = P(Wave.Saw, Wave.Saw, Wave.Square, 0.9f, 12f, 44f, 180f, 0.4f, 1.0f, 0.4f),
-            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 6, 5], DarkRootShift = -3 },
-        new() { Key = "JORRIK_REALM", Root = 51, Scale = Scales.Dorian, Progression = [0, 6, 0, 3], Feel = Feel.March,
-            Palette = P(Wave.Square, Wave.Triangle, Wave.Triangle, 0.95f, 9f, 46f, 190f, 0.3f, 2.0f, 0.35f),
-            DarkScale = Scales.Aeolian, DarkProgression = [0, 5, 0, 4], DarkRootShift = 2 },
-        new() { Key = "FELBRY_CUT", Root = 59, Scale = Scales.Mixolydian, Progression = [0, 6, 3, 0], Swing = 0.05, Feel = Feel.FourFloor,
-            Palette = P(Wave.Square, Wave.Saw, Wave.Saw, 1.25f, 15f, 52f, 255f, 0.2f, 3.5f, 0.15f),
-            DarkScale = Scales.Aeolian, DarkProgression = [0, 6, 5, 4], DarkRootShift = -12 },
-        new() { Key = "OSPRA_PLANE", Root = 54, Scale = Scales.Lydian, Progression = [0, 4, 1, 0], Feel = Feel.HalfTime,
-            Palette = P(Wave.Triangle, Wave.Saw, Wave.Triangle, 1.1f, 7f, 45f, 200f, 0.25f, 2.0f, 0.45f),
-            DarkScale = Scales.Dorian, DarkProgression = [0, 3, 6, 3], DarkRootShift = -2,
-            DarkBarFrames = StyleDefinition.DefaultBarFrames },
-        new() { Key = "TIVRO", Root = 56, Scale = Scales.Major, Progression = [0, 3, 5, 4], Swing = 0.08, Feel = Feel.Pop,
-            Palette = P(Wave.Saw, Wave.Square, Wave.Square, 1.05f, 10f, 49f, 225f, 0.3f, 1.4f, 0.25f),
-            DarkScale = Scales.Aeolian, DarkProgression = [0, 3, 5, 6], DarkRootShift = -4 },
-        new() { Key = "SELKAN_DRIFT", Root = 49, Scale = Scales.Aeolian, Progression = [0, 5, 3, 6], Swing = 0.2, Feel = Feel.Shuffle,
-            Palette = P(Wave.Sine, Wave.Triangle, Wave.Saw, 0.8f, 11f, 41f, 165f, 0.35f, 2.0f, 0.5f),
-            DarkScale = Scales.Phrygian, DarkProgression = [0, 1, 3, 1] },
-        new() { Key = "BUMBLO_HUFF", Root = 58, Scale = Scales.Phrygian, Progression = [0, 1, 6, 0], Feel = Feel.March,
-            Palette = P(Wave.Square, Wave.Square, Wave.Triangle, 0.8f, 14f, 42f, 170f, 0.5f, 1.0f, 0.3f),
-            DarkScale = Scales.Locrian, DarkProgression = [0, 1, 4, 0], DarkRootShift = -12 },
-        new() { Key = "WYRMEL_KIND", Root = 52, Scale = Scales.Major, Progression = [0, 2, 3, 4], Swing = 0.06, Feel = Feel.Funk,
-            Palette = P(Wave.Triangle, Wave.Sine, Wave.Square, 1.15f, 6f, 53f, 240f, 0.2f, 3.5f, 0.25f),
-            DarkScale = Scales.Dorian, DarkProgression = [0, 6, 3, 4] },
-    ];
+    public static readonly StyleDefinition Korvel = Written[0];
+    public static readonly StyleDefinition Tamber = Written[1];
+    public static readonly StyleDefinition Dovrin = Written[2];
 
     private static readonly Dictionary<string, StyleDefinition> Defined = Written.ToDictionary(s => s.Key);
 

@@ -1,10 +1,9 @@
 namespace Loopstage.Content.Sound;
 
 /// <summary>
-/// Writes one voice (an icon number, recording 1 or 2) of a style: the part, its pan and its echo. Roles
-/// by number: 1–5 beats, 6–10 effects, 11–15 melodies, 16–20 voices; 21, 22 and 24 (the extra icons of one
-/// style) a drone, a growl and hand drums. Recording 2 is a variation with the same length and level.
-/// Within a role the parts keep apart in register or rhythm: the mouth beat sits above the kick, vowel
+/// Writes one voice (an icon, recording 1 or 2) of a style: the part the style's record gives the icon
+/// (<see cref="StyleDefinition.VoiceOf"/>), its pan and its echo. Recording 2 is a variation with the same length
+/// and level. Within a role the parts keep apart in register or rhythm: the mouth beat sits above the kick, vowel
 /// chops high, the sung hook in the middle and the choir low.
 /// </summary>
 internal sealed class VoiceWriter
@@ -14,7 +13,7 @@ internal sealed class VoiceWriter
     private readonly Track _t;
     private readonly double _s; // frames per sixteenth
     private readonly bool _two;
-    private readonly int _voice;
+    private readonly VoiceSpec _spec;
 
     public float Pan { get; private set; }
     public float Echo { get; private set; }
@@ -27,7 +26,12 @@ internal sealed class VoiceWriter
 
     public VoiceWriter(StyleDefinition d, int voice, int recording, Track t)
     {
-        _d = d; _p = d.Palette; _t = t; _voice = voice; _two = recording == 2;
+        _spec = d.VoiceOf(voice);
+        // The voice's own register and timbre: the same song, moved by octaves, on its own wave.
+        if (_spec.Octave != 0) d = d with { Root = d.Root + 12 * _spec.Octave };
+        _d = d; _p = d.Palette; _t = t; _two = (recording == 2) ^ _spec.Swap;
+        if (_spec.Wave is { } w) _p = _p with { Bass = w, Lead = w, Pluck = w };
+        if (_spec.Brightness != 1f) _p = _p with { Brightness = _p.Brightness * _spec.Brightness };
         _s = d.BarFrames / 64.0;
     }
 
@@ -102,12 +106,13 @@ internal sealed class VoiceWriter
 
     public void Write()
     {
-        // The row of the part: melodies and voices get their presence; chords, choir and drone spread out.
-        var row = _voice > 20 ? (_voice - 1) % 20 + 1 : _voice;
-        Presence = row is >= 12 and <= 20 ? 5f : row is 2 or 6 or 7 or 10 ? 3f : 0f;
-        Width = _voice is 12 or 17 or 21 ? 0.45f : _voice is 13 or 16 ? 0.25f : 0f;
-        Write(_voice);
+        Presence = _spec.Presence;
+        Width = _spec.Width;
+        Write(_spec.Part);
     }
+
+    /// <summary>The drum feel this voice's rhythm follows.</summary>
+    private Feel Feel => _spec.Feel ?? _d.Feel;
 
     /// <summary>The kick's hits that both its recordings play (the fill only adds to the last measure), over the bar and the next downbeat.</summary>
     private IEnumerable<int> SharedKickHits()
@@ -127,41 +132,40 @@ internal sealed class VoiceWriter
         foreach (var at in SharedKickHits()) _t.Duck(at, depth, 96, 5280);
     }
 
-    private void Write(int voice)
+    private void Write(Part part)
     {
-        switch (voice)
+        switch (part)
         {
-            case 1: Kicks(); break;
-            case 2: Snares(); break;
-            case 3: Hats(); break;
-            case 4: Percussion(); break;
-            case 5: MouthBeat(); break;
-            case 6: Risers(); break;
-            case 7: Zaps(); break;
-            case 8: Scratches(); break;
-            case 9: SubDrops(); break;
-            case 10: Glitches(); break;
-            case 11: BassLine(); break;
-            case 12: Chords(); break;
-            case 13: Arpeggio(); break;
-            case 14: LeadHook(); break;
-            case 15: BellLine(); break;
-            case 16: VowelChops(); break;
-            case 17: Choir(); break;
-            case 18: SungHook(); break;
-            case 19: WhistleLine(); break;
-            case 20: Shouts(); break;
-            case 21: Drone(); break;
-            case 22: Growl(); break;
-            case 24: HandDrums(); break;
-            // A number without a part of its own plays the part of its row's place (23 plays 3's).
-            default: if (voice > 20) Write((voice - 1) % 20 + 1); else Kicks(); break;
+            case Part.Kicks: Kicks(); break;
+            case Part.Snares: Snares(); break;
+            case Part.Hats: Hats(); break;
+            case Part.Percussion: Percussion(); break;
+            case Part.MouthBeat: MouthBeat(); break;
+            case Part.Risers: Risers(); break;
+            case Part.Zaps: Zaps(); break;
+            case Part.Scratches: Scratches(); break;
+            case Part.SubDrops: SubDrops(); break;
+            case Part.Glitches: Glitches(); break;
+            case Part.BassLine: BassLine(); break;
+            case Part.Chords: Chords(); break;
+            case Part.Arpeggio: Arpeggio(); break;
+            case Part.LeadHook: LeadHook(); break;
+            case Part.BellLine: BellLine(); break;
+            case Part.VowelChops: VowelChops(); break;
+            case Part.Choir: Choir(); break;
+            case Part.SungHook: SungHook(); break;
+            case Part.WhistleLine: WhistleLine(); break;
+            case Part.Shouts: Shouts(); break;
+            case Part.Drone: Drone(); break;
+            case Part.Growl: Growl(); break;
+            case Part.HandDrums: HandDrums(); break;
+            default: Kicks(); break;
         }
     }
 
     // ---- beats ----
 
-    private Groove G => _d.Groove;
+    private Groove G => Groove.Of(Feel);
 
     private void Kicks()
     {
@@ -190,7 +194,7 @@ internal sealed class VoiceWriter
     private void Snares()
     {
         Pan = 0;
-        var clap = _d.Feel is Feel.FourFloor or Feel.Dembow or Feel.Pop or Feel.HalfTime;
+        var clap = Feel is Feel.FourFloor or Feel.Dembow or Feel.Pop or Feel.HalfTime;
         for (var m = 0; m < 4; m++)
         {
             var b = m * 16;
@@ -230,7 +234,7 @@ internal sealed class VoiceWriter
     private void Percussion()
     {
         Pan = 0;
-        for (var s = 0; s < 64; s++) if (s % 2 == 0 || _d.Feel != Feel.March) _t.Shaker(At(s), s % 4 == 2 ? 0.8f : s % 2 == 1 ? 0.35f : 0.5f);
+        for (var s = 0; s < 64; s++) if (s % 2 == 0 || Feel != Feel.March) _t.Shaker(At(s), s % 4 == 2 ? 0.8f : s % 2 == 1 ? 0.35f : 0.5f);
         for (var m = 0; m < 4; m++)
         {
             if (_two && m == 3)
@@ -250,7 +254,7 @@ internal sealed class VoiceWriter
         Pan = 0;
         var a = "p.t.k.tpp.t.k.t.";
         var b = "p.tpk.t.p.tpk.tk";
-        if (_d.Feel is Feel.HalfTime or Feel.March) { a = "p.t.t.tpk.t.t.tt"; b = "p.ttt.tpk.t.tpt."; }
+        if (Feel is Feel.HalfTime or Feel.March) { a = "p.t.t.tpk.t.t.tt"; b = "p.ttt.tpk.t.tpt."; }
         for (var m = 0; m < 4; m++)
         {
             var pat = _two && m == 3 ? "p.tpk.kpk.kpkkkk" : m % 2 == 0 ? a : b;

@@ -15,7 +15,7 @@ public sealed record StyleRecord(StyleInfo Info, StyleDefinition Song)
     public string Title => Info.Title;
 
     /// <summary>The record of a built-in style.</summary>
-    public static StyleRecord Of(GameType type) => new(StyleTable.Of(type), StyleCatalog.Find(type.ToString()));
+    public static StyleRecord Of(GameType type) => StyleTable.RecordOf(type);
 }
 
 /// <summary>The records that came from packs (or were derived by the content build), by key.</summary>

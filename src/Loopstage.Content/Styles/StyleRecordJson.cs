@@ -81,6 +81,7 @@ public static class StyleRecordJson
             w.WriteNumber("barFrames", song.DarkBarFrames);
             if (song.DarkFeel is { } df) w.WriteString("feel", df.ToString());
             w.WriteEndObject();
+            WriteVoices(w, song.Voices.Where(v => info.CharacterIds.Contains(v.Icon)));
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -180,8 +181,64 @@ public static class StyleRecordJson
                 DarkFeel = sd.TryGetProperty("feel", out _) ? Name<Feel>(sd, "feel", "song.dark.feel") : null,
             };
             if (song.Root + song.DarkRootShift is < 30 or > 78) throw new StyleRecordException("'song.dark.rootShift' takes the dark key out of range");
+            // A record without a band sings the standard one.
+            if (s.TryGetProperty("voices", out _))
+                song = song with { Voices = Voices(s, darkCharacter is { } dch && !icons.Contains(dch) ? [.. icons, dch] : icons) };
             return new StyleRecord(info, song);
         }
+    }
+
+    // ---- the band ----
+
+    private static void WriteVoices(Utf8JsonWriter w, IEnumerable<VoiceSpec> voices)
+    {
+        w.WriteStartArray("voices");
+        foreach (var v in voices)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("icon", v.Icon);
+            w.WriteString("part", v.Part.ToString());
+            w.WriteNumber("octave", v.Octave);
+            if (v.Wave is { } wave) w.WriteString("wave", wave.ToString());
+            w.WriteNumber("brightness", v.Brightness);
+            w.WriteNumber("presence", v.Presence);
+            w.WriteNumber("width", v.Width);
+            if (v.Feel is { } feel) w.WriteString("feel", feel.ToString());
+            w.WriteBoolean("swap", v.Swap);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>Every voice names one of the record's characters once; ranges keep each one inside the mix's headroom.</summary>
+    private static VoiceSpec[] Voices(JsonElement song, int[] characters)
+    {
+        var e = Field(song, "voices", "song.voices");
+        if (e.ValueKind != JsonValueKind.Array) throw new StyleRecordException("'song.voices' is not a list");
+        if (e.GetArrayLength() is 0 or > 40) throw new StyleRecordException("'song.voices' must hold 1 to 40 voices");
+        var result = new List<VoiceSpec>();
+        var i = 0;
+        foreach (var v in e.EnumerateArray())
+        {
+            var path = $"song.voices[{i++}]";
+            if (v.ValueKind != JsonValueKind.Object) throw new StyleRecordException($"'{path}' is not an object");
+            var icon = Int(v, "icon", 1, 40, path + ".icon");
+            if (!characters.Contains(icon)) throw new StyleRecordException($"'{path}.icon' is {icon}, a character the record does not hold");
+            if (result.Any(x => x.Icon == icon)) throw new StyleRecordException($"'{path}.icon' gives character {icon} a second voice");
+            result.Add(new VoiceSpec
+            {
+                Icon = icon,
+                Part = Name<Part>(v, "part", path + ".part"),
+                Octave = Int(v, "octave", -2, 2, path + ".octave"),
+                Wave = v.TryGetProperty("wave", out var wv) && wv.ValueKind != JsonValueKind.Null ? Name<Wave>(v, "wave", path + ".wave") : null,
+                Brightness = (float)Num(v, "brightness", 0.3, 2, path + ".brightness"),
+                Presence = (float)Num(v, "presence", 0, 8, path + ".presence"),
+                Width = (float)Num(v, "width", 0, 0.6, path + ".width"),
+                Feel = v.TryGetProperty("feel", out var fv) && fv.ValueKind != JsonValueKind.Null ? Name<Feel>(v, "feel", path + ".feel") : null,
+                Swap = Bool(v, "swap", path + ".swap"),
+            });
+        }
+        return result.ToArray();
     }
 
     // ---- the fields ----

@@ -125,7 +125,7 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
                 }
                 fetched = true;
             }
-            var bundle = Load(name);
+            var bundle = Load(name, out var refused);
             if (bundle == null && !fetched)
             {
                 // A pack kept from an older build (or damaged on disk) is fetched again once before it counts as bad.
@@ -133,13 +133,14 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
                 _index = null;
                 var error = await FetchAsync(name, request).ConfigureAwait(false);
                 if (error != AssetDeliveryErrorCode.NoError) { request.Fail(error); return; }
-                bundle = Load(name);
+                bundle = Load(name, out refused);
             }
             if (bundle == null)
             {
-                // An archive that cannot be opened is not delivered: set aside so a retry fetches it again.
-                if (File.Exists(CachedArchive(name)))
-                    StoredFile.MoveAside(CachedArchive(name), $"[AssetDelivery] pack {name}", "it cannot be unpacked", outcome: "it is fetched again on the next try");
+                // An archive that cannot be opened is not delivered: set aside so a retry fetches it again. One that
+                // opens but whose contents are refused (a bad style record) is not damaged: nothing of it is kept.
+                if (refused) TryDelete(CachedArchive(name));
+                else StoredFile.MoveAside(CachedArchive(name), $"[AssetDelivery] pack {name}", "it cannot be unpacked", outcome: "it is fetched again on the next try");
                 request.Fail(AssetDeliveryErrorCode.AssetBundleLoadError);
                 return;
             }
@@ -270,8 +271,9 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
     }
 
     /// <summary>Unpacks (once) and opens a cached archive; null when it is unsafe or unreadable.</summary>
-    private AssetBundle? Load(string name)
+    private AssetBundle? Load(string name, out bool refused)
     {
+        refused = false;
         var folder = UnpackedFolder(name);
         if (!UnpackedMatches(CachedArchive(name), folder))
         {
@@ -304,10 +306,9 @@ public sealed class DesktopAssetDelivery : IAssetDeliveryPlatform
             if (AssetBundle.Refusal(bundle) is { } why)
             {
                 Log.Error($"[AssetDelivery] {name}: refused: {why}");
+                refused = true;
                 bundle.Unload(true);
                 TryDeleteFolder(folder);
-                // A whole archive whose record is refused is not damaged, only not for us: nothing of it is kept.
-                TryDelete(CachedArchive(name));
                 return null;
             }
             return bundle;

@@ -6,30 +6,32 @@ namespace Loopstage.Game.Custom;
 /// </summary>
 public static class CustomGroups
 {
-    public const int Count = 23;
-    public const int TotalCharacters = 539;
+    // The groups are the styles' own entries, in picker order.
+    private static readonly StyleRules[] Grouped =
+        StyleRulesTable.Styles.Where(s => s.Custom != null).OrderBy(s => s.Custom!.Place).ToArray();
 
-    public static readonly int[] CharactersPerPhase =
-        { 19, 20, 20, 20, 20, 19, 26, 26, 25, 20, 19, 19, 19, 20, 19, 20, 33, 33, 27, 27, 30, 30, 28 };
+    /// <summary>23 with the built-in styles.</summary>
+    public static readonly int Count = Grouped.Length;
+    /// <summary>539 with the built-in styles.</summary>
+    public static readonly int TotalCharacters = Grouped.Sum(s => s.Custom!.Size);
 
-    public static readonly string[] Labels =
-    {
-        "KORVEL", "DOVRIN", "LUMBRIX 3", "LUMBRIX 4", "LUMBRIX 5", "SELKAN", "VOLNIK", "HOSKEL", "TAMBER",
-        "QUARVEL", "BRELLIX", "OSKETT", "TROVALD", "NIVVA", "GRELLO", "PALTRIS", "WYRMEL", "JORRIK REALM",
-        "FELBRY CUT", "OSPRA PLANE", "TIVRO", "SELKAN DRIFT", "BUMBLO HUFF",
-    };
+    public static readonly int[] CharactersPerPhase = Grouped.Select(s => s.Custom!.Size).ToArray();
+
+    public static readonly string[] Labels = Grouped.Select(s => s.Custom!.Label).ToArray();
 
     /// <summary>The style whose singers and voices fill each group (WYRMEL_KIND has no group).</summary>
-    public static readonly GameType[] Styles =
+    public static readonly GameType[] Styles = Grouped.Select(s => s.Type).ToArray();
+
+    private static readonly bool[] Shaded = Grouped.Select(s => s.Custom!.Shaded).ToArray();
+
+    static CustomGroups()
     {
-        GameType.KORVEL, GameType.DOVRIN, GameType.LUMBRIX, GameType.LUMBRIX_TRIPLE, GameType.KASSIT, GameType.SELKAN,
-        GameType.VOLNIK, GameType.HOSKEL, GameType.TAMBER, GameType.QUARVEL, GameType.BRELLIX, GameType.OSKETT,
-        GameType.TROVALD, GameType.NIVVA, GameType.GRELLO, GameType.PALTRIS, GameType.WYRMEL, GameType.JORRIK_REALM,
-        GameType.FELBRY_CUT, GameType.OSPRA_PLANE, GameType.TIVRO, GameType.SELKAN_DRIFT, GameType.BUMBLO_HUFF,
-    };
+        if (Grouped.Select((s, i) => s.Custom!.Place != i).Any(b => b))
+            throw new InvalidOperationException("The custom groups' places must run 0, 1, 2, ... without a gap.");
+    }
 
     /// <summary>Groups whose icons are drawn dimmed.</summary>
-    public static bool IsShaded(int group) => group is 1 or 7 or 17 or 19 or 21;
+    public static bool IsShaded(int group) => group >= 0 && group < Count && Shaded[group];
 
     public static bool IsShadedLabel(string? label) => IndexOf(label) is var g && g >= 0 && IsShaded(g);
 

@@ -88,6 +88,7 @@ public sealed class ThemeManager : Component
     }
 
     private GameType StageType => gameManager?.gameType ?? GameType.KORVEL;
+    private StyleRules Rules => StyleRulesTable.Of(StageType);
 
     /// <summary>Icons and characters that keep their own look in TAMBER: "21", "22", "24", also as "Character 21".</summary>
     private static bool IsDefaultName(string name)
@@ -101,7 +102,7 @@ public sealed class ThemeManager : Component
 
     private IEnumerable<Image> CharacterImages(SceneObject obj)
     {
-        var tamber = StageType == GameType.TAMBER;
+        var tamber = Rules.ThemeIcons;
         foreach (var child in obj.Children)
         {
             if (child.IsDestroyed) continue;
@@ -111,7 +112,7 @@ public sealed class ThemeManager : Component
         }
     }
 
-    public static bool IsRecolourStyle(GameType t) => t is GameType.TAMBER or GameType.LUMBRIX or GameType.LUMBRIX_TRIPLE or GameType.FELBRY_CUT;
+    public static bool IsRecolourStyle(GameType t) => StyleRulesTable.Of(t).IsRecolour;
 
     public void SetTheme(Theme newTheme, float remainingTime)
     {
@@ -155,7 +156,7 @@ public sealed class ThemeManager : Component
 
     private void UpdateThemeForOtherGameTypes()
     {
-        var tamber = StageType == GameType.TAMBER;
+        var tamber = Rules.ThemeIcons;
         for (var i = 0; i < images.Count; i++)
         {
             var img = images[i];
@@ -208,32 +209,13 @@ public sealed class ThemeManager : Component
     }
 
     /// <summary>The staged dark switch; its delay depends on the style and, for most, on the bar's remaining time.</summary>
-    public static (float Delay, bool OwnDelay) DarkDelay(GameType type, float remainingTime, float sceneDelay) => type switch
-    {
-        GameType.SELKAN => (remainingTime + 9.5f, true),
-        GameType.VOLNIK => (remainingTime + 4.6f, true),
-        GameType.HOSKEL => (remainingTime + 1.0f, true),
-        GameType.QUARVEL => (remainingTime + 6.0f, true),
-        GameType.BRELLIX => (remainingTime + 3.1f, true),
-        GameType.TROVALD => (remainingTime + 9.8f, true),
-        GameType.NIVVA => (remainingTime + 7.4f, true),
-        GameType.GRELLO => (remainingTime + 1.4f, true),
-        GameType.WYRMEL => (remainingTime + 2.5f, true),
-        GameType.JORRIK_REALM => (remainingTime + 1.5f, true),
-        GameType.OSPRA_PLANE => (remainingTime + 12f, true),
-        GameType.TIVRO => (remainingTime + 3.8f, true),
-        GameType.SELKAN_DRIFT => (remainingTime + 1.6f, true),
-        GameType.BUMBLO_HUFF => (remainingTime + 1.6f, true),
-        GameType.WYRMEL_KIND => (remainingTime + 5.2f, true),
-        _ => (sceneDelay, false),
-    };
+    public static (float Delay, bool OwnDelay) DarkDelay(GameType type, float remainingTime, float sceneDelay) =>
+        StyleRulesTable.Of(type).OwnDelay is { } own ? (remainingTime + own, true) : (sceneDelay, false);
 
     /// <summary>Styles whose stage controller's callback (the dark bar) runs after the switch.</summary>
-    public static bool HasDarkCallback(GameType type) => type is GameType.DOVRIN or GameType.SELKAN or GameType.VOLNIK
-        or GameType.HOSKEL or GameType.QUARVEL or GameType.NIVVA or GameType.GRELLO or GameType.WYRMEL or GameType.JORRIK_REALM
-        or GameType.TIVRO or GameType.SELKAN_DRIFT or GameType.BUMBLO_HUFF or GameType.WYRMEL_KIND;
+    public static bool HasDarkCallback(GameType type) => StyleRulesTable.Of(type).DarkCallback;
 
-    public static bool HasHorrorFlip(GameType type) => type is GameType.QUARVEL or GameType.BUMBLO_HUFF;
+    public static bool HasHorrorFlip(GameType type) => StyleRulesTable.Of(type).Horror;
 
     private IEnumerator TransitionForDarkTheme(float remainingTime)
     {
@@ -266,7 +248,7 @@ public sealed class ThemeManager : Component
     private void SwitchUnderCover(GameManager? gm, GameType type)
     {
         if (HasDarkCallback(type)) gm?.TriggerThemeCallback();
-        if (type == GameType.KASSIT) gm?.SetBlackWithAlphaMatToAllCharDefault();
+        if (StyleRulesTable.Of(type).BlackAlphaSlots) gm?.SetBlackWithAlphaMatToAllCharDefault();
         gm?.hideAllCharacter();
         SetPanels(defaultOn: false);
         gm?.SetBlackAnimation();

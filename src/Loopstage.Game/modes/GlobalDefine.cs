@@ -61,36 +61,43 @@ public static class GlobalDefine
     public static string CustomModeId = "Custom";
     public static Dictionary<string, int> ModeSceneMapping = new();
 
-    /// <summary>Built-in modes by scene index 1..24; index 7 is the custom mode.</summary>
-    private static readonly string[] BuiltInByScene =
-    [
-        "Korvel", "Tamber", "Dovrin", "Selkan", "Volnik", "Hoskel", "Custom", "Quarvel",
-        "Brellix", "Oskett", "Trovald", "Lumbrix", "LumbrixTriple", "Kassit", "Nivva", "Grello",
-        "Paltris", "Wyrmel", "JorrikRealm", "FelbryCut", "OspraPlane", "Tivro", "SelkanDrift", "BumbloHuff",
-    ];
+    /// <summary>Built-in modes by scene index 1..24 (each style's record names its scene); index 7 is the custom mode.</summary>
+    private static readonly string[] BuiltInByScene = BuildBuiltInKeys();
 
     /// <summary>The menu order of the built-in modes after the first one.</summary>
-    private static readonly string[] BuiltInMenuOrder =
-    [
-        "Tamber", "Custom", "Dovrin", "Selkan", "Wyrmel", "Volnik", "Hoskel", "Quarvel",
-        "Brellix", "Oskett", "Trovald", "Lumbrix", "LumbrixTriple", "Kassit", "Nivva", "Grello",
-        "Paltris", "JorrikRealm", "FelbryCut", "OspraPlane", "Tivro", "SelkanDrift", "BumbloHuff",
-    ];
+    private static readonly string[] BuiltInMenuOrder = BuildMenuOrder();
 
-    /// <summary>Pack modes by scene index 25..73.</summary>
+    /// <summary>Pack modes by scene index 25..73: the styles without a built-in scene, then every style's NIGHT, then its REMIX.</summary>
     private static readonly string[] PackByScene = BuildPackKeys();
+
+    private static string[] BuildBuiltInKeys()
+    {
+        var stages = StyleRulesTable.Styles.Where(s => s.SceneIndex > 0).ToList();
+        var keys = new string[stages.Count + 1];
+        keys[StyleRules.CustomSceneIndex - 1] = "Custom";
+        foreach (var s in stages)
+        {
+            if (s.SceneIndex > keys.Length || keys[s.SceneIndex - 1] != null)
+                throw new InvalidOperationException($"Scene {s.SceneIndex} of {s.Type} is taken or out of order.");
+            keys[s.SceneIndex - 1] = s.ModeKey;
+        }
+        return keys;
+    }
+
+    private static string[] BuildMenuOrder()
+    {
+        var order = StyleRulesTable.Styles.Where(s => s.SceneIndex > 0).OrderBy(s => s.MenuPlace).Select(s => s.ModeKey).ToList();
+        order.Insert(StyleRules.CustomMenuPlace, "Custom");
+        // The first mode heads the menu on its own (DefaultModes starts with it).
+        order.RemoveAt(0);
+        return order.ToArray();
+    }
 
     private static string[] BuildPackKeys()
     {
-        var styles = new[]
-        {
-            "Korvel", "Tamber", "Dovrin", "Selkan", "Volnik", "Hoskel", "Quarvel", "Brellix", "Oskett", "Trovald",
-            "Lumbrix", "LumbrixTriple", "Kassit", "Nivva", "Grello", "Paltris", "Wyrmel", "JorrikRealm",
-            "FelbryCut", "OspraPlane", "Tivro", "SelkanDrift", "BumbloHuff", "WyrmelKind",
-        };
-        var keys = new List<string> { "WyrmelKind" };
-        foreach (var s in styles) keys.Add(s + "Night");
-        foreach (var s in styles) keys.Add(s + "Remix");
+        var keys = StyleRulesTable.Styles.Where(s => s.SceneIndex == 0).Select(s => s.ModeKey).ToList();
+        foreach (var s in StyleRulesTable.Styles) keys.Add(s.ModeKey + "Night");
+        foreach (var s in StyleRulesTable.Styles) keys.Add(s.ModeKey + "Remix");
         return keys.ToArray();
     }
 

@@ -10,8 +10,6 @@ public static class ModeStyles
         var core = modeKey;
         foreach (var suffix in new[] { "Night", "Remix" })
             if (core.EndsWith(suffix, StringComparison.Ordinal) && core.Length > suffix.Length) { core = core[..^suffix.Length]; break; }
-        foreach (var t in Enum.GetValues<GameType>())
-            if (string.Equals(t.ToString().Replace("_", ""), core, StringComparison.OrdinalIgnoreCase)) return t;
-        return null;
+        return StyleRulesTable.OfModeKey(core)?.Type;
     }
 }

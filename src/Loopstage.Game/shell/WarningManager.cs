@@ -15,7 +15,7 @@ public sealed class WarningManager : Component
     public const string WarningKeyPrefix = "WarningMode_";
 
     /// <summary>The styles whose stages open with the warning: the ones whose dark look turns frightening.</summary>
-    public static readonly GameType[] WarnedStyles = [GameType.DOVRIN, GameType.WYRMEL, GameType.JORRIK_REALM, GameType.WYRMEL_KIND];
+    public static readonly GameType[] WarnedStyles = StyleRulesTable.Styles.Where(s => s.Warned).Select(s => s.Type).ToArray();
 
     public CanvasGroup? warningCanvas;
     public Button? backButton;

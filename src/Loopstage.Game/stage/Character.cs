@@ -65,7 +65,7 @@ public sealed class Character : Component, ITriggerHandler
 
     /// <summary>Hover looks are left alone in TAMBER's dark look and under a colour tint.</summary>
     private bool HighlightSuppressed =>
-        (StageType == GameType.TAMBER && CurrentTheme == Theme.Dark) ||
+        (StyleRulesTable.Of(StageType).ThemeIcons && CurrentTheme == Theme.Dark) ||
         (ThemeSelector.Instance != null && !ThemeSelector.Instance.IsDestroyed && !ThemeSelector.Instance.IsDefaultColor());
 
     private Image? EntryImage(int i) => i >= 0 && i < characters.Count ? characters[i]?.GetComponent<Image>() : null;
@@ -154,12 +154,9 @@ public sealed class Character : Component, ITriggerHandler
         finally { _busy--; }
     }
 
-    internal static bool IsInstantDark(GameType t) => t is GameType.KORVEL or GameType.OSKETT or GameType.KASSIT or GameType.PALTRIS;
+    internal static bool IsInstantDark(GameType t) => StyleRulesTable.Of(t).Dark == DarkTrigger.Instant;
 
-    internal static bool IsShownDark(GameType t) => t is GameType.DOVRIN or GameType.SELKAN or GameType.VOLNIK or GameType.HOSKEL
-        or GameType.QUARVEL or GameType.BRELLIX or GameType.TROVALD or GameType.NIVVA or GameType.GRELLO or GameType.WYRMEL
-        or GameType.JORRIK_REALM or GameType.OSPRA_PLANE or GameType.TIVRO or GameType.SELKAN_DRIFT or GameType.BUMBLO_HUFF
-        or GameType.WYRMEL_KIND;
+    internal static bool IsShownDark(GameType t) => StyleRulesTable.Of(t).Dark == DarkTrigger.Shown;
 
     private IEnumerator ActivationRoutine(SceneObject btn, bool isForceActive)
     {
@@ -188,7 +185,7 @@ public sealed class Character : Component, ITriggerHandler
             // ordinary singers (whichever style they come from); the trigger rules belong to the styles' own stages.
             var type = StageType;
             var rules = !isCustomMode;
-            if (rules && type == GameType.TAMBER)
+            if (rules && StyleRulesTable.Of(type).ThemeIcons)
             {
                 if (btn.Name == GlobalDefine.DarkThemeButton) gameManager?.SetDarkTheme(null, null, 0);
                 else if (btn.Name == GlobalDefine.BlackAnimationButton) gameManager?.SetAnimationState(AnimationStateName.Black);
@@ -198,7 +195,7 @@ public sealed class Character : Component, ITriggerHandler
             {
                 if (!TryIndex(btn.Name, out _)) yield break;
                 ApplyDarkTheme();
-                gameManager?.SetDarkTheme(type == GameType.KORVEL ? this : null, null, 0);
+                gameManager?.SetDarkTheme(StyleRulesTable.Of(type).HasDarkSlot ? this : null, null, 0);
             }
             else
             {
@@ -220,7 +217,7 @@ public sealed class Character : Component, ITriggerHandler
 
                 if (rules && IsShownDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
                 {
-                    var darkSlot = type is GameType.VOLNIK or GameType.HOSKEL or GameType.NIVVA ? this : null;
+                    var darkSlot = StyleRulesTable.Of(type).HasDarkSlot ? this : null;
                     gameManager?.SetDarkTheme(darkSlot, ApplyDarkTheme, loopAudioController?.countdownTimer ?? 0);
                 }
             }
@@ -273,7 +270,7 @@ public sealed class Character : Component, ITriggerHandler
         var animator = leaving.GetComponent<CharacterAnimator>();
         if (animator != null) yield return animator.SwitchAnimation();
 
-        if (!isCustomMode && StageType == GameType.TAMBER && icon != null)
+        if (!isCustomMode && StyleRulesTable.Of(StageType).ThemeIcons && icon != null)
         {
             if (icon.Name == GlobalDefine.DarkThemeButton) gameManager?.SetThemeState(Theme.Default, 0);
             else if (icon.Name == GlobalDefine.BlackAnimationButton) gameManager?.SetAnimationState(AnimationStateName.Default);
