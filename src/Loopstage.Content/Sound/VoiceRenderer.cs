@@ -18,10 +18,21 @@ public static class VoiceRenderer
     /// <param name="song">Sings the style's part on this song instead of the style's own (the custom stage's one key).</param>
     public static AudioClip Render(StyleDefinition style, int voice, int recording, SharedSong? song = null)
     {
+        SharedEnd? end = null;
+        return Render(style, voice, recording, ref end, keepEnd: false, song);
+    }
+
+    /// <summary>
+    /// As <see cref="Render(StyleDefinition, int, int, SharedSong?)"/>; a first recording made with
+    /// <paramref name="keepEnd"/> leaves in <paramref name="end"/> what its second takes from it, and a second
+    /// recording given that does not make the first again.
+    /// </summary>
+    internal static AudioClip Render(StyleDefinition style, int voice, int recording, ref SharedEnd? end, bool keepEnd, SharedSong? song = null)
+    {
         if (song != null) style = song.Apply(style);
         using var scratch = WorkBuffers.Rent();
         // Straight from the work buffers into 16-bit samples: no bar-long float copy per voice.
-        var (l, r, gain) = Write(style, voice, recording);
+        var (l, r, gain) = Write(style, voice, recording, ref end, keepEnd);
         return ClipEncoder.ToClip(ClipName(voice, recording), l, r, style.BarFrames, gain);
     }
 
@@ -32,7 +43,8 @@ public static class VoiceRenderer
     {
         if (song != null) style = song.Apply(style);
         using var scratch = WorkBuffers.Rent();
-        var (l, r, gain) = Write(style, voice, recording);
+        SharedEnd? end = null;
+        var (l, r, gain) = Write(style, voice, recording, ref end, keepEnd: false);
         var data = new float[style.BarFrames * 2];
         for (var i = 0; i < style.BarFrames; i++)
         {
@@ -43,17 +55,31 @@ public static class VoiceRenderer
     }
 
     // The voice's left and right work buffers (one bar of them is the clip) and the gain they play at.
-    private static (float[] L, float[] R, float Gain) Write(StyleDefinition style, int voice, int recording)
+    private static (float[] L, float[] R, float Gain) Write(StyleDefinition style, int voice, int recording, ref SharedEnd? shared, bool keepEnd)
     {
         // The bars alternate the two recordings, so the second ends as the first does and rings on with the
         // first's tail: each hand-over then joins like a recording into itself.
-        var end = recording == 2 ? SharedEndOf(style, voice, encode: false, out _) : null;
+        var end = recording == 2 ? shared ?? SharedEndOf(style, voice, encode: false, out _) : null;
         var track = new Track(style.BarFrames, Seed(style.Key, voice, recording, style.IsDark));
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
         var (l, r) = Process(track, writer, EchoFrames(style));
+        if (recording == 1 && keepEnd)
+        {
+            // Taken before finishing changes the buffers, exactly as the second's own render of the first takes it.
+            var (el, er) = EndStretch(l, r, track);
+            var done = Finish(l, r, track.Bar, null);
+            shared = new SharedEnd(el, er, done.Gain);
+            return done;
+        }
         if (end != null) TakeEnd(l, r, track.Bar, end);
         return Finish(l, r, track.Bar, end);
+    }
+
+    private static (float[] L, float[] R) EndStretch(float[] l, float[] r, Track track)
+    {
+        var from = track.Bar - Math.Min(JoinFrames, track.Bar);
+        return (l.AsSpan(from, track.Length - from).ToArray(), r.AsSpan(from, track.Length - from).ToArray());
     }
 
     private static int EchoFrames(StyleDefinition style) => (int)Math.Round(style.BarFrames / 64.0 * 3);
@@ -64,7 +90,7 @@ public static class VoiceRenderer
     internal const int LevelRampFrames = 4800;
 
     // What the first recording sounds in its last stretch and past the bar, before its level is set, and that level.
-    private sealed record SharedEnd(float[] L, float[] R, float Gain);
+    internal sealed record SharedEnd(float[] L, float[] R, float Gain);
 
     /// <summary>Both recordings of a voice; the first is made once, for itself and for the second's ending.</summary>
     public static (AudioClip One, AudioClip Two) RenderBoth(StyleDefinition style, int voice, SharedSong? song = null)
