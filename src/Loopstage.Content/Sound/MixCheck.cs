@@ -266,8 +266,8 @@ public static class MixLimiter
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Run(AudioClip?[] fixedClips, IReadOnlyList<AudioClip?> newClips, int from, int to, float target, float[] g, float[] between)
         {
-            Array.Clear(_fixed);
-            Array.Clear(_new);
+            // No clearing: every sample a clip's planes hold is written below, and a missing clip's planes, the
+            // vector's worth past each plane's end and the frames past a short clip stay as made, zero.
             for (var k = 0; k < _v; k++)
             {
                 Decode(fixedClips[k], _fixed, k, from);
@@ -325,11 +325,26 @@ public static class MixLimiter
             var frames = clip.Frames;
             var left = Plane(0, k);
             var right = Plane(1, k);
-            for (var t = 0; t < _span - W; t++)
+            var start = from - TruePeak.Half + 1;
+            var count = _span - W;
+            if (start >= 0 && start + count <= frames)
             {
-                var f = from - TruePeak.Half + 1 + t;
+                // Away from the loop's seam: one straight run.
+                var src = pcm.AsSpan(start * 2, count * 2);
+                var l = into.AsSpan(left, count);
+                var r = into.AsSpan(right, count);
+                for (var t = 0; t < l.Length; t++)
+                {
+                    l[t] = src[2 * t];
+                    r[t] = src[2 * t + 1];
+                }
+                return;
+            }
+            for (var t = 0; t < count; t++)
+            {
+                var f = start + t;
                 if (f < 0) f += frames; else if (f >= frames) f -= frames;
-                if ((uint)f >= (uint)frames) continue;
+                if ((uint)f >= (uint)frames) { into[left + t] = 0; into[right + t] = 0; continue; }
                 into[left + t] = pcm[f * 2];
                 into[right + t] = pcm[f * 2 + 1];
             }
