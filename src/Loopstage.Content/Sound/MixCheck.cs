@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Loopstage.Engine.Audio;
 
 namespace Loopstage.Content.Sound;
@@ -562,8 +563,86 @@ public static class MixLimiter
     // agree, every later value is the same again, as each step depends only on the last value and the input.
     // Gains here are above 0 and at most 1, so a plain comparison picks the same minimum as MathF.Min,
     // and where the input is 1 the decayed value is the minimum already.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Spread(Span<float> g, float k)
+    {
+        if (Vector256.IsHardwareAccelerated && g.Length >= Lanes * 1024) SpreadLanes(g, k);
+        else SpreadSerial(g, k);
+    }
+
+    private const int Lanes = 16, LaneBlock = 128;
+
+    // The same curve as the pass below, sixteen stretches at a time: each running value waits on the last, so
+    // one stretch alone keeps the processor waiting; side by side, two vectors of eight take a step together.
+    // Every stretch starts as if at rest; then each is run on from where the one before truly ended until
+    // the two agree (from there on every value is the same again, as in the second round over the seam),
+    // and the frames past the last whole stretch follow on as they would.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SpreadLanes(Span<float> g, float k)
+    {
+        var n = g.Length;
+        var len = n / Lanes;
+        Span<float> block = stackalloc float[LaneBlock * Lanes];
+        var one = Vector256<float>.One;
+        var vk = Vector256.Create(k);
+        var rest = Vector256.Create(0.99999f);
+        Vector256<float> e0 = one, e1 = one;
+        for (var t0 = 0; t0 < len; t0 += LaneBlock)
+        {
+            var b = Math.Min(LaneBlock, len - t0);
+            for (var j = 0; j < Lanes; j++)
+            {
+                var src = g.Slice(j * len + t0, b);
+                for (var t = 0; t < src.Length; t++) block[t * Lanes + j] = src[t];
+            }
+            ref var at = ref MemoryMarshal.GetReference(block);
+            for (var t = 0; t < b; t++)
+            {
+                var x0 = Vector256.LoadUnsafe(ref at, (nuint)(t * Lanes));
+                var x1 = Vector256.LoadUnsafe(ref at, (nuint)(t * Lanes + 8));
+                var y0 = one - (one - e0) * vk;
+                var y1 = one - (one - e1) * vk;
+                y0 = Vector256.ConditionalSelect(Vector256.LessThan(x0, y0), x0, y0);
+                y1 = Vector256.ConditionalSelect(Vector256.LessThan(x1, y1), x1, y1);
+                e0 = Vector256.ConditionalSelect(Vector256.GreaterThan(y0, rest), one, y0);
+                e1 = Vector256.ConditionalSelect(Vector256.GreaterThan(y1, rest), one, y1);
+                e0.StoreUnsafe(ref at, (nuint)(t * Lanes));
+                e1.StoreUnsafe(ref at, (nuint)(t * Lanes + 8));
+            }
+            for (var j = 0; j < Lanes; j++)
+            {
+                var dst = g.Slice(j * len + t0, b);
+                for (var t = 0; t < dst.Length; t++) dst[t] = block[t * Lanes + j];
+            }
+        }
+        for (var j = 1; j < Lanes; j++)
+        {
+            var start = j * len;
+            var e = g[start - 1];
+            if (e == 1f) continue;
+            for (var i = start; i < start + len; i++)
+            {
+                var x = g[i];
+                var y = 1f - (1f - e) * k;
+                if (x < y) y = x;
+                if (y > 0.99999f) y = 1f;
+                if (y == x) break;
+                g[i] = e = y;
+            }
+        }
+        var last = g[Lanes * len - 1];
+        for (var i = Lanes * len; i < n; i++)
+        {
+            var y = 1f - (1f - last) * k;
+            var x = g[i];
+            if (x < y) y = x;
+            last = y > 0.99999f ? 1f : y;
+            g[i] = last;
+        }
+        AroundTheSeam(g, k, last);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SpreadSerial(Span<float> g, float k)
     {
         var bits = MemoryMarshal.Cast<float, int>(g);
         var n = g.Length;
@@ -590,8 +669,16 @@ public static class MixLimiter
             }
             while (e != 1f && i < n);
         }
+        AroundTheSeam(g, k, e);
+    }
+
+    // The second round: on from the end's value <paramref name="e"/> over the start, until it meets what the first left.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AroundTheSeam(Span<float> g, float k, float e)
+    {
         if (e == 1f) return;
-        for (i = 0; i < n; i++)
+        var n = g.Length;
+        for (var i = 0; i < n; i++)
         {
             var x = g[i];
             var y = 1f - (1f - e) * k;
