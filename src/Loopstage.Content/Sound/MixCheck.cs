@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Loopstage.Engine.Audio;
 
 namespace Loopstage.Content.Sound;
@@ -565,14 +566,15 @@ public static class MixLimiter
     // and where the input is 1 the decayed value is the minimum already.
     private static void Spread(Span<float> g, float k)
     {
-        if (Vector256.IsHardwareAccelerated && g.Length >= Lanes * 1024) SpreadLanes(g, k);
+        if (Avx.IsSupported && g.Length >= Lanes * 1024) SpreadLanes(g, k);
         else SpreadSerial(g, k);
     }
 
-    private const int Lanes = 16, LaneBlock = 128;
+    private const int Lanes = 16;
 
     // The same curve as the pass below, sixteen stretches at a time: each running value waits on the last, so
-    // one stretch alone keeps the processor waiting; side by side, two vectors of eight take a step together.
+    // one stretch alone keeps the processor waiting; side by side, two vectors of eight take a step together
+    // (eight frames of each of eight stretches are read as rows and turned into columns, and back).
     // Every stretch starts as if at rest; then each is run on from where the one before truly ended until
     // the two agree (from there on every value is the same again, as in the second round over the seam),
     // and the frames past the last whole stretch follow on as they would.
@@ -580,39 +582,36 @@ public static class MixLimiter
     private static void SpreadLanes(Span<float> g, float k)
     {
         var n = g.Length;
-        var len = n / Lanes;
-        Span<float> block = stackalloc float[LaneBlock * Lanes];
+        var len = n / Lanes / 8 * 8;
+        ref var g0 = ref MemoryMarshal.GetReference(g);
         var one = Vector256<float>.One;
         var vk = Vector256.Create(k);
         var rest = Vector256.Create(0.99999f);
-        Vector256<float> e0 = one, e1 = one;
-        for (var t0 = 0; t0 < len; t0 += LaneBlock)
+        Vector256<float> ea = one, eb = one;
+        var s = (nuint)len;
+        for (var t = 0; t < len; t += 8)
         {
-            var b = Math.Min(LaneBlock, len - t0);
-            for (var j = 0; j < Lanes; j++)
-            {
-                var src = g.Slice(j * len + t0, b);
-                for (var t = 0; t < src.Length; t++) block[t * Lanes + j] = src[t];
-            }
-            ref var at = ref MemoryMarshal.GetReference(block);
-            for (var t = 0; t < b; t++)
-            {
-                var x0 = Vector256.LoadUnsafe(ref at, (nuint)(t * Lanes));
-                var x1 = Vector256.LoadUnsafe(ref at, (nuint)(t * Lanes + 8));
-                var y0 = one - (one - e0) * vk;
-                var y1 = one - (one - e1) * vk;
-                y0 = Vector256.ConditionalSelect(Vector256.LessThan(x0, y0), x0, y0);
-                y1 = Vector256.ConditionalSelect(Vector256.LessThan(x1, y1), x1, y1);
-                e0 = Vector256.ConditionalSelect(Vector256.GreaterThan(y0, rest), one, y0);
-                e1 = Vector256.ConditionalSelect(Vector256.GreaterThan(y1, rest), one, y1);
-                e0.StoreUnsafe(ref at, (nuint)(t * Lanes));
-                e1.StoreUnsafe(ref at, (nuint)(t * Lanes + 8));
-            }
-            for (var j = 0; j < Lanes; j++)
-            {
-                var dst = g.Slice(j * len + t0, b);
-                for (var t = 0; t < dst.Length; t++) dst[t] = block[t * Lanes + j];
-            }
+            var at = (nuint)t;
+            Vector256<float> a0 = Vector256.LoadUnsafe(ref g0, at), a1 = Vector256.LoadUnsafe(ref g0, at + s), a2 = Vector256.LoadUnsafe(ref g0, at + 2 * s), a3 = Vector256.LoadUnsafe(ref g0, at + 3 * s),
+                a4 = Vector256.LoadUnsafe(ref g0, at + 4 * s), a5 = Vector256.LoadUnsafe(ref g0, at + 5 * s), a6 = Vector256.LoadUnsafe(ref g0, at + 6 * s), a7 = Vector256.LoadUnsafe(ref g0, at + 7 * s);
+            Vector256<float> b0 = Vector256.LoadUnsafe(ref g0, at + 8 * s), b1 = Vector256.LoadUnsafe(ref g0, at + 9 * s), b2 = Vector256.LoadUnsafe(ref g0, at + 10 * s), b3 = Vector256.LoadUnsafe(ref g0, at + 11 * s),
+                b4 = Vector256.LoadUnsafe(ref g0, at + 12 * s), b5 = Vector256.LoadUnsafe(ref g0, at + 13 * s), b6 = Vector256.LoadUnsafe(ref g0, at + 14 * s), b7 = Vector256.LoadUnsafe(ref g0, at + 15 * s);
+            Transpose(ref a0, ref a1, ref a2, ref a3, ref a4, ref a5, ref a6, ref a7);
+            Transpose(ref b0, ref b1, ref b2, ref b3, ref b4, ref b5, ref b6, ref b7);
+            a0 = ea = Step(a0, ea, one, vk, rest); b0 = eb = Step(b0, eb, one, vk, rest);
+            a1 = ea = Step(a1, ea, one, vk, rest); b1 = eb = Step(b1, eb, one, vk, rest);
+            a2 = ea = Step(a2, ea, one, vk, rest); b2 = eb = Step(b2, eb, one, vk, rest);
+            a3 = ea = Step(a3, ea, one, vk, rest); b3 = eb = Step(b3, eb, one, vk, rest);
+            a4 = ea = Step(a4, ea, one, vk, rest); b4 = eb = Step(b4, eb, one, vk, rest);
+            a5 = ea = Step(a5, ea, one, vk, rest); b5 = eb = Step(b5, eb, one, vk, rest);
+            a6 = ea = Step(a6, ea, one, vk, rest); b6 = eb = Step(b6, eb, one, vk, rest);
+            a7 = ea = Step(a7, ea, one, vk, rest); b7 = eb = Step(b7, eb, one, vk, rest);
+            Transpose(ref a0, ref a1, ref a2, ref a3, ref a4, ref a5, ref a6, ref a7);
+            Transpose(ref b0, ref b1, ref b2, ref b3, ref b4, ref b5, ref b6, ref b7);
+            a0.StoreUnsafe(ref g0, at); a1.StoreUnsafe(ref g0, at + s); a2.StoreUnsafe(ref g0, at + 2 * s); a3.StoreUnsafe(ref g0, at + 3 * s);
+            a4.StoreUnsafe(ref g0, at + 4 * s); a5.StoreUnsafe(ref g0, at + 5 * s); a6.StoreUnsafe(ref g0, at + 6 * s); a7.StoreUnsafe(ref g0, at + 7 * s);
+            b0.StoreUnsafe(ref g0, at + 8 * s); b1.StoreUnsafe(ref g0, at + 9 * s); b2.StoreUnsafe(ref g0, at + 10 * s); b3.StoreUnsafe(ref g0, at + 11 * s);
+            b4.StoreUnsafe(ref g0, at + 12 * s); b5.StoreUnsafe(ref g0, at + 13 * s); b6.StoreUnsafe(ref g0, at + 14 * s); b7.StoreUnsafe(ref g0, at + 15 * s);
         }
         for (var j = 1; j < Lanes; j++)
         {
@@ -639,6 +638,34 @@ public static class MixLimiter
             g[i] = last;
         }
         AroundTheSeam(g, k, last);
+    }
+
+    // One step of the pass for every lane, as the scalar pass takes it: decay, the lower of input and decay, rest.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Step(Vector256<float> x, Vector256<float> e, Vector256<float> one, Vector256<float> k, Vector256<float> rest)
+    {
+        var y = one - (one - e) * k;
+        y = Vector256.ConditionalSelect(Vector256.LessThan(x, y), x, y);
+        return Vector256.ConditionalSelect(Vector256.GreaterThan(y, rest), one, y);
+    }
+
+    // Rows into columns (eight by eight).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Transpose(ref Vector256<float> r0, ref Vector256<float> r1, ref Vector256<float> r2, ref Vector256<float> r3,
+        ref Vector256<float> r4, ref Vector256<float> r5, ref Vector256<float> r6, ref Vector256<float> r7)
+    {
+        var t0 = Avx.UnpackLow(r0, r1); var t1 = Avx.UnpackHigh(r0, r1);
+        var t2 = Avx.UnpackLow(r2, r3); var t3 = Avx.UnpackHigh(r2, r3);
+        var t4 = Avx.UnpackLow(r4, r5); var t5 = Avx.UnpackHigh(r4, r5);
+        var t6 = Avx.UnpackLow(r6, r7); var t7 = Avx.UnpackHigh(r6, r7);
+        var u0 = Avx.Shuffle(t0, t2, 0x44); var u1 = Avx.Shuffle(t0, t2, 0xEE);
+        var u2 = Avx.Shuffle(t1, t3, 0x44); var u3 = Avx.Shuffle(t1, t3, 0xEE);
+        var u4 = Avx.Shuffle(t4, t6, 0x44); var u5 = Avx.Shuffle(t4, t6, 0xEE);
+        var u6 = Avx.Shuffle(t5, t7, 0x44); var u7 = Avx.Shuffle(t5, t7, 0xEE);
+        r0 = Avx.Permute2x128(u0, u4, 0x20); r1 = Avx.Permute2x128(u1, u5, 0x20);
+        r2 = Avx.Permute2x128(u2, u6, 0x20); r3 = Avx.Permute2x128(u3, u7, 0x20);
+        r4 = Avx.Permute2x128(u0, u4, 0x31); r5 = Avx.Permute2x128(u1, u5, 0x31);
+        r6 = Avx.Permute2x128(u2, u6, 0x31); r7 = Avx.Permute2x128(u3, u7, 0x31);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
