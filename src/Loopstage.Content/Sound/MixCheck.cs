@@ -335,7 +335,24 @@ public static class MixLimiter
                 var src = pcm.AsSpan(start * 2, count * 2);
                 var l = into.AsSpan(left, count);
                 var r = into.AsSpan(right, count);
-                for (var t = 0; t < l.Length; t++)
+                var t = 0;
+                if (Avx2.IsSupported)
+                {
+                    // Eight frames at a time: widened to floats (exact), then the sides picked apart.
+                    ref var s0 = ref MemoryMarshal.GetReference(src);
+                    ref var l0 = ref MemoryMarshal.GetReference(l);
+                    ref var r0 = ref MemoryMarshal.GetReference(r);
+                    for (; t + 8 <= l.Length; t += 8)
+                    {
+                        var lo = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Vector128.LoadUnsafe(ref s0, (nuint)(2 * t))));
+                        var hi = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Vector128.LoadUnsafe(ref s0, (nuint)(2 * t + 8))));
+                        var ls = Avx.Shuffle(lo, hi, 0x88).AsDouble();
+                        var rs = Avx.Shuffle(lo, hi, 0xDD).AsDouble();
+                        Avx2.Permute4x64(ls, 0xD8).AsSingle().StoreUnsafe(ref l0, (nuint)t);
+                        Avx2.Permute4x64(rs, 0xD8).AsSingle().StoreUnsafe(ref r0, (nuint)t);
+                    }
+                }
+                for (; t < l.Length; t++)
                 {
                     l[t] = src[2 * t];
                     r[t] = src[2 * t + 1];
