@@ -375,8 +375,8 @@ public static class VoiceRenderer
             var a1 = new float[AllpassFrames[1] + spread];
             int p0 = 0, p1 = 0, p2 = 0, p3 = 0, q0 = 0, q1 = 0;
             float m0 = 0, m1 = 0, m2 = 0, m3 = 0;
-            // Each position stays inside its line (it wraps at the line's length), so the lines are read
-            // without bounds checks.
+            // Run by run between the points where one of the lines wraps, so the steps inside a run carry no
+            // wrap tests and no bounds checks (each position stays inside its line).
             int n0 = c0.Length, n1 = c1.Length, n2 = c2.Length, n3 = c3.Length, k0 = a0.Length, k1 = a1.Length;
             ref var r0 = ref MemoryMarshal.GetArrayDataReference(c0);
             ref var r1 = ref MemoryMarshal.GetArrayDataReference(c1);
@@ -384,25 +384,45 @@ public static class VoiceRenderer
             ref var r3 = ref MemoryMarshal.GetArrayDataReference(c3);
             ref var s0 = ref MemoryMarshal.GetArrayDataReference(a0);
             ref var s1 = ref MemoryMarshal.GetArrayDataReference(a1);
-            var input = m.AsSpan(0, total);
-            var outBuf = (side == 0 ? l : r).AsSpan(0, total);
-            for (var i = 0; i < input.Length; i++)
+            ref var inAt = ref MemoryMarshal.GetArrayDataReference(m);
+            ref var outAt = ref MemoryMarshal.GetArrayDataReference(side == 0 ? l : r);
+            total = Math.Min(total, Math.Min(m.Length, (side == 0 ? l : r).Length));
+            for (var i = 0; i < total;)
             {
-                var x = input[i] * gain;
-                var wet = 0f;
-                ref var at = ref Unsafe.Add(ref r0, p0);
-                var y = at; m0 = y * d2 + m0 * d1; at = x + m0 * feedback; if (++p0 == n0) p0 = 0; wet += y;
-                at = ref Unsafe.Add(ref r1, p1);
-                y = at; m1 = y * d2 + m1 * d1; at = x + m1 * feedback; if (++p1 == n1) p1 = 0; wet += y;
-                at = ref Unsafe.Add(ref r2, p2);
-                y = at; m2 = y * d2 + m2 * d1; at = x + m2 * feedback; if (++p2 == n2) p2 = 0; wet += y;
-                at = ref Unsafe.Add(ref r3, p3);
-                y = at; m3 = y * d2 + m3 * d1; at = x + m3 * feedback; if (++p3 == n3) p3 = 0; wet += y;
-                at = ref Unsafe.Add(ref s0, q0);
-                var b = at; at = wet + b * 0.5f; wet = b - wet; if (++q0 == k0) q0 = 0;
-                at = ref Unsafe.Add(ref s1, q1);
-                b = at; at = wet + b * 0.5f; wet = b - wet; if (++q1 == k1) q1 = 0;
-                outBuf[i] += wet;
+                var run = Math.Min(Math.Min(Math.Min(n0 - p0, n1 - p1), Math.Min(n2 - p2, n3 - p3)), Math.Min(Math.Min(k0 - q0, k1 - q1), total - i));
+                ref var w0 = ref Unsafe.Add(ref r0, p0);
+                ref var w1 = ref Unsafe.Add(ref r1, p1);
+                ref var w2 = ref Unsafe.Add(ref r2, p2);
+                ref var w3 = ref Unsafe.Add(ref r3, p3);
+                ref var v0 = ref Unsafe.Add(ref s0, q0);
+                ref var v1 = ref Unsafe.Add(ref s1, q1);
+                ref var xi = ref Unsafe.Add(ref inAt, i);
+                ref var oi = ref Unsafe.Add(ref outAt, i);
+                for (var t = 0; t < run; t++)
+                {
+                    var x = Unsafe.Add(ref xi, t) * gain;
+                    var wet = 0f;
+                    ref var at = ref Unsafe.Add(ref w0, t);
+                    var y = at; m0 = y * d2 + m0 * d1; at = x + m0 * feedback; wet += y;
+                    at = ref Unsafe.Add(ref w1, t);
+                    y = at; m1 = y * d2 + m1 * d1; at = x + m1 * feedback; wet += y;
+                    at = ref Unsafe.Add(ref w2, t);
+                    y = at; m2 = y * d2 + m2 * d1; at = x + m2 * feedback; wet += y;
+                    at = ref Unsafe.Add(ref w3, t);
+                    y = at; m3 = y * d2 + m3 * d1; at = x + m3 * feedback; wet += y;
+                    at = ref Unsafe.Add(ref v0, t);
+                    var b = at; at = wet + b * 0.5f; wet = b - wet;
+                    at = ref Unsafe.Add(ref v1, t);
+                    b = at; at = wet + b * 0.5f; wet = b - wet;
+                    Unsafe.Add(ref oi, t) += wet;
+                }
+                i += run;
+                if ((p0 += run) == n0) p0 = 0;
+                if ((p1 += run) == n1) p1 = 0;
+                if ((p2 += run) == n2) p2 = 0;
+                if ((p3 += run) == n3) p3 = 0;
+                if ((q0 += run) == k0) q0 = 0;
+                if ((q1 += run) == k1) q1 = 0;
             }
         }
     }
