@@ -530,6 +530,62 @@ public static class MixLimiter
         return new AudioClip(clip.Name, pcm, newScale, silent);
     }
 
+    /// <summary>
+    /// <see cref="ApplyInPlace"/> with <see cref="PerSample"/> of <paramref name="frameGain"/>, to the bit, without
+    /// making the per-sample curve (a large array for every fitting): each frame's gain is doubled in the registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static AudioClip ApplyFramesInPlace(AudioClip clip, float[]? frameGain)
+    {
+        if (frameGain == null) return clip;
+        if (!Avx2.IsSupported || Vector<float>.Count != 8 || Vector<short>.Count != 16) return ApplyInPlace(clip, PerSample(frameGain));
+        var pcm = clip.Pcm;
+        var scale = clip.PcmScale;
+        var n = Math.Min(pcm.Length, frameGain.Length * 2);
+        const int w = 16;
+        var vs = new Vector<float>(scale);
+        var acc = Vector<float>.Zero;
+        var i = 0;
+        for (; i + w <= n; i += w)
+        {
+            var (lo, hi) = ScaledFrames(pcm, frameGain, i, vs);
+            acc = Vector.Max(acc, Vector.Max(Vector.Abs(lo), Vector.Abs(hi)));
+        }
+        var peak = 0f;
+        for (var j = 0; j < Vector<float>.Count; j++) peak = MathF.Max(peak, acc[j]);
+        for (var j = i; j < n; j++) peak = MathF.Max(peak, MathF.Abs(pcm[j] * scale * frameGain[j >> 1]));
+        for (var j = n; j < pcm.Length; j++) peak = MathF.Max(peak, MathF.Abs(pcm[j] * scale));
+        var newScale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
+        var inv = 1f / newScale;
+        var silent = pcm.Length == 0 || (n >= 2
+            ? ClipEncoder.StartsSilent(pcm[0] * scale * frameGain[0], pcm[1] * scale * frameGain[0])
+            : ClipEncoder.StartsSilent(pcm[0] * scale, pcm[1] * scale));
+        var vinv = new Vector<float>(inv);
+        var top = new Vector<int>(short.MaxValue);
+        var bottom = new Vector<int>(-short.MaxValue);
+        for (i = 0; i + w <= n; i += w)
+        {
+            var (lo, hi) = ScaledFrames(pcm, frameGain, i, vs);
+            var a = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(lo * vinv)), bottom), top);
+            var b = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(hi * vinv)), bottom), top);
+            Vector.Narrow(a, b).CopyTo(pcm, i);
+        }
+        for (; i < n; i++) pcm[i] = ClipEncoder.Quantise(pcm[i] * scale * frameGain[i >> 1], inv);
+        for (; i < pcm.Length; i++) pcm[i] = ClipEncoder.Quantise(pcm[i] * scale, inv);
+        return new AudioClip(clip.Name, pcm, newScale, silent);
+    }
+
+    // Sixteen samples from i (eight frames) as floats at the clip's scale and their frames' gains: pcm · scale · gain.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector<float> Lo, Vector<float> Hi) ScaledFrames(short[] pcm, float[] frameGain, int i, Vector<float> scale)
+    {
+        Vector.Widen(new Vector<short>(pcm, i), out var lo, out var hi);
+        // g0..g7 reordered to g0 g1 g4 g5 | g2 g3 g6 g7, so that pairing each with itself within the halves gives
+        // g0 g0 g1 g1 g2 g2 g3 g3 and g4 g4 .. g7 g7.
+        var g = Avx2.Permute4x64(Vector256.Create(frameGain, i >> 1).AsDouble(), 0xD8).AsSingle();
+        return (Vector.ConvertToSingle(lo) * scale * Avx.UnpackLow(g, g).AsVector(), Vector.ConvertToSingle(hi) * scale * Avx.UnpackHigh(g, g).AsVector());
+    }
+
     // Samples i.. as floats at the clip's scale and the gain, in the order a single sample takes: pcm · scale · gain.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (Vector<float> Lo, Vector<float> Hi) Scaled(short[] pcm, float[] gain, int i, Vector<float> scale)

@@ -419,8 +419,8 @@ public static class SoundLibrary
         // The scratch is kept for the second recordings and dropped after them.
         if (recording == 2) WorkBuffers.Trim();
         // The first recordings leave room for the second ones, which fit around them.
-        var gain = MixLimiter.PerSample(MixLimiter.Gain(fitted ?? new AudioClip?[ids.Length], clips, target: fitted == null ? MixLimiter.FirstTarget : MixLimiter.Target));
-        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = MixLimiter.ApplyInPlace(clips[k], gain));
+        var gain = MixLimiter.Gain(fitted ?? new AudioClip?[ids.Length], clips, target: fitted == null ? MixLimiter.FirstTarget : MixLimiter.Target);
+        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = MixLimiter.ApplyFramesInPlace(clips[k], gain));
         return clips;
     }
 
