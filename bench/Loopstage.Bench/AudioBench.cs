@@ -31,7 +31,7 @@ public static class AudioBench
         }
         MixLimiter.Workers = -1;
         var audioSeconds = sound!.Voices.Values.Sum(c => c.Length);
-        Console.WriteLine($"synthesis, one core: {sound.Voices.Count} clips, {audioSeconds:F1} s of audio in {best:F3} s = {audioSeconds / best:F0}x real time (goal >= 200x)");
+        Console.WriteLine($"synthesis, one core: {sound.Voices.Count} clips, {audioSeconds:F1} s of audio in {best:F3} s = {audioSeconds / best:F0}x real time (goal >= 400x)");
 
         var par = Stopwatch.StartNew();
         SoundLibrary.Render(StyleCatalog.Korvel, parallel: true);

@@ -15,6 +15,10 @@ public static class Program
         // Needs a display; run under xvfb-run.
         if (what is "window") WindowBench.Run();
         if (what is "stage" or "all") StageBench.Run();
+        // Run pinned to one core (taskset -c 3); not part of "all".
+        if (what is "synth") SynthBench.Run(args.Skip(1).ToList());
+        // Every stage played in a row; long, so not part of "all".
+        if (what is "play") PlayBench.Run(args.Skip(1).ToList());
         if (what is "audio" or "all") AudioBench.Run();
         // Needs a fresh process (nothing painted or rendered yet), so it is not part of "all".
         if (what is "memory") MemoryBench.Run(args.Length > 1 ? args[1] : null, args.Length > 2 && args[2] == "played");

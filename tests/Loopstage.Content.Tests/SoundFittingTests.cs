@@ -49,6 +49,8 @@ public class SoundFittingTests
     [InlineData(1000, 3)]
     [InlineData(5000, 40)]  // dips close together, their tails running into each other
     [InlineData(20000, 2)]  // long tails reaching round the seam
+    [InlineData(16_391, 300)]   // cut into stretches walked side by side, a few frames past the last whole one
+    [InlineData(400_000, 900)]  // a bar's worth: dips running across the cuts between the stretches
     public void GainCurveSmoothingMatchesTheWalkGoingRoundTwice(int n, int dips)
     {
         var rng = new Random(n + dips);
@@ -96,6 +98,7 @@ public class SoundFittingTests
 
         // Applying it rewrites the clip's samples as the clip's own encoding of the gained values would.
         var clip = newClips[0]!;
+        var copy = new AudioClip(clip.Name, (short[])clip.Pcm.Clone(), clip.PcmScale, clip.StartsSilent);
         var gained = new float[clip.Pcm.Length];
         for (var i = 0; i < frames; i++)
         {
@@ -103,6 +106,8 @@ public class SoundFittingTests
             gained[i * 2 + 1] = clip.Pcm[i * 2 + 1] * clip.PcmScale * gain[i];
         }
         AssertSame(new AudioClip("0", gained), MixLimiter.ApplyInPlace(clip, MixLimiter.PerSample(gain)));
+        // The same from the per-frame curve, which is never spread per sample.
+        AssertSame(new AudioClip("0", gained), MixLimiter.ApplyFramesInPlace(copy, gain));
     }
 
     private static void AssertSame(AudioClip expected, AudioClip actual)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Loopstage.Engine.Audio;
 
 namespace Loopstage.Content.Sound;
@@ -266,8 +268,8 @@ public static class MixLimiter
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Run(AudioClip?[] fixedClips, IReadOnlyList<AudioClip?> newClips, int from, int to, float target, float[] g, float[] between)
         {
-            Array.Clear(_fixed);
-            Array.Clear(_new);
+            // No clearing: every sample a clip's planes hold is written below, and a missing clip's planes, the
+            // vector's worth past each plane's end and the frames past a short clip stay as made, zero.
             for (var k = 0; k < _v; k++)
             {
                 Decode(fixedClips[k], _fixed, k, from);
@@ -325,11 +327,43 @@ public static class MixLimiter
             var frames = clip.Frames;
             var left = Plane(0, k);
             var right = Plane(1, k);
-            for (var t = 0; t < _span - W; t++)
+            var start = from - TruePeak.Half + 1;
+            var count = _span - W;
+            if (start >= 0 && start + count <= frames)
             {
-                var f = from - TruePeak.Half + 1 + t;
+                // Away from the loop's seam: one straight run.
+                var src = pcm.AsSpan(start * 2, count * 2);
+                var l = into.AsSpan(left, count);
+                var r = into.AsSpan(right, count);
+                var t = 0;
+                if (Avx2.IsSupported)
+                {
+                    // Eight frames at a time: widened to floats (exact), then the sides picked apart.
+                    ref var s0 = ref MemoryMarshal.GetReference(src);
+                    ref var l0 = ref MemoryMarshal.GetReference(l);
+                    ref var r0 = ref MemoryMarshal.GetReference(r);
+                    for (; t + 8 <= l.Length; t += 8)
+                    {
+                        var lo = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Vector128.LoadUnsafe(ref s0, (nuint)(2 * t))));
+                        var hi = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Vector128.LoadUnsafe(ref s0, (nuint)(2 * t + 8))));
+                        var ls = Avx.Shuffle(lo, hi, 0x88).AsDouble();
+                        var rs = Avx.Shuffle(lo, hi, 0xDD).AsDouble();
+                        Avx2.Permute4x64(ls, 0xD8).AsSingle().StoreUnsafe(ref l0, (nuint)t);
+                        Avx2.Permute4x64(rs, 0xD8).AsSingle().StoreUnsafe(ref r0, (nuint)t);
+                    }
+                }
+                for (; t < l.Length; t++)
+                {
+                    l[t] = src[2 * t];
+                    r[t] = src[2 * t + 1];
+                }
+                return;
+            }
+            for (var t = 0; t < count; t++)
+            {
+                var f = start + t;
                 if (f < 0) f += frames; else if (f >= frames) f -= frames;
-                if ((uint)f >= (uint)frames) continue;
+                if ((uint)f >= (uint)frames) { into[left + t] = 0; into[right + t] = 0; continue; }
                 into[left + t] = pcm[f * 2];
                 into[right + t] = pcm[f * 2 + 1];
             }
@@ -496,6 +530,62 @@ public static class MixLimiter
         return new AudioClip(clip.Name, pcm, newScale, silent);
     }
 
+    /// <summary>
+    /// <see cref="ApplyInPlace"/> with <see cref="PerSample"/> of <paramref name="frameGain"/>, to the bit, without
+    /// making the per-sample curve (a large array for every fitting): each frame's gain is doubled in the registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static AudioClip ApplyFramesInPlace(AudioClip clip, float[]? frameGain)
+    {
+        if (frameGain == null) return clip;
+        if (!Avx2.IsSupported || Vector<float>.Count != 8 || Vector<short>.Count != 16) return ApplyInPlace(clip, PerSample(frameGain));
+        var pcm = clip.Pcm;
+        var scale = clip.PcmScale;
+        var n = Math.Min(pcm.Length, frameGain.Length * 2);
+        const int w = 16;
+        var vs = new Vector<float>(scale);
+        var acc = Vector<float>.Zero;
+        var i = 0;
+        for (; i + w <= n; i += w)
+        {
+            var (lo, hi) = ScaledFrames(pcm, frameGain, i, vs);
+            acc = Vector.Max(acc, Vector.Max(Vector.Abs(lo), Vector.Abs(hi)));
+        }
+        var peak = 0f;
+        for (var j = 0; j < Vector<float>.Count; j++) peak = MathF.Max(peak, acc[j]);
+        for (var j = i; j < n; j++) peak = MathF.Max(peak, MathF.Abs(pcm[j] * scale * frameGain[j >> 1]));
+        for (var j = n; j < pcm.Length; j++) peak = MathF.Max(peak, MathF.Abs(pcm[j] * scale));
+        var newScale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
+        var inv = 1f / newScale;
+        var silent = pcm.Length == 0 || (n >= 2
+            ? ClipEncoder.StartsSilent(pcm[0] * scale * frameGain[0], pcm[1] * scale * frameGain[0])
+            : ClipEncoder.StartsSilent(pcm[0] * scale, pcm[1] * scale));
+        var vinv = new Vector<float>(inv);
+        var top = new Vector<int>(short.MaxValue);
+        var bottom = new Vector<int>(-short.MaxValue);
+        for (i = 0; i + w <= n; i += w)
+        {
+            var (lo, hi) = ScaledFrames(pcm, frameGain, i, vs);
+            var a = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(lo * vinv)), bottom), top);
+            var b = Vector.Min(Vector.Max(Vector.ConvertToInt32(Vector.Round(hi * vinv)), bottom), top);
+            Vector.Narrow(a, b).CopyTo(pcm, i);
+        }
+        for (; i < n; i++) pcm[i] = ClipEncoder.Quantise(pcm[i] * scale * frameGain[i >> 1], inv);
+        for (; i < pcm.Length; i++) pcm[i] = ClipEncoder.Quantise(pcm[i] * scale, inv);
+        return new AudioClip(clip.Name, pcm, newScale, silent);
+    }
+
+    // Sixteen samples from i (eight frames) as floats at the clip's scale and their frames' gains: pcm · scale · gain.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector<float> Lo, Vector<float> Hi) ScaledFrames(short[] pcm, float[] frameGain, int i, Vector<float> scale)
+    {
+        Vector.Widen(new Vector<short>(pcm, i), out var lo, out var hi);
+        // g0..g7 reordered to g0 g1 g4 g5 | g2 g3 g6 g7, so that pairing each with itself within the halves gives
+        // g0 g0 g1 g1 g2 g2 g3 g3 and g4 g4 .. g7 g7.
+        var g = Avx2.Permute4x64(Vector256.Create(frameGain, i >> 1).AsDouble(), 0xD8).AsSingle();
+        return (Vector.ConvertToSingle(lo) * scale * Avx.UnpackLow(g, g).AsVector(), Vector.ConvertToSingle(hi) * scale * Avx.UnpackHigh(g, g).AsVector());
+    }
+
     // Samples i.. as floats at the clip's scale and the gain, in the order a single sample takes: pcm · scale · gain.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (Vector<float> Lo, Vector<float> Hi) Scaled(short[] pcm, float[] gain, int i, Vector<float> scale)
@@ -547,8 +637,112 @@ public static class MixLimiter
     // agree, every later value is the same again, as each step depends only on the last value and the input.
     // Gains here are above 0 and at most 1, so a plain comparison picks the same minimum as MathF.Min,
     // and where the input is 1 the decayed value is the minimum already.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Spread(Span<float> g, float k)
+    {
+        if (Avx.IsSupported && g.Length >= Lanes * 1024) SpreadLanes(g, k);
+        else SpreadSerial(g, k);
+    }
+
+    private const int Lanes = 16;
+
+    // The same curve as the pass below, sixteen stretches at a time: each running value waits on the last, so
+    // one stretch alone keeps the processor waiting; side by side, two vectors of eight take a step together
+    // (eight frames of each of eight stretches are read as rows and turned into columns, and back).
+    // Every stretch starts as if at rest; then each is run on from where the one before truly ended until
+    // the two agree (from there on every value is the same again, as in the second round over the seam),
+    // and the frames past the last whole stretch follow on as they would.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SpreadLanes(Span<float> g, float k)
+    {
+        var n = g.Length;
+        var len = n / Lanes / 8 * 8;
+        ref var g0 = ref MemoryMarshal.GetReference(g);
+        var one = Vector256<float>.One;
+        var vk = Vector256.Create(k);
+        var rest = Vector256.Create(0.99999f);
+        Vector256<float> ea = one, eb = one;
+        var s = (nuint)len;
+        for (var t = 0; t < len; t += 8)
+        {
+            var at = (nuint)t;
+            Vector256<float> a0 = Vector256.LoadUnsafe(ref g0, at), a1 = Vector256.LoadUnsafe(ref g0, at + s), a2 = Vector256.LoadUnsafe(ref g0, at + 2 * s), a3 = Vector256.LoadUnsafe(ref g0, at + 3 * s),
+                a4 = Vector256.LoadUnsafe(ref g0, at + 4 * s), a5 = Vector256.LoadUnsafe(ref g0, at + 5 * s), a6 = Vector256.LoadUnsafe(ref g0, at + 6 * s), a7 = Vector256.LoadUnsafe(ref g0, at + 7 * s);
+            Vector256<float> b0 = Vector256.LoadUnsafe(ref g0, at + 8 * s), b1 = Vector256.LoadUnsafe(ref g0, at + 9 * s), b2 = Vector256.LoadUnsafe(ref g0, at + 10 * s), b3 = Vector256.LoadUnsafe(ref g0, at + 11 * s),
+                b4 = Vector256.LoadUnsafe(ref g0, at + 12 * s), b5 = Vector256.LoadUnsafe(ref g0, at + 13 * s), b6 = Vector256.LoadUnsafe(ref g0, at + 14 * s), b7 = Vector256.LoadUnsafe(ref g0, at + 15 * s);
+            Transpose(ref a0, ref a1, ref a2, ref a3, ref a4, ref a5, ref a6, ref a7);
+            Transpose(ref b0, ref b1, ref b2, ref b3, ref b4, ref b5, ref b6, ref b7);
+            a0 = ea = Step(a0, ea, one, vk, rest); b0 = eb = Step(b0, eb, one, vk, rest);
+            a1 = ea = Step(a1, ea, one, vk, rest); b1 = eb = Step(b1, eb, one, vk, rest);
+            a2 = ea = Step(a2, ea, one, vk, rest); b2 = eb = Step(b2, eb, one, vk, rest);
+            a3 = ea = Step(a3, ea, one, vk, rest); b3 = eb = Step(b3, eb, one, vk, rest);
+            a4 = ea = Step(a4, ea, one, vk, rest); b4 = eb = Step(b4, eb, one, vk, rest);
+            a5 = ea = Step(a5, ea, one, vk, rest); b5 = eb = Step(b5, eb, one, vk, rest);
+            a6 = ea = Step(a6, ea, one, vk, rest); b6 = eb = Step(b6, eb, one, vk, rest);
+            a7 = ea = Step(a7, ea, one, vk, rest); b7 = eb = Step(b7, eb, one, vk, rest);
+            Transpose(ref a0, ref a1, ref a2, ref a3, ref a4, ref a5, ref a6, ref a7);
+            Transpose(ref b0, ref b1, ref b2, ref b3, ref b4, ref b5, ref b6, ref b7);
+            a0.StoreUnsafe(ref g0, at); a1.StoreUnsafe(ref g0, at + s); a2.StoreUnsafe(ref g0, at + 2 * s); a3.StoreUnsafe(ref g0, at + 3 * s);
+            a4.StoreUnsafe(ref g0, at + 4 * s); a5.StoreUnsafe(ref g0, at + 5 * s); a6.StoreUnsafe(ref g0, at + 6 * s); a7.StoreUnsafe(ref g0, at + 7 * s);
+            b0.StoreUnsafe(ref g0, at + 8 * s); b1.StoreUnsafe(ref g0, at + 9 * s); b2.StoreUnsafe(ref g0, at + 10 * s); b3.StoreUnsafe(ref g0, at + 11 * s);
+            b4.StoreUnsafe(ref g0, at + 12 * s); b5.StoreUnsafe(ref g0, at + 13 * s); b6.StoreUnsafe(ref g0, at + 14 * s); b7.StoreUnsafe(ref g0, at + 15 * s);
+        }
+        for (var j = 1; j < Lanes; j++)
+        {
+            var start = j * len;
+            var e = g[start - 1];
+            if (e == 1f) continue;
+            for (var i = start; i < start + len; i++)
+            {
+                var x = g[i];
+                var y = 1f - (1f - e) * k;
+                if (x < y) y = x;
+                if (y > 0.99999f) y = 1f;
+                if (y == x) break;
+                g[i] = e = y;
+            }
+        }
+        var last = g[Lanes * len - 1];
+        for (var i = Lanes * len; i < n; i++)
+        {
+            var y = 1f - (1f - last) * k;
+            var x = g[i];
+            if (x < y) y = x;
+            last = y > 0.99999f ? 1f : y;
+            g[i] = last;
+        }
+        AroundTheSeam(g, k, last);
+    }
+
+    // One step of the pass for every lane, as the scalar pass takes it: decay, the lower of input and decay, rest.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Step(Vector256<float> x, Vector256<float> e, Vector256<float> one, Vector256<float> k, Vector256<float> rest)
+    {
+        var y = one - (one - e) * k;
+        y = Vector256.ConditionalSelect(Vector256.LessThan(x, y), x, y);
+        return Vector256.ConditionalSelect(Vector256.GreaterThan(y, rest), one, y);
+    }
+
+    // Rows into columns (eight by eight).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Transpose(ref Vector256<float> r0, ref Vector256<float> r1, ref Vector256<float> r2, ref Vector256<float> r3,
+        ref Vector256<float> r4, ref Vector256<float> r5, ref Vector256<float> r6, ref Vector256<float> r7)
+    {
+        var t0 = Avx.UnpackLow(r0, r1); var t1 = Avx.UnpackHigh(r0, r1);
+        var t2 = Avx.UnpackLow(r2, r3); var t3 = Avx.UnpackHigh(r2, r3);
+        var t4 = Avx.UnpackLow(r4, r5); var t5 = Avx.UnpackHigh(r4, r5);
+        var t6 = Avx.UnpackLow(r6, r7); var t7 = Avx.UnpackHigh(r6, r7);
+        var u0 = Avx.Shuffle(t0, t2, 0x44); var u1 = Avx.Shuffle(t0, t2, 0xEE);
+        var u2 = Avx.Shuffle(t1, t3, 0x44); var u3 = Avx.Shuffle(t1, t3, 0xEE);
+        var u4 = Avx.Shuffle(t4, t6, 0x44); var u5 = Avx.Shuffle(t4, t6, 0xEE);
+        var u6 = Avx.Shuffle(t5, t7, 0x44); var u7 = Avx.Shuffle(t5, t7, 0xEE);
+        r0 = Avx.Permute2x128(u0, u4, 0x20); r1 = Avx.Permute2x128(u1, u5, 0x20);
+        r2 = Avx.Permute2x128(u2, u6, 0x20); r3 = Avx.Permute2x128(u3, u7, 0x20);
+        r4 = Avx.Permute2x128(u0, u4, 0x31); r5 = Avx.Permute2x128(u1, u5, 0x31);
+        r6 = Avx.Permute2x128(u2, u6, 0x31); r7 = Avx.Permute2x128(u3, u7, 0x31);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SpreadSerial(Span<float> g, float k)
     {
         var bits = MemoryMarshal.Cast<float, int>(g);
         var n = g.Length;
@@ -575,8 +769,16 @@ public static class MixLimiter
             }
             while (e != 1f && i < n);
         }
+        AroundTheSeam(g, k, e);
+    }
+
+    // The second round: on from the end's value <paramref name="e"/> over the start, until it meets what the first left.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AroundTheSeam(Span<float> g, float k, float e)
+    {
         if (e == 1f) return;
-        for (i = 0; i < n; i++)
+        var n = g.Length;
+        for (var i = 0; i < n; i++)
         {
             var x = g[i];
             var y = 1f - (1f - e) * k;

@@ -319,12 +319,16 @@ public static class SoundLibrary
         var count = style.Icons.Length;
         var voices = new ConcurrentDictionary<string, AudioClip>();
         var first = folder == null ? null : SoundDiskCache.TryLoad(folder, style, count, 1);
+        // What each second recording takes from its first, kept from the first recordings' render so the second
+        // ones do not make them again (a first read from disk leaves none: the second makes its own).
+        VoiceRenderer.SharedEnd?[]? ends = null;
         if (first == null)
         {
+            ends = new VoiceRenderer.SharedEnd?[count];
             Volatile.Write(ref _rendered, 1);
             Compiled.Value.GetAwaiter().GetResult();
             FirstRendering(+1);
-            try { first = RenderFitted(style, 1, null, FirstWorkers(style))!; }
+            try { first = RenderFitted(style, 1, null, FirstWorkers(style), ends: ends)!; }
             finally { FirstRendering(-1); }
             // Written at once: a player who quits before the second recordings are in keeps these.
             if (folder != null) SoundDiskCache.SaveInBackground(folder, style, 1, first);
@@ -343,7 +347,7 @@ public static class SoundLibrary
                     Add(voices, stored);
                     return true;
                 }
-                return await SecondRecordingsOf(style, first, voices, folder, letGo.Token).ConfigureAwait(false);
+                return await SecondRecordingsOf(style, first, voices, folder, letGo.Token, ends).ConfigureAwait(false);
             }
             finally
             {
@@ -363,7 +367,7 @@ public static class SoundLibrary
     }
 
     // <paramref name="letGo"/> is cancelled when the library lets the style go.
-    private static async Task<bool> SecondRecordingsOf(StyleDefinition style, AudioClip[] first, ConcurrentDictionary<string, AudioClip> voices, string? folder, CancellationToken letGo)
+    private static async Task<bool> SecondRecordingsOf(StyleDefinition style, AudioClip[] first, ConcurrentDictionary<string, AudioClip> voices, string? folder, CancellationToken letGo, VoiceRenderer.SharedEnd?[]? ends)
     {
         // One style's second recordings at a time, and none for a style the library has already let go (not
         // even after waiting for its turn): a player hopping through stages would otherwise pile up renders
@@ -380,7 +384,7 @@ public static class SoundLibrary
                 try { NoFirstRenders.Wait(letGo); }
                 catch (OperationCanceledException) { return false; }
                 return IsKept(style);
-            });
+            }, ends);
             if (later == null) return false;
             Add(voices, later);
             if (folder != null) SoundDiskCache.SaveInBackground(folder, style, 2, later);
@@ -392,7 +396,9 @@ public static class SoundLibrary
     // One recording of every voice, fitted into the mix around the recordings already made. Each voice is
     // kept as 16-bit samples as soon as it is rendered, so a style never holds all its voices as floats.
     // <paramref name="go"/>, asked before each voice, can give the work up (null is returned).
-    private static AudioClip[]? RenderFitted(StyleDefinition style, int recording, AudioClip[]? fitted, int workers, Func<bool>? go = null)
+    // <paramref name="ends"/>, per voice: filled by the first recordings, read by the second ones (null entries
+    // make the first again).
+    private static AudioClip[]? RenderFitted(StyleDefinition style, int recording, AudioClip[]? fitted, int workers, Func<bool>? go = null, VoiceRenderer.SharedEnd?[]? ends = null)
     {
         var ids = style.Icons;
         var clips = new AudioClip[ids.Length];
@@ -403,7 +409,9 @@ public static class SoundLibrary
         var loop = Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = workers }, (k, state) =>
         {
             if (go != null && !go()) { state.Stop(); return; }
-            clips[k] = VoiceRenderer.Render(style, ids[k], recording);
+            VoiceRenderer.SharedEnd? end = ends?[k];
+            clips[k] = VoiceRenderer.Render(style, ids[k], recording, ref end, keepEnd: ends != null && recording == 1);
+            if (ends != null) ends[k] = recording == 1 ? end : null;
         });
         // Work given up drops the scratch (another style's first recordings may be rendering: their workers
         // keep the sets they hold, and the sets the stopped workers put back would only stay unused).
@@ -411,8 +419,8 @@ public static class SoundLibrary
         // The scratch is kept for the second recordings and dropped after them.
         if (recording == 2) WorkBuffers.Trim();
         // The first recordings leave room for the second ones, which fit around them.
-        var gain = MixLimiter.PerSample(MixLimiter.Gain(fitted ?? new AudioClip?[ids.Length], clips, target: fitted == null ? MixLimiter.FirstTarget : MixLimiter.Target));
-        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = MixLimiter.ApplyInPlace(clips[k], gain));
+        var gain = MixLimiter.Gain(fitted ?? new AudioClip?[ids.Length], clips, target: fitted == null ? MixLimiter.FirstTarget : MixLimiter.Target);
+        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, k => clips[k] = MixLimiter.ApplyFramesInPlace(clips[k], gain));
         return clips;
     }
 
@@ -426,9 +434,10 @@ public static class SoundLibrary
     {
         var workers = parallel ? Math.Min(4, Environment.ProcessorCount) : 1;
         var voices = new Dictionary<string, AudioClip>();
-        var first = RenderFitted(style, 1, null, workers)!;
+        var ends = new VoiceRenderer.SharedEnd?[style.Icons.Length];
+        var first = RenderFitted(style, 1, null, workers, ends: ends)!;
         Add(voices, first);
-        Add(voices, RenderFitted(style, 2, first, workers)!);
+        Add(voices, RenderFitted(style, 2, first, workers, ends: ends)!);
         return new StyleSound { StyleKey = style.Key, BarSeconds = style.BarSeconds, Voices = voices, Dark = style.IsDark };
     }
 

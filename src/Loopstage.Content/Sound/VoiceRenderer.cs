@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Loopstage.Engine.Audio;
 
 namespace Loopstage.Content.Sound;
@@ -18,10 +19,21 @@ public static class VoiceRenderer
     /// <param name="song">Sings the style's part on this song instead of the style's own (the custom stage's one key).</param>
     public static AudioClip Render(StyleDefinition style, int voice, int recording, SharedSong? song = null)
     {
+        SharedEnd? end = null;
+        return Render(style, voice, recording, ref end, keepEnd: false, song);
+    }
+
+    /// <summary>
+    /// As <see cref="Render(StyleDefinition, int, int, SharedSong?)"/>; a first recording made with
+    /// <paramref name="keepEnd"/> leaves in <paramref name="end"/> what its second takes from it, and a second
+    /// recording given that does not make the first again.
+    /// </summary>
+    internal static AudioClip Render(StyleDefinition style, int voice, int recording, ref SharedEnd? end, bool keepEnd, SharedSong? song = null)
+    {
         if (song != null) style = song.Apply(style);
         using var scratch = WorkBuffers.Rent();
         // Straight from the work buffers into 16-bit samples: no bar-long float copy per voice.
-        var (l, r, gain) = Write(style, voice, recording);
+        var (l, r, gain) = Write(style, voice, recording, ref end, keepEnd);
         return ClipEncoder.ToClip(ClipName(voice, recording), l, r, style.BarFrames, gain);
     }
 
@@ -32,7 +44,8 @@ public static class VoiceRenderer
     {
         if (song != null) style = song.Apply(style);
         using var scratch = WorkBuffers.Rent();
-        var (l, r, gain) = Write(style, voice, recording);
+        SharedEnd? end = null;
+        var (l, r, gain) = Write(style, voice, recording, ref end, keepEnd: false);
         var data = new float[style.BarFrames * 2];
         for (var i = 0; i < style.BarFrames; i++)
         {
@@ -43,17 +56,31 @@ public static class VoiceRenderer
     }
 
     // The voice's left and right work buffers (one bar of them is the clip) and the gain they play at.
-    private static (float[] L, float[] R, float Gain) Write(StyleDefinition style, int voice, int recording)
+    private static (float[] L, float[] R, float Gain) Write(StyleDefinition style, int voice, int recording, ref SharedEnd? shared, bool keepEnd)
     {
         // The bars alternate the two recordings, so the second ends as the first does and rings on with the
         // first's tail: each hand-over then joins like a recording into itself.
-        var end = recording == 2 ? SharedEndOf(style, voice, encode: false, out _) : null;
+        var end = recording == 2 ? shared ?? SharedEndOf(style, voice, encode: false, out _) : null;
         var track = new Track(style.BarFrames, Seed(style.Key, voice, recording, style.IsDark));
         var writer = new VoiceWriter(style, voice, recording, track);
         writer.Write();
         var (l, r) = Process(track, writer, EchoFrames(style));
+        if (recording == 1 && keepEnd)
+        {
+            // Taken before finishing changes the buffers, exactly as the second's own render of the first takes it.
+            var (el, er) = EndStretch(l, r, track);
+            var done = Finish(l, r, track.Bar, null);
+            shared = new SharedEnd(el, er, done.Gain);
+            return done;
+        }
         if (end != null) TakeEnd(l, r, track.Bar, end);
         return Finish(l, r, track.Bar, end);
+    }
+
+    private static (float[] L, float[] R) EndStretch(float[] l, float[] r, Track track)
+    {
+        var from = track.Bar - Math.Min(JoinFrames, track.Bar);
+        return (l.AsSpan(from, track.Length - from).ToArray(), r.AsSpan(from, track.Length - from).ToArray());
     }
 
     private static int EchoFrames(StyleDefinition style) => (int)Math.Round(style.BarFrames / 64.0 * 3);
@@ -64,7 +91,7 @@ public static class VoiceRenderer
     internal const int LevelRampFrames = 4800;
 
     // What the first recording sounds in its last stretch and past the bar, before its level is set, and that level.
-    private sealed record SharedEnd(float[] L, float[] R, float Gain);
+    internal sealed record SharedEnd(float[] L, float[] R, float Gain);
 
     /// <summary>Both recordings of a voice; the first is made once, for itself and for the second's ending.</summary>
     public static (AudioClip One, AudioClip Two) RenderBoth(StyleDefinition style, int voice, SharedSong? song = null)
@@ -136,16 +163,9 @@ public static class VoiceRenderer
         // It also keeps saturated drums from leaving an offset in the loop.
         var low = Biquad.HighPass(40f, 0.707f);
         var top = writer.Presence > 0 ? Biquad.Peak(3000f, 0.9f, writer.Presence) : default;
-        var lift = writer.Presence > 0;
-        for (var i = 0; i < total; i++)
-        {
-            var y = low.Run(m[i]);
-            if (lift) y = top.Run(y);
-            // The filtered voice feeds the echo and the room too.
-            m[i] = y;
-            l[i] = y * gl;
-            r[i] = y * gr;
-        }
+        // The filtered voice feeds the echo and the room too.
+        if (writer.Presence > 0) Biquad.RunTwo(ref low, ref top, m, l, r, total, gl, gr);
+        else Biquad.RunOne(ref low, m, l, r, total, gl, gr);
         if (writer.Width > 0)
         {
             // Side only, from 11 ms back: wider in stereo, the same in mono.
@@ -283,6 +303,51 @@ public static class VoiceRenderer
             _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
             return y;
         }
+
+        // The two loops below are Run over a whole buffer (m filtered in place, then placed left and right), with
+        // the state in locals: kept in the struct, the compiler spilled it to memory on every sample.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void RunOne(ref Biquad f, float[] m, float[] l, float[] r, int n, float gl, float gr)
+        {
+            float b0 = f._b0, b1 = f._b1, b2 = f._b2, a1 = f._a1, a2 = f._a2, x1 = f._x1, x2 = f._x2, y1 = f._y1, y2 = f._y2;
+            var ms = m.AsSpan(0, n);
+            var ls = l.AsSpan(0, n);
+            var rs = r.AsSpan(0, n);
+            for (var i = 0; i < ms.Length; i++)
+            {
+                var x = ms[i];
+                var y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+                x2 = x1; x1 = x; y2 = y1; y1 = y;
+                ms[i] = y;
+                ls[i] = y * gl;
+                rs[i] = y * gr;
+            }
+            f._x1 = x1; f._x2 = x2; f._y1 = y1; f._y2 = y2;
+        }
+
+        // The second filter runs on the first's output, sample by sample, as Run into Run does.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void RunTwo(ref Biquad f, ref Biquad g, float[] m, float[] l, float[] r, int n, float gl, float gr)
+        {
+            float b0 = f._b0, b1 = f._b1, b2 = f._b2, a1 = f._a1, a2 = f._a2, x1 = f._x1, x2 = f._x2, y1 = f._y1, y2 = f._y2;
+            float c0 = g._b0, c1 = g._b1, c2 = g._b2, d1 = g._a1, d2 = g._a2, u1 = g._x1, u2 = g._x2, v1 = g._y1, v2 = g._y2;
+            var ms = m.AsSpan(0, n);
+            var ls = l.AsSpan(0, n);
+            var rs = r.AsSpan(0, n);
+            for (var i = 0; i < ms.Length; i++)
+            {
+                var x = ms[i];
+                var y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+                x2 = x1; x1 = x; y2 = y1; y1 = y;
+                var z = c0 * y + c1 * u1 + c2 * u2 - d1 * v1 - d2 * v2;
+                u2 = u1; u1 = y; v2 = v1; v1 = z;
+                ms[i] = z;
+                ls[i] = z * gl;
+                rs[i] = z * gr;
+            }
+            f._x1 = x1; f._x2 = x2; f._y1 = y1; f._y2 = y2;
+            g._x1 = u1; g._x2 = u2; g._y1 = v1; g._y2 = v2;
+        }
     }
 
     private static readonly int[] CombFrames = [1215, 1293, 1390, 1476];
@@ -310,18 +375,54 @@ public static class VoiceRenderer
             var a1 = new float[AllpassFrames[1] + spread];
             int p0 = 0, p1 = 0, p2 = 0, p3 = 0, q0 = 0, q1 = 0;
             float m0 = 0, m1 = 0, m2 = 0, m3 = 0;
-            var outBuf = side == 0 ? l : r;
-            for (var i = 0; i < total; i++)
+            // Run by run between the points where one of the lines wraps, so the steps inside a run carry no
+            // wrap tests and no bounds checks (each position stays inside its line).
+            int n0 = c0.Length, n1 = c1.Length, n2 = c2.Length, n3 = c3.Length, k0 = a0.Length, k1 = a1.Length;
+            ref var r0 = ref MemoryMarshal.GetArrayDataReference(c0);
+            ref var r1 = ref MemoryMarshal.GetArrayDataReference(c1);
+            ref var r2 = ref MemoryMarshal.GetArrayDataReference(c2);
+            ref var r3 = ref MemoryMarshal.GetArrayDataReference(c3);
+            ref var s0 = ref MemoryMarshal.GetArrayDataReference(a0);
+            ref var s1 = ref MemoryMarshal.GetArrayDataReference(a1);
+            ref var inAt = ref MemoryMarshal.GetArrayDataReference(m);
+            ref var outAt = ref MemoryMarshal.GetArrayDataReference(side == 0 ? l : r);
+            total = Math.Min(total, Math.Min(m.Length, (side == 0 ? l : r).Length));
+            for (var i = 0; i < total;)
             {
-                var x = m[i] * gain;
-                var wet = 0f;
-                var y = c0[p0]; m0 = y * d2 + m0 * d1; c0[p0] = x + m0 * feedback; if (++p0 == c0.Length) p0 = 0; wet += y;
-                y = c1[p1]; m1 = y * d2 + m1 * d1; c1[p1] = x + m1 * feedback; if (++p1 == c1.Length) p1 = 0; wet += y;
-                y = c2[p2]; m2 = y * d2 + m2 * d1; c2[p2] = x + m2 * feedback; if (++p2 == c2.Length) p2 = 0; wet += y;
-                y = c3[p3]; m3 = y * d2 + m3 * d1; c3[p3] = x + m3 * feedback; if (++p3 == c3.Length) p3 = 0; wet += y;
-                var b = a0[q0]; a0[q0] = wet + b * 0.5f; wet = b - wet; if (++q0 == a0.Length) q0 = 0;
-                b = a1[q1]; a1[q1] = wet + b * 0.5f; wet = b - wet; if (++q1 == a1.Length) q1 = 0;
-                outBuf[i] += wet;
+                var run = Math.Min(Math.Min(Math.Min(n0 - p0, n1 - p1), Math.Min(n2 - p2, n3 - p3)), Math.Min(Math.Min(k0 - q0, k1 - q1), total - i));
+                ref var w0 = ref Unsafe.Add(ref r0, p0);
+                ref var w1 = ref Unsafe.Add(ref r1, p1);
+                ref var w2 = ref Unsafe.Add(ref r2, p2);
+                ref var w3 = ref Unsafe.Add(ref r3, p3);
+                ref var v0 = ref Unsafe.Add(ref s0, q0);
+                ref var v1 = ref Unsafe.Add(ref s1, q1);
+                ref var xi = ref Unsafe.Add(ref inAt, i);
+                ref var oi = ref Unsafe.Add(ref outAt, i);
+                for (var t = 0; t < run; t++)
+                {
+                    var x = Unsafe.Add(ref xi, t) * gain;
+                    var wet = 0f;
+                    ref var at = ref Unsafe.Add(ref w0, t);
+                    var y = at; m0 = y * d2 + m0 * d1; at = x + m0 * feedback; wet += y;
+                    at = ref Unsafe.Add(ref w1, t);
+                    y = at; m1 = y * d2 + m1 * d1; at = x + m1 * feedback; wet += y;
+                    at = ref Unsafe.Add(ref w2, t);
+                    y = at; m2 = y * d2 + m2 * d1; at = x + m2 * feedback; wet += y;
+                    at = ref Unsafe.Add(ref w3, t);
+                    y = at; m3 = y * d2 + m3 * d1; at = x + m3 * feedback; wet += y;
+                    at = ref Unsafe.Add(ref v0, t);
+                    var b = at; at = wet + b * 0.5f; wet = b - wet;
+                    at = ref Unsafe.Add(ref v1, t);
+                    b = at; at = wet + b * 0.5f; wet = b - wet;
+                    Unsafe.Add(ref oi, t) += wet;
+                }
+                i += run;
+                if ((p0 += run) == n0) p0 = 0;
+                if ((p1 += run) == n1) p1 = 0;
+                if ((p2 += run) == n2) p2 = 0;
+                if ((p3 += run) == n3) p3 = 0;
+                if ((q0 += run) == k0) q0 = 0;
+                if ((q1 += run) == k1) q1 = 0;
             }
         }
     }
