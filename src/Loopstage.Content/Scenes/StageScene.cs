@@ -123,6 +123,9 @@ public static class StageScene
 
         var bg = Stretch("Background", root);
         TwoLooks(bg, art.Background, art.DarkBackground);
+        // H swirls the backdrop for two seconds.
+        bg.GetComponent<Image>()!.Material = new Material(ShaderKind.Twirl, "Twirl Background");
+        bg.AddComponent<TwirlEffectController>();
         var overlay = Stretch("BackgroundOverlay", root);
         Picture(overlay, decor.OverlayFrames[0]);
         var overlayFrames = overlay.AddComponent<FrameAnimation>();

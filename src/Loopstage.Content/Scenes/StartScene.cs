@@ -225,6 +225,9 @@ public static class StartScene
         play.AddComponent<Button>().OnClick.AddSceneListener(() => menu.OnModeButtonClicked(GlobalDefine.DefaultModes[0]));
         play.SetActive(false);
         menu.playButton = play;
+        // The lone button breathes so the reduced menu does not look frozen, and keeps its share of the frame.
+        play.AddComponent<ButtonPulseAnimation>();
+        play.AddComponent<ButtonScaler>().heightRatio = 190f / 1920f;
 
         // The side games.
         var side = Place("SideGames", frame, new Vector2(0, -440), new Vector2(900, 130));
@@ -251,6 +254,8 @@ public static class StartScene
         foreach (var b in buttons) b.SetActive(false);
         menu.discordButton.SetActive(false);
         group.SetActive(true);
+        // Cross-promotion stays away from a build the remote configuration has not cleared.
+        canvas.AddComponent<VersionChecker>().objectsToHide.Add(promo);
 
         // Scripts and tests wait for this: it turns on once the loading screen has gone and the menu takes taps.
         var ready = new SceneObject("MenuReady", canvas);

@@ -1,0 +1,75 @@
+using Loopstage.Engine;
+using Loopstage.Engine.Hosting;
+using Loopstage.Engine.Objects;
+using Loopstage.Engine.Ui;
+using Loopstage.Game.Effects;
+using Loopstage.Game.Modes;
+using Loopstage.Game.Tests.Services;
+
+namespace Loopstage.Game.Tests;
+
+/// <summary>The effect and layout components the scenes carry, seen acting in the running scenes.</summary>
+public class PlacedEffectsTests
+{
+    private readonly StageFixture _f = new(open: false);
+
+    private void OpenMenu(Dictionary<string, string>? remote = null)
+    {
+        foreach (var (k, v) in remote ?? new()) FakeNimbrelPlugin.Current.Remote[k] = v;
+        GameEngine.Scenes.LoadNow(0);
+        _f.Host.Frames(2);
+        Assert.True(_f.Host.StepUntil(() => Loading.Instance is { isLoading: false }, 20), "the menu's loading screen never went");
+    }
+
+    [Fact]
+    public void TheReducedMenusPlayButtonPulsesWithinItsRangeAndKeepsItsShareOfTheFrame()
+    {
+        OpenMenu();
+        var play = HeadlessHost.Find("PlayButton")!;
+        Assert.True(play.ActiveInHierarchy);
+        Assert.NotNull(play.GetComponent<ButtonPulseAnimation>());
+        var scales = new List<float>();
+        for (var i = 0; i < 8; i++) { _f.Host.Step(0.4); scales.Add(play.Rect.LocalScale.X); }
+        Assert.All(scales, s => Assert.InRange(s, 0.8f - 1e-4f, 1.2f + 1e-4f));
+        Assert.True(scales.Max() - scales.Min() > 0.2f, string.Join(", ", scales));
+        var frame = play.Parent!.Rect;
+        Assert.Equal(frame.Size.Y * 190f / 1920f, play.Rect.Size.Y, 2);
+        Assert.Equal(560f / 190f, play.Rect.Size.X / play.Rect.Size.Y, 2);
+    }
+
+    public static TheoryData<string?, bool> Versions() => new()
+    {
+        { null, false },   // no remote configuration yet: the reduced presentation
+        { "9", false },    // a live version below this build's
+        { "90", true },
+        { "95", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Versions))]
+    public void TheCrossPromotionShowsOnlyOnceTheRemoteConfigurationClearsThisBuild(string? remoteVersion, bool shown)
+    {
+        // The menu checks once per load: the second load is the one that sees the fetched configuration.
+        OpenMenu(remoteVersion == null ? null : new() { ["REMOTE_VERSION_ANDROID"] = remoteVersion });
+        GameEngine.Scenes.LoadNow(0);
+        _f.Host.Frames(3);
+        Assert.NotNull(SceneObject.FindObjectOfType<VersionChecker>());
+        Assert.Equal(shown, HeadlessHost.Find("MoreGames") is { ActiveSelf: true });
+    }
+
+    [Fact]
+    public void HSwirlsTheStageBackdropForTwoSecondsAndLeavesItStill()
+    {
+        GameEngine.Scenes.LoadNow(1);
+        _f.Host.Frames(2);
+        var bg = HeadlessHost.Find("Background")!;
+        var material = bg.GetComponent<Image>()!.Material!;
+        Assert.NotNull(bg.GetComponent<TwirlEffectController>());
+        Assert.Equal(0f, material.GetFloat(TwirlEffectController.StrengthName, 0f));
+        Input.PostKey("H");
+        _f.Host.Step(1.0);
+        Assert.InRange(material.GetFloat(TwirlEffectController.StrengthName, 0f), 2.2f, 2.8f);
+        _f.Host.Step(1.2);
+        Assert.Equal(0f, material.GetFloat(TwirlEffectController.StrengthName, 0f));
+    }
+}
