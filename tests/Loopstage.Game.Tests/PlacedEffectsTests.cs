@@ -37,6 +37,23 @@ public class PlacedEffectsTests
         Assert.Equal(560f / 190f, play.Rect.Size.X / play.Rect.Size.Y, 2);
     }
 
+    [Fact]
+    public void WhileTheMenuLoadsTheLightsTurnRoundTheSingerAndTheTitleBeats()
+    {
+        GameEngine.Scenes.LoadNow(0);
+        _f.Host.Frames(2);
+        Assert.True(Loading.Instance is { isLoading: true });
+        var lights = HeadlessHost.Find("Loading/Overlay/Frame/HaloLights")!;
+        var title = HeadlessHost.Find("Loading/Overlay/Frame/Title")!;
+        var turn0 = lights.Rect.LocalRotation;
+        var scales = new List<float>();
+        for (var i = 0; i < 10; i++) { _f.Host.Step(0.1); scales.Add(title.Rect.LocalScale.X); }
+        // 24 degrees a second, clockwise.
+        Assert.Equal(-24f, lights.Rect.LocalRotation - turn0, 0);
+        Assert.All(scales, s => Assert.InRange(s, 1f - 1e-4f, 1.06f + 1e-4f));
+        Assert.True(scales.Max() - scales.Min() > 0.03f, string.Join(", ", scales));
+    }
+
     public static TheoryData<string?, bool> Versions() => new()
     {
         { null, false },   // no remote configuration yet: the reduced presentation

@@ -388,7 +388,19 @@ public static class StartScene
         Picture(overlay, ShapeSprites.Gradient(8, 256, Color.FromHex("#2A1657"), Color.FromHex("#07060F")), raycast: true);
         var frame = Place("Frame", overlay, Vector2.Zero, new Vector2(1080, 1920));
         Picture(Place("Halo", frame, new Vector2(0, 260), new Vector2(760, 760)), ShapeSprites.Glow(256, 256), new Color(1f, 0.6f, 0.9f, 0.35f));
-        Label(frame, "Title", "LOOPSTAGE", new Vector2(0, 700), new Vector2(860, 140), 110, Color.FromHex("#FFE36E"));
+        // A slow ring of lights turns round the singer while the title beats gently.
+        var lights = Place("HaloLights", frame, new Vector2(0, 260), new Vector2(640, 640));
+        for (var i = 0; i < 12; i++)
+        {
+            var a = i * MathF.PI / 6;
+            var size = i % 2 == 0 ? 26 : 16;
+            Picture(Place($"Light {i}", lights, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 300, new Vector2(size, size)),
+                MenuSprites.Dot(26), new Color(1f, 0.89f, 0.43f, i % 2 == 0 ? 0.9f : 0.55f));
+        }
+        lights.AddComponent<SimpleRotator>().speed = 24;
+        var title = Label(frame, "Title", "LOOPSTAGE", new Vector2(0, 700), new Vector2(860, 140), 110, Color.FromHex("#FFE36E"));
+        var beat = title.SceneObject.AddComponent<SimpleScaler>();
+        (beat.scaleFrom, beat.scaleTo, beat.speed) = (1.06f, 1f, 0.75f);
         var icon = Place("CharacterIcon", frame, new Vector2(0, 250), new Vector2(420, 420));
         var iconImage = Picture(icon, null);
         var tip = Label(frame, "LoadingText", "", new Vector2(0, -170), new Vector2(900, 170), 50, bold: false);
