@@ -66,12 +66,13 @@ public class PlacedEffectsTests
     [MemberData(nameof(Versions))]
     public void TheCrossPromotionShowsOnlyOnceTheRemoteConfigurationClearsThisBuild(string? remoteVersion, bool shown)
     {
-        // The menu checks once per load: the second load is the one that sees the fetched configuration.
-        OpenMenu(remoteVersion == null ? null : new() { ["REMOTE_VERSION_ANDROID"] = remoteVersion });
-        GameEngine.Scenes.LoadNow(0);
-        _f.Host.Frames(3);
+        OpenMenu(remoteVersion == null ? null : new() { ["REMOTE_VERSION_ANDROID"] = remoteVersion, ["ShowQuillonIcon"] = "1" });
+        _f.Host.Frames(2);
+        Assert.True(HeadlessHost.Find("MenuReady")!.ActiveSelf);
         Assert.NotNull(SceneObject.FindObjectOfType<VersionChecker>());
+        // Already on the first visit: the check waits for the loading screen, which waits for the configuration.
         Assert.Equal(shown, HeadlessHost.Find("MoreGames") is { ActiveSelf: true });
+        Assert.Equal(shown, HeadlessHost.Find("QuillonButton") is { ActiveInHierarchy: true });
     }
 
     [Fact]

@@ -254,12 +254,13 @@ public static class StartScene
         foreach (var b in buttons) b.SetActive(false);
         menu.discordButton.SetActive(false);
         group.SetActive(true);
-        // Cross-promotion stays away from a build the remote configuration has not cleared.
-        canvas.AddComponent<VersionChecker>().objectsToHide.Add(promo);
 
         // Scripts and tests wait for this: it turns on once the loading screen has gone and the menu takes taps.
         var ready = new SceneObject("MenuReady", canvas);
         ready.SetActive(false);
+        // Cross-promotion stays away from a build the remote configuration has not cleared. The marker starts
+        // once the loading screen has gone, by when the start-up has read the remote configuration.
+        ready.AddComponent<VersionChecker>().objectsToHide.Add(promo);
         var readiness = canvas.AddComponent<ReadyWhenLoaded>();
         readiness.marker = ready;
         // The heading goes with its buttons: the reduced presentation hides them all.
