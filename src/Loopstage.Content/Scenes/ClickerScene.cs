@@ -165,8 +165,8 @@ public static class ClickerScene
     {
         var panel = Place("BottomPanel", frame, new Vector2(0, -642), new Vector2(1060, 600));
         Picture(panel, ShapeSprites.Rounded(1060, 600, 48), Panel);
-        Label(panel, "BandCaption", "BAND", new Vector2(-440, 272), new Vector2(160, 40), 28, Color.FromHex("#FFC23D"));
-        Label(panel, "ShopCaption", "SHOP", new Vector2(-440, 122), new Vector2(160, 40), 28, Color.FromHex("#2EC4A0"));
+        Localize(Label(panel, "BandCaption", "BAND", new Vector2(-440, 272), new Vector2(160, 40), 28, Color.FromHex("#FFC23D")), UiTexts.GamesTable, "Band");
+        Localize(Label(panel, "ShopCaption", "SHOP", new Vector2(-440, 122), new Vector2(160, 40), 28, Color.FromHex("#2EC4A0")), UiTexts.GamesTable, "Shop");
 
         for (var i = 0; i < ClickerArt.Levels; i++)
         {
