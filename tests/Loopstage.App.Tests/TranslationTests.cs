@@ -88,8 +88,23 @@ public class TranslationTests
         foreach (var (key, english) in Loopstage.Content.Scenes.MixCodeErrors.Patterns.Patterns) Check("MixCodes.cs", UiTexts.StageTable, key, english);
         for (var i = 0; i < Loopstage.DesktopServices.Ui.AdArtwork.HouseTitles.Length; i++)
             Check("ServicesOverlay.cs", UiTexts.AdsTable, "House" + (i + 1), Loopstage.DesktopServices.Ui.AdArtwork.HouseTitles[i]);
+        foreach (var (key, english) in Loopstage.App.HouseAds.Taglines) Check("HouseAds.cs", UiTexts.AdsTable, key, english);
         Assert.Empty(problems);
         Assert.True(found > 100, $"only {found} lookups found: the walk no longer sees the code's texts");
+    }
+
+    [Theory]
+    [InlineData("ja", "KORVEL: seven singers, one song", "KORVEL: 7人の歌声でひとつの曲")]
+    [InlineData("ar", "NIVVA: mix it your way", "NIVVA: امزجها على طريقتك")]
+    [InlineData("de", "Some Mode: play it now", "Some Mode: jetzt spielen")]
+    [InlineData("de", "Somebody else's line", "Somebody else's line")]
+    public void AHouseAdsLineReadsInTheChosenLanguageWithTheModesNameAsItIs(string code, string title, string shown)
+    {
+        Loopstage.Engine.GameEngine.Reset();
+        UiTexts.Install();
+        Assert.True(Loopstage.Engine.Localization.Localization.SelectLocale(code));
+        Loopstage.DesktopServices.Ui.AdArtwork.ShowTitle = Loopstage.App.HouseAds.ShownTitle;
+        Assert.Equal(shown, new Loopstage.DesktopServices.Ui.AdArtwork(title, null, 0).ShownTitle.Replace("\u200B", ""));
     }
 
     [Fact]

@@ -30,13 +30,16 @@ public sealed record AdArtwork(string Title, Texture2D? Card, int Index = 0)
         "Go dark: unlock a new style",
     ];
 
+    /// <summary>How the game shows the titles of the art it gives (its own texts, in the chosen language); the log keeps <see cref="Title"/>.</summary>
+    public static Func<string, string>? ShowTitle { get; set; }
+
     /// <summary>The title as the player reads it: a house ad's line in the chosen language.</summary>
     public string ShownTitle
     {
         get
         {
             var i = Array.IndexOf(HouseTitles, Title);
-            return i < 0 ? Title : ServicesOverlay.T("House" + (i + 1), Title);
+            return i >= 0 ? ServicesOverlay.T("House" + (i + 1), Title) : ShowTitle?.Invoke(Title) ?? Title;
         }
     }
 }
