@@ -25,6 +25,24 @@ public static class HouseAds
         ("Dovrin", "DOVRIN: go dark on the beat"),
     ];
 
+    // The line after the mode's name, by its key in the ads' text table.
+    public static readonly (string Key, string English)[] Taglines =
+    [
+        ("TagKorvel", "seven singers, one song"), ("TagTamber", "a new crew"), ("TagNivva", "mix it your way"),
+        ("TagDovrin", "go dark on the beat"), ("TagPlayNow", "play it now"),
+    ];
+
+    /// <summary>A title as the player reads it: the mode's name as it is, its line in the chosen language.</summary>
+    public static string ShownTitle(string title)
+    {
+        var colon = title.IndexOf(": ", StringComparison.Ordinal);
+        if (colon < 0) return title;
+        var line = title[(colon + 2)..];
+        foreach (var (key, english) in Taglines)
+            if (line == english) return title[..(colon + 2)] + Loopstage.Engine.Localization.PlayerText.Get("UI_Ads", key, english);
+        return title;
+    }
+
     // What ad number n promotes, fixed when the ad is made, so its title, card and Play button agree.
     private static readonly Dictionary<int, string> Shown = new();
 

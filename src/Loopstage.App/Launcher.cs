@@ -103,6 +103,7 @@ public static class Launcher
             if (!AtomicFile.CheckWritable(dataDir)) Game.Services.SaveNotice.Pending = true;
             // The loading screen's singers are read (or painted) on a worker while the window opens.
             if (installContent == null && options.StartScene == 0) Content.Scenes.StartScene.Prewarm();
+            Loopstage.DesktopServices.Ui.AdArtwork.ShowTitle = HouseAds.ShownTitle;
             // The plug-in and the services SDK belong to the main thread.
             DesktopPlugin.Install(new DesktopPluginOptions
             {

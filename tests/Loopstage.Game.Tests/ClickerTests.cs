@@ -51,6 +51,28 @@ public class ClickerTests
         Assert.Equal("Level 1", f.TextOf("LevelText"));
     }
 
+    [Theory]
+    [InlineData("en", "Coins: 3", "Level 1", "Microphone", "Tap the singer!")]
+    [InlineData("ja", "コイン：3", "レベル 1", "マイク", "シンガーをタップ！")]
+    [InlineData("ar", "العملات: 3", "المستوى 1", "ميكروفون", "انقر على المغني!")]
+    [InlineData("de", "Münzen: 3", "Stufe 1", "Mikrofon", "Tippe auf den Sänger!")]
+    public void TheClickerSpeaksTheChosenLanguage(string code, string coins, string level, string firstItem, string hint)
+    {
+        var f = new ClickerFixture(prepare: () =>
+        {
+            Loopstage.Content.Localization.UiTexts.Install();
+            Assert.True(Loopstage.Engine.Localization.Localization.SelectLocale(code));
+        });
+        f.Tap("Character");
+        f.Tap("Character");
+        f.Host.Step(1.05);
+        Assert.Equal(coins, f.TextOf("CoinText"));
+        Assert.Equal(level, f.TextOf("LevelText"));
+        Assert.Equal(hint, f.TextOf("TapHint"));
+        var names = SceneObject.FindObjectsOfType<Text>().Where(t => t.SceneObject.Name == "Name").Select(t => t.Content).ToList();
+        Assert.Contains(firstItem, names);
+    }
+
     [Fact]
     public void ALevelUpsPartComesInOnTheGridOfTheLastAndTheBandSitsAtAStagesLoudnessOverQuietTaps()
     {

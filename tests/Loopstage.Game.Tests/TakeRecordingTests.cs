@@ -106,6 +106,26 @@ public class TakeRecordingTests : IDisposable
         Assert.Equal(0, take[^1]);
     }
 
+    [Theory]
+    [InlineData("ja", "待機", "録音 1", "録音", "保存しました：「")]
+    [InlineData("ar", "انتظر", "تسجيل 1", "تسجيل", "تم الحفظ: «")]
+    [InlineData("en", "WAIT", "REC 1", "REC", "Saved \u201c")]
+    public void TheRecordButtonAndTheTakeNoticeReadInTheChosenLanguage(string code, string wait, string recording, string idle, string saved)
+    {
+        Loopstage.Content.Localization.UiTexts.Install();
+        Assert.True(Engine.Localization.Localization.SelectLocale(code));
+        string Caption() => HeadlessHost.Find("RecordCaption")!.GetComponent<Engine.Ui.Text>()!.Content;
+        _f.Host.Tap(HeadlessHost.Find("RecordButton")!);
+        Assert.Equal(wait, Caption());
+        Assert.True(_f.Host.StepUntil(() => Recorder.State == StageRecorder.RecordState.Recording, 9));
+        _f.Host.Step(1);   // inside the take's first bar
+        Assert.Equal(recording, Caption());
+        _f.Host.Tap(HeadlessHost.Find("RecordButton")!);
+        Assert.True(_f.Host.StepUntil(() => Recorder.State == StageRecorder.RecordState.Idle, 10));
+        Assert.Equal(idle, Caption());
+        Assert.StartsWith(saved, HeadlessHost.Find("TakeNoticeText")!.GetComponent<Engine.Ui.Text>()!.Content);
+    }
+
     [Fact]
     public void AnUnwritableFolderGivesANoticeAndNoFile()
     {

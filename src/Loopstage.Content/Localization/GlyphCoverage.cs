@@ -37,7 +37,7 @@ public static class GlyphCoverage
             for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
             {
                 var cp = char.ConvertToUtf32(text, i);
-                if (Scripts.IsIgnorable(cp) || !seen.Add(cp)) continue;
+                if (cp == '\n' || Scripts.IsIgnorable(cp) || !seen.Add(cp)) continue;
                 foreach (var bold in new[] { false, true })
                 {
                     var candidates = Scripts.Candidates(cp, locale).ToList();

@@ -17,7 +17,11 @@ public static class UiTexts
     public const string ColorsTable = "UI_Colors";
     /// <summary>Captions of the stage, its tray and the picker.</summary>
     public const string StageTable = "UI_Stage";
-    public static readonly string[] Tables = [MessagesTable, LoadingTable, MenuTable, ColorsTable, StageTable];
+    /// <summary>The clicker's and the merge game's labels.</summary>
+    public const string GamesTable = "UI_Games";
+    /// <summary>The ad, consent, rating and link stand-ins' texts (the desktop services read it by this name).</summary>
+    public const string AdsTable = "UI_Ads";
+    public static readonly string[] Tables = [MessagesTable, LoadingTable, MenuTable, ColorsTable, StageTable, GamesTable, AdsTable];
 
     /// <summary>Locale codes with their own names, in the order the language list offers them.</summary>
     public static readonly (string Code, string Name)[] Languages =
@@ -107,7 +111,8 @@ public static class UiTexts
             var eq = line.IndexOf(" = ", StringComparison.Ordinal);
             var slash = line.IndexOf('/');
             if (eq < 0 || slash < 0 || slash > eq) continue;
-            var value = line[(eq + 3)..];
+            // "\n" in a text is a line break.
+            var value = line[(eq + 3)..].Replace("\\n", "\n");
             if (locale == "th") value = value.Replace('|', '\u200B');
             yield return (line[..slash], line[(slash + 1)..eq], value);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopstage.Content.Localization;
 using Loopstage.Content.Clicker;
 using Loopstage.Engine.Audio;
 using Loopstage.Engine.Gfx;
@@ -110,7 +111,7 @@ public static class ClickerScene
         Label(reward, "RewardText", "x3", Vector2.Zero, new Vector2(120, 80), 58);
         var badge = Place("AdBadge", reward, new Vector2(48, 52), new Vector2(64, 40));
         Picture(badge, ShapeSprites.Rounded(64, 40, 14), Gold);
-        Label(badge, "AdText", "AD", Vector2.Zero, new Vector2(60, 36), 24, Ink);
+        Localize(Label(badge, "AdText", "AD", Vector2.Zero, new Vector2(60, 36), 24, Ink), UiTexts.GamesTable, "AdBadge");
         badge.SetActive(!Nimbrel.Ad.IsAdFree);
 
         var rates = Place("Rates", frame, new Vector2(0, 720), new Vector2(1000, 80));
@@ -144,7 +145,7 @@ public static class ClickerScene
         ui.clickAudioSource = click.AddComponent<AudioSource>();
         ui.clickAudioSource.Bus = AudioBus.Sfx;
         ui.clickSound = sound.Tap;
-        Label(frame, "TapHint", "Tap the singer!", new Vector2(0, -300), new Vector2(600, 60), 40, new Color(1, 1, 1, 0.85f));
+        Localize(Label(frame, "TapHint", "Tap the singer!", new Vector2(0, -300), new Vector2(600, 60), 40, new Color(1, 1, 1, 0.85f)), UiTexts.GamesTable, "TapHint");
     }
 
     private static IC_FloatingCoin BuildBonusCoin(SceneObject frame, ClickerArt art)
@@ -164,8 +165,8 @@ public static class ClickerScene
     {
         var panel = Place("BottomPanel", frame, new Vector2(0, -642), new Vector2(1060, 600));
         Picture(panel, ShapeSprites.Rounded(1060, 600, 48), Panel);
-        Label(panel, "BandCaption", "BAND", new Vector2(-440, 272), new Vector2(160, 40), 28, Color.FromHex("#FFC23D"));
-        Label(panel, "ShopCaption", "SHOP", new Vector2(-440, 122), new Vector2(160, 40), 28, Color.FromHex("#2EC4A0"));
+        Localize(Label(panel, "BandCaption", "BAND", new Vector2(-440, 272), new Vector2(160, 40), 28, Color.FromHex("#FFC23D")), UiTexts.GamesTable, "Band");
+        Localize(Label(panel, "ShopCaption", "SHOP", new Vector2(-440, 122), new Vector2(160, 40), 28, Color.FromHex("#2EC4A0")), UiTexts.GamesTable, "Shop");
 
         for (var i = 0; i < ClickerArt.Levels; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopstage.Content.Localization;
 using Loopstage.Content.Merge;
 using Loopstage.Content.Sound;
 using Loopstage.Engine.Audio;
@@ -8,6 +9,7 @@ using Loopstage.Engine.Physics2D;
 using Loopstage.Engine.Scenes;
 using Loopstage.Engine.Tweens;
 using Loopstage.Engine.Ui;
+using Loopstage.Engine.Localization;
 using Loopstage.Game.Merge;
 using Loopstage.Game.Stage;
 using static Loopstage.Content.Scenes.SceneKit;
@@ -62,7 +64,7 @@ public static class MergeScene
 
         // The hint sits on the empty box's floor; its height follows the window's shape.
         var hint = Place("CatSuggest", frame, new Vector2(0, 294), new Vector2(760, 150), anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
-        Label(hint, "HintText", "Drop two equal characters together to merge them!", new Vector2(0, 45), new Vector2(760, 60), 40, new Color(1, 1, 1, 0.75f), bold: false);
+        Localize(Label(hint, "HintText", "Drop two equal characters together to merge them!", new Vector2(0, 45), new Vector2(760, 60), 40, new Color(1, 1, 1, 0.75f), bold: false), UiTexts.GamesTable, "MergeHint");
         for (var i = 0; i < 3; i++)
             Picture(Place($"HintPiece{i}", hint, new Vector2((i - 1) * 110, -30), new Vector2(80, 80)), pieces[i]);
         game.catSuggest = hint;
@@ -246,11 +248,11 @@ public static class MergeScene
             panel?.SetActive(true);
         });
 
-        Label(bar, "ScoreCaption", "SCORE", new Vector2(0, 160), new Vector2(300, 40), 30, new Color(1, 1, 1, 0.7f));
+        Localize(Label(bar, "ScoreCaption", "SCORE", new Vector2(0, 160), new Vector2(300, 40), 30, new Color(1, 1, 1, 0.7f)), UiTexts.GamesTable, "Score");
         game.scoreLabel = Label(bar, "Score", "0", new Vector2(0, 95), new Vector2(520, 100), 96, Color.White);
 
         var best = Pill(bar, "BestPill", new Vector2(-300, -5), new Vector2(300, 76), Panel);
-        Label(best, "BestCaption", "BEST", new Vector2(-80, 0), new Vector2(110, 50), 30, Accent);
+        Localize(Label(best, "BestCaption", "BEST", new Vector2(-80, 0), new Vector2(110, 50), 30, Accent), UiTexts.GamesTable, "Best");
         game.highScoreText = Label(best, "BestValue", "0", new Vector2(50, 0), new Vector2(170, 56), 40);
         var coins = Pill(bar, "CoinPill", new Vector2(300, -5), new Vector2(300, 76), Panel);
         Picture(Place("CoinIcon", coins, new Vector2(-110, 0), new Vector2(60, 60)), MergeIcons.Coin);
@@ -304,37 +306,37 @@ public static class MergeScene
         Shadow(dim, "CardShadow", ShapeSprites.Rounded(760, 880, 56), Vector2.Zero, new Vector2(760, 880), 0.5f);
         card.SetAsLastSibling();
         Picture(card, ShapeSprites.Rounded(760, 880, 56), Panel);
-        Label(card, "Title", "SETTINGS", new Vector2(0, 350), new Vector2(600, 90), 72, Accent);
+        Localize(Label(card, "Title", "SETTINGS", new Vector2(0, 350), new Vector2(600, 90), 72, Accent), UiTexts.GamesTable, "Settings");
         Text? music = null, sfx = null;
         var musicOn = true;
         var sfxOn = true;
-        music = PanelButton(card, "MusicToggle", "MUSIC: ON", new Vector2(0, 200), Color.FromHex("#4B3D8F"), () =>
+        music = PanelButton(card, "MusicToggle", PlayerText.Get(UiTexts.GamesTable, "MusicOn", "MUSIC: ON"), new Vector2(0, 200), Color.FromHex("#4B3D8F"), () =>
         {
             SoundFxController.Instance?.PlayClick();
             AudioManager.Instance?.ToggleMusic();
             MergeLoopAudioController.Instance?.ToggleVoices();
             musicOn = !musicOn;
-            music!.Content = musicOn ? "MUSIC: ON" : "MUSIC: OFF";
+            music!.Content = musicOn ? PlayerText.Get(UiTexts.GamesTable, "MusicOn", "MUSIC: ON") : PlayerText.Get(UiTexts.GamesTable, "MusicOff", "MUSIC: OFF");
         }).GetComponentInChildren<Text>();
-        sfx = PanelButton(card, "SoundToggle", "SOUND: ON", new Vector2(0, 60), Color.FromHex("#4B3D8F"), () =>
+        sfx = PanelButton(card, "SoundToggle", PlayerText.Get(UiTexts.GamesTable, "SoundOn", "SOUND: ON"), new Vector2(0, 60), Color.FromHex("#4B3D8F"), () =>
         {
             SoundFxController.Instance?.PlayClick();
             AudioManager.Instance?.ToggleSfx();
             sfxOn = !sfxOn;
-            sfx!.Content = sfxOn ? "SOUND: ON" : "SOUND: OFF";
+            sfx!.Content = sfxOn ? PlayerText.Get(UiTexts.GamesTable, "SoundOn", "SOUND: ON") : PlayerText.Get(UiTexts.GamesTable, "SoundOff", "SOUND: OFF");
         }).GetComponentInChildren<Text>();
-        PanelButton(card, "RestartButton", "RESTART", new Vector2(0, -80), Color.FromHex("#FF8A3D"), () =>
+        PanelButton(card, "RestartButton", PlayerText.Get(UiTexts.GamesTable, "Restart", "RESTART"), new Vector2(0, -80), Color.FromHex("#FF8A3D"), () =>
         {
             dim.SetActive(false);
             game.RestartSetting();
         });
-        PanelButton(card, "PanelHomeButton", "HOME", new Vector2(0, -220), Color.FromHex("#5B7CFF"), game.Home);
+        PanelButton(card, "PanelHomeButton", PlayerText.Get(UiTexts.GamesTable, "Home", "HOME"), new Vector2(0, -220), Color.FromHex("#5B7CFF"), game.Home);
         void Resume()
         {
             SoundFxController.Instance?.PlayClick();
             dim.SetActive(false);
         }
-        PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, -360), Color.FromHex("#2EC4A0"), Resume);
+        PanelButton(card, "ResumeButton", PlayerText.Get(UiTexts.GamesTable, "Resume", "RESUME"), new Vector2(0, -360), Color.FromHex("#2EC4A0"), Resume);
         // Back over the settings resumes the game, as the button does.
         BackCloses.On(dim, Resume);
         game.settingsPanel = dim;
@@ -348,7 +350,7 @@ public static class MergeScene
         var card = Place("Card", dim, Vector2.Zero, new Vector2(800, 1000));
         Picture(card, ShapeSprites.Rounded(800, 1000, 60), Panel);
         var ribbon = Pill(card, "Ribbon", new Vector2(0, 470), new Vector2(620, 120), Color.FromHex("#FF3B6B"));
-        Label(ribbon, "Title", "GAME OVER", Vector2.Zero, new Vector2(560, 90), 68);
+        Localize(Label(ribbon, "Title", "GAME OVER", Vector2.Zero, new Vector2(560, 90), 68), UiTexts.GamesTable, "GameOver");
 
         var stars = new SceneObject[3];
         for (var i = 0; i < 3; i++)
@@ -361,15 +363,15 @@ public static class MergeScene
         }
         (game.Star0, game.Star1, game.Star2) = (stars[0], stars[1], stars[2]);
 
-        Label(card, "ScoreCaption", "SCORE", new Vector2(0, 150), new Vector2(400, 50), 38, new Color(1, 1, 1, 0.7f));
+        Localize(Label(card, "ScoreCaption", "SCORE", new Vector2(0, 150), new Vector2(400, 50), 38, new Color(1, 1, 1, 0.7f)), UiTexts.GamesTable, "Score");
         game.GOverScore = Label(card, "FinalScore", "0", new Vector2(0, 60), new Vector2(600, 130), 120, Color.White);
         game.GOverBestScore = Label(card, "BestLine", "BEST: 0", new Vector2(0, -50), new Vector2(600, 60), 44, Accent);
         var coins = Pill(card, "CoinsEarned", new Vector2(0, -150), new Vector2(340, 86), Color.FromHex("#1E1838"));
         Picture(Place("CoinIcon", coins, new Vector2(-115, 0), new Vector2(62, 62)), MergeIcons.Coin);
         game.GOverCoins = Label(coins, "CoinsText", "+0", new Vector2(25, 0), new Vector2(220, 60), 44);
 
-        PanelButton(card, "ReplayButton", "REPLAY", new Vector2(0, -290), Color.FromHex("#2EC4A0"), game.Restart);
-        PanelButton(card, "GameOverHomeButton", "HOME", new Vector2(0, -420), Color.FromHex("#5B7CFF"), game.Home);
+        PanelButton(card, "ReplayButton", PlayerText.Get(UiTexts.GamesTable, "Replay", "REPLAY"), new Vector2(0, -290), Color.FromHex("#2EC4A0"), game.Restart);
+        PanelButton(card, "GameOverHomeButton", PlayerText.Get(UiTexts.GamesTable, "Home", "HOME"), new Vector2(0, -420), Color.FromHex("#5B7CFF"), game.Home);
         game.GameOverPanel = dim;
         dim.SetActive(false);
     }

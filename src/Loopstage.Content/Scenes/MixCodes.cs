@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopstage.Content.Localization;
 using Loopstage.Content.Styles;
 using Loopstage.Engine;
 using Loopstage.Engine.Audio;
@@ -6,6 +7,7 @@ using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Ui;
+using Loopstage.Engine.Localization;
 using Loopstage.Game.Modes;
 using Loopstage.Game.Services;
 using Loopstage.Game.Stage;
@@ -27,7 +29,7 @@ public static class MixCodes
     {
         root.AddComponent<StageMix>();
         root.AddComponent<StageKeys>();
-        var copy = PlayOverlays.Pill(frame, CopyButtonName, "Copy mix code", new Vector2(0, -886), Color.FromHex("#5B7CFF"), 330, 76);
+        var copy = Localize(PlayOverlays.Pill(frame, CopyButtonName, "Copy mix code", new Vector2(0, -886), Color.FromHex("#5B7CFF"), 330, 76), UiTexts.StageTable, "CopyMixCode");
         copy.OnClick.AddSceneListener(() => StageMix.Instance?.CopyCode());
         var status = Label(frame, "MixPlayerStatus", "", new Vector2(0, 740), new Vector2(700, 50), 32, Color.FromHex("#FFE36E"));
         status.SceneObject.SetActive(false);
@@ -71,7 +73,7 @@ public static class MixCodes
         var launcher = frame.AddComponent<MixCodeLauncher>();
         launcher.menu = menu;
         // In the top bar, between the language button and the community button.
-        var play = PlayOverlays.Pill(frame, PlayButtonName, "Play a mix code", new Vector2(176, 884), Color.FromHex("#5B7CFF"), 340, 84);
+        var play = Localize(PlayOverlays.Pill(frame, PlayButtonName, "Play a mix code", new Vector2(176, 884), Color.FromHex("#5B7CFF"), 340, 84), UiTexts.StageTable, "PlayMixCode");
         play.OnClick.AddSceneListener(launcher.PlayFromClipboard);
     }
 }
@@ -80,6 +82,27 @@ public static class MixCodes
 /// Opens a mix code's mode as a tap on its card would (a pack not on this machine is fetched first, with its
 /// ring) and hands the code to the stage. A code that cannot be played gets one notice and opens nothing.
 /// </summary>
+/// <summary>Why a mix code was refused, as the player reads it; the log keeps the English.</summary>
+public static class MixCodeErrors
+{
+    public static readonly PlayerTextPatterns Patterns = new(UiTexts.StageTable,
+        ("CodeEmpty", "There is no mix code to play."),
+        ("CodeNotACode", "That is not a mix code: a mix code is letters and digits only, under 100 of them."),
+        ("CodeTooShort", "This mix code is too short: part of it is missing."),
+        ("CodeMistyped", "This mix code is mistyped: its check character does not match."),
+        ("CodeVersion", "This mix code is version {0}; this game plays version {1} codes."),
+        ("CodeUnknownMode", "This mix code is for a mode this game does not have (mode {0})."),
+        ("CodeCutShort", "This mix code is cut short."),
+        ("CodeBarsOrder", "This mix code names its bars out of order."),
+        ("CodeUnknownThing", "This mix code holds something this game does not know."),
+        ("CodeBarRange", "This mix code names bar {0}, outside the bars a mix can have (1 to {1})."),
+        ("CodeUnknownSinger", "This mix code has singer {0}, which that mode does not have."),
+        ("CodeSingerTwice", "This mix code brings singer {0} on twice."),
+        ("CodeSingerEarly", "This mix code has singer {0} do something before coming on stage."));
+
+    public static string Show(string error) => Patterns.Show(error);
+}
+
 public sealed class MixCodeLauncher : Component
 {
     static MixCodeLauncher() => GameEngine.OnReset(() => StartupCode = null);
@@ -96,7 +119,7 @@ public sealed class MixCodeLauncher : Component
         var text = Application.ClipboardReader?.Invoke();
         if (string.IsNullOrWhiteSpace(text))
         {
-            Notice("Copy a mix code (or a saved take's path) first, then press Play a mix code.");
+            Notice(PlayerText.Get(UiTexts.StageTable, "PasteFirst", "Copy a mix code (or a saved take's path) first, then press Play a mix code."));
             return;
         }
         Play(text);
@@ -109,12 +132,12 @@ public sealed class MixCodeLauncher : Component
         if (code == null || MixCodes.ModeKey(code.Mode) is not { } key)
         {
             Log.Warning("Mix code refused: " + error);
-            Notice(error ?? "This mix code cannot be played.");
+            Notice(error != null ? MixCodeErrors.Show(error) : PlayerText.Get(UiTexts.StageTable, "MixCodeUnplayable", "This mix code cannot be played."));
             return false;
         }
         if (menu == null || !menu.modes.TryGetValue(key, out var mode))
         {
-            Notice("This mix code's mode is not on the menu.");
+            Notice(PlayerText.Get(UiTexts.StageTable, "MixCodeNoMode", "This mix code's mode is not on the menu."));
             return false;
         }
         Log.Info($"Mix code for {key}: opening it.");

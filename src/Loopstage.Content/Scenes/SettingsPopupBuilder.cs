@@ -127,7 +127,7 @@ public static class SettingsPopupBuilder
         cButton.TargetGraphic = cImg;
         menu.closeButton = cButton;
 
-        var keys = Label(card, "StageKeys", StageKeysLine, new Vector2(0, -545), new Vector2(820, 120), 30, Soft, bold: false);
+        var keys = Localize(Label(card, "StageKeys", StageKeysLine, new Vector2(0, -545), new Vector2(820, 120), 30, Soft, bold: false), UiTexts.StageTable, "StageKeys");
         keys.Shadow = false;
 
         // The popup's own pop-in scales the card's wrapper; the fit scales the card inside it.

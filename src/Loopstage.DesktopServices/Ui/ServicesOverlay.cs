@@ -2,6 +2,7 @@ using System.Numerics;
 using Loopstage.DesktopServices.NativePlugin;
 using Loopstage.Engine;
 using Loopstage.Engine.Gfx;
+using Loopstage.Engine.Localization;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Time;
@@ -28,6 +29,19 @@ public sealed record AdArtwork(string Title, Texture2D? Card, int Index = 0)
         "Tap to the beat in the Idle Clicker",
         "Go dark: unlock a new style",
     ];
+
+    /// <summary>How the game shows the titles of the art it gives (its own texts, in the chosen language); the log keeps <see cref="Title"/>.</summary>
+    public static Func<string, string>? ShowTitle { get; set; }
+
+    /// <summary>The title as the player reads it: a house ad's line in the chosen language.</summary>
+    public string ShownTitle
+    {
+        get
+        {
+            var i = Array.IndexOf(HouseTitles, Title);
+            return i >= 0 ? ServicesOverlay.T("House" + (i + 1), Title) : ShowTitle?.Invoke(Title) ?? Title;
+        }
+    }
 }
 
 /// <summary>
@@ -38,6 +52,10 @@ public sealed record AdArtwork(string Title, Texture2D? Card, int Index = 0)
 public sealed class ServicesOverlay : Component, IBackHandler
 {
     public const string RootName = "NimbrelDesktopOverlay";
+    /// <summary>The table of the stand-ins' texts; each call gives the English it falls back to.</summary>
+    public const string TextTable = "UI_Ads";
+
+    internal static string T(string key, string english) => PlayerText.Get(TextTable, key, english);
     public const int SortOrder = 10000;
 
     private static readonly Color Ink = Color.FromHex("#1F1B2E");
@@ -162,8 +180,8 @@ public sealed class ServicesOverlay : Component, IBackHandler
             CloseButton.SetActive(Closable);
             if (Cta.ActiveSelf != Art.Playable) Cta.SetActive(Art.Playable);
             Countdown.Content = Rules.RewardAfter > 0
-                ? Earned ? "Reward earned" : $"Reward in {Math.Ceiling(Rules.RewardAfter - Elapsed):0}"
-                : Closable ? "" : $"Close in {Math.Ceiling(Rules.ClosableAfter - Elapsed):0}";
+                ? Earned ? T("RewardEarned", "Reward earned") : PlayerText.Format(TextTable, "RewardIn", "Reward in {0}", Math.Ceiling(Rules.RewardAfter - Elapsed))
+                : Closable ? "" : PlayerText.Format(TextTable, "CloseIn", "Close in {0}", Math.Ceiling(Rules.ClosableAfter - Elapsed));
         }
 
         public void Close()
@@ -198,16 +216,16 @@ public sealed class ServicesOverlay : Component, IBackHandler
             picture.AddComponent<RawImage>().Texture = art.Card;
         }
         var title = Node("AdTitle", card, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(760, 200));
-        Label(title, art.Title, 64, art.Card == null ? Color.White : Ink, bold: true);
+        Label(title, art.ShownTitle, 64, art.Card == null ? Color.White : Ink, bold: true);
         var cta = Node("AdAction", card, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(520, 130));
         cta.AddComponent<RawImage>().Texture = Paint.RoundedRect(260, 65, 32, Gold, Color.FromHex("#FFAA00"));
-        Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 110)), "Play now", 56, Ink, bold: true);
+        Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 110)), T("PlayNow", "Play now"), 56, Ink, bold: true);
         AdSession? current = null;
         if (art.OnPlay != null) cta.AddComponent<Button>().OnClick.AddListener(() => { if (current is { Closable: true }) { current.Close(); art.OnPlay(); } });
 
         var badge = Node("AdBadge", panel, new Vector2(0, 1), new Vector2(110, -110), new Vector2(120, 72));
         badge.AddComponent<RawImage>().Texture = Paint.RoundedRect(60, 36, 12, Gold, Gold);
-        Label(Node("Label", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 64)), "Ad", 44, Ink, bold: true);
+        Label(Node("Label", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 64)), T("Ad", "Ad"), 44, Ink, bold: true);
 
         var countdown = Node("AdCountdown", panel, new Vector2(1, 1), new Vector2(-380, -110), new Vector2(400, 80));
         var countdownText = Label(countdown, "", 44, Color.White, bold: false);
@@ -298,13 +316,13 @@ public sealed class ServicesOverlay : Component, IBackHandler
         banner.AddComponent<RawImage>().Texture = Paint.AdCard(540, 72, 0, art.Index);
         var badge = Node("AdBadge", banner, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(84, 52));
         badge.AddComponent<RawImage>().Texture = Paint.RoundedRect(42, 26, 9, Gold, Gold);
-        Label(Node("Label", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 48)), "Ad", 34, Ink, bold: true);
+        Label(Node("Label", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 48)), T("Ad", "Ad"), 34, Ink, bold: true);
         var text = new SceneObject("AdTitle", banner);
         text.Rect.Stretch(140, 8, 260, 8);
-        Label(text, art.Title, 44, Color.White, bold: true).Alignment = TextAnchor.MiddleLeft;
+        Label(text, art.ShownTitle, 44, Color.White, bold: true).Alignment = TextAnchor.MiddleLeft;
         var cta = Node("AdAction", banner, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(210, 84));
         cta.AddComponent<RawImage>().Texture = Paint.RoundedRect(105, 42, 21, Color.White, Color.FromHex("#ECE8F6"));
-        Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 76)), "Play", 40, Accent, bold: true);
+        Label(Node("Label", cta, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 76)), T("Play", "Play"), 40, Accent, bold: true);
         if (art.OnPlay != null) cta.AddComponent<Button>().OnClick.AddListener(() => { if (art.Playable) art.OnPlay(); });
         cta.SetActive(art.Playable);
         banner.SetAsFirstSibling();
@@ -332,14 +350,16 @@ public sealed class ServicesOverlay : Component, IBackHandler
     {
         var (dialog, card) = Dialog("ConsentDialog", new Vector2(920, 860));
         Label(Node("Title", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 100)),
-            privacyOptions ? "Privacy options" : "Your privacy matters", 62, Ink, bold: true);
+            privacyOptions ? T("PrivacyOptions", "Privacy options") : T("PrivacyTitle", "Your privacy matters"), 62, Ink, bold: true);
         var body = privacyOptions
-            ? $"Your current choice: {(current == ConsentChoice.Accepted ? "personalised ads allowed" : current == ConsentChoice.Rejected ? "personalised ads refused" : "none yet")}. You can change it at any time."
-            : "We and our partners use data from this device to show ads and to learn how the game is played. Do you allow personalised ads? You can change this later in Settings.";
+            ? PlayerText.Format(TextTable, "ConsentCurrent", "Your current choice: {0}. You can change it at any time.",
+                current == ConsentChoice.Accepted ? T("ConsentAllowed", "personalised ads allowed")
+                : current == ConsentChoice.Rejected ? T("ConsentRefused", "personalised ads refused") : T("ConsentNone", "none yet"))
+            : T("ConsentBody", "We and our partners use data from this device to show ads and to learn how the game is played. Do you allow personalised ads? You can change this later in Settings.");
         var bodyText = Label(Node("Body", card, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(780, 380)), body, 40, Muted, bold: false);
         bodyText.BestFit = true;
-        var accept = PillButton("ConsentAccept", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(700, 120), "Accept", Accent, Color.White);
-        var reject = PillButton("ConsentReject", card, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(700, 110), "Reject", Color.FromHex("#ECE8F6"), Ink);
+        var accept = PillButton("ConsentAccept", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(700, 120), T("Accept", "Accept"), Accent, Color.White);
+        var reject = PillButton("ConsentReject", card, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(700, 110), T("Reject", "Reject"), Color.FromHex("#ECE8F6"), Ink);
         var done = false;
         void Choose(bool? yes)
         {
@@ -361,8 +381,8 @@ public sealed class ServicesOverlay : Component, IBackHandler
     public void ShowRateDialog(Action<int> onResult)
     {
         var (dialog, card) = Dialog("RateDialog", new Vector2(920, 720));
-        Label(Node("Title", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 100)), "Enjoying Loopstage?", 62, Ink, bold: true);
-        Label(Node("Body", card, new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(800, 80)), "Tap a star to rate the game.", 40, Muted, bold: false);
+        Label(Node("Title", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 100)), T("RateTitle", "Enjoying Loopstage?"), 62, Ink, bold: true);
+        Label(Node("Body", card, new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(800, 80)), T("RateBody", "Tap a star to rate the game."), 40, Muted, bold: false);
         var done = false;
         void Finish(int stars)
         {
@@ -382,7 +402,7 @@ public sealed class ServicesOverlay : Component, IBackHandler
             star.AddComponent<RawImage>().Texture = Paint.Star(96, Gold);
             star.AddComponent<Button>().OnClick.AddListener(() => Finish(stars));
         }
-        var later = PillButton("RateLater", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 110), "Later", Color.FromHex("#ECE8F6"), Ink);
+        var later = PillButton("RateLater", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 110), T("Later", "Later"), Color.FromHex("#ECE8F6"), Ink);
         later.OnClick.AddListener(() => Finish(0));
     }
 
@@ -397,17 +417,17 @@ public sealed class ServicesOverlay : Component, IBackHandler
         var notice = Node("Card", holder, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 360));
         AddShadow(notice, 960, 360, 40);
         notice.AddComponent<RawImage>().Texture = Paint.RoundedRect(480, 180, 22, Color.White, Color.FromHex("#F6F4FB"));
-        Label(Node("Title", notice, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(880, 70)), "The link could not be opened", 44, Ink, bold: true);
+        Label(Node("Title", notice, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(880, 70)), T("LinkFailed", "The link could not be opened"), 44, Ink, bold: true);
         var address = Label(Node("LinkAddress", notice, new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(880, 110)), url, 34, Accent, bold: false);
         address.BestFit = true;
-        Label(Node("LinkHint", notice, new Vector2(0, 0), new Vector2(300, 70), new Vector2(540, 80)), "Copy it into your browser.", 30, Muted, bold: false);
-        var copy = PillButton("LinkCopy", notice, new Vector2(1, 0), new Vector2(-250, 70), new Vector2(200, 90), "Copy", Accent, Color.White);
+        Label(Node("LinkHint", notice, new Vector2(0, 0), new Vector2(300, 70), new Vector2(540, 80)), T("LinkHint", "Copy it into your browser."), 30, Muted, bold: false);
+        var copy = PillButton("LinkCopy", notice, new Vector2(1, 0), new Vector2(-250, 70), new Vector2(200, 90), T("Copy", "Copy"), Accent, Color.White);
         var copyLabel = copy.SceneObject.GetComponentInChildren<Text>();
         copy.OnClick.AddListener(() =>
         {
             var write = Application.ClipboardWriter;
             write?.Invoke(url);
-            if (copyLabel != null) copyLabel.Content = write != null ? "Copied" : "No clipboard";
+            if (copyLabel != null) copyLabel.Content = write != null ? T("Copied", "Copied") : T("NoClipboard", "No clipboard");
         });
         var close = PillButton("LinkClose", notice, new Vector2(1, 0), new Vector2(-80, 70), new Vector2(110, 90), "\u00d7", Color.FromHex("#ECE8F6"), Ink);
         close.OnClick.AddListener(() => SceneObject.Destroy(holder));

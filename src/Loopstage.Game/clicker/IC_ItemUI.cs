@@ -1,6 +1,7 @@
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Ui;
 using Loopstage.Engine.Objects;
+using Loopstage.Engine.Localization;
 
 namespace Loopstage.Game.Clicker;
 
@@ -21,7 +22,7 @@ public sealed class IC_ItemUI : Component
     {
         this.item = item;
         this.itemManager = itemManager;
-        if (itemNameText != null) itemNameText.Content = item.itemName;
+        if (itemNameText != null) itemNameText.Content = PlayerText.Get("UI_Games", "Item" + item.itemName.Replace(" ", ""), item.itemName);
         if (itemContentText != null) itemContentText.Content = ContentOf(item);
         if (costText != null) costText.Content = IC_NumberFormatter.FormatWithSuffix(item.cost);
         if (itemIconImage != null && item.itemIcon != null)
@@ -42,8 +43,8 @@ public sealed class IC_ItemUI : Component
     public static string ContentOf(IC_Item item)
     {
         var lines = new List<string>(2);
-        if (item.bonusPerClick > 0) lines.Add("+" + IC_NumberFormatter.FormatWithSuffix(item.bonusPerClick) + " per click");
-        if (item.bonusPerSecond > 0) lines.Add(IC_NumberFormatter.FormatWithSuffix(item.bonusPerSecond) + " per second");
+        if (item.bonusPerClick > 0) lines.Add(PlayerText.Format("UI_Games", "PerClick", "+{0} per click", IC_NumberFormatter.FormatWithSuffix(item.bonusPerClick)));
+        if (item.bonusPerSecond > 0) lines.Add(PlayerText.Format("UI_Games", "PerSecond", "{0} per second", IC_NumberFormatter.FormatWithSuffix(item.bonusPerSecond)));
         return string.Join("\n", lines);
     }
 

@@ -6,6 +6,7 @@ using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Tweens;
 using Loopstage.Engine.Ui;
+using Loopstage.Engine.Localization;
 
 namespace Loopstage.Game.Clicker;
 
@@ -63,14 +64,14 @@ public sealed class IC_UIManager : Component
         UpdateCoinPerClick(data.coinPerClick);
     }
 
-    public void UpdateCoinsUI(double coins) { if (coinText != null) coinText.Content = "Coins: " + IC_NumberFormatter.FormatWithSuffix(coins); }
-    public void UpdateCoinPerSecond(double v) { if (coinPerSecondText != null) coinPerSecondText.Content = "Coins/sec: " + IC_NumberFormatter.FormatWithSuffix(v); }
-    public void UpdateCoinPerClick(double v) { if (coinPerClickText != null) coinPerClickText.Content = "Coins/click: " + IC_NumberFormatter.FormatWithSuffix(v); }
+    public void UpdateCoinsUI(double coins) { if (coinText != null) coinText.Content = PlayerText.Format("UI_Games", "Coins", "Coins: {0}", IC_NumberFormatter.FormatWithSuffix(coins)); }
+    public void UpdateCoinPerSecond(double v) { if (coinPerSecondText != null) coinPerSecondText.Content = PlayerText.Format("UI_Games", "CoinsPerSecond", "Coins/sec: {0}", IC_NumberFormatter.FormatWithSuffix(v)); }
+    public void UpdateCoinPerClick(double v) { if (coinPerClickText != null) coinPerClickText.Content = PlayerText.Format("UI_Games", "CoinsPerClick", "Coins/click: {0}", IC_NumberFormatter.FormatWithSuffix(v)); }
 
     public void UpdateLevelUI(double currentXP, double xpToNextLevel, int currentLevel)
     {
         SetLevelProgress(xpToNextLevel > 0 ? currentXP / xpToNextLevel : 0);
-        if (levelText != null) levelText.Content = string.Format(CultureInfo.CurrentCulture, "Level {0}", currentLevel);
+        if (levelText != null) levelText.Content = PlayerText.Format("UI_Games", "Level", "Level {0}", currentLevel);
     }
 
     public void SetLevelProgress(double value)

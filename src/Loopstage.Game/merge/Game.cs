@@ -7,6 +7,7 @@ using Loopstage.Engine.Physics2D;
 using Loopstage.Engine.Store;
 using Loopstage.Engine.Tweens;
 using Loopstage.Engine.Ui;
+using Loopstage.Engine.Localization;
 using Loopstage.Game.Modes;
 using Loopstage.Game.Services;
 using Loopstage.Game.Stage;
@@ -351,7 +352,7 @@ public sealed class Game : Component
         }
         fruit = null;
         _dropping = null;
-        if (GOverBestScore != null) GOverBestScore.Content = "BEST: " + bestBefore;
+        if (GOverBestScore != null) GOverBestScore.Content = PlayerText.Format("UI_Games", "BestScore", "BEST: {0}", bestBefore);
         if (GOverScore != null) GOverScore.Content = score.ToString();
         if (GOverCoins != null) GOverCoins.Content = "+" + score;
         PreferenceStore.SetInt("totalCoin", PreferenceStore.GetInt("totalCoin", 0) + score);

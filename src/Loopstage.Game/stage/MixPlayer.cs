@@ -2,6 +2,7 @@ using Loopstage.Engine;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Ui;
+using Loopstage.Engine.Localization;
 using Loopstage.Game.Looks;
 
 namespace Loopstage.Game.Stage;
@@ -94,13 +95,13 @@ public sealed class MixPlayer : Component
             if (StageMix.OnSlot(slot) == singer) slot.onClick();
         }
         var last = _events.Count > 0 ? _events[^1].Bar : 0;
-        if (status != null) status.Content = $"PLAYING MIX  BAR {Math.Min(bars.BarIndexAt(mixer.AudibleSample), last)}/{last}";
+        if (status != null) status.Content = PlayerText.Format("UI_Stage", "PlayingMix", "PLAYING MIX  BAR {0}/{1}", Math.Min(bars.BarIndexAt(mixer.AudibleSample), last), last);
         if (_next >= _events.Count && _hides.Count == 0 && bars.BarIndexAt(mixer.AudibleSample) >= last)
         {
             Done = true;
             status?.SceneObject.SetActive(false);
             Log.Info("Mix code played: the stage is the player's.");
-            Services.NotificationPopup.Instance?.ShowPopup("The mix has played. Your turn!");
+            Services.NotificationPopup.Instance?.ShowPopup(PlayerText.Get("UI_Stage", "MixPlayed", "The mix has played. Your turn!"));
         }
     }
 

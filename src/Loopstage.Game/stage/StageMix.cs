@@ -5,6 +5,7 @@ using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Ui;
+using Loopstage.Engine.Localization;
 using Loopstage.Game.Looks;
 using Loopstage.Game.Modes;
 
@@ -119,16 +120,16 @@ public sealed class StageMix : Component
         if (code == null)
         {
             Log.Warning("Stage mix: this mix is too long for a mix code.");
-            notice?.ShowPopup("This mix is too long to share as a code.");
+            notice?.ShowPopup(PlayerText.Get("UI_Stage", "MixTooLong", "This mix is too long to share as a code."));
             return;
         }
         Log.Info("Mix code: " + code);
         if (Application.ClipboardWriter is { } write)
         {
             write(code);
-            notice?.ShowPopup("Mix code copied: " + code);
+            notice?.ShowPopup(PlayerText.Format("UI_Stage", "MixCodeCopied", "Mix code copied: {0}", code));
         }
-        else notice?.ShowPopup("Mix code: " + code);
+        else notice?.ShowPopup(PlayerText.Format("UI_Stage", "MixCodeShown", "Mix code: {0}", code));
     }
 
     /// <summary>The singer's tray id (its place in the slot's list), or -1.</summary>

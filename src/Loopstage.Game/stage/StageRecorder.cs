@@ -6,6 +6,7 @@ using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Time;
 using Loopstage.Engine.Ui;
+using Loopstage.Engine.Localization;
 
 namespace Loopstage.Game.Stage;
 
@@ -64,7 +65,7 @@ public sealed class StageRecorder : Component
     private void Arm()
     {
         var bars = _clock?.Bars;
-        if (bars == null) { Notice("The music has not started yet."); return; }
+        if (bars == null) { Notice(PlayerText.Get("UI_Stage", "MusicNotStarted", "The music has not started yet.")); return; }
         var mixer = Mixer.Current;
         StartSample = bars.NextBarStart(mixer.EarliestSchedulableSample);
         _startBar = bars.BarIndexAt(StartSample);
@@ -80,7 +81,7 @@ public sealed class StageRecorder : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"Take: cannot record into '{Application.TakesFolder}': {ex.Message}");
-            Notice($"Can't record: the folder {Application.TakesFolder} can't be written.");
+            Notice(PlayerText.Format("UI_Stage", "CantRecord", "Can't record: the folder {0} can't be written.", Application.TakesFolder));
             LastError = ex.Message;
             return;
         }
@@ -146,13 +147,13 @@ public sealed class StageRecorder : Component
         {
             LastSavedPath = take.FinalPath;
             LastError = null;
-            Notice($"Saved \u201c{Path.GetFileName(take.FinalPath)}\u201d", copy: true);
+            Notice(PlayerText.Format("UI_Stage", "TakeSaved", "Saved \u201c{0}\u201d", Path.GetFileName(take.FinalPath)), copy: true);
         }
         else
         {
             LastError = error;
             Log.Warning($"Take could not be saved: {error}");
-            Notice($"The take could not be saved: {error}.");
+            Notice(PlayerText.Format("UI_Stage", "TakeNotSaved", "The take could not be saved: {0}.", error));
         }
         ShowState();
     }
@@ -191,7 +192,7 @@ public sealed class StageRecorder : Component
             var armed = heard < StartSample;
             Log.Info("Take dropped for an ad: " + (armed ? "it had not started." : "no whole bar was recorded yet."));
             Cancel();
-            Notice(armed ? "Recording cancelled for the ad. Press REC again after it." : "Recording stopped for the ad before its first bar ended; nothing was saved.");
+            Notice(armed ? PlayerText.Get("UI_Stage", "TakeCancelledForAd", "Recording cancelled for the ad. Press REC again after it.") : PlayerText.Get("UI_Stage", "TakeStoppedForAd", "Recording stopped for the ad before its first bar ended; nothing was saved."));
             return;
         }
         Log.Info($"Take ends for an ad on sample {lastBarStart}, after {bars!.BarIndexAt(lastBarStart) - _startBar} whole bars.");
@@ -203,7 +204,7 @@ public sealed class StageRecorder : Component
     {
         if (LastSavedPath == null) return;
         Application.ClipboardWriter?.Invoke(LastSavedPath);
-        Notice("Path copied to the clipboard.");
+        Notice(PlayerText.Get("UI_Stage", "PathCopied", "Path copied to the clipboard."));
     }
 
     private void Notice(string text, bool copy = false)
@@ -222,10 +223,10 @@ public sealed class StageRecorder : Component
         {
             captionText.Content = State switch
             {
-                RecordState.Armed => "WAIT",
-                RecordState.Recording => "REC " + ElapsedBars(heard).ToString(CultureInfo.InvariantCulture),
-                RecordState.Ending => "END " + ElapsedBars(heard).ToString(CultureInfo.InvariantCulture),
-                _ => "REC",
+                RecordState.Armed => PlayerText.Get("UI_Stage", "RecWait", "WAIT"),
+                RecordState.Recording => PlayerText.Format("UI_Stage", "RecBars", "REC {0}", ElapsedBars(heard).ToString(CultureInfo.InvariantCulture)),
+                RecordState.Ending => PlayerText.Format("UI_Stage", "RecEnd", "END {0}", ElapsedBars(heard).ToString(CultureInfo.InvariantCulture)),
+                _ => PlayerText.Get("UI_Stage", "Rec", "REC"),
             };
         }
         if (recordDot == null) return;
