@@ -1,3 +1,4 @@
+using Loopstage.Engine.Store;
 using Loopstage.Content.Bundles;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Net;

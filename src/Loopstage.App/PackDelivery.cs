@@ -1,3 +1,4 @@
+using Loopstage.Engine.Store;
 using Loopstage.Content.Packs;
 using Loopstage.DesktopServices.AssetDelivery;
 using Loopstage.Engine.Assets;

@@ -68,33 +68,6 @@ public static class BundleBuilder
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>
-    /// Half-made bundles of runs that quit while building (the stage does not wait for a build): each is tens of
-    /// megabytes. One whose process still runs is another copy of the game building it now, and is left alone.
-    /// </summary>
-    private static void RemoveLeftBuilds(string folder, string bundleName)
-    {
-        try
-        {
-            foreach (var f in Directory.EnumerateFiles(folder, bundleName + ".building-*"))
-            {
-                if (!int.TryParse(f[(f.LastIndexOf('-') + 1)..], out var pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
-                try { File.Delete(f); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException) { return false; }
-    }
-
     /// <summary>Makes the named group bundle in <paramref name="folder"/> unless it is there; false for a name no group has.</summary>
     public static bool EnsureBundle(string folder, string bundleName)
     {
@@ -108,7 +81,8 @@ public static class BundleBuilder
             try { index = File.Exists(indexPath) ? BundleIndexEntry.Parse(Engine.Store.SafeFile.ReadAllText(indexPath, 4L << 20)) ?? new() : new(); }
             catch (IOException) { index = new(); }
             var path = Path.Combine(folder, bundleName);
-            RemoveLeftBuilds(folder, bundleName);
+            // Half-made bundles of runs that quit while building (each tens of megabytes); a copy of the game building one now keeps it.
+            Engine.Store.Leftovers.RemoveIn(folder, buildsOnly: true);
             // A bundle that is not what the index says (cut, damaged, a folder in its place) is built again.
             if (index.TryGetValue(bundleName, out var listed) && Matches(path, listed)) return true;
             if (Directory.Exists(path)) Directory.Delete(path, recursive: true);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Loopstage.Engine.Logging;
 
-namespace Loopstage.App;
+namespace Loopstage.Engine.Store;
 
 /// <summary>
 /// What a run cut short leaves behind (a download's ".part", a build's ".building-&lt;pid&gt;", an unpacking's
