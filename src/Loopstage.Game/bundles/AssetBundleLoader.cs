@@ -279,6 +279,8 @@ public sealed class AssetBundleLoader : Component
             if (folder != null) Directory.CreateDirectory(folder);
             // The size and checksum come from the source's index, next to the bundle files.
             string? indexText;
+            // The shipped folder's builder has just checked the bundle against its index (or made it): no second hash.
+            var checkedByBuilder = false;
             if (web)
             {
                 var (r, text) = await HttpDownload.GetStringAsync(new Uri(uri, BundleIndexEntry.IndexFile).ToString(), stall, cancel, HttpDownload.MaxDocumentBytes).ConfigureAwait(false);
@@ -289,8 +291,11 @@ public sealed class AssetBundleLoader : Component
             {
                 var sourceFolder = Path.GetDirectoryName(url)!;
                 if (ShippedFolderBuilder != null && DefaultSource != null && !HttpDownload.IsWebAddress(DefaultSource, out _)
-                    && Path.GetFullPath(sourceFolder) == Path.GetFullPath(DefaultSource) && !ShippedFolderBuilder(sourceFolder, name))
-                    return name + " is not a bundle the build makes";
+                    && Path.GetFullPath(sourceFolder) == Path.GetFullPath(DefaultSource))
+                {
+                    if (!ShippedFolderBuilder(sourceFolder, name)) return name + " is not a bundle the build makes";
+                    checkedByBuilder = true;
+                }
                 var indexPath = Path.Combine(sourceFolder, BundleIndexEntry.IndexFile);
                 if (!File.Exists(indexPath)) return "no bundle index in " + Path.GetDirectoryName(url);
                 indexText = SafeFile.ReadAllText(indexPath, HttpDownload.MaxDocumentBytes);
@@ -307,9 +312,12 @@ public sealed class AssetBundleLoader : Component
                 if (!File.Exists(url)) return "no file " + url;
                 var inPlaceSize = new FileInfo(url).Length;
                 if (inPlaceSize != entry.Size) return $"{url} has {inPlaceSize} bytes, the index says {entry.Size}";
-                string inPlaceHash;
-                await using (var s = File.OpenRead(url)) inPlaceHash = Convert.ToHexStringLower(await SHA256.HashDataAsync(s, cancel).ConfigureAwait(false));
-                if (!string.Equals(inPlaceHash, entry.Sha256, StringComparison.OrdinalIgnoreCase)) return "the checksum does not match the index";
+                if (!checkedByBuilder)
+                {
+                    string inPlaceHash;
+                    await using (var s = File.OpenRead(url)) inPlaceHash = Convert.ToHexStringLower(await SHA256.HashDataAsync(s, cancel).ConfigureAwait(false));
+                    if (!string.Equals(inPlaceHash, entry.Sha256, StringComparison.OrdinalIgnoreCase)) return "the checksum does not match the index";
+                }
                 Report(entry.Size);
                 return null;
             }
