@@ -42,6 +42,13 @@ public class LinkTests
             f.Host.Tap(HeadlessHost.Find("LinkClose")!);
             f.Host.Frame();
             Assert.Null(HeadlessHost.Find("LinkNotice"));
+            // Escape closes the notice as its × does, and the press goes no further (it would quit from the menu).
+            App.OpenURL(url);
+            Assert.True(f.SettleUntil(() => HeadlessHost.Find("LinkNotice") != null, 8));
+            Assert.True(Loopstage.Engine.Ui.BackPress.Offer());
+            f.Host.Frame();
+            Assert.Null(HeadlessHost.Find("LinkNotice"));
+            Assert.False(Loopstage.Engine.Ui.BackPress.Offer());
         }
         finally
         {

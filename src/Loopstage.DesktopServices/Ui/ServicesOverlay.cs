@@ -112,9 +112,19 @@ public sealed class ServicesOverlay : Component, IBackHandler
             return true;
         }
         _dialogs.RemoveAll(d => d.Dialog.IsDestroyed);
-        if (_dialogs.Count == 0) return false;
-        _dialogs[^1].Back?.Invoke();
-        return true;
+        if (_dialogs.Count > 0)
+        {
+            _dialogs[^1].Back?.Invoke();
+            return true;
+        }
+        // The link notice closes as its × does, and the press goes no further.
+        if (_linkNotice is { IsDestroyed: false } notice)
+        {
+            SceneObject.Destroy(notice);
+            _linkNotice = null;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Answers owed by open dialogs, given if the overlay goes away under them.</summary>
