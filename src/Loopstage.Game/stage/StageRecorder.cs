@@ -75,8 +75,9 @@ public sealed class StageRecorder : Component
         {
             Directory.CreateDirectory(Application.TakesFolder);
             path = UniqueTakePath(Application.TakesFolder, styleName, DateTime.Now);
-            // The output lags the bar clock by the limiter's look-ahead: the bar's first sample leaves that much later.
-            _take = new TakeRecorder(path, StartSample + Mixer.LookAheadFrames);
+            // The take counts output frames: the bar's first sample leaves the limiter's look-ahead later, and
+            // after a pause (the loading cover, an ad) the output runs ahead of the sample clock.
+            _take = new TakeRecorder(path, mixer.OutputFrameOf(StartSample) + Mixer.LookAheadFrames);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -122,7 +123,7 @@ public sealed class StageRecorder : Component
         var bars = _clock?.Bars;
         if (bars == null) return;
         // Bars may change length (the dark switch), so the end follows the clock until it has passed.
-        if (!_take.IsComplete) _take.SetEnd(bars.BarStart(_endBar >= 0 ? _endBar : _startBar + MaxBars) + Mixer.LookAheadFrames);
+        if (!_take.IsComplete) _take.SetEnd(Mixer.Current.OutputFrameOf(bars.BarStart(_endBar >= 0 ? _endBar : _startBar + MaxBars)) + Mixer.LookAheadFrames);
         var heard = Mixer.Current.AudibleSample;
         if (State == RecordState.Armed && heard >= StartSample) State = RecordState.Recording;
         if (_take.IsComplete) { Finish(); return; }
@@ -196,7 +197,7 @@ public sealed class StageRecorder : Component
             return;
         }
         Log.Info($"Take ends for an ad on sample {lastBarStart}, after {bars!.BarIndexAt(lastBarStart) - _startBar} whole bars.");
-        _take.SetEnd(lastBarStart + Mixer.LookAheadFrames);
+        _take.SetEnd(Mixer.Current.OutputFrameOf(lastBarStart) + Mixer.LookAheadFrames);
         Finish();
     }
 
