@@ -104,8 +104,10 @@ public sealed class TakeRecorder : IMixerOutputTap, IDisposable
             var stop = _stop;
             var captured = Interlocked.Read(ref _captured);
             var end = Interlocked.Read(ref _end);
-            var safe = end == long.MaxValue ? captured - HoldBackFrames : Math.Min(captured, end - StartFrame);
-            if (stop) safe = Math.Min(captured, end == long.MaxValue ? captured : end - StartFrame);
+            var length = end == long.MaxValue ? long.MaxValue : end - StartFrame;
+            // Until the end has been reached the take may still be cut (and faded) where it stands, so the
+            // last frames stay in the ring; only a reached end or the stop lets everything out.
+            var safe = stop || captured >= length ? Math.Min(captured, length) : captured - HoldBackFrames;
             while (_written < safe)
             {
                 var n = (int)Math.Min((safe - _written) * 2, chunk.Length);
