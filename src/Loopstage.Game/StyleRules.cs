@@ -86,13 +86,13 @@ public static class StyleRulesTable
 
     // The rows are the game's half of each built-in style's record, which the content library holds whole; it hands
     // them over as its table is made, and the first rule asked for before that makes the table.
-    private static StyleRules[] All => _all ?? Load();
+    private static StyleRules[] All => Volatile.Read(ref _all) ?? Load();
 
     private static StyleRules[] Load()
     {
         var table = Type.GetType("Loopstage.Content.Styles.StyleTable, Loopstage.Content", throwOnError: true)!;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(table.TypeHandle);
-        return _all ?? throw new InvalidOperationException("The style table gave no rules (asked for while it was being made).");
+        return Volatile.Read(ref _all) ?? throw new InvalidOperationException("The style table gave no rules (asked for while it was being made).");
     }
 
     /// <summary>Takes the built-in styles' rules, one for every <see cref="GameType"/>, in its order.</summary>
@@ -101,7 +101,7 @@ public static class StyleRulesTable
         var all = rules.ToArray();
         if (all.Length != Enum.GetValues<GameType>().Length || all.Select((s, i) => (int)s.Type != i).Any(b => b))
             throw new InvalidOperationException("The style rules must list every GameType once, in order.");
-        _all = all;
+        Volatile.Write(ref _all, all);
     }
 
     /// <summary>Every built-in style's rules, in <see cref="GameType"/> order.</summary>
