@@ -106,14 +106,16 @@ public static class StyleBench
     /// <summary>
     /// The custom mode's seven-voice band against the modes': the reference band's seven parts, each from another
     /// group drawn at random (fixed seed), every voice as the custom stage renders it (its style's sound on the
-    /// stage's one song).
+    /// stage's one song). At full volume against the modes' mean, and as played: at the custom stage's volume against
+    /// the level every stage plays its reference band at.
     /// </summary>
-    private static void CustomBands(double modeMean, int bands = 8)
+    private static void CustomBands(double modeMean, int bands = 12)
     {
         var rng = new Random(23);
         var draws = Enumerable.Range(0, bands).Select(_ =>
             Enumerable.Range(0, Loopstage.Game.Custom.CustomGroups.Count).OrderBy(_ => rng.Next()).Take(MixCheck.ReferenceMix.Length)
                 .Select((g, i) => (Style: Loopstage.Game.Custom.CustomGroups.Styles[g], Icon: MixCheck.ReferenceMix[i])).ToArray()).ToList();
+        var volume = StyleSound.CustomStageVolume;
         var results = draws.AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Min(4, Environment.ProcessorCount)).Select(band =>
         {
             var mix = new float[StyleDefinition.DefaultBarFrames * 2];
@@ -122,13 +124,17 @@ public static class StyleBench
                 var d = VoiceRenderer.RenderData(StyleCatalog.Find(style.ToString()), icon, 1, SharedSong.Custom);
                 for (var i = 0; i < Math.Min(d.Length, mix.Length); i++) mix[i] += d[i];
             }
-            return (Band: band, Lufs: Loudness.Integrated(mix), Peak: TruePeak.Dbtp(TruePeak.Of(mix)));
+            var lufs = Loudness.Integrated(mix);
+            return (Band: band, Lufs: lufs, Played: lufs + 20 * Math.Log10(volume), Peak: TruePeak.Dbtp(TruePeak.Of(mix) * volume));
         }).ToList();
+        Console.WriteLine($"custom stage volume {volume:F3} ({20 * Math.Log10(volume):+0.00;-0.00} dB); every stage plays its band at {StyleSound.StageLufs:F1} LUFS");
         foreach (var r in results)
-            Console.WriteLine($"custom band {string.Join(" ", r.Band.Select(x => $"{x.Style}/{x.Icon}"))}: {r.Lufs:F2} LUFS ({r.Lufs - modeMean:+0.00;-0.00} LU from the modes' mean), {r.Peak:F2} dBTP");
+            Console.WriteLine($"custom band {string.Join(" ", r.Band.Select(x => $"{x.Style}/{x.Icon}"))}: {r.Lufs:F2} LUFS at full volume ({r.Lufs - modeMean:+0.00;-0.00} LU from the modes' mean), " +
+                $"played {r.Played:F2} LUFS ({r.Played - StyleSound.StageLufs:+0.00;-0.00} LU), {r.Peak:F2} dBTP");
         var mean = results.Average(r => r.Lufs);
-        Console.WriteLine($"custom mode's seven-voice band: {bands} bands, mean {mean:F2} LUFS ({mean - modeMean:+0.00;-0.00} LU from the modes' mean), " +
-            $"{results.Min(r => r.Lufs) - modeMean:+0.00;-0.00} .. {results.Max(r => r.Lufs) - modeMean:+0.00;-0.00} LU, loudest {results.Max(r => r.Peak):F2} dBTP");
+        var played = results.Average(r => r.Played);
+        Console.WriteLine($"custom mode's seven-voice band: {bands} bands, mean {mean:F2} LUFS at full volume ({mean - modeMean:+0.00;-0.00} LU from the modes' mean); " +
+            $"played {played:F2} LUFS, {results.Min(r => r.Played) - StyleSound.StageLufs:+0.00;-0.00} .. {results.Max(r => r.Played) - StyleSound.StageLufs:+0.00;-0.00} LU from the stages' level (goal within +-0.5), loudest {results.Max(r => r.Peak):F2} dBTP");
     }
 
     /// <summary>The NIGHT and REMIX songs read back from the records their packs carry (and made known by key).</summary>

@@ -77,69 +77,31 @@ public sealed record StyleRules
     public const int CustomMenuPlace = 2, CustomSceneIndex = 7;
 }
 
-/// <summary>The built-in styles' rules, one record each, in <see cref="GameType"/> order.</summary>
+/// <summary>The built-in styles' rules, one each, in <see cref="GameType"/> order: the game's side of the styles' records.</summary>
 public static class StyleRulesTable
 {
-    private static readonly int[] Twenty = Enumerable.Range(1, 20).ToArray();
     public const int DarkCharacter = 21;
 
-    private static readonly StyleRules[] All =
-    [
-        new() { Type = GameType.KORVEL, ModeKey = "Korvel", SceneIndex = 1, MenuPlace = 0, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Instant, SceneDelay = 3.4f, DarkCharacterId = DarkCharacter, Custom = new(0, "KORVEL", 19) },
-        new() { Type = GameType.TAMBER, ModeKey = "Tamber", SceneIndex = 2, MenuPlace = 1, SlotCount = 7, Layout = SlotLayout.Row,
-            IconIds = [.. Twenty, 21, 22, 24], Dark = DarkTrigger.Recolour, ThemeIcons = true, Custom = new(8, "TAMBER", 25) },
-        new() { Type = GameType.DOVRIN, ModeKey = "Dovrin", SceneIndex = 3, MenuPlace = 3, SlotCount = 6, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, SceneDelay = 2f, DarkCallback = true, Warned = true, Custom = new(1, "DOVRIN", 20, Shaded: true) },
-        new() { Type = GameType.SELKAN, ModeKey = "Selkan", SceneIndex = 4, MenuPlace = 4, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 9.5f, DarkCallback = true, Custom = new(5, "SELKAN", 19) },
-        new() { Type = GameType.VOLNIK, ModeKey = "Volnik", SceneIndex = 5, MenuPlace = 6, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 4.6f, DarkCallback = true, DarkCharacterId = DarkCharacter, Custom = new(6, "VOLNIK", 26) },
-        new() { Type = GameType.HOSKEL, ModeKey = "Hoskel", SceneIndex = 6, MenuPlace = 7, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 1.0f, DarkCallback = true, DarkCharacterId = DarkCharacter, Custom = new(7, "HOSKEL", 26, Shaded: true) },
-        new() { Type = GameType.QUARVEL, ModeKey = "Quarvel", SceneIndex = 8, MenuPlace = 8, SlotCount = 6, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 6.0f, DarkCallback = true, Horror = true, Custom = new(9, "QUARVEL", 20) },
-        new() { Type = GameType.BRELLIX, ModeKey = "Brellix", SceneIndex = 9, MenuPlace = 9, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 3.1f, Custom = new(10, "BRELLIX", 19) },
-        new() { Type = GameType.OSKETT, ModeKey = "Oskett", SceneIndex = 10, MenuPlace = 10, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Instant, SceneDelay = 3.4f, Custom = new(11, "OSKETT", 19) },
-        new() { Type = GameType.TROVALD, ModeKey = "Trovald", SceneIndex = 11, MenuPlace = 11, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 9.8f, Custom = new(12, "TROVALD", 19) },
-        new() { Type = GameType.LUMBRIX, ModeKey = "Lumbrix", SceneIndex = 12, MenuPlace = 12, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Recolour, Custom = new(2, "LUMBRIX 3", 20) },
-        new() { Type = GameType.LUMBRIX_TRIPLE, ModeKey = "LumbrixTriple", SceneIndex = 13, MenuPlace = 13, SlotCount = 9, Layout = SlotLayout.Triple, IconIds = Twenty,
-            Dark = DarkTrigger.Recolour, Custom = new(3, "LUMBRIX 4", 20) },
-        new() { Type = GameType.KASSIT, ModeKey = "Kassit", SceneIndex = 14, MenuPlace = 14, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Instant, SceneDelay = 3.4f, BlackAlphaSlots = true, Custom = new(4, "LUMBRIX 5", 20) },
-        new() { Type = GameType.NIVVA, ModeKey = "Nivva", SceneIndex = 15, MenuPlace = 15, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 7.4f, DarkCallback = true, DarkCharacterId = DarkCharacter, Custom = new(13, "NIVVA", 20) },
-        new() { Type = GameType.GRELLO, ModeKey = "Grello", SceneIndex = 16, MenuPlace = 16, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 1.4f, DarkCallback = true, Custom = new(14, "GRELLO", 19) },
-        new() { Type = GameType.PALTRIS, ModeKey = "Paltris", SceneIndex = 17, MenuPlace = 17, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Instant, SceneDelay = 3.4f, Custom = new(15, "PALTRIS", 20) },
-        new() { Type = GameType.WYRMEL, ModeKey = "Wyrmel", SceneIndex = 18, MenuPlace = 5, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 2.5f, DarkCallback = true, Warned = true, Custom = new(16, "WYRMEL", 33) },
-        new() { Type = GameType.JORRIK_REALM, ModeKey = "JorrikRealm", SceneIndex = 19, MenuPlace = 18, SlotCount = 9, Layout = SlotLayout.TwoRows, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 1.5f, DarkCallback = true, Warned = true, Custom = new(17, "JORRIK REALM", 33, Shaded: true) },
-        new() { Type = GameType.FELBRY_CUT, ModeKey = "FelbryCut", SceneIndex = 20, MenuPlace = 19, SlotCount = 6, Layout = SlotLayout.Arc, IconIds = Twenty,
-            Dark = DarkTrigger.Recolour, Custom = new(18, "FELBRY CUT", 27) },
-        new() { Type = GameType.OSPRA_PLANE, ModeKey = "OspraPlane", SceneIndex = 21, MenuPlace = 20, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 12f, Custom = new(19, "OSPRA PLANE", 27, Shaded: true) },
-        new() { Type = GameType.TIVRO, ModeKey = "Tivro", SceneIndex = 22, MenuPlace = 21, SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 3.8f, DarkCallback = true, Custom = new(20, "TIVRO", 30) },
-        new() { Type = GameType.SELKAN_DRIFT, ModeKey = "SelkanDrift", SceneIndex = 23, MenuPlace = 22, SlotCount = 8, Layout = SlotLayout.TwoRows, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 1.6f, DarkCallback = true, Custom = new(21, "SELKAN DRIFT", 30, Shaded: true) },
-        new() { Type = GameType.BUMBLO_HUFF, ModeKey = "BumbloHuff", SceneIndex = 24, MenuPlace = 23, SlotCount = 7, Layout = SlotLayout.Arc, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 1.6f, DarkCallback = true, Horror = true, Custom = new(22, "BUMBLO HUFF", 28) },
-        // Only a pack mode: no built-in scene and no custom group.
-        new() { Type = GameType.WYRMEL_KIND, ModeKey = "WyrmelKind", SlotCount = 7, Layout = SlotLayout.Row, IconIds = Twenty,
-            Dark = DarkTrigger.Shown, OwnDelay = 5.2f, DarkCallback = true, Warned = true },
-    ];
+    private static StyleRules[]? _all;
 
-    static StyleRulesTable()
+    // The rows are the game's half of each built-in style's record, which the content library holds whole; it hands
+    // them over as its table is made, and the first rule asked for before that makes the table.
+    private static StyleRules[] All => Volatile.Read(ref _all) ?? Load();
+
+    private static StyleRules[] Load()
     {
-        if (All.Length != Enum.GetValues<GameType>().Length || All.Select((s, i) => (int)s.Type != i).Any(b => b))
+        var table = Type.GetType("Loopstage.Content.Styles.StyleTable, Loopstage.Content", throwOnError: true)!;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(table.TypeHandle);
+        return Volatile.Read(ref _all) ?? throw new InvalidOperationException("The style table gave no rules (asked for while it was being made).");
+    }
+
+    /// <summary>Takes the built-in styles' rules, one for every <see cref="GameType"/>, in its order.</summary>
+    public static void Register(IEnumerable<StyleRules> rules)
+    {
+        var all = rules.ToArray();
+        if (all.Length != Enum.GetValues<GameType>().Length || all.Select((s, i) => (int)s.Type != i).Any(b => b))
             throw new InvalidOperationException("The style rules must list every GameType once, in order.");
+        Volatile.Write(ref _all, all);
     }
 
     /// <summary>Every built-in style's rules, in <see cref="GameType"/> order.</summary>

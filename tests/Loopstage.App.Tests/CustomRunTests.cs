@@ -142,10 +142,11 @@ public class CustomRecordingRunTests
         }
     }
 
-    // The first frame the 16-bit recording would show as more than 2 (a faint ringing start counts as it does there).
+    // The first frame the 16-bit recording would show as more than 2 (a faint ringing start counts as it does there),
+    // at the volume the stage plays it.
     private static long FirstSound(Engine.Audio.AudioClip clip)
     {
-        const float loud = 2.5f / 32767;
+        var loud = 2.5f / 32767 / Content.Sound.StyleSound.CustomStageVolume;
         for (var f = 0; f < clip.Pcm.Length / 2; f++)
             if (Math.Abs(clip.Pcm[2 * f] * clip.PcmScale) > loud || Math.Abs(clip.Pcm[2 * f + 1] * clip.PcmScale) > loud) return f;
         return -1;

@@ -39,6 +39,30 @@ public class CustomSongTests
         Assert.Equal(("14", "14_2"), (one.Name, two.Name));
     }
 
+    /// <summary>
+    /// Seven-voice custom bands (the reference band's parts, each from another group drawn at random) played at the
+    /// custom stage's volume are as loud as every stage plays its band, within half a LU; the draws are not the bench's.
+    /// </summary>
+    [Fact]
+    public void ACustomBandPlaysAsLoudAsAnyStagesBand()
+    {
+        var rng = new Random(2027);
+        var draws = Enumerable.Range(0, 4).Select(_ => Enumerable.Range(0, Game.Custom.CustomGroups.Count).OrderBy(_ => rng.Next())
+            .Take(MixCheck.ReferenceMix.Length).Select((g, i) => (Style: Game.Custom.CustomGroups.Styles[g].ToString(), Icon: MixCheck.ReferenceMix[i])).ToArray()).ToList();
+        var played = draws.AsParallel().Select(band =>
+        {
+            var mix = new float[StyleDefinition.DefaultBarFrames * 2];
+            foreach (var (style, icon) in band)
+            {
+                var d = VoiceRenderer.RenderData(StyleCatalog.Find(style), icon, 1, SharedSong.Custom);
+                for (var i = 0; i < Math.Min(d.Length, mix.Length); i++) mix[i] += d[i] * StyleSound.CustomStageVolume;
+            }
+            return (Band: string.Join(" ", band.Select(b => $"{b.Style}/{b.Icon}")), Lufs: Loudness.Integrated(mix));
+        }).ToList();
+        var off = played.Where(p => Math.Abs(p.Lufs - StyleSound.StageLufs) > 0.5).ToList();
+        Assert.True(off.Count == 0, string.Join("; ", off.Select(p => $"{p.Band}: {p.Lufs:F2} LUFS")));
+    }
+
     private static double Share(double[] chroma, int[] pitchClasses) => pitchClasses.Sum(p => chroma[p]) / chroma.Sum();
 
     private static double BestScale(double[] chroma) => Enumerable.Range(0, 12).Max(r => Share(chroma, Scales.Major.Select(s => (r + s) % 12).ToArray()));

@@ -127,6 +127,19 @@ public class StyleRecordTests
         Assert.Equal("NIVVA", Scenes.StartScene.CardStyleOf(GlobalDefine.CustomModeId));
     }
 
+    /// <summary>A built-in style is one row: the rules the game plays by are the ones its record holds.</summary>
+    [Fact]
+    public void TheGamesRulesAreTheRulesOfEachBuiltInRecord()
+    {
+        foreach (var type in Enum.GetValues<GameType>())
+            Assert.Same(StyleRecord.Of(type).Info.Rules, StyleRulesTable.Of(type));
+        // Rows out of order or one short are refused, and the table the game reads stays as it was.
+        var rows = StyleRulesTable.Styles.ToList();
+        Assert.Throws<InvalidOperationException>(() => StyleRulesTable.Register(rows.AsEnumerable().Reverse()));
+        Assert.Throws<InvalidOperationException>(() => StyleRulesTable.Register(rows.Skip(1)));
+        Assert.Equal(rows, StyleRulesTable.Styles);
+    }
+
     [Fact]
     public void ARecordOfABuiltInKeyOrWithAnotherSongKeyIsNotRegistered()
     {

@@ -48,6 +48,7 @@ public class StyleVoicesTests
         hook["octave"] = -1;
         hook["wave"] = "Sine";
         hook["presence"] = 2;
+        hook["swap"] = false;
         var kick = VoiceOf(node, 1);
         kick["feel"] = "HalfTime";
         kick["swap"] = true;
@@ -107,6 +108,35 @@ public class StyleVoicesTests
         node["song"]!.AsObject().Remove("voices");
         var song = StyleRecordJson.Read(node.ToJsonString()).Song;
         Assert.Equal(VoiceParts.Standard(18), song.VoiceOf(18));
-        Assert.Equal(VoiceRenderer.RenderData(PackBuilder.RecordOf("OskettNight").Song, 18, 2), VoiceRenderer.RenderData(song, 18, 2));
+        var night = PackBuilder.RecordOf("OskettNight").Song;
+        Assert.Equal(VoiceRenderer.RenderData(night with { Voices = VoiceParts.StandardBand }, 18, 2), VoiceRenderer.RenderData(song, 18, 2));
+        // The pack's own band sings its sung hook another way.
+        Assert.NotEqual(VoiceRenderer.RenderData(night, 18, 2), VoiceRenderer.RenderData(song, 18, 2));
+    }
+
+    /// <summary>
+    /// Each NIGHT and REMIX band is its own: most of the tray sings another part, register, timbre or pattern than the
+    /// base style's and than its sibling's, every icon keeps its row's role, and no part is sung by two characters.
+    /// </summary>
+    [Fact]
+    public void NightAndRemixBandsAreTheirOwnAndEveryIconKeepsItsRole()
+    {
+        foreach (var type in Enum.GetValues<GameType>())
+        {
+            var basis = StyleRecord.Of(type);
+            var night = StyleVariants.Derive(type, StyleVariants.Night);
+            var remix = StyleVariants.Derive(type, StyleVariants.Remix);
+            var characters = basis.Info.CharacterIds;
+            foreach (var r in new[] { night, remix })
+            {
+                Assert.All(characters, i => Assert.Equal(basis.Song.VoiceOf(i).Role, r.Song.VoiceOf(i).Role));
+                Assert.Equal(characters.Count, characters.Select(i => r.Song.VoiceOf(i).Part).Distinct().Count());
+                Assert.True(characters.Count(i => r.Song.VoiceOf(i) != basis.Song.VoiceOf(i)) >= 12, $"{r.Key} sings mostly the base's band");
+            }
+            Assert.True(characters.Count(i => night.Song.VoiceOf(i) != remix.Song.VoiceOf(i)) >= 15, $"{type}'s NIGHT and REMIX bands are alike");
+            // The night's hook sits an octave lower on a rounder wave; the remix's an octave higher.
+            Assert.Equal((-1, Wave.Triangle), (night.Song.VoiceOf(14).Octave, night.Song.VoiceOf(14).Wave));
+            Assert.Equal(1, remix.Song.VoiceOf(14).Octave);
+        }
     }
 }

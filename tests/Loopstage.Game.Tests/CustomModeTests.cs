@@ -371,6 +371,8 @@ public class CustomStageTests
         Assert.Equal(3, CustomCharacterResources.HeldVoices);
         Assert.Equal(3, SceneObject.FindObjectOfType<CustomVoiceArrivals>()!.resources!.PaintedStrips);
         var voices = picks.Select(p => HeadlessHost.Find(p.Item2)!.GetComponent<Character>()!.activeChild!.GetComponent<AudioSource>()!).ToArray();
+        // The band plays at the stage's one volume, as loud as a style's stage plays its own.
+        Assert.All(voices, v => Assert.Equal(StyleSound.CustomStageVolume, v.Volume));
         var seen = voices.Select(_ => new List<long>()).ToArray();
         for (var i = 0; i < 60 * 20; i++)
         {

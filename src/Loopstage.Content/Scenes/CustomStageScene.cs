@@ -578,6 +578,7 @@ public sealed class CustomCharacterResources
         c.AddComponent<CharacterAnimator>();
         var source = c.AddComponent<AudioSource>();
         source.Loop = false;
+        source.Volume = StyleSound.CustomStageVolume;
         c.AddComponent<AudioClipManager>();
         var onStage = c.AddComponent<CustomVoiceOnStage>();
         onStage.resources = this;

@@ -21,6 +21,19 @@ public sealed class StyleSound
     /// <summary>Loudness a full stage's reference band plays at, whatever the style and its number of slots.</summary>
     public const double StageLufs = -17.4;
 
+    /// <summary>
+    /// How loud the custom stage's seven-voice band is at full volume: the reference band's seven parts, each from
+    /// another group, all on the stage's one song (the mean over seeded random bands; the bench's "styles" prints it).
+    /// </summary>
+    public const double CustomBandLufs = -15.88;
+
+    /// <summary>
+    /// The volume the custom stage's voices play at, so that its band is <see cref="StageLufs"/> loud as every other
+    /// stage's. One gain for the band, not per voice: each voice is already levelled alone, and what a band adds
+    /// beyond its voices' sum is the same for any seven groups to within a few tenths of a LU.
+    /// </summary>
+    public static float CustomStageVolume => (float)Math.Min(1, Math.Pow(10, (StageLufs - CustomBandLufs) / 20));
+
     private readonly Dictionary<int, float> _stageVolumes = new();
 
     /// <summary>

@@ -153,8 +153,68 @@ public static class StyleVariants
             },
             // Its dark song keeps the base style's rules and grid, a step darker again from the night's key.
             DarkRootShift = b.DarkRootShift - shift,
+            Voices = Band(b, NightVoice),
         };
     }
+
+    /// <summary>
+    /// The base band with each of the tray's first twenty re-voiced; the extra icons and the dark character sing as in
+    /// the base. A part another of the style's characters already sings is not given twice: two voices of one part hit
+    /// the same sixteenths, and the mix's peak fit would turn both down.
+    /// </summary>
+    private static VoiceSpec[] Band(StyleDefinition b, Func<VoiceSpec, VoiceSpec> revoice)
+    {
+        var icons = b.Icons.Concat(b.DarkIcons ?? []).Distinct().ToArray();
+        var taken = icons.Where(i => i > 20).Select(i => b.VoiceOf(i).Part).ToHashSet();
+        return b.Voices.Select(v =>
+        {
+            if (v.Icon is < 1 or > 20) return v;
+            var n = revoice(v);
+            return n.Part != v.Part && taken.Contains(n.Part) ? revoice(v) with { Part = v.Part } : n;
+        }).ToArray();
+    }
+
+    // Every part keeps its role (the tray's rows and colours say it), so a night or remix band is still four rows.
+    // The night: softer, wider drums and a hand-drum groove; a drone where the day rings its bell; the hooks lower
+    // and rounder; the voices low and wide.
+    private static VoiceSpec NightVoice(VoiceSpec v) => v.Icon switch
+    {
+        2 => v with { Brightness = 0.75f, Presence = 0 },
+        3 => v with { Brightness = 0.6f, Width = 0.3f },
+        5 => v with { Part = Part.HandDrums, Brightness = 0.8f },
+        7 => v with { Brightness = 0.6f, Width = 0.4f },
+        10 => v with { Brightness = 0.6f, Swap = true, Width = 0.3f },
+        12 => v with { Brightness = 0.75f, Width = 0.6f },
+        13 => v with { Wave = Wave.Sine, Width = 0.45f, Swap = true },
+        14 => v with { Octave = -1, Wave = Wave.Triangle, Presence = 3 },
+        15 => v with { Part = Part.Drone, Width = 0.45f, Presence = 2 },
+        16 => v with { Brightness = 0.7f, Width = 0.4f },
+        17 => v with { Width = 0.6f, Presence = 3 },
+        18 => v with { Octave = -1, Brightness = 0.8f, Presence = 4 },
+        19 => v with { Octave = -1, Width = 0.3f },
+        _ => v,
+    };
+
+    // The remix: the kit and the hooks on their variations first, scratches and glitches, chords and arpeggio, vowel
+    // chops and whistle trading parts, a brighter bass, the hook an octave up and a square bell.
+    private static VoiceSpec RemixVoice(VoiceSpec v) => v.Icon switch
+    {
+        2 => v with { Presence = 5, Brightness = 1.2f },
+        3 => v with { Brightness = 1.25f, Width = 0.2f, Swap = true },
+        4 => v with { Swap = true },
+        5 => v with { Swap = true, Presence = 3 },
+        8 => v with { Part = Part.Glitches },
+        10 => v with { Part = Part.Scratches, Width = 0.3f },
+        11 => v with { Brightness = 1.3f, Presence = 2, Swap = true },
+        12 => v with { Part = Part.Arpeggio, Width = 0.25f },
+        13 => v with { Part = Part.Chords, Width = 0.45f, Brightness = 1.2f },
+        14 => v with { Octave = 1, Swap = true, Presence = 6 },
+        15 => v with { Wave = Wave.Square, Swap = true },
+        16 => v with { Part = Part.WhistleLine, Width = 0.25f },
+        18 => v with { Swap = true, Brightness = 1.2f },
+        19 => v with { Part = Part.VowelChops, Width = 0.25f },
+        _ => v,
+    };
 
     private static StyleDefinition RemixSong(StyleDefinition b, string key)
     {
@@ -179,6 +239,7 @@ public static class StyleVariants
             Feel = feel,
             DarkFeel = feel,
             DarkProgression = dark,
+            Voices = Band(b, RemixVoice),
             Palette = t with
             {
                 Bass = t.Bass == Wave.Square ? Wave.Saw : Wave.Square,
