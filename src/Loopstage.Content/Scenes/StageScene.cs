@@ -435,7 +435,29 @@ public static class StageScene
             if (dark) icon.GetComponent<Image>()!.Color = Color.Lerp(new Color(0.5f, 0.5f, 0.56f), accent, 0.3f) with { A = 1 };
             icons.Add(icon);
         }
+        // A wide tray's places left over after its extras hold a singer still to come.
+        if (wide && !dark)
+            for (var row = extras; row < 4; row++)
+            {
+                var pos = new Vector2((5 - (columns - 1) / 2f) * pitch, top - row * rowPitch);
+                Picture(Place($"Badge {ComingSoonName}", tray, pos, new Vector2(badge, badge)), badgeSprite, new Color(0.55f, 0.52f, 0.68f, 0.6f));
+                BuildComingSoon(tray, pos, iconSize, art);
+            }
         return icons;
+    }
+
+    /// <summary>The tray's placeholder for a singer still to come: pressed, it says so.</summary>
+    public const string ComingSoonName = "ComingSoon";
+
+    private static void BuildComingSoon(SceneObject tray, Vector2 pos, float size, StyleArt art)
+    {
+        var o = Place(ComingSoonName, tray, pos, new Vector2(size, size));
+        // The empty slot's outline, a singer not here yet.
+        var fit = MathF.Min(size / art.EmptySlot.NativeSize.X, size / art.EmptySlot.NativeSize.Y);
+        Picture(o, art.EmptySlot, new Color(1, 1, 1, 0.8f), raycast: true);
+        o.Rect.SizeDelta = art.EmptySlot.NativeSize * fit;
+        Label(o, "Mark", "?", new Vector2(0, -4), new Vector2(size, size), 48, Color.White);
+        o.AddComponent<ComingSoonHandler>();
     }
 
     /// <summary>The default tray's icon that starts the dark transformation in styles with a dark slot.</summary>
