@@ -26,17 +26,7 @@ public class StageColumnTests
     [MemberData(nameof(Stages))]
     public void EverySingerStandsAFifthOfTheWindowTallInItsOwnDropAreaAndClearOfTheTray(GameType type, int width, int height)
     {
-        GameEngine.Reset();
-        Log.WriteToConsole = false;
-        Engine.Store.PreferenceStore.OpenInMemory();
-        GameContent.Install();
-        Screen.Size = new Vector2(width, height);
-        GameEngine.Scenes.LoadNow(SceneRegistry.BuiltInStages().Single(s => s.Type == type).Index);
-        var host = new HeadlessHost(60);
-        host.Frame();
-        SceneObject.FindObjectOfType<Game.Shell.WarningManager>()?.Continue();
-        host.Step(0.3);
-
+        var host = Open(type, width, height);
         var gm = SceneObject.FindObjectOfType<GameManager>()!;
         var style = StyleTable.Of(type);
         Assert.Equal(style.SlotCount, gm.characters.Count);
@@ -59,6 +49,40 @@ public class StageColumnTests
             for (var t = s + 1; t < triggers.Count; t++)
                 Assert.False(Overlaps(triggers[s], triggers[t]), $"{type} {width}x{height}: slots {s + 1} and {t + 1} share a drop area");
         }
+    }
+
+    [Fact]
+    public void ATapOnABackRowSingerTakesThatSingerOffNotTheOneInFrontWhosePictureOverlapsIt()
+    {
+        var host = Open(GameType.KORVEL, 540, 960);
+        var gm = SceneObject.FindObjectOfType<GameManager>()!;
+        int[] ids = [1, 6, 11, 16, 3, 13, 18];
+        for (var s = 0; s < ids.Length; s++) host.Drag(HeadlessHost.Find($"Tray/{ids[s]}")!, gm.characters[s].SceneObject);
+        host.Step(0.7);
+        // Slot 1 stands behind, between front slots 4 and 5, whose pictures' clear tops cover its body.
+        var back = gm.characters[0].activeChild!.Rect.WorldBounds;
+        var body = new Vector2((back.Min.X + back.Max.X) / 2, back.Min.Y + (back.Max.Y - back.Min.Y) * 0.35f);
+        var covering = gm.characters.Skip(3).Where(c => c.activeChild!.Rect.Contains(body)).ToList();
+        Assert.NotEmpty(covering);
+        host.Run(Gestures.Tap(body));
+        host.Step(1);
+        Assert.Null(gm.characters[0].activeChild);
+        Assert.All(covering, c => Assert.NotNull(c.activeChild));
+    }
+
+    private static HeadlessHost Open(GameType type, int width, int height)
+    {
+        GameEngine.Reset();
+        Log.WriteToConsole = false;
+        Engine.Store.PreferenceStore.OpenInMemory();
+        GameContent.Install();
+        Screen.Size = new Vector2(width, height);
+        GameEngine.Scenes.LoadNow(SceneRegistry.BuiltInStages().Single(s => s.Type == type).Index);
+        var host = new HeadlessHost(60);
+        host.Frame();
+        SceneObject.FindObjectOfType<Game.Shell.WarningManager>()?.Continue();
+        host.Step(0.3);
+        return host;
     }
 
     private static bool Overlaps((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>

@@ -71,10 +71,9 @@ public static class StagePortrait
     /// <see cref="BoxHeight"/>), their drop areas, spots, the floor, the riser and the props.
     /// </summary>
     /// <param name="pictureHeight">The singer's picture height in a slot as built.</param>
-    internal static void Register(StageFit fit, SceneObject stage, SceneObject slotsParent, IReadOnlyList<(Vector2 Feet, float Width, bool Back)> built,
-        float pictureHeight)
+    internal static void Register(StageFit fit, SceneObject stage, SceneObject slotsParent, float pictureHeight)
     {
-        var n = built.Count;
+        var n = slotsParent.Children.Count;
         var places = Places(n);
         var box = BoxHeight(n);
         var k = box / MathF.Max(1, pictureHeight);

@@ -186,7 +186,7 @@ public static class StageScene
         var slots = new List<Character>();
         var volume = sound.StageVolume(places.Length);
         for (var i = 0; i < places.Length; i++) slots.Add(BuildSlot(slotsParent, i, places[i], style, art, sound, materials, states, volume));
-        StagePortrait.Register(fit, stage, slotsParent, places, PictureHeight(art.EmptySlot, places.Min(p => p.Width)));
+        StagePortrait.Register(fit, stage, slotsParent, PictureHeight(art.EmptySlot, places.Min(p => p.Width)));
 
         var (trayPanel, darkTrayPanel, darkIcon) = BuildTrays(frame, style, art);
         LateRecordings.Attach(root, sound);
@@ -368,7 +368,8 @@ public static class StageScene
         var o = Place(name, slot, new Vector2(0, 0), sprite.NativeSize, anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
         var fit = StandingScale(sprite, slotWidth);
         o.Rect.LocalScale = new Vector2(fit, fit);
-        Picture(o, sprite, raycast: true);
+        // Only the figure takes a press: in a portrait choir the rows' pictures overlap.
+        Picture(o, sprite, raycast: true).AlphaHitThreshold = 0.1f;
         return o;
     }
 
