@@ -183,7 +183,9 @@ public class BadPathTests
 
     /// <summary>
     /// A read-only data folder: the game's own start-up plays through with the shipped configuration, says once
-    /// that progress cannot be saved, and never blames the network for a file it could not write.
+    /// that progress cannot be saved, and never blames the network for a file it could not write. The consent
+    /// choice it could not store holds for the run: a stage and the return to the menu neither ask again nor
+    /// repeat the notice.
     /// </summary>
     private const string ProgressNotSaved = "Progress cannot be saved: the game's data folder is read-only. You can play, but nothing is kept after you quit.";
 
@@ -203,7 +205,8 @@ public class BadPathTests
             File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"MusicEnabled":{"t":"i","v":1}}""");
             File.WriteAllText(Path.Combine(dir, "script.txt"), "wait-for ConsentAccept 600\ntap ConsentAccept\nwait-for AdBanner 600\nwait-for MenuReady 600\n" +
                 // Said on screen too, once the app-open ad has gone; closed, the notice does not come back.
-                "wait-for AdCloseButton 30\ntap AdCloseButton\nwait-for NotificationPopup/Popup 30\nexpect-text NotificationPopup/Popup/Card/Message \"" + ProgressNotSaved + "\"\nwait 1\ntap NotificationPopup/Popup/Card/OkButton\nwait 3\nexpect-inactive NotificationPopup/Popup\n");
+                "wait-for AdCloseButton 30\ntap AdCloseButton\nwait-for NotificationPopup/Popup 30\nexpect-text NotificationPopup/Popup/Card/Message \"" + ProgressNotSaved + "\"\nwait 1\ntap NotificationPopup/Popup/Card/OkButton\nwait 3\nexpect-inactive NotificationPopup/Popup\n" +
+                "tap Mode_Korvel\nwait-for ThemeButton 300\nwait 2\ntap HomeButton\nwait-for MenuReady 300\nwait 5\nexpect-inactive NotificationPopup/Popup\n");
             if (mounted) Sh($"mount -o remount,ro '{dir}'");
             else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
@@ -214,6 +217,10 @@ public class BadPathTests
 
             List<string> Texts(LogLevel? level = null) { lock (lines) return lines.Where(l => level == null || l.Level == level).Select(l => l.Text).ToList(); }
             Assert.Single(Texts(), t => t.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+            Assert.Single(Texts(), t => t.Contains("LoadAndShowConsentFormIfRequired", StringComparison.Ordinal));
+            Assert.Single(Texts(), t => t.EndsWith("[Consent] Consent accepted.", StringComparison.Ordinal));
+            var stage = Texts().IndexOf("Scene loaded: KORVEL (build index 1)");
+            Assert.True(stage >= 0 && Texts().Skip(stage).Contains("Scene loaded: Start (build index 0)"), "the stage was not opened and left");
             Assert.Contains("Remote Config Fetch Successful!", Texts());
             Assert.DoesNotContain(Texts(), t => t.Contains("Fetch Failed", StringComparison.Ordinal) || t.Contains("failed", StringComparison.OrdinalIgnoreCase) && t.Contains("Fetch", StringComparison.Ordinal));
             Assert.Empty(Texts(LogLevel.Error));

@@ -57,8 +57,8 @@ public class CustomRunTests
 [Collection(CustomRuns.Name)]
 public class CustomRecordingRunTests
 {
-    // Tray cells: 7 a row from the top left, in picking order (a random 40 picks group by group).
-    private static (float X, float Y) Cell(int i) => (46 + i % 7 * 142.6f + 66.3f, 1002.4f - i / 7 * 146.6f + 66.3f);
+    // Tray cells: 9 a row from the top left, in picking order (a random 40 picks group by group).
+    private static (float X, float Y) Cell(int i) => (96.4f + i % 9 * 110.8f, 654.6f - i / 9 * 114.8f);
 
     private static string Drop(int cell, (float X, float Y) to)
     {
@@ -72,8 +72,8 @@ public class CustomRecordingRunTests
     {
         using var run = new AppRun();
         var mix = run.File("mix.wav");
-        // Slots 5, 6 and 7 of the front row; cells 0, 2 and 14 hold groups 0, 2 and 10.
-        (float, float)[] slots = [(140, 1460), (340, 1460), (540, 1460)];
+        // Slots 5 (the middle row's right), 6 and 7 (the front row's left two); cells 0, 2 and 14 hold groups 0, 2 and 10.
+        (float, float)[] slots = [(810, 1180), (135, 990), (405, 990)];
         int[] cells = [0, 2, 14], groups = [0, 2, 10];
         var steps = string.Join("\n", cells.Select((c, i) => $"""
             {Drop(c, slots[i])}

@@ -23,14 +23,14 @@ public class LayoutRunTests
         return boxes;
     }
 
-    // The singer's picture box as a share of the window's height: a portrait row of seven is as wide as the
-    // window allows; a landscape window gives the show the room beside the column.
+    // The singers' picture boxes as a share of the window's height: a portrait column stands them as a choir
+    // in rows above a compact tray; a landscape window gives the row the room beside the column.
     [Theory]
-    [InlineData("540x960", 0.09)]
-    [InlineData("1280x720", 0.2)]
-    [InlineData("480x480", 0.09)]
-    [InlineData("3840x2160", 0.2)]
-    public void NoBannerCoversAStageControlAndALandscapeWindowGivesTheSingersItsRoom(string window, double minShare)
+    [InlineData("540x960")]
+    [InlineData("1280x720")]
+    [InlineData("480x480")]
+    [InlineData("3840x2160")]
+    public void NoBannerCoversAStageControlAndTheSingersStandAFifthOfTheWindowTall(string window)
     {
         using var run = new AppRun();
         var dump = run.File("stage.txt");
@@ -42,6 +42,12 @@ public class LayoutRunTests
             wait-for ThemeButton 60
             wait 2
             drag Tray/1 "Slot 1"
+            drag Tray/6 "Slot 2"
+            drag Tray/11 "Slot 3"
+            drag Tray/16 "Slot 4"
+            drag Tray/3 "Slot 5"
+            drag Tray/13 "Slot 6"
+            drag Tray/18 "Slot 7"
             wait 1
             dump "{{dump}}"
             """);
@@ -55,8 +61,14 @@ public class LayoutRunTests
         var slots = controls.Single(c => c.Path.EndsWith("/Slots", StringComparison.Ordinal));
         Assert.False(tray.Overlaps(slots), $"{window}: the tray lies over the slots");
         var canvas = boxes.Single(b => b.Path == "Canvas-GameManager");
-        var singer = boxes.First(b => b.Active && b.Path.StartsWith("Canvas-GameManager/Frame/Slots/Slot 1/Character ", StringComparison.Ordinal) && b.Path.Count(ch => ch == '/') == 4);
-        var share = singer.H / canvas.H;
-        Assert.True(share >= minShare, $"{window}: the singer is {share:P1} of the window's height");
+        var singers = boxes.Where(b => b.Active && b.Path.StartsWith("Canvas-GameManager/Frame/Slots/Slot ", StringComparison.Ordinal)
+            && b.Path.Split('/')[^1].StartsWith("Character ", StringComparison.Ordinal) && b.Path.Count(ch => ch == '/') == 4).ToList();
+        Assert.Equal(7, singers.Count);
+        foreach (var singer in singers)
+        {
+            var share = singer.H / canvas.H;
+            Assert.True(share >= 0.2, $"{window}: {singer.Path} is {share:P1} of the window's height");
+            Assert.False(singer.Overlaps(banner), $"{window}: the banner covers {singer.Path}");
+        }
     }
 }

@@ -99,6 +99,27 @@ public class StyleStageTests
     }
 
     [Fact]
+    public void TambersSpareTrayPlaceHoldsASingerToComeThatSaysSoWhenPressed()
+    {
+        var host = Open(2);
+        var lines = new List<string>();
+        Log.Listener += (_, t) => { lock (lines) lines.Add(t); };
+        var soon = HeadlessHost.Find("Tray/" + StageScene.ComingSoonName)!;
+        Assert.Single(HeadlessHost.Find("Frame/Tray")!.Children, c => c.Name == StageScene.ComingSoonName);
+        // Not a singer: the stage keys and the drops leave it out.
+        Assert.DoesNotContain(soon, StageKeys.TrayIcons().Select(d => d.SceneObject));
+        Assert.Null(soon.GetComponent<Drag>());
+
+        host.Tap(soon);
+        host.Step(0.5);
+        var popup = NotificationPopup.Instance!;
+        Assert.True(popup.IsShown);
+        Assert.Equal(Engine.Localization.Localization.GetString(NotificationPopup.MessagesTable, "ComingSoon"), popup.messageText!.Content);
+        lock (lines) Assert.Single(lines, t => t == "ComingSoon button touched.");
+        Assert.All(SceneObject.FindObjectOfType<GameManager>()!.characters, c => Assert.Null(c.activeChild));
+    }
+
+    [Fact]
     public void DarkStripsArePaintedOnlyWhenTheStageFirstTurnsDarkAndReachHiddenCharactersToo()
     {
         ArtLibrary.Release("GRELLO");

@@ -90,6 +90,10 @@ public static class CustomStageScene
             for (var k = 1; k < CharacterSlotLoader.StageCharacterCount; k++) slot.characters.Add(null);
             slots.Add(slot);
         }
+        // A portrait column stands the band as a choir over the tray; a landscape window gives it the room beside the column.
+        var fit = root.GetComponent<StageFit>() ?? root.AddComponent<StageFit>();
+        fit.frame = frame.Rect;
+        StagePortrait.Register(fit, stage, slotsParent, CustomCharacterResources.StandingHeight(art.EmptySlot));
 
         // On while every character on stage has its voice, so scripts and tests can wait for it.
         var ready = new SceneObject("VoicesReady", root);
@@ -148,13 +152,15 @@ public static class CustomStageScene
         Log.Info("Custom stage opened without picks: a fixed random 40.");
     }
 
-    private static readonly Vector2 TraySize = new(1048, 1010);
+    // No taller than the picks need, so the singers above it have the column's room.
+    private const float TrayY = -535;
+    private static readonly Vector2 TraySize = new(1048, 620);
 
     private static void BuildTray(SceneObject frame, SelectedCharactersData data, CustomCharacterResources resources)
     {
         var panel = ShapeSprites.Rounded((int)TraySize.X, (int)TraySize.Y, 56);
-        Shadow(frame, "TrayShadow", panel, new Vector2(0, -300), TraySize, 0.45f);
-        var tray = Place("Tray", frame, new Vector2(0, -300), TraySize);
+        Shadow(frame, "TrayShadow", panel, new Vector2(0, TrayY), TraySize, 0.45f);
+        var tray = Place("Tray", frame, new Vector2(0, TrayY), TraySize);
         Picture(tray, panel, new Color(0.12f, 0.08f, 0.25f, 0.9f));
         var active = Place("ActiveButtons", tray, Vector2.Zero, TraySize - new Vector2(40, 40));
         var grid = active.AddComponent<GridLayout>();
@@ -206,7 +212,8 @@ public static class CustomStageScene
         // On the canvas, not the overlay: the overlay starts hidden and the tutorial decides whether it shows.
         var tutorial = overlayCanvas.AddComponent<FirstTimeTutorial>();
         Label(overlay, "Hint", "Drag a character onto the stage", new Vector2(0, -40), new Vector2(900, 80), 48);
-        var start = Place("TutorialStart", frame, new Vector2(-420, 90), new Vector2(110, 110));
+        // Over the tray's first pick.
+        var start = Place("TutorialStart", frame, new Vector2(-444, -305), new Vector2(100, 100));
         var hand = Place("DemoIcon", overlay, Vector2.Zero, new Vector2(110, 110));
         Picture(hand, ShapeSprites.Disc(110), new Color(1, 1, 1, 0.85f));
         overlay.AddComponent<Button>().OnClick.AddSceneListener(tutorial.CompleteTutorial);
@@ -634,6 +641,11 @@ public sealed class CustomCharacterResources
     private static readonly Vector2 StripFrameSize = new Vector2(StylePainter.FrameWidth, StylePainter.FrameHeight) / StyleArt.CharacterPixelsPerUnit;
 
     /// <summary>A figure standing on its feet in a slot; without a sprite it takes a strip frame's size (its strip comes later).</summary>
+    private static float StandingScale(Vector2 size) => MathF.Min(1.25f, MathF.Min(144 / size.X, 330 / size.Y));
+
+    /// <summary>A standing figure's picture height in its slot.</summary>
+    internal static float StandingHeight(Sprite? sprite) => StandingScale(sprite?.NativeSize ?? StripFrameSize) * (sprite?.NativeSize ?? StripFrameSize).Y;
+
     internal static SceneObject Standing(string name, SceneObject? slot, Sprite? sprite)
     {
         var o = new SceneObject(name, slot);
@@ -641,9 +653,10 @@ public sealed class CustomCharacterResources
         o.Rect.Pivot = new Vector2(0.5f, 0);
         var size = sprite?.NativeSize ?? StripFrameSize;
         o.Rect.SizeDelta = size;
-        var fit = MathF.Min(1.25f, MathF.Min(144 / size.X, 330 / size.Y));
+        var fit = StandingScale(size);
         o.Rect.LocalScale = new Vector2(fit, fit);
-        Picture(o, sprite, raycast: true);
+        // Only the figure takes a press: in a portrait choir the rows' pictures overlap.
+        Picture(o, sprite, raycast: true).AlphaHitThreshold = 0.1f;
         return o;
     }
 }

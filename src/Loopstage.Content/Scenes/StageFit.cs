@@ -5,9 +5,10 @@ using Loopstage.Engine.Ui;
 namespace Loopstage.Content.Scenes;
 
 /// <summary>
-/// The stage's layout for the window's shape. A portrait window keeps the column: stage above, tray below.
-/// A landscape window has room beside the column, and the show takes it: the stage with its singers grows to
-/// the left part of the window, the tray stands at its right, a little smaller, and the top bar stays above.
+/// The stage's layout for the window's shape. A portrait window keeps the column: the singers stand as a choir
+/// in rows (<see cref="StagePortrait"/>) above a compact tray. A landscape window has room beside the column,
+/// and the show takes it: the stage with its singers in one row grows to the left part of the window, the tray
+/// stands at its right, a little smaller, and the top bar stays above.
 /// </summary>
 public sealed class StageFit : Component
 {
@@ -21,6 +22,23 @@ public sealed class StageFit : Component
     public float trayWidth = 1048, trayHeight = 1010;
 
     public const float TrayScale = 0.85f, Margin = 60, MaxShowScale = 2.4f;
+    /// <summary>A singer's picture height (frame units) in the row as built and in the column's rows.</summary>
+    public float rowPicture = 192, columnPicture = 192;
+    /// <summary>How much smaller than in the column a singer may stand in the landscape row, which shows off the stage's width.</summary>
+    public const float RowShare = 0.9f;
+
+    /// <summary>Where a part of the show goes in the column; <paramref name="Active"/> set shows it there (and hides it in the row when it was built hidden).</summary>
+    public sealed record Look(RectTransform Rect, Vector2 Position, Vector2 Size, float Scale, bool Active = false);
+    /// <summary>A slot's drop area in the column, in the slot's own units.</summary>
+    public sealed record Trigger(BoxCollider Collider, Vector2 Size, Vector2 Offset);
+
+    /// <summary>The column's arrangement; the row is the one the stage was built in.</summary>
+    public readonly List<Look> portrait = new();
+    public readonly List<Trigger> portraitTriggers = new();
+    private readonly List<(Vector2 Position, Vector2 Size, float Scale, bool Active)> _rowLooks = new();
+    private readonly List<(Vector2? Size, Vector2 Offset)> _rowTriggers = new();
+    /// <summary>Whether the singers stand in the column's rows now.</summary>
+    public bool InColumn { get; private set; }
 
     private readonly List<Vector2> _showHome = new(), _trayHome = new();
     private float _appliedWidth = -1;
@@ -45,6 +63,27 @@ public sealed class StageFit : Component
         }
         foreach (var r in show) _showHome.Add(r.AnchoredPosition);
         foreach (var r in tray) _trayHome.Add(r.AnchoredPosition);
+        foreach (var l in portrait) _rowLooks.Add((l.Rect.AnchoredPosition, l.Rect.SizeDelta, l.Rect.LocalScale.X, l.Rect.Owner.ActiveSelf));
+        foreach (var t in portraitTriggers) _rowTriggers.Add((t.Collider.Size, t.Collider.Offset));
+    }
+
+    private void Arrange(bool column)
+    {
+        InColumn = column && portrait.Count > 0;
+        for (var i = 0; i < portrait.Count; i++)
+        {
+            var (l, row) = (portrait[i], _rowLooks[i]);
+            l.Rect.AnchoredPosition = InColumn ? l.Position : row.Position;
+            l.Rect.SizeDelta = InColumn ? l.Size : row.Size;
+            l.Rect.LocalScale = new Vector2(InColumn ? l.Scale : row.Scale);
+            if (l.Active) l.Rect.Owner.SetActive(InColumn || row.Active);
+        }
+        for (var i = 0; i < portraitTriggers.Count; i++)
+        {
+            var t = portraitTriggers[i];
+            t.Collider.Size = InColumn ? t.Size : _rowTriggers[i].Size;
+            t.Collider.Offset = InColumn ? t.Offset : _rowTriggers[i].Offset;
+        }
     }
 
     protected override void LateUpdate()
@@ -54,12 +93,16 @@ public sealed class StageFit : Component
         if (MathF.Abs(width - _appliedWidth) < 0.5f) return;
         _appliedWidth = width;
         var s = ShowScale(width, trayWidth);
-        if (s <= 1.05f)
+        // The row is kept only where its singers stand about as tall as the column's would.
+        var column = s <= 1.05f || (portrait.Count > 0 && rowPicture * s < RowShare * columnPicture);
+        if (column)
         {
             for (var i = 0; i < show.Count; i++) { show[i].AnchoredPosition = _showHome[i]; show[i].LocalScale = Vector2.One; }
             for (var i = 0; i < tray.Count; i++) { tray[i].AnchoredPosition = _trayHome[i]; tray[i].LocalScale = Vector2.One; }
+            Arrange(true);
             return;
         }
+        Arrange(false);
         // The show on the left, centred in what the tray leaves, its band a little below the middle of the window.
         var trayW = trayWidth * TrayScale;
         var showCentreX = -width / 2 + Margin + (width - trayW - 3 * Margin) / 2;

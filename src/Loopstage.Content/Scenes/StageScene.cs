@@ -139,7 +139,8 @@ public static class StageScene
         // A banner along the top or the bottom never covers a control: the frame steps off its strip.
         root.AddComponent<BannerClearance>().frame = frame.Rect;
         // A landscape window gives the singers the room beside the column.
-        root.AddComponent<StageFit>().frame = frame.Rect;
+        var fit = root.AddComponent<StageFit>();
+        fit.frame = frame.Rect;
 
         if (decor.Horror.Length > 0)
         {
@@ -164,11 +165,12 @@ public static class StageScene
             var prop = Place(side < 0 ? "Prop Left" : "Prop Right", stage, new Vector2(side * 480, FeetLine - 10 + decor.Prop.Default.NativeSize.Y / 2), decor.Prop.Default.NativeSize);
             TwoLooks(prop, decor.Prop.Default, decor.Prop.Dark);
         }
-        if (places.Any(p => p.Back))
         {
-            var backWidth = places.Where(p => p.Back).Max(p => MathF.Abs(p.Feet.X)) * 2 + 220;
+            // The portrait column raises its back rows on the riser even where the row has none.
+            var backWidth = places.Where(p => p.Back).Select(p => MathF.Abs(p.Feet.X)).DefaultIfEmpty(300).Max() * 2 + 220;
             var riser = Place("Floor Back", stage, new Vector2(0, FeetLine + BackRowRise - 30), new Vector2(backWidth, 120));
             TwoLooks(riser, decor.Floor.Default, decor.Floor.Dark);
+            riser.SetActive(places.Any(p => p.Back));
         }
         Shadow(stage, "FloorShadow", ShapeSprites.Rounded(1064, 120, 42), new Vector2(0, FeetLine - 30), new Vector2(1064, 120), 0.4f);
         TwoLooks(Place("Floor", stage, new Vector2(0, FeetLine - 30), new Vector2(1064, 120)), decor.Floor.Default, decor.Floor.Dark);
@@ -184,6 +186,7 @@ public static class StageScene
         var slots = new List<Character>();
         var volume = sound.StageVolume(places.Length);
         for (var i = 0; i < places.Length; i++) slots.Add(BuildSlot(slotsParent, i, places[i], style, art, sound, materials, states, volume));
+        StagePortrait.Register(fit, stage, slotsParent, PictureHeight(art.EmptySlot, places.Min(p => p.Width)));
 
         var (trayPanel, darkTrayPanel, darkIcon) = BuildTrays(frame, style, art);
         LateRecordings.Attach(root, sound);
@@ -262,7 +265,7 @@ public static class StageScene
             () => PaintedStore.Preload(PaintedStore.StyleGroup(key)),
             () => ShapeSprites.Rounded(1064, 120, 42),
             () => ShapeSprites.Rounded((int)TraySize.X, (int)TraySize.Y, 56),
-            () => { ShapeSprites.Glow(140, 46); ShapeSprites.Badge(150); ShapeSprites.Badge(172); ShapeSprites.Rounded(64, 40, 14); ShapeSprites.Disc(168); },
+            () => { ShapeSprites.Glow(140, 46); ShapeSprites.Badge(108); ShapeSprites.Badge(114); ShapeSprites.Rounded(64, 40, 14); ShapeSprites.Rounded(112, 32, 14); ShapeSprites.Disc(168); },
             StageRecordButton.PaintAhead,
         };
         jobs.AddRange(StartSceneServices.ShadowJobs());
@@ -353,19 +356,26 @@ public static class StageScene
         return slot;
     }
 
+    // Singers stand as large as the slot allows (their strips are painted with room for that).
+    private static float StandingScale(Sprite sprite, float slotWidth) =>
+        MathF.Min(1.25f, MathF.Min((slotWidth - 2) / sprite.NativeSize.X, (SlotHeight - 10) / sprite.NativeSize.Y));
+
+    private static float PictureHeight(Sprite sprite, float slotWidth) => StandingScale(sprite, slotWidth) * sprite.NativeSize.Y;
+
     // A picture standing on the slot's floor line, scaled to fit the slot.
     private static SceneObject Standing(string name, SceneObject slot, Sprite sprite, float slotWidth)
     {
         var o = Place(name, slot, new Vector2(0, 0), sprite.NativeSize, anchor: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
-        // Singers stand as large as the slot allows (their strips are painted with room for that).
-        var fit = MathF.Min(1.25f, MathF.Min((slotWidth - 2) / sprite.NativeSize.X, (SlotHeight - 10) / sprite.NativeSize.Y));
+        var fit = StandingScale(sprite, slotWidth);
         o.Rect.LocalScale = new Vector2(fit, fit);
-        Picture(o, sprite, raycast: true);
+        // Only the figure takes a press: in a portrait choir the rows' pictures overlap.
+        Picture(o, sprite, raycast: true).AlphaHitThreshold = 0.1f;
         return o;
     }
 
-    private const float TrayY = -300;
-    private static readonly Vector2 TraySize = new(1048, 1010);
+    // No taller than its four rows need, so the singers above it have the column's room.
+    private const float TrayY = -535;
+    private static readonly Vector2 TraySize = new(1048, 620);
 
     /// <summary>The tray and its dark twin. Icons sit in four role rows; styles with more than twenty icons get a sixth column for the extras.</summary>
     private static (SceneObject Tray, SceneObject DarkTray, SceneObject? DarkIcon) BuildTrays(SceneObject frame, StyleInfo style, StyleArt art)
@@ -399,15 +409,15 @@ public static class StageScene
     private static List<SceneObject> FillTray(SceneObject tray, IReadOnlyList<int> ids, StyleArt art, bool dark)
     {
         var wide = ids.Count > IconCount;
-        float badge = wide ? 150 : 172, pitch = wide ? 166 : 198, iconSize = wide ? 124 : 140;
-        const float rowPitch = 235, top = 330;
+        float badge = wide ? 108 : 114, pitch = wide ? 166 : 190, iconSize = wide ? 90 : 96;
+        const float rowPitch = 148, top = 216;
         var columns = wide ? 6 : 5;
         var badgeSprite = ShapeSprites.Badge((int)badge);
         var accent = art.Palette.Accent;
         for (var row = 0; row < 4; row++)
         {
             var y = top - row * rowPitch;
-            Localize(Label(tray, $"Row {RowNames[row]}", RowNames[row], new Vector2(-(columns - 1) / 2f * pitch + 30, y + badge / 2 + 22), new Vector2(240, 36), 26,
+            Localize(Label(tray, $"Row {RowNames[row]}", RowNames[row], new Vector2(-(columns - 1) / 2f * pitch + 30, y + badge / 2 + 16), new Vector2(240, 30), 22,
                 dark ? accent : RoleColors[row]), UiTexts.StageTable, RowKeys[row]);
         }
         var icons = new List<SceneObject>();
@@ -426,7 +436,29 @@ public static class StageScene
             if (dark) icon.GetComponent<Image>()!.Color = Color.Lerp(new Color(0.5f, 0.5f, 0.56f), accent, 0.3f) with { A = 1 };
             icons.Add(icon);
         }
+        // A wide tray's places left over after its extras hold a singer still to come.
+        if (wide && !dark)
+            for (var row = extras; row < 4; row++)
+            {
+                var pos = new Vector2((5 - (columns - 1) / 2f) * pitch, top - row * rowPitch);
+                Picture(Place($"Badge {ComingSoonName}", tray, pos, new Vector2(badge, badge)), badgeSprite, new Color(0.55f, 0.52f, 0.68f, 0.6f));
+                BuildComingSoon(tray, pos, iconSize, art);
+            }
         return icons;
+    }
+
+    /// <summary>The tray's placeholder for a singer still to come: pressed, it says so.</summary>
+    public const string ComingSoonName = "ComingSoon";
+
+    private static void BuildComingSoon(SceneObject tray, Vector2 pos, float size, StyleArt art)
+    {
+        var o = Place(ComingSoonName, tray, pos, new Vector2(size, size));
+        // The empty slot's outline, a singer not here yet.
+        var fit = MathF.Min(size / art.EmptySlot.NativeSize.X, size / art.EmptySlot.NativeSize.Y);
+        Picture(o, art.EmptySlot, new Color(1, 1, 1, 0.8f), raycast: true);
+        o.Rect.SizeDelta = art.EmptySlot.NativeSize * fit;
+        Label(o, "Mark", "?", new Vector2(0, -4), new Vector2(size, size), 48, Color.White);
+        o.AddComponent<ComingSoonHandler>();
     }
 
     /// <summary>The default tray's icon that starts the dark transformation in styles with a dark slot.</summary>
@@ -434,9 +466,9 @@ public static class StageScene
 
     private static void MarkDarkTrigger(SceneObject icon, StyleArt art)
     {
-        var hint = Place("DarkHint", icon, new Vector2(0, -78), new Vector2(132, 38));
-        Picture(hint, ShapeSprites.Rounded(132, 38, 16), Color.Lerp(art.Palette.DarkBottom, art.Palette.Accent, 0.45f) with { A = 0.95f });
-        Localize(Label(hint, "DarkHintText", "DARK", Vector2.Zero, new Vector2(124, 34), 24), UiTexts.StageTable, "DarkHint");
+        var hint = Place("DarkHint", icon, new Vector2(0, -52), new Vector2(112, 32));
+        Picture(hint, ShapeSprites.Rounded(112, 32, 14), Color.Lerp(art.Palette.DarkBottom, art.Palette.Accent, 0.45f) with { A = 0.95f });
+        Localize(Label(hint, "DarkHintText", "DARK", Vector2.Zero, new Vector2(106, 28), 20), UiTexts.StageTable, "DarkHint");
     }
 
     private static SceneObject BuildIcon(SceneObject parent, int id, Vector2 pos, float size, StyleArt art, bool dark)

@@ -11,6 +11,9 @@ public abstract class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
     /// <summary>Material in use; null draws plain.</summary>
     public Material? Material { get; set; }
+
+    /// <summary>Whether a press at this canvas point lands on it (its rectangle, unless it says otherwise).</summary>
+    public virtual bool Hits(Vector2 canvasPoint) => Rect.Contains(canvasPoint);
 }
 
 public enum ImageFit { Stretch, PreserveAspect }
@@ -19,6 +22,37 @@ public sealed class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
     public ImageFit Fit { get; set; } = ImageFit.Stretch;
+    /// <summary>
+    /// Above 0, a press lands only on the picture itself: where it is at least this opaque, or a few pixels from
+    /// such a place. Figures whose clear margins overlap their neighbours' let presses through to them.
+    /// </summary>
+    public float AlphaHitThreshold { get; set; }
+
+    public override bool Hits(Vector2 canvasPoint)
+    {
+        if (AlphaHitThreshold <= 0 || Sprite is not { } sprite || Fit != ImageFit.Stretch) return Rect.Contains(canvasPoint);
+        if (!Matrix3x2.Invert(Rect.WorldMatrix, out var inv)) return false;
+        var p = Vector2.Transform(canvasPoint, inv);
+        var (min, size) = Rect.LocalRect;
+        if (size.X <= 0 || size.Y <= 0) return false;
+        var u = (p.X - min.X) / size.X;
+        var v = (p.Y - min.Y) / size.Y;
+        if (u < 0 || v < 0 || u > 1 || v > 1) return false;
+        var tex = sprite.Texture;
+        var x = sprite.X + (int)(u * sprite.Width);
+        var y = sprite.Y + (int)((1 - v) * sprite.Height);
+        var slack = Math.Max(2, sprite.Width / 25);
+        var limit = (byte)Math.Clamp((int)MathF.Ceiling(AlphaHitThreshold * 255), 1, 255);
+        for (var dy = -slack; dy <= slack; dy += slack)
+            for (var dx = -slack; dx <= slack; dx += slack)
+            {
+                int px = x + dx, py = y + dy;
+                if (px < sprite.X || py < sprite.Y || px >= sprite.X + sprite.Width || py >= sprite.Y + sprite.Height) continue;
+                if ((uint)px >= tex.Width || (uint)py >= tex.Height) continue;
+                if (tex.Pixels[(py * tex.Width + px) * 4 + 3] >= limit) return true;
+            }
+        return false;
+    }
 
     /// <summary>Resizes the rectangle to the sprite's own size.</summary>
     public void SetNativeSize()

@@ -130,7 +130,7 @@ public sealed class UiSystem
             var d = _draw[i];
             var g = d.Graphic;
             if (!g.RaycastTarget || !Blocks(g.SceneObject) || !d.Shows(canvasPoint)) continue;
-            if (g.Rect.Contains(canvasPoint)) return g.SceneObject;
+            if (g.Hits(canvasPoint)) return g.SceneObject;
         }
         return null;
     }
