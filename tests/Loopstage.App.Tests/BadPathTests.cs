@@ -65,10 +65,10 @@ public class BadPathTests
         Assert.Contains("(5000 characters)", err, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void RecordingIntoAFullDeviceStopsWithOneErrorAndTheGamePlaysOn()
     {
-        if (!File.Exists("/dev/full")) return;
+        Skip.IfNot(File.Exists("/dev/full"), "this system has no /dev/full to record into");
         using var run = new AppRun();
         var errors = new List<string>();
         // The listener goes on after the run's own reset of the engine.
@@ -187,7 +187,7 @@ public class BadPathTests
     /// </summary>
     private const string ProgressNotSaved = "Progress cannot be saved: the game's data folder is read-only. You can play, but nothing is kept after you quit.";
 
-    [Fact]
+    [SkippableFact]
     public void AReadOnlyDataFolderPlaysAndSaysOnceThatProgressCannotBeSaved()
     {
         var dir = Directory.CreateTempSubdirectory("loopstage-ro-").FullName;
@@ -196,7 +196,11 @@ public class BadPathTests
         {
             // Root writes through any permission; without the right to mount, a read-only folder cannot be staged.
             try { Sh($"mount -t tmpfs -o size=8m tmpfs '{dir}'"); mounted = true; }
-            catch (InvalidOperationException) { Directory.Delete(dir); return; }
+            catch (InvalidOperationException)
+            {
+                Directory.Delete(dir);
+                throw new SkipException("running as root without the right to mount: no read-only folder can be staged");
+            }
         }
         try
         {
