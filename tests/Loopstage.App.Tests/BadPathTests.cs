@@ -9,11 +9,11 @@ public class BadPathTests
 {
     private static (int Code, string Err) Launch(params string[] args)
     {
-        Engine.GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         var err = new StringWriter();
         var code = Launcher.Run(args, new StringWriter(), err, TestGame.Install);
-        Engine.GameEngine.Reset();
+        EngineTest.ResetEngine();
         return (code, err.ToString());
     }
 
