@@ -10,14 +10,15 @@ namespace Loopstage.App.Tests;
 /// </summary>
 public sealed class WindowStartTests : IDisposable
 {
-    private const string NoDisplay = "no Xvfb to open the window on (Linux with /usr/bin/Xvfb)";
     private readonly Process? _xvfb;
     private readonly string _display = "";
+    private readonly string _noDisplay = "no Xvfb to open the window on (Linux with /usr/bin/Xvfb)";
     private readonly string _dir = Directory.CreateTempSubdirectory("loopstage-window-").FullName;
 
     public WindowStartTests()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
+        _noDisplay = "Xvfb started no display in five tries (a busy machine, or its displays taken)";
         for (var attempt = 0; attempt < 5 && _xvfb == null; attempt++)
         {
             var n = Random.Shared.Next(300, 900);
@@ -91,7 +92,7 @@ public sealed class WindowStartTests : IDisposable
     [InlineData(true)]
     public void TheFirstFrameShowsTheTitleAtTheWindowsSizeOnEveryStart(bool inPlace)
     {
-        Skip.If(_xvfb == null, NoDisplay);
+        Skip.If(_xvfb == null, _noDisplay);
         var data = Path.Combine(_dir, "data");
         var shot = Path.Combine(_dir, "first.png");
         var script = Path.Combine(_dir, "first.script");
@@ -130,7 +131,7 @@ public sealed class WindowStartTests : IDisposable
     [SkippableFact]
     public void AStartThatStopsBeforeTheFirstFrameClosesTheWindowItOpened()
     {
-        Skip.If(_xvfb == null, NoDisplay);
+        Skip.If(_xvfb == null, _noDisplay);
         var run = Game(Path.Combine(_dir, "stopped"), false, "--scene", "500");
         Assert.Equal(Launcher.UsageExitCode, run.ExitCode);
         Assert.Contains("--scene 500: there is no scene with that build index", run.Err);
@@ -143,7 +144,7 @@ public sealed class WindowStartTests : IDisposable
     [SkippableFact]
     public void ASecondCopyOnTheSameDataFolderStopsWithoutShowingItsWindow()
     {
-        Skip.If(_xvfb == null, NoDisplay);
+        Skip.If(_xvfb == null, _noDisplay);
         var data = Path.Combine(_dir, "taken");
         Directory.CreateDirectory(data);
         using var held = InstanceLock.TryAcquire(data);
