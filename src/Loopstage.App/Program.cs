@@ -36,7 +36,7 @@ public static class Program
 /// <summary>
 /// Standard output or error, opened on the first write: most runs never write to them. On Linux and macOS the
 /// lines go straight to the descriptor; System.Console's first use sets up its terminal handling (the terminfo
-/// database, signal handlers): about 5 ms of the start-up's main thread, at times 30, for a few plain lines.
+/// database, signal handlers) on the start-up's main thread, a high price for a few plain lines.
 /// </summary>
 internal sealed class ConsoleWriter : TextWriter
 {

@@ -23,16 +23,10 @@ public static class GameEngine
 
     /// <summary>Static registries of the game layer register their reset here, so one call clears everything.</summary>
     private static readonly List<Action> ResetHooks = new();
-    private static readonly List<Action> FixedStepHooks = new();
     private static bool _focused = true;
     private static bool _paused;
 
     public static void OnReset(Action hook) { lock (ResetHooks) ResetHooks.Add(hook); }
-
-    /// <summary>Physics and other fixed-step systems plug in here.</summary>
-    public static void OnFixedStep(Action hook) => FixedStepHooks.Add(hook);
-    public const float FixedDeltaTime = 0.02f;
-    private static double _fixedAccumulator;
 
     /// <summary>Clears every static registry so each test starts clean.</summary>
     public static void Reset()
@@ -53,8 +47,6 @@ public static class GameEngine
         Application.Reset();
         TweenRunner.Reset();
         Log.ResetListeners();
-        FixedStepHooks.Clear();
-        _fixedAccumulator = 0;
         _focused = true;
         _paused = false;
         Action[] hooks;
@@ -88,14 +80,7 @@ public static class GameEngine
         Array.Clear(snapshot, 0, n);
 
         Ui.StepTriggers();
-        _fixedAccumulator += GameClock.DeltaTime;
-        var steps = 0;
-        while (_fixedAccumulator >= FixedDeltaTime && steps++ < 8)
-        {
-            _fixedAccumulator -= FixedDeltaTime;
-            foreach (var h in FixedStepHooks) ObjectRegistry.Safe(h);
-        }
-        if (steps >= 8) _fixedAccumulator = 0;
+        // Physics counts its own fixed steps out of the frame's scaled time.
         Physics2D.Physics2DWorld.Simulate(GameClock.DeltaTime);
         TweenRunner.Step();
         Scenes.Step();

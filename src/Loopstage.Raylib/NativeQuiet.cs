@@ -77,7 +77,7 @@ internal static unsafe class NativeQuiet
 
     /// <summary>
     /// Makes the formatting ready: vsnprintf looked up, and the UTF-8 decoding of its text run once (its first call
-    /// sets up the vectorised decoder, about 2 ms). The window's thread formats its first line right as it starts
+    /// sets up the vectorised decoder). The window's thread formats its first line right as it starts
     /// opening; the thread that started it calls this meanwhile, so the window waits on little of it.
     /// </summary>
     public static void PrepareFormat()

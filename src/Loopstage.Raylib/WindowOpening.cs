@@ -31,14 +31,14 @@ internal sealed class WindowOpening : IDisposable
         _thread = new Thread(OpenAndLetGo) { Name = "Window opening", IsBackground = true };
         _thread.Start();
         // What the opening thread needs on its way (the log's formatting as it starts, the GL context's calls as it
-        // hands the window over) is made ready here meanwhile: made there, these first calls cost it about 3 ms.
+        // hands the window over) is made ready here meanwhile, so its first calls do not wait on it.
         NativeQuiet.PrepareFormat();
         GlxContext.LookUp();
     }
 
     /// <summary>
     /// The game reads no typed text, only keys, so X's input method has nothing to do for it; yet opening it parses
-    /// the locale's whole compose table, twice: 6–28 ms of the window's opening in runs side by side. An empty table
+    /// the locale's whole compose table, twice, while the window opens. An empty table
     /// spares that. A compose file named in the environment is still read. Set only where the window opens first,
     /// before the opening thread or any of the start-up's workers exists: the C library's environment is not to
     /// be changed while other threads may read it. A window opened in place comes after those workers and keeps

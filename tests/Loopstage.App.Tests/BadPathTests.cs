@@ -9,11 +9,11 @@ public class BadPathTests
 {
     private static (int Code, string Err) Launch(params string[] args)
     {
-        Engine.GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         var err = new StringWriter();
         var code = Launcher.Run(args, new StringWriter(), err, TestGame.Install);
-        Engine.GameEngine.Reset();
+        EngineTest.ResetEngine();
         return (code, err.ToString());
     }
 
@@ -65,10 +65,10 @@ public class BadPathTests
         Assert.Contains("(5000 characters)", err, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void RecordingIntoAFullDeviceStopsWithOneErrorAndTheGamePlaysOn()
     {
-        if (!File.Exists("/dev/full")) return;
+        Skip.IfNot(File.Exists("/dev/full"), "this system has no /dev/full to record into");
         using var run = new AppRun();
         var errors = new List<string>();
         // The listener goes on after the run's own reset of the engine.
@@ -189,7 +189,7 @@ public class BadPathTests
     /// </summary>
     private const string ProgressNotSaved = "Progress cannot be saved: the game's data folder is read-only. You can play, but nothing is kept after you quit.";
 
-    [Fact]
+    [SkippableFact]
     public void AReadOnlyDataFolderPlaysAndSaysOnceThatProgressCannotBeSaved()
     {
         var dir = Directory.CreateTempSubdirectory("loopstage-ro-").FullName;
@@ -198,7 +198,11 @@ public class BadPathTests
         {
             // Root writes through any permission; without the right to mount, a read-only folder cannot be staged.
             try { Sh($"mount -t tmpfs -o size=8m tmpfs '{dir}'"); mounted = true; }
-            catch (InvalidOperationException) { Directory.Delete(dir); return; }
+            catch (InvalidOperationException)
+            {
+                Directory.Delete(dir);
+                throw new SkipException("running as root without the right to mount: no read-only folder can be staged");
+            }
         }
         try
         {

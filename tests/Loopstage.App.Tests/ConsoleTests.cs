@@ -21,10 +21,10 @@ public sealed class ConsoleTests : IDisposable
         return (p.ExitCode, output, err.GetAwaiter().GetResult());
     }
 
-    [Fact]
+    [SkippableFact]
     public void LinesReachTheConsoleAndAFullOneLosesThemWithoutEndingTheRun()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/dev/full"), "needs Linux and its /dev/full");
         var game = $"dotnet '{typeof(Launcher).Assembly.Location}'";
         var data = Path.Combine(_dir, "data");
 

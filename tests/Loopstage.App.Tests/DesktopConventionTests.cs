@@ -109,6 +109,6 @@ public class DesktopConventionTests
         Assert.False(Mixer.Current.IsBusMuted(AudioBus.Music));
         Assert.False(Mixer.Current.IsBusMuted(AudioBus.Sfx));
         Assert.Equal(0, PreferenceStore.GetInt(Game.Shell.MenuSettings.MutedPrefKey, 1));
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
     }
 }

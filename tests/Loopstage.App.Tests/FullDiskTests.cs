@@ -55,7 +55,7 @@ public class FullDiskTests
     [InlineData(4096)]
     public void APreferencesSaveThatRunsOutOfRoomKeepsTheOldFileAndNoTemporary(long room)
     {
-        Engine.GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         var dir = Directory.CreateTempSubdirectory("loopstage-full-").FullName;
         try

@@ -16,15 +16,24 @@ public sealed class QuitSignalTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("SIGINT", 2)]
     [InlineData("SIGTERM", 15)]
     public async Task ASignalQuitsThroughTheUsualShutDown(string name, int number)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the quit signals are tried on Linux");
         var data = Path.Combine(_dir, name);
         var log = Path.Combine(data, "logs", "loopstage.log");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // A signal ignored here (SIGINT in a shell's background job) is ignored by the game too, as it should be: the
+        // game's own run then gets the default disposition back, or the case cannot be tried.
+        if (IgnoredHere(number))
+        {
+            Skip.IfNot(EnvResetsSignals(), $"{name} is ignored by this process and env cannot give the game the default disposition back");
+            psi.FileName = "env";
+            psi.ArgumentList.Add("--default-signal=" + name[3..]);
+            psi.ArgumentList.Add("dotnet");
+        }
         foreach (var a in new[] { typeof(Launcher).Assembly.Location, "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -50,6 +59,24 @@ public sealed class QuitSignalTests : IDisposable
         // The frame loop ended and the shut-down ran to its end, the log's close included.
         Assert.Contains(lines, l => l.Contains("INFO  Ran ", StringComparison.Ordinal) && l.Contains(" frames: ", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    // Bit n-1 of the SigIgn mask is signal n.
+    private static bool IgnoredHere(int number)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (number - 1))) != 0;
+    }
+
+    private static bool EnvResetsSignals()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT", "true"]) { RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(10_000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     private static bool Listening(string log) => File.Exists(log) && ReadShared(log).Any(l => l.EndsWith(QuitSignals.ListeningLine, StringComparison.Ordinal));

@@ -122,7 +122,7 @@ public sealed class AppRun : IDisposable
 
     public AppRun()
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         DataDir = Directory.CreateTempSubdirectory("loopstage-app-").FullName;
     }
@@ -130,7 +130,7 @@ public sealed class AppRun : IDisposable
     /// <summary>A later run of the game on the same data folder (the first run removes it).</summary>
     public AppRun(string dataDir)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         DataDir = dataDir;
         _ownsDir = false;
@@ -165,7 +165,7 @@ public sealed class AppRun : IDisposable
 
     public void Dispose()
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         if (!_ownsDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -100,7 +100,7 @@ public class TranslationTests
     [InlineData("de", "Somebody else's line", "Somebody else's line")]
     public void AHouseAdsLineReadsInTheChosenLanguageWithTheModesNameAsItIs(string code, string title, string shown)
     {
-        Loopstage.Engine.GameEngine.Reset();
+        EngineTest.ResetEngine();
         UiTexts.Install();
         Assert.True(Loopstage.Engine.Localization.Localization.SelectLocale(code));
         Loopstage.DesktopServices.Ui.AdArtwork.ShowTitle = Loopstage.App.HouseAds.ShownTitle;
@@ -125,7 +125,7 @@ public class TranslationTests
     [InlineData("en", "AB", "This mix code is too short: part of it is missing.")]
     public void ARefusedMixCodeSaysWhyInTheChosenLanguage(string code, string mix, string shown)
     {
-        Loopstage.Engine.GameEngine.Reset();
+        EngineTest.ResetEngine();
         UiTexts.Install();
         Assert.True(Loopstage.Engine.Localization.Localization.SelectLocale(code));
         Assert.Null(Loopstage.Content.Scenes.MixCodes.Decode(mix, out var error));

@@ -12,11 +12,13 @@ public sealed class WindowStartTests : IDisposable
 {
     private readonly Process? _xvfb;
     private readonly string _display = "";
+    private readonly string _noDisplay = "no Xvfb to open the window on (Linux with /usr/bin/Xvfb)";
     private readonly string _dir = Directory.CreateTempSubdirectory("loopstage-window-").FullName;
 
     public WindowStartTests()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
+        _noDisplay = "Xvfb started no display in five tries (a busy machine, or its displays taken)";
         for (var attempt = 0; attempt < 5 && _xvfb == null; attempt++)
         {
             var n = Random.Shared.Next(300, 900);
@@ -85,12 +87,12 @@ public sealed class WindowStartTests : IDisposable
         return n;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void TheFirstFrameShowsTheTitleAtTheWindowsSizeOnEveryStart(bool inPlace)
     {
-        if (_xvfb == null) return;
+        Skip.If(_xvfb == null, _noDisplay);
         var data = Path.Combine(_dir, "data");
         var shot = Path.Combine(_dir, "first.png");
         var script = Path.Combine(_dir, "first.script");
@@ -126,10 +128,10 @@ public sealed class WindowStartTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void AStartThatStopsBeforeTheFirstFrameClosesTheWindowItOpened()
     {
-        if (_xvfb == null) return;
+        Skip.If(_xvfb == null, _noDisplay);
         var run = Game(Path.Combine(_dir, "stopped"), false, "--scene", "500");
         Assert.Equal(Launcher.UsageExitCode, run.ExitCode);
         Assert.Contains("--scene 500: there is no scene with that build index", run.Err);
@@ -139,10 +141,10 @@ public sealed class WindowStartTests : IDisposable
         Assert.DoesNotContain(run.Log, l => l.Contains("First frame shown ", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void ASecondCopyOnTheSameDataFolderStopsWithoutShowingItsWindow()
     {
-        if (_xvfb == null) return;
+        Skip.If(_xvfb == null, _noDisplay);
         var data = Path.Combine(_dir, "taken");
         Directory.CreateDirectory(data);
         using var held = InstanceLock.TryAcquire(data);

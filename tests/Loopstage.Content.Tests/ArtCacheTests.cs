@@ -6,13 +6,12 @@ using Loopstage.Engine.Logging;
 namespace Loopstage.Content.Tests;
 
 /// <summary>Painted styles read back from disk pixel for pixel, and a damaged file is painted again.</summary>
-public class ArtCacheTests : IDisposable
+public class ArtCacheTests : EngineTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("art").FullName;
 
     public ArtCacheTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
     }
 
@@ -86,19 +85,18 @@ public class ArtCacheTests : IDisposable
 }
 
 /// <summary>The stage's shapes and decor are read back on a later start instead of painted, and a damaged file is painted again.</summary>
-public class PaintedStoreTests : IDisposable
+public class PaintedStoreTests : EngineTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("painted").FullName;
 
     public PaintedStoreTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
     }
 
     public void Dispose()
     {
-        GameEngine.Reset();
+        ResetEngine();
         Directory.Delete(_dir, true);
     }
 
@@ -123,7 +121,7 @@ public class PaintedStoreTests : IDisposable
         PaintedStore.SaveInBackground(ArtLibrary.FirstFramesGroup("KORVEL"));
         Assert.Single(WaitForFiles(1));
 
-        GameEngine.Reset();
+        ResetEngine();
         ArtLibrary.DiskCacheFolder = _dir;
         ArtLibrary.ClearCache();
         var read = ArtLibrary.FirstFrames("KORVEL", ids);
@@ -145,7 +143,7 @@ public class PaintedStoreTests : IDisposable
         var files = WaitForFiles(2);
 
         // A later start: nothing in memory, and a paint would fail the test.
-        GameEngine.Reset();
+        ResetEngine();
         ArtLibrary.DiskCacheFolder = _dir;
         var back = PaintedStore.Get(PaintedStore.Shapes, "test-shape", () => throw new InvalidOperationException("painted again"));
         Assert.Equal(shape.Texture.Pixels, back.Texture.Pixels);
@@ -164,7 +162,7 @@ public class PaintedStoreTests : IDisposable
         var bytes = File.ReadAllBytes(shapes);
         bytes[bytes.Length / 2] ^= 0x40;
         File.WriteAllBytes(shapes, bytes);
-        GameEngine.Reset();
+        ResetEngine();
         ArtLibrary.DiskCacheFolder = _dir;
         var painted = 0;
         var again = PaintedStore.Get(PaintedStore.Shapes, "test-shape", () => { painted++; return Solid(40, 30, 200); });
@@ -183,13 +181,13 @@ public class PaintedStoreTests : IDisposable
         var file = WaitForFiles(1).Single();
         var firstLength = new FileInfo(file).Length;
 
-        GameEngine.Reset();
+        ResetEngine();
         ArtLibrary.DiskCacheFolder = _dir;
         PaintedStore.Get(PaintedStore.Shapes, "two", () => Solid(16, 2, 22));
         PaintedStore.SaveInBackground();
         for (var i = 0; i < 600 && new FileInfo(file).Length == firstLength; i++) Thread.Sleep(50);
 
-        GameEngine.Reset();
+        ResetEngine();
         ArtLibrary.DiskCacheFolder = _dir;
         Sprite Never() => throw new InvalidOperationException("painted again");
         Assert.Equal(one.Texture.Pixels, PaintedStore.Get(PaintedStore.Shapes, "one", Never).Texture.Pixels);

@@ -17,7 +17,7 @@ public class ArtTests : IClassFixture<ArtFixture>
 
     public ArtTests(ArtFixture fixture)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         _art = fixture.Art;
     }
 

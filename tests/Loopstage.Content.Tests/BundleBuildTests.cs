@@ -12,21 +12,20 @@ using Loopstage.Game.Custom;
 namespace Loopstage.Content.Tests;
 
 /// <summary>The shipped bundle folder: a group's bundle is built when first asked for and served to the loader like any source.</summary>
-public sealed class BundleBuildTests : IDisposable
+public sealed class BundleBuildTests : EngineTest, IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("loopstage-bundle-build-").FullName;
     private readonly string _oldData = Application.PersistentDataPath;
 
     public BundleBuildTests()
     {
-        GameEngine.Reset();
         AssetBundleManager.UnloadAll(true);
         Log.WriteToConsole = false;
     }
 
     public void Dispose()
     {
-        GameEngine.Reset();
+        ResetEngine();
         AssetBundleManager.UnloadAll(true);
         AssetBundleLoader.DefaultSource = null;
         AssetBundleLoader.ShippedFolderBuilder = null;

@@ -5,7 +5,7 @@ using Loopstage.Engine.Logging;
 namespace Loopstage.Content.Tests;
 
 /// <summary>The caches of the data folder stay within their budget, the least recently used going first.</summary>
-public class CacheBudgetTests : IDisposable
+public class CacheBudgetTests : EngineTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("cache-budget").FullName;
     private const uint Magic = 0x5453544C;
@@ -13,7 +13,6 @@ public class CacheBudgetTests : IDisposable
 
     public CacheBudgetTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
     }
 

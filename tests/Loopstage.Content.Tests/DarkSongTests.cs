@@ -28,7 +28,7 @@ public class DarkSongTests
 
         public Run(int sceneIndex, int fps)
         {
-            GameEngine.Reset();
+            EngineTest.ResetEngine();
             Log.WriteToConsole = false;
             Log.Listener += (_, t) => { lock (Logs) Logs.Add(t); };
             Engine.Store.PreferenceStore.OpenInMemory();

@@ -22,7 +22,7 @@ public class DarkSwitchTests
 
         public Stage()
         {
-            GameEngine.Reset();
+            EngineTest.ResetEngine();
             Log.WriteToConsole = false;
             Log.Listener += (_, t) => { lock (Logs) Logs.Add(t); };
             Engine.Store.PreferenceStore.OpenInMemory();

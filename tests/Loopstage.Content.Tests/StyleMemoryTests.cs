@@ -8,11 +8,10 @@ using Loopstage.Engine.Logging;
 namespace Loopstage.Content.Tests;
 
 /// <summary>What a player going from stage to stage leaves in memory: only the styles used last.</summary>
-public class StyleMemoryTests : IDisposable
+public class StyleMemoryTests : EngineTest, IDisposable
 {
     public StyleMemoryTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         SoundLibrary.ClearCache();
         LooksArt.ClearCache();

@@ -17,7 +17,7 @@ public class StyleStageTests
 {
     private static HeadlessHost Open(int sceneIndex)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         Engine.Store.PreferenceStore.OpenInMemory();
         GameContent.Install();

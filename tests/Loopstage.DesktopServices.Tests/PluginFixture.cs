@@ -53,7 +53,7 @@ public sealed class PluginFixture : IDisposable
 
     private void Start(AdsMode ads, string? remoteConfigSource)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         Log.Listener += (level, message) => { lock (LogLines) LogLines.Add((level, message)); };
         var options = new DesktopPluginOptions { DataDir = DataDir, Ads = ads, RemoteConfigSource = remoteConfigSource };
@@ -109,7 +109,7 @@ public sealed class PluginFixture : IDisposable
 
     public void Dispose()
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

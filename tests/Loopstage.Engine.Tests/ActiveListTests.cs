@@ -3,7 +3,7 @@ using Loopstage.Engine.Objects;
 
 namespace Loopstage.Engine.Tests;
 
-public class ActiveListTests
+public class ActiveListTests : EngineTest
 {
     private sealed class Counter : Component
     {
@@ -20,7 +20,6 @@ public class ActiveListTests
     [Fact]
     public void UpdatesReachEnabledComponentsOnActiveObjectsAndChangesCountFromTheNextFrame()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(60);
         var root = new SceneObject("root");
         var a = root.AddComponent<Counter>();

@@ -3,13 +3,12 @@ using Loopstage.Engine.Store;
 
 namespace Loopstage.Engine.Tests;
 
-public class AtomicFileTests : IDisposable
+public class AtomicFileTests : EngineTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("atomic").FullName;
 
     public AtomicFileTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         AtomicFile.ResetForRun();
     }

@@ -16,7 +16,7 @@ public class AudioMixerTests
         public readonly List<float> Out = new();
         public Rig()
         {
-            GameEngine.Reset();
+            EngineTest.ResetEngine();
             Log.WriteToConsole = false;
             Host.AudioSink = s => { foreach (var x in s) Out.Add(x); };
         }
@@ -206,7 +206,7 @@ public class AudioMixerTests
     [Fact]
     public void RenderPathAllocatesNothing()
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         var mixer = Mixer.Current;
         var sources = new List<AudioSource>();
         for (var v = 0; v < 7; v++)

@@ -6,12 +6,11 @@ using Loopstage.Engine.Objects;
 
 namespace Loopstage.Engine.Tests;
 
-public class AudioRecorderTests
+public class AudioRecorderTests : EngineTest
 {
     [Fact]
     public void RecorderWritesTheMixAsPlayedToAValidWav()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         var path = Path.Combine(Path.GetTempPath(), $"loopstage-mix-{Guid.NewGuid():N}.wav");
         var heard = new List<float>();

@@ -7,7 +7,7 @@ using Loopstage.Engine.Ui;
 
 namespace Loopstage.Engine.Tests;
 
-public class CoreTests
+public class CoreTests : EngineTest
 {
     private sealed class Probe : Component, IPointerClickHandler
     {
@@ -26,7 +26,6 @@ public class CoreTests
     [Fact]
     public void LifecycleRunsInOrderAndRoutinesWaitScaledTime()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(60);
         Probe p;
         using (GameEngine.Objects.DeferWake())
@@ -57,7 +56,6 @@ public class CoreTests
     [Fact]
     public void AMaskClipsWhatLiesUnderItAndTakesNoTapsOutsideIt()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(60);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -88,7 +86,6 @@ public class CoreTests
     [Fact]
     public void CanvasFitsReferenceResolutionToWindow()
     {
-        GameEngine.Reset();
         _ = new HeadlessHost(60, new Vector2(540, 960));
         Assert.Equal(0.5f, Canvas.ScaleFactor);
         Assert.Equal(new Vector2(1080, 1920), Canvas.CanvasSize);

@@ -19,7 +19,7 @@ public class FocusNavigationTests
 
         public Screen1()
         {
-            GameEngine.Reset();
+            EngineTest.ResetEngine();
             Log.WriteToConsole = false;
             Engine.Ui.Screen.Size = new Vector2(540, 960);
             var canvas = new SceneObject("Canvas");

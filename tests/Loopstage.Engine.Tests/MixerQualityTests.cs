@@ -14,7 +14,7 @@ public class MixerQualityTests
         public readonly List<float> Right = new();
         public Rig()
         {
-            GameEngine.Reset();
+            EngineTest.ResetEngine();
             Log.WriteToConsole = false;
             Host.AudioSink = s => { for (var i = 0; i < s.Length; i += 2) { Left.Add(s[i]); Right.Add(s[i + 1]); } };
         }

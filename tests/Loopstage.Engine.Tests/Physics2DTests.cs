@@ -41,7 +41,7 @@ public class Physics2DTests
 
     private static (HeadlessHost Host, SceneObject World) Setup(int fps = 60)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Physics2DWorld.Gravity = new Vector2(0, -1000);
         return (new HeadlessHost(fps), new SceneObject("World"));
     }
@@ -132,7 +132,7 @@ public class Physics2DTests
         SceneObject.Destroy(box);
         host.Frames(1);
         Assert.Equal(bodies - 1, Physics2DWorld.BodyCount);
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Assert.Equal(0, Physics2DWorld.BodyCount);
     }
 

@@ -3,13 +3,12 @@ using Loopstage.Engine.Store;
 
 namespace Loopstage.Engine.Tests;
 
-public class PreferenceStoreTests : IDisposable
+public class PreferenceStoreTests : EngineTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("prefs").FullName;
 
     public PreferenceStoreTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
     }
 
@@ -88,7 +87,7 @@ public class PreferenceStoreTests : IDisposable
 }
 
 /// <summary>A file damaged in part gives back every entry that is still whole, and says once what it lost.</summary>
-public class PreferenceSalvageTests : IDisposable
+public class PreferenceSalvageTests : EngineTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("prefs-salvage").FullName;
     private readonly List<string> _warnings = [];
@@ -97,7 +96,6 @@ public class PreferenceSalvageTests : IDisposable
 
     public PreferenceSalvageTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         Log.Listener += (level, m) => { if (level != LogLevel.Info) lock (_warnings) _warnings.Add(m); };
     }
@@ -183,7 +181,7 @@ public sealed class NonRootFactAttribute : FactAttribute
 }
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public class UnreadablePreferencesTests : IDisposable
+public class UnreadablePreferencesTests : EngineTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("prefs-unreadable").FullName;
 
@@ -196,7 +194,6 @@ public class UnreadablePreferencesTests : IDisposable
     [NonRootFact]
     public void AFileTheUserCannotReadIsReportedAndLeftInPlaceNotReset()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         var warnings = new List<string>();
         Log.Listener += (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };

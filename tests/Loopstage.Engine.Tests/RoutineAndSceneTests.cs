@@ -5,7 +5,7 @@ using Loopstage.Engine.Time;
 
 namespace Loopstage.Engine.Tests;
 
-public class RoutineAndSceneTests
+public class RoutineAndSceneTests : EngineTest
 {
     private sealed class Waiter : Component
     {
@@ -20,7 +20,6 @@ public class RoutineAndSceneTests
     [Fact]
     public void WaitsFollowScaledRealFrameAndConditionTime()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(10);
         var w = new SceneObject("w").AddComponent<Waiter>();
         var flag = false;
@@ -48,7 +47,6 @@ public class RoutineAndSceneTests
     [Fact]
     public void RoutinesStopWithTheirObject()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(10);
         var w = new SceneObject("w").AddComponent<Waiter>();
         w.StartRoutine(w.Scaled());
@@ -61,7 +59,6 @@ public class RoutineAndSceneTests
     [Fact]
     public void SceneLoadKeepsPersistentObjectsAndReplacesTheRest()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(10);
         GameEngine.Scenes.Register(0, "Start", "Scenes/Start", _ => new SceneObject("StartThing"));
         GameEngine.Scenes.Register(1, "Stage", "Scenes/Stage", _ => new SceneObject("StageThing"));

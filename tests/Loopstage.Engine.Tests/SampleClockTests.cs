@@ -60,7 +60,7 @@ public class SampleClockTests
         public readonly List<float> Out = new();
         public Rig(int fps = 60)
         {
-            GameEngine.Reset();
+            EngineTest.ResetEngine();
             Log.WriteToConsole = false;
             Host = new HeadlessHost(fps) { AudioSink = s => { foreach (var x in s) Out.Add(x); } };
         }

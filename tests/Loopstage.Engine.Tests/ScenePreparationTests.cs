@@ -3,12 +3,11 @@ using Loopstage.Engine.Scenes;
 
 namespace Loopstage.Engine.Tests;
 
-public class ScenePreparationTests
+public class ScenePreparationTests : EngineTest
 {
     [Fact]
     public void AHeavySceneIsPreparedOverManyFramesWithRisingProgressAndBuiltOnceReady()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(60);
         var built = 0;
         var gate = new SemaphoreSlim(0);
@@ -45,7 +44,6 @@ public class ScenePreparationTests
     [Fact]
     public void HeldBackActivationWaitsEvenWhenPreparationIsDone()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(60);
         GameEngine.Scenes.Register(1, "One", "Scenes/One", _ => { });
         var op = GameEngine.Scenes.LoadAsync(1)!;

@@ -6,7 +6,7 @@ using Loopstage.Engine.Tweens;
 
 namespace Loopstage.Engine.Tests;
 
-public class TweenWaitTests
+public class TweenWaitTests : EngineTest
 {
     private sealed class Mover : Component
     {
@@ -26,7 +26,6 @@ public class TweenWaitTests
     [Fact]
     public void ARoutineWaitsForATweenToCompleteAndAKilledTweenReleasesIt()
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(10);
         var m = new SceneObject("m").AddComponent<Mover>();
         m.StartRoutine(m.Run());
@@ -48,7 +47,6 @@ public class TweenWaitTests
     [Fact]
     public void ASequenceChainStaysASequence()
     {
-        GameEngine.Reset();
         var o = new SceneObject("o");
         Sequence seq = TweenExtensions.Sequence(o).SetLoops(2).SetUpdate(true).OnComplete(() => { });
         seq.Append(o.Rect.ScaleTo(2f, 0.1f));

@@ -17,7 +17,7 @@ public class VoiceMuteTests
 
     private static (HeadlessHost Host, List<float> Out, AudioSource Source) Rig(AudioClip clip)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         var host = new HeadlessHost(60);
         var output = new List<float>();

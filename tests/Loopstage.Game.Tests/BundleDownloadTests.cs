@@ -11,7 +11,7 @@ using Loopstage.Game.Modes;
 namespace Loopstage.Game.Tests;
 
 /// <summary>Voice bundles fetched from a real HTTP server on loopback into the data folder, through the loader's routine.</summary>
-public sealed class BundleDownloadTests : IDisposable
+public sealed class BundleDownloadTests : EngineTest, IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("loopstage-bundles-").FullName;
     private readonly string _source;
@@ -23,7 +23,6 @@ public sealed class BundleDownloadTests : IDisposable
 
     public BundleDownloadTests()
     {
-        GameEngine.Reset();
         AssetBundleManager.UnloadAll(true);
         Log.WriteToConsole = false;
         Log.Listener += (level, line) => { if (level == LogLevel.Error) lock (_errors) _errors.Add(line); };
@@ -46,7 +45,7 @@ public sealed class BundleDownloadTests : IDisposable
 
     public void Dispose()
     {
-        GameEngine.Reset();
+        ResetEngine();
         AssetBundleManager.UnloadAll(true);
         Application.PersistentDataPath = _oldData;
         try { Directory.Delete(_root, true); } catch (IOException) { }

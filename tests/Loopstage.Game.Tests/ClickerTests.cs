@@ -281,7 +281,7 @@ public class ClickerTests
         public ClickerFixture(Action? prepare = null, string? prefsFile = null, bool services = false,
             Action<FakeNimbrelPlugin>? configure = null, Vector2? screen = null)
         {
-            GameEngine.Reset();
+            EngineTest.ResetEngine();
             Log.WriteToConsole = false;
             Log.Listener += (l, t) => { lock (Logs) Logs.Add((l, t)); };
             if (prefsFile != null) PreferenceStore.Open(prefsFile); else PreferenceStore.OpenInMemory();

@@ -15,14 +15,13 @@ using Loopstage.Game.Services;
 
 namespace Loopstage.Game.Tests;
 
-public class CustomModeTests
+public class CustomModeTests : EngineTest
 {
     private readonly HeadlessHost _host = new(60);
     private readonly List<(LogLevel Level, string Text)> _logs = new();
 
     public CustomModeTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         Log.Listener += (l, t) => { lock (_logs) _logs.Add((l, t)); };
         PreferenceStore.OpenInMemory();
@@ -140,7 +139,7 @@ public class CustomModeTests
         Assert.Equal(new[] { 5, 2, 9 }, ui.selectedCharactersIds);
 
         // A new visit to the menu brings the same picks back instead of a random 40.
-        GameEngine.Reset();
+        ResetEngine();
         PreferenceStore.OpenInMemory();
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();

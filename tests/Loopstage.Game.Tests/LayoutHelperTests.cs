@@ -14,7 +14,7 @@ public class LayoutHelperTests
 
     private SceneObject Area(Vector2 screen, Vector2 size, int children)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         _host = new HeadlessHost(60, screen);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -125,7 +125,7 @@ public class LayoutHelperTests
     [InlineData(960, 540)]
     public void PanelsShrinkToFitPortraitAndLandscape(float w, float h)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         _host = new HeadlessHost(60, new Vector2(w, h));
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();

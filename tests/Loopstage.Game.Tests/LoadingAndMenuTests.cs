@@ -9,7 +9,7 @@ using Loopstage.Game.Services;
 
 namespace Loopstage.Game.Tests;
 
-public class LoadingAndMenuTests
+public class LoadingAndMenuTests : EngineTest
 {
     private readonly HeadlessHost _host = new(60);
     private readonly List<string> _logs = new();
@@ -17,7 +17,6 @@ public class LoadingAndMenuTests
 
     public LoadingAndMenuTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         Log.Listener += (_, t) => { lock (_logs) _logs.Add(t); };
         Engine.Store.PreferenceStore.OpenInMemory();

@@ -6,7 +6,7 @@ using Loopstage.Engine.Objects;
 namespace Loopstage.Game.Tests;
 
 /// <summary>Slots guard their one-at-a-time motions with finally blocks; stopped routines must run them exactly once.</summary>
-public class RoutineCleanupTests
+public class RoutineCleanupTests : EngineTest
 {
     private sealed class Guarded : Component
     {
@@ -30,7 +30,6 @@ public class RoutineCleanupTests
     [InlineData("stops itself")]
     public void AStoppedRoutineRunsItsFinallyOnce(string how)
     {
-        GameEngine.Reset();
         var host = new HeadlessHost(60);
         var g = new SceneObject("g").AddComponent<Guarded>();
         var r = g.StartRoutine(how == "stops itself" ? g.StopsItself() : g.Waits());

@@ -70,7 +70,7 @@ public class SpriteAnimationTests
 
     private static (HeadlessHost, SpriteAnimation, Image, List<Sprite>) Animated(PlayMode mode, int n, float rate, bool tagged = false)
     {
-        Engine.GameEngine.Reset();
+        EngineTest.ResetEngine();
         Engine.Logging.Log.WriteToConsole = false;
         var host = new HeadlessHost(60);
         var tex = new Texture2D(4, 4);

@@ -18,7 +18,7 @@ internal sealed class StageFixture
 
     public StageFixture(bool open = true)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         Log.Listener += (l, t) => { lock (Logs) Logs.Add((l, t)); };
         PreferenceStoreInMemory();

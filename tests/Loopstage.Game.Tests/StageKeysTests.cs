@@ -119,7 +119,7 @@ public class StageKeysTests
         Assert.NotEqual(Engine.Gfx.Color.White, six.GetComponent<Image>()!.Color);
         var bar = mix.Events[^1].Bar;
         Assert.Equal((MixEventKind.Mute, 6), (mix.Events[^1].Kind, mix.Events[^1].Singer));
-        Assert.Equal(f.Clock.Bars!.NextBarIndex(Mixer.Current.EarliestSchedulableSample), bar);
+        Assert.Equal(f.Clock.Bars!.NextBarIndex(Mixer.Current.PendingSample), bar);
         f.StepToBarStart();
         f.Host.Frame();
         Assert.True(f.Voice(2, 6).IsPlaying);

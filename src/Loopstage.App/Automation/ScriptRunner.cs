@@ -195,13 +195,18 @@ public sealed class ScriptRunner : Component
         while (GameClock.UnscaledTime < end - 1e-9) yield return null;
     }
 
-    /// <summary>Until the name has an active match; answers from the services arrive on their own threads, so fixed waits can be too short.</summary>
+    /// <summary>
+    /// Until the name has an active match; answers from the services arrive on their own threads, so fixed waits can
+    /// be too short. It gives up once the seconds have passed both on the clock and in real time: a headless run's
+    /// clock races ahead of the workers, and on a busy machine it would give up on what they are still making.
+    /// </summary>
     private IEnumerator WaitForActive(string name, double seconds)
     {
         var end = GameClock.UnscaledTime + seconds;
+        var real = System.Diagnostics.Stopwatch.StartNew();
         while (!GameEngine.Objects.FindByPathSuffix(name).Any(o => o.ActiveInHierarchy))
         {
-            if (GameClock.UnscaledTime >= end - 1e-9)
+            if (GameClock.UnscaledTime >= end - 1e-9 && real.Elapsed.TotalSeconds >= seconds)
             {
                 _pendingError = $"'{name}' did not become active within {seconds.ToString(CultureInfo.InvariantCulture)} s";
                 yield break;

@@ -227,7 +227,7 @@ public static class SoundLibrary
 
     /// <summary>
     /// Once after a style was let go: a full, compacting collection that hands the freed memory back before
-    /// the next render takes more (20 to 40 ms of that stage's first open, while its loading screen shows).
+    /// the next render takes more (part of that stage's first open, while its loading screen shows).
     /// </summary>
     private static void CollectReleased()
     {
@@ -256,7 +256,7 @@ public static class SoundLibrary
     }
 
     // The renderer's code is compiled fully optimised on first use. Left to the render workers, the first voice
-    // on every worker waits for the same methods one after another (about 70 ms of a first start); compiled
+    // on every worker waits for the same methods one after another on a first start; compiled
     // side by side up front, it costs a fraction of that.
     private static readonly Lazy<Task> Compiled = new(() => Task.Run(CompileRenderer));
 

@@ -18,6 +18,7 @@ public sealed class MixRecorder : IDisposable
     private volatile bool _done;
     private long _dropped;
     private readonly bool _lossless;
+    private static readonly TimeSpan WriterWait = TimeSpan.FromSeconds(60);
 
     /// <param name="path">WAV file to write.</param>
     /// <param name="lossless">Wait for the writer when the ring is full instead of dropping blocks: for hosts that
@@ -80,7 +81,13 @@ public sealed class MixRecorder : IDisposable
     public void Dispose()
     {
         _done = true;
-        _thread.Join(2000);
+        // The writer finishes what is in the ring before the file is closed: closed under a writer still draining
+        // (a loaded machine, a slow disk), the recording lost its last seconds or its header was written twice at once.
+        if (!_thread.Join(WriterWait))
+        {
+            Log.Error($"Audio recording: the writer did not finish within {WriterWait.TotalSeconds:F0} s; '{Path}' is left unfinished.");
+            return;
+        }
         _writer.Dispose();
         var dropped = Interlocked.Read(ref _dropped);
         if (dropped > 0 && !_writer.Failed) Log.Warning($"Audio recording: {dropped / 2} frames were lost (the disk fell behind).");

@@ -189,12 +189,8 @@ public sealed class Mixer
     public long RenderedSample => Interlocked.Read(ref _renderedSample);
     /// <summary>Frames voices have advanced so far (holds while paused). Voice positions and bars count on this clock.</summary>
     public long PlaybackSample => Interlocked.Read(ref _playbackSample);
-    /// <summary>The playback clock as the main thread sees it.</summary>
-    public long CommittedSample => PlaybackSample;
-    /// <summary>Earliest playback sample a command posted now can still be scheduled on exactly.</summary>
+    /// <summary>Earliest playback sample a command posted now can still be scheduled on exactly: the earliest a timed start can land on.</summary>
     public long PendingSample => PlaybackSample + _scheduleMargin;
-    /// <summary>Same as <see cref="PendingSample"/>: the earliest sample a timed start can still land on.</summary>
-    public long EarliestSchedulableSample => PendingSample;
     /// <summary>
     /// Frames an output may render in one go while the main thread posts (a device's callback block; 0 when
     /// rendering happens between frames, as headless). Set by the output.

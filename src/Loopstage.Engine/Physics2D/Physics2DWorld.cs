@@ -6,8 +6,8 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Loopstage.Engine.Physics2D;
 
 /// <summary>
-/// The 2D physics world: Aether.Physics2D underneath, stepped in fixed steps of its own from the engine's
-/// fixed-step stage with scaled game time, so a frozen time scale stops it. Bodies live in their parent's
+/// The 2D physics world: Aether.Physics2D underneath, stepped once a frame (after the triggers) in fixed steps
+/// of its own counted out of scaled game time, so a frozen time scale stops it. Bodies live in their parent's
 /// local space (in canvas units), so a board keeps working when the window resizes and moves it.
 /// Contact and trigger events are gathered during a step and handed to components after it, when the
 /// world is unlocked and handlers may add, remove or switch off bodies.

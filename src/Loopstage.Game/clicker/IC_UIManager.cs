@@ -91,7 +91,7 @@ public sealed class IC_UIManager : Component
         if (clip != null && characterAudioSource != null && characterAudioSource.Clip != clip)
         {
             // Every level's part on one grid: a part that comes in later starts where the loop it takes over has got to.
-            var at = GameEngine.Mixer.EarliestSchedulableSample;
+            var at = GameEngine.Mixer.PendingSample;
             _gridStart ??= at;
             var offset = clip.Frames > 0 ? (int)(((at - _gridStart.Value) % clip.Frames + clip.Frames) % clip.Frames) : 0;
             characterAudioSource.Clip = clip;

@@ -19,7 +19,7 @@ namespace Loopstage.Game.Custom;
 public sealed class CustomModeAudioController : Component, IBarSource
 {
     /// <summary>Starts are posted this long ahead of the earliest schedulable sample, so a slow frame does not make them late.</summary>
-    public const double ScheduleLeadSeconds = 0.25;
+    public const double ScheduleLeadSeconds = BarScheduler.DefaultLeadSeconds;
 
     static CustomModeAudioController() => GameEngine.OnReset(() => Instance = null);
     public static CustomModeAudioController? Instance { get; private set; }
@@ -36,13 +36,15 @@ public sealed class CustomModeAudioController : Component, IBarSource
     private readonly List<AudioSource>[] _active = NewLists<AudioSource>();
     private readonly List<AudioClipManager?>[] _managers = NewLists<AudioClipManager?>();
     private BarClock[] _clocks = Array.Empty<BarClock>();
+    private BarScheduler[] _schedulers = Array.Empty<BarScheduler>();
+    // Per clock, what its posts and heard bars do (made once, so a frame allocates nothing).
+    private Action<long, long>[] _posts = Array.Empty<Action<long, long>>();
+    private Action<long>[] _heards = Array.Empty<Action<long>>();
     private int[] _lastCount = Array.Empty<int>();
-    private long[] _nextBar = Array.Empty<long>();
-    private bool[] _posted = Array.Empty<bool>();
     private ThemeManager? _themeManager;
     private readonly BarClockLine _barLine = new();
     private readonly HashSet<int> _reportedUnmapped = new();
-    public static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
+    public static readonly long ScheduleLead = BarScheduler.DefaultLead;
 
     private static List<T>[] NewLists<T>() => Enumerable.Range(0, CustomGroups.Count + 1).Select(_ => new List<T>()).ToArray();
 
@@ -97,13 +99,27 @@ public sealed class CustomModeAudioController : Component, IBarSource
         var start = GameEngine.Mixer.AudibleSample;
         var n = phasePlayTimes.Count;
         _clocks = new BarClock[n];
-        _nextBar = new long[n];
-        _posted = new bool[n];
+        _schedulers = new BarScheduler[n];
+        _posts = new Action<long, long>[n];
+        _heards = new Action<long>[n];
         BarCounts = new int[n];
         for (var p = 0; p < n; p++)
         {
             _clocks[p] = new BarClock(start, (double)phasePlayTimes[p]);
-            _nextBar[p] = 1;
+            _schedulers[p] = new BarScheduler(_clocks[p], ScheduleLead);
+            var group = p + 1;
+            _posts[p] = (_, sample) =>
+            {
+                UpdateActiveAudioSources(group);
+                PostGroup(group, sample);
+            };
+            _heards[p] = bar =>
+            {
+                PlayAudioSourcesForGroup(group);
+                BarCounts[group - 1]++;
+                _barLine.Say(Bars);
+                BarStarted?.Invoke(group, bar);
+            };
         }
         Log.Info($"Custom clocks start on sample {start}; bar samples by group: {string.Join(" ", _clocks.Select(c => c.BarSamples))}");
         _barLine.Say(Bars);
@@ -117,33 +133,17 @@ public sealed class CustomModeAudioController : Component, IBarSource
     private void Step()
     {
         var mixer = GameEngine.Mixer;
-        for (var p = 0; p < _clocks.Length; p++)
+        for (var p = 0; p < _schedulers.Length; p++)
         {
-            var clock = _clocks[p];
-            var start = clock.BarStart(_nextBar[p]);
-            if (!_posted[p] && mixer.PendingSample >= start - ScheduleLead)
-            {
-                UpdateActiveAudioSources(p + 1);
-                PostGroup(p + 1, start);
-                _posted[p] = true;
-            }
-            if (mixer.AudibleSample >= start)
-            {
-                if (!_posted[p]) { UpdateActiveAudioSources(p + 1); PostGroup(p + 1, mixer.EarliestSchedulableSample); }
-                PlayAudioSourcesForGroup(p + 1);
-                _posted[p] = false;
-                BarCounts[p]++;
-                _barLine.Say(Bars);
-                BarStarted?.Invoke(p + 1, _nextBar[p]);
-                _nextBar[p]++;
-            }
-            countdownTimers[p] = Math.Clamp((clock.BarStart(_nextBar[p]) - mixer.AudibleSample) / (float)Mixer.SampleRate, 0f, phasePlayTimes[p]);
+            var bars = _schedulers[p];
+            bars.Step(mixer, _posts[p], _heards[p]);
+            countdownTimers[p] = Math.Clamp((bars.NextStart - mixer.AudibleSample) / (float)Mixer.SampleRate, 0f, phasePlayTimes[p]);
         }
         if (countdownTimers.Length > 0) ShowCountdown(countdownTimers[0], phasePlayTimes[0]);
     }
 
     /// <summary>The sample of the next bar start of clock <paramref name="p"/> not posted yet; null before the clocks start or once it is posted.</summary>
-    public long? NextBarStart(int p) => p >= 0 && p < _clocks.Length && !_posted[p] ? _clocks[p].BarStart(_nextBar[p]) : null;
+    public long? NextBarStart(int p) => p >= 0 && p < _schedulers.Length && !_schedulers[p].Posted ? _schedulers[p].NextStart : null;
 
     public string GetPhaseByCharacterId(int characterId)
     {

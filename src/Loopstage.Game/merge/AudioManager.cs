@@ -50,7 +50,7 @@ public sealed class AudioManager : Component
         musicSource.Clip = s.clip;
         musicSource.Loop = true;
         var beat = MergeLoopAudioController.Instance;
-        if (beat != null && !beat.IsDestroyed) musicSource.PlayAt(beat.NextGridSample(Mixer.Current.EarliestSchedulableSample));
+        if (beat != null && !beat.IsDestroyed) musicSource.PlayAt(beat.NextGridSample(Mixer.Current.PendingSample));
         else musicSource.Play();
     }
 

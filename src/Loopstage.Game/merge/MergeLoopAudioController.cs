@@ -24,7 +24,7 @@ public sealed class MergeLoopAudioController : Component
     public AudioSource?[] audioSources = new AudioSource?[LevelCount];
 
     private BarClock? _clock;
-    private long _scheduledBeat = -1;
+    private BarScheduler? _beats;
 
     /// <summary>Beats posted so far.</summary>
     public int BeatCount { get; private set; }
@@ -56,7 +56,8 @@ public sealed class MergeLoopAudioController : Component
             audioSources[n - 1] = source;
         }
         var length = BarClock.ToSamples(loopTime);
-        _clock = new BarClock(Mixer.Current.EarliestSchedulableSample + length, length);
+        _clock = new BarClock(Mixer.Current.PendingSample + length, length);
+        _beats = new BarScheduler(_clock, ScheduleAheadSamples, firstBar: 0);
     }
 
     /// <summary>The first beat-grid sample at or after the given one (the grid runs back to the scene start).</summary>
@@ -68,13 +69,10 @@ public sealed class MergeLoopAudioController : Component
 
     protected override void Update()
     {
-        if (_clock == null) return;
-        var now = Mixer.Current.EarliestSchedulableSample;
-        var k = Math.Max(0, _clock.NextBarIndex(now));
-        if (k <= _scheduledBeat) return;
-        var at = _clock.BarStart(k);
-        if (at - now > ScheduleAheadSamples) return;
-        _scheduledBeat = k;
+        // Beats are only posted: nothing waits for one to be heard.
+        if (_beats == null || !_beats.CatchUp(Mixer.Current)) return;
+        var at = _beats.NextStart;
+        _beats.Advance();
         // A frozen game (a full-screen ad) skips its beats; the grid goes on.
         if (GameClock.TimeScale == 0) return;
         var levels = 0;

@@ -9,17 +9,17 @@ namespace Loopstage.Game.Modes;
 /// <summary>A single-mode loader with fixed bundle names that opens its scene directly, from a control bound to it.</summary>
 public sealed class GrelloModLoader : Component
 {
-    private static readonly Dictionary<string, AssetBundle> loadedBundles = new();
+    private static readonly Dictionary<string, AssetBundle> LoadedBundles = new();
     public const string AssetBundleName = "grello_assets";
     public const string SceneBundleName = "grello_scene";
 
-    static GrelloModLoader() => GameEngine.OnReset(loadedBundles.Clear);
+    static GrelloModLoader() => GameEngine.OnReset(LoadedBundles.Clear);
 
     public void LoadGrelloMod() => StartRoutine(LoadRoutine());
 
     private static IEnumerator LoadRoutine()
     {
-        if (loadedBundles.ContainsKey(AssetBundleName))
+        if (LoadedBundles.ContainsKey(AssetBundleName))
         {
             Log.Info("📦 Đã load '" + AssetBundleName + "' trước đó, dùng lại.");
         }
@@ -33,11 +33,11 @@ public sealed class GrelloModLoader : Component
                 Log.Error("❌ Lỗi khi tải asset bundle: " + r.Error);
                 yield break;
             }
-            loadedBundles[AssetBundleName] = r.AssetBundle;
+            LoadedBundles[AssetBundleName] = r.AssetBundle;
             Log.Info("✅ Tải asset bundle thành công!");
         }
 
-        if (loadedBundles.ContainsKey(SceneBundleName))
+        if (LoadedBundles.ContainsKey(SceneBundleName))
         {
             Log.Info("🎮 Đã load '" + SceneBundleName + "' trước đó, dùng lại.");
         }
@@ -51,11 +51,11 @@ public sealed class GrelloModLoader : Component
                 Log.Error("❌ Lỗi khi tải scene bundle: " + r.Error);
                 yield break;
             }
-            loadedBundles[SceneBundleName] = r.AssetBundle;
+            LoadedBundles[SceneBundleName] = r.AssetBundle;
             Log.Info("✅ Tải scene bundle thành công!");
         }
 
-        var paths = loadedBundles[SceneBundleName].GetAllScenePaths();
+        var paths = LoadedBundles[SceneBundleName].GetAllScenePaths();
         if (paths.Length == 0)
         {
             Log.Error("❌ Không tìm thấy scene trong bundle!");
@@ -67,8 +67,8 @@ public sealed class GrelloModLoader : Component
 
     public static void UnloadModBundles(bool unloadAllObjects)
     {
-        foreach (var b in loadedBundles.Values) b?.Unload(unloadAllObjects);
-        loadedBundles.Clear();
+        foreach (var b in LoadedBundles.Values) b?.Unload(unloadAllObjects);
+        LoadedBundles.Clear();
         Log.Info("🧹 Đã unload toàn bộ AssetBundles của mod.");
     }
 }

@@ -11,10 +11,10 @@ namespace Loopstage.Game.Modes;
 /// </summary>
 public static class PADModLoader
 {
-    private static readonly Dictionary<string, AssetBundle> cachedBundles = new();
-    private static readonly HashSet<string> downloadingMods = new();
+    private static readonly Dictionary<string, AssetBundle> CachedBundles = new();
+    private static readonly HashSet<string> DownloadingMods = new();
 
-    static PADModLoader() => GameEngine.OnReset(() => { cachedBundles.Clear(); downloadingMods.Clear(); });
+    static PADModLoader() => GameEngine.OnReset(() => { CachedBundles.Clear(); DownloadingMods.Clear(); });
 
     public static string GetAssetBundleName(string modId) => modId.ToLowerInvariant() + "_assets";
     public static string GetSceneBundleName(string modId) => modId.ToLowerInvariant() + "_scene";
@@ -43,15 +43,15 @@ public static class PADModLoader
     {
         var assetName = GetAssetBundleName(modId);
         var sceneName = GetSceneBundleName(modId);
-        if (downloadingMods.Contains(modId))
+        if (DownloadingMods.Contains(modId))
         {
             Log.Warning("⚠️ Mod '" + modId + "' đang được tải. Bỏ qua yêu cầu tải lặp.");
             yield break;
         }
-        downloadingMods.Add(modId);
+        DownloadingMods.Add(modId);
         try
         {
-            if (cachedBundles.ContainsKey(assetName))
+            if (CachedBundles.ContainsKey(assetName))
             {
                 Log.Info("📦 Asset bundle '" + assetName + "' đã có sẵn.");
             }
@@ -65,15 +65,15 @@ public static class PADModLoader
                 }
                 if (request.Error != AssetDeliveryErrorCode.NoError || request.AssetBundle == null)
                 {
-                    downloadingMods.Remove(modId);
+                    DownloadingMods.Remove(modId);
                     onError?.Invoke(string.Format("❌ Lỗi tải asset bundle '{0}': {1}", assetName, request.Error));
                     yield break;
                 }
-                cachedBundles[assetName] = request.AssetBundle;
+                CachedBundles[assetName] = request.AssetBundle;
                 Log.Info("✅ Đã load asset bundle '" + assetName + "'");
             }
 
-            if (cachedBundles.ContainsKey(sceneName))
+            if (CachedBundles.ContainsKey(sceneName))
             {
                 Log.Info("🎮 Scene bundle '" + sceneName + "' đã có sẵn.");
             }
@@ -87,44 +87,44 @@ public static class PADModLoader
                 }
                 if (request.Error != AssetDeliveryErrorCode.NoError || request.AssetBundle == null)
                 {
-                    downloadingMods.Remove(modId);
+                    DownloadingMods.Remove(modId);
                     onError?.Invoke(string.Format("❌ Lỗi tải scene bundle '{0}': {1}", sceneName, request.Error));
                     yield break;
                 }
-                cachedBundles[sceneName] = request.AssetBundle;
+                CachedBundles[sceneName] = request.AssetBundle;
                 Log.Info("✅ Đã load scene bundle '" + sceneName + "'");
             }
 
-            var paths = cachedBundles[sceneName].GetAllScenePaths();
+            var paths = CachedBundles[sceneName].GetAllScenePaths();
             if (paths.Length == 0)
             {
-                downloadingMods.Remove(modId);
+                DownloadingMods.Remove(modId);
                 onError?.Invoke("❌ Không tìm thấy scene trong bundle '" + sceneName + "'");
                 yield break;
             }
             var path = paths[0];
             Log.Info("📌 Scene path sẵn sàng: " + path);
             onProgress?.Invoke(1f);
-            downloadingMods.Remove(modId);
+            DownloadingMods.Remove(modId);
             onSceneReady?.Invoke(path);
         }
         finally
         {
-            downloadingMods.Remove(modId);
+            DownloadingMods.Remove(modId);
         }
     }
 
-    public static bool IsBundleCached(string bundleName) => cachedBundles.ContainsKey(bundleName);
-    public static bool IsAnyModDownloading() => downloadingMods.Count > 0;
-    public static bool IsModDownloading(string modId) => downloadingMods.Contains(modId);
-    public static IReadOnlyCollection<string> GetDownloadingMods() => downloadingMods.ToArray();
-    public static int GetDownloadingModCount() => downloadingMods.Count;
-    public static bool IsDownloadLimitReached(int maxConcurrentDownloads) => downloadingMods.Count >= maxConcurrentDownloads;
+    public static bool IsBundleCached(string bundleName) => CachedBundles.ContainsKey(bundleName);
+    public static bool IsAnyModDownloading() => DownloadingMods.Count > 0;
+    public static bool IsModDownloading(string modId) => DownloadingMods.Contains(modId);
+    public static IReadOnlyCollection<string> GetDownloadingMods() => DownloadingMods.ToArray();
+    public static int GetDownloadingModCount() => DownloadingMods.Count;
+    public static bool IsDownloadLimitReached(int maxConcurrentDownloads) => DownloadingMods.Count >= maxConcurrentDownloads;
 
     public static void UnloadAll(bool unloadAllObjects)
     {
-        foreach (var b in cachedBundles.Values) b?.Unload(unloadAllObjects);
-        cachedBundles.Clear();
+        foreach (var b in CachedBundles.Values) b?.Unload(unloadAllObjects);
+        CachedBundles.Clear();
         Log.Info("🧹 Đã unload toàn bộ bundles.");
     }
 }

@@ -18,10 +18,10 @@ public static class GameAnalytics
 
     public static Builder? config { get; private set; }
     public static ProxyGameAnalytics? proxyGameAnalytics { get; private set; }
-    private static volatile bool initialized;
-    private static bool subscribedAdMobImpressions;
-    private static bool subscribedMaxImpressions;
-    private static bool subscribedIronSourceImpressions;
+    private static volatile bool _initialized;
+    private static bool _subscribedAdMobImpressions;
+    private static bool _subscribedMaxImpressions;
+    private static bool _subscribedIronSourceImpressions;
 
     [ThreadStatic] private static bool _forwarding;
 
@@ -102,7 +102,7 @@ public static class GameAnalytics
         NimbrelMono.onGameAnalyticsInitialized = () =>
         {
             Log.Info($"{logName} Initialized!");
-            initialized = true;
+            _initialized = true;
             callback?.Invoke();
         };
         config = builder;
@@ -121,7 +121,7 @@ public static class GameAnalytics
         get
         {
             var proxy = proxyGameAnalytics;
-            if (initialized && proxy != null) return false;
+            if (_initialized && proxy != null) return false;
             Log.Info($"{logName} Feature needs to be initialized first!");
             return proxy == null;
         }
@@ -228,15 +228,15 @@ public static class GameAnalytics
     }
 
     public static void SubscribeAdMobImpressions() =>
-        Subscribe(ref subscribedAdMobImpressions, h => NimbrelMono.OnAdMobImpressionRevenueEvent += h,
+        Subscribe(ref _subscribedAdMobImpressions, h => NimbrelMono.OnAdMobImpressionRevenueEvent += h,
             "addImpressionAdMobEvent", "Subscribed for AdMob impressions");
 
     public static void SubscribeMaxImpressions() =>
-        Subscribe(ref subscribedMaxImpressions, h => NimbrelMono.OnAppLovinMaxImpressionRevenueEvent += h,
+        Subscribe(ref _subscribedMaxImpressions, h => NimbrelMono.OnAppLovinMaxImpressionRevenueEvent += h,
             "addImpressionMaxEvent", "Subscribed for ApplovinMax impressions");
 
     public static void SubscribeIronSourceImpressions() =>
-        Subscribe(ref subscribedIronSourceImpressions, h => NimbrelMono.OnLevelPlayImpressionRevenueEvent += h,
+        Subscribe(ref _subscribedIronSourceImpressions, h => NimbrelMono.OnLevelPlayImpressionRevenueEvent += h,
             "addImpressionIronSourceEvent", "Subscribed for LevelPlay (ironSource) mediation impressions");
 
     private static void Subscribe(ref bool flag, Action<Action<string>> subscribe, string method, string message)
@@ -341,7 +341,7 @@ public static class GameAnalytics
         Log.Listener -= ForwardLog;
         config = null;
         proxyGameAnalytics = null;
-        initialized = false;
-        subscribedAdMobImpressions = subscribedMaxImpressions = subscribedIronSourceImpressions = false;
+        _initialized = false;
+        _subscribedAdMobImpressions = _subscribedMaxImpressions = _subscribedIronSourceImpressions = false;
     }
 }

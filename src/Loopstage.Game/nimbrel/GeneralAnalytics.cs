@@ -10,7 +10,7 @@ public static class GeneralAnalytics
     public const string logName = "[GeneralAnalytics]";
 
     public static ProxyAnalytics? proxyAnalytics { get; private set; }
-    private static readonly List<string> builder = new(64);
+    private static readonly List<string> Providers = new(64);
 
     static GeneralAnalytics() => NimbrelState.EnsureRegistered();
 
@@ -49,15 +49,15 @@ public static class GeneralAnalytics
     /// <summary>The providers argument: "firebase" once for either low flag, then yandex, appsflyer, tenjin.</summary>
     public static string ProvidersText(Provider providers)
     {
-        lock (builder)
+        lock (Providers)
         {
-            builder.Clear();
-            if ((providers & (Provider.Default | Provider.Firebase)) != 0) builder.Add("firebase");
-            if ((providers & Provider.Yandex) != 0) builder.Add("yandex");
-            if ((providers & Provider.Appsflyer) != 0) builder.Add("appsflyer");
-            if ((providers & Provider.Tenjin) != 0) builder.Add("tenjin");
-            var text = string.Join(",", builder);
-            builder.Clear();
+            Providers.Clear();
+            if ((providers & (Provider.Default | Provider.Firebase)) != 0) Providers.Add("firebase");
+            if ((providers & Provider.Yandex) != 0) Providers.Add("yandex");
+            if ((providers & Provider.Appsflyer) != 0) Providers.Add("appsflyer");
+            if ((providers & Provider.Tenjin) != 0) Providers.Add("tenjin");
+            var text = string.Join(",", Providers);
+            Providers.Clear();
             return text;
         }
     }

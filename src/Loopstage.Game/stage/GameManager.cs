@@ -115,7 +115,7 @@ public sealed class GameManager : Component
             // Without one, they sing on until the drops kept under the cover (placed once it has gone) can join.
             var cover = themeManager.themeTransition is { IsDestroyed: false } t ? t.holdDuration + t.fadeDuration : 0f;
             var until = darkCharacterComing ? long.MinValue
-                : GameEngine.Mixer.EarliestSchedulableSample + Engine.Audio.BarClock.ToSamples(cover + LoopAudioController.JoinWindowSeconds + 0.25);
+                : GameEngine.Mixer.PendingSample + Engine.Audio.BarClock.ToSamples(cover + LoopAudioController.JoinWindowSeconds + 0.25);
             // A character still rising into its slot is not its shown one yet, but it sings already.
             foreach (var slot in characters)
             {

@@ -22,7 +22,7 @@ public sealed class LoopAudioController : Component, IBarSource
     /// <summary>A voice enlisted at least this long before a bar start (audible time) joins that bar.</summary>
     public const double JoinWindowSeconds = 0.050;
     /// <summary>Starts are posted this long ahead of the earliest schedulable sample, so a slow frame does not make them late.</summary>
-    public const double ScheduleLeadSeconds = 0.25;
+    public const double ScheduleLeadSeconds = BarScheduler.DefaultLeadSeconds;
 
     public float maxPlayTime = 8.3f;
     public float darkThemePlayTime = 6.8f;
@@ -42,7 +42,9 @@ public sealed class LoopAudioController : Component, IBarSource
     private readonly List<Singer> _singers = new();
     // Voices started for the upcoming bar; their frame side runs when it becomes audible.
     private readonly List<Singer> _scheduled = new();
-    private long _nextBar = 1;
+    // Counts the bars: posts within the lead, the frame side once heard. Null until the clock has started.
+    private BarScheduler? _bars;
+    private long NextBar => _bars?.NextBar ?? 1;
     private bool _forceBar;
     // The bar last forced (a bar-length change, or a look switching under its cover) and the frame it was forced on.
     private long _forcedStart = long.MinValue;
@@ -58,7 +60,7 @@ public sealed class LoopAudioController : Component, IBarSource
     private long _cutFrame = -1;
     private readonly BarClockLine _barLine = new();
     private static readonly long JoinWindow = BarClock.ToSamples(JoinWindowSeconds);
-    private static readonly long ScheduleLead = BarClock.ToSamples(ScheduleLeadSeconds);
+    private static readonly long ScheduleLead = BarScheduler.DefaultLead;
     // How long a planned cut's bar waits for the cut's frame before it is given up.
     private static readonly long CutWait = BarClock.ToSamples(1.0);
 
@@ -82,7 +84,7 @@ public sealed class LoopAudioController : Component, IBarSource
     }
 
     /// <summary>Bar starts so far (frame side); lets tools and tests see the clock without reading its timer.</summary>
-    public int BarCount { get; private set; }
+    public int BarCount => _bars?.Heard ?? 0;
     /// <summary>The bars on the sample clock; null until the clock has started.</summary>
     public BarClock? Bars { get; private set; }
     /// <summary>Raised on the frame a bar start becomes audible, with the bar's index.</summary>
@@ -165,7 +167,7 @@ public sealed class LoopAudioController : Component, IBarSource
             if (TakeCutVoice(s)) continue;
             if (!joinForced || !s.Source.SceneObject.ActiveInHierarchy) continue;
             s.Source.PlayAt(s.Clips != null ? s.Clips.PeekNextClip(s.Source) : s.Source.Clip, _forcedStart);
-            s.ScheduledBar = _nextBar;
+            s.ScheduledBar = NextBar;
             _scheduled.Add(s);
         }
         EnlistSources.Clear();
@@ -229,13 +231,13 @@ public sealed class LoopAudioController : Component, IBarSource
         if (mixer.PendingSample < cut - ScheduleLead) return;
         var character = _cutCharacter?.Invoke();
         // Too late, or the cut falls on no bar that is still to come: the cut starts its bar itself.
-        if (character == null || character.IsDestroyed || cut < mixer.EarliestSchedulableSample
-            || cut <= bars.BarStart(_nextBar - 1) || cut > bars.BarStart(_nextBar))
+        if (character == null || character.IsDestroyed || cut < mixer.PendingSample
+            || cut <= bars.BarStart(NextBar - 1) || cut > bars.BarStart(NextBar))
         {
             _cutAt = null;
             return;
         }
-        _cutBar = bars.BarStart(_nextBar) == cut ? _nextBar : bars.ChangeLength(cut, (double)maxPlayTime);
+        _cutBar = bars.BarStart(NextBar) == cut ? NextBar : bars.ChangeLength(cut, (double)maxPlayTime);
         EnlistSources.Clear();
         EnlistManagers.Clear();
         Collect(character, EnlistSources, EnlistManagers, evenHidden: true);
@@ -264,7 +266,7 @@ public sealed class LoopAudioController : Component, IBarSource
         if (k < 0) return false;
         _cutVoices.RemoveAt(k);
         s.ScheduledBar = _cutBar;
-        if (_nextBar == _cutBar) { _scheduled.Add(s); return true; }
+        if (NextBar == _cutBar) { _scheduled.Add(s); return true; }
         // Its bar is heard already: the frame side of its start is done now.
         s.Clips?.AssignNextClip(s.Source);
         TriggerAnimation(s.Source.SceneObject);
@@ -289,9 +291,10 @@ public sealed class LoopAudioController : Component, IBarSource
     public IEnumerator AudioLoopAndCountdown()
     {
         var mixer = GameEngine.Mixer;
-        Bars = new BarClock(mixer.AudibleSample, (double)maxPlayTime);
+        var bars = new BarClock(mixer.AudibleSample, (double)maxPlayTime);
+        Bars = bars;
+        _bars = new BarScheduler(bars, ScheduleLead);
         _barLine.Say(Bars);
-        _nextBar = 1;
         countdownTimer = maxPlayTime;
         while (true)
         {
@@ -317,15 +320,17 @@ public sealed class LoopAudioController : Component, IBarSource
             if (r.Source.IsPlaying) r.Source.PlayAt(null, end);
         }
 
-        var start = bars.BarStart(_nextBar);
-        if (mixer.PendingSample >= start - ScheduleLead) ScheduleDue(start, forced: false);
+        var scheduler = _bars!;
+        var start = scheduler.NextStart;
+        // Every frame within the lead: a voice enlisted meanwhile may still join the bar.
+        if (scheduler.InLead(mixer)) ScheduleDue(start, forced: false);
         // The planned cut's bar is seen once its frame has come (a frame or two late at most, under the cover):
         // the dark character is then on it as it starts, as when the cut starts its bar itself.
-        var awaitingCut = _cutBar == _nextBar && _cutFrame < 0;
+        var awaitingCut = _cutBar == NextBar && _cutFrame < 0;
         if (awaitingCut && mixer.AudibleSample >= start + CutWait) { EndPlannedCut(); awaitingCut = false; }
-        if (mixer.AudibleSample >= start && !awaitingCut) BarStart();
+        if (scheduler.IsHeard(mixer) && !awaitingCut) BarStart();
 
-        var left = bars.BarStart(_nextBar) - mixer.AudibleSample;
+        var left = bars.BarStart(NextBar) - mixer.AudibleSample;
         countdownTimer = Math.Clamp(left / (float)Mixer.SampleRate, 0f, maxPlayTime);
         ShowCountdown(restartButtonFrames, restartButtonImage);
         ShowCountdown(homeButtonFrames, homeButtonImage);
@@ -339,10 +344,10 @@ public sealed class LoopAudioController : Component, IBarSource
         var bars = Bars!;
         _forceBar = false;
         // A played-back mix asks for its dark bar on an exact bar start; otherwise the earliest sample still reachable.
-        var at = DarkBarAt is { } wanted && wanted >= mixer.EarliestSchedulableSample ? wanted : mixer.EarliestSchedulableSample;
+        var at = DarkBarAt is { } wanted && wanted >= mixer.PendingSample ? wanted : mixer.PendingSample;
         DarkBarAt = null;
-        _nextBar = bars.ChangeLength(at, (double)maxPlayTime);
-        _forcedStart = bars.BarStart(_nextBar);
+        _bars!.MoveTo(bars.ChangeLength(at, (double)maxPlayTime));
+        _forcedStart = bars.BarStart(NextBar);
         _forcedFrame = GameClock.FrameCount;
         for (var i = 0; i < _singers.Count; i++)
         {
@@ -357,10 +362,10 @@ public sealed class LoopAudioController : Component, IBarSource
     private bool StartedOnNextBar(AudioSource source)
     {
         var i = IndexOf(source);
-        return i >= 0 && _singers[i].ScheduledBar == _nextBar;
+        return i >= 0 && _singers[i].ScheduledBar == NextBar;
     }
 
-    private bool ForcedThisFrame => Bars != null && _forcedFrame == GameClock.FrameCount && Bars.BarStart(_nextBar) == _forcedStart;
+    private bool ForcedThisFrame => Bars != null && _forcedFrame == GameClock.FrameCount && Bars.BarStart(NextBar) == _forcedStart;
 
     /// <summary>
     /// Starts a bar now at the current length, unless one was started on this frame already: the first bar of a
@@ -379,7 +384,7 @@ public sealed class LoopAudioController : Component, IBarSource
         }
         countdownTimer = -1;
         ForceBar();
-        Log.Info($"Bar {_nextBar} starts on the cut, sample {_forcedStart}.");
+        Log.Info($"Bar {NextBar} starts on the cut, sample {_forcedStart}.");
     }
 
     /// <summary>
@@ -407,24 +412,24 @@ public sealed class LoopAudioController : Component, IBarSource
             if (planned is { } cut && !forced)
             {
                 // Silenced from the cut's sample already: they stop there, or now if that is past.
-                source.PlayAt(null, Math.Max(cut, mixer.EarliestSchedulableSample));
+                source.PlayAt(null, Math.Max(cut, mixer.PendingSample));
                 continue;
             }
             if (forced)
             {
-                var next = s.ScheduledBar == _nextBar ? (s.Clips != null ? s.Clips.PeekNextClip(source) : source.Clip) : null;
+                var next = s.ScheduledBar == NextBar ? (s.Clips != null ? s.Clips.PeekNextClip(source) : source.Clip) : null;
                 source.PlayAt(null, _forcedStart);
-                if (singThrough && next != null) RingOutOn(source, s.Clips, next, _forcedStart, 0, _nextBar + 1, singUntil);
+                if (singThrough && next != null) RingOutOn(source, s.Clips, next, _forcedStart, 0, NextBar + 1, singUntil);
                 continue;
             }
             if (source.IsScheduled) source.CancelScheduled();
             var playing = source.PlayingClip;
             if (playing == null || !source.IsPlaying) continue;
-            var at = mixer.EarliestSchedulableSample;
-            if (bars.BarStart(_nextBar) > at)
+            var at = mixer.PendingSample;
+            if (bars.BarStart(NextBar) > at)
             {
                 var offset = source.TimeSamples + (int)Math.Max(0, at - mixer.PlaybackSample);
-                RingOutOn(source, s.Clips, playing, at, offset, _nextBar, singUntil);
+                RingOutOn(source, s.Clips, playing, at, offset, NextBar, singUntil);
             }
             source.PlayAt(null, at);
         }
@@ -466,7 +471,7 @@ public sealed class LoopAudioController : Component, IBarSource
     private void EndPlannedCut()
     {
         foreach (var (source, _) in _cutVoices)
-            if (!source.IsDestroyed && IndexOf(source) < 0) source.PlayAt(null, Math.Max(_cutAt ?? 0, GameEngine.Mixer.EarliestSchedulableSample));
+            if (!source.IsDestroyed && IndexOf(source) < 0) source.PlayAt(null, Math.Max(_cutAt ?? 0, GameEngine.Mixer.PendingSample));
         _cutVoices.Clear();
         _cutAt = null;
         _cutCharacter = null;
@@ -492,13 +497,13 @@ public sealed class LoopAudioController : Component, IBarSource
         for (var i = 0; i < _singers.Count; i++)
         {
             var s = _singers[i];
-            if (s.ScheduledBar == _nextBar) continue;
+            if (s.ScheduledBar == NextBar) continue;
             if (!forced && s.EnlistedAt > start - JoinWindow) continue;
             var source = s.Source;
             if (source.IsDestroyed || !source.SceneObject.ActiveInHierarchy) continue;
             var clip = s.Clips != null ? s.Clips.PeekNextClip(source) : source.Clip;
             source.PlayAt(clip, start);
-            s.ScheduledBar = _nextBar;
+            s.ScheduledBar = NextBar;
             _scheduled.Add(s);
         }
     }
@@ -506,7 +511,7 @@ public sealed class LoopAudioController : Component, IBarSource
     // The frame side of a bar start: what was started on its sample is now heard.
     private void BarStart()
     {
-        var bar = _nextBar;
+        var bar = NextBar;
         activeAudioSources.Clear();
         audioClipManagers.Clear();
         for (var i = 0; i < _singers.Count; i++)
@@ -523,8 +528,7 @@ public sealed class LoopAudioController : Component, IBarSource
             TriggerAnimation(source.SceneObject);
         }
         _scheduled.Clear();
-        _nextBar = bar + 1;
-        BarCount++;
+        _bars!.Advance();
         _barLine.Say(Bars);
         // Output frames run ahead of the sample clock by the limiter's delay and by the time the mix was paused
         // (an ad, the loading cover), which has passed by the first bar.
@@ -581,15 +585,15 @@ public sealed class LoopAudioController : Component, IBarSource
         VoicesHeld = false;
         if (Bars is not { } bars) return;
         var mixer = GameEngine.Mixer;
-        var next = bars.BarStart(_nextBar);
+        var next = bars.BarStart(NextBar);
         if (mixer.PendingSample >= next - ScheduleLead)
         {
             // The next bar (or a forced one not yet heard) is near: start the singers on it, late starts in step.
             ScheduleDue(next, forced: true);
             return;
         }
-        var at = mixer.EarliestSchedulableSample;
-        var offset = at - bars.BarStart(_nextBar - 1);
+        var at = mixer.PendingSample;
+        var offset = at - bars.BarStart(NextBar - 1);
         for (var i = 0; i < _singers.Count; i++)
         {
             var s = _singers[i];
@@ -600,7 +604,7 @@ public sealed class LoopAudioController : Component, IBarSource
             s.Clips?.AssignNextClip(source);
             TriggerAnimation(source.SceneObject);
         }
-        Log.Info($"Voices rejoined bar {_nextBar - 1} on sample {at}, {offset} samples into it.");
+        Log.Info($"Voices rejoined bar {NextBar - 1} on sample {at}, {offset} samples into it.");
     }
 
     public void StopAllAnimation()
@@ -620,7 +624,7 @@ public sealed class LoopAudioController : Component, IBarSource
             }
             source.TimeSamples = 0;
             // A dark bar on a chosen sample: the voices stop there, where the dark bar starts them again.
-            if (DarkBarAt is { } at && at >= GameEngine.Mixer.EarliestSchedulableSample) source.PlayAt(null, at);
+            if (DarkBarAt is { } at && at >= GameEngine.Mixer.PendingSample) source.PlayAt(null, at);
             else source.Stop();
             audioClipManagers[i]?.ResetClipState();
         }

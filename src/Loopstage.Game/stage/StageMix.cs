@@ -144,7 +144,7 @@ public sealed class StageMix : Component
     public long NextReachableBar()
     {
         var bars = clock?.Bars;
-        return bars == null ? 0 : bars.NextBarIndex(GameEngine.Mixer.EarliestSchedulableSample);
+        return bars == null ? 0 : bars.NextBarIndex(GameEngine.Mixer.PendingSample);
     }
 
     private long CurrentBar()

@@ -67,7 +67,7 @@ public sealed class StageRecorder : Component
         var bars = _clock?.Bars;
         if (bars == null) { Notice(PlayerText.Get("UI_Stage", "MusicNotStarted", "The music has not started yet.")); return; }
         var mixer = Mixer.Current;
-        StartSample = bars.NextBarStart(mixer.EarliestSchedulableSample);
+        StartSample = bars.NextBarStart(mixer.PendingSample);
         _startBar = bars.BarIndexAt(StartSample);
         _endBar = -1;
         string path;

@@ -23,7 +23,7 @@ internal sealed class MergeFixture
 
     public MergeFixture(Action? beforeOpen = null)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         Log.Listener += (l, t) => { lock (Logs) Logs.Add((l, t)); };
         PreferenceStore.OpenInMemory();

@@ -80,7 +80,7 @@ public sealed class NimbrelWorld
 
     public NimbrelWorld(Vector2? screen = null, bool withPlugin = true)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         Log.Listener += (level, text) => { lock (_log) _log.Add((level, text)); };
         Host = new HeadlessHost(60, screen);

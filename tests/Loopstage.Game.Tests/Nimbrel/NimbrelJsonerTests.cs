@@ -27,7 +27,7 @@ public class NimbrelJsonerTests
     [MemberData(nameof(Objects))]
     public void BuildsFlatObjectsAndStartsOverAfterEachRead(string name, Action build, string expected)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         build();
         Assert.True(expected == Jsoner.GetJsonAndClear(), name);
@@ -45,7 +45,7 @@ public class NimbrelJsonerTests
     [Fact]
     public void EscapedTextsReadBackToTheOriginal()
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         var nasty = "he said \"no\\yes\"\n\tend\u001f";
         Jsoner.Add("v", nasty);
         var back = System.Text.Json.JsonDocument.Parse(Jsoner.GetJsonAndClear()).RootElement.GetProperty("v").GetString();
@@ -66,7 +66,7 @@ public class NimbrelJsonerTests
     [InlineData("{\"s\":12}", 7, "12", false)]
     public void ReadsRecordsByMemberName(string json, int n, string s, bool b)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         var r = Jsoner.FromJson(json, new Record { n = -1 });
         Assert.Equal((n, s, b), (r.n, r.s, r.b));
     }
@@ -92,7 +92,7 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         Log.Listener += (l, t) => { lock (_lines) _lines.Add((l, t)); };
     }

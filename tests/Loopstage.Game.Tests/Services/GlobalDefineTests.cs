@@ -5,11 +5,10 @@ using Loopstage.Game.Modes;
 
 namespace Loopstage.Game.Tests.Services;
 
-public class GlobalDefineTests
+public class GlobalDefineTests : EngineTest
 {
     public GlobalDefineTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
     }
 
@@ -67,7 +66,7 @@ public class GlobalDefineTests
         Assert.True(GlobalDefine.IsVersionOutdated());
         Assert.False(GlobalDefine.IsVersionNeedUpdate());
         GlobalDefine.REMOTE_VERSION_ANDROID = 95;
-        GameEngine.Reset();
+        ResetEngine();
         Assert.Equal(9, GlobalDefine.REMOTE_VERSION_ANDROID);
     }
 

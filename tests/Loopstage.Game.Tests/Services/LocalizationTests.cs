@@ -5,11 +5,10 @@ using L10n = Loopstage.Engine.Localization.Localization;
 
 namespace Loopstage.Game.Tests.Services;
 
-public class LocalizationTests
+public class LocalizationTests : EngineTest
 {
     public LocalizationTests()
     {
-        GameEngine.Reset();
         UiTexts.Install();
         var t = new StringTable("Test")
             .Add("Hello", "en", "Hello")
@@ -54,7 +53,7 @@ public class LocalizationTests
             Assert.All(table.Keys, k => Assert.False(string.IsNullOrWhiteSpace(table.GetLocalizedString(k, "en"))));
         }
         Assert.Equal("Loading ad...", L10n.GetString(UiTexts.MessagesTable, "LoadingAd"));
-        GameEngine.Reset();
+        ResetEngine();
         Assert.Equal("en", L10n.SelectedLocale?.Code);
     }
 }

@@ -21,7 +21,7 @@ public class NimbrelSDKTests
 
     private void Boot(Action<FakeNimbrelPlugin>? configure = null, string platform = "Desktop", Vector2? screen = null)
     {
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         Log.Listener += (level, m) => { lock (_log) _log.Add((level, m)); };
         Loopstage.Engine.Application.Platform = platform;

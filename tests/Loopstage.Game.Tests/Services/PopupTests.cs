@@ -11,14 +11,13 @@ using Loopstage.Game.Shell;
 
 namespace Loopstage.Game.Tests.Services;
 
-public class PopupTests
+public class PopupTests : EngineTest
 {
     private readonly HeadlessHost _host;
     private readonly List<string> _errors = new();
 
     public PopupTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         Log.Listener += (level, m) => { if (level == LogLevel.Error) _errors.Add(m); };
         _host = new HeadlessHost(60);

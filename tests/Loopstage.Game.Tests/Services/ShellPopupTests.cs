@@ -13,7 +13,7 @@ using Loopstage.Game.Shell;
 namespace Loopstage.Game.Tests.Services;
 
 /// <summary>The announcement popups, the connectivity overlay, the content warning, ad breaks and the loading screen's review step.</summary>
-public class ShellPopupTests
+public class ShellPopupTests : EngineTest
 {
     private readonly HeadlessHost _host = new(60);
     private readonly List<string> _logs = new();
@@ -21,7 +21,6 @@ public class ShellPopupTests
 
     public ShellPopupTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         Log.Listener += (_, m) => { lock (_logs) _logs.Add(m); };
         PreferenceStore.OpenInMemory();

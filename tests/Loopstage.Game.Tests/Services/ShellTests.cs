@@ -15,7 +15,7 @@ using L10n = Loopstage.Engine.Localization.Localization;
 namespace Loopstage.Game.Tests.Services;
 
 /// <summary>The settings popup, the language selector and the buzzes, on a start scene driven as a player would.</summary>
-public class ShellTests
+public class ShellTests : EngineTest
 {
     private readonly HeadlessHost _host = null!;
     private readonly List<(LogLevel Level, string Text)> _log = new();
@@ -24,7 +24,6 @@ public class ShellTests
 
     public ShellTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         Log.Listener += (level, m) => { lock (_log) _log.Add((level, m)); };
         PreferenceStore.OpenInMemory();

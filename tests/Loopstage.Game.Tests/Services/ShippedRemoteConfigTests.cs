@@ -6,7 +6,7 @@ using Loopstage.Game.Modes;
 namespace Loopstage.Game.Tests.Services;
 
 /// <summary>The remote configuration shipped with the desktop build must switch on what the catalogue offers.</summary>
-public class ShippedRemoteConfigTests
+public class ShippedRemoteConfigTests : EngineTest
 {
     private static Dictionary<string, JsonElement> Document()
     {
@@ -18,7 +18,6 @@ public class ShippedRemoteConfigTests
     [Fact]
     public void DeclaresTheBuildVersionLiveAndShowsEveryMode()
     {
-        GameEngine.Reset();
         var doc = Document();
         Assert.Equal(GlobalDefine.VERSION, doc["REMOTE_VERSION_ANDROID"].GetInt32());
         Assert.Equal(GlobalDefine.VERSION, doc["REMOTE_VERSION_IOS"].GetInt32());

@@ -19,7 +19,7 @@ public sealed class SilentPluginTests : IDisposable
     public void Dispose()
     {
         (NimbrelSDK.ConsentTimeLimit, NimbrelSDK.ConsentFormTimeLimit, NimbrelSDK.RemoteConfigTimeLimit, NimbrelSDK.AdsTimeLimit) = _limits;
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
     }
 
     [Theory]
@@ -30,7 +30,7 @@ public sealed class SilentPluginTests : IDisposable
     public void StartUpGoesOnAfterTheStepsTimeLimit(string silentCall, string step)
     {
         const float limit = 0.15f;
-        GameEngine.Reset();
+        EngineTest.ResetEngine();
         Log.WriteToConsole = false;
         Log.Listener += (level, m) => { lock (_log) _log.Add((level, m)); };
         NimbrelSDK.ConsentTimeLimit = NimbrelSDK.ConsentFormTimeLimit = NimbrelSDK.RemoteConfigTimeLimit = NimbrelSDK.AdsTimeLimit = limit;

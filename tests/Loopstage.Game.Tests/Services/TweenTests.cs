@@ -8,14 +8,13 @@ using Loopstage.Engine.Ui;
 
 namespace Loopstage.Game.Tests.Services;
 
-public class TweenTests
+public class TweenTests : EngineTest
 {
     private readonly HeadlessHost _host;
     private readonly SceneObject _box;
 
     public TweenTests()
     {
-        GameEngine.Reset();
         Loopstage.Engine.Logging.Log.WriteToConsole = false;
         _host = new HeadlessHost(60);
         var canvas = new SceneObject("Canvas");

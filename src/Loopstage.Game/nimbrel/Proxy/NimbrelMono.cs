@@ -15,7 +15,7 @@ public sealed class NimbrelMono : Component
     public const string logName = "[Nimbrel] [Callback]";
     public const string ObjectName = "Nimbrel";
 
-    private static readonly List<Action> mainThreadActions = new(16);
+    private static readonly List<Action> MainThreadActions = new(16);
 
     public static Texture2D bannerTexture { get; private set; } = new(1, 1, "NimbrelBackdrop");
     /// <summary>While true the whole screen is covered in black behind the ad.</summary>
@@ -69,7 +69,7 @@ public sealed class NimbrelMono : Component
     public static void CallInMainThread(Action? action)
     {
         if (action == null) return;
-        lock (mainThreadActions) mainThreadActions.Add(action);
+        lock (MainThreadActions) MainThreadActions.Add(action);
     }
 
     protected override void Update() => RunQueued();
@@ -84,11 +84,11 @@ public sealed class NimbrelMono : Component
         for (var round = 0; round < 64; round++)
         {
             Action[] batch;
-            lock (mainThreadActions)
+            lock (MainThreadActions)
             {
-                if (mainThreadActions.Count == 0) return;
-                batch = mainThreadActions.ToArray();
-                mainThreadActions.Clear();
+                if (MainThreadActions.Count == 0) return;
+                batch = MainThreadActions.ToArray();
+                MainThreadActions.Clear();
             }
             foreach (var action in batch)
             {
@@ -184,7 +184,7 @@ public sealed class NimbrelMono : Component
 
     internal static void ResetState()
     {
-        lock (mainThreadActions) mainThreadActions.Clear();
+        lock (MainThreadActions) MainThreadActions.Clear();
         bannerTexture = new Texture2D(1, 1, "NimbrelBackdrop");
         fullscreenBox = false;
         bannerBox = 0;

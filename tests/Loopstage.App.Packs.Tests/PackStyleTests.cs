@@ -21,7 +21,7 @@ using Loopstage.Tests.Shared;
 namespace Loopstage.App.Tests;
 
 /// <summary>NIGHT and REMIX packs fetched over loopback HTTP: the style record they carry makes the stage.</summary>
-public sealed class PackStyleTests : IDisposable
+public sealed class PackStyleTests : EngineTest, IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("loopstage-packstyle-").FullName;
     private readonly string _source;
@@ -31,7 +31,6 @@ public sealed class PackStyleTests : IDisposable
 
     public PackStyleTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         Log.Listener += OnLog;
         _source = PackBuilder.EnsureBuilt(Path.Combine(_root, "source"));
@@ -44,7 +43,7 @@ public sealed class PackStyleTests : IDisposable
     public void Dispose()
     {
         Log.Listener -= OnLog;
-        GameEngine.Reset();
+        ResetEngine();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
@@ -274,7 +273,7 @@ public sealed class PackStyleTests : IDisposable
 
         // The next build's source: the same mode with another record. A new run keeps the old archive until it asks.
         var newer = Tampered("hoskelremix_assets", PackBuilder.StyleFile, Set("song.swing", 0.25));
-        GameEngine.Reset();
+        ResetEngine();
         Content.GameContent.Install();
         Install(newer);
         var (second, error) = Fetch("HoskelRemix");

@@ -9,7 +9,7 @@ using Loopstage.Game.Stage;
 
 namespace Loopstage.Content.Tests;
 
-public class SoundTests
+public class SoundTests : EngineTest
 {
     private const int Bar = 398_400;
     // Rendered once for the whole class, all recordings at once (each takes about a second).
@@ -45,7 +45,6 @@ public class SoundTests
     [Fact]
     public void EveryVoiceHasTwoBarLongRecordingsWhoseLoopIsSeamless()
     {
-        GameEngine.Reset();
         var s = Korvel;
         Assert.Equal(8.3, s.BarSeconds, 6);
         Assert.Equal(40, s.Voices.Count);
@@ -68,7 +67,6 @@ public class SoundTests
     [InlineData("NIGHT_PACK_TEST", false)]
     public void EveryVoiceHandsOverBetweenItsRecordingsWithoutAStep(string key, bool dark)
     {
-        GameEngine.Reset();
         var style = StyleCatalog.Find(key);
         var sound = key == "KORVEL" ? Korvel : SoundLibrary.Render(dark ? style.Dark() : style);
         foreach (var v in sound.VoiceIds)
@@ -82,7 +80,6 @@ public class SoundTests
     [Fact]
     public void TheExtraIconsOfTamberHaveVoicesOfTheirOwn()
     {
-        GameEngine.Reset();
         var style = StyleCatalog.Tamber;
         var clips = new[] { 20, 21, 22, 24 }.Select(v => VoiceRenderer.Render(style, v, 1)).ToList();
         foreach (var c in clips)
@@ -101,7 +98,6 @@ public class SoundTests
     [Fact]
     public void RenderingIsDeterministicAndRecordingTwoIsAVariationAtTheSameLevel()
     {
-        GameEngine.Reset();
         // The library renders in two steps (first recordings, then the second ones); the result is the same.
         SoundLibrary.ClearCache();
         var staged = Complete(SoundLibrary.Get("KORVEL"));
@@ -122,7 +118,6 @@ public class SoundTests
     [Fact]
     public void VoicesAreLoudnessMatchedAndStylesStayWithinOneLuOfEachOther()
     {
-        GameEngine.Reset();
         var off = AllClips(Korvel).Concat(AllClips(KorvelDark.Value)).Concat(AllClips(QuarvelDark.Value))
             .Select(c => (c.Name, Lufs: Loudness.Integrated(c.Data)))
             .Where(x => Math.Abs(x.Lufs - VoiceRenderer.TargetLufs) > 1.5)
@@ -149,7 +144,6 @@ public class SoundTests
     [Fact]
     public void NoSevenVoiceMixPassesMinusOneDbtpAndTheMixerKeepsItClean()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         foreach (var sound in new[] { Korvel, QuarvelDark.Value })
         {
@@ -191,7 +185,6 @@ public class SoundTests
     [MemberData(nameof(GridCases))]
     public void OnsetsSitOnTheStylesSixteenthGrid(string key, bool dark, int voice)
     {
-        GameEngine.Reset();
         var style = StyleCatalog.Find(key);
         if (dark) style = style.Dark();
         var sixteenth = style.BarFrames / 64.0;
@@ -214,7 +207,6 @@ public class SoundTests
     [InlineData("VOLNIK", true)]
     public void TheSungHookAttacksOnItsSixteenth(string key, bool dark)
     {
-        GameEngine.Reset();
         var style = StyleCatalog.Find(key);
         if (dark) style = style.Dark();
         var c = VoiceRenderer.Render(style, 18, 1);
@@ -238,7 +230,6 @@ public class SoundTests
     [InlineData("WYRMEL_KIND", false)]
     public void BassPlaysTheChordRootsAndTheWhistleStaysInTheScale(string key, bool dark)
     {
-        GameEngine.Reset();
         var style = StyleCatalog.Find(key);
         if (dark) style = style.Dark();
         var sixteenth = style.BarFrames / 64;
@@ -279,7 +270,6 @@ public class SoundTests
     [InlineData("FELBRY_CUT")]
     public void VoicesOfOneRoleSitInTheirOwnRegister(string key)
     {
-        GameEngine.Reset();
         var style = StyleCatalog.Find(key);
         // The kick lives below 150 Hz; the mouth beat is lip pops and clicks above it.
         var kick = LowShare(VoiceRenderer.Render(style, 1, 1));
@@ -296,7 +286,6 @@ public class SoundTests
     [Fact]
     public async Task FirstRecordingsComeFirstAndTheSecondOnesAreSwappedInOnTheStage()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         SoundLibrary.ClearCache();
         // Two callers at once share one render and neither holds the other up behind a lock.
@@ -341,7 +330,6 @@ public class SoundTests
     [Fact]
     public void AtMostTwoStylesAreKeptTheLeastRecentlyUsedReleased()
     {
-        GameEngine.Reset();
         SoundLibrary.ClearCache();
         // Small styles of one voice each keep this quick; the bookkeeping is the same.
         StyleSound Get(string key, bool dark = false)

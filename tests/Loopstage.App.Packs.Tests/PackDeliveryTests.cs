@@ -12,7 +12,7 @@ using Loopstage.Game.Modes;
 namespace Loopstage.App.Tests;
 
 /// <summary>Pack modes fetched from a real HTTP server on loopback, through the loader the menu uses.</summary>
-public sealed class PackDeliveryTests : IDisposable
+public sealed class PackDeliveryTests : EngineTest, IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("loopstage-packs-").FullName;
     private readonly string _source;
@@ -21,7 +21,6 @@ public sealed class PackDeliveryTests : IDisposable
 
     public PackDeliveryTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
         _source = PackBuilder.EnsureBuilt(Path.Combine(_root, "source"));
         _cache = Path.Combine(_root, "cache");
@@ -29,7 +28,7 @@ public sealed class PackDeliveryTests : IDisposable
 
     public void Dispose()
     {
-        GameEngine.Reset();
+        ResetEngine();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
@@ -209,7 +208,7 @@ public sealed class PackDeliveryTests : IDisposable
         }
 
         // A new start: the archive and its unpacked files are looked at afresh.
-        GameEngine.Reset();
+        ResetEngine();
         Log.WriteToConsole = false;
         Install(server.BaseUrl);
         var before = GC.GetTotalMemory(false);

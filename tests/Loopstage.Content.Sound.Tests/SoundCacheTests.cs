@@ -5,13 +5,12 @@ using Loopstage.Engine.Logging;
 namespace Loopstage.Content.Tests;
 
 /// <summary>Voices rendered once are read back from disk on a later start, and a damaged file is never trusted.</summary>
-public class SoundCacheTests : IDisposable
+public class SoundCacheTests : EngineTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("voices").FullName;
 
     public SoundCacheTests()
     {
-        GameEngine.Reset();
         Log.WriteToConsole = false;
     }
 
