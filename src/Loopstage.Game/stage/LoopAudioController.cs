@@ -187,13 +187,12 @@ public sealed class LoopAudioController : Component, IBarSource
     }
 
     /// <summary>
-    /// The character's voices leave the set and stop on exactly the first sample of the bar (a played-back
-    /// mix, where the leave must land on the same sample whatever the frame rate).
+    /// The character's voices leave the set and stop on exactly the sample (a played-back mix, where the leave
+    /// must land on the same sample whatever the frame rate).
     /// </summary>
-    public void ReleaseAt(SceneObject? character, long bar)
+    public void ReleaseAt(SceneObject? character, long at)
     {
-        if (character == null || Bars is not { } bars) return;
-        var at = bars.BarStart(bar);
+        if (character == null) return;
         for (var i = _singers.Count - 1; i >= 0; i--)
         {
             var s = _singers[i];
