@@ -121,6 +121,42 @@ public class MixCodeRunTests
         }
     }
 
+    [Theory]
+    [InlineData(5)]   // VOLNIK: the switch 4.6 s after the trigger's first bar
+    [InlineData(6)]   // HOSKEL: 1.0 s after
+    [InlineData(15)]  // NIVVA: 7.4 s after
+    public void AStyleWhoseDarkTriggerSingsFirstComesBackFromItsCodeSampleForSample(int scene)
+    {
+        using var run = new AppRun();
+        var wav = run.File("made.wav");
+        // Three singers, one taken off part way through bar 1, the trigger pressed part way through it too.
+        var script = run.Script("""
+            wait-for Tray/1 60
+            key Alpha1
+            key Alpha5
+            key Alpha8
+            wait 11
+            key Alpha5
+            wait 1.3
+            key D
+            wait 22
+            tap CopyMixCodeButton
+            wait 2
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", scene.ToString(), "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--record-audio", wav), run.Err));
+        var log = LogOf(run);
+        var code = Regex.Matches(log, @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
+        Assert.Matches(@"Stage mix: Leave singer 5 from \d+ samples before bar 2\.", log);
+        Assert.Contains("Dark theme play time set to", log);
+        // From bar 1 through the switch and the dark character's first bar.
+        const int frames = 26 * 48_000;
+        var made = FromBarOne(run, wav, frames);
+        Assert.Contains(made.AsSpan(frames * 2 - 96_000).ToArray(), s => s != 0);
+        Replay(code, 24, out var heard, frames);
+        var first = made.AsSpan().CommonPrefixLength(heard);
+        Assert.True(first == made.Length, $"the code plays the mix as made only up to stereo sample {first / 2}");
+    }
+
     [Fact]
     public void ACodeForAPackModeNotOnThisMachineFetchesThePackFirstThenPlays()
     {

@@ -30,6 +30,7 @@ public sealed class MixPlayer : Component
     private List<MixEvent> _events = new();
     private int _next;
     private readonly List<(long Sample, Character Slot, SceneObject Singer)> _hides = new();
+    private long _switchAt = long.MinValue;
 
     public bool Playing => code != null && !Done;
     public bool Done { get; private set; }
@@ -71,7 +72,8 @@ public sealed class MixPlayer : Component
         while (_next < _events.Count)
         {
             var e = _events[_next];
-            var ahead = e.Kind == MixEventKind.Dark ? 2 * frame : lead;
+            // A dark switch whose trigger already sings only names its sample, which may be done early.
+            var ahead = e.Kind == MixEventKind.Dark && !TriggerPlaced() ? 2 * frame : lead;
             if (mixer.PendingSample < Sample(e) - ahead) break;
             // What comes on the cut or later waits for the cut, which brings the dark character on.
             if (clock.PendingCut is { } cut && Sample(e) >= cut) break;
@@ -96,6 +98,9 @@ public sealed class MixPlayer : Component
         }
     }
 
+    // Where the trigger comes on as a singer (its join is in the code), the switch follows it by itself.
+    private bool TriggerPlaced() => gameManager is { } gm && Character.IsShownDark(gm.gameType);
+
     // The sample the event is heard from, on the clock as it stands now (the events before it done).
     private long Sample(MixEvent e) => clock!.Bars!.BarStart(e.Bar) - e.Early;
 
@@ -118,16 +123,17 @@ public sealed class MixPlayer : Component
                 return;
             }
         }
-        // The dark switch's cut takes every singer off by itself: their leaves are done already.
-        if (e.Kind == MixEventKind.Leave && singer == null) return;
+        // The dark switch (or its cut) takes every singer off by itself: their leaves are done already, and the
+        // slot may be showing the dark character by now.
+        if (e.Kind == MixEventKind.Leave && (singer == null || Sample(e) == _switchAt)) return;
         switch (e.Kind)
         {
             case MixEventKind.Dark:
             {
                 clock!.DarkBarAt = Sample(e);
-                // Where the trigger came on as a singer (its join did it), the switch it asks for takes this bar too.
-                var placed = StageKeys.DarkIcon(gm) is { } trigger && StageKeys.SlotOf(gm, trigger.SceneObject) != null;
-                if (!placed && !StageKeys.DarkTrigger(gm, bypassAd: true)) clock.DarkBarAt = null;
+                if (TriggerPlaced()) _switchAt = Sample(e);
+                // Where the trigger sings on a slot, the switch it asks for takes this sample.
+                if (!TriggerPlaced() && !StageKeys.DarkTrigger(gm, bypassAd: true)) clock.DarkBarAt = null;
                 break;
             }
             case MixEventKind.Leave when slot != null && singer != null:
