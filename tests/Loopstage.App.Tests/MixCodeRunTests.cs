@@ -35,7 +35,15 @@ public class MixCodeRunTests
         return all.AsSpan(at, frames * 2).ToArray();
     }
 
-    private static string Replay(string code, int fps, out short[] heard, int frames)
+    // The shipped remote configuration with full-screen ads allowed a second apart: every chance to show one is taken.
+    private static string EagerAds(AppRun run)
+    {
+        var path = NoAdBreaks(run);
+        File.WriteAllText(path, Regex.Replace(File.ReadAllText(path), @"""RemoteAdInterval"": \d+", @"""RemoteAdInterval"": 1"));
+        return path;
+    }
+
+    private static string Replay(string code, int fps, out short[] heard, int frames, bool eagerAds = false)
     {
         using var run = new AppRun();
         var wav = run.File("replay.wav");
@@ -49,8 +57,15 @@ public class MixCodeRunTests
             tap NotificationPopup/Popup/Card/OkButton
             tap CopyMixCodeButton
             """);
-        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", fps.ToString(), "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--play-mix", code, "--record-audio", wav), run.Err));
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", fps.ToString(), "--ads", eagerAds ? "instant" : "none",
+            "--remote-config", eagerAds ? EagerAds(run) : NoAdBreaks(run), "--script", script, "--play-mix", code, "--record-audio", wav), run.Err));
         heard = FromBarOne(run, wav, frames);
+        if (eagerAds)
+        {
+            var log = LogOf(run);
+            Assert.Contains("Loading: no interstitial, a mix code is about to play.", log);
+            Assert.Contains("Ad break waits: a mix code is playing.", log);
+        }
         return Regex.Matches(LogOf(run), @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
     }
 
@@ -155,6 +170,18 @@ public class MixCodeRunTests
         Replay(code, 24, out var heard, frames);
         var first = made.AsSpan().CommonPrefixLength(heard);
         Assert.True(first == made.Length, $"the code plays the mix as made only up to stereo sample {first / 2}");
+    }
+
+    [Fact]
+    public void NoStageEntryAdNorAdBreakComesOverAPlayedBackMix()
+    {
+        // KORVEL: singers 1 and 5 on bar 1, 5 muted on bar 2, 1 off on bar 3.
+        var code = Complete("2010" + "011" + "051" + "251" + "111");
+        Replay(code, 30, out var quiet, 3 * Bar);
+        // Where every chance of a full-screen ad is taken, the stage opens and the mix plays as without ads.
+        Replay(code, 30, out var eager, 3 * Bar, eagerAds: true);
+        Assert.True(quiet.AsSpan().SequenceEqual(eager), "an ad came over the played-back mix");
+        Assert.Contains(eager, s => s != 0);
     }
 
     [Fact]

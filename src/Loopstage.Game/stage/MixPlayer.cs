@@ -33,6 +33,9 @@ public sealed class MixPlayer : Component
     private long _switchAt = long.MinValue;
 
     public bool Playing => code != null && !Done;
+
+    /// <summary>A mix code waits for its stage or plays on it: nothing full-screen may come over it.</summary>
+    public static bool AnyToPlay => Pending != null || SceneObject.FindObjectsOfType<MixPlayer>().Any(m => m.Playing);
     public bool Done { get; private set; }
 
     protected override void Start()
