@@ -318,11 +318,10 @@ public sealed class LoopAudioController : Component, IBarSource
 
         var start = bars.BarStart(_nextBar);
         if (mixer.PendingSample >= start - ScheduleLead) ScheduleDue(start, forced: false);
-        // The planned cut's bar is seen once its frame has come (a frame or two late at most, under the cover):
-        // the dark character is then on it as it starts, as when the cut starts its bar itself.
-        var awaitingCut = _cutBar == _nextBar && _cutFrame < 0;
-        if (awaitingCut && mixer.AudibleSample >= start + CutWait) { EndPlannedCut(); awaitingCut = false; }
-        if (mixer.AudibleSample >= start && !awaitingCut) BarStart();
+        // The planned cut's bar starts when it is heard, as any bar; the cut's frame (a frame or two later, under
+        // the cover) brings the dark character on, its voice already singing. A cut whose frame never came is given up.
+        if (_cutBar != long.MinValue && _cutFrame < 0 && _cutAt is { } cutAt && mixer.AudibleSample >= cutAt + CutWait) EndPlannedCut();
+        if (mixer.AudibleSample >= start) BarStart();
 
         var left = bars.BarStart(_nextBar) - mixer.AudibleSample;
         countdownTimer = Math.Clamp(left / (float)Mixer.SampleRate, 0f, maxPlayTime);

@@ -27,6 +27,8 @@ public sealed class StageMix : Component
 
     public GameManager? gameManager;
     public LoopAudioController? clock;
+    /// <summary>The custom stage's clocks, one a group: there each singer's change is heard from its own group's next bar.</summary>
+    public Custom.CustomModeAudioController? groups;
 
     private readonly HashSet<SceneObject> _muted = new();
     private readonly HashSet<SceneObject> _solo = new();
@@ -62,10 +64,30 @@ public sealed class StageMix : Component
             clock.BarStarted += OnBar;
             clock.DarkPlayTimeSet += OnDark;
         }
+        else groups ??= SceneObject.FindObjectOfType<Custom.CustomModeAudioController>();
         foreach (var slot in Slots())
             for (var i = 1; i < slot.characters.Count; i++)
                 if (slot.characters[i] is { } singer && singer.GetComponent<SingerClicks>() == null)
                     singer.AddComponent<SingerClicks>().slot = slot;
+    }
+
+    // The custom stage fills its slots' singers after the stage starts: each gets its clicks when it first stands.
+    private void ClicksFor(Character slot, SceneObject singer)
+    {
+        if (clock == null && singer.GetComponent<SingerClicks>() == null) singer.AddComponent<SingerClicks>().slot = slot;
+    }
+
+    // Where a change made now to the singer is heard from: the bar's first sample, or on the custom stage the next
+    // bar start of the singer's group that can still be reached.
+    private long StartFor(SceneObject singer, long bar)
+    {
+        if (clock?.Bars is { } bars) return bars.BarStart(bar);
+        if (groups != null && singer.GetComponent<CharacterId>() is { } id)
+        {
+            var g = Custom.CustomModeAudioController.GetPhaseIndex(groups.GetPhaseByCharacterId(id.charId));
+            if (g >= 0 && g < groups.Clocks.Count) return groups.Clocks[g].NextBarStart(GameEngine.Mixer.EarliestSchedulableSample);
+        }
+        return long.MinValue;
     }
 
     // Found once: this runs every frame and allocates nothing once the stage is up.
@@ -108,7 +130,8 @@ public sealed class StageMix : Component
     public string? CurrentCode()
     {
         var mode = ModeOfScene();
-        return mode < 0 ? null : new MixCode(mode, TintIndex(), _events).Encode();
+        // The custom band is not one a code can name.
+        return mode < 0 || clock == null ? null : new MixCode(mode, TintIndex(), _events).Encode();
     }
 
     /// <summary>"Copy mix code": the code on the clipboard, and a notice that says so.</summary>
@@ -173,8 +196,13 @@ public sealed class StageMix : Component
     private void Change(MixEventKind kind, Character slot, SceneObject singer, long? bar)
     {
         var at = bar ?? NextReachableBar();
-        Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from bar {at}.");
-        _events.Add(new MixEvent(kind, IdOf(slot, singer), (int)at));
+        if (clock == null)
+            Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from sample {StartFor(singer, at)}, its group's next bar.");
+        else
+        {
+            Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from bar {at}.");
+            _events.Add(new MixEvent(kind, IdOf(slot, singer), (int)at));
+        }
         Apply(at);
     }
 
@@ -198,7 +226,6 @@ public sealed class StageMix : Component
     // Tells the mixer, on the bar's first sample, every voice whose state changed.
     private void Apply(long bar)
     {
-        var start = clock?.Bars?.BarStart(bar);
         foreach (var slot in Slots())
         {
             var singer = OnSlot(slot);
@@ -208,7 +235,7 @@ public sealed class StageMix : Component
             {
                 if (_posted.TryGetValue(source, out var was) && was == silenced) continue;
                 _posted[source] = silenced;
-                source.MuteFrom(silenced, start ?? long.MinValue);
+                source.MuteFrom(silenced, StartFor(singer, bar));
             }
         }
         ShowStates();
@@ -253,6 +280,8 @@ public sealed class StageMix : Component
         {
             var singer = OnSlot(slot);
             if (singer == null) continue;
+            ClicksFor(slot, singer);
+            LogLateJoin(slot, singer);
             var silenced = IsSilenced(singer);
             foreach (var source in Sources(singer))
             {
@@ -295,6 +324,19 @@ public sealed class StageMix : Component
         if (source != null && clock != null && !clock.IsSinging(source)) return false;
         foreach (var slot in Slots()) if (OnSlot(slot) == singer) return true;
         return false;
+    }
+
+    // A singer whose voice was singing before it stood on its slot (the dark character, brought on a frame or two
+    // after its bar started on the cut) joined the bar its voice is in.
+    private void LogLateJoin(Character slot, SceneObject singer)
+    {
+        if (_logged.Contains(singer) || clock?.Bars is not { } bars) return;
+        var source = singer.GetComponent<AudioSource>();
+        if (source == null || !source.IsPlaying || !clock.IsSinging(source)) return;
+        var bar = bars.BarIndexAt(GameEngine.Mixer.PlaybackSample);
+        _logged.Add(singer);
+        _events.Add(new MixEvent(MixEventKind.Join, IdOf(slot, singer), (int)bar));
+        Log.Info($"Stage mix: Join singer {IdOf(slot, singer)} from bar {bar}.");
     }
 
     private void OnBar(long bar)
