@@ -35,7 +35,15 @@ public class MixCodeRunTests
         return all.AsSpan(at, frames * 2).ToArray();
     }
 
-    private static string Replay(string code, int fps, out short[] heard, int frames)
+    // The shipped remote configuration with full-screen ads allowed a second apart: every chance to show one is taken.
+    private static string EagerAds(AppRun run)
+    {
+        var path = NoAdBreaks(run);
+        File.WriteAllText(path, Regex.Replace(File.ReadAllText(path), @"""RemoteAdInterval"": \d+", @"""RemoteAdInterval"": 1"));
+        return path;
+    }
+
+    private static string Replay(string code, int fps, out short[] heard, int frames, bool eagerAds = false)
     {
         using var run = new AppRun();
         var wav = run.File("replay.wav");
@@ -49,8 +57,15 @@ public class MixCodeRunTests
             tap NotificationPopup/Popup/Card/OkButton
             tap CopyMixCodeButton
             """);
-        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", fps.ToString(), "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--play-mix", code, "--record-audio", wav), run.Err));
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", fps.ToString(), "--ads", eagerAds ? "instant" : "none",
+            "--remote-config", eagerAds ? EagerAds(run) : NoAdBreaks(run), "--script", script, "--play-mix", code, "--record-audio", wav), run.Err));
         heard = FromBarOne(run, wav, frames);
+        if (eagerAds)
+        {
+            var log = LogOf(run);
+            Assert.Contains("Loading: no interstitial, a mix code is about to play.", log);
+            Assert.Contains("Ad break waits: a mix code is playing.", log);
+        }
         return Regex.Matches(LogOf(run), @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
     }
 
@@ -88,35 +103,85 @@ public class MixCodeRunTests
             key R
             wait 9
             tap CopyMixCodeButton
+            wait 10
             """);
-        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", "1", "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--record-audio", wav), run.Err));
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "30", "--scene", "1", "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--record-audio", wav), run.Err));
         var log = LogOf(run);
         var code = Regex.Matches(log, @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
         Assert.Contains("Stage mix: Unsolo singer 13 from bar 4.", log);
-        Assert.Contains("Stage mix: Leave singer 1 from bar 5.", log);
+        // The leave and the dark press came part way through bar 4: the code holds their samples.
+        Assert.Matches(@"Stage mix: Leave singer 1 from \d+ samples before bar 5\.", log);
+        Assert.Matches(@"Stage mix: the dark switch from \d+ samples before bar 5\.", log);
 
         // The take carries the code of the mix as it stood when the take was saved: all but what came after.
         var take = Assert.Single(Directory.GetFiles(Path.Combine(run.DataDir, "takes")));
         var mix = Loopstage.Game.Stage.MixCode.Decode(code, _ => true, (_, _) => true, out _)!;
         var taken = Loopstage.Game.Stage.MixCode.Decode(WavWriter.ReadComment(take), _ => true, (_, _) => true, out _)!;
         Assert.Equal(mix.Events.Take(taken.Events.Count), taken.Events);
-        Assert.Contains(taken.Events, e => e.Kind == MixEventKind.Dark);
+        Assert.Contains(taken.Events, e => e.Kind == MixEventKind.Dark && e.Early > 0);
 
-        Assert.Contains("Stage mix: the dark switch from bar 5.", log);
-        var made = FromBarOne(run, wav, 4 * Bar);
-        // Through the dark switch and its cut, which takes every singer off half a dark bar in.
+        // Through the dark switch and its cut, which takes every singer off half a dark bar in, to the dark
+        // character's second bar.
         const int frames = 6 * Bar;
-        var again = Replay(code, 60, out var at60, frames);
-        Replay(code, 24, out var at24, frames);
-        // Played back, the mix makes the same code, and the same sound at any frame rate.
-        Assert.Equal(code, again);
-        Assert.True(at60.AsSpan().SequenceEqual(at24), "the code sounds different at 24 and 60 frames a second");
-        Assert.Contains(at60.AsSpan(5 * Bar * 2).ToArray(), s => s != 0);
-        // As made: every sample from bar 1 to 1.5 s into bar 4 (the mute, the solo and its end included); later
-        // in bar 4 the player's leave came part way through, where the code's leave is on bar 5's first sample.
-        var whole = (3 * Bar + 72_000) * 2;
-        Assert.True(made.AsSpan(0, whole).SequenceEqual(at60.AsSpan(0, whole)), "the code does not play the mix as it was made");
-        Assert.Contains(at60.AsSpan(0, whole).ToArray(), s => s != 0);
+        var made = FromBarOne(run, wav, frames);
+        Assert.Contains(made.AsSpan(5 * Bar * 2).ToArray(), s => s != 0);
+        foreach (var fps in new[] { 60, 24, 30 })
+        {
+            var again = Replay(code, fps, out var heard, frames);
+            // Played back, the mix makes the same code, and every sample as made (the mute, the solo and its end,
+            // the leave and the dark press part way through a bar) at any frame rate.
+            Assert.Equal(code, again);
+            var first = made.AsSpan().CommonPrefixLength(heard);
+            Assert.True(first == made.Length, $"at {fps} frames a second the code plays the mix as made only up to stereo sample {first / 2}");
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]   // VOLNIK: the switch 4.6 s after the trigger's first bar
+    [InlineData(6)]   // HOSKEL: 1.0 s after
+    [InlineData(15)]  // NIVVA: 7.4 s after
+    public void AStyleWhoseDarkTriggerSingsFirstComesBackFromItsCodeSampleForSample(int scene)
+    {
+        using var run = new AppRun();
+        var wav = run.File("made.wav");
+        // Three singers, one taken off part way through bar 1, the trigger pressed part way through it too.
+        var script = run.Script("""
+            wait-for Tray/1 60
+            key Alpha1
+            key Alpha5
+            key Alpha8
+            wait 11
+            key Alpha5
+            wait 1.3
+            key D
+            wait 22
+            tap CopyMixCodeButton
+            wait 2
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", scene.ToString(), "--ads", "none", "--remote-config", NoAdBreaks(run), "--script", script, "--record-audio", wav), run.Err));
+        var log = LogOf(run);
+        var code = Regex.Matches(log, @"Mix code: ([0-9A-Z]+)").Last().Groups[1].Value;
+        Assert.Matches(@"Stage mix: Leave singer 5 from \d+ samples before bar 2\.", log);
+        Assert.Contains("Dark theme play time set to", log);
+        // From bar 1 through the switch and the dark character's first bar.
+        const int frames = 26 * 48_000;
+        var made = FromBarOne(run, wav, frames);
+        Assert.Contains(made.AsSpan(frames * 2 - 96_000).ToArray(), s => s != 0);
+        Replay(code, 24, out var heard, frames);
+        var first = made.AsSpan().CommonPrefixLength(heard);
+        Assert.True(first == made.Length, $"the code plays the mix as made only up to stereo sample {first / 2}");
+    }
+
+    [Fact]
+    public void NoStageEntryAdNorAdBreakComesOverAPlayedBackMix()
+    {
+        // KORVEL: singers 1 and 5 on bar 1, 5 muted on bar 2, 1 off on bar 3.
+        var code = Complete("2010" + "011" + "051" + "251" + "111");
+        Replay(code, 30, out var quiet, 3 * Bar);
+        // Where every chance of a full-screen ad is taken, the stage opens and the mix plays as without ads.
+        Replay(code, 30, out var eager, 3 * Bar, eagerAds: true);
+        Assert.True(quiet.AsSpan().SequenceEqual(eager), "an ad came over the played-back mix");
+        Assert.Contains(eager, s => s != 0);
     }
 
     [Fact]

@@ -132,4 +132,53 @@ public class FocusNavigationTests
         s.Host.Release(new Vector2(20, 20));
         Assert.False(s.Focus.Showing);
     }
+
+    private sealed class EscapeWatch : Component
+    {
+        public int Seen;
+        protected override void Update() { if (Input.GetKeyDown("Escape")) Seen++; }
+    }
+
+    [Fact]
+    public void APadMovesTheRingWithItsDPadOrStickRepeatsAHeldDirectionAndPressesWithA()
+    {
+        var s = new Screen1();
+        var back = new SceneObject("Back").AddComponent<EscapeWatch>();
+        var pad = new PadState(PadButtons.None);
+        Gamepad.Injected = () => pad;
+        string? Hold(PadState state, int frames) { pad = state; s.Host.Frames(frames); return s.Focus.Focused?.Name; }
+        var none = new PadState(PadButtons.None);
+
+        Assert.Equal("TopLeft", Hold(new(PadButtons.Down), 1));
+        Hold(none, 1);
+        Assert.Equal("TopRight", Hold(new(PadButtons.Right), 1));
+        Hold(none, 1);
+        // The stick pushed well down moves as the D-pad does; a nudge inside its dead zone does nothing.
+        var card = Hold(new(PadButtons.None, 0, 0.9f), 1)!;
+        Assert.StartsWith("Card", card);
+        Hold(none, 1);
+        Assert.Equal(card, Hold(new(PadButtons.None, 0.4f, -0.3f), 40));
+        Hold(none, 1);
+
+        // Held right: one step at once, none more for the pause, then one each repeat.
+        var at = int.Parse(card.Split(' ')[1]);
+        Assert.Equal($"Card {at + 1}", Hold(new(PadButtons.Right), 1));
+        Assert.Equal($"Card {at + 1}", Hold(new(PadButtons.Right), 20));
+        Assert.Equal($"Card {at + 2}", Hold(new(PadButtons.Right), 12));
+        Assert.Equal($"Card {at + 3}", Hold(new(PadButtons.Right), 8));
+        Hold(none, 1);
+
+        // A presses what the ring is on, once per press however long it is held; B goes back as Escape does.
+        Hold(new(PadButtons.A), 30);
+        Hold(none, 1);
+        Assert.Equal([$"Card {at + 3}"], s.Pressed);
+        Hold(new(PadButtons.B), 10);
+        Assert.Equal(1, back.Seen);
+
+        // A pad taken away posts nothing, and no key is left held.
+        pad = new(PadButtons.Right);
+        Gamepad.Injected = () => null;
+        s.Host.Frames(60);
+        Assert.Equal($"Card {at + 3}", s.Focus.Focused?.Name);
+    }
 }

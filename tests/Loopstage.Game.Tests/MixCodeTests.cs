@@ -11,7 +11,8 @@ public class MixCodeTests
     [
         new(MixEventKind.Join, 1, 1), new(MixEventKind.Join, 5, 1), new(MixEventKind.Join, 13, 2),
         new(MixEventKind.Mute, 5, 3), new(MixEventKind.Solo, 1, 4), new(MixEventKind.Unsolo, 1, 5),
-        new(MixEventKind.Dark, 0, 6), new(MixEventKind.Leave, 13, 7), new(MixEventKind.Unmute, 5, 90),
+        new(MixEventKind.Dark, 0, 6, 119_931), new(MixEventKind.Leave, 13, 7), new(MixEventKind.Unmute, 5, 90),
+        new(MixEventKind.Leave, 5, 91, 398_399), new(MixEventKind.Join, 5, 95),
         new(MixEventKind.Join, 13, 400), new(MixEventKind.Leave, 1, 999),
     ]);
 
@@ -56,7 +57,7 @@ public class MixCodeTests
             { "!" + new string('1', 120), "letters and digits only" },
             { "!101", "too short" },
             { "!1010011X", "check character" },
-            { "2010011", "version 2" },
+            { "3010011", "version 3" },
             { "1070011", "mode this game does not have" },
             { "1Z00011", "mode this game does not have" },
             { "1010" + "0M1", "singer 22" },
@@ -68,6 +69,10 @@ public class MixCodeTests
             { "1010" + "251", "before coming on stage" },
             { "1010" + "011" + "7A1", "does not know" },
             { "1010" + "01", "cut short" },
+            // Samples before the bar: a version 2 leave or dark switch has them; a join never, nor a version 1 code.
+            { "2010" + "011" + "811" + "0001", "does not know" },
+            { "1010" + "011" + "911" + "0001", "does not know" },
+            { "2010" + "011" + "911" + "00", "cut short" },
         };
     }
 
@@ -78,6 +83,16 @@ public class MixCodeTests
         var code = body.StartsWith('!') ? body[1..] : body + CheckOf(body);
         Assert.Null(MixCode.Decode(code, Mode, Singer, out var error));
         Assert.Contains(why, error);
+    }
+
+    [Fact]
+    public void AVersionOneCodeStillReadsItsEventsOnTheirBars()
+    {
+        // Singer 1 on bar 1, singer 5 on bar 2, singer 1 off on bar 3, made before codes held samples.
+        var body = "1010" + "011" + "051" + "111";
+        var code = MixCode.Decode(body + CheckOf(body), Mode, Singer, out var error);
+        Assert.Null(error);
+        Assert.Equal([new(MixEventKind.Join, 1, 1), new(MixEventKind.Join, 5, 2), new MixEvent(MixEventKind.Leave, 1, 3)], code!.Events);
     }
 
     [Fact]

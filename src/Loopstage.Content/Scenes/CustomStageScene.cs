@@ -111,6 +111,7 @@ public static class CustomStageScene
         BuildRoundButton(frame, "HomeButton", "Home", new Vector2(-430, 840), art.HomeFrames[^1], () => gm.Home());
         BuildRoundButton(frame, "RestartButton", "Replay", new Vector2(430, 840), art.RestartFrames[^1], () => gm.Replay());
         StageRecordButton.Add(frame, "CUSTOM_MIX", new Vector2(430, 630));
+        MixCodes.AddToCustomStage(root);
 
         var clock = new SceneObject("CustomModeAudioController", root).AddComponent<CustomModeAudioController>();
         clock.defaultFrames = art.RestartFrames.ToList();

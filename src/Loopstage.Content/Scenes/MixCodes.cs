@@ -37,6 +37,13 @@ public static class MixCodes
         player.status = status;
     }
 
+    /// <summary>The custom stage's keys, mutes and solos (its band of picks is not one a code can name).</summary>
+    public static void AddToCustomStage(SceneObject root)
+    {
+        root.AddComponent<StageMix>();
+        root.AddComponent<StageKeys>();
+    }
+
     /// <summary>Whether a mix code's mode index is a stage of this game (the custom mix is not one a code plays).</summary>
     public static bool ModeKnown(int index) => ModeKey(index) is { } key && ModeStyles.StyleOf(key) != null;
 

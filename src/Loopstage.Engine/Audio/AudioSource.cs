@@ -79,6 +79,9 @@ public sealed class AudioSource : Component
     /// <summary>The playback sample of the waiting timed start, if any.</summary>
     public long? ScheduledSample { get { Promote(); return _hasNext ? _nextSample : null; } }
 
+    /// <summary>The playback sample the last stop posted for this voice lands on (a timed stop's own, an untimed one's first reachable); null before any.</summary>
+    public long? StoppedAt { get; private set; }
+
     /// <summary>
     /// Playback position in clip frames. Setting it chooses where the next <see cref="Play"/> begins; it never
     /// restarts a playing voice by itself, so "position 0, then play" is one start.
@@ -136,6 +139,7 @@ public sealed class AudioSource : Component
         _nextFrame = clipOffset;
         _nextClip = clip;
         Mixer.Current.Post(clip == null ? MixerCommand.Stop(this, startSample) : MixerCommand.Play(this, clip, clipOffset, startSample));
+        if (clip == null) StoppedAt = Math.Max(startSample, Mixer.Current.PendingSample);
         Promote();
     }
 
@@ -158,7 +162,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         Promote();
-        if (_playing || _hasNext) Mixer.Current.Post(MixerCommand.Stop(this));
+        if (_playing || _hasNext) { Mixer.Current.Post(MixerCommand.Stop(this)); StoppedAt = Mixer.Current.PendingSample; }
         _playing = false;
         _hasNext = false;
         _nextClip = null;
@@ -193,7 +197,7 @@ public sealed class AudioSource : Component
 
     protected override void OnDisable()
     {
-        if (_playing || _hasNext) Mixer.Current.Post(MixerCommand.Stop(this));
+        if (_playing || _hasNext) { Mixer.Current.Post(MixerCommand.Stop(this)); StoppedAt = Mixer.Current.PendingSample; }
         _playing = false;
         _hasNext = false;
         _nextClip = null;

@@ -28,8 +28,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void Frame() => Frame(FrameSeconds);
 
+    private double _padClock;
+
     public void Frame(double seconds)
     {
+        // A pad handed to the run is read as a window reads its device, before the frame.
+        if (Ui.Gamepad.Injected is { } pad) Ui.Gamepad.Poll(pad(), _padClock);
+        _padClock += seconds;
         GameEngine.Frame(seconds);
         RenderAudio(seconds);
     }

@@ -222,6 +222,14 @@ public sealed class ThemeManager : Component
         var type = StageType;
         var (delay, own) = DarkDelay(type, remainingTime, themeTransition?.delayTime ?? 0);
         if (own) Log.Info("TransitionForDarkTheme " + type + " remainingTime: " + remainingTime);
+        if (own && HasDarkCallback(type) && gameManager?.loopAudioController is { Bars: { } bars } clock)
+        {
+            // The dark bar the callback forces under the cover starts on a sample known now (the style's delay after
+            // the bar the countdown runs to, and a scheduling lead more), so it is still reachable on whatever frame
+            // the cover comes and the switch sounds the same at any frame rate.
+            var lead = StyleRulesTable.Of(type).OwnDelay!.Value + LoopAudioController.ScheduleLeadSeconds;
+            clock.DarkBarAt = bars.NextBarStart(Engine.GameEngine.Mixer.AudibleSample) + Engine.Audio.BarClock.ToSamples(lead);
+        }
         if (themeTransition != null && !themeTransition.IsDestroyed)
         {
             themeTransition.isTransitioning = true;

@@ -292,7 +292,7 @@ public sealed class Loading : Component, IBackHandler
             yield return FadeOut();
             yield break;
         }
-        if (AdCap.Refusal() is { } tooSoon)
+        if ((sceneIndex != 0 && Stage.MixPlayer.AnyToPlay ? "a mix code is about to play" : AdCap.Refusal()) is { } tooSoon)
         {
             Log.Info("Loading: no interstitial, " + tooSoon + ".");
             yield return FadeOut();

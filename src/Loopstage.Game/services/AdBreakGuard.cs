@@ -6,8 +6,8 @@ using Loopstage.Game.Stage;
 namespace Loopstage.Game.Services;
 
 /// <summary>
-/// What keeps an ad off the screen for now: a take being recorded or armed, an icon held in a drag, the dark
-/// transition under way, a scene change, or the spacing between full-screen ads.
+/// What keeps an ad off the screen for now: a take being recorded or armed, a mix code playing, an icon held in
+/// a drag, the dark transition under way, a scene change, or the spacing between full-screen ads.
 /// </summary>
 public static class AdBreakGuard
 {
@@ -21,6 +21,8 @@ public static class AdBreakGuard
         foreach (var t in SceneObject.FindObjectsOfType<ThemeTransition>())
             if (IsRunning(t)) return "the dark transition is running";
         if (Loading.Instance is { IsDestroyed: false, isLoading: true }) return "the loading screen is up";
+        // A played-back mix is heard through as a take is; the break waits for the stage to be the player's.
+        if (MixPlayer.AnyToPlay) return "a mix code is playing";
         return null;
     }
 

@@ -189,13 +189,12 @@ public sealed class LoopAudioController : Component, IBarSource
     }
 
     /// <summary>
-    /// The character's voices leave the set and stop on exactly the first sample of the bar (a played-back
-    /// mix, where the leave must land on the same sample whatever the frame rate).
+    /// The character's voices leave the set and stop on exactly the sample (a played-back mix, where the leave
+    /// must land on the same sample whatever the frame rate).
     /// </summary>
-    public void ReleaseAt(SceneObject? character, long bar)
+    public void ReleaseAt(SceneObject? character, long at)
     {
-        if (character == null || Bars is not { } bars) return;
-        var at = bars.BarStart(bar);
+        if (character == null) return;
         for (var i = _singers.Count - 1; i >= 0; i--)
         {
             var s = _singers[i];
@@ -324,11 +323,10 @@ public sealed class LoopAudioController : Component, IBarSource
         var start = scheduler.NextStart;
         // Every frame within the lead: a voice enlisted meanwhile may still join the bar.
         if (scheduler.InLead(mixer)) ScheduleDue(start, forced: false);
-        // The planned cut's bar is seen once its frame has come (a frame or two late at most, under the cover):
-        // the dark character is then on it as it starts, as when the cut starts its bar itself.
-        var awaitingCut = _cutBar == NextBar && _cutFrame < 0;
-        if (awaitingCut && mixer.AudibleSample >= start + CutWait) { EndPlannedCut(); awaitingCut = false; }
-        if (scheduler.IsHeard(mixer) && !awaitingCut) BarStart();
+        // The planned cut's bar starts when it is heard, as any bar; the cut's frame (a frame or two later, under
+        // the cover) brings the dark character on, its voice already singing. A cut whose frame never came is given up.
+        if (_cutBar != long.MinValue && _cutFrame < 0 && _cutAt is { } cutAt && mixer.AudibleSample >= cutAt + CutWait) EndPlannedCut();
+        if (scheduler.IsHeard(mixer)) BarStart();
 
         var left = bars.BarStart(NextBar) - mixer.AudibleSample;
         countdownTimer = Math.Clamp(left / (float)Mixer.SampleRate, 0f, maxPlayTime);

@@ -4,34 +4,46 @@ namespace Loopstage.Game.Stage;
 
 public enum MixEventKind : byte { Join, Leave, Mute, Unmute, Solo, Unsolo, Dark }
 
-/// <summary>One thing that happened to the mix, on the bar it is heard from. Singer is the tray icon's id (0 for the dark trigger).</summary>
-public readonly record struct MixEvent(MixEventKind Kind, int Singer, int Bar);
+/// <summary>
+/// One thing that happened to the mix, on the bar it is heard from. Singer is the tray icon's id (0 for the dark
+/// trigger). <paramref name="Early"/>: for a leave or dark switch made part way through a bar, how many samples
+/// before bar <paramref name="Bar"/>'s first sample (as the clock stood before it) it is heard; 0 on the bar.
+/// </summary>
+public readonly record struct MixEvent(MixEventKind Kind, int Singer, int Bar, int Early = 0);
 
 /// <summary>
 /// A mix as a short code of digits and capital letters: version, mode (its scene index), tint, the events by
 /// bar, and a check character over all of it, so a mistyped or cut code is refused rather than played wrong.
-/// Base 36: version (1), mode (2), tint (1), then per event the kind and singer (2) and the bars since the
-/// previous event (1, or "Z" and 2 for a longer gap), and the check (1).
+/// Base 36: version (1), mode (2), tint (1), then per event the kind and singer (2), the bars since the
+/// previous event (1, or "Z" and 2 for a longer gap) and, for an event part way through a bar, its samples
+/// before the bar (4), and the check (1). Version 1 codes (no samples) still read.
 /// </summary>
 public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
 {
-    public const int Version = 1;
+    public const int Version = 2;
+    // Added to an event's kind where its samples before the bar follow.
+    private const int EarlyFlag = 8;
+    /// <summary>The most samples before its bar an event may be heard (over 34 s: more than any bar).</summary>
+    public const int MaxEarly = 36 * 36 * 36 * 36 - 1;
     public const int MaxLength = 99;
     /// <summary>The last bar a code may name (over two hours at the longest bar).</summary>
     public const int MaxBar = 999;
     private const string Digits = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
     private const int Escape = 35;
 
-    /// <summary>The events in the order they are played: by bar; within a bar the dark switch, leaves, joins, then mutes and solos.</summary>
+    /// <summary>
+    /// The events in the order they are played: by bar, what comes part way through the bar before it first;
+    /// on one sample the dark switch, leaves, joins, then mutes and solos.
+    /// </summary>
     public static List<MixEvent> Ordered(IEnumerable<MixEvent> events) =>
-        events.Select((e, i) => (e, i)).OrderBy(x => x.e.Bar).ThenBy(x => Rank(x.e.Kind)).ThenBy(x => x.i).Select(x => x.e).ToList();
+        events.Select((e, i) => (e, i)).OrderBy(x => x.e.Bar).ThenByDescending(x => x.e.Early).ThenBy(x => Rank(x.e.Kind)).ThenBy(x => x.i).Select(x => x.e).ToList();
 
     private static int Rank(MixEventKind k) => k switch { MixEventKind.Dark => 0, MixEventKind.Leave => 1, MixEventKind.Join => 2, _ => 3 };
 
     /// <summary>The code, or null when the mix does not fit in <see cref="MaxLength"/> characters (or runs past <see cref="MaxBar"/>).</summary>
     public string? Encode()
     {
-        if (Mode is < 0 or >= 36 * 36 || Events.Any(e => e.Bar is < 1 or > MaxBar || e.Singer is < 0 or > 35)) return null;
+        if (Mode is < 0 or >= 36 * 36 || Events.Any(e => e.Bar is < 1 or > MaxBar || e.Singer is < 0 or > 35 || e.Early is < 0 or > MaxEarly)) return null;
         var sb = new StringBuilder();
         sb.Append(Digits[Version]);
         sb.Append(Digits[Mode / 36]).Append(Digits[Mode % 36]);
@@ -39,11 +51,13 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
         var previous = 0;
         foreach (var e in Ordered(Events))
         {
-            var head = (int)e.Kind * 36 + e.Singer;
+            var head = ((int)e.Kind + (e.Early > 0 ? EarlyFlag : 0)) * 36 + e.Singer;
             sb.Append(Digits[head / 36]).Append(Digits[head % 36]);
             var gap = e.Bar - previous;
             if (gap < Escape) sb.Append(Digits[gap]);
             else sb.Append(Digits[Escape]).Append(Digits[e.Bar / 36]).Append(Digits[e.Bar % 36]);
+            if (e.Early > 0)
+                for (var d = 36 * 36 * 36; d >= 1; d /= 36) sb.Append(Digits[e.Early / d % 36]);
             previous = e.Bar;
         }
         sb.Append(Digits[Check(sb.ToString())]);
@@ -78,7 +92,7 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
         if (code.Length < 5) { error = "This mix code is too short: part of it is missing."; return null; }
         if (Check(code[..^1]) != Digits.IndexOf(code[^1])) { error = "This mix code is mistyped: its check character does not match."; return null; }
         var v = Digits.IndexOf(code[0]);
-        if (v != Version) { error = $"This mix code is version {v}; this game plays version {Version} codes."; return null; }
+        if (v is < 1 or > Version) { error = $"This mix code is version {v}; this game plays version {Version} codes."; return null; }
         var mode = Digits.IndexOf(code[1]) * 36 + Digits.IndexOf(code[2]);
         if (!modeKnown(mode)) { error = $"This mix code is for a mode this game does not have (mode {mode})."; return null; }
         var tint = Digits.IndexOf(code[3]);
@@ -104,7 +118,17 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
             else bar += gap;
             var kind = head / 36;
             var singer = head % 36;
-            if (kind > (int)MixEventKind.Dark) { error = "This mix code holds something this game does not know."; return null; }
+            var early = 0;
+            if (v >= 2 && kind >= EarlyFlag)
+            {
+                kind -= EarlyFlag;
+                if (i + 4 > end) { error = "This mix code is cut short."; return null; }
+                for (var d = 0; d < 4; d++) early = early * 36 + Digits.IndexOf(code[i + d]);
+                i += 4;
+            }
+            // Only a leave or the dark switch comes part way through a bar: joins, mutes and solos wait for it.
+            if (kind > (int)MixEventKind.Dark || (early > 0 && kind is not ((int)MixEventKind.Leave or (int)MixEventKind.Dark)))
+            { error = "This mix code holds something this game does not know."; return null; }
             if (bar < 1 || bar > MaxBar) { error = $"This mix code names bar {bar}, outside the bars a mix can have (1 to {MaxBar})."; return null; }
             var k = (MixEventKind)kind;
             if (k == MixEventKind.Dark) singer = 0;
@@ -118,7 +142,7 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
                 case MixEventKind.Leave:
                     onStage.Remove(singer); break;
             }
-            events.Add(new MixEvent(k, singer, bar));
+            events.Add(new MixEvent(k, singer, bar, early));
         }
         return new MixCode(mode, tint, events);
     }

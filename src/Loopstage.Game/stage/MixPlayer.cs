@@ -29,10 +29,13 @@ public sealed class MixPlayer : Component
 
     private List<MixEvent> _events = new();
     private int _next;
-    private readonly List<(long Bar, Character Slot, SceneObject Singer)> _hides = new();
-    private readonly List<Engine.Audio.AudioSource> _cutMuted = new();
+    private readonly List<(long Sample, Character Slot, SceneObject Singer)> _hides = new();
+    private long _switchAt = long.MinValue;
 
     public bool Playing => code != null && !Done;
+
+    /// <summary>A mix code waits for its stage or plays on it: nothing full-screen may come over it.</summary>
+    public static bool AnyToPlay => Pending != null || SceneObject.FindObjectsOfType<MixPlayer>().Any(m => m.Playing);
     public bool Done { get; private set; }
 
     protected override void Start()
@@ -72,25 +75,18 @@ public sealed class MixPlayer : Component
         while (_next < _events.Count)
         {
             var e = _events[_next];
-            var ahead = e.Kind == MixEventKind.Dark ? 2 * frame : lead;
-            if (mixer.PendingSample < bars.BarStart(e.Bar) - ahead) break;
-            // What comes on the cut's bar or later waits for the cut, which brings the dark character on.
-            if (clock.PendingCut is { } cut && bars.BarStart(e.Bar) >= cut) break;
+            // A dark switch whose trigger already sings only names its sample, which may be done early.
+            var ahead = e.Kind == MixEventKind.Dark && !TriggerPlaced() ? 2 * frame : lead;
+            if (mixer.PendingSample < Sample(e) - ahead) break;
+            // What comes on the cut or later waits for the cut, which brings the dark character on.
+            if (clock.PendingCut is { } cut && Sample(e) >= cut) break;
             Do(e);
             _next++;
         }
-        for (var i = _cutMuted.Count - 1; i >= 0; i--)
-        {
-            var source = _cutMuted[i];
-            if (source.IsDestroyed || clock.IsSinging(source)) continue;
-            // Taken off by the cut: heard again from where it stopped, for its next time on stage.
-            source.MuteFrom(false, long.MinValue);
-            _cutMuted.RemoveAt(i);
-        }
         for (var i = _hides.Count - 1; i >= 0; i--)
         {
-            var (bar, slot, singer) = _hides[i];
-            if (mixer.AudibleSample < bars.BarStart(bar)) continue;
+            var (at, slot, singer) = _hides[i];
+            if (mixer.AudibleSample < at) continue;
             _hides.RemoveAt(i);
             if (StageMix.OnSlot(slot) == singer) slot.onClick();
         }
@@ -105,13 +101,11 @@ public sealed class MixPlayer : Component
         }
     }
 
-    // The character the dark switch shows: the dark icon's singer on the slot the switch was dropped on.
-    private static SceneObject? DarkCharacter(GameManager gm)
-    {
-        if (gm.characterDarkTheme is not { IsDestroyed: false } slot || gm.btnDarkTheme is not { } icon) return null;
-        return int.TryParse(icon.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i)
-            && i >= 0 && i < slot.characters.Count ? slot.characters[i] : null;
-    }
+    // Where the trigger comes on as a singer (its join is in the code), the switch follows it by itself.
+    private bool TriggerPlaced() => gameManager is { } gm && Character.IsShownDark(gm.gameType);
+
+    // The sample the event is heard from, on the clock as it stands now (the events before it done).
+    private long Sample(MixEvent e) => clock!.Bars!.BarStart(e.Bar) - e.Early;
 
     private Drag? Icon(int id) => StageKeys.TrayIcons().FirstOrDefault(d => d.Name == id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
@@ -132,40 +126,23 @@ public sealed class MixPlayer : Component
                 return;
             }
         }
-        // The dark switch's cut takes every singer off by itself: their leaves are done already.
-        if (e.Kind == MixEventKind.Leave && singer == null) return;
+        // The dark switch (or its cut) takes every singer off by itself: their leaves are done already, and the
+        // slot may be showing the dark character by now.
+        if (e.Kind == MixEventKind.Leave && (singer == null || Sample(e) == _switchAt)) return;
         switch (e.Kind)
         {
             case MixEventKind.Dark:
             {
-                var at = clock!.Bars!.BarStart(e.Bar);
-                clock.DarkBarAt = at;
-                // Where the trigger came on as a singer (its join did it), the switch it asks for takes this bar too.
-                var placed = StageKeys.DarkIcon(gm) is { } trigger && StageKeys.SlotOf(gm, trigger.SceneObject) != null;
-                if (!placed && !StageKeys.DarkTrigger(gm, bypassAd: true)) { clock.DarkBarAt = null; break; }
-                // The instant styles' cut takes every singer off when the cover comes (half a dark bar later), on a
-                // frame: here they fall silent on that very sample instead, so the frame rate never shows in the sound.
-                if (!Character.IsInstantDark(gm.gameType)) break;
-                var cover = gm.themeManager?.themeTransition is { IsDestroyed: false } t
-                    ? ThemeManager.DarkDelay(gm.gameType, 0, t.delayTime).Delay : clock.darkThemePlayTime / 2f;
-                var cut = at + Engine.Audio.BarClock.ToSamples((double)cover);
-                // Where a dark character comes on at the cut, its first bar is posted on the cut's sample ahead of
-                // the cut's frame, which may come a frame or two after it.
-                clock.PlanBarOnCut(cut, () => DarkCharacter(gm));
-                foreach (var place in gm.characters)
-                {
-                    if (place == null || StageMix.OnSlot(place) is not { } standing) continue;
-                    foreach (var source in standing.GetComponentsInChildren<Engine.Audio.AudioSource>(includeInactive: true))
-                    {
-                        source.MuteFrom(true, cut);
-                        _cutMuted.Add(source);
-                    }
-                }
+                clock!.DarkBarAt = Sample(e);
+                if (TriggerPlaced()) _switchAt = Sample(e);
+                // Where the trigger sings on a slot, the switch it asks for takes this sample.
+                if (!TriggerPlaced() && !StageKeys.DarkTrigger(gm, bypassAd: true)) clock.DarkBarAt = null;
                 break;
             }
             case MixEventKind.Leave when slot != null && singer != null:
-                clock!.ReleaseAt(singer, e.Bar);
-                _hides.Add((e.Bar, slot, singer));
+                var leave = Sample(e);
+                clock!.ReleaseAt(singer, leave);
+                _hides.Add((leave, slot, singer));
                 break;
             case MixEventKind.Mute or MixEventKind.Unmute when mix != null && singer != null:
                 if (mix.IsMuted(singer) != (e.Kind == MixEventKind.Mute)) mix.ToggleMute(singer, e.Bar);

@@ -72,6 +72,9 @@ public sealed class StageKeys : Component
         {
             var tray = GameEngine.Objects.Roots.Select(r => Find(r, name)).FirstOrDefault(t => t != null);
             if (tray == null || !tray.ActiveInHierarchy) continue;
+            // The custom stage's tray is a grid of the picks, in the order the player sees them.
+            if (tray.FindChild("ActiveButtons") is { } grid)
+                return grid.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<Drag>()).OfType<Drag>().ToList();
             return tray.Children.Select(c => c.GetComponent<Drag>()).OfType<Drag>()
                 .Where(d => d.SceneObject.ActiveSelf && int.TryParse(d.Name, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 .OrderBy(d => int.Parse(d.Name, CultureInfo.InvariantCulture)).ToList();
@@ -135,6 +138,8 @@ public sealed class StageKeys : Component
     /// <summary>The dark trigger of the style, if it has one: the icon whose drop turns the stage dark.</summary>
     public static Drag? DarkIcon(GameManager gm)
     {
+        // The custom band has no dark trigger: its "20" is an ordinary singer.
+        if (Slots(gm).Any(s => s.isCustomMode)) return null;
         var name = gm.gameType == GameType.TAMBER ? GlobalDefine.DarkThemeButton
             : Character.IsInstantDark(gm.gameType) || Character.IsShownDark(gm.gameType) ? GlobalDefine.DarkThemeButtonKorvel : null;
         if (name == null || gm.themeManager?.currentTheme == Theme.Dark) return null;

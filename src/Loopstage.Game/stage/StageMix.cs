@@ -27,6 +27,8 @@ public sealed class StageMix : Component
 
     public GameManager? gameManager;
     public LoopAudioController? clock;
+    /// <summary>The custom stage's clocks, one a group: there each singer's change is heard from its own group's next bar.</summary>
+    public Custom.CustomModeAudioController? groups;
 
     private readonly HashSet<SceneObject> _muted = new();
     private readonly HashSet<SceneObject> _solo = new();
@@ -62,10 +64,30 @@ public sealed class StageMix : Component
             clock.BarStarted += OnBar;
             clock.DarkPlayTimeSet += OnDark;
         }
+        else groups ??= SceneObject.FindObjectOfType<Custom.CustomModeAudioController>();
         foreach (var slot in Slots())
             for (var i = 1; i < slot.characters.Count; i++)
                 if (slot.characters[i] is { } singer && singer.GetComponent<SingerClicks>() == null)
                     singer.AddComponent<SingerClicks>().slot = slot;
+    }
+
+    // The custom stage fills its slots' singers after the stage starts: each gets its clicks when it first stands.
+    private void ClicksFor(Character slot, SceneObject singer)
+    {
+        if (clock == null && singer.GetComponent<SingerClicks>() == null) singer.AddComponent<SingerClicks>().slot = slot;
+    }
+
+    // Where a change made now to the singer is heard from: the bar's first sample, or on the custom stage the next
+    // bar start of the singer's group that can still be reached.
+    private long StartFor(SceneObject singer, long bar)
+    {
+        if (clock?.Bars is { } bars) return bars.BarStart(bar);
+        if (groups != null && singer.GetComponent<CharacterId>() is { } id)
+        {
+            var g = Custom.CustomModeAudioController.GetPhaseIndex(groups.GetPhaseByCharacterId(id.charId));
+            if (g >= 0 && g < groups.Clocks.Count) return groups.Clocks[g].NextBarStart(GameEngine.Mixer.PendingSample);
+        }
+        return long.MinValue;
     }
 
     // Found once: this runs every frame and allocates nothing once the stage is up.
@@ -108,7 +130,8 @@ public sealed class StageMix : Component
     public string? CurrentCode()
     {
         var mode = ModeOfScene();
-        return mode < 0 ? null : new MixCode(mode, TintIndex(), _events).Encode();
+        // The custom band is not one a code can name.
+        return mode < 0 || clock == null ? null : new MixCode(mode, TintIndex(), _events).Encode();
     }
 
     /// <summary>"Copy mix code": the code on the clipboard, and a notice that says so.</summary>
@@ -173,8 +196,13 @@ public sealed class StageMix : Component
     private void Change(MixEventKind kind, Character slot, SceneObject singer, long? bar)
     {
         var at = bar ?? NextReachableBar();
-        Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from bar {at}.");
-        _events.Add(new MixEvent(kind, IdOf(slot, singer), (int)at));
+        if (clock == null)
+            Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from sample {StartFor(singer, at)}, its group's next bar.");
+        else
+        {
+            Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from bar {at}.");
+            _events.Add(new MixEvent(kind, IdOf(slot, singer), (int)at));
+        }
         Apply(at);
     }
 
@@ -198,7 +226,6 @@ public sealed class StageMix : Component
     // Tells the mixer, on the bar's first sample, every voice whose state changed.
     private void Apply(long bar)
     {
-        var start = clock?.Bars?.BarStart(bar);
         foreach (var slot in Slots())
         {
             var singer = OnSlot(slot);
@@ -208,7 +235,7 @@ public sealed class StageMix : Component
             {
                 if (_posted.TryGetValue(source, out var was) && was == silenced) continue;
                 _posted[source] = silenced;
-                source.MuteFrom(silenced, start ?? long.MinValue);
+                source.MuteFrom(silenced, StartFor(singer, bar));
             }
         }
         ShowStates();
@@ -216,6 +243,8 @@ public sealed class StageMix : Component
 
     protected override void Update()
     {
+        MuteForCut();
+        UnmuteAfterCut();
         // Singers that left: their leave goes in the log, their mute and solo go with them.
         _scratch.Clear();
         foreach (var s in _logged) if (!Present(s)) _scratch.Add(s);
@@ -227,14 +256,15 @@ public sealed class StageMix : Component
             var id = IdOf(singer);
             if (_logged.Remove(singer) && id > 0)
             {
-                var bar = (int)CurrentBar() + 1;
+                var (bar, early) = LeaveOf(singer);
                 // A mute meant for a bar it no longer sings in is dropped.
                 _events.RemoveAll(e => e.Singer == id && e.Bar >= bar && e.Kind is not (MixEventKind.Join or MixEventKind.Leave or MixEventKind.Dark));
-                _events.Add(new MixEvent(MixEventKind.Leave, id, bar));
-                Log.Info($"Stage mix: Leave singer {id} from bar {bar}.");
+                _events.Add(new MixEvent(MixEventKind.Leave, id, bar, early));
+                Log.Info(early > 0 ? $"Stage mix: Leave singer {id} from {early} samples before bar {bar}." : $"Stage mix: Leave singer {id} from bar {bar}.");
             }
             _muted.Remove(singer);
             soloChanged |= _solo.Remove(singer);
+            foreach (var source in Sources(singer)) _cutAt.Remove(source);
             foreach (var source in Sources(singer))
             {
                 if (_posted.Remove(source, out var was) && was)
@@ -250,6 +280,8 @@ public sealed class StageMix : Component
         {
             var singer = OnSlot(slot);
             if (singer == null) continue;
+            ClicksFor(slot, singer);
+            LogLateJoin(slot, singer);
             var silenced = IsSilenced(singer);
             foreach (var source in Sources(singer))
             {
@@ -259,6 +291,19 @@ public sealed class StageMix : Component
             }
         }
         ShowStates();
+    }
+
+    // Where the singer fell silent: the sample its voice's stop landed on, as the bar it comes before and how
+    // far before it; a singer with no stop of its own (or an old one) leaves on the next bar.
+    private (int Bar, int Early) LeaveOf(SceneObject singer)
+    {
+        var fallback = ((int)CurrentBar() + 1, 0);
+        if (clock?.Bars is not { } bars || singer.GetComponent<AudioSource>()?.StoppedAt is not { } stop) return fallback;
+        if (stop < bars.BarStart(CurrentBar() - 1)) return fallback;
+        // Silenced on the cut's sample, whatever frame then took it off.
+        if (singer.GetComponent<AudioSource>() is { } main && _cutAt.TryGetValue(main, out var cut) && cut < stop) stop = cut;
+        var bar = bars.NextBarIndex(stop);
+        return ((int)bar, (int)Math.Min(bars.BarStart(bar) - stop, MixCode.MaxEarly));
     }
 
     private int IdOf(SceneObject singer)
@@ -281,6 +326,19 @@ public sealed class StageMix : Component
         return false;
     }
 
+    // A singer whose voice was singing before it stood on its slot (the dark character, brought on a frame or two
+    // after its bar started on the cut) joined the bar its voice is in.
+    private void LogLateJoin(Character slot, SceneObject singer)
+    {
+        if (_logged.Contains(singer) || clock?.Bars is not { } bars) return;
+        var source = singer.GetComponent<AudioSource>();
+        if (source == null || !source.IsPlaying || !clock.IsSinging(source)) return;
+        var bar = bars.BarIndexAt(GameEngine.Mixer.PlaybackSample);
+        _logged.Add(singer);
+        _events.Add(new MixEvent(MixEventKind.Join, IdOf(slot, singer), (int)bar));
+        Log.Info($"Stage mix: Join singer {IdOf(slot, singer)} from bar {bar}.");
+    }
+
     private void OnBar(long bar)
     {
         foreach (var slot in Slots())
@@ -295,11 +353,78 @@ public sealed class StageMix : Component
         }
     }
 
+    // Raised just before the dark bar is forced: it starts where the clock is about to put it (a played-back
+    // mix's chosen sample, else the earliest reachable), which may be part way through a bar.
     private void OnDark()
     {
-        var bar = (int)CurrentBar() + 1;
-        _events.Add(new MixEvent(MixEventKind.Dark, 0, bar));
-        Log.Info($"Stage mix: the dark switch from bar {bar}.");
+        if (clock?.Bars is not { } bars) return;
+        var earliest = GameEngine.Mixer.PendingSample;
+        var at = clock.DarkBarAt is { } wanted && wanted >= earliest ? wanted : earliest;
+        var bar = (int)bars.NextBarIndex(at);
+        var early = (int)Math.Min(bars.BarStart(bar) - at, MixCode.MaxEarly);
+        _events.Add(new MixEvent(MixEventKind.Dark, 0, bar, early));
+        Log.Info(early > 0 ? $"Stage mix: the dark switch from {early} samples before bar {bar}." : $"Stage mix: the dark switch from bar {bar}.");
+        if (gameManager is { } gm && Character.IsInstantDark(gm.gameType) && StyleRulesTable.Of(gm.gameType).HasDarkSlot) PlanCut(gm, at);
+    }
+
+    private readonly List<AudioSource> _cutMuted = new();
+    private readonly Dictionary<AudioSource, long> _cutAt = new();
+    private long? _plannedCut;
+
+    // The instant styles' cut takes every singer off when the cover comes (half a dark bar later), on a frame:
+    // it is planned on its sample instead, the singers falling silent there and the dark character's first bar
+    // starting there, so neither the frame rate nor a played-back mix shows in the sound.
+    private void PlanCut(GameManager gm, long at)
+    {
+        var cover = gm.themeManager?.themeTransition is { IsDestroyed: false } t
+            ? ThemeManager.DarkDelay(gm.gameType, 0, t.delayTime).Delay : clock!.darkThemePlayTime / 2f;
+        var cut = at + BarClock.ToSamples((double)cover);
+        clock!.PlanBarOnCut(cut, () => DarkCharacter(gm));
+        _plannedCut = cut;
+        MuteForCut();
+    }
+
+    // Every voice standing while the cut is still to come is silent from its sample (a singer placed meanwhile too).
+    private void MuteForCut()
+    {
+        if (_plannedCut is not { } cut || clock == null) return;
+        if (clock.PendingCut != cut) { _plannedCut = null; return; }
+        // The dark character the cut brings on sings from it; past the cut nothing more can fall silent on it.
+        if (GameEngine.Mixer.PendingSample >= cut) return;
+        // Without a dark character the cut plans no bar: the leaving singers sing out their bar instead.
+        if (gameManager == null || DarkCharacter(gameManager) is not { } dark) return;
+        foreach (var slot in Slots())
+        {
+            if (OnSlot(slot) is not { } standing || standing == dark) continue;
+            foreach (var source in Sources(standing))
+            {
+                if (_cutMuted.Contains(source)) continue;
+                source.MuteFrom(true, cut);
+                _cutMuted.Add(source);
+                _cutAt[source] = cut;
+            }
+        }
+    }
+
+    private void UnmuteAfterCut()
+    {
+        for (var i = _cutMuted.Count - 1; i >= 0; i--)
+        {
+            var source = _cutMuted[i];
+            if (source.IsDestroyed || (clock != null && clock.IsSinging(source)) || (_plannedCut != null && clock?.PendingCut == _plannedCut)) continue;
+            // Taken off by the cut: heard again from where it stopped, for its next time on stage.
+            source.MuteFrom(false, long.MinValue);
+            _posted.Remove(source);
+            _cutMuted.RemoveAt(i);
+        }
+    }
+
+    // The character the dark switch shows: the dark icon's singer on the slot the switch was dropped on.
+    private static SceneObject? DarkCharacter(GameManager gm)
+    {
+        if (gm.characterDarkTheme is not { IsDestroyed: false } slot || gm.btnDarkTheme is not { } icon) return null;
+        return int.TryParse(icon.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i)
+            && i >= 0 && i < slot.characters.Count ? slot.characters[i] : null;
     }
 
     private void ShowStates()

@@ -78,6 +78,7 @@ public sealed class StageRecorder : Component
             // The take counts output frames: the bar's first sample leaves the limiter's look-ahead later, and
             // after a pause (the loading cover, an ad) the output runs ahead of the sample clock.
             _take = new TakeRecorder(path, mixer.OutputFrameOf(StartSample) + Mixer.LookAheadFrames);
+            Log.Info($"Take: its first frame is output frame {mixer.OutputFrameOf(StartSample) + Mixer.LookAheadFrames}, {mixer.OutputFrameOf(0)} ahead of the sample clock.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
