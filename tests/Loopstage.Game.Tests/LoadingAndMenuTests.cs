@@ -205,8 +205,9 @@ public class LoadingAndMenuTests
             Input.PostScroll(Canvas.CanvasToScreen(view.Rect.WorldCenter), new System.Numerics.Vector2(0, notches));
             _host.Step(1);
         }
-        // Down (towards the player) is the next page, up the one before; the ends stay put.
-        foreach (var (notches, page) in new[] { (-1f, 1), (-1f, 2), (1f, 1), (1f, 0), (1f, 0) })
+        // Down (towards the player) is the next page, up the one before; the ends stay put. An event of three
+        // notches turns three pages, parts of a notch add up to one, and a long spin stops at the end.
+        foreach (var (notches, page) in new[] { (-1f, 1), (-1f, 2), (1f, 1), (1f, 0), (1f, 0), (-3f, 3), (-0.5f, 3), (-0.5f, 4), (-0.5f, 4), (1f, 3), (2f, 1), (-1f, 2), (-40f, 14), (-1f, 14), (40f, 0) })
         {
             Wheel(notches);
             Assert.Equal(page, dots.currentPage);
