@@ -410,12 +410,12 @@ public sealed class ModeManager : Component
         }
         if (mode.isUnlocked)
         {
-            Log.Info("Mode " + mode.id + " đã mở khóa hoặc không yêu cầu quảng cáo. Chuyển scene...");
+            Log.Info("Mode " + mode.id + " is unlocked or needs no ad. Loading its scene...");
             NimbrelSDK.Instance.TrackModeSelected(mode.id);
             LoadScene(mode.sceneId);
             return;
         }
-        Log.Info("Mode " + mode.id + " chưa mở khóa. Hiển thị quảng cáo thưởng để mở khóa.");
+        Log.Info("Mode " + mode.id + " is locked. Showing a rewarded ad to unlock it.");
         UnlockModeWithRewardAd(mode.id, ok =>
         {
             if (ok)
@@ -423,7 +423,7 @@ public sealed class ModeManager : Component
                 NimbrelSDK.Instance.TrackModeSelected(mode.id);
                 LoadScene(mode.sceneId);
             }
-            else Log.Info("Mode " + mode.id + " chưa được mở khóa do quảng cáo bị hủy.");
+            else Log.Info("Mode " + mode.id + " stays locked: the ad was cancelled.");
         });
     }
 
@@ -431,19 +431,19 @@ public sealed class ModeManager : Component
     {
         if (!mode.isUnlocked)
         {
-            Log.Info("🧩 Mode " + mode.id + " chưa mở khóa. Yêu cầu xem quảng cáo.");
+            Log.Info("🧩 Mode " + mode.id + " is locked. Asking for an ad.");
             UnlockModeWithRewardAd(mode.id, ok =>
             {
                 if (ok)
                 {
-                    Log.Info("🔓 Mode " + mode.id + " đã được mở khóa sau khi xem ad.");
+                    Log.Info("🔓 Mode " + mode.id + " unlocked after the ad.");
                     onUnlocked();
                 }
-                else Log.Info("❌ Mode " + mode.id + " không được mở khóa vì hủy quảng cáo.");
+                else Log.Info("❌ Mode " + mode.id + " stays locked: the ad was cancelled.");
             });
             return;
         }
-        Log.Info("✅ Mode " + mode.id + " đã mở khóa hoặc không cần quảng cáo.");
+        Log.Info("✅ Mode " + mode.id + " is unlocked or needs no ad.");
         onUnlocked();
     }
 
