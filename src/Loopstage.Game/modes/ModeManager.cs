@@ -285,7 +285,7 @@ public sealed class ModeManager : Component
         SoundFxController.Instance?.PlayClick();
         if (PADModLoader.IsDownloadLimitReached(MaxConcurrentDownloads))
         {
-            Log.Info("⏳ Có quá nhiều bản mod đang được tải xuống cùng lúc.");
+            Log.Info("⏳ Too many mods are downloading at once.");
             Popup("DownloadLimitReached");
             return;
         }
@@ -298,17 +298,17 @@ public sealed class ModeManager : Component
         switch (mode.state)
         {
             case ModeState.BuiltIn:
-                Log.Info("Mode " + modeId + " là BuiltIn (tích hợp sẵn). Xử lý logic mở khóa hoặc chuyển scene...");
+                Log.Info("Mode " + modeId + " is built in. Checking its lock or loading its scene...");
                 if (PADModLoader.IsAnyModDownloading())
                 {
-                    Log.Info("⏳ Có mod đang được tải. Không thể chuyển scene.");
+                    Log.Info("⏳ A mod is downloading. The scene cannot change now.");
                     Popup("DownloadInProgress");
                     return;
                 }
                 UnlockAndLoadBuiltInScene(mode);
                 break;
             case ModeState.NotDownloaded:
-                Log.Info("Mode " + modeId + " chưa được tải. Kiểm tra trạng thái trên Google Play...");
+                Log.Info("Mode " + modeId + " is not downloaded. Checking its state with the store...");
                 mode.state = ModeState.Downloading;
                 if (ui != null)
                 {
@@ -322,13 +322,13 @@ public sealed class ModeManager : Component
                 {
                     if (present)
                     {
-                        Log.Info("📦 Mod " + modeId + " đã có sẵn. Không cần tải.");
+                        Log.Info("📦 Mod " + modeId + " is already here. No download needed.");
                         mode.state = ModeState.Downloaded;
                         UpdateUI(false);
                         OnModeButtonClicked(modeId);
                         return;
                     }
-                    Log.Info("⬇️ Mod " + modeId + " chưa có. Bắt đầu tải từ Google Play.");
+                    Log.Info("⬇️ Mod " + modeId + " is missing. Starting its download.");
                     StartRoutine(PADModLoader.LoadMod(modeId,
                         _ =>
                         {
@@ -348,7 +348,7 @@ public sealed class ModeManager : Component
                 }));
                 break;
             case ModeState.Downloading:
-                Log.Info("Mode " + modeId + " đang được tải. Vui lòng đợi...");
+                Log.Info("Mode " + modeId + " is downloading. Please wait...");
                 if (ui != null)
                 {
                     ui.circularProgress?.SetActive(true);
@@ -358,11 +358,11 @@ public sealed class ModeManager : Component
                 }
                 break;
             case ModeState.Downloaded:
-                Log.Info("🎉 Mode " + modeId + " đã tải và sẵn sàng. Bắt đầu load mod...");
+                Log.Info("🎉 Mode " + modeId + " is downloaded and ready. Loading the mod...");
                 StartRoutine(PADModLoader.LoadMod(modeId,
                     scenePath =>
                     {
-                        Log.Info("🎯 Scene path đã sẵn sàng: " + scenePath);
+                        Log.Info("🎯 Scene path ready: " + scenePath);
                         UnlockAndThenLoadPADScene(mode, () =>
                         {
                             Log.Info("🚀 Load scene sau khi unlock: " + scenePath);
@@ -372,7 +372,7 @@ public sealed class ModeManager : Component
                     },
                     message =>
                     {
-                        Log.Error("❌ Lỗi tải mod " + modeId + ": " + message);
+                        Log.Error("❌ Mod download failed for " + modeId + ": " + message);
                         mode.state = ModeState.NotDownloaded;
                         UpdateUI(false);
                         Popup("ModDownloadError");
@@ -380,7 +380,7 @@ public sealed class ModeManager : Component
                     p => SetProgress(UiOf(modeId), p)));
                 break;
             default:
-                Log.Warning("Trạng thái không xác định cho mode " + modeId + ".");
+                Log.Warning("Unknown state for mode " + modeId + ".");
                 break;
         }
     }
