@@ -140,7 +140,12 @@ public static class Launcher
                 DesktopServices.Haptics.DesktopHaptics.Install(options.Headless ? null : GamepadRumble.Buzz);
                 // The stored music and sound-effect switches hold from the first scene, whichever it is.
                 Game.Shell.MenuSettings.ApplyStoredSettings();
-                if (installContent == null) GameContent.Install();
+                if (installContent == null)
+                {
+                    GameContent.Install();
+                    Content.Localization.UiTexts.Install();
+                    Game.Shell.LanguageSelectorManager.ApplyStoredLanguage();
+                }
             });
             setup = Task.WhenAll(deliveries, catalogue);
 

@@ -244,6 +244,27 @@ public sealed class PackDeliveryTests : EngineTest, IDisposable
         Assert.Equal(entry.Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(folder, "korvelnight_scene.zip")))));
     }
 
+    // Another start holds the build's lock and puts its packs in place: this one waits and takes them as they are.
+    [Fact]
+    public async Task AStartThatFindsAnotherBuildingWaitsAndTakesItsPacks()
+    {
+        var folder = Path.Combine(_root, "beside", "packs");
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        var index = Path.Combine(_source, PackBuilder.IndexFile);
+        var written = File.GetLastWriteTimeUtc(index);
+        Task<string> second;
+        using (new FileStream(folder + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            second = Task.Run(() => PackBuilder.EnsureBuilt(folder));
+            Thread.Sleep(300);
+            Assert.False(second.IsCompleted);
+            Directory.Move(_source, folder);
+        }
+        Assert.Equal(folder, await second.WaitAsync(TimeSpan.FromMinutes(1)));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(folder, PackBuilder.IndexFile)));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(folder)!, "*.building-*"));
+    }
+
     [Fact]
     public void AnArchiveWithAnEntryOutsideItsFolderIsRefused()
     {

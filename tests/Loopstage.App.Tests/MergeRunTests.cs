@@ -65,4 +65,34 @@ public class MergeRunTests
         Assert.True(first.Length > 5, string.Join("\n", first));
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void AClickInOneFrameDropsAsATapDoesButNotOneOnAButton()
+    {
+        using var run = new AppRun();
+        var before = run.File("before.txt");
+        var after = run.File("after.txt");
+        // Canvas units: two clicks on the board, then one on the settings button (closed again with Escape).
+        var script = run.Script($"""
+            wait-for ConsentAccept 10
+            tap ConsentAccept
+            wait 1
+            dump "{before}"
+            click 540 1000
+            wait 1.5
+            click 300 1000
+            wait 1.5
+            click 995 1838
+            wait 0.5
+            expect-active PausePanel/Card
+            key Escape
+            wait 1.5
+            dump "{after}"
+            """);
+        Assert.Equal((0, ""), (run.RunWith(null, "--headless", "--fixed-fps", "60", "--scene", "74", "--ads", "none", "--script", script), run.Err));
+        int Pieces(string dump) => File.ReadAllLines(dump).Count(l => l.StartsWith("Canvas-Merge/Frame/Board/Piece", StringComparison.Ordinal) && l.Split('\t')[0].Count(c => c == '/') == 3);
+        // The held piece, then one more for each click on the board.
+        Assert.Equal(1, Pieces(before));
+        Assert.Equal(3, Pieces(after));
+    }
 }

@@ -131,4 +131,29 @@ public class TranslationTests
         Assert.Null(Loopstage.Content.Scenes.MixCodes.Decode(mix, out var error));
         Assert.Equal(shown, Loopstage.Content.Scenes.MixCodeErrors.Show(error!));
     }
+
+    // The language chosen on the menu holds on a later start straight into a side game, boosters' captions too.
+    [Fact]
+    public void AStartStraightIntoASceneSpeaksTheStoredLanguage()
+    {
+        using var first = new AppRun();
+        var choose = first.Script("""
+            wait-for ConsentAccept 600
+            tap ConsentAccept
+            wait-for MenuReady 600
+            tap LanguageButton
+            wait 0.8
+            tap Content/ja
+            wait 0.5
+            """);
+        Assert.Equal((0, ""), (first.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--script", choose), first.Err));
+        using var later = new AppRun(first.DataDir);
+        var check = later.Script("""
+            wait 1
+            expect-text TopBar/ScoreCaption "スコア"
+            expect-text X2Button/X2Label "×2"
+            expect-text BuyHammer/BuyText "+5"
+            """);
+        Assert.Equal((0, ""), (later.RunWith(null, "--headless", "--fixed-fps", "30", "--ads", "none", "--scene", "74", "--script", check), later.Err));
+    }
 }

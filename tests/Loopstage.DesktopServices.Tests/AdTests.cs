@@ -144,6 +144,8 @@ public class AdTests
     [InlineData(new[] { 900f, 1730, 140, 140 })]
     [InlineData(new[] { 900f, 1730, 140, 140, 470, 1740, 140, 140 })]
     [InlineData(new[] { 0f, 1650, 1080, 270 })]
+    // A menu's top bar: the cross goes down the right edge, beside the card's top corner.
+    [InlineData(new[] { 0f, 1730, 1080, 190 })]
     public void TheCloseButtonKeepsClearOfTheControlsBeneath(float[] controls)
     {
         using var f = new PluginFixture();
@@ -172,6 +174,14 @@ public class AdTests
             Assert.False(r.Min.X < max.X + Ui.ServicesOverlay.CloseClearance && r.Max.X > min.X - Ui.ServicesOverlay.CloseClearance &&
                          r.Min.Y < max.Y + Ui.ServicesOverlay.CloseClearance && r.Max.Y > min.Y - Ui.ServicesOverlay.CloseClearance,
                 $"the close button at {min}..{max} lies over a control at {r.Min}..{r.Max}");
+        // Its caption (the countdown, "Reward earned") lies on the dark backdrop: off the white card, off the cross.
+        var (cMin, cMax) = HeadlessHost.Find("AdCountdown")!.Rect.WorldBounds;
+        Assert.True(cMin.X >= 0 && cMin.Y >= 0 && cMax.X <= canvas.X && cMax.Y <= canvas.Y, "the countdown is off the screen");
+        foreach (var name in new[] { "AdCard", "AdCloseButton" })
+        {
+            var (oMin, oMax) = HeadlessHost.Find(name)!.Rect.WorldBounds;
+            Assert.False(oMin.X < cMax.X && oMax.X > cMin.X && oMin.Y < cMax.Y && oMax.Y > cMin.Y, $"the countdown at {cMin}..{cMax} lies over {name} at {oMin}..{oMax}");
+        }
     }
 
     [Fact]

@@ -204,8 +204,9 @@ public class LoadingAndMenuTests : EngineTest
             Input.PostScroll(Canvas.CanvasToScreen(view.Rect.WorldCenter), new System.Numerics.Vector2(0, notches));
             _host.Step(1);
         }
-        // Down (towards the player) is the next page, up the one before; the ends stay put.
-        foreach (var (notches, page) in new[] { (-1f, 1), (-1f, 2), (1f, 1), (1f, 0), (1f, 0) })
+        // Down (towards the player) is the next page, up the one before; the ends stay put. An event of three
+        // notches turns three pages, parts of a notch add up to one, and a long spin stops at the end.
+        foreach (var (notches, page) in new[] { (-1f, 1), (-1f, 2), (1f, 1), (1f, 0), (1f, 0), (-3f, 3), (-0.5f, 3), (-0.5f, 4), (-0.5f, 4), (1f, 3), (2f, 1), (-1f, 2), (-40f, 14), (-1f, 14), (40f, 0) })
         {
             Wheel(notches);
             Assert.Equal(page, dots.currentPage);
@@ -223,6 +224,47 @@ public class LoadingAndMenuTests : EngineTest
         (scroll, dots, _) = LongRow();
         Assert.Equal(9, dots.currentPage);
         Assert.Equal(9f / 14, scroll.HorizontalNormalizedPosition, 3);
+    }
+
+    // A wheel event moves a scroll view by as many steps as it brings notches: a quarter of the view in the
+    // picker's list, a view's width in a plain row; the ends hold.
+    [Fact]
+    public void TheScrollViewsMoveByTheNotchesAWheelEventBrings()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var list = new SceneObject("List", canvas);
+        list.Rect.SizeDelta = new System.Numerics.Vector2(800, 400);
+        list.AddComponent<Image>();
+        var scroll = list.AddComponent<Loopstage.Content.Scenes.VerticalScroll>();
+        var rows = new SceneObject("Rows", list);
+        rows.Rect.SizeDelta = new System.Numerics.Vector2(800, 2000);
+        scroll.content = rows;
+        var view = new SceneObject("Row", canvas);
+        view.Rect.AnchoredPosition = new System.Numerics.Vector2(0, -600);
+        view.Rect.SizeDelta = new System.Numerics.Vector2(1000, 300);
+        view.AddComponent<Image>();
+        var row = view.AddComponent<ScrollRect>();
+        row.Padding = row.Spacing = 0;
+        var cards = new SceneObject("Cards", view);
+        for (var i = 0; i < 10; i++) new SceneObject("Card " + i, cards).Rect.SizeDelta = new System.Numerics.Vector2(500, 200);
+        row.Content = cards.Rect;
+        _host.Frames(2);
+        void Wheel(SceneObject at, float notches)
+        {
+            Input.PostScroll(Canvas.CanvasToScreen(at.Rect.WorldCenter), new System.Numerics.Vector2(0, notches));
+            _host.Frame();
+        }
+        foreach (var (notches, offset) in new[] { (-1f, 100f), (-3f, 400f), (-40f, 1600f), (2f, 1400f), (40f, 0f) })
+        {
+            Wheel(list, notches);
+            Assert.Equal(offset, scroll.Offset, 1);
+        }
+        foreach (var (notches, position) in new[] { (-2f, 0.5f), (-1f, 0.75f), (-9f, 1f), (3f, 0.25f) })
+        {
+            Wheel(view, notches);
+            Assert.Equal(position, row.HorizontalNormalizedPosition, 3);
+        }
     }
 
     [Fact]

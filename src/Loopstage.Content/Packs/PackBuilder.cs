@@ -45,13 +45,46 @@ public static class PackBuilder
             var index = Path.Combine(folder, IndexFile);
             var stamp = Path.Combine(folder, "format");
             if (IsCurrent(folder, index, stamp)) return folder;
-            var staging = folder.TrimEnd('/', '\\') + ".building-" + Environment.ProcessId;
+            var trimmed = folder.TrimEnd('/', '\\');
+            // Two starts at once build one folder: the second waits for the first and takes its packs.
+            using var held = BuildLock(trimmed + ".lock");
+            if (IsCurrent(folder, index, stamp)) return folder;
+            var staging = trimmed + ".building-" + Environment.ProcessId;
             if (Directory.Exists(staging)) Directory.Delete(staging, true);
             Build(staging);
             File.WriteAllText(Path.Combine(staging, "format"), Stamp);
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-            Directory.Move(staging, folder);
+            // Into place by renames, so a reader sees the old folder or the new one, never half of one.
+            var aside = trimmed + ".stale.building-" + Environment.ProcessId;
+            try
+            {
+                if (Directory.Exists(folder)) Directory.Move(folder, aside);
+                try { Directory.Move(staging, folder); }
+                catch (IOException) when (IsCurrent(folder, index, stamp))
+                {
+                    // A start that could not take the lock put its packs in first: they are the same build.
+                    Directory.Delete(staging, true);
+                }
+            }
+            finally
+            {
+                try { if (Directory.Exists(aside)) Directory.Delete(aside, true); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
             return folder;
+        }
+    }
+
+    /// <summary>Waits up to two minutes for the folder's build lock; null when it cannot be had (the build goes on without it).</summary>
+    private static FileStream? BuildLock(string path)
+    {
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (UnauthorizedAccessException) { return null; }
+            // Held by the other start (a regular file there that cannot be opened now): wait for it.
+            catch (IOException) when (DateTime.UtcNow < until && File.Exists(path)) { Thread.Sleep(100); }
+            catch (IOException) { return null; }
         }
     }
 

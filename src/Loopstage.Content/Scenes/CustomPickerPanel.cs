@@ -39,7 +39,13 @@ public static class CustomPickerPanel
         var root = new SceneObject("CustomModeCanvas", canvas);
         root.Rect.Stretch();
         root.AddComponent<Canvas>().SortOrder = StartSceneServices.PopupSortOrder - 20;
-        var panel = Place("CustomModeUI", root, Vector2.Zero, new Vector2(1080, 1920));
+        // A wide window's banner runs along the top, over the title: the panel steps below it. It slides in and
+        // out inside a holder of its own, which the step moves.
+        var fit = Place("CustomModeFit", root, Vector2.Zero, new Vector2(1080, 1920));
+        var clearance = root.AddComponent<Loopstage.Game.Effects.BannerClearance>();
+        clearance.frame = fit.Rect;
+        clearance.topOnly = true;
+        var panel = Place("CustomModeUI", fit, Vector2.Zero, new Vector2(1080, 1920));
         // Taller and wider than any window, so no menu shows around the panel whatever the window's shape.
         Picture(Place("Backdrop", panel, Vector2.Zero, new Vector2(4000, 4000)), ShapeSprites.Gradient(8, 256, Color.FromHex("#24124A"), Color.FromHex("#0B0A1C")), raycast: true);
         var group = panel.AddComponent<CanvasGroup>();
@@ -106,6 +112,8 @@ public static class CustomPickerPanel
         Localize(Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f)), UiTexts.StageTable, "YourBand");
         var strip = Place("SelectedStrip", panel, new Vector2(0, -560), new Vector2(1040, 130));
         Picture(strip, ShapeSprites.Rounded(1040, 130, 30), new Color(0, 0, 0, 0.3f), raycast: true);
+        // A band longer than the strip scrolls inside it instead of running on past the panel.
+        strip.AddComponent<RectMask>();
         var row2 = strip.AddComponent<ScrollRect>();
         var selected = new SceneObject("SelectedContent", strip);
         selected.Rect.SizeDelta = new Vector2(0, 110);

@@ -53,6 +53,10 @@ public static class CustomStageScene
         gm.gameType = ChromeStyle;
         Picture(Stretch("Background", root), ShapeSprites.Gradient(8, 256, Color.FromHex("#2A1B5E"), Color.FromHex("#0C0A22")));
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
+        // A wide window's banner runs along the top, over Home, the title and Replay: the frame steps below it.
+        var clearance = root.AddComponent<Loopstage.Game.Effects.BannerClearance>();
+        clearance.frame = frame.Rect;
+        clearance.topOnly = true;
         frame.AddComponent<ScreenShaker>();
         Label(frame, "Title", "CUSTOM MIX", new Vector2(0, 842), new Vector2(560, 110), 72, Color.FromHex("#FFE36E"));
 

@@ -42,6 +42,10 @@ public static class MergeScene
         root.AddComponent<Canvas>();
         Picture(Stretch("Background", root), ShapeSprites.Gradient(8, 256, Color.FromHex("#3B2C85"), Color.FromHex("#140F2E")));
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));
+        // A wide window's banner runs along the top, over Home, the score and Settings: the frame steps below it.
+        var clearance = root.AddComponent<Loopstage.Game.Effects.BannerClearance>();
+        clearance.frame = frame.Rect;
+        clearance.topOnly = true;
         var glow = Place("Glow", frame, new Vector2(0, -150), new Vector2(1400, 1400));
         Picture(glow, ShapeSprites.Glow(256, 256), new Color(0.55f, 0.4f, 1f, 0.25f));
 
@@ -267,7 +271,7 @@ public static class MergeScene
         var pos = new Vector2(side * 395, -118);
         var b = RoundButton(bar, name + "Button", pos, 118, icon, Color.FromHex(side < 0 ? "#FF8A3D" : "#2EC4A0"));
         ButtonOn(b, use);
-        if (side > 0) Label(b, "X2Label", "x2", new Vector2(-30, -30), new Vector2(70, 44), 36, Color.White);
+        if (side > 0) Localize(Label(b, "X2Label", "x2", new Vector2(-30, -30), new Vector2(70, 44), 36, Color.White), UiTexts.GamesTable, "DoubleUp");
         var count = Pill(b, "CountBadge", new Vector2(46, 46), new Vector2(56, 48), Color.FromHex("#FF3B6B"), shadow: false);
         var text = Label(count, "Count", "5", Vector2.Zero, new Vector2(50, 40), 30);
         var ad = Pill(b, "AdBadge", new Vector2(40, -48), new Vector2(70, 40), Color.FromHex("#FFD23D"), shadow: false);
@@ -277,7 +281,7 @@ public static class MergeScene
         var buyPos = new Vector2(side * 210, -118);
         var buyPill = Pill(bar, "Buy" + name, buyPos, new Vector2(210, 84), Color.FromHex("#4B3D8F"), raycast: true);
         ButtonOn(buyPill, buy);
-        Label(buyPill, "BuyText", "+5", new Vector2(-58, 0), new Vector2(70, 50), 34, Accent);
+        Label(buyPill, "BuyText", PlayerText.Format(UiTexts.GamesTable, "BuyCount", "+{0}", MergeGame.BoostersPerRefill), new Vector2(-58, 0), new Vector2(70, 50), 34, Accent);
         Picture(Place("BuyCoin", buyPill, new Vector2(-6, 0), new Vector2(40, 40)), MergeIcons.Coin);
         Label(buyPill, "BuyPrice", MergeGame.BoosterPrice.ToString(), new Vector2(55, 0), new Vector2(100, 44), 32);
         return (text, ad);

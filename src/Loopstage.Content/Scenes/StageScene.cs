@@ -501,7 +501,9 @@ public static class StageScene
         var button = Place(name, frame, pos, new Vector2(140, 140));
         Picture(button, ring, raycast: true);
         button.AddComponent<Button>().OnClick.AddSceneListener(onClick);
-        Localize(Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(200, 44), 32), UiTexts.StageTable, caption);
+        // White on a pale backdrop (LUMBRIX's pinks) cannot be read: the caption sits on a dark pill of the badge's colour.
+        Picture(Place(name + "CaptionBack", frame, pos + new Vector2(0, -112), new Vector2(176, 46)), ShapeSprites.Rounded(176, 46, 23), Color.FromHex("#2B2350") with { A = 0.85f });
+        Localize(Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(164, 44), 32), UiTexts.StageTable, caption);
     }
 }
 

@@ -277,6 +277,13 @@ public static class StartScene
         foreach (var name in new[] { "SettingsButton", "LanguageButton" })
             if (canvas.FindChild(name) is { } corner) clearance.targets.Add(corner.Rect);
         clearance.targets.Add(top.Rect);
+        // The column's own top row (Play a mix code) is under that strip too: the column steps below it.
+        if (canvas.FindChild("Frame") is { } column)
+        {
+            var columnClearance = canvas.AddComponent<BannerClearance>();
+            columnClearance.frame = column.Rect;
+            columnClearance.topOnly = true;
+        }
         canvas.AddComponent<AfterFirstFrame>().action = StartBackgroundWork;
         var picker = CustomPickerPanel.Add(canvas);
         CustomModeOpener = picker.Open;

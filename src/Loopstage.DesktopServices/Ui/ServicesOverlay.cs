@@ -242,7 +242,7 @@ public sealed class ServicesOverlay : Component, IBackHandler
         countdownText.Alignment = TextAnchor.MiddleRight;
 
         var close = Node("AdCloseButton", panel, new Vector2(1, 1), new Vector2(-90, -110), new Vector2(110, 110));
-        PlaceClear(close, countdown, countdownText);
+        PlaceClear(close, countdown, countdownText, card);
         close.AddComponent<RawImage>().Texture = Paint.RoundedRect(56, 56, 28, new Color(1, 1, 1, 0.22f), new Color(1, 1, 1, 0.16f));
         var cross = Node("Icon", close, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
         var crossImage = cross.AddComponent<RawImage>();
@@ -280,7 +280,7 @@ public sealed class ServicesOverlay : Component, IBackHandler
     /// Puts the close button where no control of the screen beneath lies (with some room around it), so a late or
     /// repeated click on it never lands on that control once the ad has gone; the countdown goes under it.
     /// </summary>
-    private void PlaceClear(SceneObject close, SceneObject countdown, Text countdownText)
+    private void PlaceClear(SceneObject close, SceneObject countdown, Text countdownText, SceneObject card)
     {
         var controls = SceneObject.FindObjectsOfType<Button>()
             .Where(b => b.Interactable && !Under(b.SceneObject, SceneObject))
@@ -297,8 +297,21 @@ public sealed class ServicesOverlay : Component, IBackHandler
         var right = close.Rect.AnchorMin.X >= 0.5f;
         countdown.Rect.AnchorMin = countdown.Rect.AnchorMax = close.Rect.AnchorMin;
         var below = close.Rect.AnchorMin.Y > 0.5f ? -95 : 95;
-        countdown.Rect.AnchoredPosition = close.Rect.AnchoredPosition + new Vector2(right ? -145 : 145, below);
+        var side = right ? -1 : 1;
         countdownText.Alignment = right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        // White on the white card cannot be read, nor under the cross: the caption goes below the cross, else
+        // above it, else beside it, wherever it stays clear of both and on the screen.
+        var avoid = new[] { card.Rect.WorldBounds, close.Rect.WorldBounds };
+        var canvas = Canvas.CanvasSize;
+        Vector2[] offsets = [new(side * 145, below), new(side * 145, -below), new(side * 270, 0)];
+        foreach (var offset in offsets)
+        {
+            countdown.Rect.AnchoredPosition = close.Rect.AnchoredPosition + offset;
+            var (min, max) = countdown.Rect.WorldBounds;
+            var onScreen = min.X >= 0 && min.Y >= 0 && max.X <= canvas.X && max.Y <= canvas.Y;
+            if (onScreen && !avoid.Any(a => a.Min.X < max.X && a.Max.X > min.X && a.Min.Y < max.Y && a.Max.Y > min.Y)) return;
+        }
+        countdown.Rect.AnchoredPosition = close.Rect.AnchoredPosition + offsets[0];
 
         static bool Under(SceneObject o, SceneObject root)
         {

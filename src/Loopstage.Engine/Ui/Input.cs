@@ -18,6 +18,13 @@ public static class Input
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerHeld { get; private set; }
 
+    /// <summary>A press came in this frame (also when its release came in the same frame: a quick tap).</summary>
+    public static bool PointerPressedThisFrame { get; private set; }
+    /// <summary>A release came in this frame.</summary>
+    public static bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>Where the last press came down, in window pixels (y down).</summary>
+    public static Vector2 PointerPressPosition { get; private set; }
+
     /// <summary>Posts a pointer event in window pixels (y down).</summary>
     public static void PostPointer(PointerAction action, Vector2 screen) => Pointer.Enqueue((action, screen, Vector2.Zero));
 
@@ -44,6 +51,7 @@ public static class Input
     internal static void Deliver(UiSystem ui)
     {
         DownThisFrame.Clear();
+        PointerPressedThisFrame = PointerReleasedThisFrame = false;
         while (Keys.Count > 0)
         {
             var (name, mods) = Keys.Dequeue();
@@ -57,6 +65,8 @@ public static class Input
             {
                 case PointerAction.Down:
                     PointerHeld = true;
+                    PointerPressedThisFrame = true;
+                    PointerPressPosition = screen;
                     ui.PointerDown(screen);
                     AltPointer.Down(ui, screen);
                     break;
@@ -70,6 +80,7 @@ public static class Input
                 case PointerAction.Up:
                     if (!PointerHeld) break;
                     PointerHeld = false;
+                    PointerReleasedThisFrame = true;
                     if (AltPointer.Up(ui, screen)) ui.CancelClick();
                     ui.PointerUp(screen);
                     break;
@@ -84,6 +95,7 @@ public static class Input
         Keys.Clear();
         DownThisFrame.Clear();
         PointerHeld = false;
+        PointerPressedThisFrame = PointerReleasedThisFrame = false;
         HeldMods = KeyMods.None;
         AltPointer.Reset();
     }

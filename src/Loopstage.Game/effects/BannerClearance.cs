@@ -14,6 +14,8 @@ namespace Loopstage.Game.Effects;
 public sealed class BannerClearance : Component
 {
     public RectTransform? frame;
+    /// <summary>Clears only the top strip, for a frame whose bottom edge has room for a tall window's banner already.</summary>
+    public bool topOnly;
     private Vector2 _home;
     private (Vector2 Canvas, int Box) _applied = (new Vector2(-1), -1);
 
@@ -41,7 +43,7 @@ public sealed class BannerClearance : Component
         var box = Ad.Banner.Shown;
         if ((canvas, box) == _applied) return;
         _applied = (canvas, box);
-        var strip = box == 0 ? 0 : NimbrelMono.BannerStripHeight(Screen.Height) / MathF.Max(1e-3f, Canvas.ScaleFactor);
+        var strip = box == 0 || (topOnly && box != 2) ? 0 : NimbrelMono.BannerStripHeight(Screen.Height) / MathF.Max(1e-3f, Canvas.ScaleFactor);
         var (scale, shift) = Fit(canvas, frame.SizeDelta.Y, strip, box == 2);
         frame.LocalScale = new Vector2(scale);
         frame.AnchoredPosition = _home + new Vector2(0, shift);

@@ -120,7 +120,20 @@ public sealed class ScrollViewPagination : Component
         SnapToPage(page);
     }
 
-    private void OnWheel(float notches) => GoToPage(currentPage + (notches > 0 ? 1 : -1));
+    // A page a notch: a fast turn brings several notches in one event. A fine-grained wheel sends parts of
+    // a notch, which add up until they make one.
+    private float _wheelRest;
+
+    private void OnWheel(float notches)
+    {
+        // A turn the other way starts afresh rather than paying back what was left.
+        if (_wheelRest != 0 && MathF.Sign(_wheelRest) != MathF.Sign(notches)) _wheelRest = 0;
+        _wheelRest += notches;
+        var pages = (int)MathF.Truncate(_wheelRest);
+        if (pages == 0) return;
+        _wheelRest -= pages;
+        GoToPage(currentPage + pages);
+    }
 
     protected override void OnDestroy()
     {

@@ -161,13 +161,14 @@ public sealed class Game : Component
         MergeTouching();
         WarnOnRedline();
         var held = Input.PointerHeld;
-        var pressed = held && !_wasHeld;
-        var released = _wasHeld && !held;
+        // A press and its release within one frame (a quick touchpad tap) is a press and a release too.
+        var pressed = Input.PointerPressedThisFrame || (held && !_wasHeld);
+        var released = Input.PointerReleasedThisFrame && !held || (_wasHeld && !held);
         _wasHeld = held;
         var playing = !isGameOver && !isHammer && !isX2 && (settingsPanel == null || !settingsPanel.ActiveSelf);
         var screen = Input.PointerPosition;
         // Only a press that began on the live board moves and drops: not one on a button, a panel or a dialog.
-        if (pressed) _pressOnBoard = playing && GameEngine.Ui.HitTest(Canvas.ScreenToCanvas(screen)) == null;
+        if (pressed) _pressOnBoard = playing && GameEngine.Ui.HitTest(Canvas.ScreenToCanvas(Input.PointerPressPosition)) == null;
         if (released) whiteLine?.SetActive(false);
         if (!playing || fruit == null || !_pressOnBoard) return;
         if (held)

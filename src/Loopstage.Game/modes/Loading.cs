@@ -300,7 +300,8 @@ public sealed class Loading : Component, IBackHandler
         }
         sdk.HideMRec();
         var closed = false;
-        sdk.ShowInterstitial(nameof(AdPlacement.Replay), () =>
+        // Named for where the player is going: into a stage, or back to the menu.
+        sdk.ShowInterstitial(sceneIndex == 0 ? nameof(AdPlacement.MainMenu) : nameof(AdPlacement.Play), () =>
         {
             closed = true;
             NimbrelSDK.Current?.OnAnyAdClosed();

@@ -68,6 +68,17 @@ public sealed class LanguageSelectorManager : Component, IBackHandler
         popupPanel?.SetActive(false);
     }
 
+    /// <summary>
+    /// Selects the stored language (else the device's, quietly) before the first scene, so a start straight into
+    /// a stage or a side game speaks it too; the menu's selector confirms it when it starts.
+    /// </summary>
+    public static void ApplyStoredLanguage()
+    {
+        var code = PreferenceStore.HasKey(SelectedLanguagePrefKey) ? PreferenceStore.GetString(SelectedLanguagePrefKey)
+            : DeviceLanguages.GetValueOrDefault(L10n.SystemLanguage, "en");
+        L10n.SelectLocale(code);
+    }
+
     private static string CurrentCode() =>
         PreferenceStore.HasKey(SelectedLanguagePrefKey) ? PreferenceStore.GetString(SelectedLanguagePrefKey) : GetDeviceLanguage();
 
