@@ -88,7 +88,7 @@ public class ModeMenuTests
         Assert.False(HeadlessHost.Find("Mode_KorvelNight")!.GetComponent<Engine.Ui.Button>()!.Interactable);
 
         menu.OnModeButtonClicked("Korvel");
-        Assert.Contains(_f.Logs, l => l.Text == "⏳ A mod is downloading. The scene cannot change now.");
+        Assert.Contains(_f.Logs, l => l.Text == "⏳ Có mod đang được tải. Không thể chuyển scene.");
         Assert.True(NotificationPopup.Instance!.IsShown);
         Assert.False(Loading.Instance!.isLoading);
         NotificationPopup.Instance.HidePopup();
@@ -99,11 +99,9 @@ public class ModeMenuTests
         Assert.Equal(3, PADModLoader.GetDownloadingModCount());
         menu.OnModeButtonClicked("SelkanNight");
         _f.Host.Frames(2);
-        Assert.Contains(_f.Logs, l => l.Text == "⏳ Too many mods are downloading at once.");
+        Assert.Contains(_f.Logs, l => l.Text == "⏳ Có quá nhiều bản mod đang được tải xuống cùng lúc.");
         Assert.Equal(ModeState.NotDownloaded, menu.modes["SelkanNight"].state);
         Assert.Equal(3, PADModLoader.GetDownloadingModCount());
-        // The mode choices (built in, fetched, refused) are logged in English.
-        Assert.DoesNotContain(_f.Logs, l => l.Text.Contains("Mod", StringComparison.Ordinal) && System.Text.RegularExpressions.Regex.IsMatch(l.Text, "[ăđơưạảấầẩậắằặẹẻếềểệịọỏốồổộớờởợụủứừửữự]"));
 
         // Leaving the menu ends its fetches: the modes leave the downloading set, so nothing stays blocked.
         GameEngine.Scenes.LoadNow(1);

@@ -300,8 +300,7 @@ public sealed class Loading : Component, IBackHandler
         }
         sdk.HideMRec();
         var closed = false;
-        // Named for where the player is going: into a stage, or back to the menu.
-        sdk.ShowInterstitial(sceneIndex == 0 ? nameof(AdPlacement.MainMenu) : nameof(AdPlacement.Play), () =>
+        sdk.ShowInterstitial(nameof(AdPlacement.Replay), () =>
         {
             closed = true;
             NimbrelSDK.Current?.OnAnyAdClosed();

@@ -285,7 +285,7 @@ public sealed class ModeManager : Component
         SoundFxController.Instance?.PlayClick();
         if (PADModLoader.IsDownloadLimitReached(MaxConcurrentDownloads))
         {
-            Log.Info("⏳ Too many mods are downloading at once.");
+            Log.Info("⏳ Có quá nhiều bản mod đang được tải xuống cùng lúc.");
             Popup("DownloadLimitReached");
             return;
         }
@@ -298,17 +298,17 @@ public sealed class ModeManager : Component
         switch (mode.state)
         {
             case ModeState.BuiltIn:
-                Log.Info("Mode " + modeId + " is built in. Checking its lock or loading its scene...");
+                Log.Info("Mode " + modeId + " là BuiltIn (tích hợp sẵn). Xử lý logic mở khóa hoặc chuyển scene...");
                 if (PADModLoader.IsAnyModDownloading())
                 {
-                    Log.Info("⏳ A mod is downloading. The scene cannot change now.");
+                    Log.Info("⏳ Có mod đang được tải. Không thể chuyển scene.");
                     Popup("DownloadInProgress");
                     return;
                 }
                 UnlockAndLoadBuiltInScene(mode);
                 break;
             case ModeState.NotDownloaded:
-                Log.Info("Mode " + modeId + " is not downloaded. Checking its state with the store...");
+                Log.Info("Mode " + modeId + " chưa được tải. Kiểm tra trạng thái trên Google Play...");
                 mode.state = ModeState.Downloading;
                 if (ui != null)
                 {
@@ -322,13 +322,13 @@ public sealed class ModeManager : Component
                 {
                     if (present)
                     {
-                        Log.Info("📦 Mod " + modeId + " is already here. No download needed.");
+                        Log.Info("📦 Mod " + modeId + " đã có sẵn. Không cần tải.");
                         mode.state = ModeState.Downloaded;
                         UpdateUI(false);
                         OnModeButtonClicked(modeId);
                         return;
                     }
-                    Log.Info("⬇️ Mod " + modeId + " is missing. Starting its download.");
+                    Log.Info("⬇️ Mod " + modeId + " chưa có. Bắt đầu tải từ Google Play.");
                     StartRoutine(PADModLoader.LoadMod(modeId,
                         _ =>
                         {
@@ -348,7 +348,7 @@ public sealed class ModeManager : Component
                 }));
                 break;
             case ModeState.Downloading:
-                Log.Info("Mode " + modeId + " is downloading. Please wait...");
+                Log.Info("Mode " + modeId + " đang được tải. Vui lòng đợi...");
                 if (ui != null)
                 {
                     ui.circularProgress?.SetActive(true);
@@ -358,11 +358,11 @@ public sealed class ModeManager : Component
                 }
                 break;
             case ModeState.Downloaded:
-                Log.Info("🎉 Mode " + modeId + " is downloaded and ready. Loading the mod...");
+                Log.Info("🎉 Mode " + modeId + " đã tải và sẵn sàng. Bắt đầu load mod...");
                 StartRoutine(PADModLoader.LoadMod(modeId,
                     scenePath =>
                     {
-                        Log.Info("🎯 Scene path ready: " + scenePath);
+                        Log.Info("🎯 Scene path đã sẵn sàng: " + scenePath);
                         UnlockAndThenLoadPADScene(mode, () =>
                         {
                             Log.Info("🚀 Load scene sau khi unlock: " + scenePath);
@@ -372,7 +372,7 @@ public sealed class ModeManager : Component
                     },
                     message =>
                     {
-                        Log.Error("❌ Mod download failed for " + modeId + ": " + message);
+                        Log.Error("❌ Lỗi tải mod " + modeId + ": " + message);
                         mode.state = ModeState.NotDownloaded;
                         UpdateUI(false);
                         Popup("ModDownloadError");
@@ -380,7 +380,7 @@ public sealed class ModeManager : Component
                     p => SetProgress(UiOf(modeId), p)));
                 break;
             default:
-                Log.Warning("Unknown state for mode " + modeId + ".");
+                Log.Warning("Trạng thái không xác định cho mode " + modeId + ".");
                 break;
         }
     }
@@ -410,12 +410,12 @@ public sealed class ModeManager : Component
         }
         if (mode.isUnlocked)
         {
-            Log.Info("Mode " + mode.id + " is unlocked or needs no ad. Loading its scene...");
+            Log.Info("Mode " + mode.id + " đã mở khóa hoặc không yêu cầu quảng cáo. Chuyển scene...");
             NimbrelSDK.Instance.TrackModeSelected(mode.id);
             LoadScene(mode.sceneId);
             return;
         }
-        Log.Info("Mode " + mode.id + " is locked. Showing a rewarded ad to unlock it.");
+        Log.Info("Mode " + mode.id + " chưa mở khóa. Hiển thị quảng cáo thưởng để mở khóa.");
         UnlockModeWithRewardAd(mode.id, ok =>
         {
             if (ok)
@@ -423,7 +423,7 @@ public sealed class ModeManager : Component
                 NimbrelSDK.Instance.TrackModeSelected(mode.id);
                 LoadScene(mode.sceneId);
             }
-            else Log.Info("Mode " + mode.id + " stays locked: the ad was cancelled.");
+            else Log.Info("Mode " + mode.id + " chưa được mở khóa do quảng cáo bị hủy.");
         });
     }
 
@@ -431,19 +431,19 @@ public sealed class ModeManager : Component
     {
         if (!mode.isUnlocked)
         {
-            Log.Info("🧩 Mode " + mode.id + " is locked. Asking for an ad.");
+            Log.Info("🧩 Mode " + mode.id + " chưa mở khóa. Yêu cầu xem quảng cáo.");
             UnlockModeWithRewardAd(mode.id, ok =>
             {
                 if (ok)
                 {
-                    Log.Info("🔓 Mode " + mode.id + " unlocked after the ad.");
+                    Log.Info("🔓 Mode " + mode.id + " đã được mở khóa sau khi xem ad.");
                     onUnlocked();
                 }
-                else Log.Info("❌ Mode " + mode.id + " stays locked: the ad was cancelled.");
+                else Log.Info("❌ Mode " + mode.id + " không được mở khóa vì hủy quảng cáo.");
             });
             return;
         }
-        Log.Info("✅ Mode " + mode.id + " is unlocked or needs no ad.");
+        Log.Info("✅ Mode " + mode.id + " đã mở khóa hoặc không cần quảng cáo.");
         onUnlocked();
     }
 

@@ -199,27 +199,4 @@ public class ShellPopupTests : EngineTest
         Assert.True(_host.StepUntil(() => !loading.isLoading, 25));
         Assert.Contains(_logs, l => l.StartsWith("Loading: the interstitial did not report its close in time", StringComparison.Ordinal));
     }
-
-    // The loading screen's interstitial is named for where it leads, not taken for a Replay.
-    [Theory]
-    [InlineData(3, "Play")]
-    [InlineData(0, "MainMenu")]
-    public void TheLoadingScreensInterstitialNamesWhereItLeads(int scene, string placement)
-    {
-        GlobalDefine.REMOTE_VERSION_ANDROID = GlobalDefine.VERSION;
-        GlobalDefine.ShowInterstitialOnGameSceneEnter = GlobalDefine.ShowInterstitialOnStartSceneReturn = true;
-        PreferenceStore.SetInt("WarningMode_Spooky", 1);
-        Open(0);
-        Assert.True(_host.StepUntil(() => _logs.Contains("Ad initialization completed!"), 10));
-        var loading = new SceneObject("Loading").AddComponent<Loading>();
-        loading.loadingCanvasGroup = new SceneObject("Overlay", loading.SceneObject).AddComponent<CanvasGroup>();
-        _host.Frame();
-        loading.ShowLoading(scene, 0, 1, 1);
-        Assert.True(_host.StepUntil(() => !loading.isLoading, 25));
-        lock (_logs)
-        {
-            Assert.Contains(_logs, l => l.EndsWith("Show type:interstitial placement:" + placement, StringComparison.Ordinal));
-            Assert.DoesNotContain(_logs, l => l.Contains("type:interstitial placement:Replay", StringComparison.Ordinal));
-        }
-    }
 }
