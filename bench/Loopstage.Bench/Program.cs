@@ -39,6 +39,7 @@ public static class Program
         if (what is "dark") DarkBench.Run(args.Skip(1).ToList());
         if (what is "text" or "all") TextBench.Run();
         if (what is "merge-physics" or "all") MergePhysicsBench.Run();
+        if (what is "merge-full") MergeFullBench.Run();
         if (what is "menu" or "all") MenuBench.Run();
         if (what is "custom" or "all") CustomBench.Run();
         return 0;

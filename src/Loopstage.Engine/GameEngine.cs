@@ -33,6 +33,7 @@ public static class GameEngine
     {
         Objects.Clear();
         Objects = new ObjectRegistry();
+        Hosting.SteadyCollections.Reset();
         Scenes.Clear();
         Scenes = new SceneCatalog();
         Ui.Clear();

@@ -73,9 +73,6 @@ public sealed unsafe class AudioDeviceOutput : IDisposable
             catch (Exception ex) { Log.Warning($"Audio recording to '{recordPath}' is not possible: {ex.Message}"); }
         }
 
-        // Keep full blocking collections away from the audio thread while the game runs.
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-
         AudioDeviceOutput output;
         if (ready)
         {

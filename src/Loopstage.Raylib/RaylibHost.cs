@@ -40,6 +40,11 @@ public sealed class RaylibHost : IDisposable
     private RawButtonCounter? _rawButtons;
     private readonly Stopwatch _frameClock = new();
     private double _lastFrameAt;
+    private readonly StillPicture _still = new();
+    private readonly Stopwatch _paceClock = Stopwatch.StartNew();
+    private int _stillFrames;
+    // A still picture is drawn again at least this often anyway: it repairs whatever the window system lost.
+    private const int MaxStillFrames = 60;
     private WindowPlacement? _windowed;
     /// <summary>The window on its way, until <see cref="WaitForWindow"/> takes it.</summary>
     private WindowOpening? _opening;
@@ -266,6 +271,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Frame()
     {
+        _frameStarted = _paceClock.Elapsed.TotalSeconds;
         if (_opening != null)
         {
             UpdateAhead();
@@ -286,12 +292,23 @@ public sealed class RaylibHost : IDisposable
             if (!_firstFrameLogged) StartupMark("first frame updated");
             GameEngine.Ui.BuildDrawList();
         }
+        // Under software GL, drawing is most of the window's cost: a frame that would draw what is already on
+        // screen is not drawn, only paced.
+        if (_firstFrameLogged && _screenshots.Count == 0 && _stillFrames < MaxStillFrames && _still.SameAsDrawn(GameEngine.Ui, Screen.Size))
+        {
+            _stillFrames++;
+            PaceStillFrame();
+            return;
+        }
+        _stillFrames = 0;
+        _still.Remember(GameEngine.Ui, Screen.Size);
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         _renderer.Draw();
         TakeScreenshots();
         if (!_firstFrameLogged) StartupMark("first frame drawn");
         RL.EndDrawing();
+        _drawnFrames++;
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
@@ -299,6 +316,19 @@ public sealed class RaylibHost : IDisposable
             var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{FirstFrameLogPrefix}{ms:0} ms after the process started."));
         }
+    }
+
+    private long _drawnFrames, _stillFrameCount;
+    private double _frameStarted;
+
+    // What EndDrawing does for a drawn frame: the window's events, then a wait for the frame's turn at the
+    // target rate. Slept, not spun: a still frame has nothing to be on time for.
+    private void PaceStillFrame()
+    {
+        _stillFrameCount++;
+        RL.PollInputEvents();
+        var wait = _frameStarted + 1.0 / (_options.FixedFps ?? 60) - _paceClock.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     private static void StartupMark(string step)
@@ -412,6 +442,8 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        if (_drawnFrames + _stillFrameCount > 0)
+            Log.Info($"Window: {_drawnFrames} frames drawn, {_stillFrameCount} left standing as they were.");
         foreach (var (_, done) in _screenshots) done("the window closed before the screenshot was taken");
         _screenshots.Clear();
         if (_audio != null)

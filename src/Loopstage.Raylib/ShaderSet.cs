@@ -114,6 +114,13 @@ public sealed class ShaderSet : IDisposable
         _ => 0f,
     };
 
+    /// <summary>
+    /// A material that draws exactly as plain: the stage's backdrop keeps its twirl material at strength 0 all
+    /// the time, and under software GL its trigonometry over every pixel of the window, with the batch broken
+    /// on either side, was a large part of a stage's frame.
+    /// </summary>
+    public static bool DrawsPlain(Material m) => m.Shader == ShaderKind.Plain || (m.Shader == ShaderKind.Twirl && Amount(m) == 0f);
+
     /// <summary>Flushes what is queued and switches to the material's shader with its parameters.</summary>
     public unsafe bool Begin(Material m, Vector4 uvRegion)
     {

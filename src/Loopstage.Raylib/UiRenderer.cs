@@ -122,7 +122,7 @@ public sealed class UiRenderer : IDisposable
     private bool CoversWindow(Image img, in DrawItem item, int w, int h)
     {
         if (Byte(item.Color.A) < 255 || img.Sprite is not { } sprite || img.Fit == ImageFit.PreserveAspect) return false;
-        if (img.Material is { } m && m.Shader != ShaderKind.Plain) return false;
+        if (img.Material is { } m && !ShaderSet.DrawsPlain(m)) return false;
         Vector2 s0 = Canvas.CanvasToScreen(item.C0), s1 = Canvas.CanvasToScreen(item.C1), s2 = Canvas.CanvasToScreen(item.C2), s3 = Canvas.CanvasToScreen(item.C3);
         // An upright rectangle (s0 bottom-left, s1 bottom-right, s2 top-right, s3 top-left) reaching past every edge.
         const float eps = 0.01f;
@@ -210,7 +210,7 @@ public sealed class UiRenderer : IDisposable
     private void Quad(EngineTexture? tex, Material? material, Vector2 c0, Vector2 c1, Vector2 c2, Vector2 c3, Vector4 uv, EngineColor color)
     {
         var id = tex != null ? _textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
-        var shaded = material != null && material.Shader != ShaderKind.Plain && _shaders.Begin(material, uv);
+        var shaded = material != null && !ShaderSet.DrawsPlain(material) && _shaders.Begin(material, uv);
         Vector2 s0 = Canvas.CanvasToScreen(c0), s1 = Canvas.CanvasToScreen(c1), s2 = Canvas.CanvasToScreen(c2), s3 = Canvas.CanvasToScreen(c3);
         var c = ToRaylib(color);
         Rlgl.SetTexture(id);

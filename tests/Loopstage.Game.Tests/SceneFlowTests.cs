@@ -1,3 +1,4 @@
+using System.Runtime;
 using Loopstage.Engine;
 using Loopstage.Engine.Hosting;
 using Loopstage.Engine.Objects;
@@ -22,6 +23,8 @@ public class SceneFlowTests
 
         // The menu's start-up wait ends once the services have answered.
         Assert.True(f.Host.StepUntil(() => !loading!.isLoading, 15));
+        // Collections block on the menu and while a stage is made; they run beside the frames while it plays.
+        Assert.Equal(GCLatencyMode.Batch, GCSettings.LatencyMode);
         var entry = HeadlessHost.Find("Mode_Korvel") is { ActiveInHierarchy: true } card ? card : HeadlessHost.Find("PlayButton")!;
         f.Host.Tap(entry);
         Assert.True(loading!.isLoading);
@@ -31,6 +34,7 @@ public class SceneFlowTests
         Assert.NotNull(HeadlessHost.Find("Canvas-GameManager"));
         Assert.Same(click, SoundFxController.Instance);
         Assert.False(loading.loadingCanvasGroup!.SceneObject.ActiveSelf);
+        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
 
         f.Host.Step(0.3);
         f.Host.Tap(HeadlessHost.Find("HomeButton")!);
@@ -40,6 +44,21 @@ public class SceneFlowTests
         Assert.Same(loading, Loading.Instance);
         Assert.Single(SceneObject.FindObjectsOfType<SoundFxController>(true));
         Assert.Single(SceneObject.FindObjectsOfType<Loading>(true));
+        Assert.Equal(GCLatencyMode.Batch, GCSettings.LatencyMode);
+    }
+
+    [Theory]
+    [InlineData(74)]   // the merge game
+    [InlineData(75)]   // the clicker
+    public void SideGamesKeepFullCollectionsOffTheFramesUntilTheyClose(int scene)
+    {
+        var f = new StageFixture(open: false);
+        GameEngine.Scenes.LoadNow(scene);
+        f.Host.Step(0.2);
+        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
+        GameEngine.Scenes.LoadNow(0);
+        f.Host.Step(0.2);
+        Assert.Equal(GCLatencyMode.Batch, GCSettings.LatencyMode);
     }
 
     private static bool RealTimeUntil(StageFixture f, Func<bool> condition)

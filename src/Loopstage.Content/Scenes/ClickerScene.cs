@@ -47,6 +47,7 @@ public static class ClickerScene
         var sound = ClickerSound.Get();
 
         var root = new SceneObject("Canvas-Clicker");
+        root.AddComponent<Loopstage.Engine.Hosting.SteadyCollections>();
         var canvas = root.AddComponent<Engine.Ui.Canvas>();
         var background = Picture(Stretch("Background", root), art.Backgrounds[0]);
 

@@ -48,6 +48,7 @@ public static class CustomStageScene
         var art = ArtLibrary.Get(ArtLibrary.KeyOf(ChromeStyle));
 
         var root = new SceneObject("Canvas-GameManager");
+        root.AddComponent<Loopstage.Engine.Hosting.SteadyCollections>();
         root.AddComponent<Canvas>();
         var gm = root.AddComponent<GameManager>();
         gm.gameType = ChromeStyle;

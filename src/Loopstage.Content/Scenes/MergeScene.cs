@@ -39,6 +39,7 @@ public static class MergeScene
         EnsureClickPlayer();
 
         var root = new SceneObject("Canvas-Merge");
+        root.AddComponent<Loopstage.Engine.Hosting.SteadyCollections>();
         root.AddComponent<Canvas>();
         Picture(Stretch("Background", root), ShapeSprites.Gradient(8, 256, Color.FromHex("#3B2C85"), Color.FromHex("#140F2E")));
         var frame = Place("Frame", root, Vector2.Zero, new Vector2(1080, 1920));

@@ -117,6 +117,7 @@ public static class StageScene
         if (SoundLibrary.TakeRendered() | fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
 
         var root = new SceneObject("Canvas-GameManager");
+        root.AddComponent<Loopstage.Engine.Hosting.SteadyCollections>();
         root.AddComponent<Canvas>();
         var gm = root.AddComponent<GameManager>();
         gm.gameType = type;

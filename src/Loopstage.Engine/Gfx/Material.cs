@@ -37,9 +37,25 @@ public sealed class Material
         foreach (var (k, v) in other._textures) _textures[k] = v;
     }
 
-    public ShaderKind Shader { get; set; }
+    public ShaderKind Shader
+    {
+        get => _shader;
+        set { if (_shader != value) { _shader = value; Version++; } }
+    }
+
     public string Name { get; set; }
-    public Color Color { get; set; } = Color.White;
+
+    public Color Color
+    {
+        get => _color;
+        set { if (_color != value) { _color = value; Version++; } }
+    }
+
+    private ShaderKind _shader;
+    private Color _color = Color.White;
+
+    /// <summary>Counts changes to what the material draws (shader, colour, parameters, textures), so a host can tell a still picture.</summary>
+    public int Version { get; private set; }
 
     public Texture2D? MainTexture
     {
@@ -47,10 +63,22 @@ public sealed class Material
         set => SetTexture("_MainTex", value);
     }
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        if (_floats.TryGetValue(name, out var old) && old.Equals(value)) return;
+        _floats[name] = value;
+        Version++;
+    }
+
     public float GetFloat(string name, float fallback = 0) => _floats.TryGetValue(name, out var v) ? v : fallback;
     public bool HasFloat(string name) => _floats.ContainsKey(name);
-    public void SetTexture(string name, Texture2D? tex) => _textures[name] = tex;
+    public void SetTexture(string name, Texture2D? tex)
+    {
+        if (_textures.TryGetValue(name, out var old) && ReferenceEquals(old, tex)) return;
+        _textures[name] = tex;
+        Version++;
+    }
+
     public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
     public override string ToString() => string.IsNullOrEmpty(Name) ? Shader.ToString() : Name;
 }

@@ -134,18 +134,36 @@ public sealed class Game : Component
         }
     }
 
+    // Each piece's template (null when it may not merge) and place, read once a scan: the pair loop then reads only
+    // these (a full board is 300 pieces, some 45,000 pairs a frame).
+    private FruitLevel?[] _scanTemplates = [];
+    private Vector2[] _scanPlaces = [];
+
     private (Fruit, Fruit)? TouchingTwins()
     {
-        for (var i = 0; i < fruits.Count; i++)
+        var n = fruits.Count;
+        if (_scanTemplates.Length < n)
         {
-            var a = fruits[i];
-            if (!Loose(a)) continue;
-            for (var j = i + 1; j < fruits.Count; j++)
+            _scanTemplates = new FruitLevel?[Math.Max(n, _scanTemplates.Length * 2)];
+            _scanPlaces = new Vector2[_scanTemplates.Length];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var f = fruits[i];
+            var loose = Loose(f);
+            _scanTemplates[i] = loose ? f.template : null;
+            _scanPlaces[i] = loose ? f.Rect.AnchoredPosition : default;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var t = _scanTemplates[i];
+            if (t == null) continue;
+            var reach = t.radius * 2 + TouchSlack;
+            var at = _scanPlaces[i];
+            for (var j = i + 1; j < n; j++)
             {
-                var b = fruits[j];
-                if (b.template != a.template || !Loose(b)) continue;
-                var reach = a.template!.radius * 2 + TouchSlack;
-                if (System.Numerics.Vector2.DistanceSquared(a.Rect.AnchoredPosition, b.Rect.AnchoredPosition) <= reach * reach) return (a, b);
+                if (!ReferenceEquals(_scanTemplates[j], t)) continue;
+                if (Vector2.DistanceSquared(at, _scanPlaces[j]) <= reach * reach) return (fruits[i], fruits[j]);
             }
         }
         return null;
