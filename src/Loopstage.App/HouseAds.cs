@@ -55,7 +55,7 @@ public static class HouseAds
 
     /// <summary>Paints the cards off the main thread so the first ad does not stall a frame.</summary>
     public static void Prewarm() =>
-        Task.Run(() => { foreach (var (mode, _) in Featured) UiSkin.ModeCard(StartScene.CardStyleOf(mode), (int)StartScene.CardWidth, (int)StartScene.CardHeight); });
+        Task.Run(() => { foreach (var (mode, _) in Featured) UiSkin.ModeCard(StartScene.CardStyleOf(mode), (int)StartScene.CardWidth, (int)StartScene.CardHeight, whole: true); });
 
     /// <summary>The featured modes first, then every other built-in one.</summary>
     private static IEnumerable<string> Candidates() =>
@@ -125,7 +125,9 @@ public static class HouseAds
     {
         var mode = ModeFor(index);
         var title = Featured.FirstOrDefault(p => p.Mode == mode).Title ?? Spaced(mode) + ": play it now";
-        return (title, UiSkin.ModeCard(StartScene.CardStyleOf(mode), (int)StartScene.CardWidth, (int)StartScene.CardHeight).Texture);
+        // The featured cards are painted whole ahead of time for the ad's large picture; any other is the menu's.
+        var whole = Featured.Any(f => f.Mode == mode);
+        return (title, UiSkin.ModeCard(StartScene.CardStyleOf(mode), (int)StartScene.CardWidth, (int)StartScene.CardHeight, whole).Texture);
     }
 
     /// <summary>"DovrinRemix" → "DOVRIN REMIX".</summary>

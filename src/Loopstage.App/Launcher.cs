@@ -87,6 +87,11 @@ public static class Launcher
             // After the window has started: the first use of the content libraries loads them.
             Content.Sound.SoundLibrary.DiskCacheFolder = cacheDir;
             Content.Art.ArtLibrary.DiskCacheFolder = cacheDir;
+            // One style's voices and pictures in memory, the one on screen (or the first stage, made ready at the menu):
+            // a second kept the last stage's 50-60 MB through every other stage, the custom band and the side games,
+            // and the disk cache gives a style back in a few tens of milliseconds behind its loading screen.
+            Content.Sound.SoundLibrary.MaxCachedStyles = 1;
+            Content.Art.ArtLibrary.MaxStyles = 1;
             Log.OpenFile(dataDir);
             var logOpen = DateTime.Now;
             PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"));

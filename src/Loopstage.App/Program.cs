@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.Limit();
         // The window starts opening before anything else that takes time: the crash handlers and the console
         // streams (several ms each) are set up once it is on its way.
         Launcher.WindowStarting = () =>

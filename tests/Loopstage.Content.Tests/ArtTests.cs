@@ -267,11 +267,41 @@ public class ArtTests : IClassFixture<ArtFixture>
     [Fact]
     public void ModeCardsPaintedTogetherOnReusedCanvasesMatchCardsPaintedAlone()
     {
-        string[] styles = ["KORVEL", "DOVRIN", "GRELLO", "NIVVA", "HOSKEL", "KASSIT", "TAMBER", "OSKETT"];
+        string[] styles = ["KORVEL", "DOVRIN", "GRELLO", "NIVVA", "HOSKEL", "KASSIT", "TAMBER", "OSKETT", "KORVEL_NIGHT", "GRELLO_REMIX", "NIVVA_NIGHT"];
         var together = new Sprite[styles.Length];
         Parallel.For(0, styles.Length, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i => together[i] = UiSkin.ModeCard(styles[i], 203, 305));
         for (var i = 0; i < styles.Length; i++)
             Assert.True(UiSkin.ModeCardAlone(styles[i], 203, 305).Pixels.AsSpan().SequenceEqual(together[i].Texture.Pixels), styles[i]);
+    }
+
+    /// <summary>
+    /// A menu card is kept at half its painted size, each pixel the mean of the four it covers (colours weighted by
+    /// their cover, so a half-covered edge keeps its colour); an ad's card stays whole.
+    /// </summary>
+    [Fact]
+    public void ModeCardsAreKeptAtHalfSizeAsTheMeanOfFourPixels()
+    {
+        var c = new Loopstage.Content.Art.Painting.Canvas(4, 2);
+        // Left block: two opaque red pixels and two clear ones; right block: four greys of one alpha.
+        float[] px = [1, 0, 0, 1, 0, 0, 0, 0, 0.2f, 0.2f, 0.2f, 0.5f, 0.2f, 0.2f, 0.2f, 0.5f,
+                      0, 0, 0, 0, 1, 0, 0, 1, 0.2f, 0.2f, 0.2f, 0.5f, 0.2f, 0.2f, 0.2f, 0.5f];
+        px.CopyTo(c.Px, 0);
+        var half = c.ToTextureHalf("t");
+        Assert.Equal((2, 1), (half.Width, half.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 128, 102, 102, 102, 128 }, half.Pixels);
+
+        var menu = UiSkin.ModeCard("KORVEL", 340, 510);
+        Assert.Equal((170, 255), (menu.Texture.Width, menu.Texture.Height));
+        var ad = UiSkin.ModeCard("KORVEL", 340, 510, whole: true);
+        Assert.Equal((340, 510), (ad.Texture.Width, ad.Texture.Height));
+        // The same picture: the whole card brought down matches the kept one within the bytes' rounding (colours
+        // under a faint cover round loosely, so only their cover is compared).
+        var down = UiSkin.ToCanvas(ad.Texture).ToTextureHalf("d").Pixels;
+        var kept = menu.Texture.Pixels;
+        var worst = 0;
+        for (var i = 0; i < kept.Length; i += 4)
+            for (var ch = kept[i + 3] > 64 ? 0 : 3; ch < 4; ch++) worst = Math.Max(worst, Math.Abs(down[i + ch] - kept[i + ch]));
+        Assert.InRange(worst, 0, 3);
     }
 
     [Fact]

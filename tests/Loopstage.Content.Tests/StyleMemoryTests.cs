@@ -48,6 +48,32 @@ public class StyleMemoryTests : EngineTest, IDisposable
         Assert.All(first, w => Assert.False(w.IsAlive, "a clip of the style let go is still in memory"));
     }
 
+    /// <summary>The custom band and the side games sing no style's voices: the last stage's go as they open.</summary>
+    [Theory]
+    [InlineData(Scenes.StartScene.MergeSceneIndex)]
+    [InlineData(Scenes.StartScene.ClickerSceneIndex)]
+    [InlineData(7)]
+    public void ASceneThatSingsNoStyleLetsTheStylesVoicesGo(int scene)
+    {
+        GameContent.Install();
+        var clips = WatchSmall("A");
+        Assert.Equal(["A"], SoundLibrary.CachedStyles);
+
+        GameEngine.Scenes.LoadNow(scene);
+
+        Assert.Empty(SoundLibrary.CachedStyles);
+        Assert.All(clips, w => Assert.False(w.IsAlive, "a clip of the style let go is still in memory"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> WatchSmall(string key)
+    {
+        // One voice keeps this quick; the library treats it as any style.
+        var sound = SoundLibrary.Get(StyleCatalog.Korvel with { Key = key, Icons = [3] });
+        sound.Complete.GetAwaiter().GetResult();
+        return sound.Voices.Values.Select(c => new WeakReference(c.Pcm)).ToList();
+    }
+
     [Fact]
     public void LookPicturesKeyedByColourAreKeptOnlyForTheColoursUsedLast()
     {

@@ -25,10 +25,12 @@ public static class UiSkin
     private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
-    private static Sprite Cached(string key, Func<Canvas> paint)
+    private static Sprite Cached(string key, Func<Canvas> paint) => CachedTexture(key, () => paint().ToTexture("ui_" + key));
+
+    private static Sprite CachedTexture(string key, Func<Texture2D> paint)
     {
         lock (Gate) if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = paint().ToTexture("ui_" + key);
+        var tex = paint();
         lock (Gate)
         {
             if (Cache.TryGetValue(key, out var s)) return s;
@@ -234,19 +236,25 @@ public static class UiSkin
         c.Fill(a.Or(d), Line);
     }
 
-    /// <summary>A portrait card of a style: its background with two or three of its characters, for the mode menu and house ads.</summary>
-    public static Sprite ModeCard(string styleKey, int width = 360, int height = 540)
+    /// <summary>
+    /// A portrait card of a style: its background with two or three of its characters, for the mode menu and house ads.
+    /// Painted at <paramref name="width"/> × <paramref name="height"/> and kept at half that: the window shows a card at
+    /// about half its canvas size, and all 73 of them at full size held near 100 MB in the heap and the GL driver.
+    /// <paramref name="whole"/> keeps it at full size, for an ad that shows it large.
+    /// </summary>
+    public static Sprite ModeCard(string styleKey, int width = 360, int height = 540, bool whole = false)
     {
-        var key = $"modecard_{styleKey}_{width}x{height}";
+        var key = $"modecard_{styleKey}_{width}x{height}{(whole ? "" : "_half")}";
         lock (Gate) if (Cache.TryGetValue(key, out var kept)) return kept;
         Interlocked.Increment(ref _cardsPainting);
         CardScratch? scratch = null;
         try
         {
-            return Cached(key, () =>
+            return CachedTexture(key, () =>
             {
                 scratch = CardScratch.Take(width, height);
-                return PaintModeCard(styleKey, width, height, scratch);
+                var painted = PaintModeCard(styleKey, width, height, scratch);
+                return whole ? painted.ToTexture("ui_" + key) : painted.ToTextureHalf("ui_" + key);
             });
         }
         finally
@@ -260,7 +268,7 @@ public static class UiSkin
 
     /// <summary>A card painted on canvases of its own and not kept: what a reused canvas must not change.</summary>
     internal static Texture2D ModeCardAlone(string styleKey, int width, int height) =>
-        PaintModeCard(styleKey, width, height, CardScratch.Fresh(width, height)).ToTexture("card");
+        PaintModeCard(styleKey, width, height, CardScratch.Fresh(width, height)).ToTextureHalf("card");
 
     /// <summary>
     /// A card's working canvases (its picture, the inner picture and a whole background, about 14 MB of floats),
@@ -299,7 +307,7 @@ public static class UiSkin
     private static Canvas PaintModeCard(string styleKey, int width, int height, CardScratch scratch)
     {
         {
-            if (VariantCard(styleKey, width, height) is { } variant) return variant;
+            if (VariantCard(styleKey, width, height, scratch.Card) is { } variant) return variant;
             // Painted on its own, so a menu of many modes never paints whole styles.
             var pal = StylePalette.For(styleKey);
             var c = scratch.Card;
@@ -331,13 +339,19 @@ public static class UiSkin
     /// A NIGHT or REMIX mode's card: its base style's card under that mode's light (a night sky with a moon and stars,
     /// or the remix's beams in its own accent), so the menu tells the modes apart before their packs arrive.
     /// </summary>
-    private static Canvas? VariantCard(string styleKey, int width, int height)
+    private static Canvas? VariantCard(string styleKey, int width, int height, Canvas into)
     {
         var cut = styleKey.LastIndexOf('_');
         if (cut <= 0 || !Enum.TryParse<Game.GameType>(styleKey[..cut], false, out var type) || type.ToString() != styleKey[..cut]) return null;
         var variant = styleKey[(cut + 1)..];
         if (variant != "NIGHT" && variant != "REMIX") return null;
-        var c = ToCanvas(ModeCard(type.ToString(), width, height).Texture);
+        // The base card, kept at half size, brought up onto the card's reused canvas: a fresh canvas for each of the
+        // 48 variant cards was the menu's largest garbage.
+        var kept = ModeCard(type.ToString(), width, height).Texture;
+        var half = ToCanvas(kept, Canvas.Rent(kept.Width, kept.Height));
+        var c = into;
+        c.DrawScaled(half, 0, 0, width / (float)kept.Width);
+        half.Return();
         var inside = RoundRect.FromCorner(16, 14, width - 32, height - 38, 34);
         var basis = StylePalette.For(type.ToString());
         var rng = new Rng(styleKey + "/card");
@@ -369,9 +383,9 @@ public static class UiSkin
         return c;
     }
 
-    internal static Canvas ToCanvas(Texture2D t)
+    internal static Canvas ToCanvas(Texture2D t, Canvas? into = null)
     {
-        var c = new Canvas(t.Width, t.Height);
+        var c = into is { } reused && reused.Width == t.Width && reused.Height == t.Height ? reused : new Canvas(t.Width, t.Height);
         var p = t.Pixels;
         for (var i = 0; i < p.Length; i += 4)
         {

@@ -10,6 +10,8 @@ using Loopstage.Game.Effects;
 using Loopstage.Game.Clicker;
 using static Loopstage.Content.Scenes.SceneKit;
 
+using Loopstage.Content.Sound;
+
 namespace Loopstage.Content.Scenes;
 
 /// <summary>
@@ -42,6 +44,7 @@ public static class ClickerScene
 
     public static void Build(Scene scene)
     {
+        SoundLibrary.LetGoAll();
         _ = scene;
         var art = ClickerArt.Get();
         var sound = ClickerSound.Get();

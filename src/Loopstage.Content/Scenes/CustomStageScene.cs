@@ -38,6 +38,7 @@ public static class CustomStageScene
 
     public static void Build(Scene scene)
     {
+        SoundLibrary.LetGoAll();
         _ = scene;
         var data = SelectedCharactersData.Shared;
         if (data.selectedCharacters.Count == 0) FillRandom(data);

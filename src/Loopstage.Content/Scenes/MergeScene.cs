@@ -34,6 +34,7 @@ public static class MergeScene
 
     public static void Build(Scene scene)
     {
+        SoundLibrary.LetGoAll();
         _ = scene;
         var pieces = MergeArt.Pieces;
         EnsureClickPlayer();

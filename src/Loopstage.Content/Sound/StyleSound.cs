@@ -460,6 +460,23 @@ public static class SoundLibrary
         get { lock (Gate) return _click ??= VoiceRenderer.Click(); }
     }
 
+    /// <summary>
+    /// For a scene that sings no style's voices (the custom band, the side games): every style is let go and the
+    /// memory under it handed back while that scene builds, instead of the last stage's voices staying through it.
+    /// </summary>
+    public static void LetGoAll()
+    {
+        lock (Gate)
+        {
+            if (Cache.Count == 0) return;
+            Cache.Clear();
+            Recent.Clear();
+            foreach (var (_, letGo) in SecondsPending) letGo.Cancel();
+            _released = 1;
+        }
+        if (!ReleasedStyleRendering()) CollectReleased();
+    }
+
     public static void ClearCache()
     {
         lock (Gate)

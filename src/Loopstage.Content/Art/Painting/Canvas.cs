@@ -278,5 +278,30 @@ public sealed class Canvas
         return t;
     }
 
+    /// <summary>The picture at half its width and height, each pixel the mean of the four it covers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Texture2D ToTextureHalf(string name)
+    {
+        int w = Width / 2, h = Height / 2;
+        var t = new Texture2D(w, h, name);
+        var o = t.Pixels;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var a0 = ((2 * y) * Width + 2 * x) * 4;
+            var a1 = a0 + Width * 4;
+            var i = (y * w + x) * 4;
+            var a = (Px[a0 + 3] + Px[a0 + 7] + Px[a1 + 3] + Px[a1 + 7]) * 0.25f;
+            if (a <= 1f / 512) { o[i] = o[i + 1] = o[i + 2] = o[i + 3] = 0; continue; }
+            var inv = 0.25f / a;
+            o[i] = ToByte((Px[a0] + Px[a0 + 4] + Px[a1] + Px[a1 + 4]) * inv);
+            o[i + 1] = ToByte((Px[a0 + 1] + Px[a0 + 5] + Px[a1 + 1] + Px[a1 + 5]) * inv);
+            o[i + 2] = ToByte((Px[a0 + 2] + Px[a0 + 6] + Px[a1 + 2] + Px[a1 + 6]) * inv);
+            o[i + 3] = ToByte(a);
+        }
+        t.Apply();
+        return t;
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
