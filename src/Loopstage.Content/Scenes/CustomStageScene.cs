@@ -190,7 +190,7 @@ public static class CustomStageScene
             if (CustomPickerPanel.CharacterOf(id).SecondTake) icon.Rect.LocalScale = new Vector2(-1, 1);
             icon.AddComponent<Button>();
             icon.AddComponent<BoxCollider>().Size = new Vector2(80, 80);
-            icon.AddComponent<Drag>();
+            icon.AddComponent<Drag>().characterIndex = k;
             var prefetch = icon.AddComponent<CustomVoicePrefetch>();
             prefetch.resources = resources;
             prefetch.id = id;

@@ -480,7 +480,7 @@ public static class StageScene
         Picture(icon, sprite, raycast: true);
         icon.AddComponent<Button>();
         icon.AddComponent<BoxCollider>().Size = new Vector2(90, 90);
-        icon.AddComponent<Drag>();
+        icon.AddComponent<Drag>().characterIndex = id;
         icon.AddComponent<ButtonGrayscaleController>().grayscaleMaterial = new Material(ShaderKind.Grey, "Grey " + name);
         var prefetch = icon.AddComponent<StripPrefetch>();
         prefetch.art = art;
