@@ -164,7 +164,7 @@ public static class Launcher
             host.Accept();
 
             AddShellObjects(script, host, stderr);
-            Content.Scenes.MixCodeLauncher.StartupCode = options.PlayMix;
+            Content.Play.MixCodeLauncher.StartupCode = options.PlayMix;
             // The first frame shows the loading screen alone; the menu under it follows a frame later.
             Content.Scenes.StartScene.StageNextBuild = installContent == null && options.StartScene == 0;
             GameEngine.Scenes.LoadNow(options.StartScene);

@@ -1,3 +1,4 @@
+using Loopstage.Content.Play;
 using Loopstage.Content.Sound;
 using Loopstage.Engine;
 using Loopstage.Engine.Audio;

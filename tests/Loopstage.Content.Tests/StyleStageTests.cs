@@ -1,4 +1,5 @@
 using Loopstage.Content.Art;
+using Loopstage.Content.Play;
 using Loopstage.Content.Scenes;
 using Loopstage.Content.Styles;
 using Loopstage.Engine;

@@ -1,3 +1,4 @@
+using Loopstage.Content.Play;
 using Loopstage.Content;
 using Loopstage.Content.Scenes;
 using Loopstage.Content.Sound;

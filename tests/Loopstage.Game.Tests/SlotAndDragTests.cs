@@ -34,6 +34,56 @@ public class SlotAndDragTests
         Assert.Same(grey.grayscaleMaterial, icon.GetComponent<Image>()!.Material);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheIconTellsTheSlotItHoversAndItsLeavingEvenWhenDestroyedOverIt(bool destroyed)
+    {
+        var f = new StageFixture();
+        f.Host.Step(0.5);
+        var slot = f.Slot(2);
+        var empty = f.Empty(2).GetComponent<Image>()!;
+        var rest = empty.Material;
+        var icon = f.Icon(7);
+        var home = icon.Rect.WorldCenter;
+        f.Host.Press(home);
+        f.Host.Move(Vector2.Lerp(home, f.SlotObject(2).Rect.WorldCenter, 0.5f));
+        f.Host.Move(f.SlotObject(2).Rect.WorldCenter);
+        Assert.Same(slot, icon.GetComponent<Drag>()!.currentCharacter);
+        Assert.Same(icon, slot.currentTouchingBtn);
+        Assert.Same(slot.brightenMaterialDefault, empty.Material);
+
+        if (destroyed) Engine.Objects.SceneObject.Destroy(icon);
+        else f.Host.Move(home);
+        f.Host.Frame();
+        Assert.Null(slot.currentTouchingBtn);
+        Assert.Same(rest, empty.Material);
+        if (destroyed) return;
+        f.Host.Release(home);
+        f.Host.Step(0.6);
+        Assert.Null(slot.activeChild);
+    }
+
+    [Fact]
+    public void AnIconPlacesTheCharacterItCarriesWhateverItIsCalled()
+    {
+        var f = new StageFixture();
+        f.Host.Step(0.5);
+        var icon = f.Icon(7);
+        icon.Name = "Seven";
+        f.Host.Drag(icon, f.SlotObject(3));
+        f.Host.Step(0.6);
+        Assert.Same(f.CharacterIn(3, 7), f.Slot(3).activeChild);
+
+        // An icon that carries no character is refused like one naming none.
+        var stray = f.Icon(8);
+        stray.GetComponent<Drag>()!.characterIndex = -1;
+        f.DragIconToSlot(8, 4);
+        f.Host.Step(0.6);
+        Assert.Null(f.Slot(4).activeChild);
+        Assert.True(f.Interactable(stray));
+    }
+
     [Fact]
     public void ReleasingOverNoSlotPutsTheIconBackAndChangesNothing()
     {

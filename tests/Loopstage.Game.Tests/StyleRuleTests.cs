@@ -42,9 +42,11 @@ public class StyleRuleTests
         {
             // requested after the rise, with the time then left in the bar
             Assert.InRange(theme.lastRemainingTime, remainingAtDrop - 0.56f, remainingAtDrop - 0.48f);
-            Assert.NotNull(f.Manager.onThemeSetCallback);
-            f.Manager.TriggerThemeCallback();
-            Assert.Equal(6.8f, f.Clock.maxPlayTime);
+            // The slot hears the switch from the theme manager itself; no callback is left with the stage controller.
+            Assert.Null(f.Manager.onThemeSetCallback);
+            f.Host.Step(24);
+            Assert.Contains(f.Logs, l => l.Text == "Theme switched to: Dark");
+            Assert.Equal(StyleRulesTable.Of(style).DarkCallback ? 6.8f : 8.3f, f.Clock.maxPlayTime);
         }
         else Assert.Null(f.Manager.onThemeSetCallback);
     }
@@ -89,7 +91,7 @@ public class StyleRuleTests
             Assert.True((rules.Dark != DarkTrigger.Instant) == (slot.activeChild == f.CharacterIn(5, 20)), name + ": placed");
             Assert.True((rules.Dark == DarkTrigger.Recolour ? Theme.Default : Theme.Dark) == f.Manager.themeManager!.currentTheme, name + ": theme");
             Assert.True((rules.HasDarkSlot && rules.Dark != DarkTrigger.Recolour) == (f.Manager.characterDarkTheme == slot), name + ": dark slot");
-            Assert.True((rules.Dark == DarkTrigger.Shown) == (f.Manager.onThemeSetCallback != null), name + ": callback asked for");
+            Assert.Null(f.Manager.onThemeSetCallback);
 
             // Past the longest delay and its cover: the dark bar where the style's callback (or its instant cut) brings it.
             f.Host.Step(24);

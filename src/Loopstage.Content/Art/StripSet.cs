@@ -1,8 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using Loopstage.Engine.Gfx;
-using Loopstage.Engine.Objects;
-using Loopstage.Engine.Ui;
-using Loopstage.Game.Stage;
 
 namespace Loopstage.Content.Art;
 
@@ -51,57 +48,4 @@ public sealed class StripSet : IReadOnlyDictionary<int, Sprite[]>
 
     /// <summary>Paints the given strips now, all at once on worker threads.</summary>
     public void PaintAll(IEnumerable<int> ids) => Parallel.ForEach(ids.Where(_strips.ContainsKey).ToArray(), id => _ = _strips[id].Value);
-}
-
-/// <summary>
-/// Sits on a stage character (before its animation) and hands it its strip when it first comes on stage:
-/// the picture and its animation state stay empty until then.
-/// </summary>
-public sealed class StripOnStage : Component
-{
-    public StripSet? strips;
-    public int id;
-    public AnimationState? state;
-    /// <summary>What the picture shows until the strip is in (the empty slot, of the same size).</summary>
-    public Sprite? placeholder;
-
-    /// <summary>Told the id when the singer comes on, after its strip is in (the black strip may be wanted too).</summary>
-    public Action<int>? arrived;
-
-    protected override void OnEnable()
-    {
-        if (strips == null || state == null) return;
-        // Several slots share one state: the first to come on stage fills it for all.
-        if (state.frames.Count == 0) state.frames.AddRange(strips[id]);
-        var image = GetComponent<Image>();
-        if (image != null && state.frames.Count > 0 && (image.Sprite == null || ReferenceEquals(image.Sprite, placeholder)))
-            image.Sprite = state.frames[0];
-        arrived?.Invoke(id);
-    }
-}
-
-/// <summary>
-/// Sits on a tray icon: pressing it starts painting the singer's strip on a worker thread, so the strip is
-/// usually in by the time the icon is dropped on a slot (the drop waits for the same paint otherwise).
-/// </summary>
-public sealed class StripPrefetch : Component, IPointerDownHandler
-{
-    public StyleArt? art;
-    public int id;
-    /// <summary>On the dark tray: the black strip is wanted as well.</summary>
-    public bool dark;
-
-    public void OnPointerDown(PointerEventData e)
-    {
-        var a = art;
-        if (a == null || !a.DefaultStrips.ContainsKey(id)) return;
-        var wantsBlack = dark && !a.DarkStrips.IsPainted(id);
-        if (a.DefaultStrips.IsPainted(id) && !wantsBlack) return;
-        var strip = id;
-        _ = Task.Run(() =>
-        {
-            _ = a.DefaultStrips[strip];
-            if (wantsBlack) _ = a.DarkStrips[strip];
-        });
-    }
 }

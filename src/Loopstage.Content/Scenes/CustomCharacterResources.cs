@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Loopstage.Content.Art;
 using Loopstage.Content.Localization;
+using Loopstage.Content.Play;
 using Loopstage.Content.Sound;
 using Loopstage.Content.Styles;
 using Loopstage.Engine.Audio;

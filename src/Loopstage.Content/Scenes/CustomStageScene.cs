@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Loopstage.Content.Art;
 using Loopstage.Content.Localization;
+using Loopstage.Content.Play;
 using Loopstage.Content.Sound;
 using Loopstage.Content.Styles;
 using Loopstage.Engine.Audio;
@@ -196,7 +197,7 @@ public static class CustomStageScene
             if (CustomPickerPanel.CharacterOf(id).SecondTake) icon.Rect.LocalScale = new Vector2(-1, 1);
             icon.AddComponent<Button>();
             icon.AddComponent<BoxCollider>().Size = new Vector2(80, 80);
-            icon.AddComponent<Drag>();
+            icon.AddComponent<Drag>().characterIndex = k;
             var prefetch = icon.AddComponent<CustomVoicePrefetch>();
             prefetch.resources = resources;
             prefetch.id = id;
@@ -243,90 +244,4 @@ public static class CustomStageScene
         button.AddComponent<Button>().OnClick.AddSceneListener(onClick);
         Label(frame, name + "Caption", caption, pos + new Vector2(0, -112), new Vector2(200, 44), 32);
     }
-}
-
-/// <summary>Hands the voices to the characters on stage as they arrive from the workers.</summary>
-public sealed class CustomVoiceArrivals : Component
-{
-    public CustomCharacterResources? resources;
-    /// <summary>On while every character on stage has its voice, so scripts and tests can wait for it.</summary>
-    public SceneObject? readyMarker;
-    private bool _said;
-
-    protected override void OnDestroy() => resources?.StopVoices();
-
-    protected override void Update()
-    {
-        if (resources == null) return;
-        if (SoundLibrary.AllRecordingsFirst) resources.HoldForDueVoices(CustomModeAudioController.Instance);
-        resources.TakeArrivedVoices();
-        var ready = resources.VoicesReady;
-        if (readyMarker != null && !readyMarker.IsDestroyed && readyMarker.ActiveSelf != ready) readyMarker.SetActive(ready);
-        if (!ready || _said) return;
-        _said = true;
-        Log.Info("Custom stage: the voices on stage are in.");
-    }
-}
-
-/// <summary>
-/// Sits on a custom stage character (before its animation): gives it its strip when it comes on stage and lets
-/// the strip go when it leaves (the pictures are taken off, to be filled again on its next visit).
-/// </summary>
-public sealed class CustomStripOnStage : Component
-{
-    public CustomCharacterResources? resources;
-    public int id;
-    public (AnimationState Default, AnimationState Black) states;
-    private bool _holding;
-
-    protected override void OnEnable()
-    {
-        if (resources == null || states.Default == null || _holding) return;
-        _holding = true;
-        var strip = resources.AcquireStrip(id);
-        // The copies of a pick in the nine slots share their states: the first on stage fills them for all.
-        if (states.Default.frames.Count == 0) states.Default.frames.AddRange(strip);
-        if (states.Black.frames.Count == 0) states.Black.frames.AddRange(strip);
-        var image = GetComponent<Image>();
-        if (image != null && states.Default.frames.Count > 0 && (image.Sprite == null || !states.Default.frames.Contains(image.Sprite)))
-            image.Sprite = states.Default.frames[0];
-    }
-
-    protected override void OnDisable()
-    {
-        if (resources == null || !_holding) return;
-        _holding = false;
-        resources.ReleaseStrip(id);
-    }
-}
-
-/// <summary>Sits on a custom stage character: holds its voice while it is on stage and lets it go when it leaves.</summary>
-public sealed class CustomVoiceOnStage : Component
-{
-    public CustomCharacterResources? resources;
-    public int id;
-    private bool _holding;
-
-    protected override void OnEnable()
-    {
-        if (resources == null || _holding) return;
-        _holding = true;
-        resources.Attach(SceneObject, id);
-    }
-
-    protected override void OnDisable()
-    {
-        if (resources == null || !_holding) return;
-        _holding = false;
-        resources.Detach(SceneObject, id);
-    }
-}
-
-/// <summary>Sits on a custom tray icon: pressing it starts the pick's voice, so it is usually in by the drop.</summary>
-public sealed class CustomVoicePrefetch : Component, IPointerDownHandler
-{
-    public CustomCharacterResources? resources;
-    public int id;
-
-    public void OnPointerDown(PointerEventData e) => resources?.Prefetch(id);
 }

@@ -229,6 +229,7 @@ public static class StageLooks
             icon.AddComponent<BoxCollider>().Size = srcCollider?.Size;
             var iconDrag = icon.AddComponent<Drag>();
             iconDrag.isWobblyEffect = drag.isWobblyEffect;
+            iconDrag.characterIndex = drag.characterIndex;
             var grey = source.GetComponent<ButtonGrayscaleController>();
             if (grey != null) icon.AddComponent<ButtonGrayscaleController>().grayscaleMaterial = new Material(ShaderKind.Grey, "Grey dark " + source.Name);
             var ad = source.FindChild(Drag.AdBadgeName);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Ui;
+using Loopstage.Game.Stage;
 
 namespace Loopstage.Content.Scenes;
 

@@ -72,7 +72,7 @@ public sealed class StyleSound
     /// <summary>
     /// The recording to play. While the second recordings are still rendering (or when they were skipped
     /// because the library let the style go first), asking for one gives the first, so a voice never falls
-    /// silent on the other bar; <see cref="LateRecordings"/> swaps the real one in when it arrives.
+    /// silent on the other bar; <see cref="Play.LateRecordings"/> swaps the real one in when it arrives.
     /// </summary>
     public AudioClip? Voice(int id, int recording)
     {

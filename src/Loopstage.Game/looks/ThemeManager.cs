@@ -27,6 +27,9 @@ public sealed class ThemeManager : Component
     public List<Graphic?> colorThemableImages = new();
     public Color darkThemeColor = new(0, 0, 0, 1);
     public event Action<Theme>? onThemeChanged;
+    /// <summary>Raised in the step that switches the stage dark under the cover, in styles whose dark bar starts
+    /// there; the slot of a shown dark character listens for it once.</summary>
+    public event Action? onSwitchedDark;
     public GameManager? gameManager;
     public List<Material?> defaultMaterials = new();
     public List<Texture2D?> originalTextures = new();
@@ -255,7 +258,11 @@ public sealed class ThemeManager : Component
 
     private void SwitchUnderCover(GameManager? gm, GameType type)
     {
-        if (HasDarkCallback(type)) gm?.TriggerThemeCallback();
+        if (HasDarkCallback(type))
+        {
+            onSwitchedDark?.Invoke();
+            gm?.TriggerThemeCallback();
+        }
         if (StyleRulesTable.Of(type).BlackAlphaSlots) gm?.SetBlackWithAlphaMatToAllCharDefault();
         gm?.hideAllCharacter();
         SetPanels(defaultOn: false);

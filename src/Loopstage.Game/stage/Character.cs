@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Logging;
@@ -13,9 +12,10 @@ namespace Loopstage.Game.Stage;
 
 /// <summary>
 /// One stage slot. Entry 0 of <see cref="characters"/> is the empty-slot image, entry i the character
-/// placed by the tray icon named i. A placed character sings from the next bar start; a tap sends it away.
+/// placed by the tray icon whose <see cref="Drag.characterIndex"/> is i. A placed character sings from the
+/// next bar start; a tap sends it away. The icon keeps the overlap and tells the slot (<see cref="IconEntered"/>).
 /// </summary>
-public sealed class Character : Component, ITriggerHandler
+public sealed class Character : Component
 {
     public const string ButtonTag = "Btn";
 
@@ -75,10 +75,11 @@ public sealed class Character : Component, ITriggerHandler
     private Material? EmptySlotRestMaterial() =>
         isUsingBlackAlphaMat && CurrentTheme == Theme.Dark ? blackWithAlphaMaterial : OriginalMaterial(0);
 
-    public void OnTriggerEnter(BoxCollider other)
+    /// <summary>A dragged icon came over this slot.</summary>
+    public void IconEntered(SceneObject icon)
     {
-        if (other.SceneObject.Tag != ButtonTag) return;
-        currentTouchingBtn = other.SceneObject;
+        if (icon.Tag != ButtonTag) return;
+        currentTouchingBtn = icon;
         if (HighlightSuppressed) return;
         if (activeChild != null)
         {
@@ -92,9 +93,10 @@ public sealed class Character : Component, ITriggerHandler
         }
     }
 
-    public void OnTriggerExit(BoxCollider other)
+    /// <summary>A dragged icon left this slot (or was destroyed over it).</summary>
+    public void IconLeft(SceneObject icon)
     {
-        if (other.SceneObject.Tag != ButtonTag || other.SceneObject != currentTouchingBtn) return;
+        if (icon.Tag != ButtonTag || icon != currentTouchingBtn) return;
         currentTouchingBtn = null;
         if (HighlightSuppressed) return;
         if (activeChild == null)
@@ -128,6 +130,12 @@ public sealed class Character : Component, ITriggerHandler
         if (loopAudioController == null) return;
         loopAudioController.SetDarkThemePlayTime();
         loopAudioController.StopAllAnimation();
+    }
+
+    private void OnSwitchedDark()
+    {
+        if (gameManager?.themeManager is { } theme) theme.onSwitchedDark -= OnSwitchedDark;
+        if (!IsDestroyed) ApplyDarkTheme();
     }
 
     public void onClick()
@@ -193,14 +201,14 @@ public sealed class Character : Component, ITriggerHandler
 
             if (rules && IsInstantDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
             {
-                if (!TryIndex(btn.Name, out _)) yield break;
+                if (!TryIndex(btn, out _)) yield break;
                 ApplyDarkTheme();
                 gameManager?.SetDarkTheme(StyleRulesTable.Of(type).HasDarkSlot ? this : null, null, 0);
             }
             else
             {
                 lastTouchingBtn = btn;
-                if (!TryIndex(btn.Name, out var index)) yield break;
+                if (!TryIndex(btn, out var index)) yield break;
                 var shown = characters[index];
                 if (shown == null) yield break;
                 shown.SetActive(true);
@@ -218,7 +226,13 @@ public sealed class Character : Component, ITriggerHandler
                 if (rules && IsShownDark(type) && btn.Name == GlobalDefine.DarkThemeButtonKorvel)
                 {
                     var darkSlot = StyleRulesTable.Of(type).HasDarkSlot ? this : null;
-                    gameManager?.SetDarkTheme(darkSlot, ApplyDarkTheme, loopAudioController?.countdownTimer ?? 0);
+                    gameManager?.SetDarkTheme(darkSlot, null, loopAudioController?.countdownTimer ?? 0);
+                    // The dark bar comes with the switch under the cover, told by the theme manager.
+                    if (gameManager?.themeManager is { IsDestroyed: false } theme)
+                    {
+                        theme.onSwitchedDark -= OnSwitchedDark;
+                        theme.onSwitchedDark += OnSwitchedDark;
+                    }
                 }
             }
 
@@ -237,8 +251,14 @@ public sealed class Character : Component, ITriggerHandler
         }
     }
 
-    private bool TryIndex(string name, out int index) =>
-        int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out index) && index >= 0 && index < characters.Count;
+    private bool TryIndex(SceneObject icon, out int index)
+    {
+        index = IndexOf(icon);
+        return index >= 0 && index < characters.Count;
+    }
+
+    /// <summary>The entry of <see cref="characters"/> a tray icon places, or -1 for an object that is no icon.</summary>
+    public static int IndexOf(SceneObject icon) => icon.GetComponent<Drag>()?.characterIndex ?? -1;
 
     private IEnumerator HideRoutine(Action? onComplete, bool activeDefalt)
     {

@@ -13,7 +13,8 @@ namespace Loopstage.Game.Stage;
 
 /// <summary>
 /// A tray icon the player drags onto a slot. On release over a slot that holds it, the slot shows the
-/// icon's character; the icon always jumps straight back to the tray.
+/// icon's character; the icon always jumps straight back to the tray. The icon alone keeps which slots it
+/// overlaps: it tells a slot when it comes over it or leaves, and on release hands it the drop.
 /// </summary>
 public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, ITriggerHandler
 {
@@ -31,6 +32,8 @@ public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, ID
     public bool isDragging;
     public string buttonId = "";
     public int buttonIndex = -1;
+    /// <summary>The entry of a slot's <c>characters</c> this icon places; the scene builder sets it.</summary>
+    public int characterIndex = -1;
 
     // The tray place in layout terms, so the icon lands home even after the window changed shape.
     private Vector2 _startAnchored;
@@ -164,19 +167,28 @@ public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, ID
     {
         if (!ColliderUsable) return;
         var slot = other.SceneObject.GetComponent<Character>();
-        if (slot == null) return;
+        if (slot == null || !slot.IsActiveAndEnabled) return;
         _overlapping.Remove(slot);
         _overlapping.Add(slot);
         currentCharacter = slot;
+        slot.IconEntered(SceneObject);
     }
 
     public void OnTriggerExit(BoxCollider other)
     {
         var slot = other.SceneObject.GetComponent<Character>();
-        if (slot != null) _overlapping.Remove(slot);
-        if (!ColliderUsable || currentCharacter == null) return;
+        if (slot == null || !_overlapping.Remove(slot)) return;
         // Leaving one slot's edge while still over its neighbour keeps the neighbour as the target.
         if (slot == currentCharacter) currentCharacter = _overlapping.Count > 0 ? _overlapping[^1] : null;
+        if (!slot.IsDestroyed) slot.IconLeft(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var slot in _overlapping)
+            if (!slot.IsDestroyed) slot.IconLeft(SceneObject);
+        _overlapping.Clear();
+        currentCharacter = null;
     }
 
     public void OnPointerUp(PointerEventData e)
@@ -190,8 +202,7 @@ public sealed class Drag : Component, IPointerDownHandler, IPointerUpHandler, ID
             var (min, max) = box.WorldBounds;
             if (centre.X >= min.X && centre.X <= max.X && centre.Y >= min.Y && centre.Y <= max.Y) { currentCharacter = slot; break; }
         }
-        if (currentCharacter != null && currentCharacter.IsTouchingCharacter(SceneObject))
-            currentCharacter.ActiveCharacter(SceneObject, false);
+        currentCharacter?.ActiveCharacter(SceneObject, false);
         currentCharacter = null;
         if (isWobblyEffect) WobblyEffect.Instance?.StopWobblyEffect();
         isDragging = false;

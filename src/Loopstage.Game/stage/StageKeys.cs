@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Loopstage.Engine;
 using Loopstage.Engine.Logging;
@@ -76,8 +75,8 @@ public sealed class StageKeys : Component
             if (tray.FindChild("ActiveButtons") is { } grid)
                 return grid.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<Drag>()).OfType<Drag>().ToList();
             return tray.Children.Select(c => c.GetComponent<Drag>()).OfType<Drag>()
-                .Where(d => d.SceneObject.ActiveSelf && int.TryParse(d.Name, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                .OrderBy(d => int.Parse(d.Name, CultureInfo.InvariantCulture)).ToList();
+                .Where(d => d.SceneObject.ActiveSelf && d.characterIndex >= 0)
+                .OrderBy(d => d.characterIndex).ToList();
         }
         return [];
     }
@@ -94,7 +93,8 @@ public sealed class StageKeys : Component
     /// <summary>The slot showing (or about to show) the icon's singer, or null.</summary>
     public static Character? SlotOf(GameManager gm, SceneObject icon)
     {
-        if (!int.TryParse(icon.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
+        var id = Character.IndexOf(icon);
+        if (id < 0) return null;
         foreach (var slot in Slots(gm))
             if (id < slot.characters.Count && slot.characters[id] is { } c && c.ActiveSelf) return slot;
         return null;

@@ -423,8 +423,8 @@ public sealed class StageMix : Component
     private static SceneObject? DarkCharacter(GameManager gm)
     {
         if (gm.characterDarkTheme is not { IsDestroyed: false } slot || gm.btnDarkTheme is not { } icon) return null;
-        return int.TryParse(icon.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i)
-            && i >= 0 && i < slot.characters.Count ? slot.characters[i] : null;
+        var i = Character.IndexOf(icon);
+        return i >= 0 && i < slot.characters.Count ? slot.characters[i] : null;
     }
 
     private void ShowStates()

@@ -1,7 +1,8 @@
+using Loopstage.Content.Sound;
 using Loopstage.Engine.Objects;
 using Loopstage.Game.Stage;
 
-namespace Loopstage.Content.Sound;
+namespace Loopstage.Content.Play;
 
 /// <summary>
 /// Swaps each voice's second recording in once it has rendered in the background. Until then the voice

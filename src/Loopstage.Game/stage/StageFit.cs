@@ -2,11 +2,11 @@ using System.Numerics;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Ui;
 
-namespace Loopstage.Content.Scenes;
+namespace Loopstage.Game.Stage;
 
 /// <summary>
 /// The stage's layout for the window's shape. A portrait window keeps the column: the singers stand as a choir
-/// in rows (<see cref="StagePortrait"/>) above a compact tray. A landscape window has room beside the column,
+/// in rows (the portrait layout) above a compact tray. A landscape window has room beside the column,
 /// and the show takes it: the stage with its singers in one row grows to the left part of the window, the tray
 /// stands at its right, a little smaller, and the top bar stays above.
 /// </summary>

@@ -1,3 +1,4 @@
+using Loopstage.Content.Sound;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Game;
@@ -5,7 +6,7 @@ using Loopstage.Game.Looks;
 using Loopstage.Game.Modes;
 using Loopstage.Game.Stage;
 
-namespace Loopstage.Content.Sound;
+namespace Loopstage.Content.Play;
 
 /// <summary>
 /// Gives the stage's voices their dark recordings. They start rendering when the player picks up the dark
