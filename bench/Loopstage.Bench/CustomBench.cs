@@ -7,6 +7,7 @@ using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Ui;
 using Loopstage.Game.Custom;
+using Loopstage.Content.Play;
 
 namespace Loopstage.Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Loopstage.Content.Play;
 
 namespace Loopstage.App.Tests;
 

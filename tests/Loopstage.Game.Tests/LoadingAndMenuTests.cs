@@ -6,6 +6,7 @@ using Loopstage.Engine.Ui;
 using Loopstage.Game.Effects;
 using Loopstage.Game.Modes;
 using Loopstage.Game.Services;
+using Loopstage.Content.Play;
 
 namespace Loopstage.Game.Tests;
 
@@ -236,7 +237,7 @@ public class LoadingAndMenuTests : EngineTest
         var list = new SceneObject("List", canvas);
         list.Rect.SizeDelta = new System.Numerics.Vector2(800, 400);
         list.AddComponent<Image>();
-        var scroll = list.AddComponent<Loopstage.Content.Scenes.VerticalScroll>();
+        var scroll = list.AddComponent<Loopstage.Content.Play.VerticalScroll>();
         var rows = new SceneObject("Rows", list);
         rows.Rect.SizeDelta = new System.Numerics.Vector2(800, 2000);
         scroll.content = rows;

@@ -4,6 +4,7 @@ using Loopstage.Engine.Hosting;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
 using Loopstage.Game.Modes;
+using Loopstage.Content.Play;
 
 namespace Loopstage.Game.Tests;
 

@@ -11,6 +11,7 @@ using Loopstage.Game.Clicker;
 using static Loopstage.Content.Scenes.SceneKit;
 
 using Loopstage.Content.Sound;
+using Loopstage.Content.Play;
 
 namespace Loopstage.Content.Scenes;
 

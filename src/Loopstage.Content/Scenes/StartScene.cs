@@ -14,6 +14,7 @@ using Loopstage.Game.Modes;
 using Loopstage.Game.Stage;
 using L10n = Loopstage.Engine.Localization.Localization;
 using static Loopstage.Content.Scenes.SceneKit;
+using Loopstage.Content.Play;
 
 namespace Loopstage.Content.Scenes;
 
@@ -424,103 +425,5 @@ public static class StartScene
         loading.characterMaxSize = new Vector2(420, 420);
         foreach (var id in LoadingSingers)
             if (singers.TryGetValue(id, out var singer)) loading.characterSprites.Add(singer);
-    }
-}
-
-/// <summary>Switches its marker on while no loading screen covers the scene.</summary>
-internal sealed class ReadyWhenLoaded : Component
-{
-    public SceneObject? marker;
-    public SceneObject? heading;
-    public SceneObject[] headed = [];
-
-    protected override void Update()
-    {
-        if (heading != null)
-        {
-            var any = headed.Any(b => b.ActiveSelf);
-            if (heading.ActiveSelf != any) heading.SetActive(any);
-        }
-        var covered = Loading.Instance is { IsDestroyed: false, isLoading: true };
-        if (marker != null && marker.ActiveSelf == covered) marker.SetActive(!covered);
-    }
-}
-
-/// <summary>Builds a download ring's dots when the ring first shows, under its percentage, and lights them as set.</summary>
-internal sealed class RingDots : Component
-{
-    public const int Segments = 24;
-    public RadialFill? fill;
-
-    protected override void Awake()
-    {
-        if (fill == null || fill.segments.Count > 0) return;
-        for (var i = 0; i < Segments; i++)
-        {
-            var a = MathF.PI / 2 - i * 2 * MathF.PI / Segments;
-            var seg = Place($"Seg {i}", SceneObject, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 76, new Vector2(20, 20));
-            seg.SetSiblingIndex(i);
-            fill.segments.Add(Picture(seg, MenuSprites.Dot(20), Color.FromHex("#FFE36E")));
-        }
-        fill.fillAmount = fill.fillAmount;
-    }
-}
-
-/// <summary>Runs its action once, as soon as the scene's first frame is on screen.</summary>
-internal sealed class AfterFirstFrame : Component
-{
-    public Action? action;
-    private int _updates;
-
-    protected override void Update()
-    {
-        // The first update runs before the first frame is drawn, the second after it is on screen.
-        if (++_updates < 2) return;
-        action?.Invoke();
-        Enabled = false;
-    }
-}
-
-/// <summary>Shows the card's painting once a worker has finished it; until then a plain card stands in.</summary>
-internal sealed class CardPicture : Component
-{
-    public string style = "";
-    public Task<Sprite>? job;
-
-    protected override void Start() => Update();
-
-    protected override void Update()
-    {
-        if (job == null && StartScene.FirstFrameShown) job = StartScene.CardJob(style);
-        if (job is not { IsCompletedSuccessfully: true }) return;
-        var image = GetComponent<Image>();
-        if (image != null)
-        {
-            image.Sprite = job.Result;
-            image.Color = Color.White;
-        }
-        Enabled = false;
-    }
-}
-
-/// <summary>
-/// The window's first start: the loading screen is up on the first frame, and the menu is built under it on
-/// the frame after. The screen cannot lift before the menu is complete: only the menu asks it to.
-/// </summary>
-internal sealed class StagedMenu : Component
-{
-    private int _updates;
-
-    // Woken after the overlay (made before this), whose wake hides it: cover the scene from here.
-    protected override void Start() => Loading.Instance?.ShowLoading();
-
-    protected override void Update()
-    {
-        // The first update runs before the first frame is drawn, the second after it is on screen.
-        if (++_updates < 2) return;
-        Enabled = false;
-        // Built like a scene: every object wakes once the whole menu stands, in the order a scene load wakes it.
-        using (GameEngine.Objects.DeferWake()) StartScene.BuildMenu(null);
-        SceneObject.Destroy(SceneObject);
     }
 }
