@@ -1,3 +1,4 @@
+using Loopstage.Tests;
 using System.Numerics;
 using Loopstage.Content.Scenes;
 using Loopstage.Content.Styles;
@@ -12,7 +13,7 @@ using Loopstage.Game.Stage;
 namespace Loopstage.Content.Tests;
 
 /// <summary>Every kind of stage (six to nine slots, row, arc, two rows, threes) filled in windows of each shape.</summary>
-public class StageColumnTests
+public class StageColumnTests : EngineTest
 {
     public static TheoryData<GameType, int, int> Stages() => new()
     {
@@ -72,7 +73,7 @@ public class StageColumnTests
 
     private static HeadlessHost Open(GameType type, int width, int height)
     {
-        GameEngine.Reset();
+        ResetEngine();
         Log.WriteToConsole = false;
         Engine.Store.PreferenceStore.OpenInMemory();
         GameContent.Install();

@@ -1,3 +1,4 @@
+using Loopstage.Tests;
 using System.Numerics;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Hosting;
@@ -6,7 +7,7 @@ using Loopstage.Engine.Ui;
 
 namespace Loopstage.Engine.Tests;
 
-public class StillPictureTests
+public class StillPictureTests : EngineTest
 {
     private sealed class Board
     {
@@ -20,7 +21,7 @@ public class StillPictureTests
 
         public Board()
         {
-            GameEngine.Reset();
+            EngineTest.ResetEngine();
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
             var tex = new Texture2D(8, 8, "strip");
