@@ -125,6 +125,37 @@ public class CustomModeTests : EngineTest
     }
 
     [Fact]
+    public void OnTheFirstOpeningThePickersCellsRiseIntoPlaceInAWaveAndStillTakeTaps()
+    {
+        var (ui, _) = Picker();
+        var rows = HeadlessHost.Find("GridViewport/Content")!.Children.Where(c => c.Name.StartsWith("Row ", StringComparison.Ordinal)).ToList();
+        var cells = rows.SelectMany(r => r.Children).ToList();
+        ui.Open();
+        _host.Frames(3);
+        // Under way: the row's last cell still waits well below its place, the first is rising.
+        var first = rows[0].Children;
+        Assert.True(first[^1].Rect.AnchoredPosition.Y < -50, $"{first[^1].Rect.AnchoredPosition.Y}");
+        Assert.True(first[0].Rect.AnchoredPosition.Y > first[^1].Rect.AnchoredPosition.Y);
+        _host.Step(1);
+        // Settled, the rows out of view too: each cell within a few units of its place in the row, not all level.
+        var half = CustomPickerPanel.WaveJitter / 2 + 0.001f;
+        Assert.All(cells, c => Assert.InRange(c.Rect.AnchoredPosition.Y, -half, half));
+        Assert.True(cells.Select(c => c.Rect.AnchoredPosition.Y).Distinct().Count() > 1);
+        ui.OnClearAllButtonClick();
+        _host.Frame();
+        var cell = first[2];
+        _host.Tap(cell);
+        Assert.True(cell.GetComponent<Toggle>()!.IsOn);
+        // A second opening leaves the cells where they are.
+        var settled = cells.ToDictionary(c => c, c => c.Rect.AnchoredPosition.Y);
+        ui.Back();
+        _host.Step(1);
+        ui.Open();
+        _host.Frames(3);
+        Assert.All(settled, kv => Assert.Equal(kv.Value, kv.Key.Rect.AnchoredPosition.Y));
+    }
+
+    [Fact]
     public void OpeningThePickerAgainKeepsThePlayersPicks()
     {
         var (ui, _) = Picker();

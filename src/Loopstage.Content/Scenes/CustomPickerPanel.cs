@@ -19,6 +19,11 @@ public static class CustomPickerPanel
 {
     public const int Columns = 7;
     public const float Cell = 132, HeaderHeight = 70, ViewTop = 720, ViewBottom = -420;
+    /// <summary>
+    /// How far above its place in the row a cell is built: the opening wave sets a cell 20 units below the height
+    /// it reads, and then up to <see cref="WaveJitter"/> more, so the cells land on the grid, a few units either side.
+    /// </summary>
+    public const float WaveJitter = 6, WaveLift = 20 + WaveJitter / 2;
 
     /// <summary>Picture of character j of group g: the style's icon, going round the style's cast for the larger groups.</summary>
     public static (string StyleKey, int IconId, bool SecondTake) CharacterOf(int group, int index)
@@ -88,7 +93,7 @@ public static class CustomPickerPanel
                 }
                 var id = CustomGroups.IdOf(g, j);
                 var x = (j % Columns - (Columns - 1) / 2f) * Cell;
-                var cell = Place($"Character {id}", row!, new Vector2(x, 0), new Vector2(Cell - 10, Cell - 10));
+                var cell = Place($"Character {id}", row!, new Vector2(x, WaveLift), new Vector2(Cell - 10, Cell - 10));
                 Picture(cell, cellBack, new Color(1, 1, 1, 0.1f), raycast: true);
                 var icon = Place("Icon", cell, Vector2.Zero, new Vector2(Cell - 22, Cell - 22));
                 images[id] = Picture(icon, null, CustomGroups.IsShaded(g) ? new Color(0.5f, 0.5f, 0.5f, 1) : Color.White);
@@ -107,6 +112,16 @@ public static class CustomPickerPanel
             y -= 12;
         }
         content.Rect.SizeDelta = new Vector2(1040, -y + 20);
+        // The first time the picker opens, each row's cells rise into place in a wave and settle a few units
+        // apart in height, so the grid looks hand-set. The waves run on the panel: a row outside the view is off, and its
+        // cells are set while nobody sees them. Nothing else places the cells, so the heights stay.
+        foreach (var r in scroll.rows)
+        {
+            if (!r.Name.StartsWith("Row ", StringComparison.Ordinal)) continue;
+            var wave = panel.AddComponent<Loopstage.Game.Effects.RandomPositionY>();
+            wave.parentObject = r;
+            wave.minYOffset = WaveJitter;
+        }
 
         // The picks, in picking order, in a horizontal row.
         Localize(Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f)), UiTexts.StageTable, "YourBand");
