@@ -156,6 +156,35 @@ public class CustomModeTests : EngineTest
     }
 
     [Fact]
+    public void TheBandIsAGridOfThreeRowsOnAPhoneAndTwoOnATabletAndATapStillRemovesAPick()
+    {
+        Engine.Ui.Screen.Size = new System.Numerics.Vector2(540, 960);
+        var (ui, _) = Picker();
+        ui.Open();
+        _host.Step(1);
+        var band = ui.selectedCharacterContent!;
+        int Rows() => band.Children.Select(c => c.Rect.AnchoredPosition.Y).Distinct().Count();
+        Assert.Equal(3, Rows());
+        // Square cells, as large as three rows (and whole columns across the view) allow.
+        var side = band.Children[0].Rect.SizeDelta.X;
+        Assert.All(band.Children, c => Assert.Equal(new System.Numerics.Vector2(side, side), c.Rect.SizeDelta));
+        Assert.InRange(3 * side + 2 * 8 + 20, HeadlessHost.Find("SelectedStrip")!.Rect.Size.Y - 10, HeadlessHost.Find("SelectedStrip")!.Rect.Size.Y);
+        // Column by column in picking order; the row is as wide as its columns, so the view scrolls to the last.
+        Assert.Equal(band.Children[0].Rect.AnchoredPosition.X, band.Children[2].Rect.AnchoredPosition.X);
+        Assert.Equal(16 * 2 + 14 * side + 13 * 8, band.Rect.SizeDelta.X, 2);
+
+        Engine.Ui.Screen.Size = new System.Numerics.Vector2(1536, 2048);
+        _host.Frames(2);
+        Assert.Equal(2, Rows());
+
+        // The view went back to its start with the change of shape; a tap on a pick there removes it.
+        var id = ui.selectedCharactersIds[1];
+        _host.Tap(band.Children[1]);
+        Assert.DoesNotContain(id, ui.selectedCharactersIds);
+        Assert.Equal(39, band.Children.Count);
+    }
+
+    [Fact]
     public void OpeningThePickerAgainKeepsThePlayersPicks()
     {
         var (ui, _) = Picker();

@@ -18,7 +18,9 @@ namespace Loopstage.Content.Scenes;
 public static class CustomPickerPanel
 {
     public const int Columns = 7;
-    public const float Cell = 132, HeaderHeight = 70, ViewTop = 720, ViewBottom = -420;
+    public const float Cell = 132, HeaderHeight = 70, ViewTop = 720, ViewBottom = -300;
+    /// <summary>The band's strip: a scrolling grid of the picks, three rows on a phone-shaped window and two on a tablet.</summary>
+    public const float BandHeight = 250, BandY = -490, BandHeadingY = -345;
     /// <summary>
     /// How far above its place in the row a cell is built: the opening wave sets a cell 20 units below the height
     /// it reads, and then up to <see cref="WaveJitter"/> more, so the cells land on the grid, a few units either side.
@@ -123,18 +125,30 @@ public static class CustomPickerPanel
             wave.minYOffset = WaveJitter;
         }
 
-        // The picks, in picking order, in a horizontal row.
-        Localize(Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f)), UiTexts.StageTable, "YourBand");
-        var strip = Place("SelectedStrip", panel, new Vector2(0, -560), new Vector2(1040, 130));
-        Picture(strip, ShapeSprites.Rounded(1040, 130, 30), new Color(0, 0, 0, 0.3f), raycast: true);
+        // The picks, in picking order, column by column in a grid that scrolls sideways: most of a band of 40
+        // shows at once.
+        Localize(Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, BandHeadingY), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f)), UiTexts.StageTable, "YourBand");
+        var strip = Place("SelectedStrip", panel, new Vector2(0, BandY), new Vector2(1040, BandHeight));
+        Picture(strip, ShapeSprites.Rounded(1040, (int)BandHeight, 30), new Color(0, 0, 0, 0.3f), raycast: true);
         // A band longer than the strip scrolls inside it instead of running on past the panel.
         strip.AddComponent<RectMask>();
         var row2 = strip.AddComponent<ScrollRect>();
         var selected = new SceneObject("SelectedContent", strip);
-        selected.Rect.SizeDelta = new Vector2(0, 110);
+        selected.Rect.SizeDelta = new Vector2(0, BandHeight);
         row2.Content = selected.Rect;
-        row2.Spacing = 8;
-        row2.Padding = 16;
+        row2.ArrangesChildren = false;
+        var bandGrid = selected.AddComponent<Loopstage.Game.Effects.GridLayout>();
+        bandGrid.fitWidthToContent = true;
+        bandGrid.paddingLeft = bandGrid.paddingRight = 16;
+        bandGrid.paddingTop = bandGrid.paddingBottom = 10;
+        // On the strip, not the row: the row widens with every pick, and the view goes back to its start only when
+        // the window changes.
+        var rows = strip.AddComponent<Loopstage.Game.Effects.DynamicGridLayout>();
+        rows.grid = bandGrid;
+        rows.viewport = strip.Rect;
+        rows.scrollRect = strip.AddComponent<HorizontalScrollOf>();
+        rows.spacingX = rows.spacingY = 8;
+        rows.aspectRatio = 1;
         ui.selectedCharacterContent = selected;
         var uiRef = ui;
         ui.selectedIconFactory = (id, sprite, shaded) =>
@@ -146,7 +160,7 @@ public static class CustomPickerPanel
             return o;
         };
         ui.spriteOf = id => images[id]?.Sprite;
-        ui.selectionChanged = () => row2.Layout();
+        ui.selectionChanged = () => { bandGrid.Arrange(); row2.Layout(); };
         ui.scrollToTop = () => scroll.SetOffset(0);
 
         Localize(PlayOverlays.Pill(panel, "BackButton", "BACK", new Vector2(-390, -730), Color.FromHex("#5A4C8C"), 230, 120), UiTexts.MessagesTable, "Back").OnClick.AddSceneListener(ui.Back);
@@ -159,7 +173,7 @@ public static class CustomPickerPanel
         ui.adObject = ad;
 
         // The voice bundles: a line that says what they are doing and the ring of the one being fetched.
-        var status = Place("VoicesStatus", panel, new Vector2(150, -470), new Vector2(740, 52));
+        var status = Place("VoicesStatus", panel, new Vector2(150, BandHeadingY), new Vector2(740, 52));
         Picture(status, ShapeSprites.Rounded(740, 52, 24), new Color(0, 0, 0, 0.35f));
         ui.voicesStatusText = Label(status, "Text", "", new Vector2(-30, 0), new Vector2(660, 44), 28, Color.FromHex("#8BE9FF"));
         ui.voicesStatus = status;
@@ -238,6 +252,16 @@ public sealed class VerticalScroll : Component, IDragHandler, IPointerDownHandle
         if (Input.GetKeyDown("DownArrow")) step += Rect.SizeDelta.Y * 0.5f;
         if (Input.GetKeyDown("UpArrow")) step -= Rect.SizeDelta.Y * 0.5f;
         if (step != 0) SetOffset(_offset + step);
+    }
+}
+
+/// <summary>The horizontal position of the scroll view on the same object, for the grid that sizes its rows.</summary>
+public sealed class HorizontalScrollOf : Component, Loopstage.Game.Effects.IHorizontalScroll
+{
+    public float HorizontalNormalizedPosition
+    {
+        get => GetComponent<ScrollRect>()?.HorizontalNormalizedPosition ?? 0;
+        set { if (GetComponent<ScrollRect>() is { } s) s.HorizontalNormalizedPosition = value; }
     }
 }
 
