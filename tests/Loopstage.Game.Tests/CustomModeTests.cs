@@ -126,6 +126,66 @@ public class CustomModeTests : EngineTest
     }
 
     [Fact]
+    public void OnTheFirstOpeningThePickersCellsRiseIntoPlaceInAWaveAndStillTakeTaps()
+    {
+        var (ui, _) = Picker();
+        var rows = HeadlessHost.Find("GridViewport/Content")!.Children.Where(c => c.Name.StartsWith("Row ", StringComparison.Ordinal)).ToList();
+        var cells = rows.SelectMany(r => r.Children).ToList();
+        ui.Open();
+        _host.Frames(3);
+        // Under way: the row's last cell still waits well below its place, the first is rising.
+        var first = rows[0].Children;
+        Assert.True(first[^1].Rect.AnchoredPosition.Y < -50, $"{first[^1].Rect.AnchoredPosition.Y}");
+        Assert.True(first[0].Rect.AnchoredPosition.Y > first[^1].Rect.AnchoredPosition.Y);
+        _host.Step(1);
+        // Settled, the rows out of view too: each cell within a few units of its place in the row, not all level.
+        var half = CustomPickerPanel.WaveJitter / 2 + 0.001f;
+        Assert.All(cells, c => Assert.InRange(c.Rect.AnchoredPosition.Y, -half, half));
+        Assert.True(cells.Select(c => c.Rect.AnchoredPosition.Y).Distinct().Count() > 1);
+        ui.OnClearAllButtonClick();
+        _host.Frame();
+        var cell = first[2];
+        _host.Tap(cell);
+        Assert.True(cell.GetComponent<Toggle>()!.IsOn);
+        // A second opening leaves the cells where they are.
+        var settled = cells.ToDictionary(c => c, c => c.Rect.AnchoredPosition.Y);
+        ui.Back();
+        _host.Step(1);
+        ui.Open();
+        _host.Frames(3);
+        Assert.All(settled, kv => Assert.Equal(kv.Value, kv.Key.Rect.AnchoredPosition.Y));
+    }
+
+    [Fact]
+    public void TheBandIsAGridOfThreeRowsOnAPhoneAndTwoOnATabletAndATapStillRemovesAPick()
+    {
+        Engine.Ui.Screen.Size = new System.Numerics.Vector2(540, 960);
+        var (ui, _) = Picker();
+        ui.Open();
+        _host.Step(1);
+        var band = ui.selectedCharacterContent!;
+        int Rows() => band.Children.Select(c => c.Rect.AnchoredPosition.Y).Distinct().Count();
+        Assert.Equal(3, Rows());
+        // Square cells, as large as three rows (and whole columns across the view) allow.
+        var side = band.Children[0].Rect.SizeDelta.X;
+        Assert.All(band.Children, c => Assert.Equal(new System.Numerics.Vector2(side, side), c.Rect.SizeDelta));
+        Assert.InRange(3 * side + 2 * 8 + 20, HeadlessHost.Find("SelectedStrip")!.Rect.Size.Y - 10, HeadlessHost.Find("SelectedStrip")!.Rect.Size.Y);
+        // Column by column in picking order; the row is as wide as its columns, so the view scrolls to the last.
+        Assert.Equal(band.Children[0].Rect.AnchoredPosition.X, band.Children[2].Rect.AnchoredPosition.X);
+        Assert.Equal(16 * 2 + 14 * side + 13 * 8, band.Rect.SizeDelta.X, 2);
+
+        Engine.Ui.Screen.Size = new System.Numerics.Vector2(1536, 2048);
+        _host.Frames(2);
+        Assert.Equal(2, Rows());
+
+        // The view went back to its start with the change of shape; a tap on a pick there removes it.
+        var id = ui.selectedCharactersIds[1];
+        _host.Tap(band.Children[1]);
+        Assert.DoesNotContain(id, ui.selectedCharactersIds);
+        Assert.Equal(39, band.Children.Count);
+    }
+
+    [Fact]
     public void OpeningThePickerAgainKeepsThePlayersPicks()
     {
         var (ui, _) = Picker();

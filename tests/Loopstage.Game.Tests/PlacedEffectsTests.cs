@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loopstage.Engine;
 using Loopstage.Engine.Hosting;
 using Loopstage.Engine.Objects;
@@ -33,8 +34,31 @@ public class PlacedEffectsTests
         Assert.All(scales, s => Assert.InRange(s, 0.8f - 1e-4f, 1.2f + 1e-4f));
         Assert.True(scales.Max() - scales.Min() > 0.2f, string.Join(", ", scales));
         var frame = play.Parent!.Rect;
-        Assert.Equal(frame.Size.Y * 190f / 1920f, play.Rect.Size.Y, 2);
-        Assert.Equal(560f / 190f, play.Rect.Size.X / play.Rect.Size.Y, 2);
+        Assert.Equal(frame.Size.Y * 400f / 1920f, play.Rect.Size.Y, 2);
+        Assert.Equal(520f / 400f, play.Rect.Size.X / play.Rect.Size.Y, 2);
+    }
+
+    [Fact]
+    public void ThePlayTilesSignAndCaptionFollowTheTilesSize()
+    {
+        OpenMenu();
+        var play = HeadlessHost.Find("PlayButton")!;
+        var caption = HeadlessHost.Find("PlayButton/Caption")!;
+        var sign = HeadlessHost.Find("PlayButton/PlaySign")!;
+        void AssertFollows()
+        {
+            var size = play.Rect.Size;
+            Assert.Equal(ScreenShape.Round(size.Y * 0.16f), caption.GetComponent<Text>()!.FontSize);
+            Assert.Equal(-0.13f * size.Y, caption.Rect.AnchoredPosition.Y, 2);
+            Assert.Equal(new Vector2(size.X * 0.36f, size.Y * 0.3f), sign.Rect.Size, new Loopstage.Game.Tests.Merge.Vector2Comparer(0.01f));
+        }
+        AssertFollows();
+        // A landscape window, and a shorter column: the tile keeps its share of the column and its contents theirs.
+        Screen.Size = new Vector2(1280, 720);
+        play.Parent!.Rect.SizeDelta = new Vector2(1080, 1200);
+        _f.Host.Frames(3);
+        Assert.Equal(250, play.Rect.Size.Y, 2);
+        AssertFollows();
     }
 
     [Fact]

@@ -19,7 +19,14 @@ namespace Loopstage.Content.Scenes;
 public static class CustomPickerPanel
 {
     public const int Columns = 7;
-    public const float Cell = 132, HeaderHeight = 70, ViewTop = 720, ViewBottom = -420;
+    public const float Cell = 132, HeaderHeight = 70, ViewTop = 720, ViewBottom = -300;
+    /// <summary>The band's strip: a scrolling grid of the picks, three rows on a phone-shaped window and two on a tablet.</summary>
+    public const float BandHeight = 250, BandY = -490, BandHeadingY = -345;
+    /// <summary>
+    /// How far above its place in the row a cell is built: the opening wave sets a cell 20 units below the height
+    /// it reads, and then up to <see cref="WaveJitter"/> more, so the cells land on the grid, a few units either side.
+    /// </summary>
+    public const float WaveJitter = 6, WaveLift = 20 + WaveJitter / 2;
 
     /// <summary>Picture of character j of group g: the style's icon, going round the style's cast for the larger groups.</summary>
     public static (string StyleKey, int IconId, bool SecondTake) CharacterOf(int group, int index)
@@ -89,7 +96,7 @@ public static class CustomPickerPanel
                 }
                 var id = CustomGroups.IdOf(g, j);
                 var x = (j % Columns - (Columns - 1) / 2f) * Cell;
-                var cell = Place($"Character {id}", row!, new Vector2(x, 0), new Vector2(Cell - 10, Cell - 10));
+                var cell = Place($"Character {id}", row!, new Vector2(x, WaveLift), new Vector2(Cell - 10, Cell - 10));
                 Picture(cell, cellBack, new Color(1, 1, 1, 0.1f), raycast: true);
                 var icon = Place("Icon", cell, Vector2.Zero, new Vector2(Cell - 22, Cell - 22));
                 images[id] = Picture(icon, null, CustomGroups.IsShaded(g) ? new Color(0.5f, 0.5f, 0.5f, 1) : Color.White);
@@ -108,19 +115,41 @@ public static class CustomPickerPanel
             y -= 12;
         }
         content.Rect.SizeDelta = new Vector2(1040, -y + 20);
+        // The first time the picker opens, each row's cells rise into place in a wave and settle a few units
+        // apart in height, so the grid looks hand-set. The waves run on the panel: a row outside the view is off, and its
+        // cells are set while nobody sees them. Nothing else places the cells, so the heights stay.
+        foreach (var r in scroll.rows)
+        {
+            if (!r.Name.StartsWith("Row ", StringComparison.Ordinal)) continue;
+            var wave = panel.AddComponent<Loopstage.Game.Effects.RandomPositionY>();
+            wave.parentObject = r;
+            wave.minYOffset = WaveJitter;
+        }
 
-        // The picks, in picking order, in a horizontal row.
-        Localize(Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, -470), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f)), UiTexts.StageTable, "YourBand");
-        var strip = Place("SelectedStrip", panel, new Vector2(0, -560), new Vector2(1040, 130));
-        Picture(strip, ShapeSprites.Rounded(1040, 130, 30), new Color(0, 0, 0, 0.3f), raycast: true);
+        // The picks, in picking order, column by column in a grid that scrolls sideways: most of a band of 40
+        // shows at once.
+        Localize(Label(panel, "SelectedHeading", "YOUR BAND", new Vector2(-380, BandHeadingY), new Vector2(300, 44), 32, new Color(1, 1, 1, 0.7f)), UiTexts.StageTable, "YourBand");
+        var strip = Place("SelectedStrip", panel, new Vector2(0, BandY), new Vector2(1040, BandHeight));
+        Picture(strip, ShapeSprites.Rounded(1040, (int)BandHeight, 30), new Color(0, 0, 0, 0.3f), raycast: true);
         // A band longer than the strip scrolls inside it instead of running on past the panel.
         strip.AddComponent<RectMask>();
         var row2 = strip.AddComponent<ScrollRect>();
         var selected = new SceneObject("SelectedContent", strip);
-        selected.Rect.SizeDelta = new Vector2(0, 110);
+        selected.Rect.SizeDelta = new Vector2(0, BandHeight);
         row2.Content = selected.Rect;
-        row2.Spacing = 8;
-        row2.Padding = 16;
+        row2.ArrangesChildren = false;
+        var bandGrid = selected.AddComponent<Loopstage.Game.Effects.GridLayout>();
+        bandGrid.fitWidthToContent = true;
+        bandGrid.paddingLeft = bandGrid.paddingRight = 16;
+        bandGrid.paddingTop = bandGrid.paddingBottom = 10;
+        // On the strip, not the row: the row widens with every pick, and the view goes back to its start only when
+        // the window changes.
+        var rows = strip.AddComponent<Loopstage.Game.Effects.DynamicGridLayout>();
+        rows.grid = bandGrid;
+        rows.viewport = strip.Rect;
+        rows.scrollRect = strip.AddComponent<HorizontalScrollOf>();
+        rows.spacingX = rows.spacingY = 8;
+        rows.aspectRatio = 1;
         ui.selectedCharacterContent = selected;
         var uiRef = ui;
         ui.selectedIconFactory = (id, sprite, shaded) =>
@@ -132,7 +161,7 @@ public static class CustomPickerPanel
             return o;
         };
         ui.spriteOf = id => images[id]?.Sprite;
-        ui.selectionChanged = () => row2.Layout();
+        ui.selectionChanged = () => { bandGrid.Arrange(); row2.Layout(); };
         ui.scrollToTop = () => scroll.SetOffset(0);
 
         Localize(PlayOverlays.Pill(panel, "BackButton", "BACK", new Vector2(-390, -730), Color.FromHex("#5A4C8C"), 230, 120), UiTexts.MessagesTable, "Back").OnClick.AddSceneListener(ui.Back);
@@ -145,7 +174,7 @@ public static class CustomPickerPanel
         ui.adObject = ad;
 
         // The voice bundles: a line that says what they are doing and the ring of the one being fetched.
-        var status = Place("VoicesStatus", panel, new Vector2(150, -470), new Vector2(740, 52));
+        var status = Place("VoicesStatus", panel, new Vector2(150, BandHeadingY), new Vector2(740, 52));
         Picture(status, ShapeSprites.Rounded(740, 52, 24), new Color(0, 0, 0, 0.35f));
         ui.voicesStatusText = Label(status, "Text", "", new Vector2(-30, 0), new Vector2(660, 44), 28, Color.FromHex("#8BE9FF"));
         ui.voicesStatus = status;

@@ -29,6 +29,8 @@ public static class StartScene
     public const int MergeSceneIndex = 74;
     public const int ClickerSceneIndex = 75;
     public const float CardWidth = 340, CardHeight = 510;
+    /// <summary>The reduced presentation's play tile in the 1080×1920 frame.</summary>
+    public static readonly Vector2 PlayTile = new(520, 400);
 
     private static readonly (string Name, string Caption, string Color)[] Siblings =
     [
@@ -220,15 +222,23 @@ public static class StartScene
         menu.scrollViewPagination = pagination;
 
         // The single play button of the reduced presentation.
-        var play = Place("PlayButton", frame, new Vector2(0, 100), new Vector2(560, 190));
-        Picture(play, ShapeSprites.Badge(560, 190, 95), Color.FromHex("#FF4F8B"), raycast: true);
-        SceneKit.Localize(Label(play, "Caption", Msg("Play"), Vector2.Zero, new Vector2(480, 150), 96), Loopstage.Content.Localization.UiTexts.MessagesTable, "Play");
+        // A large tile: the play sign on top, the caption under it, both sized from the tile so they grow and
+        // shrink with it.
+        var play = Place("PlayButton", frame, new Vector2(0, 100), new Vector2(PlayTile.X, PlayTile.Y));
+        Picture(play, ShapeSprites.Badge((int)PlayTile.X, (int)PlayTile.Y, 90), Color.FromHex("#FF4F8B"), raycast: true);
+        var sign = Place("PlaySign", play, new Vector2(0, 0.125f * PlayTile.Y), Vector2.Zero);
+        Picture(sign, UiSkin.Icon(UiIcon.Play, 160)).Fit = ImageFit.PreserveAspect;
+        var signSize = sign.AddComponent<ScaleWithParent>();
+        (signSize.parentRect, signSize.childRect) = (play.Rect, sign.Rect);
+        var playCaption = SceneKit.Localize(Label(play, "Caption", Msg("Play"), Vector2.Zero, new Vector2(PlayTile.X - 60, 0.2f * PlayTile.Y), 64),
+            Loopstage.Content.Localization.UiTexts.MessagesTable, "Play");
+        playCaption.SceneObject.AddComponent<ResponsiveText>().buttonRect = play.Rect;
         play.AddComponent<Button>().OnClick.AddSceneListener(() => menu.OnModeButtonClicked(GlobalDefine.DefaultModes[0]));
         play.SetActive(false);
         menu.playButton = play;
         // The lone button breathes so the reduced menu does not look frozen, and keeps its share of the frame.
         play.AddComponent<ButtonPulseAnimation>();
-        play.AddComponent<ButtonScaler>().heightRatio = 190f / 1920f;
+        play.AddComponent<ButtonScaler>().heightRatio = PlayTile.Y / 1920f;
 
         // The side games.
         var side = Place("SideGames", frame, new Vector2(0, -440), new Vector2(900, 130));

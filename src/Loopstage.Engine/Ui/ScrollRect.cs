@@ -12,6 +12,8 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
     public RectTransform? Content { get; set; }
     public float Spacing { get; set; } = 40;
     public float Padding { get; set; } = 60;
+    /// <summary>False when a grid on the row places its children: the view then takes the row's own width.</summary>
+    public bool ArrangesChildren { get; set; } = true;
     /// <summary>A press that moves further than this is a drag, not a tap.</summary>
     public float ClickSlop { get; set; } = 24;
 
@@ -104,6 +106,16 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
     public void Layout()
     {
         if (Content == null) return;
+        if (!ArrangesChildren)
+        {
+            // Something else places the row's children and sizes the row; the view only scrolls it.
+            ContentWidth = Content.SizeDelta.X;
+            Content.SetAnchor(new Vector2(0, 0.5f));
+            Content.Pivot = new Vector2(0, 0.5f);
+            _offset = Math.Clamp(_offset, 0, MathF.Max(0, ContentWidth - ViewportWidth));
+            Apply();
+            return;
+        }
         var x = Padding;
         var children = Content.Owner.Children;
         var any = false;

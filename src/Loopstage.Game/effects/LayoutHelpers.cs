@@ -35,10 +35,11 @@ public sealed class DynamicGridLayout : Component
     public float spacingX = 50, spacingY = 50, aspectRatio = 1.5f;
     public GridLayout? grid;
     public int fixedRowCount;
-    private Vector2 _lastSize = new(-1);
+    private Vector2 _lastSize = new(-1), _lastScreen;
 
     protected override void Awake()
     {
+        _lastScreen = Screen.Size;
         grid ??= GetComponent<GridLayout>();
         viewport ??= SceneObject.Parent?.Rect;
         scrollRect ??= FindScroll();
@@ -54,6 +55,8 @@ public sealed class DynamicGridLayout : Component
 
     protected override void Start()
     {
+        // Again at start: a scene may bind the grid after the component woke.
+        UpdateRowCount();
         UpdateCellSize();
         ScrollToStart();
         _lastSize = Rect.Size;
@@ -61,9 +64,11 @@ public sealed class DynamicGridLayout : Component
 
     protected override void Update()
     {
-        if (Rect.Size != _lastSize)
+        // A window that turns from phone to tablet shape changes the rows even where the layout keeps its size.
+        if (Rect.Size != _lastSize || Screen.Size != _lastScreen)
         {
             _lastSize = Rect.Size;
+            _lastScreen = Screen.Size;
             UpdateRowCount();
             ScrollToStart();
         }
