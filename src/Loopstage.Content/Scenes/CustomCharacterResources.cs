@@ -1,21 +1,15 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Numerics;
 using Loopstage.Content.Art;
-using Loopstage.Content.Localization;
 using Loopstage.Content.Play;
 using Loopstage.Content.Sound;
-using Loopstage.Content.Styles;
 using Loopstage.Engine.Audio;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
-using Loopstage.Engine.Scenes;
 using Loopstage.Engine.Ui;
 using Loopstage.Game;
 using Loopstage.Game.Custom;
-using Loopstage.Game.Effects;
-using Loopstage.Game.Looks;
 using Loopstage.Game.Stage;
 using static Loopstage.Content.Scenes.SceneKit;
 

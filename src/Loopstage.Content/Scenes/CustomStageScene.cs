@@ -1,12 +1,9 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Loopstage.Content.Art;
 using Loopstage.Content.Localization;
 using Loopstage.Content.Play;
 using Loopstage.Content.Sound;
-using Loopstage.Content.Styles;
-using Loopstage.Engine.Audio;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Logging;
 using Loopstage.Engine.Objects;
