@@ -37,11 +37,16 @@ public static class MixCodes
         player.status = status;
     }
 
-    /// <summary>The custom stage's keys, mutes and solos (its band of picks is not one a code can name).</summary>
-    public static void AddToCustomStage(SceneObject root)
+    /// <summary>The custom stage's keys, mutes and solos, its "Copy mix code" and the player of a custom code.</summary>
+    public static void AddToCustomStage(SceneObject root, SceneObject frame, SceneObject copyParent, Vector2 copyAt)
     {
         root.AddComponent<StageMix>();
         root.AddComponent<StageKeys>();
+        var copy = Localize(PlayOverlays.Pill(copyParent, CopyButtonName, "Copy mix code", copyAt, Color.FromHex("#5B7CFF"), 330, 76), UiTexts.StageTable, "CopyMixCode");
+        copy.OnClick.AddSceneListener(() => StageMix.Instance?.CopyCode());
+        var status = Label(frame, "MixPlayerStatus", "", new Vector2(0, 740), new Vector2(700, 50), 32, Color.FromHex("#FFE36E"));
+        status.SceneObject.SetActive(false);
+        root.AddComponent<Loopstage.Game.Custom.CustomMixPlayer>().status = status;
     }
 
     /// <summary>Whether a mix code's mode index is a stage of this game (the custom mix is not one a code plays).</summary>
@@ -136,6 +141,15 @@ public sealed class MixCodeLauncher : Component
     public bool Play(string text)
     {
         var code = MixCodes.Decode(MixCodes.CodeFrom(text), out var error);
+        if (code is { Custom: true })
+        {
+            // The custom stage opens on a band holding the code's characters; the player's picks stay as they are.
+            Log.Info("Mix code for the custom stage: opening it.");
+            MixPlayer.Pending = code;
+            if (Loading.Instance != null) Loading.Instance.ShowLoading(code.Mode, 0, 1, 0.7f);
+            else GameEngine.Scenes.Load(code.Mode);
+            return true;
+        }
         if (code == null || MixCodes.ModeKey(code.Mode) is not { } key)
         {
             Log.Warning("Mix code refused: " + error);
