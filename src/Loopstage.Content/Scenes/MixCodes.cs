@@ -49,7 +49,7 @@ public static class MixCodes
         root.AddComponent<Loopstage.Game.Custom.CustomMixPlayer>().status = status;
     }
 
-    /// <summary>Whether a mix code's mode index is a stage of this game (the custom mix is not one a code plays).</summary>
+    /// <summary>Whether a stage code's mode index is a stage of this game (the custom stage has codes of its own).</summary>
     public static bool ModeKnown(int index) => ModeKey(index) is { } key && ModeStyles.StyleOf(key) != null;
 
     /// <summary>The mode id of a scene index, or null.</summary>
