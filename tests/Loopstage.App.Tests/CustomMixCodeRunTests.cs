@@ -47,6 +47,14 @@ public class CustomMixCodeRunTests
     [Fact]
     public void ACustomMixComesBackFromItsCodeOnItsGroupsClocksSampleForSample()
     {
+        // The picks live as long as the process: the stage opened alone then deals its fixed band.
+        Game.Custom.SelectedCharactersData.Shared.ResetData();
+        try { MakeAndReplay(); }
+        finally { Game.Custom.SelectedCharactersData.Shared.ResetData(); }
+    }
+
+    private static void MakeAndReplay()
+    {
         using var run = new AppRun();
         var wav = run.File("made.wav");
         // Three picks of three groups by key, a mute and its end, a leave part way through a bar, a solo over a
@@ -59,6 +67,7 @@ public class CustomMixCodeRunTests
             key Alpha2
             key Alpha3
             key R
+            wait-for "perso 1 (3)/Character 75" 20
             wait 8
             right-tap "perso 1 (1)/Character 37"
             expect-text "perso 1 (1)/MixBadge" MUTED

@@ -216,7 +216,7 @@ public sealed class StageMix : Component
             var group = GroupClock(singer);
             var from = group == null ? long.MinValue : bar is { } b ? group.BarStart(b) : group.NextBarStart(GameEngine.Mixer.PendingSample);
             var groupBar = group?.BarIndexAt(from) ?? 0;
-            Log.Info($"Stage mix: {kind} singer {CodeId(slot, singer)} from sample {from}, bar {groupBar} of its group.");
+            Log.Info($"Stage mix: {kind} singer {CodeId(slot, singer)} from sample {from}, its group's next bar.");
             if (group != null) _events.Add(new MixEvent(kind, CodeId(slot, singer), (int)groupBar));
             Apply(at, from);
             return;
