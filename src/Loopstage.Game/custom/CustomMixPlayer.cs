@@ -74,7 +74,7 @@ public sealed class CustomMixPlayer : Component
             _hides.RemoveAt(i);
             if (StageMix.OnSlot(slot) == singer) slot.onClick();
         }
-        var lastBar = bars.BarIndexAt(_last) + 1;
+        var lastBar = bars.NextBarIndex(_last);
         if (status != null) status.Content = PlayerText.Format("UI_Stage", "PlayingMix", "PLAYING MIX  BAR {0}/{1}", Math.Clamp(bars.BarIndexAt(mixer.AudibleSample), 0, lastBar), lastBar);
         if (_next >= _events.Count && _hides.Count == 0 && mixer.AudibleSample >= _last)
         {
