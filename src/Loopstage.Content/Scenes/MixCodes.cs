@@ -79,6 +79,16 @@ public static class MixCodes
         return t;
     }
 
+    /// <summary>Opens the custom stage for a custom code: on a band holding its characters, the player's picks left as they are.</summary>
+    public static bool OpenCustom(MixCode code)
+    {
+        Log.Info("Mix code for the custom stage: opening it.");
+        MixPlayer.Pending = code;
+        if (Loading.Instance != null) Loading.Instance.ShowLoading(code.Mode, 0, 1, 0.7f);
+        else GameEngine.Scenes.Load(code.Mode);
+        return true;
+    }
+
     /// <summary>Adds "Play a mix code" to the start scene.</summary>
     public static void AddToStart(SceneObject frame, ModeManager menu)
     {
@@ -141,15 +151,7 @@ public sealed class MixCodeLauncher : Component
     public bool Play(string text)
     {
         var code = MixCodes.Decode(MixCodes.CodeFrom(text), out var error);
-        if (code is { Custom: true })
-        {
-            // The custom stage opens on a band holding the code's characters; the player's picks stay as they are.
-            Log.Info("Mix code for the custom stage: opening it.");
-            MixPlayer.Pending = code;
-            if (Loading.Instance != null) Loading.Instance.ShowLoading(code.Mode, 0, 1, 0.7f);
-            else GameEngine.Scenes.Load(code.Mode);
-            return true;
-        }
+        if (code is { Custom: true }) return MixCodes.OpenCustom(code);
         if (code == null || MixCodes.ModeKey(code.Mode) is not { } key)
         {
             Log.Warning("Mix code refused: " + error);
