@@ -242,6 +242,7 @@ public class MixCodeRunTests
         { "10100110500D02514116015101111501D00L0011T", "check character" },
         { "1010" + "0Z1" , "singer 35" },
         { "9010011", "version 9" },
+        { "3070" + "0ZZ1", "singer 1295" },
     };
 
     [Theory]

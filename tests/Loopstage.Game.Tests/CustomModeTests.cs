@@ -663,7 +663,9 @@ public class CustomStageTests
             Assert.True(f.Host.StepUntil(() => recorder.State == StageRecorder.RecordState.Idle, 12));
             Assert.EndsWith(".wav", recorder.LastSavedPath);
             Assert.StartsWith("Custom Mix ", Path.GetFileName(recorder.LastSavedPath));
-            var frames = (new FileInfo(recorder.LastSavedPath!).Length - 44) / 4;
+            // The take carries its mix code in an INFO list after the samples: the data chunk says how many there are.
+            var wav = File.ReadAllBytes(recorder.LastSavedPath!);
+            var frames = BitConverter.ToUInt32(wav, 40) / 4;
             Assert.Equal(CustomModeAudioController.Instance!.Bars!.BarSamples, frames);
         }
         finally

@@ -57,7 +57,7 @@ public class MixCodeTests
             { "!" + new string('1', 120), "letters and digits only" },
             { "!101", "too short" },
             { "!1010011X", "check character" },
-            { "3010011", "version 3" },
+            { "4010011", "version 4" },
             { "1070011", "mode this game does not have" },
             { "1Z00011", "mode this game does not have" },
             { "1010" + "0M1", "singer 22" },
@@ -100,6 +100,55 @@ public class MixCodeTests
     {
         var events = Enumerable.Range(1, 40).Select(i => new MixEvent(MixEventKind.Join, 1 + i % 20, i * 40)).ToList();
         Assert.Null(new MixCode(1, 0, events).Encode());
+    }
+
+    // Character ids 7 and 28 are of the first two groups, 536 of the last: each counts its bars on its own clock.
+    private static readonly MixCode CustomSample = new(MixCode.CustomMode, 0,
+    [
+        new(MixEventKind.Join, 7, 1), new(MixEventKind.Join, 28, 1), new(MixEventKind.Join, 536, 3),
+        new(MixEventKind.Mute, 7, 2), new(MixEventKind.Leave, 28, 3, 276_731), new(MixEventKind.Solo, 536, 4),
+        new(MixEventKind.Unmute, 7, 60), new(MixEventKind.Unsolo, 536, 999), new(MixEventKind.Join, 28, 5),
+    ], Custom: true);
+
+    [Fact]
+    public void ACustomMixNamesItsCharactersByIdAndReadsBackOnEachGroupsBars()
+    {
+        var code = CustomSample.Encode()!;
+        Assert.Matches("^3070[0-9A-Z]+$", code);
+        Assert.True(code.Length < 100, code);
+        // The stage's modes are no help to a custom code: it names its own.
+        var back = MixCode.Decode(code, _ => false, (_, _) => false, out var error);
+        Assert.Null(error);
+        Assert.True(back!.Custom);
+        Assert.Equal(MixCode.OrderedByGroup(CustomSample.Events), back.Events);
+        Assert.Equal(code, back.Encode());
+        // A stage code still reads as one.
+        Assert.False(MixCode.Decode(Sample.Encode(), Mode, Singer, out _)!.Custom);
+        // The dark switch, and a join part way through a bar, are not the custom stage's.
+        Assert.Null((CustomSample with { Events = [new(MixEventKind.Join, 7, 1), new(MixEventKind.Dark, 0, 2)] }).Encode());
+        Assert.Null((CustomSample with { Events = [new(MixEventKind.Join, 7, 1, 5)] }).Encode());
+    }
+
+    public static TheoryData<string, string> BadCustomCodes() => new()
+    {
+        { "3010" + "0071", "mode this game does not have" },
+        { "3070" + "0001", "singer 0" },
+        { "3070" + "0F01", "singer 540" },
+        { "3070" + "0070", "bar 0" },
+        { "3070" + "0071" + "0071", "twice" },
+        { "3070" + "2071", "before coming on stage" },
+        { "3070" + "0071" + "6071", "does not know" },
+        { "3070" + "0071" + "A071" + "0001", "does not know" },
+        { "3070" + "0071" + "9071" + "00", "cut short" },
+        { "3070" + "0072" + "107Z01", "out of order" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCustomCodes))]
+    public void ACustomCodeThatCannotBePlayedSaysWhyInOneMessage(string body, string why)
+    {
+        Assert.Null(MixCode.Decode(body + CheckOf(body), Mode, Singer, out var error));
+        Assert.Contains(why, error);
     }
 
     // The check of a body, found as the one character that makes it read.

@@ -36,6 +36,7 @@ public sealed class MixCodeLauncher : Component
     public bool Play(string text)
     {
         var code = MixCodes.Decode(MixCodes.CodeFrom(text), out var error);
+        if (code is { Custom: true }) return MixCodes.OpenCustom(code);
         if (code == null || MixCodes.ModeKey(code.Mode) is not { } key)
         {
             Log.Warning("Mix code refused: " + error);

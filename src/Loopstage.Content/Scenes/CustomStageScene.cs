@@ -38,7 +38,8 @@ public static class CustomStageScene
     {
         SoundLibrary.LetGoAll();
         _ = scene;
-        var data = SelectedCharactersData.Shared;
+        // A played-back mix code brings its own band; the player's picks stay as they are.
+        var data = CustomMixBand.For(MixPlayer.Pending) ?? SelectedCharactersData.Shared;
         if (data.selectedCharacters.Count == 0) FillRandom(data);
         var watch = Stopwatch.StartNew();
         var resources = CustomCharacterResources.Prepare(data.selectedCharacters.Select(c => c.characterId).ToList());
@@ -106,7 +107,7 @@ public static class CustomStageScene
         arrivals.resources = resources;
         arrivals.readyMarker = ready;
 
-        var loader = new SceneObject("CharacterSlotLoader", root).AddComponent<CharacterSlotLoader>();
+        var loader = (CharacterSlotLoader)new SceneObject("CharacterSlotLoader", root).AddComponent(new CharacterSlotLoader { selectedCharactersData = data });
         loader.characterSlots = slots;
         loader.loadResource = resources.Load;
 
@@ -115,9 +116,9 @@ public static class CustomStageScene
         BuildRoundButton(frame, "HomeButton", "Home", new Vector2(-430, 840), art.HomeFrames[^1], () => gm.Home());
         BuildRoundButton(frame, "RestartButton", "Replay", new Vector2(430, 840), art.RestartFrames[^1], () => gm.Replay());
         StageRecordButton.Add(frame, "CUSTOM_MIX", new Vector2(430, 630));
-        MixCodes.AddToCustomStage(root);
+        MixCodes.AddToCustomStage(root, frame, frame.FindChild("Tray") ?? frame, CustomMixBand.CopyButtonAt);
 
-        var clock = new SceneObject("CustomModeAudioController", root).AddComponent<CustomModeAudioController>();
+        var clock = (CustomModeAudioController)new SceneObject("CustomModeAudioController", root).AddComponent(new CustomModeAudioController { selectedCharactersData = data });
         clock.defaultFrames = art.RestartFrames.ToList();
         clock.darkFrames = art.RestartDarkFrames.ToList();
         // Every group keeps its own style's bar.
@@ -176,7 +177,7 @@ public static class CustomStageScene
         var inactive = Place("InactiveButtons", frame, new Vector2(-5000, 0), new Vector2(10, 10));
         inactive.SetActive(false);
 
-        var activator = tray.AddComponent<ActivateCharacterButtons>();
+        var activator = (ActivateCharacterButtons)tray.AddComponent(new ActivateCharacterButtons { selectedCharactersData = data });
         activator.activeParent = active;
         activator.inactiveParent = inactive;
         activator.flexibleGrid = flexible;

@@ -2,10 +2,12 @@ using System.Numerics;
 using Loopstage.Content.Localization;
 using Loopstage.Content.Play;
 using Loopstage.Content.Styles;
+using Loopstage.Engine;
 using Loopstage.Engine.Audio;
 using Loopstage.Engine.Gfx;
 using Loopstage.Engine.Objects;
 using Loopstage.Engine.Localization;
+using Loopstage.Engine.Logging;
 using Loopstage.Game.Modes;
 using Loopstage.Game.Stage;
 using static Loopstage.Content.Scenes.SceneKit;
@@ -34,14 +36,19 @@ public static class MixCodes
         player.status = status;
     }
 
-    /// <summary>The custom stage's keys, mutes and solos (its band of picks is not one a code can name).</summary>
-    public static void AddToCustomStage(SceneObject root)
+    /// <summary>The custom stage's keys, mutes and solos, its "Copy mix code" and the player of a custom code.</summary>
+    public static void AddToCustomStage(SceneObject root, SceneObject frame, SceneObject copyParent, Vector2 copyAt)
     {
         root.AddComponent<StageMix>();
         root.AddComponent<StageKeys>();
+        var copy = Localize(PlayOverlays.Pill(copyParent, CopyButtonName, "Copy mix code", copyAt, Color.FromHex("#5B7CFF"), 330, 76), UiTexts.StageTable, "CopyMixCode");
+        copy.OnClick.AddSceneListener(() => StageMix.Instance?.CopyCode());
+        var status = Label(frame, "MixPlayerStatus", "", new Vector2(0, 740), new Vector2(700, 50), 32, Color.FromHex("#FFE36E"));
+        status.SceneObject.SetActive(false);
+        root.AddComponent<Loopstage.Game.Custom.CustomMixPlayer>().status = status;
     }
 
-    /// <summary>Whether a mix code's mode index is a stage of this game (the custom mix is not one a code plays).</summary>
+    /// <summary>Whether a stage code's mode index is a stage of this game (the custom stage has codes of its own).</summary>
     public static bool ModeKnown(int index) => ModeKey(index) is { } key && ModeStyles.StyleOf(key) != null;
 
     /// <summary>The mode id of a scene index, or null.</summary>
@@ -69,6 +76,16 @@ public static class MixCodes
         if (string.IsNullOrEmpty(t)) return t;
         if (t.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && File.Exists(t)) return WavWriter.ReadComment(t) ?? "";
         return t;
+    }
+
+    /// <summary>Opens the custom stage for a custom code: on a band holding its characters, the player's picks left as they are.</summary>
+    public static bool OpenCustom(MixCode code)
+    {
+        Log.Info("Mix code for the custom stage: opening it.");
+        MixPlayer.Pending = code;
+        if (Loading.Instance != null) Loading.Instance.ShowLoading(code.Mode, 0, 1, 0.7f);
+        else GameEngine.Scenes.Load(code.Mode);
+        return true;
     }
 
     /// <summary>Adds "Play a mix code" to the start scene.</summary>

@@ -44,6 +44,8 @@ public sealed class CustomModeAudioController : Component, IBarSource
     private ThemeManager? _themeManager;
     private readonly BarClockLine _barLine = new();
     private readonly HashSet<int> _reportedUnmapped = new();
+    // Voices stopping on a sample of their own (a played-back leave): no later bar start takes them up again.
+    private readonly HashSet<AudioSource> _released = new();
     public static readonly long ScheduleLead = BarScheduler.DefaultLead;
 
     private static List<T>[] NewLists<T>() => Enumerable.Range(0, CustomGroups.Count + 1).Select(_ => new List<T>()).ToArray();
@@ -179,7 +181,7 @@ public sealed class CustomModeAudioController : Component, IBarSource
         if (o.IsDestroyed || !o.ActiveSelf) return;
         var source = o.GetComponent<AudioSource>();
         var marker = o.GetComponent<CharacterId>();
-        if (source != null && marker != null && GetPhaseByCharacterId(marker.charId) == label)
+        if (source != null && marker != null && !_released.Contains(source) && GetPhaseByCharacterId(marker.charId) == label)
         {
             var clips = o.GetComponent<AudioClipManager>();
             // A voice still on its way joins at the bar after it arrives; it is never started without a clip.
@@ -240,12 +242,22 @@ public sealed class CustomModeAudioController : Component, IBarSource
         return null;
     }
 
+    /// <summary>The character's voice stops on exactly the sample (a start already posted is withdrawn) and sings no more bars until it leaves its slot.</summary>
+    public void ReleaseAt(SceneObject character, long at)
+    {
+        if (character.GetComponent<AudioSource>() is not { IsDestroyed: false } source) return;
+        _released.Add(source);
+        source.PlayAt(null, at);
+    }
+
     /// <summary>A character left its slot: its voice stops now (a start already posted is withdrawn) and its alternator starts over.</summary>
     public void StopOneAnimation(SceneObject? character)
     {
         if (character == null) return;
         var source = character.GetComponent<AudioSource>();
         if (source == null || source.IsDestroyed) return;
+        // Stopped on its own sample already: its next time on stage is a new join.
+        _released.Remove(source);
         if (source.IsScheduled) source.CancelScheduled();
         if (source.IsPlaying)
         {

@@ -153,6 +153,8 @@ public sealed class FirstTimeTutorial : Component
     private IEnumerator Begin()
     {
         yield return new WaitForSeconds(0.5f);
+        // A mix code playing back has the stage: the demonstration waits until it is the player's.
+        while (MixPlayer.AnyToPlay) yield return null;
         if (PreferenceStore.HasKey(PrefKey))
         {
             tutorialOverlay?.SetActive(false);

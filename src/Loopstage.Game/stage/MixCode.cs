@@ -17,10 +17,16 @@ public readonly record struct MixEvent(MixEventKind Kind, int Singer, int Bar, i
 /// Base 36: version (1), mode (2), tint (1), then per event the kind and singer (2), the bars since the
 /// previous event (1, or "Z" and 2 for a longer gap) and, for an event part way through a bar, its samples
 /// before the bar (4), and the check (1). Version 1 codes (no samples) still read.
+/// Version 3 is the custom stage's: there a singer is a character id (1..1295 in two characters) and each
+/// event's bar is on its own group's clock, counted from the previous event of the same group.
 /// </summary>
-public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
+public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events, bool Custom = false)
 {
     public const int Version = 2;
+    /// <summary>The version of a custom stage's code.</summary>
+    public const int CustomVersion = 3;
+    /// <summary>The highest character id a custom code can name.</summary>
+    public const int MaxCharacterId = 36 * 36 - 1;
     // Added to an event's kind where its samples before the bar follow.
     private const int EarlyFlag = 8;
     /// <summary>The most samples before its bar an event may be heard (over 34 s: more than any bar).</summary>
@@ -43,6 +49,7 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
     /// <summary>The code, or null when the mix does not fit in <see cref="MaxLength"/> characters (or runs past <see cref="MaxBar"/>).</summary>
     public string? Encode()
     {
+        if (Custom) return EncodeCustom();
         if (Mode is < 0 or >= 36 * 36 || Events.Any(e => e.Bar is < 1 or > MaxBar || e.Singer is < 0 or > 35 || e.Early is < 0 or > MaxEarly)) return null;
         var sb = new StringBuilder();
         sb.Append(Digits[Version]);
@@ -62,6 +69,45 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
         }
         sb.Append(Digits[Check(sb.ToString())]);
         return sb.Length <= MaxLength ? sb.ToString() : null;
+    }
+
+    // The group of a custom code's singer: its bars are counted on that group's clock.
+    private static int GroupOf(int id) => Loopstage.Game.Custom.CustomGroups.GroupOf(id);
+
+    /// <summary>A custom code's events in code order: by group, and within a group as <see cref="Ordered"/>.</summary>
+    public static List<MixEvent> OrderedByGroup(IEnumerable<MixEvent> events) =>
+        Ordered(events).Select((e, i) => (e, i)).OrderBy(x => GroupOf(x.e.Singer)).ThenBy(x => x.i).Select(x => x.e).ToList();
+
+    private string? EncodeCustom()
+    {
+        if (Mode is < 0 or >= 36 * 36 || Events.Any(e => e.Bar is < 1 or > MaxBar || e.Singer is < 1 or > MaxCharacterId || e.Early is < 0 or > MaxEarly
+            || e.Kind == MixEventKind.Dark || (e.Early > 0 && e.Kind != MixEventKind.Leave))) return null;
+        var sb = new StringBuilder();
+        sb.Append(Digits[CustomVersion]);
+        sb.Append(Digits[Mode / 36]).Append(Digits[Mode % 36]);
+        sb.Append(Digits[Math.Clamp(Tint, 0, 35)]);
+        var previous = 0;
+        var group = int.MinValue;
+        foreach (var e in OrderedByGroup(Events))
+        {
+            var g = GroupOf(e.Singer);
+            if (g != group) { group = g; previous = 0; }
+            sb.Append(Digits[(int)e.Kind + (e.Early > 0 ? EarlyFlag : 0)]);
+            sb.Append(Digits[e.Singer / 36]).Append(Digits[e.Singer % 36]);
+            AppendBar(sb, e, previous);
+            previous = e.Bar;
+        }
+        sb.Append(Digits[Check(sb.ToString())]);
+        return sb.Length <= MaxLength ? sb.ToString() : null;
+    }
+
+    private static void AppendBar(StringBuilder sb, MixEvent e, int previous)
+    {
+        var gap = e.Bar - previous;
+        if (gap < Escape) sb.Append(Digits[gap]);
+        else sb.Append(Digits[Escape]).Append(Digits[e.Bar / 36]).Append(Digits[e.Bar % 36]);
+        if (e.Early > 0)
+            for (var d = 36 * 36 * 36; d >= 1; d /= 36) sb.Append(Digits[e.Early / d % 36]);
     }
 
     // Luhn mod 36: any one character changed and any two neighbours swapped change it.
@@ -92,8 +138,9 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
         if (code.Length < 5) { error = "This mix code is too short: part of it is missing."; return null; }
         if (Check(code[..^1]) != Digits.IndexOf(code[^1])) { error = "This mix code is mistyped: its check character does not match."; return null; }
         var v = Digits.IndexOf(code[0]);
-        if (v is < 1 or > Version) { error = $"This mix code is version {v}; this game plays version {Version} codes."; return null; }
+        if (v is < 1 or > CustomVersion) { error = $"This mix code is version {v}; this game plays version {CustomVersion} codes."; return null; }
         var mode = Digits.IndexOf(code[1]) * 36 + Digits.IndexOf(code[2]);
+        if (v == CustomVersion) return DecodeCustom(code, mode, out error);
         if (!modeKnown(mode)) { error = $"This mix code is for a mode this game does not have (mode {mode})."; return null; }
         var tint = Digits.IndexOf(code[3]);
         var events = new List<MixEvent>();
@@ -145,5 +192,65 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events)
             events.Add(new MixEvent(k, singer, bar, early));
         }
         return new MixCode(mode, tint, events);
+    }
+
+    /// <summary>The scene index a custom code names.</summary>
+    public static int CustomMode => Modes.GlobalDefine.ModeSceneMapping.GetValueOrDefault(Modes.GlobalDefine.CustomModeId, -1);
+
+    private static MixCode? DecodeCustom(string code, int mode, out string? error)
+    {
+        error = null;
+        if (mode != CustomMode || mode < 0) { error = $"This mix code is for a mode this game does not have (mode {mode})."; return null; }
+        var tint = Digits.IndexOf(code[3]);
+        var events = new List<MixEvent>();
+        var onStage = new HashSet<int>();
+        var bars = new Dictionary<int, int>();
+        var i = 4;
+        var end = code.Length - 1;
+        while (i < end)
+        {
+            if (i + 4 > end) { error = "This mix code is cut short."; return null; }
+            var kind = Digits.IndexOf(code[i]);
+            var singer = Digits.IndexOf(code[i + 1]) * 36 + Digits.IndexOf(code[i + 2]);
+            var gap = Digits.IndexOf(code[i + 3]);
+            i += 4;
+            var group = GroupOf(singer);
+            if (group < 0) { error = $"This mix code has singer {singer}, which that mode does not have."; return null; }
+            var bar = bars.GetValueOrDefault(group);
+            if (gap == Escape)
+            {
+                if (i + 2 > end) { error = "This mix code is cut short."; return null; }
+                var at = Digits.IndexOf(code[i]) * 36 + Digits.IndexOf(code[i + 1]);
+                i += 2;
+                if (at < bar) { error = "This mix code names its bars out of order."; return null; }
+                bar = at;
+            }
+            else bar += gap;
+            bars[group] = bar;
+            var early = 0;
+            if (kind >= EarlyFlag)
+            {
+                kind -= EarlyFlag;
+                if (i + 4 > end) { error = "This mix code is cut short."; return null; }
+                for (var d = 0; d < 4; d++) early = early * 36 + Digits.IndexOf(code[i + d]);
+                i += 4;
+            }
+            // The custom stage has no dark switch; only a leave comes part way through a bar.
+            if (kind >= (int)MixEventKind.Dark || (early > 0 && kind != (int)MixEventKind.Leave))
+            { error = "This mix code holds something this game does not know."; return null; }
+            if (bar < 1 || bar > MaxBar) { error = $"This mix code names bar {bar}, outside the bars a mix can have (1 to {MaxBar})."; return null; }
+            var k = (MixEventKind)kind;
+            switch (k)
+            {
+                case MixEventKind.Join when !onStage.Add(singer):
+                    error = $"This mix code brings singer {singer} on twice."; return null;
+                case MixEventKind.Leave or MixEventKind.Mute or MixEventKind.Unmute or MixEventKind.Solo or MixEventKind.Unsolo when !onStage.Contains(singer):
+                    error = $"This mix code has singer {singer} do something before coming on stage."; return null;
+                case MixEventKind.Leave:
+                    onStage.Remove(singer); break;
+            }
+            events.Add(new MixEvent(k, singer, bar, early));
+        }
+        return new MixCode(mode, tint, events, Custom: true);
     }
 }

@@ -35,7 +35,8 @@ public sealed class MixPlayer : Component
     public bool Playing => code != null && !Done;
 
     /// <summary>A mix code waits for its stage or plays on it: nothing full-screen may come over it.</summary>
-    public static bool AnyToPlay => Pending != null || SceneObject.FindObjectsOfType<MixPlayer>().Any(m => m.Playing);
+    public static bool AnyToPlay => Pending != null || SceneObject.FindObjectsOfType<MixPlayer>().Any(m => m.Playing)
+        || SceneObject.FindObjectsOfType<Custom.CustomMixPlayer>().Any(m => m.Playing);
     public bool Done { get; private set; }
 
     protected override void Start()

@@ -53,6 +53,7 @@ public sealed class StageMix : Component
             clock.BarStarted -= OnBar;
             clock.DarkPlayTimeSet -= OnDark;
         }
+        if (groups != null) groups.BarStarted -= OnGroupBar;
     }
 
     protected override void Start()
@@ -64,7 +65,11 @@ public sealed class StageMix : Component
             clock.BarStarted += OnBar;
             clock.DarkPlayTimeSet += OnDark;
         }
-        else groups ??= SceneObject.FindObjectOfType<Custom.CustomModeAudioController>();
+        else
+        {
+            groups ??= SceneObject.FindObjectOfType<Custom.CustomModeAudioController>();
+            if (groups != null) groups.BarStarted += OnGroupBar;
+        }
         foreach (var slot in Slots())
             for (var i = 1; i < slot.characters.Count; i++)
                 if (slot.characters[i] is { } singer && singer.GetComponent<SingerClicks>() == null)
@@ -77,18 +82,26 @@ public sealed class StageMix : Component
         if (clock == null && singer.GetComponent<SingerClicks>() == null) singer.AddComponent<SingerClicks>().slot = slot;
     }
 
-    // Where a change made now to the singer is heard from: the bar's first sample, or on the custom stage the next
-    // bar start of the singer's group that can still be reached.
-    private long StartFor(SceneObject singer, long bar)
+    // Where a change made now to the singer is heard from: the bar's first sample, or on the custom stage the first
+    // bar start of the singer's group from <paramref name="from"/> (the changed singer's own bar start) on.
+    private long StartFor(SceneObject singer, long bar, long? from = null)
     {
         if (clock?.Bars is { } bars) return bars.BarStart(bar);
-        if (groups != null && singer.GetComponent<CharacterId>() is { } id)
-        {
-            var g = Custom.CustomModeAudioController.GetPhaseIndex(groups.GetPhaseByCharacterId(id.charId));
-            if (g >= 0 && g < groups.Clocks.Count) return groups.Clocks[g].NextBarStart(GameEngine.Mixer.PendingSample);
-        }
+        if (GroupClock(singer) is { } group) return group.NextBarStart(from ?? GameEngine.Mixer.PendingSample);
         return long.MinValue;
     }
+
+    // The clock of the custom singer's group, or null.
+    private BarClock? GroupClock(SceneObject singer)
+    {
+        if (groups == null || singer.GetComponent<CharacterId>() is not { } id) return null;
+        var g = Custom.CustomModeAudioController.GetPhaseIndex(groups.GetPhaseByCharacterId(id.charId));
+        return g >= 0 && g < groups.Clocks.Count ? groups.Clocks[g] : null;
+    }
+
+    // The id a code names the singer by: its tray id, or on the custom stage its character id.
+    private int CodeId(Character slot, SceneObject singer) =>
+        clock == null ? singer.GetComponent<CharacterId>()?.charId ?? -1 : IdOf(slot, singer);
 
     // Found once: this runs every frame and allocates nothing once the stage is up.
     private List<Character> Slots()
@@ -130,8 +143,9 @@ public sealed class StageMix : Component
     public string? CurrentCode()
     {
         var mode = ModeOfScene();
-        // The custom band is not one a code can name.
-        return mode < 0 || clock == null ? null : new MixCode(mode, TintIndex(), _events).Encode();
+        if (mode < 0) return null;
+        if (clock == null) return groups == null ? null : new MixCode(mode, TintIndex(), _events, Custom: true).Encode();
+        return new MixCode(mode, TintIndex(), _events).Encode();
     }
 
     /// <summary>"Copy mix code": the code on the clipboard, and a notice that says so.</summary>
@@ -197,12 +211,18 @@ public sealed class StageMix : Component
     {
         var at = bar ?? NextReachableBar();
         if (clock == null)
-            Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from sample {StartFor(singer, at)}, its group's next bar.");
-        else
         {
-            Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from bar {at}.");
-            _events.Add(new MixEvent(kind, IdOf(slot, singer), (int)at));
+            // On its group's clock: the bar asked for (a played-back mix), else the next one.
+            var group = GroupClock(singer);
+            var from = group == null ? long.MinValue : bar is { } b ? group.BarStart(b) : group.NextBarStart(GameEngine.Mixer.PendingSample);
+            var groupBar = group?.BarIndexAt(from) ?? 0;
+            Log.Info($"Stage mix: {kind} singer {CodeId(slot, singer)} from sample {from}, its group's next bar.");
+            if (group != null) _events.Add(new MixEvent(kind, CodeId(slot, singer), (int)groupBar));
+            Apply(at, from);
+            return;
         }
+        Log.Info($"Stage mix: {kind} singer {IdOf(slot, singer)} from bar {at}.");
+        _events.Add(new MixEvent(kind, IdOf(slot, singer), (int)at));
         Apply(at);
     }
 
@@ -224,7 +244,7 @@ public sealed class StageMix : Component
     }
 
     // Tells the mixer, on the bar's first sample, every voice whose state changed.
-    private void Apply(long bar)
+    private void Apply(long bar, long? from = null)
     {
         foreach (var slot in Slots())
         {
@@ -235,7 +255,7 @@ public sealed class StageMix : Component
             {
                 if (_posted.TryGetValue(source, out var was) && was == silenced) continue;
                 _posted[source] = silenced;
-                source.MuteFrom(silenced, StartFor(singer, bar));
+                source.MuteFrom(silenced, StartFor(singer, bar, from));
             }
         }
         ShowStates();
@@ -251,12 +271,20 @@ public sealed class StageMix : Component
         foreach (var s in _muted) if (!Present(s) && !_scratch.Contains(s)) _scratch.Add(s);
         foreach (var s in _solo) if (!Present(s) && !_scratch.Contains(s)) _scratch.Add(s);
         var soloChanged = false;
+        long? soloFrom = null;
         foreach (var singer in _scratch)
         {
-            var id = IdOf(singer);
+            var id = clock == null ? singer.GetComponent<CharacterId>()?.charId ?? -1 : IdOf(singer);
+            if (clock == null && singer.GetComponent<AudioSource>()?.StoppedAt is { } stopped) soloFrom = stopped;
+            if (!_logged.Contains(singer) && id > 0)
+            {
+                // Never heard: what was asked of it goes with it.
+                var since = _events.Where(e => e.Singer == id && e.Kind == MixEventKind.Leave).Select(e => e.Bar).DefaultIfEmpty(0).Max();
+                _events.RemoveAll(e => e.Singer == id && e.Bar >= since && e.Kind is not (MixEventKind.Join or MixEventKind.Leave or MixEventKind.Dark));
+            }
             if (_logged.Remove(singer) && id > 0)
             {
-                var (bar, early) = LeaveOf(singer);
+                var (bar, early) = clock == null ? CustomLeaveOf(singer) : LeaveOf(singer);
                 // A mute meant for a bar it no longer sings in is dropped.
                 _events.RemoveAll(e => e.Singer == id && e.Bar >= bar && e.Kind is not (MixEventKind.Join or MixEventKind.Leave or MixEventKind.Dark));
                 _events.Add(new MixEvent(MixEventKind.Leave, id, bar, early));
@@ -273,7 +301,7 @@ public sealed class StageMix : Component
             }
             Grey(singer, false);
         }
-        if (soloChanged) Apply(NextReachableBar());
+        if (soloChanged) Apply(NextReachableBar(), soloFrom);
 
         // New singers while a solo is on join silent, from their first sample.
         foreach (var slot in Slots())
@@ -304,6 +332,30 @@ public sealed class StageMix : Component
         if (singer.GetComponent<AudioSource>() is { } main && _cutAt.TryGetValue(main, out var cut) && cut < stop) stop = cut;
         var bar = bars.NextBarIndex(stop);
         return ((int)bar, (int)Math.Min(bars.BarStart(bar) - stop, MixCode.MaxEarly));
+    }
+
+    // On the custom stage a leave stops the voice where it is: the sample it stopped on, before its group's next bar.
+    private (int Bar, int Early) CustomLeaveOf(SceneObject singer)
+    {
+        var group = GroupClock(singer);
+        if (group == null) return (1, 0);
+        var stop = singer.GetComponent<AudioSource>()?.StoppedAt ?? GameEngine.Mixer.PendingSample;
+        var bar = group.NextBarIndex(stop);
+        return ((int)bar, (int)Math.Min(group.BarStart(bar) - stop, MixCode.MaxEarly));
+    }
+
+    // A custom singer joined on the bar of its group its voice first sang.
+    private void OnGroupBar(int group, long bar)
+    {
+        foreach (var slot in Slots())
+        {
+            var singer = OnSlot(slot);
+            if (singer == null || _logged.Contains(singer) || singer.GetComponent<AudioSource>() is not { IsPlaying: true }) continue;
+            if (singer.GetComponent<CharacterId>() is not { } id || Loopstage.Game.Custom.CustomGroups.GroupOf(id.charId) != group - 1) continue;
+            _logged.Add(singer);
+            _events.Add(new MixEvent(MixEventKind.Join, id.charId, (int)bar));
+            Log.Info($"Stage mix: Join singer {id.charId} from bar {bar} of its group.");
+        }
     }
 
     private int IdOf(SceneObject singer)
