@@ -12,11 +12,16 @@ namespace Loopstage.Content.Scenes;
 /// </summary>
 public static class StagePortrait
 {
-    /// <summary>The singer's picture height (frame units) with two rows and with three.</summary>
-    public const float TwoRowBox = 440, ThreeRowBox = 430;
-    public const float TwoRowRise = 255, ThreeRowRise = 190;
-    /// <summary>Where the front row stands, below the bar of buttons and above the tray.</summary>
-    public const float TwoRowFront = -40, ThreeRowFront = -120;
+    /// <summary>
+    /// The singer's picture height (frame units) with two rows and with three. A painted figure fills only
+    /// about two thirds of its picture (the strip keeps room above the head for the bob and the accessories), so
+    /// the picture is sized for the figure to stand over a fifth of the column's height.
+    /// </summary>
+    public const float TwoRowBox = 640, ThreeRowBox = 620;
+    /// <summary>The rows behind stand this much higher, their heads clear of the faces in front and below the bar of buttons.</summary>
+    public const float TwoRowRise = 360, ThreeRowRise = 188;
+    /// <summary>Where the front row stands: just above the tray, whose top edge is the column's floor.</summary>
+    public const float TwoRowFront = -190, ThreeRowFront = -190;
     /// <summary>How much of the picture the singer fills from the feet up (the rest is room for the bob).</summary>
     public const float FigureTop = 0.75f;
 
@@ -98,9 +103,10 @@ public static class StagePortrait
                 // Each place takes the drops over its own stretch of the column, and up to the feet of anyone
                 // standing right behind it, so two slots never both hold an icon.
                 var width = step - 4;
-                var above = places.Where((p, j) => j != i && MathF.Abs(p.Feet.X - feet.X) <= 1 && p.Feet.Y > feet.Y).Select(p => p.Feet.Y - feet.Y);
-                var reach = MathF.Min(box * FigureTop, above.DefaultIfEmpty(float.MaxValue).Min());
                 const float below = 20;
+                // The one behind takes its drops from a little below its feet, so this place stops short of them.
+                var above = places.Where((p, j) => j != i && MathF.Abs(p.Feet.X - feet.X) <= 1 && p.Feet.Y > feet.Y).Select(p => p.Feet.Y - feet.Y - below);
+                var reach = MathF.Min(box * FigureTop, above.DefaultIfEmpty(float.MaxValue).Min());
                 var centre = (reach - below) / 2;
                 fit.portraitTriggers.Add(new StageFit.Trigger(trigger, new Vector2(width, reach + below) / k, new Vector2(0, centre / k - pictureHeight / 2)));
             }
