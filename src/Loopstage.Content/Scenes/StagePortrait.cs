@@ -87,6 +87,8 @@ public static class StagePortrait
         fit.columnPicture = box;
         var front = places.Min(p => p.Feet.Y);
         var top = places.Max(p => p.Feet.Y) + box;
+        // From the floor's lower edge to the top of the back row's figures.
+        (fit.columnBottom, fit.columnTop) = (front - 90, places.Max(p => p.Feet.Y) + box * FigureTop);
         // The container spans the singers, so what lies over it is what lies over them.
         var slotsRect = slotsParent.Rect;
         fit.portrait.Add(new StageFit.Look(slotsRect, new Vector2(slotsRect.AnchoredPosition.X, (front + top) / 2), new Vector2(1080, top - front), 1));
