@@ -82,7 +82,8 @@ public class StageColumnTests : EngineTest
         GameContent.Install();
         Screen.Size = new Vector2(width, height);
         GameEngine.Scenes.LoadNow(SceneRegistry.BuiltInStages().Single(s => s.Type == type).Index);
-        var host = new HeadlessHost(60);
+        // The host takes the window's size; without it every case would be a 540×960 one.
+        var host = new HeadlessHost(60, new Vector2(width, height));
         host.Frame();
         SceneObject.FindObjectOfType<Game.Shell.WarningManager>()?.Continue();
         host.Step(0.3);
