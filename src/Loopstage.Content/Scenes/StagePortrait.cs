@@ -19,9 +19,9 @@ public static class StagePortrait
     /// </summary>
     public const float TwoRowBox = 640, ThreeRowBox = 620;
     /// <summary>The rows behind stand this much higher, their heads clear of the faces in front and below the bar of buttons.</summary>
-    public const float TwoRowRise = 360, ThreeRowRise = 188;
+    public const float TwoRowRise = 360, ThreeRowRise = 200;
     /// <summary>Where the front row stands: just above the tray, whose top edge is the column's floor.</summary>
-    public const float TwoRowFront = -190, ThreeRowFront = -190;
+    public const float TwoRowFront = -190, ThreeRowFront = -215;
     /// <summary>How much of the picture the singer fills from the feet up (the rest is room for the bob).</summary>
     public const float FigureTop = 0.75f;
 
