@@ -24,6 +24,8 @@ public static class StagePortrait
     public const float TwoRowFront = -190, ThreeRowFront = -215;
     /// <summary>How much of the picture the singer fills from the feet up (the rest is room for the bob).</summary>
     public const float FigureTop = 0.75f;
+    /// <summary>An empty place's marker fills its whole picture, unlike a figure, so it stands smaller than the picture.</summary>
+    public const float EmptyShare = 0.45f;
 
     /// <summary>Rows from the front; a row of four leaves each singer about a quarter of the column.</summary>
     public static int[] Rows(int n) => n switch
@@ -100,6 +102,8 @@ public static class StagePortrait
             var step = xs.Where((x, j) => j != i && MathF.Abs(x - feet.X) > 1).Select(x => MathF.Abs(x - feet.X)).DefaultIfEmpty(270).Min();
             // The slot's rectangle is its singer's picture, no wider than its row leaves it.
             fit.portrait.Add(new StageFit.Look(slot.Rect, new Vector2(feet.X, feet.Y - front), new Vector2(MathF.Min(2 * step - 30, 2 * (538 - MathF.Abs(feet.X))) / k, pictureHeight), k));
+            if (slot.FindChild("Empty") is { } empty)
+                fit.portrait.Add(new StageFit.Look(empty.Rect, empty.Rect.AnchoredPosition, empty.Rect.SizeDelta, empty.Rect.LocalScale.X * EmptyShare));
             if (slot.GetComponent<BoxCollider>() is { } trigger)
             {
                 // Each place takes the drops over its own stretch of the column, and up to the feet of anyone
