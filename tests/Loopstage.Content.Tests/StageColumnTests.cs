@@ -20,7 +20,7 @@ public class StageColumnTests : EngineTest
         { GameType.KORVEL, 540, 960 }, { GameType.DOVRIN, 540, 960 }, { GameType.SELKAN, 540, 960 },
         { GameType.VOLNIK, 480, 480 }, { GameType.LUMBRIX_TRIPLE, 540, 960 }, { GameType.JORRIK_REALM, 480, 480 },
         { GameType.FELBRY_CUT, 540, 960 }, { GameType.LUMBRIX_TRIPLE, 1920, 1080 }, { GameType.KORVEL, 1920, 1080 },
-        { GameType.SELKAN, 3840, 2160 },
+        { GameType.SELKAN, 3840, 2160 }, { GameType.KORVEL, 480, 480 }, { GameType.KORVEL, 1280, 720 },
     };
 
     [Theory]
@@ -44,6 +44,9 @@ public class StageColumnTests : EngineTest
         {
             var (min, max) = gm.characters[s].activeChild!.Rect.WorldBounds;
             Assert.True((max.Y - min.Y) / canvas.Y >= 0.2f, $"{type} {width}x{height}: slot {s + 1}'s singer is {(max.Y - min.Y) / canvas.Y:P1} of the height");
+            // The player sees the painted figure, not its picture's clear margins.
+            var figure = FigureHeight(gm.characters[s].activeChild!);
+            Assert.True(figure / canvas.Y >= 0.2f, $"{type} {width}x{height}: slot {s + 1}'s figure is {figure:F0} px, {figure / canvas.Y:P1} of the height");
             var slot = gm.characters[s].Rect.WorldBounds;
             Assert.False(Overlaps(slot, tray), $"{type} {width}x{height}: the tray lies over slot {s + 1}");
             Assert.True(slot.Min.X >= -1 && slot.Max.X <= canvas.X + 1, $"{type} {width}x{height}: slot {s + 1} leaves the window");
@@ -79,11 +82,30 @@ public class StageColumnTests : EngineTest
         GameContent.Install();
         Screen.Size = new Vector2(width, height);
         GameEngine.Scenes.LoadNow(SceneRegistry.BuiltInStages().Single(s => s.Type == type).Index);
-        var host = new HeadlessHost(60);
+        // The host takes the window's size; without it every case would be a 540×960 one.
+        var host = new HeadlessHost(60, new Vector2(width, height));
         host.Frame();
         SceneObject.FindObjectOfType<Game.Shell.WarningManager>()?.Continue();
         host.Step(0.3);
         return host;
+    }
+
+    /// <summary>The height on screen of the opaque part of a picture's current frame.</summary>
+    private static float FigureHeight(SceneObject picture)
+    {
+        var sprite = picture.GetComponent<Image>()!.Sprite!;
+        var pixels = sprite.Texture.Pixels;
+        int top = int.MaxValue, bottom = -1;
+        for (var y = 0; y < sprite.Height; y++)
+            for (var x = 0; x < sprite.Width; x++)
+                if (pixels[((sprite.Y + y) * sprite.Texture.Width + sprite.X + x) * 4 + 3] > 128)
+                {
+                    top = Math.Min(top, y);
+                    bottom = y;
+                    break;
+                }
+        var (min, max) = picture.Rect.WorldBounds;
+        return bottom < 0 ? 0 : (bottom - top + 1f) / sprite.Height * (max.Y - min.Y);
     }
 
     private static bool Overlaps((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>

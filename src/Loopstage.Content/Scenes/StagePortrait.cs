@@ -12,13 +12,20 @@ namespace Loopstage.Content.Scenes;
 /// </summary>
 public static class StagePortrait
 {
-    /// <summary>The singer's picture height (frame units) with two rows and with three.</summary>
-    public const float TwoRowBox = 440, ThreeRowBox = 430;
-    public const float TwoRowRise = 255, ThreeRowRise = 190;
-    /// <summary>Where the front row stands, below the bar of buttons and above the tray.</summary>
-    public const float TwoRowFront = -40, ThreeRowFront = -120;
+    /// <summary>
+    /// The singer's picture height (frame units) with two rows and with three. A painted figure fills only
+    /// about two thirds of its picture (the strip keeps room above the head for the bob and the accessories), so
+    /// the picture is sized for the figure to stand over a fifth of the column's height.
+    /// </summary>
+    public const float TwoRowBox = 640, ThreeRowBox = 620;
+    /// <summary>The rows behind stand this much higher, their heads clear of the faces in front and below the bar of buttons.</summary>
+    public const float TwoRowRise = 360, ThreeRowRise = 200;
+    /// <summary>Where the front row stands: just above the tray, whose top edge is the column's floor.</summary>
+    public const float TwoRowFront = -190, ThreeRowFront = -215;
     /// <summary>How much of the picture the singer fills from the feet up (the rest is room for the bob).</summary>
     public const float FigureTop = 0.75f;
+    /// <summary>An empty place's marker fills its whole picture, unlike a figure, so it stands smaller than the picture.</summary>
+    public const float EmptyShare = 0.45f;
 
     /// <summary>Rows from the front; a row of four leaves each singer about a quarter of the column.</summary>
     public static int[] Rows(int n) => n switch
@@ -82,6 +89,8 @@ public static class StagePortrait
         fit.columnPicture = box;
         var front = places.Min(p => p.Feet.Y);
         var top = places.Max(p => p.Feet.Y) + box;
+        // From the floor's lower edge to the top of the back row's figures.
+        (fit.columnBottom, fit.columnTop) = (front - 90, places.Max(p => p.Feet.Y) + box * FigureTop);
         // The container spans the singers, so what lies over it is what lies over them.
         var slotsRect = slotsParent.Rect;
         fit.portrait.Add(new StageFit.Look(slotsRect, new Vector2(slotsRect.AnchoredPosition.X, (front + top) / 2), new Vector2(1080, top - front), 1));
@@ -93,14 +102,17 @@ public static class StagePortrait
             var step = xs.Where((x, j) => j != i && MathF.Abs(x - feet.X) > 1).Select(x => MathF.Abs(x - feet.X)).DefaultIfEmpty(270).Min();
             // The slot's rectangle is its singer's picture, no wider than its row leaves it.
             fit.portrait.Add(new StageFit.Look(slot.Rect, new Vector2(feet.X, feet.Y - front), new Vector2(MathF.Min(2 * step - 30, 2 * (538 - MathF.Abs(feet.X))) / k, pictureHeight), k));
+            if (slot.FindChild("Empty") is { } empty)
+                fit.portrait.Add(new StageFit.Look(empty.Rect, empty.Rect.AnchoredPosition, empty.Rect.SizeDelta, empty.Rect.LocalScale.X * EmptyShare));
             if (slot.GetComponent<BoxCollider>() is { } trigger)
             {
                 // Each place takes the drops over its own stretch of the column, and up to the feet of anyone
                 // standing right behind it, so two slots never both hold an icon.
                 var width = step - 4;
-                var above = places.Where((p, j) => j != i && MathF.Abs(p.Feet.X - feet.X) <= 1 && p.Feet.Y > feet.Y).Select(p => p.Feet.Y - feet.Y);
-                var reach = MathF.Min(box * FigureTop, above.DefaultIfEmpty(float.MaxValue).Min());
                 const float below = 20;
+                // The one behind takes its drops from a little below its feet, so this place stops short of them.
+                var above = places.Where((p, j) => j != i && MathF.Abs(p.Feet.X - feet.X) <= 1 && p.Feet.Y > feet.Y).Select(p => p.Feet.Y - feet.Y - below);
+                var reach = MathF.Min(box * FigureTop, above.DefaultIfEmpty(float.MaxValue).Min());
                 var centre = (reach - below) / 2;
                 fit.portraitTriggers.Add(new StageFit.Trigger(trigger, new Vector2(width, reach + below) / k, new Vector2(0, centre / k - pictureHeight / 2)));
             }

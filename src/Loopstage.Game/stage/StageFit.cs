@@ -26,6 +26,10 @@ public sealed class StageFit : Component
     public float rowPicture = 192, columnPicture = 192;
     /// <summary>How much smaller than in the column a singer may stand in the landscape row, which shows off the stage's width.</summary>
     public const float RowShare = 0.9f;
+    /// <summary>The choir's vertical extent in frame units (the floor's edge to the top of the back row's figures).</summary>
+    public float columnBottom = 240, columnTop = 680;
+    /// <summary>The height a landscape choir may fill about its band's centre: clear of the mix-code button below and the colours button above.</summary>
+    public const float ChoirRoom = 1180;
 
     /// <summary>Where a part of the show goes in the column; <paramref name="Active"/> set shows it there (and hides it in the row when it was built hidden).</summary>
     public sealed record Look(RectTransform Rect, Vector2 Position, Vector2 Size, float Scale, bool Active = false);
@@ -93,24 +97,28 @@ public sealed class StageFit : Component
         if (MathF.Abs(width - _appliedWidth) < 0.5f) return;
         _appliedWidth = width;
         var s = ShowScale(width, trayWidth);
-        // The row is kept only where its singers stand about as tall as the column's would.
-        var column = s <= 1.05f || (portrait.Count > 0 && rowPicture * s < RowShare * columnPicture);
-        if (column)
+        if (s <= 1.05f)
         {
             for (var i = 0; i < show.Count; i++) { show[i].AnchoredPosition = _showHome[i]; show[i].LocalScale = Vector2.One; }
             for (var i = 0; i < tray.Count; i++) { tray[i].AnchoredPosition = _trayHome[i]; tray[i].LocalScale = Vector2.One; }
             Arrange(true);
             return;
         }
-        Arrange(false);
+        // The row is kept only where its singers stand about as tall as the choir's would; otherwise the choir
+        // stands beside the tray, as large as the height allows.
+        Arrange(portrait.Count > 0 && rowPicture * s < RowShare * columnPicture);
+        var (bottom, top) = InColumn ? (columnBottom, columnTop) : (showBottom, showTop);
+        if (InColumn) s = Math.Clamp(ChoirRoom / MathF.Max(1, top - bottom), 1, s);
         // The show on the left, centred in what the tray leaves, its band a little below the middle of the window.
         var trayW = trayWidth * TrayScale;
         var showCentreX = -width / 2 + Margin + (width - trayW - 3 * Margin) / 2;
-        var bandCentre = (showBottom + showTop) / 2;
+        var bandCentre = (bottom + top) / 2;
         var offset = new Vector2(showCentreX, -120 - bandCentre * s);
         for (var i = 0; i < show.Count; i++)
         {
-            show[i].AnchoredPosition = offset + _showHome[i] * s;
+            // The choir's container has its own place in the column.
+            var home = InColumn && portrait.FirstOrDefault(l => l.Rect == show[i]) is { } look ? look.Position : _showHome[i];
+            show[i].AnchoredPosition = offset + home * s;
             show[i].LocalScale = new Vector2(s);
         }
         var trayX = width / 2 - Margin - trayW / 2;
