@@ -274,7 +274,7 @@ public sealed class PackDeliveryTests : EngineTest, IDisposable
         foreach (var f in Directory.GetFiles(_source)) File.Copy(f, Path.Combine(evil, Path.GetFileName(f)));
         var zipPath = Path.Combine(evil, "tambernight_assets.zip");
         using (var zip = ZipFile.Open(zipPath, ZipArchiveMode.Update))
-            using (var w = new StreamWriter(zip.CreateEntry("../escape.txt").Open())) w.Write("out");
+        using (var w = new StreamWriter(zip.CreateEntry("../escape.txt").Open())) w.Write("out");
         var bytes = File.ReadAllBytes(zipPath);
         var index = PackIndex.Parse(File.ReadAllText(Path.Combine(evil, PackIndex.FileName)))!;
         var packs = index.Packs.Select(p => p.Name == "tambernight_assets"

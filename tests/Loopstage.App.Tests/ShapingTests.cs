@@ -99,16 +99,16 @@ public class ShapingTests
         {
             var t = UiTexts.Build(table);
             foreach (var (code, _) in UiTexts.Languages)
-            foreach (var key in t.Keys)
-            {
-                var text = t.GetLocalizedString(key, code);
-                if (string.IsNullOrEmpty(text)) continue;
-                var layout = TextLayout.Compute(text, new Vector2(width, 400), size, bestFit: false, TextAnchor.MiddleCenter,
-                    (s, rtl) => Shaper.Shape(s, rtl, code, false));
-                if (layout.Lines.Count < 2) continue;
-                var last = layout.Lines[^1].Text;
-                if (last.Count(char.IsLetterOrDigit) <= 1) lone.Add($"{code} {key}: \"{last}\"");
-            }
+                foreach (var key in t.Keys)
+                {
+                    var text = t.GetLocalizedString(key, code);
+                    if (string.IsNullOrEmpty(text)) continue;
+                    var layout = TextLayout.Compute(text, new Vector2(width, 400), size, bestFit: false, TextAnchor.MiddleCenter,
+                        (s, rtl) => Shaper.Shape(s, rtl, code, false));
+                    if (layout.Lines.Count < 2) continue;
+                    var last = layout.Lines[^1].Text;
+                    if (last.Count(char.IsLetterOrDigit) <= 1) lone.Add($"{code} {key}: \"{last}\"");
+                }
         }
         Assert.Empty(lone);
         // The tip that used to end on "う！" alone.

@@ -16,8 +16,8 @@ public class TranslationTests
             var table = UiTexts.Build(name);
             Assert.NotEmpty(table.Keys);
             foreach (var key in table.Keys)
-            foreach (var (code, _) in UiTexts.Languages)
-                if (!table.TryGetOwn(key, code, out var text) || string.IsNullOrWhiteSpace(text)) missing.Add($"{name}/{key} [{code}]");
+                foreach (var (code, _) in UiTexts.Languages)
+                    if (!table.TryGetOwn(key, code, out var text) || string.IsNullOrWhiteSpace(text)) missing.Add($"{name}/{key} [{code}]");
         }
         Assert.Empty(missing);
         // And every character of them has a glyph in the face its language draws it with.

@@ -75,15 +75,15 @@ public class ArtTests : IClassFixture<ArtFixture>
         var ids = _art.Icons.Keys.Order().ToArray();
         Assert.Equal(21, ids.Length);
         foreach (var a in ids)
-        foreach (var b in ids.Where(b => b > a))
-        {
-            var pa = _art.Icons[a].Texture.Pixels; var pb = _art.Icons[b].Texture.Pixels;
-            Assert.Equal(pa.Length, pb.Length);
-            double diff = 0;
-            for (var i = 0; i < pa.Length; i++) diff += Math.Abs(pa[i] - pb[i]);
-            var mean = diff / pa.Length / 255;
-            Assert.True(mean > 0.06, $"icons {a} and {b} differ by only {mean:F3}");
-        }
+            foreach (var b in ids.Where(b => b > a))
+            {
+                var pa = _art.Icons[a].Texture.Pixels; var pb = _art.Icons[b].Texture.Pixels;
+                Assert.Equal(pa.Length, pb.Length);
+                double diff = 0;
+                for (var i = 0; i < pa.Length; i++) diff += Math.Abs(pa[i] - pb[i]);
+                var mean = diff / pa.Length / 255;
+                Assert.True(mean > 0.06, $"icons {a} and {b} differ by only {mean:F3}");
+            }
     }
 
     [Fact]
@@ -196,14 +196,14 @@ public class ArtTests : IClassFixture<ArtFixture>
             looks.Add((style.Name, Coarse(art.Background.Texture), dark, art.Icons[7].Texture.Pixels));
         }
         for (var a = 0; a < looks.Count; a++)
-        for (var b = a + 1; b < looks.Count; b++)
-        {
-            var (ka, kb) = (looks[a].Key, looks[b].Key);
-            Assert.True(MeanDiff(looks[a].Background, looks[b].Background) > 0.06, $"{ka} and {kb} backgrounds look alike");
-            if (looks[a].Dark is { } da && looks[b].Dark is { } db)
-                Assert.True(MeanDiff(da, db) > 0.03, $"{ka} and {kb} dark backgrounds look alike");
-            Assert.NotEqual(looks[a].Icon, looks[b].Icon);
-        }
+            for (var b = a + 1; b < looks.Count; b++)
+            {
+                var (ka, kb) = (looks[a].Key, looks[b].Key);
+                Assert.True(MeanDiff(looks[a].Background, looks[b].Background) > 0.06, $"{ka} and {kb} backgrounds look alike");
+                if (looks[a].Dark is { } da && looks[b].Dark is { } db)
+                    Assert.True(MeanDiff(da, db) > 0.03, $"{ka} and {kb} dark backgrounds look alike");
+                Assert.NotEqual(looks[a].Icon, looks[b].Icon);
+            }
     }
 
     // The picture averaged over 20×20-pixel cells: what a glance at a screenshot takes in.
@@ -213,9 +213,9 @@ public class ArtTests : IClassFixture<ArtFixture>
         int cw = t.Width / cell, ch = t.Height / cell;
         var o = new float[cw * ch * 3];
         for (var y = 0; y < ch * cell; y++)
-        for (var x = 0; x < cw * cell; x++)
-        for (var k = 0; k < 3; k++)
-            o[((y / cell) * cw + x / cell) * 3 + k] += t.Pixels[(y * t.Width + x) * 4 + k] / 255f / (cell * cell);
+            for (var x = 0; x < cw * cell; x++)
+                for (var k = 0; k < 3; k++)
+                    o[((y / cell) * cw + x / cell) * 3 + k] += t.Pixels[(y * t.Width + x) * 4 + k] / 255f / (cell * cell);
         return o;
     }
 
@@ -233,8 +233,8 @@ public class ArtTests : IClassFixture<ArtFixture>
         {
             var t = s.Texture; int top = t.Height, bottom = 0;
             for (var y = 0; y < t.Height; y++)
-            for (var x = 0; x < t.Width; x++)
-                if (t.Pixels[(y * t.Width + x) * 4 + 3] > 128) { top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
+                for (var x = 0; x < t.Width; x++)
+                    if (t.Pixels[(y * t.Width + x) * 4 + 3] > 128) { top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
             return bottom - top;
         }
         foreach (var id in new[] { 1, 8, 17 })

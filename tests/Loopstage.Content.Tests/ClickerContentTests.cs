@@ -34,11 +34,11 @@ public class ClickerContentTests
         var art = ClickerArt.Get();
         Assert.All(new[] { art.Rest, art.Pressed, art.ListHeads, art.Backgrounds }, set => Assert.Equal(ClickerArt.Levels, set.Length));
         for (var a = 0; a < ClickerArt.Levels; a++)
-        for (var b = a + 1; b < ClickerArt.Levels; b++)
-        {
-            Assert.False(art.Rest[a].Texture.Pixels.AsSpan().SequenceEqual(art.Rest[b].Texture.Pixels), $"levels {a + 1} and {b + 1} look the same");
-            Assert.False(art.Backgrounds[a].Texture.Pixels.AsSpan().SequenceEqual(art.Backgrounds[b].Texture.Pixels));
-        }
+            for (var b = a + 1; b < ClickerArt.Levels; b++)
+            {
+                Assert.False(art.Rest[a].Texture.Pixels.AsSpan().SequenceEqual(art.Rest[b].Texture.Pixels), $"levels {a + 1} and {b + 1} look the same");
+                Assert.False(art.Backgrounds[a].Texture.Pixels.AsSpan().SequenceEqual(art.Backgrounds[b].Texture.Pixels));
+            }
         Assert.False(art.Rest[0].Texture.Pixels.AsSpan().SequenceEqual(art.Pressed[0].Texture.Pixels));
     }
 }

@@ -19,8 +19,8 @@ public class MergeContentTests
         // Distinct looks: the body colour at the picture's centre differs from level to level.
         var centres = pieces.Select(p => p.Texture.GetPixel(p.Width / 2, p.Height / 2 + p.Height / 5)).ToList();
         for (var i = 0; i < 11; i++)
-        for (var j = i + 1; j < 11; j++)
-            Assert.False(Close(centres[i], centres[j]) && Close(MergeArt.BodyColor(i), MergeArt.BodyColor(j)), $"levels {i + 1} and {j + 1} look alike");
+            for (var j = i + 1; j < 11; j++)
+                Assert.False(Close(centres[i], centres[j]) && Close(MergeArt.BodyColor(i), MergeArt.BodyColor(j)), $"levels {i + 1} and {j + 1} look alike");
         if (Environment.GetEnvironmentVariable("MERGE_ART_DIR") is { Length: > 0 } dir)
             for (var i = 0; i < 11; i++) PngWriter.Save(pieces[i].Texture, Path.Combine(dir, $"piece{i + 1}.png"));
     }

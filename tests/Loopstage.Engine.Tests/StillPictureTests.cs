@@ -83,7 +83,8 @@ public class StillPictureTests : EngineTest
                     Assert.True(b.Same());
                 }
                 b.Singer.Rect.AnchoredPosition += new Vector2(0.4f, 0);
-            },
+            }
+            ,
             "next animation frame" => () => b.Singer.Sprite = b.Other,
             "pixels painted" => () => b.Singer.Sprite!.Texture.Apply(),
             "faded" => () => b.Group.Alpha = 0.5f,

@@ -132,12 +132,12 @@ public class ModeMenuTests
         Content.Localization.MenuTexts.Install();
         var table = Engine.Localization.Localization.GetTable(Loading.LoadingTable)!;
         foreach (var key in new Loading().loadingMessageKeys)
-        foreach (var code in new[] { "en", "de", "fr", "es", "pt", "vi", "ru" })
-        {
-            var text = table.GetLocalizedString(key, code);
-            Assert.False(string.IsNullOrWhiteSpace(text), key + " " + code);
-            if (code != "en") Assert.NotEqual(table.GetLocalizedString(key, "en"), text);
-        }
+            foreach (var code in new[] { "en", "de", "fr", "es", "pt", "vi", "ru" })
+            {
+                var text = table.GetLocalizedString(key, code);
+                Assert.False(string.IsNullOrWhiteSpace(text), key + " " + code);
+                if (code != "en") Assert.NotEqual(table.GetLocalizedString(key, "en"), text);
+            }
     }
 
     [Fact]

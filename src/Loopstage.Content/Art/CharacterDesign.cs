@@ -90,10 +90,16 @@ public sealed record CharacterDesign(
                 var hue = Table[role * 5 + hues[k]];
                 result[i] = Table[i] with
                 {
-                    Head = shape.Head, Body = shape.Body, HeadRadius = shape.HeadRadius + rng.Range(-4, 4),
+                    Head = shape.Head,
+                    Body = shape.Body,
+                    HeadRadius = shape.HeadRadius + rng.Range(-4, 4),
                     Arms = role == 3 && k % 2 == 0 ? ArmPose.Mic : shape.Arms,
-                    Hue = hue.Hue + rng.Range(-9, 9), Saturation = hue.Saturation,
-                    Eyes = Table[eyes[i]].Eyes, Mouth = Table[mouths[i]].Mouth, Pattern = Table[patterns[i]].Pattern, Ears = Table[ears[i]].Ears,
+                    Hue = hue.Hue + rng.Range(-9, 9),
+                    Saturation = hue.Saturation,
+                    Eyes = Table[eyes[i]].Eyes,
+                    Mouth = Table[mouths[i]].Mouth,
+                    Pattern = Table[patterns[i]].Pattern,
+                    Ears = Table[ears[i]].Ears,
                     Accessory = accessories[accOrder[i]],
                 };
             }

@@ -372,14 +372,14 @@ internal static class StylePainter
     {
         int x0 = c.Width, y0 = c.Height, x1 = -1, y1 = -1;
         for (var y = 0; y < c.Height; y++)
-        for (var x = 0; x < c.Width; x++)
-        {
-            if (c.Px[(y * c.Width + x) * 4 + 3] <= 0) continue;
-            if (x < x0) x0 = x;
-            if (x > x1) x1 = x;
-            if (y < y0) y0 = y;
-            if (y > y1) y1 = y;
-        }
+            for (var x = 0; x < c.Width; x++)
+            {
+                if (c.Px[(y * c.Width + x) * 4 + 3] <= 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                if (y > y1) y1 = y;
+            }
         return x1 < 0 ? new Box(0, 0, 0, 0) : new Box(x0, y0, x1 + 1, y1 + 1);
     }
 
@@ -400,21 +400,21 @@ internal static class StylePainter
         int n2x = Math.Max(2, (int)MathF.Round(6 * k)), n2y = Math.Max(2, (int)MathF.Round(5 * k));
         int n3x = Math.Max(2, (int)MathF.Round(5 * k)), n3y = Math.Max(1, (int)MathF.Round(3 * k));
         for (var y = (int)content.Y0; y < (int)content.Y1; y++)
-        for (var x = (int)content.X0; x < (int)content.X1; x++)
-        {
-            var a = s[(y * w + x) * 4 + 3];
-            if (a <= 0) continue;
-            // Lit where the neighbour towards the light is outside the figure.
-            var left = a * (1 - 0.5f * (A(x - n1x, y - n1y) + A(x - n2x, y - n2y)));
-            var right = a * (1 - 0.5f * (A(x + n1x, y - n1y) + A(x + n3x, y - n3y))) * 0.65f;
-            var top = 1 - y / (float)h;
-            left = MathF.Min(1, left * 1.2f);
-            var r = sil.R + 0.06f * top + rim.R * left + rim2.R * right;
-            var g = sil.G + 0.03f * top + rim.G * left + rim2.G * right;
-            var b = sil.B + 0.08f * top + rim.B * left + rim2.B * right;
-            var i = (y * w + x) * 4;
-            d[i] = MathF.Min(1, r) * a; d[i + 1] = MathF.Min(1, g) * a; d[i + 2] = MathF.Min(1, b) * a; d[i + 3] = a;
-        }
+            for (var x = (int)content.X0; x < (int)content.X1; x++)
+            {
+                var a = s[(y * w + x) * 4 + 3];
+                if (a <= 0) continue;
+                // Lit where the neighbour towards the light is outside the figure.
+                var left = a * (1 - 0.5f * (A(x - n1x, y - n1y) + A(x - n2x, y - n2y)));
+                var right = a * (1 - 0.5f * (A(x + n1x, y - n1y) + A(x + n3x, y - n3y))) * 0.65f;
+                var top = 1 - y / (float)h;
+                left = MathF.Min(1, left * 1.2f);
+                var r = sil.R + 0.06f * top + rim.R * left + rim2.R * right;
+                var g = sil.G + 0.03f * top + rim.G * left + rim2.G * right;
+                var b = sil.B + 0.08f * top + rim.B * left + rim2.B * right;
+                var i = (y * w + x) * 4;
+                d[i] = MathF.Min(1, r) * a; d[i + 1] = MathF.Min(1, g) * a; d[i + 2] = MathF.Min(1, b) * a; d[i + 3] = a;
+            }
         return dst;
     }
 

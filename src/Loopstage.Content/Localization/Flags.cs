@@ -27,19 +27,19 @@ public static class Flags
             var tex = new Texture2D(Width, Height, "flag-" + code);
             var paint = Painter(code);
             for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                Vector4 sum = Vector4.Zero;
-                for (var sy = 0; sy < 2; sy++)
-                for (var sx = 0; sx < 2; sx++)
+                for (var x = 0; x < Width; x++)
                 {
-                    // u, v in 0..1 from the top-left corner.
-                    var c = paint((x + 0.25f + sx * 0.5f) / Width, (y + 0.25f + sy * 0.5f) / Height);
-                    sum += new Vector4(c.R, c.G, c.B, c.A);
+                    Vector4 sum = Vector4.Zero;
+                    for (var sy = 0; sy < 2; sy++)
+                        for (var sx = 0; sx < 2; sx++)
+                        {
+                            // u, v in 0..1 from the top-left corner.
+                            var c = paint((x + 0.25f + sx * 0.5f) / Width, (y + 0.25f + sy * 0.5f) / Height);
+                            sum += new Vector4(c.R, c.G, c.B, c.A);
+                        }
+                    sum /= 4;
+                    tex.SetPixel(x, y, new Color(sum.X, sum.Y, sum.Z, sum.W));
                 }
-                sum /= 4;
-                tex.SetPixel(x, y, new Color(sum.X, sum.Y, sum.Z, sum.W));
-            }
             tex.Apply();
             return Cache[code] = new Sprite(tex, tex.Name);
         }

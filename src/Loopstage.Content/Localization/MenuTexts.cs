@@ -47,7 +47,7 @@ public static class MenuTexts
             L10n.RegisterTable(table);
         }
         foreach (var (key, byLocale) in texts)
-        foreach (var (code, text) in byLocale)
-            if (!table.TryGetOwn(key, code, out _) || code is "pt" or "ru") table.Add(key, code, text);
+            foreach (var (code, text) in byLocale)
+                if (!table.TryGetOwn(key, code, out _) || code is "pt" or "ru") table.Add(key, code, text);
     }
 }

@@ -93,40 +93,40 @@ public static class MergeSound
                     t.Pad(Beat(c * 2), Beat(2) - (c == 3 ? 9000 : 1200), Chords[c], 0.55f, 0.9f, 12f, attack: 0.08f, release: c == 3 ? 0.25f : 0.3f);
                 break;
             case 7: // bell counter-line
-                {
-                    int[] line = [76, 72, 77, 72, 76, 79, 74, 71];
-                    for (var b = 0; b < 8; b++) t.Bell(Beat(b) + (b % 2) * 2 * Sixteenth, line[b], 0.35f, 3.5f, decay: b == 7 ? 0.25f : 0.45f);
-                    pan = 0.3f;
-                }
-                break;
+            {
+                int[] line = [76, 72, 77, 72, 76, 79, 74, 71];
+                for (var b = 0; b < 8; b++) t.Bell(Beat(b) + (b % 2) * 2 * Sixteenth, line[b], 0.35f, 3.5f, decay: b == 7 ? 0.25f : 0.45f);
+                pan = 0.3f;
+            }
+            break;
             case 8: // lead hook
-                {
-                    (int At, int Len, int Midi)[] notes =
-                    [
-                        (0, 3, 69), (3, 1, 72), (4, 4, 76), (10, 2, 77), (12, 4, 76),
+            {
+                (int At, int Len, int Midi)[] notes =
+                [
+                    (0, 3, 69), (3, 1, 72), (4, 4, 76), (10, 2, 77), (12, 4, 76),
                         (16, 3, 72), (19, 1, 74), (20, 4, 76), (24, 2, 74), (26, 2, 71), (28, 3, 67),
                     ];
-                    var prev = 69;
-                    foreach (var (at, len, midi) in notes)
-                    {
-                        t.Lead(at * Sixteenth, len * Sixteenth - 900, midi, prev, 0.4f, Wave.Saw, 0.6f);
-                        prev = midi;
-                    }
-                    pan = -0.2f;
-                }
-                break;
-            case 9: // sung "ah-oo" hook
+                var prev = 69;
+                foreach (var (at, len, midi) in notes)
                 {
-                    (int At, int Len, int Midi)[] notes = [(0, 6, 64), (8, 4, 65), (12, 3, 64), (16, 6, 64), (24, 5, 62)];
-                    var prev = 62;
-                    foreach (var (at, len, midi) in notes)
-                    {
-                        t.Sing(at * Sixteenth, len * Sixteenth - 1200, midi, prev, 0.45f, Vowel.Ah, Vowel.Oo);
-                        prev = midi;
-                    }
-                    pan = 0.15f;
+                    t.Lead(at * Sixteenth, len * Sixteenth - 900, midi, prev, 0.4f, Wave.Saw, 0.6f);
+                    prev = midi;
                 }
-                break;
+                pan = -0.2f;
+            }
+            break;
+            case 9: // sung "ah-oo" hook
+            {
+                (int At, int Len, int Midi)[] notes = [(0, 6, 64), (8, 4, 65), (12, 3, 64), (16, 6, 64), (24, 5, 62)];
+                var prev = 62;
+                foreach (var (at, len, midi) in notes)
+                {
+                    t.Sing(at * Sixteenth, len * Sixteenth - 1200, midi, prev, 0.45f, Vowel.Ah, Vowel.Oo);
+                    prev = midi;
+                }
+                pan = 0.15f;
+            }
+            break;
             default: // the top level: a high whistle over a choir chord
                 for (var c = 0; c < 4; c++)
                 {

@@ -27,16 +27,16 @@ public static class MenuSprites
         var outer = c - 4;
         var inner = outer - size * 0.13f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = x + 0.5f - c;
-            var dy = y + 0.5f - c;
-            var r = MathF.Sqrt(dx * dx + dy * dy);
-            var edge = Math.Clamp(Math.Min(outer - r, r - inner) + 0.5f, 0f, 1f);
-            if (edge <= 0) continue;
-            var angle = (MathF.Atan2(dy, dx) + MathF.PI) / (2 * MathF.PI);
-            tex.SetPixel(x, y, new Color(1f, 1f, 1f, edge * (0.15f + 0.85f * angle)));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - c;
+                var dy = y + 0.5f - c;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                var edge = Math.Clamp(Math.Min(outer - r, r - inner) + 0.5f, 0f, 1f);
+                if (edge <= 0) continue;
+                var angle = (MathF.Atan2(dy, dx) + MathF.PI) / (2 * MathF.PI);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, edge * (0.15f + 0.85f * angle)));
+            }
         return tex;
     });
 
@@ -46,12 +46,12 @@ public static class MenuSprites
         var tex = new Texture2D(size, size, "dot" + size);
         var c = size / 2f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
-            var a = Math.Clamp(c - d, 0f, 1f);
-            if (a > 0) tex.SetPixel(x, y, new Color(1, 1, 1, a));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+                var a = Math.Clamp(c - d, 0f, 1f);
+                if (a > 0) tex.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
         return tex;
     });
 }

@@ -247,20 +247,20 @@ public static class SettingsPopupBuilder
         var t = new Texture2D(size, size, "gear");
         var c = size / 2f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var a = 0f;
-            for (var s = 0; s < 4; s++)
+            for (var x = 0; x < size; x++)
             {
-                var dx = x + 0.25f + (s % 2) * 0.5f - c;
-                var dy = y + 0.25f + (s / 2) * 0.5f - c;
-                var r = MathF.Sqrt(dx * dx + dy * dy) / c;
-                var angle = MathF.Atan2(dy, dx);
-                var tooth = MathF.Cos(angle * 8) > 0.2f ? 0.98f : 0.74f;
-                if (r <= tooth && r >= 0.3f) a += 0.25f;
+                var a = 0f;
+                for (var s = 0; s < 4; s++)
+                {
+                    var dx = x + 0.25f + (s % 2) * 0.5f - c;
+                    var dy = y + 0.25f + (s / 2) * 0.5f - c;
+                    var r = MathF.Sqrt(dx * dx + dy * dy) / c;
+                    var angle = MathF.Atan2(dy, dx);
+                    var tooth = MathF.Cos(angle * 8) > 0.2f ? 0.98f : 0.74f;
+                    if (r <= tooth && r >= 0.3f) a += 0.25f;
+                }
+                if (a > 0) t.SetPixel(x, y, new Color(1, 1, 1, a));
             }
-            if (a > 0) t.SetPixel(x, y, new Color(1, 1, 1, a));
-        }
         t.Apply();
         return _gear = new Sprite(t, "gear");
     }

@@ -30,16 +30,16 @@ public static class ShapeSprites
         var t = new Texture2D(w, h, $"round{w}x{h}");
         var px = t.Pixels;
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            // Only the corners are partly covered; the rest is whole (the same value the coverage gives there).
-            float fx = x + 0.5f, fy = y + 0.5f;
-            var a = radius < 1 || (fx < radius || fx > w - radius) && (fy < radius || fy > h - radius)
-                ? RoundedCoverage(fx, fy, w, h, radius) : 1f;
-            var i = (y * w + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                // Only the corners are partly covered; the rest is whole (the same value the coverage gives there).
+                float fx = x + 0.5f, fy = y + 0.5f;
+                var a = radius < 1 || (fx < radius || fx > w - radius) && (fy < radius || fy > h - radius)
+                    ? RoundedCoverage(fx, fy, w, h, radius) : 1f;
+                var i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
         t.Apply();
         return new Sprite(t, t.Name);
     });
@@ -54,17 +54,17 @@ public static class ShapeSprites
         var px = t.Pixels;
         var rim = Math.Max(3f, h * 0.05f);
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var a = RoundedCoverage(x + 0.5f, y + 0.5f, w, h, radius);
-            // inner face: the shape shrunk by the rim, shifted up a little so the rim is thicker below
-            var inner = RoundedCoverage(x + 0.5f - rim, y + 0.5f - rim * 0.6f, w - 2 * rim, h - 2 * rim, Math.Max(1, radius - rim));
-            var shade = 0.8f + 0.2f * (1 - y / (float)h);
-            var v = Math.Clamp(shade * (1 - 0.3f * (1 - inner)), 0, 1);
-            var i = (y * w + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = (byte)(v * 255);
-            px[i + 3] = (byte)(a * 255);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var a = RoundedCoverage(x + 0.5f, y + 0.5f, w, h, radius);
+                // inner face: the shape shrunk by the rim, shifted up a little so the rim is thicker below
+                var inner = RoundedCoverage(x + 0.5f - rim, y + 0.5f - rim * 0.6f, w - 2 * rim, h - 2 * rim, Math.Max(1, radius - rim));
+                var shade = 0.8f + 0.2f * (1 - y / (float)h);
+                var v = Math.Clamp(shade * (1 - 0.3f * (1 - inner)), 0, 1);
+                var i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = (byte)(v * 255);
+                px[i + 3] = (byte)(a * 255);
+            }
         t.Apply();
         return new Sprite(t, t.Name);
     });
@@ -78,16 +78,16 @@ public static class ShapeSprites
         var t = new Texture2D(w, h, $"glow{w}x{h}");
         var px = t.Pixels;
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var dx = (x + 0.5f) / w * 2 - 1;
-            var dy = (y + 0.5f) / h * 2 - 1;
-            var d = MathF.Sqrt(dx * dx + dy * dy);
-            var a = Math.Clamp(1 - d, 0, 1);
-            var i = (y * w + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * a * 255);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var dx = (x + 0.5f) / w * 2 - 1;
+                var dy = (y + 0.5f) / h * 2 - 1;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var a = Math.Clamp(1 - d, 0, 1);
+                var i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * 255);
+            }
         t.Apply();
         return new Sprite(t, t.Name);
     });

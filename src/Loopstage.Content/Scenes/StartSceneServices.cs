@@ -255,12 +255,12 @@ public static class StartSceneServices
     {
         var tex = new Texture2D(w, h, "shadow");
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var d = RoundedDistance(x + 0.5f, y + 0.5f, w, h, radius + blur / 2) + blur;
-            var a = Math.Clamp(1f - (d + blur) / (2f * blur), 0f, 1f);
-            if (a > 0) tex.SetPixel(x, y, new Color(0.1f, 0.05f, 0.2f, 0.35f * a * a));
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var d = RoundedDistance(x + 0.5f, y + 0.5f, w, h, radius + blur / 2) + blur;
+                var a = Math.Clamp(1f - (d + blur) / (2f * blur), 0f, 1f);
+                if (a > 0) tex.SetPixel(x, y, new Color(0.1f, 0.05f, 0.2f, 0.35f * a * a));
+            }
         tex.Apply();
         return tex;
     }

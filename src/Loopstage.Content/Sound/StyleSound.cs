@@ -284,7 +284,8 @@ public static class SoundLibrary
                     try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
                     catch (Exception) { /* a method the runtime will not compile ahead is compiled when first called */ }
                 }
-            }) { IsBackground = true, Name = "Renderer compiler" };
+            })
+            { IsBackground = true, Name = "Renderer compiler" };
             compilers[i].Start();
         }
         try

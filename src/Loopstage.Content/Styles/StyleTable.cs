@@ -91,15 +91,15 @@ public static class StyleTable
     private static StylePalette P(string key, string top, string mid, string bottom, string floor, string glow,
         string darkTop, string darkBottom, string accent, float hue = 0, float sat = 0.72f, float val = 0.95f,
         string outline = "#2B1B3D", int variation = 1, string silhouette = "#120C1E") => new()
-    {
-        Key = key,
-        HueShift = hue, Saturation = sat, Value = val,
-        Outline = Color.FromHex(outline),
-        SkyTop = Color.FromHex(top), SkyMid = Color.FromHex(mid), SkyBottom = Color.FromHex(bottom),
-        Floor = Color.FromHex(floor), Glow = Color.FromHex(glow),
-        DarkTop = Color.FromHex(darkTop), DarkBottom = Color.FromHex(darkBottom), Accent = Color.FromHex(accent),
-        Variation = variation, Silhouette = Color.FromHex(silhouette),
-    };
+        {
+            Key = key,
+            HueShift = hue, Saturation = sat, Value = val,
+            Outline = Color.FromHex(outline),
+            SkyTop = Color.FromHex(top), SkyMid = Color.FromHex(mid), SkyBottom = Color.FromHex(bottom),
+            Floor = Color.FromHex(floor), Glow = Color.FromHex(glow),
+            DarkTop = Color.FromHex(darkTop), DarkBottom = Color.FromHex(darkBottom), Accent = Color.FromHex(accent),
+            Variation = variation, Silhouette = Color.FromHex(silhouette),
+        };
 
     /// <summary>The built-in styles, one record each, in <see cref="GameType"/> order: the rules, the look, then the song.</summary>
     private static readonly StyleRecord[] Records =

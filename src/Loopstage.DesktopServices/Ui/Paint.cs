@@ -14,8 +14,8 @@ public static class Paint
             if (Cache.TryGetValue(key, out var t)) return t;
             t = new Texture2D(w, h, key);
             for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-                t.SetPixel(x, y, pixel(x + 0.5f, y + 0.5f));
+                for (var x = 0; x < w; x++)
+                    t.SetPixel(x, y, pixel(x + 0.5f, y + 0.5f));
             t.Apply();
             Cache[key] = t;
             return t;
@@ -57,8 +57,8 @@ public static class Paint
             // Supersampled point-in-star test for a soft edge.
             var hits = 0;
             for (var sy = 0; sy < 3; sy++)
-            for (var sx = 0; sx < 3; sx++)
-                if (InStar((x - 0.5f + (sx + 0.5f) / 3) / size, (y - 0.5f + (sy + 0.5f) / 3) / size)) hits++;
+                for (var sx = 0; sx < 3; sx++)
+                    if (InStar((x - 0.5f + (sx + 0.5f) / 3) / size, (y - 0.5f + (sy + 0.5f) / 3) / size)) hits++;
             return color.WithAlpha(color.A * hits / 9f);
         });
 

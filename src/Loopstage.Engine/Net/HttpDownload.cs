@@ -22,7 +22,8 @@ public static class HttpDownload
         // Followed by hand, so that only http(s) addresses are, and a refusal is an answer rather than an exception.
         AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
 
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(20);
     /// <summary>The whole of one transfer, however steadily it trickles in.</summary>

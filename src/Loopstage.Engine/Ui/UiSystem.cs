@@ -230,17 +230,17 @@ public sealed class UiSystem
             Exit(pair.Item2, pair.Item1);
         }
         for (var i = 0; i < _colliders.Count; i++)
-        for (var j = i + 1; j < _colliders.Count; j++)
-        {
-            var a = _colliders[i];
-            var b = _colliders[j];
-            if (!a.IsTrigger && !b.IsTrigger) continue;
-            if (!Overlap(bounds[i], bounds[j])) continue;
-            if (_overlaps.Contains((a, b)) || _overlaps.Contains((b, a))) continue;
-            _overlaps.Add((a, b));
-            Enter(a, b);
-            Enter(b, a);
-        }
+            for (var j = i + 1; j < _colliders.Count; j++)
+            {
+                var a = _colliders[i];
+                var b = _colliders[j];
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (!Overlap(bounds[i], bounds[j])) continue;
+                if (_overlaps.Contains((a, b)) || _overlaps.Contains((b, a))) continue;
+                _overlaps.Add((a, b));
+                Enter(a, b);
+                Enter(b, a);
+            }
     }
 
     private (Vector2 Min, Vector2 Max)[] _bounds = new (Vector2 Min, Vector2 Max)[64];

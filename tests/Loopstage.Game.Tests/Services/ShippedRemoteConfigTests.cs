@@ -27,10 +27,10 @@ public class ShippedRemoteConfigTests : EngineTest
             Assert.Equal(1, doc[$"Show{icon}Icon"].GetInt32());
         // Every ad kind has a provider and a unit for both platform suffixes the orchestrator may use.
         foreach (var suffix in new[] { "Android", "IOS" })
-        foreach (var kind in new[] { "Banner", "Interstitial", "Rewarded", "AppOpen" })
-        {
-            Assert.Equal("Admob", doc[$"AdProvider{kind}{suffix}"].GetString());
-            Assert.False(string.IsNullOrEmpty(doc[$"AdUnitId{kind}{suffix}Admob"].GetString()));
-        }
+            foreach (var kind in new[] { "Banner", "Interstitial", "Rewarded", "AppOpen" })
+            {
+                Assert.Equal("Admob", doc[$"AdProvider{kind}{suffix}"].GetString());
+                Assert.False(string.IsNullOrEmpty(doc[$"AdUnitId{kind}{suffix}Admob"].GetString()));
+            }
     }
 }

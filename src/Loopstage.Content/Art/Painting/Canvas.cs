@@ -74,12 +74,12 @@ public sealed class Canvas
     public void Clear(Paint paint)
     {
         for (var y = RowStart; y < RowEnd; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            var c = paint.At(x + 0.5f, y + 0.5f);
-            var i = (y * Width + x) * 4;
-            Px[i] = c.R * c.A; Px[i + 1] = c.G * c.A; Px[i + 2] = c.B * c.A; Px[i + 3] = c.A;
-        }
+            for (var x = 0; x < Width; x++)
+            {
+                var c = paint.At(x + 0.5f, y + 0.5f);
+                var i = (y * Width + x) * 4;
+                Px[i] = c.R * c.A; Px[i + 1] = c.G * c.A; Px[i + 2] = c.B * c.A; Px[i + 3] = c.A;
+            }
     }
 
     /// <summary>
@@ -173,20 +173,20 @@ public sealed class Canvas
             sx1 = Math.Min(sx1, (int)MathF.Ceiling(r.X1)); sy1 = Math.Min(sy1, (int)MathF.Ceiling(r.Y1));
         }
         for (var sy = sy0; sy < sy1; sy++)
-        for (var sx = sx0; sx < sx1; sx++)
-        {
-            var si = (sy * src.Width + sx) * 4;
-            var f = opacity;
-            if (clip != null) f *= Math.Clamp(0.5f - clip.Dist(x + sx + 0.5f, y + sy + 0.5f), 0f, 1f);
-            var a = src.Px[si + 3] * f;
-            if (a <= 0) continue;
-            var di = ((y + sy) * Width + x + sx) * 4;
-            var k = 1 - a;
-            Px[di] = src.Px[si] * f + Px[di] * k;
-            Px[di + 1] = src.Px[si + 1] * f + Px[di + 1] * k;
-            Px[di + 2] = src.Px[si + 2] * f + Px[di + 2] * k;
-            Px[di + 3] = a + Px[di + 3] * k;
-        }
+            for (var sx = sx0; sx < sx1; sx++)
+            {
+                var si = (sy * src.Width + sx) * 4;
+                var f = opacity;
+                if (clip != null) f *= Math.Clamp(0.5f - clip.Dist(x + sx + 0.5f, y + sy + 0.5f), 0f, 1f);
+                var a = src.Px[si + 3] * f;
+                if (a <= 0) continue;
+                var di = ((y + sy) * Width + x + sx) * 4;
+                var k = 1 - a;
+                Px[di] = src.Px[si] * f + Px[di] * k;
+                Px[di + 1] = src.Px[si + 1] * f + Px[di + 1] * k;
+                Px[di + 2] = src.Px[si + 2] * f + Px[di + 2] * k;
+                Px[di + 3] = a + Px[di + 3] * k;
+            }
     }
 
     /// <summary>
@@ -286,19 +286,19 @@ public sealed class Canvas
         var t = new Texture2D(w, h, name);
         var o = t.Pixels;
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var a0 = ((2 * y) * Width + 2 * x) * 4;
-            var a1 = a0 + Width * 4;
-            var i = (y * w + x) * 4;
-            var a = (Px[a0 + 3] + Px[a0 + 7] + Px[a1 + 3] + Px[a1 + 7]) * 0.25f;
-            if (a <= 1f / 512) { o[i] = o[i + 1] = o[i + 2] = o[i + 3] = 0; continue; }
-            var inv = 0.25f / a;
-            o[i] = ToByte((Px[a0] + Px[a0 + 4] + Px[a1] + Px[a1 + 4]) * inv);
-            o[i + 1] = ToByte((Px[a0 + 1] + Px[a0 + 5] + Px[a1 + 1] + Px[a1 + 5]) * inv);
-            o[i + 2] = ToByte((Px[a0 + 2] + Px[a0 + 6] + Px[a1 + 2] + Px[a1 + 6]) * inv);
-            o[i + 3] = ToByte(a);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var a0 = ((2 * y) * Width + 2 * x) * 4;
+                var a1 = a0 + Width * 4;
+                var i = (y * w + x) * 4;
+                var a = (Px[a0 + 3] + Px[a0 + 7] + Px[a1 + 3] + Px[a1 + 7]) * 0.25f;
+                if (a <= 1f / 512) { o[i] = o[i + 1] = o[i + 2] = o[i + 3] = 0; continue; }
+                var inv = 0.25f / a;
+                o[i] = ToByte((Px[a0] + Px[a0 + 4] + Px[a1] + Px[a1 + 4]) * inv);
+                o[i + 1] = ToByte((Px[a0 + 1] + Px[a0 + 5] + Px[a1 + 1] + Px[a1 + 5]) * inv);
+                o[i + 2] = ToByte((Px[a0 + 2] + Px[a0 + 6] + Px[a1 + 2] + Px[a1 + 6]) * inv);
+                o[i + 3] = ToByte(a);
+            }
         t.Apply();
         return t;
     }
