@@ -25,6 +25,8 @@ namespace Loopstage.Content.Scenes;
 /// </summary>
 public static class CustomStageScene
 {
+    private const float CustomFigureScale = 0.8f;
+
     public const int BuildIndex = 7;
     public const int SlotCount = 9;
     private const float SlotHeight = 340, FeetLine = 330, BackRowRise = 190;
@@ -98,7 +100,9 @@ public static class CustomStageScene
         // A portrait column stands the band as a choir over the tray; a landscape window gives it the room beside the column.
         var fit = root.GetComponent<StageFit>() ?? root.AddComponent<StageFit>();
         fit.frame = frame.Rect;
-        StagePortrait.Register(fit, stage, slotsParent, CustomCharacterResources.StandingHeight(art.EmptySlot));
+        // The custom band's pictures are fitted to their figures (no room kept for a style's bob and hats), so at the
+        // stage's size they would crowd each other and reach past the column's edges.
+        StagePortrait.Register(fit, stage, slotsParent, CustomCharacterResources.StandingHeight(art.EmptySlot), CustomFigureScale);
 
         // On while every character on stage has its voice, so scripts and tests can wait for it.
         var ready = new SceneObject("VoicesReady", root);

@@ -79,11 +79,12 @@ public static class StagePortrait
     /// <see cref="BoxHeight"/>), their drop areas, spots, the floor, the riser and the props.
     /// </summary>
     /// <param name="pictureHeight">The singer's picture height in a slot as built.</param>
-    internal static void Register(StageFit fit, SceneObject stage, SceneObject slotsParent, float pictureHeight)
+    /// <param name="figureScale">Pictures whose figures fill more of them stand that much smaller.</param>
+    internal static void Register(StageFit fit, SceneObject stage, SceneObject slotsParent, float pictureHeight, float figureScale = 1)
     {
         var n = slotsParent.Children.Count;
         var places = Places(n);
-        var box = BoxHeight(n);
+        var box = BoxHeight(n) * figureScale;
         var k = box / MathF.Max(1, pictureHeight);
         fit.rowPicture = pictureHeight;
         fit.columnPicture = box;
