@@ -1,4 +1,3 @@
-using System.Globalization;
 using Loopstage.Engine;
 using Loopstage.Engine.Localization;
 using Loopstage.Engine.Logging;
@@ -89,7 +88,7 @@ public sealed class CustomMixPlayer : Component
     private static Drag? Icon(int id)
     {
         var k = Array.IndexOf(CharacterSlotLoader.BuildCharIds(), id);
-        return k < 1 ? null : StageKeys.TrayIcons().FirstOrDefault(d => d.Name == k.ToString(CultureInfo.InvariantCulture));
+        return k < 1 ? null : StageKeys.TrayIcons().FirstOrDefault(d => d.characterIndex == k);
     }
 
     private void Do(MixEvent e, long sample)
@@ -97,7 +96,8 @@ public sealed class CustomMixPlayer : Component
         var gm = gameManager!;
         var icon = Icon(e.Singer);
         var slot = icon == null ? null : StageKeys.SlotOf(gm, icon.SceneObject);
-        var singer = slot != null && int.TryParse(icon!.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k < slot.characters.Count ? slot.characters[k] : null;
+        var k = icon?.characterIndex ?? -1;
+        var singer = slot != null && k >= 0 && k < slot.characters.Count ? slot.characters[k] : null;
         var mix = StageMix.Instance;
         switch (e.Kind)
         {

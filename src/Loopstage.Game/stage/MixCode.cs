@@ -180,18 +180,26 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events,
             var k = (MixEventKind)kind;
             if (k == MixEventKind.Dark) singer = 0;
             else if (!singerKnown(mode, singer)) { error = $"This mix code has singer {singer}, which that mode does not have."; return null; }
-            switch (k)
-            {
-                case MixEventKind.Join when !onStage.Add(singer):
-                    error = $"This mix code brings singer {singer} on twice."; return null;
-                case MixEventKind.Leave or MixEventKind.Mute or MixEventKind.Unmute or MixEventKind.Solo or MixEventKind.Unsolo when !onStage.Contains(singer):
-                    error = $"This mix code has singer {singer} do something before coming on stage."; return null;
-                case MixEventKind.Leave:
-                    onStage.Remove(singer); break;
-            }
+            if (StageError(onStage, k, singer) is { } wrong) { error = wrong; return null; }
             events.Add(new MixEvent(k, singer, bar, early));
         }
         return new MixCode(mode, tint, events);
+    }
+
+    // Who is on stage as the events come: a singer joins once and acts only while on.
+    private static string? StageError(HashSet<int> onStage, MixEventKind k, int singer)
+    {
+        switch (k)
+        {
+            case MixEventKind.Join when !onStage.Add(singer):
+                return $"This mix code brings singer {singer} on twice.";
+            case MixEventKind.Leave or MixEventKind.Mute or MixEventKind.Unmute or MixEventKind.Solo or MixEventKind.Unsolo when !onStage.Contains(singer):
+                return $"This mix code has singer {singer} do something before coming on stage.";
+            case MixEventKind.Leave:
+                onStage.Remove(singer);
+                break;
+        }
+        return null;
     }
 
     /// <summary>The scene index a custom code names.</summary>
@@ -240,15 +248,7 @@ public sealed record MixCode(int Mode, int Tint, IReadOnlyList<MixEvent> Events,
             { error = "This mix code holds something this game does not know."; return null; }
             if (bar < 1 || bar > MaxBar) { error = $"This mix code names bar {bar}, outside the bars a mix can have (1 to {MaxBar})."; return null; }
             var k = (MixEventKind)kind;
-            switch (k)
-            {
-                case MixEventKind.Join when !onStage.Add(singer):
-                    error = $"This mix code brings singer {singer} on twice."; return null;
-                case MixEventKind.Leave or MixEventKind.Mute or MixEventKind.Unmute or MixEventKind.Solo or MixEventKind.Unsolo when !onStage.Contains(singer):
-                    error = $"This mix code has singer {singer} do something before coming on stage."; return null;
-                case MixEventKind.Leave:
-                    onStage.Remove(singer); break;
-            }
+            if (StageError(onStage, k, singer) is { } wrong) { error = wrong; return null; }
             events.Add(new MixEvent(k, singer, bar, early));
         }
         return new MixCode(mode, tint, events, Custom: true);

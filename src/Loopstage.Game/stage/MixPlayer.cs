@@ -108,7 +108,7 @@ public sealed class MixPlayer : Component
     // The sample the event is heard from, on the clock as it stands now (the events before it done).
     private long Sample(MixEvent e) => clock!.Bars!.BarStart(e.Bar) - e.Early;
 
-    private Drag? Icon(int id) => StageKeys.TrayIcons().FirstOrDefault(d => d.Name == id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private Drag? Icon(int id) => StageKeys.TrayIcons().FirstOrDefault(d => d.characterIndex == id);
 
     private void Do(MixEvent e)
     {
