@@ -145,11 +145,8 @@ public sealed class MixPlayer : Component
                 clock!.ReleaseAt(singer, leave);
                 _hides.Add((leave, slot, singer));
                 break;
-            case MixEventKind.Mute or MixEventKind.Unmute when mix != null && singer != null:
-                if (mix.IsMuted(singer) != (e.Kind == MixEventKind.Mute)) mix.ToggleMute(singer, e.Bar);
-                break;
-            case MixEventKind.Solo or MixEventKind.Unsolo when mix != null && singer != null:
-                if (mix.IsSolo(singer) != (e.Kind == MixEventKind.Solo)) mix.ToggleSolo(singer, e.Bar);
+            case MixEventKind.Mute or MixEventKind.Unmute or MixEventKind.Solo or MixEventKind.Unsolo when mix != null && singer != null:
+                mix.Replay(e.Kind, singer, e.Bar);
                 break;
             default:
                 Log.Warning($"Mix code: {e.Kind} of singer {e.Singer} at bar {e.Bar} found nothing to act on.");

@@ -198,6 +198,13 @@ public sealed class StageMix : Component
         Change(muted ? MixEventKind.Mute : MixEventKind.Unmute, slot, singer, bar);
     }
 
+    /// <summary>A played-back mute, unmute, solo or unsolo: the singer is set as the event says, on the event's bar.</summary>
+    public void Replay(MixEventKind kind, SceneObject singer, long bar)
+    {
+        if (kind is MixEventKind.Mute or MixEventKind.Unmute && IsMuted(singer) != (kind == MixEventKind.Mute)) ToggleMute(singer, bar);
+        if (kind is MixEventKind.Solo or MixEventKind.Unsolo && IsSolo(singer) != (kind == MixEventKind.Solo)) ToggleSolo(singer, bar);
+    }
+
     /// <summary>Adds the singer to the solo set, or takes it out; with none left, everyone is heard again.</summary>
     public void ToggleSolo(SceneObject singer, long? bar = null)
     {
